@@ -1,1 +1,646 @@
-void
+/*
+ * Native side of the Lua runtime.
+ *
+ * LuaJIT raises errors by unwinding the native stack; an unwind through a
+ * managed frame aborts the process. Host functions written in C# therefore
+ * never raise: they return a result count, or HOST_ERROR with the error value
+ * pushed, and the trampolines below raise it from their own C frame.
+ *
+ * The file also holds what must run inside the VM at native speed: class
+ * member lookup, the object-userdata finaliser queue, 64-bit integer values,
+ * value-type tables, and the openers of the codec modules this machine has
+ * no native library for.
+ */
+#include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
+#include <stdio.h>
+#include <math.h>
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+
+#define HOST_ERROR (-1)
+#define SHIM_EXPORT __attribute__((visibility("default")))
+
+typedef int (*host_fn)(lua_State *L);
+
+/* Registry keys (addresses of these statics are unique light userdata). */
+static char KEY_HOSTMARK;   /* class_table[&KEY_HOSTMARK] = true marks our class tables */
+static char KEY_INT64;      /* metatable of int64 values */
+static char KEY_UINT64;     /* metatable of uint64 values */
+static char KEY_VALUES;     /* table: kind -> metatable of a value type */
+static char KEY_GCQUEUE;    /* light userdata: gc queue of this state */
+
+/* ------------------------------------------------------------------ */
+/* Host function trampolines                                          */
+/* ------------------------------------------------------------------ */
+
+static int host_trampoline(lua_State *L)
+{
+    host_fn fn = (host_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fn(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
+SHIM_EXPORT void shim_push_hostfn(lua_State *L, host_fn fn)
+{
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushcclosure(L, host_trampoline, 1);
+}
+
+/* The trampoline itself, for the benchmark of a plain C function. */
+static int bench_plain(lua_State *L)
+{
+    double d = lua_tonumber(L, 1);
+    lua_pushnumber(L, d + 1);
+    return 1;
+}
+
+SHIM_EXPORT void shim_push_bench_plain(lua_State *L)
+{
+    lua_pushcfunction(L, bench_plain);
+}
+
+/* ------------------------------------------------------------------ */
+/* Object userdata and its finaliser queue                             */
+/* ------------------------------------------------------------------ */
+
+typedef struct gc_queue {
+    int *items;
+    int count;
+    int cap;
+} gc_queue;
+
+typedef struct host_ud {
+    int index;
+} host_ud;
+
+static gc_queue *get_queue(lua_State *L)
+{
+    lua_pushlightuserdata(L, &KEY_GCQUEUE);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    gc_queue *q = (gc_queue *)lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return q;
+}
+
+static int object_gc(lua_State *L)
+{
+    gc_queue *q = (gc_queue *)lua_touserdata(L, lua_upvalueindex(1));
+    host_ud *ud = (host_ud *)lua_touserdata(L, 1);
+    if (q == NULL || ud == NULL || ud->index < 0) return 0;
+    if (q->count == q->cap) {
+        int ncap = q->cap ? q->cap * 2 : 256;
+        int *n = (int *)realloc(q->items, sizeof(int) * (size_t)ncap);
+        if (n == NULL) return 0;
+        q->items = n;
+        q->cap = ncap;
+    }
+    q->items[q->count++] = ud->index;
+    ud->index = -1;
+    return 0;
+}
+
+/* Moves up to max finalised object indices into buf; returns how many. */
+SHIM_EXPORT int shim_drain_gc(lua_State *L, int *buf, int max)
+{
+    gc_queue *q = get_queue(L);
+    if (q == NULL) return 0;
+    int n = q->count < max ? q->count : max;
+    memcpy(buf, q->items, sizeof(int) * (size_t)n);
+    memmove(q->items, q->items + n, sizeof(int) * (size_t)(q->count - n));
+    q->count -= n;
+    return n;
+}
+
+SHIM_EXPORT int shim_gc_pending(lua_State *L)
+{
+    gc_queue *q = get_queue(L);
+    return q ? q->count : 0;
+}
+
+/* Pushes a new object userdata carrying index, with the metatable at mtIndex. */
+SHIM_EXPORT void shim_new_object(lua_State *L, int index, int mtref)
+{
+    host_ud *ud = (host_ud *)lua_newuserdata(L, sizeof(host_ud));
+    ud->index = index;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+    lua_setmetatable(L, -2);
+}
+
+/* Index of the host object at idx, or -1 when it is not one of ours. */
+SHIM_EXPORT int shim_object_index(lua_State *L, int idx)
+{
+    host_ud *ud = (host_ud *)lua_touserdata(L, idx);
+    if (ud == NULL || lua_type(L, idx) != LUA_TUSERDATA) return -1;
+    if (!lua_getmetatable(L, idx)) return -1;
+    lua_pushlightuserdata(L, &KEY_HOSTMARK);
+    lua_rawget(L, -2);
+    int ours = lua_toboolean(L, -1);
+    lua_pop(L, 2);
+    return ours ? ud->index : -1;
+}
+
+/* ------------------------------------------------------------------ */
+/* Class tables                                                        */
+/* ------------------------------------------------------------------ */
+
+static const char *describe(lua_State *L, int idx)
+{
+    if (lua_getmetatable(L, idx)) {
+        lua_pushliteral(L, ".name");
+        lua_rawget(L, -2);
+        const char *s = lua_tostring(L, -1);
+        lua_pop(L, 2);
+        if (s) return s;
+    }
+    return luaL_typename(L, idx);
+}
+
+/* __index of every class table and of its instances. */
+static int class_index(lua_State *L)
+{
+    /* 1: object or class table, 2: key */
+    if (!lua_getmetatable(L, 1)) return 0;           /* mt at 3 */
+    while (1) {
+        lua_pushvalue(L, 2);
+        lua_rawget(L, 3);
+        if (!lua_isnil(L, -1)) return 1;
+        lua_pop(L, 1);
+        lua_pushliteral(L, ".get");
+        lua_rawget(L, 3);
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_isfunction(L, -1)) {
+                lua_pushvalue(L, 1);
+                lua_call(L, 1, 1);
+                return 1;
+            }
+            if (lua_isboolean(L, -1)) {
+                return luaL_error(L, "property %s of %s is write-only", lua_tostring(L, 2), describe(L, 1));
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        lua_pushliteral(L, ".base");
+        lua_rawget(L, 3);
+        if (!lua_istable(L, -1)) break;
+        lua_replace(L, 3);
+    }
+    if (lua_type(L, 1) == LUA_TUSERDATA && lua_type(L, 2) == LUA_TSTRING)
+        return luaL_error(L, "field or property %s does not exist on %s", lua_tostring(L, 2), describe(L, 1));
+    lua_pushnil(L);
+    return 1;
+}
+
+/* __newindex of every class table and of its instances. */
+static int class_newindex(lua_State *L)
+{
+    /* 1: object or class table, 2: key, 3: value */
+    if (!lua_getmetatable(L, 1)) return 0;           /* mt at 4 */
+    while (1) {
+        lua_pushliteral(L, ".set");
+        lua_rawget(L, 4);
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_isfunction(L, -1)) {
+                lua_pushvalue(L, 1);
+                lua_pushvalue(L, 3);
+                lua_call(L, 2, 0);
+                return 0;
+            }
+            if (lua_isboolean(L, -1)) {
+                return luaL_error(L, "property %s of %s is read-only", lua_tostring(L, 2), describe(L, 1));
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        lua_pushliteral(L, ".base");
+        lua_rawget(L, 4);
+        if (!lua_istable(L, -1)) break;
+        lua_replace(L, 4);
+    }
+    if (lua_istable(L, 1)) {
+        lua_settop(L, 3);
+        lua_rawset(L, 1);
+        return 0;
+    }
+    return luaL_error(L, "field or property %s does not exist on %s", lua_tostring(L, 2), describe(L, 1));
+}
+
+/* Fills the class table on top of the stack with the runtime's fields. */
+SHIM_EXPORT void shim_init_class(lua_State *L, const char *name)
+{
+    int t = lua_gettop(L);
+    lua_pushlightuserdata(L, &KEY_HOSTMARK);
+    lua_pushboolean(L, 1);
+    lua_rawset(L, t);
+    lua_pushliteral(L, ".name");
+    lua_pushstring(L, name);
+    lua_rawset(L, t);
+    lua_pushliteral(L, ".get");
+    lua_newtable(L);
+    lua_rawset(L, t);
+    lua_pushliteral(L, ".set");
+    lua_newtable(L);
+    lua_rawset(L, t);
+    lua_pushliteral(L, "__index");
+    lua_pushcfunction(L, class_index);
+    lua_rawset(L, t);
+    lua_pushliteral(L, "__newindex");
+    lua_pushcfunction(L, class_newindex);
+    lua_rawset(L, t);
+    lua_pushliteral(L, "__gc");
+    lua_pushlightuserdata(L, get_queue(L));
+    lua_pushcclosure(L, object_gc, 1);
+    lua_rawset(L, t);
+    lua_pushvalue(L, t);
+    lua_setmetatable(L, t);
+}
+
+/* ------------------------------------------------------------------ */
+/* Protected helpers for host code (they may run metamethods)          */
+/* ------------------------------------------------------------------ */
+
+static int traceback(lua_State *L)
+{
+    if (!lua_isstring(L, 1)) {
+        if (lua_isnoneornil(L, 1)) lua_pushliteral(L, "(error object is nil)");
+        else {
+            const char *s = luaL_typename(L, 1);
+            lua_pushfstring(L, "(error object is a %s value)", s);
+        }
+        lua_replace(L, 1);
+    }
+    luaL_traceback(L, L, lua_tostring(L, 1), 1);
+    return 1;
+}
+
+SHIM_EXPORT void shim_push_traceback(lua_State *L)
+{
+    lua_pushcfunction(L, traceback);
+}
+
+static int call_opener(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)lua_touserdata(L, 1);
+    lua_settop(L, 0);
+    lua_pushcfunction(L, f);
+    lua_call(L, 0, 1);
+    return 1;
+}
+
+/* Runs a native module opener protected; on success its module value is on top. */
+SHIM_EXPORT int shim_open_library(lua_State *L, lua_CFunction opener)
+{
+    lua_pushcfunction(L, call_opener);
+    lua_pushlightuserdata(L, (void *)opener);
+    return lua_pcall(L, 1, 1, 0);
+}
+
+/* Pushes a plain C function (a native opener) as a Lua function. */
+SHIM_EXPORT void shim_push_cfunction(lua_State *L, lua_CFunction f)
+{
+    lua_pushcfunction(L, f);
+}
+
+/* ------------------------------------------------------------------ */
+/* 64-bit integers                                                     */
+/* ------------------------------------------------------------------ */
+
+static int is_u64(lua_State *L, int idx)
+{
+    int r = 0;
+    if (lua_type(L, idx) == LUA_TUSERDATA && lua_getmetatable(L, idx)) {
+        lua_pushlightuserdata(L, &KEY_UINT64);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        r = lua_rawequal(L, -1, -2);
+        lua_pop(L, 2);
+    }
+    return r;
+}
+
+static int is_i64(lua_State *L, int idx)
+{
+    int r = 0;
+    if (lua_type(L, idx) == LUA_TUSERDATA && lua_getmetatable(L, idx)) {
+        lua_pushlightuserdata(L, &KEY_INT64);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        r = lua_rawequal(L, -1, -2);
+        lua_pop(L, 2);
+    }
+    return r;
+}
+
+static int64_t number_to_i64(double d)
+{
+    if (d != d) return 0;
+    if (d >= -9.2e18 && d <= 9.2e18) return (int64_t)d;
+    double m = fmod(d < 0 ? -d : d, 18446744073709551616.0);
+    uint64_t u = (uint64_t)m;
+    return d < 0 ? (int64_t)(0 - u) : (int64_t)u;
+}
+
+/* Reads a 64-bit value (int64, uint64 or number); returns 1 on success. */
+SHIM_EXPORT int shim_to_int64(lua_State *L, int idx, int64_t *out)
+{
+    if (is_i64(L, idx) || is_u64(L, idx)) {
+        *out = *(int64_t *)lua_touserdata(L, idx);
+        return 1;
+    }
+    if (lua_type(L, idx) == LUA_TNUMBER) {
+        *out = number_to_i64(lua_tonumber(L, idx));
+        return 1;
+    }
+    return 0;
+}
+
+SHIM_EXPORT int shim_is_int64(lua_State *L, int idx) { return is_i64(L, idx); }
+SHIM_EXPORT int shim_is_uint64(lua_State *L, int idx) { return is_u64(L, idx); }
+
+static void push_64(lua_State *L, int64_t v, void *key)
+{
+    int64_t *p = (int64_t *)lua_newuserdata(L, sizeof(int64_t));
+    *p = v;
+    lua_pushlightuserdata(L, key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_setmetatable(L, -2);
+}
+
+SHIM_EXPORT void shim_push_int64(lua_State *L, int64_t v) { push_64(L, v, &KEY_INT64); }
+SHIM_EXPORT void shim_push_uint64(lua_State *L, uint64_t v) { push_64(L, (int64_t)v, &KEY_UINT64); }
+
+static int64_t arg64(lua_State *L, int idx)
+{
+    int64_t v;
+    if (!shim_to_int64(L, idx, &v))
+        luaL_error(L, "int64 expected, got %s", luaL_typename(L, idx));
+    return v;
+}
+
+#define I64_BIN(name, expr)                                                  \
+    static int name(lua_State *L)                                            \
+    {                                                                        \
+        int u = is_u64(L, 1) || is_u64(L, 2);                                \
+        int64_t a = arg64(L, 1), b = arg64(L, 2);                            \
+        int64_t r;                                                           \
+        if (u) { uint64_t x = (uint64_t)a, y = (uint64_t)b; r = (int64_t)(expr); } \
+        else { int64_t x = a, y = b; r = (expr); }                           \
+        if (u) shim_push_uint64(L, (uint64_t)r); else shim_push_int64(L, r); \
+        return 1;                                                            \
+    }
+
+I64_BIN(i64_add, x + y)
+I64_BIN(i64_sub, x - y)
+I64_BIN(i64_mul, x * y)
+
+static int i64_div(lua_State *L)
+{
+    int u = is_u64(L, 1) || is_u64(L, 2);
+    int64_t a = arg64(L, 1), b = arg64(L, 2);
+    if (b == 0) return luaL_error(L, "division by zero");
+    if (u) shim_push_uint64(L, (uint64_t)a / (uint64_t)b);
+    else shim_push_int64(L, (a == INT64_MIN && b == -1) ? a : a / b);
+    return 1;
+}
+
+static int i64_mod(lua_State *L)
+{
+    int u = is_u64(L, 1) || is_u64(L, 2);
+    int64_t a = arg64(L, 1), b = arg64(L, 2);
+    if (b == 0) return luaL_error(L, "division by zero");
+    if (u) shim_push_uint64(L, (uint64_t)a % (uint64_t)b);
+    else shim_push_int64(L, b == -1 ? 0 : a % b);
+    return 1;
+}
+
+static int i64_unm(lua_State *L)
+{
+    int64_t a = arg64(L, 1);
+    if (is_u64(L, 1)) shim_push_uint64(L, (uint64_t)(0 - (uint64_t)a));
+    else shim_push_int64(L, (int64_t)(0 - (uint64_t)a));
+    return 1;
+}
+
+static int i64_eq(lua_State *L)
+{
+    lua_pushboolean(L, arg64(L, 1) == arg64(L, 2));
+    return 1;
+}
+
+static int i64_lt(lua_State *L)
+{
+    int u = is_u64(L, 1) || is_u64(L, 2);
+    int64_t a = arg64(L, 1), b = arg64(L, 2);
+    lua_pushboolean(L, u ? (uint64_t)a < (uint64_t)b : a < b);
+    return 1;
+}
+
+static int i64_le(lua_State *L)
+{
+    int u = is_u64(L, 1) || is_u64(L, 2);
+    int64_t a = arg64(L, 1), b = arg64(L, 2);
+    lua_pushboolean(L, u ? (uint64_t)a <= (uint64_t)b : a <= b);
+    return 1;
+}
+
+static int i64_tostring(lua_State *L)
+{
+    char buf[32];
+    int64_t a = arg64(L, 1);
+    if (is_u64(L, 1)) snprintf(buf, sizeof buf, "%llu", (unsigned long long)a);
+    else snprintf(buf, sizeof buf, "%lld", (long long)a);
+    lua_pushstring(L, buf);
+    return 1;
+}
+
+static int i64_tonumber(lua_State *L)
+{
+    int64_t a = arg64(L, 1);
+    lua_pushnumber(L, is_u64(L, 1) ? (double)(uint64_t)a : (double)a);
+    return 1;
+}
+
+static int i64_new(lua_State *L)
+{
+    int64_t v = 0;
+    if (lua_type(L, 1) == LUA_TSTRING) v = (int64_t)strtoll(lua_tostring(L, 1), NULL, 10);
+    else if (!lua_isnoneornil(L, 1)) v = arg64(L, 1);
+    shim_push_int64(L, v);
+    return 1;
+}
+
+static int u64_new(lua_State *L)
+{
+    int64_t v = 0;
+    if (lua_type(L, 1) == LUA_TSTRING) v = (int64_t)strtoull(lua_tostring(L, 1), NULL, 10);
+    else if (!lua_isnoneornil(L, 1)) v = arg64(L, 1);
+    shim_push_uint64(L, (uint64_t)v);
+    return 1;
+}
+
+static void make_64_metatable(lua_State *L, void *key, const char *libname, lua_CFunction ctor)
+{
+    static const luaL_Reg meta[] = {
+        {"__add", i64_add}, {"__sub", i64_sub}, {"__mul", i64_mul}, {"__div", i64_div},
+        {"__mod", i64_mod}, {"__unm", i64_unm}, {"__eq", i64_eq}, {"__lt", i64_lt},
+        {"__le", i64_le}, {"__tostring", i64_tostring}, {NULL, NULL}};
+    lua_pushlightuserdata(L, key);
+    lua_newtable(L);
+    for (const luaL_Reg *r = meta; r->name; r++) {
+        lua_pushcfunction(L, r->func);
+        lua_setfield(L, -2, r->name);
+    }
+    /* methods: v:tonum(), v:tostring() */
+    lua_newtable(L);
+    lua_pushcfunction(L, i64_tonumber);
+    lua_setfield(L, -2, "tonum");
+    lua_pushcfunction(L, i64_tostring);
+    lua_setfield(L, -2, "tostring");
+    lua_setfield(L, -2, "__index");
+    lua_rawset(L, LUA_REGISTRYINDEX);
+
+    /* global library: int64.new(x), int64.tonum(v), int64.tostring(v) */
+    lua_newtable(L);
+    lua_pushcfunction(L, ctor);
+    lua_setfield(L, -2, "new");
+    lua_pushcfunction(L, i64_tonumber);
+    lua_setfield(L, -2, "tonum");
+    lua_pushcfunction(L, i64_tostring);
+    lua_setfield(L, -2, "tostring");
+    lua_setfield(L, LUA_GLOBALSINDEX, libname);
+}
+
+/* ------------------------------------------------------------------ */
+/* Value types (tables with a metatable defined by the prelude)         */
+/* ------------------------------------------------------------------ */
+
+static const char *const FIELDS_XYZW[] = {"x", "y", "z", "w"};
+static const char *const FIELDS_RGBA[] = {"r", "g", "b", "a"};
+static const char *const FIELDS_RECT[] = {"x", "y", "width", "height"};
+
+/* kinds: 1 vector2, 2 vector3, 3 vector4, 4 quaternion, 5 colour, 6 rect */
+static const char *const *fields_of(int kind, int *n)
+{
+    switch (kind) {
+    case 1: *n = 2; return FIELDS_XYZW;
+    case 2: *n = 3; return FIELDS_XYZW;
+    case 3: *n = 4; return FIELDS_XYZW;
+    case 4: *n = 4; return FIELDS_XYZW;
+    case 5: *n = 4; return FIELDS_RGBA;
+    case 6: *n = 4; return FIELDS_RECT;
+    default: *n = 0; return NULL;
+    }
+}
+
+/* Stores the table on top as the metatable of kind; pops it. */
+SHIM_EXPORT void shim_set_value_metatable(lua_State *L, int kind)
+{
+    lua_pushlightuserdata(L, &KEY_VALUES);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_pushvalue(L, -2);
+    lua_rawseti(L, -2, kind);
+    lua_pop(L, 2);
+}
+
+SHIM_EXPORT void shim_push_value(lua_State *L, int kind, float a, float b, float c, float d)
+{
+    int n;
+    const char *const *f = fields_of(kind, &n);
+    float v[4] = {a, b, c, d};
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, f[i]);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+    lua_pushlightuserdata(L, &KEY_VALUES);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_rawgeti(L, -1, kind);
+    lua_remove(L, -2);
+    if (lua_istable(L, -1)) lua_setmetatable(L, -2);
+    else lua_pop(L, 1);
+}
+
+/* The value kind of the value at idx (0 when it is none of them). */
+SHIM_EXPORT int shim_value_kind(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return 0;
+    lua_pushlightuserdata(L, &KEY_VALUES);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    int kind = 0;
+    for (int k = 1; k <= 10 && !kind; k++) {
+        lua_rawgeti(L, -1, k);
+        if (lua_rawequal(L, -1, -3)) kind = k;
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 2);
+    return kind;
+}
+
+/* Reads the components of the value table at idx (missing fields read 0). */
+SHIM_EXPORT void shim_read_value(lua_State *L, int idx, int kind, float *out)
+{
+    int n;
+    const char *const *f = fields_of(kind, &n);
+    if (idx < 0) idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < 4; i++) out[i] = 0;
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, f[i]);
+        lua_rawget(L, idx);
+        out[i] = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+}
+
+/* ------------------------------------------------------------------ */
+/* Codec modules without a native library here: empty module tables    */
+/* ------------------------------------------------------------------ */
+
+static int open_empty(lua_State *L, const char *name)
+{
+    lua_newtable(L);
+    lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED");
+    lua_pushvalue(L, -2);
+    lua_setfield(L, -2, name);
+    lua_pop(L, 1);
+    return 1;
+}
+
+SHIM_EXPORT int luaopen_pb(lua_State *L) { return open_empty(L, "pb"); }
+SHIM_EXPORT int luaopen_sproto_core(lua_State *L) { return open_empty(L, "sproto.core"); }
+SHIM_EXPORT int luaopen_protobuf_c(lua_State *L) { return open_empty(L, "protobuf.c"); }
+
+/* ------------------------------------------------------------------ */
+/* Set-up of a new state                                               */
+/* ------------------------------------------------------------------ */
+
+SHIM_EXPORT void shim_open(lua_State *L)
+{
+    gc_queue *q = (gc_queue *)calloc(1, sizeof(gc_queue));
+    lua_pushlightuserdata(L, &KEY_GCQUEUE);
+    lua_pushlightuserdata(L, q);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+
+    lua_pushlightuserdata(L, &KEY_VALUES);
+    lua_newtable(L);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+
+    make_64_metatable(L, &KEY_INT64, "int64", i64_new);
+    make_64_metatable(L, &KEY_UINT64, "uint64", u64_new);
+}
+
+/* Closes the state and frees what shim_open allocated. */
+SHIM_EXPORT void shim_close(lua_State *L)
+{
+    gc_queue *q = get_queue(L);
+    lua_close(L);
+    if (q) {
+        free(q->items);
+        free(q);
+    }
+}

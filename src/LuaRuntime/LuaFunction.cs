@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using static LuaRuntime.LuaNative;
+
+namespace LuaRuntime;
+
+/// <summary>
+/// A script function held by host code, with the call protocol:
+/// <see cref="BeginPCall"/>, pushes, <see cref="PCall"/>, reads, <see cref="EndPCall"/>.
+/// Calls of one handle nest: each level keeps its own stack level.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    int[] frames = new int[4];   // stack level recorded by each open call
+    int depth;
+
+    internal LuaFunction(LuaState vm, int reference) : base(vm, reference) { }
+
+    IntPtr State
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => VM.L;
+    }
+
+    /// <summary>Starts a call: records the stack level, places the error handler and the function.</summary>
+    public void BeginPCall()
+    {
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the script function handle was released");
+        IntPtr l = State;
+        if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
+        int top = lua_gettop(l);
+        frames[depth++] = top;
+        VM.PushTraceback(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+    }
+
+    /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
+    public void PCall()
+    {
+        IntPtr l = State;
+        int baseTop = frames[depth - 1];
+        int nargs = lua_gettop(l) - baseTop - 2;
+        if (lua_pcall(l, nargs, LUA_MULTRET, baseTop + 1) != 0)
+        {
+            string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
+            EndPCall();
+            throw new LuaException(msg);
+        }
+    }
+
+    /// <summary>Ends the call: the stack goes back to its level before <see cref="BeginPCall"/>.</summary>
+    public void EndPCall()
+    {
+        if (depth == 0) return;
+        lua_settop(State, frames[--depth]);
+    }
+
+    /// <summary>Stack position of result i (1-based) of the current call.</summary>
+    public int ResultIndex(int i = 1) => frames[depth - 1] + 1 + i;
+
+    /// <summary>Number of results of the current call.</summary>
+    public int ResultCount => lua_gettop(State) - frames[depth - 1] - 1;
+
+    public void Push(double v) => lua_pushnumber(State, v);
+    public void Push(int v) => lua_pushnumber(State, v);
+    public void Push(uint v) => lua_pushnumber(State, v);
+    public void Push(float v) => lua_pushnumber(State, v);
+    public void Push(bool v) => lua_pushboolean(State, v ? 1 : 0);
+    public void Push(string v) => PushString(State, v);
+    public void Push(long v) => shim_push_int64(State, v);
+    public void Push(ulong v) => shim_push_uint64(State, v);
+    public void Push(LuaRef v) { if (v == null) lua_pushnil(State); else v.PushTo(State); }
+    public void Push(LuaByteString v) { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); }
+    public void PushObject(object o) => VM.PushObject(State, o);
+    public void PushVariant(object o) => LuaStack.PushVariant(State, o);
+
+    public double CheckNumber(int result = 1) => LuaStack.CheckNumber(State, ResultIndex(result));
+    public bool CheckBoolean(int result = 1) => LuaStack.CheckBoolean(State, ResultIndex(result));
+    public string CheckString(int result = 1) => LuaStack.CheckString(State, ResultIndex(result));
+    public long CheckInt64(int result = 1) => LuaStack.CheckInt64(State, ResultIndex(result));
+    public ulong CheckUInt64(int result = 1) => LuaStack.CheckUInt64(State, ResultIndex(result));
+    public object CheckVariant(int result = 1) => LuaStack.ToVariant(State, ResultIndex(result));
+
+    /// <summary>Whole call with no arguments and no result.</summary>
+    public void Call()
+    {
+        BeginPCall();
+        PCall();
+        EndPCall();
+    }
+
+    /// <summary>Calls with the arguments pushed by their run-time types and returns every result.</summary>
+    public object[] Invoke(params object[] args)
+    {
+        BeginPCall();
+        if (args != null) foreach (object a in args) LuaStack.PushVariant(State, a);
+        PCall();
+        int n = ResultCount;
+        object[] results = n == 0 ? Array.Empty<object>() : new object[n];
+        for (int i = 0; i < n; i++) results[i] = LuaStack.ToVariant(State, ResultIndex(i + 1));
+        EndPCall();
+        return results;
+    }
+
+    public void Call(double a)
+    {
+        BeginPCall();
+        Push(a);
+        PCall();
+        EndPCall();
+    }
+
+    public override string ToString() => $"function:{Reference}";
+}

@@ -1,0 +1,235 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LuaRuntime;
+
+/// <summary>
+/// LuaJIT's C API and the native shim, through P/Invoke with blittable signatures.
+/// Calls marked <see cref="SuppressGCTransitionAttribute"/> neither allocate in the VM
+/// (so they cannot run a finaliser) nor raise.
+/// </summary>
+public static unsafe class LuaNative
+{
+    public const string Lib = "libluajit-5.1.so.2";
+    public const string Shim = "libluashim.so";
+
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_ENVIRONINDEX = -10001;
+    public const int LUA_GLOBALSINDEX = -10002;
+    public const int LUA_MULTRET = -1;
+
+    public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
+        LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
+
+    public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3;
+    public const int LUA_NOREF = -2, LUA_REFNIL = -1;
+
+    /// <summary>What a host function returns to have the shim raise the error value it pushed.</summary>
+    public const int HostError = -1;
+
+    const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
+
+    static readonly IntPtr luajit;
+    static readonly IntPtr shim;
+
+    static LuaNative()
+    {
+        // LuaJIT must be in the global symbol scope before anything else: the native Lua modules
+        // link no Lua library and resolve its symbols from there (the runtime's own loader opens
+        // libraries locally).
+        luajit = dlopen(Lib, RTLD_NOW | RTLD_GLOBAL);
+        if (luajit == IntPtr.Zero)
+            throw new DllNotFoundException($"cannot load {Lib}: {Marshal.PtrToStringUTF8(dlerror())}");
+        string shimPath = Path.Combine(AppContext.BaseDirectory, Shim);
+        if (!File.Exists(shimPath))
+            shimPath = Path.Combine(Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) ?? "", Shim);
+        shim = dlopen(shimPath, RTLD_NOW | RTLD_GLOBAL);
+        if (shim == IntPtr.Zero)
+            throw new DllNotFoundException($"cannot load {shimPath}: {Marshal.PtrToStringUTF8(dlerror())}");
+        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+    }
+
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) => name switch
+    {
+        Lib => luajit,
+        Shim => shim,
+        _ => IntPtr.Zero,
+    };
+
+    /// <summary>Loads the native libraries (idempotent). Call before touching any other API.</summary>
+    public static void EnsureLoaded() => RuntimeHelpers.RunClassConstructor(typeof(LuaNative).TypeHandle);
+
+    /// <summary>Address of an exported symbol of LuaJIT, the shim or a native module file.</summary>
+    public static IntPtr Symbol(string library, string symbol)
+    {
+        IntPtr h = library == null ? luajit : dlopen(library, RTLD_NOW | RTLD_GLOBAL);
+        if (h == IntPtr.Zero) return IntPtr.Zero;
+        return dlsym(h, symbol);
+    }
+
+    public static IntPtr ShimSymbol(string symbol) => dlsym(shim, symbol);
+
+    [DllImport("libc", EntryPoint = "dlopen")] static extern IntPtr dlopen(string file, int mode);
+    [DllImport("libc", EntryPoint = "dlsym")] static extern IntPtr dlsym(IntPtr handle, string name);
+    [DllImport("libc", EntryPoint = "dlerror")] static extern IntPtr dlerror();
+
+    // ---- state ----
+    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
+
+    // ---- stack ----
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int sz);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isstring(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    /// <summary>May convert a number to a string in place, which allocates.</summary>
+    [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
+    [DllImport(Lib), SuppressGCTransition] public static extern UIntPtr lua_objlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib)] public static extern void lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
+    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
+
+    // ---- tables (raw access only: the metamethod paths may raise) ----
+    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+
+    // ---- calls and chunks ----
+    [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, byte* name);
+    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, int narg);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    // ---- shim ----
+    [DllImport(Shim)] public static extern void shim_open(IntPtr L);
+    [DllImport(Shim)] public static extern void shim_close(IntPtr L);
+    [DllImport(Shim)] public static extern void shim_push_hostfn(IntPtr L, IntPtr fn);
+    [DllImport(Shim)] public static extern void shim_push_bench_plain(IntPtr L);
+    [DllImport(Shim)] public static extern void shim_push_cfunction(IntPtr L, IntPtr fn);
+    [DllImport(Shim)] public static extern int shim_open_library(IntPtr L, IntPtr opener);
+    [DllImport(Shim)] public static extern void shim_push_traceback(IntPtr L);
+    [DllImport(Shim)] public static extern void shim_init_class(IntPtr L, byte* name);
+    [DllImport(Shim)] public static extern void shim_new_object(IntPtr L, int index, int mtref);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_object_index(IntPtr L, int idx);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_drain_gc(IntPtr L, int* buf, int max);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_gc_pending(IntPtr L);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_to_int64(IntPtr L, int idx, out long value);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_int64(IntPtr L, int idx);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_uint64(IntPtr L, int idx);
+    [DllImport(Shim)] public static extern void shim_push_int64(IntPtr L, long v);
+    [DllImport(Shim)] public static extern void shim_push_uint64(IntPtr L, ulong v);
+    [DllImport(Shim)] public static extern void shim_set_value_metatable(IntPtr L, int kind);
+    [DllImport(Shim)] public static extern void shim_push_value(IntPtr L, int kind, float a, float b, float c, float d);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_value_kind(IntPtr L, int idx);
+    [DllImport(Shim)] public static extern void shim_read_value(IntPtr L, int idx, int kind, float* outv);
+
+    // ---- small helpers over the API ----
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+    public static bool lua_isnil(IntPtr L, int idx) => lua_type(L, idx) == LUA_TNIL;
+    public static bool lua_isnoneornil(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL;
+
+    public static void PushString(IntPtr L, string s)
+    {
+        if (s == null) { lua_pushnil(L); return; }
+        int max = s.Length * 3;
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max == 0 ? 1 : max];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (UIntPtr)n);
+        }
+        else
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s);
+            fixed (byte* p = bytes) lua_pushlstring(L, p, (UIntPtr)bytes.Length);
+        }
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)1 : p, (UIntPtr)bytes.Length);
+    }
+
+    /// <summary>The string at idx (a number reads as its text), or null for other kinds.</summary>
+    public static string ToString(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
+        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+    }
+
+    public static byte[] ToBytes(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
+        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+        return p == IntPtr.Zero ? null : new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
+    }
+
+    /// <summary>rawget(t, key) for a string key, t at idx.</summary>
+    public static void RawGetField(IntPtr L, int idx, string key)
+    {
+        idx = AbsIndex(L, idx);
+        PushString(L, key);
+        lua_rawget(L, idx);
+    }
+
+    /// <summary>rawset(t, key, top) for a string key, t at idx; pops the value.</summary>
+    public static void RawSetField(IntPtr L, int idx, string key)
+    {
+        idx = AbsIndex(L, idx);
+        PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, idx);
+    }
+
+    public static int AbsIndex(IntPtr L, int idx) =>
+        idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+
+    public static string TypeName(int t) => t switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "unknown",
+    };
+}

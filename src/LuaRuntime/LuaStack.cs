@@ -1,0 +1,366 @@
+using System.Runtime.CompilerServices;
+using static LuaRuntime.LuaNative;
+
+namespace LuaRuntime;
+
+/// <summary>Value kinds the prelude defines as script values (tables with a metatable).</summary>
+public enum LuaValueKind
+{
+    None = 0,
+    Vector2 = 1,
+    Vector3 = 2,
+    Vector4 = 3,
+    Quaternion = 4,
+    Color = 5,
+    Rect = 6,
+}
+
+/// <summary>
+/// Argument checks, type tests and pushes used by host functions and bindings.
+/// Checks throw <see cref="LuaArgumentException"/>; host functions turn every failure into a
+/// script error with <see cref="Fail"/>.
+/// </summary>
+public static unsafe class LuaStack
+{
+    /// <summary>Pushers for host value types the runtime does not know (the engine's structs); filled by the host.</summary>
+    public static readonly Dictionary<Type, Action<IntPtr, object>> ValuePushers = new();
+
+    // ------------------------------------------------------------------
+    // Failure boundary
+    // ------------------------------------------------------------------
+
+    /// <summary>Pushes the error text of a host failure ("{0}\r\n{1}": message, stack trace) and returns the error marker.</summary>
+    public static int Fail(IntPtr l, Exception e)
+    {
+        PushString(l, string.Format("{0}\r\n{1}", e.Message, e.StackTrace ?? ""));
+        return HostError;
+    }
+
+    /// <summary>Pushes a plain error text and returns the error marker.</summary>
+    public static int Error(IntPtr l, string message)
+    {
+        PushString(l, message);
+        return HostError;
+    }
+
+    // ------------------------------------------------------------------
+    // Counts and kinds
+    // ------------------------------------------------------------------
+
+    public static void CheckArgsCount(IntPtr l, int count)
+    {
+        int n = lua_gettop(l);
+        if (n != count) throw new LuaException($"invalid number of arguments: {count} expected, got {n}");
+    }
+
+    public static string KindAt(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TUSERDATA)
+        {
+            object o = LuaState.Get(l).ToObject(l, idx);
+            if (o != null) return o.GetType().FullName?.Replace('+', '.');
+            if (shim_is_int64(l, idx) != 0) return "int64";
+            if (shim_is_uint64(l, idx) != 0) return "uint64";
+        }
+        if (t == LUA_TTABLE)
+        {
+            var k = (LuaValueKind)shim_value_kind(l, idx);
+            if (k != LuaValueKind.None) return k.ToString();
+        }
+        return LuaNative.TypeName(t);
+    }
+
+    static LuaArgumentException ArgError(IntPtr l, int idx, string expected) => new(idx, expected, KindAt(l, idx));
+
+    // ------------------------------------------------------------------
+    // Numbers: doubles in the VM; integers truncate toward zero and wrap
+    // ------------------------------------------------------------------
+
+    /// <summary>A script number as a 64-bit integer: truncated toward zero, wrapped modulo 2^64 (NaN gives 0).</summary>
+    public static long ToInt64Wrap(double d)
+    {
+        if (double.IsNaN(d) || double.IsInfinity(d)) return 0;
+        double t = Math.Truncate(d);
+        if (t >= -9.2e18 && t <= 9.2e18) return (long)t;
+        double m = Math.Abs(t) % 18446744073709551616.0;
+        ulong u = (ulong)m;
+        return t < 0 ? (long)(0 - u) : (long)u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double CheckNumber(IntPtr l, int idx)
+    {
+        if (lua_type(l, idx) != LUA_TNUMBER) return CheckNumberSlow(l, idx);
+        return lua_tonumber(l, idx);
+    }
+
+    static double CheckNumberSlow(IntPtr l, int idx)
+    {
+        if (lua_isnumber(l, idx) != 0) return lua_tonumber(l, idx);   // a numeric string
+        if (shim_to_int64(l, idx, out long v) != 0)
+            return shim_is_uint64(l, idx) != 0 ? (double)(ulong)v : v;
+        throw ArgError(l, idx, "number");
+    }
+
+    public static int CheckInt32(IntPtr l, int idx) => unchecked((int)ToInt64Wrap(CheckNumber(l, idx)));
+    public static uint CheckUInt32(IntPtr l, int idx) => unchecked((uint)ToInt64Wrap(CheckNumber(l, idx)));
+    public static short CheckInt16(IntPtr l, int idx) => unchecked((short)ToInt64Wrap(CheckNumber(l, idx)));
+    public static ushort CheckUInt16(IntPtr l, int idx) => unchecked((ushort)ToInt64Wrap(CheckNumber(l, idx)));
+    public static byte CheckByte(IntPtr l, int idx) => unchecked((byte)ToInt64Wrap(CheckNumber(l, idx)));
+    public static sbyte CheckSByte(IntPtr l, int idx) => unchecked((sbyte)ToInt64Wrap(CheckNumber(l, idx)));
+    public static char CheckChar(IntPtr l, int idx) => unchecked((char)ToInt64Wrap(CheckNumber(l, idx)));
+    public static float CheckSingle(IntPtr l, int idx) => (float)CheckNumber(l, idx);
+    public static double CheckDouble(IntPtr l, int idx) => CheckNumber(l, idx);
+
+    public static long CheckInt64(IntPtr l, int idx)
+    {
+        if (shim_to_int64(l, idx, out long v) != 0) return v;
+        if (lua_isnumber(l, idx) != 0) return ToInt64Wrap(lua_tonumber(l, idx));
+        throw ArgError(l, idx, "int64");
+    }
+
+    public static ulong CheckUInt64(IntPtr l, int idx) => unchecked((ulong)CheckInt64(l, idx));
+
+    public static bool CheckBoolean(IntPtr l, int idx)
+    {
+        if (lua_type(l, idx) != LUA_TBOOLEAN) throw ArgError(l, idx, "boolean");
+        return lua_toboolean(l, idx) != 0;
+    }
+
+    /// <summary>A string (a number reads as its text); nil gives null.</summary>
+    public static string CheckString(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaNative.ToString(l, idx);
+        throw ArgError(l, idx, "string");
+    }
+
+    /// <summary>A byte string: the bytes of a Lua string, or a byte array object; nil gives null.</summary>
+    public static byte[] CheckByteBuffer(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TSTRING) return ToBytes(l, idx);
+        if (t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is byte[] b) return b;
+        throw ArgError(l, idx, "string");
+    }
+
+    public static LuaByteString CheckByteString(IntPtr l, int idx)
+    {
+        byte[] b = CheckByteBuffer(l, idx);
+        return b == null ? null : new LuaByteString(b);
+    }
+
+    // ------------------------------------------------------------------
+    // Host objects
+    // ------------------------------------------------------------------
+
+    /// <summary>
+    /// A host object of type T at idx: nil gives null; another class is an argument error naming both types.
+    /// A gone engine object reads as null.
+    /// </summary>
+    public static T CheckObject<T>(IntPtr l, int idx) where T : class
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t == LUA_TUSERDATA)
+        {
+            object o = LuaState.Get(l).ToObject(l, idx);
+            if (o is T v) return LuaState.IsGone(v) ? null : v;
+        }
+        throw ArgError(l, idx, TypeName<T>());
+    }
+
+    /// <summary>The host object at idx whatever its type (null for other values and gone objects).</summary>
+    public static object ToObject(IntPtr l, int idx)
+    {
+        if (lua_type(l, idx) != LUA_TUSERDATA) return null;
+        object o = LuaState.Get(l).ToObject(l, idx);
+        return o != null && LuaState.IsGone(o) ? null : o;
+    }
+
+    /// <summary>The host object at idx without any check (getters read their object this way).</summary>
+    public static object ToObjectRaw(IntPtr l, int idx) => LuaState.Get(l).ToObject(l, idx);
+
+    public static string TypeName<T>() => typeof(T).FullName?.Replace('+', '.') ?? typeof(T).Name;
+
+    public static T CheckEnum<T>(IntPtr l, int idx) where T : struct, Enum
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T e) return e;
+        if (t == LUA_TNUMBER)
+        {
+            return (T)Enum.ToObject(typeof(T), ToInt64Wrap(lua_tonumber(l, idx)));
+        }
+        throw ArgError(l, idx, TypeName<T>());
+    }
+
+    public static void PushEnum<T>(IntPtr l, T value) where T : struct, Enum
+    {
+        LuaState vm = LuaState.Get(l);
+        vm.PushObject(l, vm.BoxEnum(value));
+    }
+
+    /// <summary>A script function handle (one use taken); nil gives null.</summary>
+    public static LuaFunction CheckLuaFunction(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return null;
+        if (t != LUA_TFUNCTION) throw ArgError(l, idx, "function");
+        return (LuaFunction)LuaState.Get(l).GetRef(idx, LUA_TFUNCTION);
+    }
+
+    /// <summary>A script table handle (one use taken); nil gives null.</summary>
+    public static LuaTable CheckLuaTable(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return null;
+        if (t != LUA_TTABLE) throw ArgError(l, idx, "table");
+        return (LuaTable)LuaState.Get(l).GetRef(idx, LUA_TTABLE);
+    }
+
+    /// <summary>An array from a table (1-based sequence) or from an array object (the same array).</summary>
+    public static T[] CheckArray<T>(IntPtr l, int idx, Func<IntPtr, int, T> read)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T[] arr) return arr;
+        if (t != LUA_TTABLE) throw ArgError(l, idx, TypeName<T[]>());
+        idx = AbsIndex(l, idx);
+        int n = (int)lua_objlen(l, idx);
+        var result = new T[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(l, idx, i + 1);
+            try { result[i] = read(l, -1); }
+            finally { lua_pop(l, 1); }
+        }
+        return result;
+    }
+
+    public static byte[] CheckByteArray(IntPtr l, int idx) =>
+        lua_type(l, idx) == LUA_TSTRING ? ToBytes(l, idx) : CheckArray(l, idx, CheckByte);
+
+    public static char[] CheckCharArray(IntPtr l, int idx) =>
+        lua_type(l, idx) == LUA_TSTRING ? CheckString(l, idx).ToCharArray() : CheckArray(l, idx, CheckChar);
+
+    public static string[] CheckStringArray(IntPtr l, int idx) => CheckArray(l, idx, CheckString);
+
+    public static object[] CheckObjectArray(IntPtr l, int idx) => CheckArray(l, idx, ToVariant);
+
+    // ------------------------------------------------------------------
+    // Value types
+    // ------------------------------------------------------------------
+
+    public static LuaValueKind ValueKind(IntPtr l, int idx) => (LuaValueKind)shim_value_kind(l, idx);
+
+    /// <summary>The components of a value of the given kind (a plain table with the fields is taken too).</summary>
+    public static void CheckValue(IntPtr l, int idx, LuaValueKind kind, out float a, out float b, out float c, out float d)
+    {
+        int t = lua_type(l, idx);
+        var k = (LuaValueKind)shim_value_kind(l, idx);
+        if (t != LUA_TTABLE || (k != kind && k != LuaValueKind.None))
+            throw ArgError(l, idx, kind.ToString());
+        float* v = stackalloc float[4];
+        shim_read_value(l, idx, (int)kind, v);
+        a = v[0]; b = v[1]; c = v[2]; d = v[3];
+    }
+
+    public static void PushValue(IntPtr l, LuaValueKind kind, float a, float b, float c = 0, float d = 0) =>
+        shim_push_value(l, (int)kind, a, b, c, d);
+
+    // ------------------------------------------------------------------
+    // Type tests for overload choice
+    // ------------------------------------------------------------------
+
+    public static bool IsNumber(IntPtr l, int idx) => lua_type(l, idx) == LUA_TNUMBER;
+    public static bool IsString(IntPtr l, int idx) { int t = lua_type(l, idx); return t == LUA_TSTRING || t == LUA_TNIL; }
+    public static bool IsBoolean(IntPtr l, int idx) => lua_type(l, idx) == LUA_TBOOLEAN;
+    public static bool IsFunction(IntPtr l, int idx) { int t = lua_type(l, idx); return t == LUA_TFUNCTION || t == LUA_TNIL; }
+    public static bool IsTable(IntPtr l, int idx) { int t = lua_type(l, idx); return t == LUA_TTABLE || t == LUA_TNIL; }
+    public static bool IsInt64(IntPtr l, int idx) => shim_is_int64(l, idx) != 0 || shim_is_uint64(l, idx) != 0 || lua_type(l, idx) == LUA_TNUMBER;
+    public static bool IsValue(IntPtr l, int idx, LuaValueKind kind) => shim_value_kind(l, idx) == (int)kind;
+
+    /// <summary>Nil or a host object of type T.</summary>
+    public static bool IsObject<T>(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNIL) return !typeof(T).IsValueType;
+        return t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T;
+    }
+
+    // ------------------------------------------------------------------
+    // Pushes
+    // ------------------------------------------------------------------
+
+    public static void Push(IntPtr l, double v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, float v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, int v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, uint v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, short v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, ushort v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, byte v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, char v) => lua_pushnumber(l, v);
+    public static void Push(IntPtr l, bool v) => lua_pushboolean(l, v ? 1 : 0);
+    public static void Push(IntPtr l, string v) => PushString(l, v);
+    public static void Push(IntPtr l, long v) => shim_push_int64(l, v);
+    public static void Push(IntPtr l, ulong v) => shim_push_uint64(l, v);
+    public static void Push(IntPtr l, LuaRef v) { if (v == null) lua_pushnil(l); else v.PushTo(l); }
+    public static void Push(IntPtr l, LuaByteString v) { if (v == null) lua_pushnil(l); else PushBytes(l, v.Bytes); }
+    public static void PushObject(IntPtr l, object o) => LuaState.Get(l).PushObject(l, o);
+
+    /// <summary>Pushes an engine object: nil when absent or gone.</summary>
+    public static void PushEngineObject(IntPtr l, object o)
+    {
+        if (o == null || LuaState.IsGone(o)) lua_pushnil(l);
+        else LuaState.Get(l).PushObject(l, o);
+    }
+
+    /// <summary>Pushes a value by its run-time type (gone objects as nil).</summary>
+    public static void PushVariant(IntPtr l, object o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(l); return;
+            case bool b: lua_pushboolean(l, b ? 1 : 0); return;
+            case double d: lua_pushnumber(l, d); return;
+            case float f: lua_pushnumber(l, f); return;
+            case int i: lua_pushnumber(l, i); return;
+            case uint ui: lua_pushnumber(l, ui); return;
+            case short s: lua_pushnumber(l, s); return;
+            case ushort us: lua_pushnumber(l, us); return;
+            case byte by: lua_pushnumber(l, by); return;
+            case sbyte sb: lua_pushnumber(l, sb); return;
+            case char c: lua_pushnumber(l, c); return;
+            case long lg: shim_push_int64(l, lg); return;
+            case ulong ul: shim_push_uint64(l, ul); return;
+            case string str: PushString(l, str); return;
+            case LuaRef r: r.PushTo(l); return;
+            case LuaByteString bs: PushBytes(l, bs.Bytes); return;
+            case Enum e: LuaState vm = LuaState.Get(l); vm.PushObject(l, vm.BoxEnum(e)); return;
+        }
+        Type t = o.GetType();
+        if (t.IsValueType && ValuePushers.TryGetValue(t, out var push)) { push(l, o); return; }
+        if (LuaState.IsGone(o)) { lua_pushnil(l); return; }
+        LuaState.Get(l).PushObject(l, o);
+    }
+
+    /// <summary>The value at idx as a host value: nil, bool, double, string, int64, a host object, or a handle.</summary>
+    public static object ToVariant(IntPtr l, int idx)
+    {
+        switch (lua_type(l, idx))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
+            case LUA_TNUMBER: return lua_tonumber(l, idx);
+            case LUA_TSTRING: return LuaNative.ToString(l, idx);
+            case LUA_TFUNCTION: return LuaState.Get(l).GetRef(idx, LUA_TFUNCTION);
+            case LUA_TTABLE: return LuaState.Get(l).GetRef(idx, LUA_TTABLE);
+            case LUA_TUSERDATA:
+                if (shim_to_int64(l, idx, out long v) != 0) return shim_is_uint64(l, idx) != 0 ? (ulong)v : v;
+                return ToObject(l, idx);
+            default: return null;
+        }
+    }
+}

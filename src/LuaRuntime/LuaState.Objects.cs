@@ -1,0 +1,126 @@
+using static LuaRuntime.LuaNative;
+
+namespace LuaRuntime;
+
+public sealed unsafe partial class LuaState
+{
+    // Host objects the scripts hold: one slot per userdata; slot 0 is never used.
+    object[] objects = new object[256];
+    readonly Stack<int> freeSlots = new();
+    int nextSlot = 1;
+    readonly Dictionary<object, int> objectIndex = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Type, int> classRefs = new();       // bound type -> class table ref
+    readonly Dictionary<Type, int> metatableCache = new();  // any type -> class table of it or its nearest bound base
+    readonly Dictionary<(Type, long), object> enumBoxes = new();
+
+    /// <summary>The host objects the scripts hold right now (collected ones drop out at the next release pass).</summary>
+    public IEnumerable<object> HeldObjects
+    {
+        get
+        {
+            for (int i = 1; i < nextSlot; i++)
+                if (objects[i] != null) yield return objects[i];
+        }
+    }
+
+    /// <summary>Pushes a host object as userdata; the same live object always gives the same userdata.</summary>
+    public void PushObject(IntPtr l, object o)
+    {
+        if (o == null) { lua_pushnil(l); return; }
+        if (objectIndex.TryGetValue(o, out int slot))
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, udTableRef);
+            lua_rawgeti(l, -1, slot);
+            if (lua_type(l, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(l, -2);
+                return;
+            }
+            lua_pop(l, 2);
+        }
+        int mt = MetatableOf(o.GetType());
+        slot = AllocSlot(o);
+        shim_new_object(l, slot, mt);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, udTableRef);
+        lua_pushvalue(l, -2);
+        lua_rawseti(l, -2, slot);
+        lua_pop(l, 1);
+        objectIndex[o] = slot;
+    }
+
+    /// <summary>The host object of the userdata at idx, or null when it is not one.</summary>
+    public object ToObject(IntPtr l, int idx)
+    {
+        int slot = shim_object_index(l, idx);
+        return slot > 0 && slot < nextSlot ? objects[slot] : null;
+    }
+
+    /// <summary>True when the value at idx is userdata of one of our classes (live or not).</summary>
+    public static bool IsHostUserdata(IntPtr l, int idx) => shim_object_index(l, idx) >= 0;
+
+    /// <summary>An enumeration value as one shared box per value, so equal values push the same userdata.</summary>
+    public object BoxEnum(Enum value)
+    {
+        var key = (value.GetType(), Convert.ToInt64(value));
+        if (!enumBoxes.TryGetValue(key, out object box)) enumBoxes[key] = box = value;
+        return box;
+    }
+
+    int AllocSlot(object o)
+    {
+        if (freeSlots.Count == 0 && shim_gc_pending(L) > 0) DrainCollected();
+        int slot;
+        if (freeSlots.Count > 0) slot = freeSlots.Pop();
+        else
+        {
+            slot = nextSlot++;
+            if (slot >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
+        }
+        objects[slot] = o;
+        return slot;
+    }
+
+    /// <summary>Forgets the objects whose userdata the VM has collected.</summary>
+    void DrainCollected()
+    {
+        int* buf = stackalloc int[256];
+        int n;
+        while ((n = shim_drain_gc(L, buf, 256)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int slot = buf[i];
+                if (slot <= 0 || slot >= nextSlot) continue;
+                object o = objects[slot];
+                objects[slot] = null;
+                freeSlots.Push(slot);
+                if (o != null && objectIndex.TryGetValue(o, out int cur) && cur == slot) objectIndex.Remove(o);
+            }
+        }
+    }
+
+    /// <summary>The class table ref for a type: its own, or its nearest bound base's, or the root object class.</summary>
+    int MetatableOf(Type t)
+    {
+        if (metatableCache.TryGetValue(t, out int r)) return r;
+        for (Type b = t; b != null; b = b.BaseType)
+        {
+            if (classRefs.TryGetValue(b, out r))
+            {
+                metatableCache[t] = r;
+                return r;
+            }
+            if (b.IsArray && classRefs.TryGetValue(typeof(Array), out r))
+            {
+                metatableCache[t] = r;
+                return r;
+            }
+        }
+        r = classRefs[typeof(object)];
+        metatableCache[t] = r;
+        return r;
+    }
+
+    /// <summary>True when a class table is registered for exactly this type.</summary>
+    public bool IsBound(Type t) => classRefs.ContainsKey(t);
+}
