@@ -104,6 +104,19 @@ public sealed unsafe partial class LuaState
         lua_newtable(l);
         byte[] n = System.Text.Encoding.UTF8.GetBytes(fullName + "\0");
         fixed (byte* p = n) shim_init_class(l, p);
+        // __index and __newindex are Lua closures: the JIT compiles the member lookup.
+        int table = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, classMetaFactoryRef);
+        lua_pushvalue(l, table);
+        PushString(l, fullName);
+        if (lua_pcall(l, 2, 2, 0) != 0)
+        {
+            string msg = LuaNative.ToString(l, -1);
+            lua_settop(l, table - 1);
+            throw new LuaException(msg);
+        }
+        RawSetField(l, table, "__newindex");
+        RawSetField(l, table, "__index");
         PushHostFunction(l, &Builtins.ToStringObject);
         RawSetField(l, -2, "__tostring");
     }
@@ -175,9 +188,50 @@ public sealed unsafe partial class LuaState
         else lua_pushnil(L);
     }
 
+    int classMetaFactoryRef;
+
+    // Builds the member lookup of one class table: methods and constants first, then getters and
+    // setters, then the base class, whose own tables are reached the same way.
+    const string ClassMetaFactory = @"
+local rawget, rawset, type, error, tostring = rawget, rawset, type, error, tostring
+return function(mt, name)
+    local function index(obj, k)
+        local m = mt
+        repeat
+            local v = rawget(m, k)
+            if v ~= nil then return v end
+            local g = rawget(m, '.get')[k]
+            if g then return g(obj) end
+            if g == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is write-only', 2) end
+            m = rawget(m, '.base')
+        until m == nil
+        if type(obj) == 'userdata' then
+            error('field or property ' .. tostring(k) .. ' does not exist on ' .. name, 2)
+        end
+        return nil
+    end
+    local function newindex(obj, k, v)
+        local m = mt
+        repeat
+            local s = rawget(m, '.set')[k]
+            if s then s(obj, v) return end
+            if s == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is read-only', 2) end
+            m = rawget(m, '.base')
+        until m == nil
+        if type(obj) == 'table' then rawset(obj, k, v) return end
+        error('field or property ' .. tostring(k) .. ' does not exist on ' .. name, 2)
+    end
+    return index, newindex
+end";
+
     void RegisterBuiltinClasses()
     {
         IntPtr l = L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
+        if (LoadBuffer(l, System.Text.Encoding.UTF8.GetBytes(ClassMetaFactory), "=class") != 0 || lua_pcall(l, 0, 1, -2) != 0)
+            throw new LuaException(LuaNative.ToString(l, -1));
+        classMetaFactoryRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_pop(l, 1);
         // The root of every class: what an object of an unbound type is pushed as.
         lua_newtable(l);   // hidden module holding the built-in classes
         moduleDepth++;

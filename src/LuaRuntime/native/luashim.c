@@ -73,8 +73,14 @@ typedef struct gc_queue {
     int cap;
 } gc_queue;
 
+/* An object userdata: the slot of the host object, framed by two marks so that
+ * it can be told from any other userdata without a metatable lookup. */
+#define HOST_MAGIC 0x4C554131
 typedef struct host_ud {
     int index;
+    int magic;
+    int check;   /* ~index */
+    int pad;
 } host_ud;
 
 static gc_queue *get_queue(lua_State *L)
@@ -90,7 +96,7 @@ static int object_gc(lua_State *L)
 {
     gc_queue *q = (gc_queue *)lua_touserdata(L, lua_upvalueindex(1));
     host_ud *ud = (host_ud *)lua_touserdata(L, 1);
-    if (q == NULL || ud == NULL || ud->index < 0) return 0;
+    if (q == NULL || ud == NULL || ud->index < 0 || ud->magic != HOST_MAGIC) return 0;
     if (q->count == q->cap) {
         int ncap = q->cap ? q->cap * 2 : 256;
         int *n = (int *)realloc(q->items, sizeof(int) * (size_t)ncap);
@@ -100,6 +106,7 @@ static int object_gc(lua_State *L)
     }
     q->items[q->count++] = ud->index;
     ud->index = -1;
+    ud->check = ~ud->index;
     return 0;
 }
 
@@ -126,6 +133,9 @@ SHIM_EXPORT void shim_new_object(lua_State *L, int index, int mtref)
 {
     host_ud *ud = (host_ud *)lua_newuserdata(L, sizeof(host_ud));
     ud->index = index;
+    ud->magic = HOST_MAGIC;
+    ud->check = ~index;
+    ud->pad = 0;
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
     lua_setmetatable(L, -2);
 }
@@ -133,104 +143,15 @@ SHIM_EXPORT void shim_new_object(lua_State *L, int index, int mtref)
 /* Index of the host object at idx, or -1 when it is not one of ours. */
 SHIM_EXPORT int shim_object_index(lua_State *L, int idx)
 {
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(host_ud)) return -1;
     host_ud *ud = (host_ud *)lua_touserdata(L, idx);
-    if (ud == NULL || lua_type(L, idx) != LUA_TUSERDATA) return -1;
-    if (!lua_getmetatable(L, idx)) return -1;
-    lua_pushlightuserdata(L, &KEY_HOSTMARK);
-    lua_rawget(L, -2);
-    int ours = lua_toboolean(L, -1);
-    lua_pop(L, 2);
-    return ours ? ud->index : -1;
+    if (ud->magic != HOST_MAGIC || ud->check != ~ud->index) return -1;
+    return ud->index;
 }
 
 /* ------------------------------------------------------------------ */
 /* Class tables                                                        */
 /* ------------------------------------------------------------------ */
-
-static const char *describe(lua_State *L, int idx)
-{
-    if (lua_getmetatable(L, idx)) {
-        lua_pushliteral(L, ".name");
-        lua_rawget(L, -2);
-        const char *s = lua_tostring(L, -1);
-        lua_pop(L, 2);
-        if (s) return s;
-    }
-    return luaL_typename(L, idx);
-}
-
-/* __index of every class table and of its instances. */
-static int class_index(lua_State *L)
-{
-    /* 1: object or class table, 2: key */
-    if (!lua_getmetatable(L, 1)) return 0;           /* mt at 3 */
-    while (1) {
-        lua_pushvalue(L, 2);
-        lua_rawget(L, 3);
-        if (!lua_isnil(L, -1)) return 1;
-        lua_pop(L, 1);
-        lua_pushliteral(L, ".get");
-        lua_rawget(L, 3);
-        if (lua_istable(L, -1)) {
-            lua_pushvalue(L, 2);
-            lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
-                lua_pushvalue(L, 1);
-                lua_call(L, 1, 1);
-                return 1;
-            }
-            if (lua_isboolean(L, -1)) {
-                return luaL_error(L, "property %s of %s is write-only", lua_tostring(L, 2), describe(L, 1));
-            }
-            lua_pop(L, 1);
-        }
-        lua_pop(L, 1);
-        lua_pushliteral(L, ".base");
-        lua_rawget(L, 3);
-        if (!lua_istable(L, -1)) break;
-        lua_replace(L, 3);
-    }
-    if (lua_type(L, 1) == LUA_TUSERDATA && lua_type(L, 2) == LUA_TSTRING)
-        return luaL_error(L, "field or property %s does not exist on %s", lua_tostring(L, 2), describe(L, 1));
-    lua_pushnil(L);
-    return 1;
-}
-
-/* __newindex of every class table and of its instances. */
-static int class_newindex(lua_State *L)
-{
-    /* 1: object or class table, 2: key, 3: value */
-    if (!lua_getmetatable(L, 1)) return 0;           /* mt at 4 */
-    while (1) {
-        lua_pushliteral(L, ".set");
-        lua_rawget(L, 4);
-        if (lua_istable(L, -1)) {
-            lua_pushvalue(L, 2);
-            lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
-                lua_pushvalue(L, 1);
-                lua_pushvalue(L, 3);
-                lua_call(L, 2, 0);
-                return 0;
-            }
-            if (lua_isboolean(L, -1)) {
-                return luaL_error(L, "property %s of %s is read-only", lua_tostring(L, 2), describe(L, 1));
-            }
-            lua_pop(L, 1);
-        }
-        lua_pop(L, 1);
-        lua_pushliteral(L, ".base");
-        lua_rawget(L, 4);
-        if (!lua_istable(L, -1)) break;
-        lua_replace(L, 4);
-    }
-    if (lua_istable(L, 1)) {
-        lua_settop(L, 3);
-        lua_rawset(L, 1);
-        return 0;
-    }
-    return luaL_error(L, "field or property %s does not exist on %s", lua_tostring(L, 2), describe(L, 1));
-}
 
 /* Fills the class table on top of the stack with the runtime's fields. */
 SHIM_EXPORT void shim_init_class(lua_State *L, const char *name)
@@ -247,12 +168,6 @@ SHIM_EXPORT void shim_init_class(lua_State *L, const char *name)
     lua_rawset(L, t);
     lua_pushliteral(L, ".set");
     lua_newtable(L);
-    lua_rawset(L, t);
-    lua_pushliteral(L, "__index");
-    lua_pushcfunction(L, class_index);
-    lua_rawset(L, t);
-    lua_pushliteral(L, "__newindex");
-    lua_pushcfunction(L, class_newindex);
     lua_rawset(L, t);
     lua_pushliteral(L, "__gc");
     lua_pushlightuserdata(L, get_queue(L));
