@@ -8,7 +8,7 @@ public abstract class EngineObject
 {
     static int nextId;
 
-    readonly int id = Interlocked.Increment(ref nextId);
+    int id = Interlocked.Increment(ref nextId);
     string name = "";
 
     /// <summary>Identity of the object for the life of the process.</summary>
@@ -29,6 +29,13 @@ public abstract class EngineObject
         if (IsDestroyed) return;
         IsDestroyed = true;
         OnDestroyed();
+    }
+
+    /// <summary>Gives a member-wise copy its own identity.</summary>
+    internal void AssignNewIdentity()
+    {
+        id = Interlocked.Increment(ref nextId);
+        IsDestroyed = false;
     }
 
     /// <summary>Called once when the object is destroyed.</summary>
@@ -53,4 +60,47 @@ public abstract class EngineObject
     public override int GetHashCode() => id;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>Tears the object down right away. Scene objects take their components and children with them.</summary>
+    protected internal virtual void DestroyNow() => MarkDestroyed();
+
+    /// <summary>Makes a copy of this object; scene objects and components override it (deep clone of the tree).</summary>
+    protected internal virtual EngineObject CloneObject(Transform parent, bool worldPositionStays)
+    {
+        Log.Error($"Instantiate: objects of type {GetType().Name} cannot be cloned");
+        return null;
+    }
+
+    /// <summary>Destroys the object at the end of the current frame (or after <paramref name="delay"/> seconds of game time).</summary>
+    public static void Destroy(EngineObject obj, float delay = 0f)
+    {
+        if (IsNullOrDestroyed(obj)) return;
+        World.Current.QueueDestroy(obj, delay);
+    }
+
+    /// <summary>Destroys the object now, running its teardown callbacks inside this call.</summary>
+    public static void DestroyImmediate(EngineObject obj)
+    {
+        if (IsNullOrDestroyed(obj)) return;
+        obj.DestroyNow();
+    }
+
+    /// <summary>Deep clone of a scene object (or of the object a component sits on); references inside the cloned tree point to the clones.</summary>
+    public static T Instantiate<T>(T original, Transform parent = null, bool worldPositionStays = false) where T : EngineObject
+    {
+        if (IsNullOrDestroyed(original))
+        {
+            Log.Error("Instantiate: the object to clone is null or destroyed");
+            return null;
+        }
+        return original.CloneObject(parent, worldPositionStays) as T;
+    }
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent = null) where T : EngineObject
+    {
+        var clone = Instantiate(original, parent, false);
+        Transform t = clone switch { SceneObject so => so.Transform, Component c => c.Transform, _ => null };
+        if (t != null) { t.position = position; t.rotation = rotation; }
+        return clone;
+    }
 }

@@ -1,0 +1,179 @@
+namespace Engine;
+
+public enum RuntimePlatform { LinuxDesktop }
+
+/// <summary>Process-level state: pause, quit, platform, folders.</summary>
+public static class Application
+{
+    static string persistentOverride;
+    static string identifier = "HallHost";
+
+    /// <summary>Raised when quitting was requested.</summary>
+    public static event Action QuitRequested;
+
+    /// <summary>Raised on pause (true) and resume (false), after the components were told.</summary>
+    public static event Action<bool> PauseChanged;
+
+    public static RuntimePlatform Platform => RuntimePlatform.LinuxDesktop;
+    public static bool IsMobilePlatform => false;
+    public static bool IsEditor => false;
+
+    public static bool IsPaused => World.Current.paused;
+    public static bool IsFocused => !World.Current.paused;
+    public static bool IsQuitRequested => World.Current.quitRequested;
+
+    /// <summary>Name of the application's own folder under the data and temporary folders.</summary>
+    public static string Identifier
+    {
+        get => identifier;
+        set => identifier = string.IsNullOrWhiteSpace(value) ? "HallHost" : value;
+    }
+
+    /// <summary>The backend reports the window being minimised or losing focus (true) and coming back (false).
+    /// Components are told through their pause step; stored preferences are saved on pause.</summary>
+    public static void SetPaused(bool paused)
+    {
+        var w = World.Current;
+        if (w.paused == paused) return;
+        w.paused = paused;
+        w.BroadcastPause(paused);
+        if (paused) Preferences.Save();
+        try { PauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Asks the backend to end the program after the current frame; preferences are saved.</summary>
+    public static void Quit()
+    {
+        var w = World.Current;
+        if (w.quitRequested) return;
+        w.quitRequested = true;
+        Preferences.Save();
+        try { QuitRequested?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Writable folder kept between runs: $XDG_DATA_HOME (or ~/.local/share) / <see cref="Identifier"/>, created when missing.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            string p = persistentOverride;
+            if (p == null)
+            {
+                string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+                    xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                p = Path.Combine(xdg, identifier);
+            }
+            try { Directory.CreateDirectory(p); }
+            catch (Exception e) { Log.Error($"Cannot create the data folder '{p}': {e.Message}"); }
+            return p;
+        }
+    }
+
+    /// <summary>Points the persistent folder elsewhere (tests); null restores the default.</summary>
+    public static void OverridePersistentDataPath(string path)
+    {
+        persistentOverride = path;
+        Preferences.Reload();
+    }
+
+    /// <summary>The folder beside the executable that holds the packaged files.</summary>
+    public static string PackagePath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+    public static string TemporaryPath
+    {
+        get
+        {
+            string p = Path.Combine(Path.GetTempPath(), identifier);
+            try { Directory.CreateDirectory(p); } catch (Exception e) { Log.Error($"Cannot create the temporary folder '{p}': {e.Message}"); }
+            return p;
+        }
+    }
+
+    public static void OpenUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        try { System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open", url) { UseShellExecute = false }); }
+        catch (Exception e) { Log.Error($"Cannot open '{url}': {e.Message}"); }
+    }
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>Screen (window) size and mode. The backend reports size changes.</summary>
+public static class Screen
+{
+    static int width = 1280, height = 720;
+
+    /// <summary>Raised with the new width and height after <see cref="SetSize"/> changed them.</summary>
+    public static event Action<int, int> SizeChanged;
+
+    public static int Width => width;
+    public static int Height => height;
+    public static float Dpi { get; set; } = 96f;
+    public static bool FullScreen { get; set; }
+    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+
+    public static void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (w == width && h == height)) return;
+        width = w; height = h;
+        try { SizeChanged?.Invoke(w, h); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Requested resolution; the backend applies it.</summary>
+    public static void SetResolution(int w, int h, bool fullScreen)
+    {
+        FullScreen = fullScreen;
+        SetSize(w, h);
+    }
+}
+
+/// <summary>Quality levels by name. The list is settable; the names the games look for are in the default list.</summary>
+public static class Quality
+{
+    static string[] names = DefaultNames;
+    static int level = 3;
+
+    public static string[] DefaultNames => new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic", "DGSLowQuality", "BuYuHighLevel", "BuYuLowLevel" };
+
+    public static event Action<int> LevelChanged;
+
+    public static string[] Names
+    {
+        get => (string[])names.Clone();
+        set
+        {
+            names = value is { Length: > 0 } ? (string[])value.Clone() : DefaultNames;
+            if (level >= names.Length) level = names.Length - 1;
+        }
+    }
+
+    public static int Level => level;
+    public static string LevelName => names[level];
+
+    public static void SetLevel(int index)
+    {
+        if (index < 0 || index >= names.Length) { Log.Error($"Quality level {index} does not exist"); return; }
+        if (index == level) return;
+        level = index;
+        try { LevelChanged?.Invoke(index); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Index of the named level, or -1.</summary>
+    public static int IndexOf(string name) => Array.IndexOf(names, name);
+
+    public static bool SetLevel(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) { Log.Error($"Quality level '{name}' does not exist"); return false; }
+        SetLevel(i);
+        return true;
+    }
+
+    internal static void Reset() { names = DefaultNames; level = 3; }
+}

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum LogLevel { Error, Assert, Warning, Info, Exception }
+
+public delegate void LogHandler(string message, string stackTrace, LogLevel level);
+
+/// <summary>
+/// The engine log. Every line goes to the console at once; the <see cref="MessageLogged"/> event is raised on the
+/// main thread (lines logged on other threads are queued and raised at the start of the next frame).
+/// </summary>
+public static class Log
+{
+    static readonly ConcurrentQueue<(string msg, string stack, LogLevel level)> queued = new();
+    static readonly object consoleLock = new();
+    static int mainThreadId = Environment.CurrentManagedThreadId;
+    [ThreadStatic] static bool raising;
+
+    /// <summary>Raised on the main thread for every line: message, stack trace, level.</summary>
+    public static event LogHandler MessageLogged;
+
+    /// <summary>Write lines to the console (on by default).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Thread whose lines raise the event directly; the frame driver's thread.</summary>
+    public static int MainThreadId { get => mainThreadId; set => mainThreadId = value; }
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null", "");
+    public static void Warning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null", Stack());
+    public static void Error(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null", Stack());
+
+    public static void Exception(Exception e)
+    {
+        if (e == null) return;
+        Write(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    }
+
+    public static void Write(LogLevel level, string message, string stackTrace)
+    {
+        message ??= "";
+        stackTrace ??= "";
+        if (ConsoleEnabled)
+        {
+            lock (consoleLock)
+            {
+                var w = level == LogLevel.Info ? Console.Out : Console.Error;
+                string prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[Warning] ", LogLevel.Exception => "[Exception] ", _ => "[Error] " };
+                w.WriteLine(prefix + message);
+                if (level == LogLevel.Exception && stackTrace.Length > 0) w.WriteLine(stackTrace);
+            }
+        }
+        if (MessageLogged == null) return;
+        if (!IsMainThread) { queued.Enqueue((message, stackTrace, level)); return; }
+        Raise(message, stackTrace, level);
+    }
+
+    static void Raise(string message, string stack, LogLevel level)
+    {
+        if (raising) return; // a handler that logs must not recurse into itself
+        raising = true;
+        try { MessageLogged?.Invoke(message, stack, level); }
+        catch (System.Exception e)
+        {
+            if (ConsoleEnabled) lock (consoleLock) Console.Error.WriteLine("[Error] log handler failed: " + e.Message);
+        }
+        finally { raising = false; }
+    }
+
+    /// <summary>Raises the event for lines queued by other threads. Called by the frame step.</summary>
+    public static void DrainQueued()
+    {
+        while (queued.TryDequeue(out var q)) Raise(q.msg, q.stack, q.level);
+    }
+
+    static string Stack()
+    {
+        if (MessageLogged == null) return "";
+        return new StackTrace(2, false).ToString();
+    }
+}

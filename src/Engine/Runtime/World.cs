@@ -1,0 +1,345 @@
+namespace Engine;
+
+/// <summary>Points in the frame where per-frame systems run.</summary>
+public enum FramePhase
+{
+    /// <summary>After the input snapshot, before start steps and fixed steps.</summary>
+    FrameStart,
+    /// <summary>After the fixed updates of each fixed step.</summary>
+    FixedStep,
+    BeforeUpdate,
+    AfterUpdate,
+    /// <summary>After the late updates.</summary>
+    LateUpdate,
+    /// <summary>After the end-of-frame routines, before deferred destroys.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A per-frame system added by a later layer (animation, particles, physics, tweening, UI).</summary>
+public interface IFrameSystem
+{
+    void Tick(FramePhase phase);
+}
+
+/// <summary>Components of one per-frame step, updated by index; removals leave holes filled on compaction.</summary>
+internal sealed class ComponentList
+{
+    Component[] items = new Component[64];
+    int count, holes;
+
+    public int Count => count;
+
+    public int Add(Component c)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count] = c;
+        return count++;
+    }
+
+    public void RemoveAt(int slot)
+    {
+        if (slot < 0 || slot >= count || items[slot] == null) return;
+        items[slot] = null;
+        holes++;
+    }
+
+    public Component this[int i] => items[i];
+
+    /// <summary>Closes holes, telling moved components their new slot through <paramref name="setSlot"/>.</summary>
+    public void Compact(Action<Component, int> setSlot)
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            if (w != r) { items[w] = c; setSlot(c, w); }
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+}
+
+/// <summary>
+/// All engine state of one run: scenes, per-frame lists, routines, timing, input. <see cref="Current"/> is the one the
+/// static facades (Time, Input, SceneManager...) read. The frame step is <see cref="RunFrame"/>, used by both the
+/// backend and the headless driver.
+/// </summary>
+public sealed class World
+{
+    static World current;
+
+    public static World Current => current ??= new World();
+
+    /// <summary>Replaces the current world by a fresh one (tests, restarts). Objects of the old world are left as they are.</summary>
+    public static World Reset()
+    {
+        current = new World();
+        Quality.Reset();
+        Layers.ResetToDefaults();
+        return current;
+    }
+
+    internal readonly TimeState TimeState = new();
+    internal readonly InputState InputState = new();
+    internal readonly RoutineScheduler Routines;
+    internal readonly DelayedCalls Calls;
+    internal readonly SceneRegistry Scenes;
+    internal bool paused, quitRequested;
+
+    readonly ComponentList updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), pausers = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<(EngineObject obj, double at)> pendingDestroys = new();
+    readonly List<(FramePhase phase, int order, IFrameSystem system)> systems = new();
+    readonly Action<Component, int> setUpdateSlot = static (c, i) => c.updateSlot = i;
+    readonly Action<Component, int> setLateSlot = static (c, i) => c.lateSlot = i;
+    readonly Action<Component, int> setFixedSlot = static (c, i) => c.fixedSlot = i;
+    readonly Action<Component, int> setPauseSlot = static (c, i) => c.pauseSlot = i;
+    IFrameSystem[][] systemsByPhase = new IFrameSystem[6][];
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Number of components with an update step currently registered.</summary>
+    public int UpdatingCount => updaters.Count;
+
+    World()
+    {
+        Routines = new RoutineScheduler(this);
+        Calls = new DelayedCalls(this);
+        Scenes = new SceneRegistry(this);
+        for (int i = 0; i < systemsByPhase.Length; i++) systemsByPhase[i] = Array.Empty<IFrameSystem>();
+        Log.MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    internal Scene SceneForNewObjects => Scenes.SceneForNewObjects;
+
+    // ---- Registration -------------------------------------------------------------------------
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    internal void Register(Component c)
+    {
+        var ti = c.typeInfo;
+        if (ti.HasUpdate && c.updateSlot < 0) c.updateSlot = updaters.Add(c);
+        if (ti.HasLateUpdate && c.lateSlot < 0) c.lateSlot = lateUpdaters.Add(c);
+        if (ti.HasFixedUpdate && c.fixedSlot < 0) c.fixedSlot = fixedUpdaters.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.updateSlot >= 0) { updaters.RemoveAt(c.updateSlot); c.updateSlot = -1; }
+        if (c.lateSlot >= 0) { lateUpdaters.RemoveAt(c.lateSlot); c.lateSlot = -1; }
+        if (c.fixedSlot >= 0) { fixedUpdaters.RemoveAt(c.fixedSlot); c.fixedSlot = -1; }
+    }
+
+    internal void RegisterPause(Component c) { if (c.pauseSlot < 0) c.pauseSlot = pausers.Add(c); }
+    internal void UnregisterPause(Component c) { if (c.pauseSlot >= 0) { pausers.RemoveAt(c.pauseSlot); c.pauseSlot = -1; } }
+
+    internal void BroadcastPause(bool p)
+    {
+        int n = pausers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = pausers[i];
+            if (c == null || c.IsDestroyed || !c.created) continue;
+            try { c.InvokePause(p); } catch (Exception e) { Log.Exception(e); }
+        }
+        pausers.Compact(setPauseSlot);
+    }
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        double at = delay > 0f ? TimeState.time + delay : double.NegativeInfinity;
+        for (int i = 0; i < pendingDestroys.Count; i++)
+            if (ReferenceEquals(pendingDestroys[i].obj, obj))
+            {
+                if (at < pendingDestroys[i].at) pendingDestroys[i] = (obj, at);
+                return;
+            }
+        pendingDestroys.Add((obj, at));
+    }
+
+    /// <summary>Adds a per-frame system at a phase; lower <paramref name="order"/> runs first.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
+    {
+        if (system == null) return;
+        systems.Add((phase, order, system));
+        RebuildSystems();
+    }
+
+    public void AddSystem(FramePhase phase, Action tick, int order = 0) => AddSystem(phase, new ActionSystem(tick), order);
+
+    public void RemoveSystem(IFrameSystem system)
+    {
+        systems.RemoveAll(s => s.system == system || (s.system is ActionSystem a && system is ActionSystem b && a.tick == b.tick));
+        RebuildSystems();
+    }
+
+    void RebuildSystems()
+    {
+        for (int p = 0; p < systemsByPhase.Length; p++)
+            systemsByPhase[p] = systems.Where(s => (int)s.phase == p).OrderBy(s => s.order).Select(s => s.system).ToArray();
+    }
+
+    sealed class ActionSystem : IFrameSystem
+    {
+        public readonly Action tick;
+        public ActionSystem(Action tick) => this.tick = tick;
+        public void Tick(FramePhase phase) => tick();
+    }
+
+    void RunSystems(FramePhase phase)
+    {
+        var arr = systemsByPhase[(int)phase];
+        for (int i = 0; i < arr.Length; i++)
+        {
+            try { arr[i].Tick(phase); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    // ---- The frame ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: time advance, queued log lines, input snapshot, start steps, fixed steps, update,
+    /// delayed calls and routines, late update, end-of-frame routines, deferred destroys.
+    /// <paramref name="unscaledDelta"/> is the real time since the previous frame in seconds.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        var t = TimeState;
+        FrameCount++;
+        t.unscaledDeltaTime = unscaledDelta;
+        t.realtime += unscaledDelta;
+        t.unscaledTime += unscaledDelta;
+        t.deltaTime = MathF.Min(unscaledDelta, t.maximumDeltaTime) * t.timeScale;
+        t.time += t.deltaTime;
+
+        Log.DrainQueued();
+        InputState.Snapshot(FrameCount, unscaledDelta);
+        RunSystems(FramePhase.FrameStart);
+        RunStarts();
+
+        // Fixed steps catch up with scaled time.
+        t.fixedAccumulator += t.deltaTime;
+        int guard = 0;
+        while (t.fixedAccumulator >= t.fixedDeltaTime && guard++ < 100)
+        {
+            t.fixedAccumulator -= t.fixedDeltaTime;
+            t.fixedTime += t.fixedDeltaTime;
+            t.inFixedStep = true;
+            try
+            {
+                int n = fixedUpdaters.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = fixedUpdaters[i];
+                    if (c == null) continue;
+                    try { c.InvokeFixedUpdate(); } catch (Exception e) { Log.Exception(e); }
+                }
+                fixedUpdaters.Compact(setFixedSlot);
+                RunSystems(FramePhase.FixedStep);
+                Routines.RunFixedPhase();
+            }
+            finally { t.inFixedStep = false; }
+        }
+        if (guard >= 100) t.fixedAccumulator = 0;
+
+        RunSystems(FramePhase.BeforeUpdate);
+        {
+            int n = updaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = updaters[i];
+                if (c == null) continue;
+                try { c.InvokeUpdate(); } catch (Exception e) { Log.Exception(e); }
+            }
+            updaters.Compact(setUpdateSlot);
+        }
+        RunSystems(FramePhase.AfterUpdate);
+        Calls.Run();
+        Routines.RunUpdatePhase();
+
+        {
+            int n = lateUpdaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = lateUpdaters[i];
+                if (c == null) continue;
+                try { c.InvokeLateUpdate(); } catch (Exception e) { Log.Exception(e); }
+            }
+            lateUpdaters.Compact(setLateSlot);
+        }
+        RunSystems(FramePhase.LateUpdate);
+        Routines.RunEndOfFramePhase();
+        RunSystems(FramePhase.EndOfFrame);
+        RunDestroys();
+        Preferences.FlushIfDirty();
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            try { c.InvokeStart(); } catch (Exception e) { Log.Exception(e); }
+        }
+        pendingStart.Clear();
+    }
+
+    void RunDestroys()
+    {
+        if (pendingDestroys.Count == 0) return;
+        double now = TimeState.time;
+        var due = new List<EngineObject>();
+        for (int i = pendingDestroys.Count - 1; i >= 0; i--)
+        {
+            if (pendingDestroys[i].at <= now) { due.Add(pendingDestroys[i].obj); pendingDestroys.RemoveAt(i); }
+        }
+        for (int i = due.Count - 1; i >= 0; i--)
+        {
+            try { if (!due[i].IsDestroyed) due[i].DestroyNow(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+/// <summary>The frame entry the backend calls once per displayed frame.</summary>
+public static class EngineLoop
+{
+    /// <summary>Runs one frame of the current world with the real time elapsed since the previous frame.</summary>
+    public static void RunFrame(float unscaledDeltaSeconds) => World.Current.RunFrame(unscaledDeltaSeconds);
+
+    public static void AddSystem(FramePhase phase, IFrameSystem system, int order = 0) => World.Current.AddSystem(phase, system, order);
+    public static void AddSystem(FramePhase phase, Action tick, int order = 0) => World.Current.AddSystem(phase, tick, order);
+    public static void RemoveSystem(IFrameSystem system) => World.Current.RemoveSystem(system);
+}
+
+/// <summary>Steps frames with an injected clock for tests and tools, through the same frame code as the backend.</summary>
+public sealed class HeadlessDriver
+{
+    public World World { get; }
+
+    /// <summary>Starts from a fresh world (and fresh quality levels and layer names).</summary>
+    public HeadlessDriver(bool freshWorld = true)
+    {
+        World = freshWorld ? World.Reset() : World.Current;
+    }
+
+    public void Step(float dt = 1f / 60f) => World.RunFrame(dt);
+
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) World.RunFrame(dt);
+    }
+
+    /// <summary>Steps frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int n = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        StepFrames(Math.Max(1, n), dt);
+    }
+}
