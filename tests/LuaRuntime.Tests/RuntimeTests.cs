@@ -367,6 +367,16 @@ public class SearcherTests
 public class StartTests
 {
     [Fact]
+    public void A_sample_script_loaded_through_the_host_searcher_calls_a_host_class_and_catches_its_errors()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        vm.Loader.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "scripts"), false);
+        object[] r = vm.DoString("return require('Sample').Run()", LuaState.ChunkName, 5);
+        Assert.Equal(new object[] { "woof", 3.0, false, true, false }, r);
+    }
+
+    [Fact]
     public void Start_runs_the_prelude_and_builds_value_types()
     {
         using var vm = Glue.NewVM();
