@@ -1,0 +1,253 @@
+using NVec2 = System.Numerics.Vector2;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// Draws render passes with Raylib: textures (decoded and uploaded on first draw, again when
+/// their pixels change), coloured rectangles, render targets and text from growing glyph
+/// atlases. Needs an open window; main thread only.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version;
+        public int Width, Height;
+        public bool Smooth;
+        public bool Failed;
+    }
+
+    readonly FontCache fonts = new();
+    readonly List<object> toFree = new();
+
+    public Renderer()
+    {
+        Engine.Texture.Released += OnTextureReleased;
+        Engine.Font.Released += OnFontReleased;
+    }
+
+    public FontCache Fonts => fonts;
+
+    /// <summary>Textures uploaded so far (for diagnostics).</summary>
+    public int UploadCount { get; private set; }
+
+    void OnTextureReleased(Engine.Texture t)
+    {
+        if (t.NativeHandle is GpuTexture g) lock (toFree) toFree.Add(g);
+        t.NativeHandle = null;
+    }
+
+    void OnFontReleased(Engine.Font f)
+    {
+        lock (toFree) toFree.Add(f);
+    }
+
+    void FreeReleased()
+    {
+        lock (toFree)
+        {
+            foreach (var o in toFree)
+            {
+                if (o is GpuTexture g) Free(g);
+                else if (o is Engine.Font f) fonts.Forget(f);
+            }
+            toFree.Clear();
+        }
+    }
+
+    static void Free(GpuTexture g)
+    {
+        if (g.IsTarget) { if (g.Target.Id != 0) Raylib.UnloadRenderTexture(g.Target); }
+        else if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        g.Texture = default;
+        g.Target = default;
+    }
+
+    /// <summary>Draws the passes in order. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(IReadOnlyList<RenderPass> passes)
+    {
+        FreeReleased();
+        foreach (var pass in passes)
+        {
+            bool toTarget = pass.Target is not null && !pass.Target.IsDestroyed;
+            if (toTarget)
+            {
+                var g = Target(pass.Target);
+                if (g == null) continue;
+                Raylib.BeginTextureMode(g.Target);
+            }
+            if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
+            foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
+            {
+                if (c.Kind == DrawKind.Text) DrawText(in c);
+                else DrawQuad(in c);
+            }
+            if (toTarget) Raylib.EndTextureMode();
+        }
+    }
+
+    static RlColor ToRl(Engine.Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    static NVec2 N(Engine.Vector2 v) => new(v.x, v.y);
+
+    void DrawQuad(in DrawCommand c)
+    {
+        var dest = new RlRect(c.Position.x, c.Position.y, c.Size.x, c.Size.y);
+        var tint = ToRl(c.Color);
+        if (tint.A == 0) return;
+        if (c.Texture is null || c.Texture.IsDestroyed)
+        {
+            Raylib.DrawRectanglePro(dest, N(c.Origin), c.Rotation, tint);
+            return;
+        }
+        var g = Upload(c.Texture);
+        if (g == null) return;
+        var tex = g.IsTarget ? g.Target.Texture : g.Texture;
+        var src = new RlRect(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+        if (g.IsTarget) { src.Y = g.Height - src.Y - src.Height; src.Height = -src.Height; } // targets are stored bottom-up
+        if (c.FlipX) src.Width = -src.Width;
+        if (c.FlipY) src.Height = -src.Height;
+        Raylib.DrawTexturePro(tex, src, dest, N(c.Origin), c.Rotation, tint);
+    }
+
+    void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var tint = ToRl(c.Color);
+        if (tint.A == 0) return;
+        var atlas = fonts.Get(c.Font, c.FontSize);
+        atlas.Require(c.Text);
+        var font = atlas.Font;
+        float size = c.FontSize;
+        string[] lines = c.Text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float blockHeight = lineHeight * (lines.Length - 1) + size;
+        int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
+        float top = row switch { 0 => 0, 1 => (c.Size.y - blockHeight) / 2, _ => c.Size.y - blockHeight };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (line.Length == 0) continue;
+            float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+            float left = col switch { 0 => 0, 1 => (c.Size.x - w) / 2, _ => c.Size.x - w };
+            // The line's top-left, as seen from the box's pivot point.
+            var origin = new NVec2(c.Origin.x - left, c.Origin.y - top - i * lineHeight);
+            Raylib.DrawTextPro(font, line, N(c.Position), origin, c.Rotation, size, 0, tint);
+        }
+    }
+
+    /// <summary>Width and height in pixels of a text at a size (lines split at '\n').</summary>
+    public Engine.Vector2 MeasureText(string text, Engine.Font font, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return Engine.Vector2.zero;
+        var atlas = fonts.Get(font, size);
+        atlas.Require(text);
+        var f = atlas.Font;
+        string[] lines = text.Split('\n');
+        float w = 0;
+        foreach (var l in lines) w = Math.Max(w, Raylib.MeasureTextEx(f, l, size, 0).X);
+        return new Engine.Vector2(w, size * 1.15f * (lines.Length - 1) + size);
+    }
+
+    GpuTexture Upload(Engine.Texture t)
+    {
+        if (t is Engine.RenderTexture rt) return Target(rt);
+        var g = t.NativeHandle as GpuTexture;
+        if (g != null && (g.Failed || (g.Version == t.Version && g.Smooth == t.Smooth))) return g.Failed ? null : g;
+        if (g == null) { g = new GpuTexture(); t.NativeHandle = g; }
+        if (g.Version != t.Version || g.Texture.Id == 0)
+        {
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+            g.Texture = default;
+            RlImage img;
+            if (t.EncodedBytes != null)
+            {
+                string type = t.EncodedBytes.Length > 1 && t.EncodedBytes[0] == 0xFF && t.EncodedBytes[1] == 0xD8 ? ".jpg" : ".png";
+                img = Raylib.LoadImageFromMemory(type, t.EncodedBytes);
+            }
+            else if (t.Pixels != null)
+            {
+                unsafe
+                {
+                    fixed (byte* p = t.Pixels)
+                    {
+                        var tmp = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        img = Raylib.ImageCopy(tmp);
+                    }
+                }
+            }
+            else img = default;
+            unsafe
+            {
+                if (img.Data == null || img.Width == 0)
+                {
+                    Log.Error($"texture \"{t.Name}\" could not be decoded");
+                    g.Failed = true;
+                    return null;
+                }
+            }
+            g.Texture = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            g.Width = g.Texture.Width;
+            g.Height = g.Texture.Height;
+            g.Version = t.Version;
+            UploadCount++;
+        }
+        g.Smooth = t.Smooth;
+        Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return g;
+    }
+
+    GpuTexture Target(Engine.RenderTexture rt)
+    {
+        var g = rt.NativeHandle as GpuTexture;
+        if (g != null && g.Width == rt.Width && g.Height == rt.Height) return g;
+        if (g != null) Free(g);
+        g ??= new GpuTexture { IsTarget = true };
+        g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (g.Target.Id == 0) { Log.Error($"render target {rt.Width}x{rt.Height} could not be made"); return null; }
+        Raylib.SetTextureFilter(g.Target.Texture, TextureFilter.Bilinear);
+        g.Width = rt.Width;
+        g.Height = rt.Height;
+        rt.NativeHandle = g;
+        return g;
+    }
+
+    /// <summary>Saves what has been drawn on the screen so far this frame as a PNG file. Call before EndDrawing.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            unsafe { if (img.Data == null) return false; }
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            byte[] rgba;
+            unsafe { rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the screen is opaque
+            File.WriteAllBytes(path, PngEncoder.Encode(img.Width, img.Height, rgba));
+            return true;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        Engine.Texture.Released -= OnTextureReleased;
+        Engine.Font.Released -= OnFontReleased;
+        FreeReleased();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+namespace Engine;
+
+/// <summary>
+/// A picture. Made from encoded PNG/JPEG bytes (width and height read from the header; the
+/// renderer decodes and uploads on first draw) or from RGBA pixels. Render targets derive from it.
+/// </summary>
+public class Texture : EngineObject
+{
+    byte[] pixels;
+
+    protected Texture(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>A texture of encoded PNG or JPEG bytes; throws when the header is not one of those.</summary>
+    public static Texture FromEncoded(byte[] encoded, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        if (!MediaHeaders.TryReadImageSize(encoded, out int w, out int h))
+            throw new InvalidDataException($"\"{name}\" is not a PNG or JPEG picture");
+        return new Texture(w, h) { EncodedBytes = encoded, Name = name };
+    }
+
+    /// <summary>A texture of RGBA bytes, 4 per pixel, rows from the top.</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        var t = new Texture(width, height) { Name = name };
+        t.SetPixels(rgba);
+        return t;
+    }
+
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+
+    /// <summary>The encoded file bytes, or null for textures made from pixels.</summary>
+    public byte[] EncodedBytes { get; private set; }
+
+    /// <summary>RGBA pixels, rows from the top, or null for encoded textures.</summary>
+    public byte[] Pixels => pixels;
+
+    /// <summary>Bilinear filtering when true (the default), nearest-pixel when false.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Rises each time the pixels change, telling the renderer to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Replaces the pixels (RGBA, rows from the top).</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4)
+            throw new ArgumentException($"expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}");
+        pixels = rgba;
+        EncodedBytes = null;
+        Version++;
+    }
+
+    /// <summary>Renderer-side state (the uploaded texture); owned by the backend.</summary>
+    public object NativeHandle { get; set; }
+
+    /// <summary>Raised when any texture is destroyed, so that a renderer can free its GPU copy.</summary>
+    public static event Action<Texture> Released;
+
+    protected override void OnDestroyed() => Released?.Invoke(this);
+}

@@ -1,0 +1,61 @@
+namespace Engine;
+
+public enum DrawKind
+{
+    /// <summary>A rectangle filled with a colour, or with a texture's pixels when one is given.</summary>
+    Quad,
+    /// <summary>Text laid out in a box.</summary>
+    Text,
+}
+
+/// <summary>Where text sits in its box.</summary>
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// One thing to draw, in pixels of the target (origin at its top-left, y down). The rectangle
+/// of size <see cref="Size"/> is placed so that the point <see cref="Origin"/> (pixels from its
+/// top-left corner) lands on <see cref="Position"/>, then turned by <see cref="Rotation"/>
+/// degrees (clockwise on screen) around that point.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Vector2 Position;
+    public Vector2 Size;
+    public Vector2 Origin;
+    public float Rotation;
+    /// <summary>Multiplies the texture's pixels (or is the fill).</summary>
+    public Color Color;
+
+    /// <summary>Quads: the texture to show, or null for a plain colour.</summary>
+    public Texture Texture;
+    /// <summary>Quads with a texture: the part to show, in texture pixels from its top-left.</summary>
+    public Rect Source;
+    public bool FlipX, FlipY;
+
+    /// <summary>Text: the characters, any Unicode; lines split at '\n'.</summary>
+    public string Text;
+    /// <summary>Text: the font, or null for the default font.</summary>
+    public Font Font;
+    /// <summary>Text: the height of a line in pixels.</summary>
+    public float FontSize;
+    public TextAlignment Alignment;
+}
+
+/// <summary>The drawing of one camera (or of the overlay UI) into one target.</summary>
+public sealed class RenderPass
+{
+    /// <summary>The render target, or null for the screen.</summary>
+    public RenderTexture Target;
+    public bool Clear;
+    public Color ClearColor;
+    /// <summary>The camera drawn, or null for the overlay UI.</summary>
+    public Camera Camera;
+    /// <summary>Drawn in list order.</summary>
+    public readonly List<DrawCommand> Commands = new();
+}

@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>
+/// Draws a sprite in the world at its object's position, turned and scaled with it. Sprites
+/// draw in order of <see cref="SortingOrder"/>, then farther (greater z) first.
+/// </summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    internal static readonly List<SpriteRenderer> enabled = new();
+    internal int enableSerial;
+    static int serials;
+
+    public Sprite Sprite { get; set; }
+    public Color Color { get; set; } = Color.white;
+    public int SortingOrder { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    protected override void OnEnable()
+    {
+        enableSerial = ++serials;
+        enabled.Add(this);
+    }
+
+    protected override void OnDisable() => enabled.Remove(this);
+    protected override void OnDestroy() => enabled.Remove(this);
+
+    /// <summary>The sprite's rectangle in world units (axis-aligned, ignoring rotation).</summary>
+    public Rect WorldBounds
+    {
+        get
+        {
+            if (Sprite is null) return default;
+            var s = Transform.lossyScale;
+            var p = Transform.position;
+            float w = Sprite.Rect.width / Sprite.PixelsPerUnit * MathF.Abs(s.x), h = Sprite.Rect.height / Sprite.PixelsPerUnit * MathF.Abs(s.y);
+            return new Rect(p.x - Sprite.Pivot.x * w, p.y - Sprite.Pivot.y * h, w, h);
+        }
+    }
+}
