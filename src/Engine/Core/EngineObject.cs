@@ -96,6 +96,13 @@ public abstract class EngineObject
         return original.CloneObject(parent, worldPositionStays) as T;
     }
 
+    /// <summary>Clone of any engine object, typed loosely: a template gives the scene object built from it.</summary>
+    public static EngineObject InstantiateObject(EngineObject original, Transform parent = null, bool worldPositionStays = false)
+    {
+        if (IsNullOrDestroyed(original)) { Log.Error("Instantiate: the object to clone is null or destroyed"); return null; }
+        return original.CloneObject(parent, worldPositionStays);
+    }
+
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent = null) where T : EngineObject
     {
         var clone = Instantiate(original, parent, false);
