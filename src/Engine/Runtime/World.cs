@@ -226,7 +226,7 @@ public sealed class World
         // Fixed steps catch up with scaled time.
         t.fixedAccumulator += t.deltaTime;
         int guard = 0;
-        while (t.fixedAccumulator >= t.fixedDeltaTime && guard++ < 100)
+        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-6 && guard++ < 100)
         {
             t.fixedAccumulator -= t.fixedDeltaTime;
             t.fixedTime += t.fixedDeltaTime;
