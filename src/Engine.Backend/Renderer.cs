@@ -227,6 +227,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Saves what has been drawn on the screen so far this frame as a PNG file. Call before EndDrawing.</summary>
     public static bool SaveScreenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // drawing is batched; flush it before reading the screen back
         var img = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,1 +1,33 @@
-Console.WriteLine("hall");
+using Engine;
+using Engine.Backend;
+using Hall;
+
+// Opens the hall's window on the demo scene. With --screenshot <file.png> --frames N it runs N
+// frames, saves the screen and exits.
+string screenshot = null;
+int frames = -1;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+    else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) frames = n;
+}
+if (screenshot != null && frames < 1) frames = 3;
+
+if (!DesktopWindow.DisplayAvailable)
+{
+    Console.Error.WriteLine("no display (DISPLAY is not set); run under xvfb-run");
+    return 1;
+}
+
+Time.TargetFrameRate = 30;
+using var window = new DesktopWindow("Game Hall", 1280, 720);
+DemoScene.Build();
+if (frames > 0)
+{
+    window.Run(frames - 1);
+    if (screenshot != null) window.CaptureNextFrame(screenshot);
+    window.RunFrame();
+    if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
+}
+else window.Run();
+return 0;

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The desktop window around the engine: runs the frame loop at the core's target frame rate,
+/// feeds mouse (as pointer and single touch) and keys to the core's input, reports size
+/// changes, maps minimising and focus loss to the application's pause, quits on close, and
+/// draws the scene's cameras and canvases. Main thread only; one window per process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    static readonly (KeyboardKey key, KeyCode code)[] keyMap = BuildKeyMap();
+
+    readonly bool[] held = new bool[keyMap.Length];
+    readonly bool[] mouseHeld = new bool[3];
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastFrame;
+    bool open, pausedByWindow;
+    string screenshotPath;
+    int appliedFps = int.MinValue;
+
+    public Renderer Renderer { get; }
+    public AudioOutput Audio { get; }
+    public SceneRenderer Scene { get; } = new();
+
+    /// <summary>Frames run since the window opened.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>True when a display is there to open a window on (DISPLAY or WAYLAND_DISPLAY set).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public DesktopWindow(string title, int width, int height, bool resizable = true, bool audio = true)
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title ?? "");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer = new Renderer();
+        Audio = AudioOutput.Open(audio);
+        AudioSource.Output = Audio;
+        lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    public string Title { set => Raylib.SetWindowTitle(value ?? ""); }
+
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Screen.SetSize(width, height);
+    }
+
+    /// <summary>True once the window was closed or the application asked to quit.</summary>
+    public bool ShouldClose => !open || Raylib.WindowShouldClose() || Application.IsQuitRequested;
+
+    /// <summary>Saves the screen as a PNG file at the end of the next frame drawn.</summary>
+    public void CaptureNextFrame(string path) => screenshotPath = path;
+
+    /// <summary>Runs frames until the window closes, the application quits, or <paramref name="maxFrames"/> frames ran.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        while (!ShouldClose && (maxFrames < 0 || Frames < maxFrames)) RunFrame();
+    }
+
+    /// <summary>One frame: input, the engine's frame, drawing and presenting.</summary>
+    public void RunFrame()
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps != appliedFps)
+        {
+            appliedFps = fps;
+            Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        }
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - lastFrame);
+        lastFrame = now;
+
+        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool shouldPause = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (shouldPause != pausedByWindow)
+        {
+            pausedByWindow = shouldPause;
+            Application.SetPaused(shouldPause);
+        }
+        FeedInput();
+
+        EngineLoop.RunFrame(Frames == 0 ? 0f : dt);
+        Audio.Update();
+
+        Raylib.BeginDrawing();
+        Renderer.Draw(Scene.BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (screenshotPath != null)
+        {
+            if (!Renderer.SaveScreenshot(screenshotPath)) Log.Error("screenshot failed: " + screenshotPath);
+            screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+        Frames++;
+    }
+
+    void FeedInput()
+    {
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(keyMap[i].key);
+            if (down != held[i]) { held[i] = down; Input.FeedKey(keyMap[i].code, down); }
+        }
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            Input.FeedText(char.ConvertFromUtf32(ch));
+
+        // Screen points have their origin at the bottom-left.
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        Input.FeedPointer(p);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == mouseHeld[b])
+            {
+                if (b == 0 && down) Input.FeedTouchMove(0, p);
+                continue;
+            }
+            mouseHeld[b] = down;
+            Input.FeedMouseButton(b, down);
+            if (b == 0)
+            {
+                if (down) Input.FeedTouchDown(0, p);
+                else Input.FeedTouchUp(0, p);
+            }
+        }
+    }
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        for (int c = 0; c < 26; c++) list.Add((KeyboardKey.A + c, KeyCode.A + c));
+        for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Zero + d, KeyCode.Alpha0 + d));
+        for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Kp0 + d, KeyCode.Keypad0 + d));
+        for (int f = 0; f < 12; f++) list.Add((KeyboardKey.F1 + f, KeyCode.F1 + f));
+        list.AddRange(new (KeyboardKey, KeyCode)[]
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Insert, KeyCode.Insert),
+            (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.KeyboardMenu, KeyCode.Menu),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
+        });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
+        Audio.Dispose();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
