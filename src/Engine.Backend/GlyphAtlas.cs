@@ -94,6 +94,44 @@ public sealed class FontCache : IDisposable
 {
     /// <summary>The system font used when a label has no font of its own; it covers Chinese.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    /// <summary>Latin letters, digits and punctuation of the default font come from here when it exists (the CJK font lacks them).</summary>
+    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    byte[] latinFont;
+    bool latinTried;
+    readonly object latinKey = new();
+
+    /// <summary>True for characters the default font draws from the Latin font.</summary>
+    public bool UsesLatin(int codepoint) => codepoint < 0x2E80 && LatinFontData() != null;
+
+    /// <summary>The Latin atlas of the default font near a size, or null when there is no Latin font.</summary>
+    public GlyphAtlas GetLatin(float size)
+    {
+        if (LatinFontData() is not { } data) return null;
+        int bucket = Bucket(size);
+        if (atlases.TryGetValue((latinKey, bucket), out var a)) return a;
+        a = new GlyphAtlas(data, ".ttf", bucket);
+        atlases[(latinKey, bucket)] = a;
+        return a;
+    }
+
+    byte[] LatinFontData()
+    {
+        if (!latinTried)
+        {
+            latinTried = true;
+            try { if (File.Exists(LatinFontPath)) latinFont = File.ReadAllBytes(LatinFontPath); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return latinFont;
+    }
+
+    static int Bucket(float size)
+    {
+        foreach (int b in buckets) if (b >= size) return b;
+        return buckets[^1];
+    }
 
     static readonly int[] buckets = { 16, 24, 32, 48, 64, 96, 128 };
 
@@ -104,8 +142,7 @@ public sealed class FontCache : IDisposable
     /// <summary>The atlas for a font (null: the default font) near a pixel size.</summary>
     public GlyphAtlas Get(Engine.Font font, float size)
     {
-        int bucket = buckets[^1];
-        foreach (int b in buckets) if (b >= size) { bucket = b; break; }
+        int bucket = Bucket(size);
         object key = font is null || font.IsDestroyed ? this : font;
         if (atlases.TryGetValue((key, bucket), out var a)) return a;
         byte[] data;

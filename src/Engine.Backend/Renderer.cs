@@ -121,14 +121,48 @@ public sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(tex, src, dest, N(c.Origin), c.Rotation, tint);
     }
 
+    /// <summary>
+    /// Splits a line into runs drawn by one atlas each: a label's own font draws everything; the
+    /// default font draws Latin text from the Latin font and the rest from the CJK font.
+    /// </summary>
+    void Runs(string line, Engine.Font font, float size, List<(string text, GlyphAtlas atlas)> runs)
+    {
+        runs.Clear();
+        var main = fonts.Get(font, size);
+        GlyphAtlas latin = font is null || font.IsDestroyed ? fonts.GetLatin(size) : null;
+        if (latin == null) { runs.Add((line, main)); return; }
+        int start = 0;
+        bool? isLatin = null;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line, i) : line[i];
+            bool l = fonts.UsesLatin(cp);
+            if (isLatin != null && l != isLatin)
+            {
+                runs.Add((line[start..i], isLatin.Value ? latin : main));
+                start = i;
+            }
+            isLatin = l;
+            if (cp > 0xFFFF) i++;
+        }
+        if (start < line.Length) runs.Add((line[start..], isLatin == true ? latin : main));
+        foreach (var r in runs) r.atlas.Require(r.text);
+    }
+
+    readonly List<(string text, GlyphAtlas atlas)> runs = new();
+
+    float LineWidth(List<(string text, GlyphAtlas atlas)> rs, float size)
+    {
+        float w = 0;
+        foreach (var (t, a) in rs) w += Raylib.MeasureTextEx(a.Font, t, size, 0).X;
+        return w;
+    }
+
     void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var tint = ToRl(c.Color);
         if (tint.A == 0) return;
-        var atlas = fonts.Get(c.Font, c.FontSize);
-        atlas.Require(c.Text);
-        var font = atlas.Font;
         float size = c.FontSize;
         string[] lines = c.Text.Split('\n');
         float lineHeight = size * 1.15f;
@@ -139,11 +173,17 @@ public sealed class Renderer : IDisposable
         {
             string line = lines[i];
             if (line.Length == 0) continue;
-            float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+            Runs(line, c.Font, size, runs);
+            float w = LineWidth(runs, size);
             float left = col switch { 0 => 0, 1 => (c.Size.x - w) / 2, _ => c.Size.x - w };
-            // The line's top-left, as seen from the box's pivot point.
-            var origin = new NVec2(c.Origin.x - left, c.Origin.y - top - i * lineHeight);
-            Raylib.DrawTextPro(font, line, N(c.Position), origin, c.Rotation, size, 0, tint);
+            foreach (var (text, atlas) in runs)
+            {
+                var font = atlas.Font;
+                // The run's top-left, as seen from the box's pivot point.
+                var origin = new NVec2(c.Origin.x - left, c.Origin.y - top - i * lineHeight);
+                Raylib.DrawTextPro(font, text, N(c.Position), origin, c.Rotation, size, 0, tint);
+                left += Raylib.MeasureTextEx(font, text, size, 0).X;
+            }
         }
     }
 
@@ -151,12 +191,13 @@ public sealed class Renderer : IDisposable
     public Engine.Vector2 MeasureText(string text, Engine.Font font, float size)
     {
         if (string.IsNullOrEmpty(text)) return Engine.Vector2.zero;
-        var atlas = fonts.Get(font, size);
-        atlas.Require(text);
-        var f = atlas.Font;
         string[] lines = text.Split('\n');
         float w = 0;
-        foreach (var l in lines) w = Math.Max(w, Raylib.MeasureTextEx(f, l, size, 0).X);
+        foreach (var l in lines)
+        {
+            Runs(l, font, size, runs);
+            w = Math.Max(w, LineWidth(runs, size));
+        }
         return new Engine.Vector2(w, size * 1.15f * (lines.Length - 1) + size);
     }
 
