@@ -26,7 +26,7 @@ public sealed class Template : EngineObject
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(utf8Json);
-            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out _))
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var r) || r.ValueKind != System.Text.Json.JsonValueKind.Object)
             {
                 Log.Error($"Template '{name}' has no root object");
                 return null;
