@@ -1,0 +1,151 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Bindings.Generator
+{
+    enum BindKind { Class, Enum, StaticLibrary }
+
+    /// <summary>One type that gets a binding: listed in the configuration, or added as a base a listed one needs.</summary>
+    sealed class BindEntry
+    {
+        public INamedTypeSymbol Type;
+        public BindKind Kind;
+        public bool Listed;
+        public string ModulePath = "";   // dotted, "" for the global module
+        public string FullName;           // namespace and containing types, dotted
+        public string ScriptName;         // the name the class table is registered under
+        public string WrapName;           // Tarvix_<full name with underscores>Wrap
+        public INamedTypeSymbol BaseType; // the base named to BeginClass (null: the root object class or none)
+
+        public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
+    }
+
+    /// <summary>A module of the registry's tree: its classes in configuration order, then the added bases, then nested modules.</summary>
+    sealed class ModuleNode
+    {
+        public string Name;   // null for the global module
+        public string Path = "";
+        public readonly List<BindEntry> Listed = new List<BindEntry>();
+        public readonly List<BindEntry> Added = new List<BindEntry>();
+        public readonly List<ModuleNode> Children = new List<ModuleNode>();
+
+        public ModuleNode Child(string name)
+        {
+            foreach (var c in Children) if (c.Name == name) return c;
+            var n = new ModuleNode { Name = name, Path = Path.Length == 0 ? name : Path + "." + name };
+            Children.Add(n);
+            return n;
+        }
+    }
+
+    sealed class BindingConfig
+    {
+        public readonly List<BindEntry> Entries = new List<BindEntry>();   // listed, configuration order
+        public readonly List<BindEntry> AddedBases = new List<BindEntry>();
+        public readonly ModuleNode Root = new ModuleNode();
+        readonly Dictionary<ITypeSymbol, BindEntry> byType = new Dictionary<ITypeSymbol, BindEntry>(SymbolEqualityComparer.Default);
+
+        public IEnumerable<BindEntry> AllTypes => Entries.Concat(AddedBases);
+
+        public bool IsBound(ITypeSymbol t) => t != null && byType.ContainsKey(t);
+
+        public static BindingConfig Read(Compilation compilation)
+        {
+            var config = new BindingConfig();
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != BindingGenerator.AttributeName) continue;
+                if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol t)) continue;
+                if (t.IsUnboundGenericType || config.byType.ContainsKey(t)) continue;
+                if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) continue;
+                string module = null;
+                bool staticLibrary = false;
+                foreach (var named in a.NamedArguments)
+                {
+                    if (named.Key == "Module") module = named.Value.Value as string;
+                    else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
+                }
+                var e = NewEntry(t, true, module);
+                if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
+                config.Entries.Add(e);
+                config.byType[t] = e;
+            }
+
+            // Bases outside the configuration that listed classes need, in the order they are first needed.
+            foreach (var e in config.Entries.ToList())
+            {
+                if (e.Kind != BindKind.Class || e.Type.IsValueType) continue;
+                for (var b = e.Type.BaseType; b != null; b = b.BaseType)
+                {
+                    if (!IsBindableBase(compilation, b) || config.byType.ContainsKey(b)) continue;
+                    var added = NewEntry(b, false, null);
+                    config.AddedBases.Add(added);
+                    config.byType[b] = added;
+                }
+            }
+            foreach (var e in config.AllTypes)
+            {
+                if (e.Kind != BindKind.Class || e.Type.IsValueType) continue;
+                for (var b = e.Type.BaseType; b != null; b = b.BaseType)
+                    if (config.byType.ContainsKey(b)) { e.BaseType = b; break; }
+            }
+
+            foreach (var e in config.Entries) config.Node(e.ModulePath).Listed.Add(e);
+            foreach (var e in config.AddedBases) config.Node(e.ModulePath).Added.Add(e);
+            return config;
+        }
+
+        ModuleNode Node(string path)
+        {
+            var node = Root;
+            if (path.Length == 0) return node;
+            foreach (string part in path.Split('.')) node = node.Child(part);
+            return node;
+        }
+
+        static bool IsBindableBase(Compilation compilation, INamedTypeSymbol b)
+        {
+            if (b.SpecialType == SpecialType.System_Object) return false;
+            string ns = b.ContainingNamespace?.ToDisplayString() ?? "";
+            if (ns == "System" || ns.StartsWith("System.")) return false;
+            if (TypeConv.HasTypeParameters(b)) return false;
+            return compilation.IsSymbolAccessibleWithin(b, compilation.Assembly);
+        }
+
+        static BindEntry NewEntry(INamedTypeSymbol t, bool listed, string module)
+        {
+            string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString();
+            var outer = new List<string>();
+            for (var c = t.ContainingType; c != null; c = c.ContainingType) outer.Insert(0, c.Name);
+            string container = string.Join(".", new[] { ns }.Concat(outer).Where(s => s.Length > 0));
+            string full = container.Length == 0 ? t.Name : container + "." + t.Name;
+            return new BindEntry
+            {
+                Type = t,
+                Kind = t.TypeKind == TypeKind.Enum ? BindKind.Enum : BindKind.Class,
+                Listed = listed,
+                ModulePath = module ?? container,
+                FullName = full,
+                ScriptName = t.Name,
+                WrapName = "Tarvix_" + Identifier(full + GenericSuffix(t)) + "Wrap",
+            };
+        }
+
+        static string GenericSuffix(INamedTypeSymbol t)
+        {
+            if (!t.IsGenericType) return "";
+            var sb = new StringBuilder();
+            foreach (var a in t.TypeArguments) sb.Append('_').Append(a.ToDisplayString());
+            return sb.ToString();
+        }
+
+        static string Identifier(string s)
+        {
+            var sb = new StringBuilder(s.Length);
+            foreach (char c in s) sb.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
+            return sb.ToString();
+        }
+    }
+}

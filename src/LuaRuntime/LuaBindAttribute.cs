@@ -1,0 +1,20 @@
+namespace LuaRuntime;
+
+/// <summary>
+/// One entry of the binding configuration: a host type the bindings generator makes a binding for.
+/// The order of the attributes in the source is the order of registration and of the alias chunk.
+/// <code>[assembly: LuaBind(typeof(Engine.Transform))]</code>
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true, Inherited = false)]
+public sealed class LuaBindAttribute : Attribute
+{
+    public LuaBindAttribute(Type type) => Type = type;
+
+    public Type Type { get; }
+
+    /// <summary>Dotted module path the type is registered in, in place of its namespace ("" for the global module).</summary>
+    public string Module { get; set; }
+
+    /// <summary>Registers the type as a static library (functions and variables, no instances) even when it is not a static class.</summary>
+    public bool StaticLibrary { get; set; }
+}
