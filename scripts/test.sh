@@ -4,12 +4,20 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build HallHost.slnx -c Release -nologo -v q
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 run_tests() {
-  dotnet test HallHost.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=normal" "$@"
+  dotnet test HallHost.slnx -c Release --no-build -nologo -v q "$@"
 }
+export -f run_tests
+status=0
 if [ -z "${DISPLAY:-}" ]; then
-  export -f run_tests
-  xvfb-run -a -s "-screen 0 1280x800x24" bash -c 'run_tests'
+  xvfb-run -a -s "-screen 0 1280x800x24" bash -c 'run_tests' 2>&1 | tee "$log" || status=$?
 else
-  run_tests
+  run_tests 2>&1 | tee "$log" || status=$?
 fi
+# One closing line over every test project.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "tests: $passed passed, $failed failed"
+exit $status
