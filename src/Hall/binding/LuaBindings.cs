@@ -1,0 +1,75 @@
+// The binding configuration: every host type the scripts reach, in registration order.
+// The bindings generator makes one binding per line, the type registry LuaBinder.Bind (types grouped by
+// namespace into modules, in this order) and the alias chunk LuaWrapCompatible (one line per type, in this order).
+// To bind a class, add one line here; Module = "..." registers it under another module path,
+// StaticLibrary = true registers a class with only its static members.
+using Engine;
+using LuaRuntime;
+
+// Engine: static libraries
+[assembly: LuaBind(typeof(Application))]
+[assembly: LuaBind(typeof(Time))]
+[assembly: LuaBind(typeof(Screen))]
+[assembly: LuaBind(typeof(SleepTimeout))]
+[assembly: LuaBind(typeof(Input))]
+[assembly: LuaBind(typeof(Quality))]
+[assembly: LuaBind(typeof(Preferences))]
+[assembly: LuaBind(typeof(SceneManager))]
+[assembly: LuaBind(typeof(Layers))]
+[assembly: LuaBind(typeof(Mathf))]
+
+// Engine: scene objects and components
+[assembly: LuaBind(typeof(EngineObject))]
+[assembly: LuaBind(typeof(SceneObject))]
+[assembly: LuaBind(typeof(Component))]
+[assembly: LuaBind(typeof(Behaviour))]
+[assembly: LuaBind(typeof(Transform))]
+[assembly: LuaBind(typeof(RectTransform))]
+[assembly: LuaBind(typeof(Camera))]
+[assembly: LuaBind(typeof(Canvas))]
+[assembly: LuaBind(typeof(Graphic))]
+[assembly: LuaBind(typeof(Image))]
+[assembly: LuaBind(typeof(RawImage))]
+[assembly: LuaBind(typeof(Label))]
+[assembly: LuaBind(typeof(SpriteRenderer))]
+[assembly: LuaBind(typeof(AudioSource))]
+[assembly: LuaBind(typeof(Scene))]
+
+// Engine: assets
+[assembly: LuaBind(typeof(Texture))]
+[assembly: LuaBind(typeof(RenderTexture))]
+[assembly: LuaBind(typeof(Sprite))]
+[assembly: LuaBind(typeof(Font))]
+[assembly: LuaBind(typeof(TextAsset))]
+[assembly: LuaBind(typeof(AudioClip))]
+[assembly: LuaBind(typeof(AssetArchive))]
+[assembly: LuaBind(typeof(AsyncOperation))]
+[assembly: LuaBind(typeof(SceneLoadOperation))]
+[assembly: LuaBind(typeof(AsyncRequest))]
+[assembly: LuaBind(typeof(AssetLoadRequest))]
+[assembly: LuaBind(typeof(ArchiveOpenRequest))]
+
+// Engine: value types
+[assembly: LuaBind(typeof(Vector2))]
+[assembly: LuaBind(typeof(Vector3))]
+[assembly: LuaBind(typeof(Vector4))]
+[assembly: LuaBind(typeof(Quaternion))]
+[assembly: LuaBind(typeof(Color))]
+[assembly: LuaBind(typeof(Rect))]
+[assembly: LuaBind(typeof(Bounds))]
+[assembly: LuaBind(typeof(Ray))]
+[assembly: LuaBind(typeof(Matrix4x4))]
+
+// Engine: enumerations
+[assembly: LuaBind(typeof(KeyCode))]
+[assembly: LuaBind(typeof(Space))]
+[assembly: LuaBind(typeof(TouchPhase))]
+[assembly: LuaBind(typeof(RuntimePlatform))]
+[assembly: LuaBind(typeof(CameraClear))]
+[assembly: LuaBind(typeof(CanvasMode))]
+[assembly: LuaBind(typeof(TextAlignment))]
+[assembly: LuaBind(typeof(AudioFormat))]
+[assembly: LuaBind(typeof(AssetKind))]
+[assembly: LuaBind(typeof(LoadSceneMode))]
+[assembly: LuaBind(typeof(SendOptions))]
+[assembly: LuaBind(typeof(LogLevel))]
