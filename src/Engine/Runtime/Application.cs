@@ -19,6 +19,9 @@ public static class Application
     public static bool IsEditor => false;
 
     public static bool IsPaused => World.Current.paused;
+
+    /// <summary>Same as <see cref="Time.TargetFrameRate"/>: the rate the backend paces frames to (-1: unpaced).</summary>
+    public static int TargetFrameRate { get => Time.TargetFrameRate; set => Time.TargetFrameRate = value; }
     public static bool IsFocused => !World.Current.paused;
     public static bool IsQuitRequested => World.Current.quitRequested;
 

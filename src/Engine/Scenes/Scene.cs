@@ -15,7 +15,7 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => roots.ToArray();
 
-    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); o.scene = this; }
+    internal void AddRoot(SceneObject o) { if (o.scene == this) return; roots.Add(o); o.scene = this; }
 
     internal void RemoveRoot(SceneObject o) { roots.Remove(o); if (o.scene == this) o.scene = null; }
 

@@ -1,0 +1,148 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class TransformTests : EngineTest
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True((expected - actual).magnitude < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(-30, -45, -60)]     // read back as 330, 315, 300
+    [InlineData(0, 370, 0)]         // read back as 10
+    [InlineData(89, 10, 20)]
+    [InlineData(0, 180, 0)]
+    [InlineData(45, 0, 270)]
+    public void Euler_angles_read_back_in_0_to_360_and_give_the_same_rotation(float x, float y, float z)
+    {
+        var q = Quaternion.Euler(x, y, z);
+        var e = q.eulerAngles;
+        foreach (var a in new[] { e.x, e.y, e.z }) Assert.InRange(a, 0f, 359.9999f);
+        Assert.True(Quaternion.Angle(q, Quaternion.Euler(e)) < 0.01f, $"{e} does not rebuild the rotation");
+        Near(new Vector3(Mathf.WrapAngle(x), Mathf.WrapAngle(y), Mathf.WrapAngle(z)), e, 0.01f);
+    }
+
+    [Fact]
+    public void Euler_order_applies_z_then_x_then_y()
+    {
+        Near(new Vector3(0, 0, -1), Quaternion.Euler(0, 90, 0) * Vector3.right);
+        Near(new Vector3(0, 1, 0), Quaternion.Euler(0, 0, 90) * Vector3.right);
+        // z first (right -> up), then y leaves up alone
+        Near(new Vector3(0, 1, 0), Quaternion.Euler(0, 90, 90) * Vector3.right);
+    }
+
+    [Fact]
+    public void World_placement_follows_the_parent_chain_and_point_conversions_invert()
+    {
+        var p = new SceneObject("p").Transform;
+        p.position = new Vector3(10, 0, 0);
+        p.localEulerAngles = new Vector3(0, 0, 90);
+        p.localScale = new Vector3(2, 2, 2);
+        var c = new SceneObject("c").Transform;
+        c.SetParent(p, false);
+        c.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(10, 2, 0), c.position);
+        Near(new Vector3(0, 0, 90), c.eulerAngles);
+        Near(new Vector3(2, 2, 2), c.lossyScale);
+        var world = new Vector3(3, -4, 5);
+        Near(world, p.TransformPoint(p.InverseTransformPoint(world)));
+
+        p.position = new Vector3(0, 0, 0);          // moving the parent moves the cached child
+        Near(new Vector3(0, 2, 0), c.position);
+    }
+
+    [Fact]
+    public void Set_parent_keeps_or_resets_world_placement()
+    {
+        var p = new SceneObject("p").Transform;
+        p.position = new Vector3(5, 5, 0);
+        p.localScale = new Vector3(2, 2, 2);
+        var a = new SceneObject("a").Transform;
+        a.position = new Vector3(1, 1, 0);
+        a.SetParent(p, true);
+        Near(new Vector3(1, 1, 0), a.position);
+        Near(new Vector3(-2, -2, 0), a.localPosition);
+        Near(Vector3.one, a.lossyScale);
+        var b = new SceneObject("b").Transform;
+        b.position = new Vector3(1, 1, 0);
+        b.SetParent(p, false);
+        Near(new Vector3(1, 1, 0), b.localPosition);
+        Near(new Vector3(7, 7, 0), b.position);
+        b.SetParent(null, true);
+        Near(new Vector3(7, 7, 0), b.position);
+        Assert.Contains(b.SceneObject, SceneManager.ActiveScene.GetRootObjects());
+    }
+
+    [Fact]
+    public void Parenting_into_ones_own_subtree_is_refused()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.SetParent(a);
+        a.SetParent(b);
+        Assert.Null(a.parent);
+        Assert.NotEmpty(Errors);
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed()
+    {
+        var p = new SceneObject("p").Transform;
+        var kids = Enumerable.Range(0, 3).Select(i => { var t = new SceneObject("k" + i).Transform; t.SetParent(p); return t; }).ToArray();
+        kids[2].SetAsFirstSibling();
+        kids[0].SetAsLastSibling();
+        kids[1].SetSiblingIndex(99);
+        Assert.Equal(new[] { "k2", "k0", "k1" }, Enumerable.Range(0, 3).Select(i => p.GetChild(i).Name));
+        Assert.Equal(1, kids[0].GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Rect_follows_anchors_pivot_and_size_in_the_parent_rect()
+    {
+        var canvas = new SceneObject("canvas", true);
+        var crt = (RectTransform)canvas.Transform;
+        crt.sizeDelta = new Vector2(800, 600);
+        var panel = new SceneObject("panel", true);
+        var rt = (RectTransform)panel.Transform;
+        rt.SetParent(crt, false);
+
+        // stretched with a 10 px margin on each side
+        rt.anchorMin = Vector2.zero; rt.anchorMax = Vector2.one;
+        rt.sizeDelta = new Vector2(-20, -20); rt.anchoredPosition = Vector2.zero;
+        Assert.Equal(new Rect(-390, -290, 780, 580), rt.rect);
+        Assert.Equal(new Vector2(10, 10), rt.offsetMin);
+        Assert.Equal(new Vector2(-10, -10), rt.offsetMax);
+
+        // a 100x50 box anchored at the bottom-left corner, pivot bottom-left, 5 px in
+        rt.anchorMin = rt.anchorMax = Vector2.zero; rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(100, 50); rt.anchoredPosition = new Vector2(5, 5);
+        Near(new Vector3(-395, -295, 0), rt.localPosition);
+        var corners = new Vector3[4];
+        crt.position = new Vector3(400, 300, 0);
+        rt.GetWorldCorners(corners);
+        Near(new Vector3(5, 5, 0), corners[0]);
+        Near(new Vector3(105, 55, 0), corners[2]);
+
+        // resizing the parent moves the anchored child with its anchor
+        crt.sizeDelta = new Vector2(1000, 600);
+        rt.GetWorldCorners(corners);
+        Near(new Vector3(-95, 5, 0), corners[0]);
+    }
+
+    [Fact]
+    public void Adding_a_rect_transform_replaces_the_plain_one_in_place()
+    {
+        var p = new SceneObject("p");
+        var o = new SceneObject("o");
+        o.Transform.SetParent(p.Transform);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(o.Transform);
+        var rt = o.AddComponent<RectTransform>();
+        Assert.Same(rt, o.Transform);
+        Assert.Same(p.Transform, rt.parent);
+        Assert.Same(rt, p.Transform.GetChild(0));
+        Assert.Same(rt, child.Transform.parent);
+    }
+}
