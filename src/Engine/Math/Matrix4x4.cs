@@ -104,9 +104,9 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         get
         {
-            var m = new float[16];
+            Span<float> m = stackalloc float[16];
             for (int i = 0; i < 16; i++) m[i] = this[i / 4, i % 4];
-            var inv = new float[16];
+            Span<float> inv = stackalloc float[16];
             inv[0] = m[5] * m[10] * m[15] - m[5] * m[11] * m[14] - m[9] * m[6] * m[15] + m[9] * m[7] * m[14] + m[13] * m[6] * m[11] - m[13] * m[7] * m[10];
             inv[4] = -m[4] * m[10] * m[15] + m[4] * m[11] * m[14] + m[8] * m[6] * m[15] - m[8] * m[7] * m[14] - m[12] * m[6] * m[11] + m[12] * m[7] * m[10];
             inv[8] = m[4] * m[9] * m[15] - m[4] * m[11] * m[13] - m[8] * m[5] * m[15] + m[8] * m[7] * m[13] + m[12] * m[5] * m[11] - m[12] * m[7] * m[9];

@@ -167,7 +167,8 @@ public struct Quaternion : IEquatable<Quaternion>
             (xz - wy) * v.x + (yz + wx) * v.y + (1f - (xx + yy)) * v.z);
     }
 
-    public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 0.999999f;
+    /// <summary>Same rotation (q and -q included), within float tolerance.</summary>
+    public static bool operator ==(Quaternion a, Quaternion b) => MathF.Abs(Dot(a, b)) > 0.999999f;
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 
     public readonly bool Equals(Quaternion o) => x == o.x && y == o.y && z == o.z && w == o.w;
