@@ -1,0 +1,120 @@
+using LuaRuntime;
+
+/// <summary>A host message handler: takes the message's argument array.</summary>
+public delegate void Tarvix_CSFunction(object[] args);
+
+/// <summary>The message-name constants.</summary>
+public class Tarvix_MessageNames
+{
+    public const string Socket = "Socket";
+    public const string Download = "Download";
+    public const string Extract = "Extract";
+    public const string Call = "Call";
+}
+
+/// <summary>One queued message: its name and argument array.</summary>
+public class Tarvix_MessageItem
+{
+    public readonly string msg;
+    public readonly object[] args;
+
+    public Tarvix_MessageItem(string msg, object[] args)
+    {
+        this.msg = msg;
+        this.args = args;
+    }
+}
+
+/// <summary>A handler: a host function, or a script function called with the array's elements as its arguments.</summary>
+public class Tarvix_MessageFunc
+{
+    public LuaFunction luaFunc;
+    public Tarvix_CSFunction csFunc;
+
+    public Tarvix_MessageFunc(Tarvix_CSFunction func) => csFunc = func;
+    public Tarvix_MessageFunc(LuaFunction func) => luaFunc = func;
+
+    /// <summary>The host function has precedence; a script function gets one argument per element.</summary>
+    public void Call(object[] args)
+    {
+        if (csFunc != null)
+        {
+            csFunc(args);
+            return;
+        }
+        LuaFunction f = luaFunc;
+        if (f == null || !f.IsAlive) return;
+        f.BeginPCall();
+        if (args != null) foreach (object a in args) f.PushVariant(a);
+        f.PCall();
+        f.EndPCall();
+    }
+}
+
+/// <summary>
+/// Carries work from any thread to the main thread: producers post named messages with an argument
+/// array; the entry object drains the queue once per frame and runs each message's handler.
+/// </summary>
+public class Tarvix_MessageCenter
+{
+    static readonly Dictionary<string, Tarvix_MessageFunc> map = new();
+    static readonly Queue<Tarvix_MessageItem> quene = new();
+    static readonly object critical = new();
+    static readonly Tarvix_MessageCenter inst = new();
+
+    Tarvix_MessageCenter()
+    {
+        Register(Tarvix_MessageNames.Call, new Tarvix_MessageFunc(CallHandler));
+    }
+
+    /// <summary>Runs the handler in element 0 with the argument array in element 1.</summary>
+    static void CallHandler(object[] args)
+    {
+        var handler = (Tarvix_MessageFunc)args[0];
+        handler.Call(args.Length > 1 ? args[1] as object[] : null);
+    }
+
+    public static void Register(string name, Tarvix_MessageFunc func)
+    {
+        lock (critical) map[name] = func;
+    }
+
+    public static void Post(string name, params object[] args)
+    {
+        lock (critical) quene.Enqueue(new Tarvix_MessageItem(name, args));
+    }
+
+    /// <summary>Has a handler called on the main thread with the given arguments.</summary>
+    public static void Call(Tarvix_MessageFunc func, params object[] args) =>
+        Post(Tarvix_MessageNames.Call, new object[] { func, args });
+
+    /// <summary>Runs every queued message's handler on the calling (main) thread, messages posted meanwhile included.</summary>
+    public static void DealMessage()
+    {
+        while (quene.Count > 0)
+        {
+            Tarvix_MessageFunc handler = null;
+            Tarvix_MessageItem item;
+            lock (critical)
+            {
+                if (!quene.TryDequeue(out item)) return;
+                if (!map.TryGetValue(item.msg, out handler) && item.msg == Tarvix_MessageNames.Socket)
+                {
+                    LuaFunction slot = Tarvix_NotificationToLua.OnSocketMessage;
+                    if (slot != null && slot.IsAlive)
+                    {
+                        handler = new Tarvix_MessageFunc(slot);
+                        map[Tarvix_MessageNames.Socket] = handler;
+                    }
+                }
+            }
+            handler?.Call(item.args);
+        }
+    }
+
+    /// <summary>Number of messages waiting (for diagnostics and tests).</summary>
+    public static int Pending
+    {
+        get { lock (critical) return quene.Count; }
+    }
+}
