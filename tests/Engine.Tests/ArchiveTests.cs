@@ -25,8 +25,8 @@ public sealed class ArchiveFolder : IDisposable
         Write("sound/click.wav", Wav(22050, 11025));
         Write("sound/music.ogg", Ogg(44100, 88200));
         Write("fonts/ui.ttf", Font);
-        Write("ui/Panel.template.json", "{\"name\":\"Panel\"}");
-        Write("ui/old.prefab", "{\"name\":\"Old\"}");
+        Write("ui/Panel.template.json", "{\"root\":{\"id\":1,\"name\":\"Panel\",\"components\":[]}}");
+        Write("ui/old.prefab", "{\"root\":{\"id\":1,\"name\":\"Old\",\"components\":[]}}");
         Write("notes.md", "not an asset");
     }
 
@@ -142,6 +142,8 @@ public class ArchiveTests : IClassFixture<ArchiveFolder>
 
             Assert.Equal(AssetKind.Template, a.Entries.Single(e => e.Name == "ui/panel.template.json").Kind);
             Assert.Equal(AssetKind.Template, a.Entries.Single(e => e.Name == "ui/old.prefab").Kind);
+            var panel = a.LoadAsset<Template>("ui/panel.template.json");
+            Assert.Equal("Panel(Clone)", panel.Instantiate().Name);
         }
         finally
         {

@@ -13,13 +13,13 @@ public sealed class AssetArchive : EngineObject
     static readonly List<AssetArchive> open = new();
 
     /// <summary>
-    /// Makes the object of a template entry from its name and JSON bytes. When not set,
+    /// Makes the object of a template entry from its name and JSON bytes. When set to null,
     /// template entries load as <see cref="TextAsset"/>s holding the JSON.
     /// </summary>
-    public static Func<string, byte[], EngineObject> TemplateFactory { get; set; }
+    public static Func<string, byte[], EngineObject> TemplateFactory { get; set; } = (name, bytes) => Template.FromJson(bytes, name);
 
     /// <summary>The type that template entries load as (used to pick entries by type).</summary>
-    public static Type TemplateType { get; set; }
+    public static Type TemplateType { get; set; } = typeof(Template);
 
     readonly ZipArchive zip;
     readonly List<ArchiveEntry> entries;
