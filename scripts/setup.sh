@@ -9,7 +9,7 @@ packages=(
   gcc libc6-dev                       # C compiler for the native shim
   xvfb xauth                          # virtual display for headless runs and the window test
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-  fonts-droid-fallback                # a plain TTF with CJK glyphs
+  fonts-droid-fallback fonts-dejavu-core   # CJK glyphs, and Latin ones beside them
 )
 
 missing=()

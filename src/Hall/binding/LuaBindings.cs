@@ -73,3 +73,19 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(LoadSceneMode))]
 [assembly: LuaBind(typeof(SendOptions))]
 [assembly: LuaBind(typeof(LogLevel))]
+
+// Hall: HallCore
+[assembly: LuaBind(typeof(HallCore.Util))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_AppConst))]
+
+// Hall: the global module
+[assembly: LuaBind(typeof(Tarvix_NotificationToLua))]
+[assembly: LuaBind(typeof(Tarvix_MessageCenter))]
+[assembly: LuaBind(typeof(Tarvix_MessageFunc))]
+[assembly: LuaBind(typeof(AppInfo))]
+[assembly: LuaBind(typeof(BY_NotificationToLua))]
+[assembly: LuaBind(typeof(DGS_NotificationToLua))]
+[assembly: LuaBind(typeof(DDS_NotificationToLua))]
+
+// Hall: Fenlo
+[assembly: LuaBind(typeof(Fenlo.CallLuaFunc))]

@@ -113,7 +113,7 @@ public class Tarvix_MessageCenter
     }
 
     /// <summary>Number of messages waiting (for diagnostics and tests).</summary>
-    public static int Pending
+    internal static int Pending
     {
         get { lock (critical) return quene.Count; }
     }
