@@ -6,15 +6,13 @@ bash scripts/setup.sh
 dotnet build HallHost.slnx -c Release -nologo -v q
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-run_tests() {
-  dotnet test HallHost.slnx -c Release --no-build -nologo -v q "$@"
-}
-export -f run_tests
+tests=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q)
 status=0
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x800x24" bash -c 'run_tests' 2>&1 | tee "$log" || status=$?
+  # the window tests need a display: a virtual one
+  xvfb-run -a -s "-screen 0 1280x800x24" "${tests[@]}" 2>&1 | tee "$log" || status=$?
 else
-  run_tests 2>&1 | tee "$log" || status=$?
+  "${tests[@]}" 2>&1 | tee "$log" || status=$?
 fi
 # One closing line over every test project.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
