@@ -170,6 +170,8 @@ public static unsafe class LuaStack
             object o = LuaState.Get(l).ToObject(l, idx);
             if (o is T v) return LuaState.IsGone(v) ? null : v;
         }
+        else if (t == LUA_TTABLE && typeof(T) == typeof(Type) && LuaState.Get(l).TypeOfClassTable(l, idx) is T type)
+            return type;
         throw ArgError(l, idx, TypeName<T>());
     }
 
@@ -288,6 +290,7 @@ public static unsafe class LuaStack
     {
         int t = lua_type(l, idx);
         if (t == LUA_TNIL) return !typeof(T).IsValueType;
+        if (t == LUA_TTABLE && typeof(T) == typeof(Type)) return LuaState.Get(l).TypeOfClassTable(l, idx) != null;
         return t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T;
     }
 

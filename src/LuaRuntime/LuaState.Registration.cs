@@ -9,6 +9,11 @@ namespace LuaRuntime;
 public sealed unsafe partial class LuaState
 {
     int moduleDepth;
+    readonly Dictionary<IntPtr, Type> typeByTable = new();
+
+    /// <summary>The host type of the class table at idx, or null: scripts pass a class table where a type is asked for.</summary>
+    public Type TypeOfClassTable(IntPtr l, int idx) =>
+        lua_type(l, idx) == LUA_TTABLE && typeByTable.TryGetValue(lua_topointer(l, idx), out Type t) ? t : null;
     readonly Stack<int> openTops = new();
     readonly Dictionary<Type, List<int>> waitingForBase = new();
 
@@ -72,6 +77,7 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(l, -1);
         int reference = luaL_ref(l, LUA_REGISTRYINDEX);
         classRefs[type] = reference;
+        typeByTable[lua_topointer(l, -1)] = type;
         metatableCache.Clear();
         lua_pushvalue(l, -1);
         RawSetField(l, -3, name);

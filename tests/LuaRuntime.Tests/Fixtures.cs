@@ -65,6 +65,7 @@ public static unsafe class Glue
         vm.RegFunction("Plus1", &Plus1);
         vm.RegFunction("MoodValue", &MoodValue);
         vm.RegFunction("Make", &Make);
+        vm.RegFunction("TypeOf", &TypeOf);
         vm.EndModule();
         vm.BeginModule(null);
         vm.BeginClass(typeof(Dog), typeof(Animal));
@@ -76,6 +77,13 @@ public static unsafe class Glue
     [UnmanagedCallersOnly] static int NewDog(IntPtr l)
     {
         try { LuaStack.CheckArgsCount(l, 0); LuaStack.PushObject(l, new Dog()); return 1; }
+        catch (Exception e) { return LuaStack.Fail(l, e); }
+    }
+
+    /// <summary>TypeOf(classTable): the host type's name; scripts pass class tables where a type is asked for.</summary>
+    [UnmanagedCallersOnly] static int TypeOf(IntPtr l)
+    {
+        try { LuaStack.Push(l, LuaStack.CheckObject<Type>(l, 1)?.Name); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 

@@ -121,6 +121,14 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void A_class_table_stands_for_its_type()
+    {
+        using var vm = Registered();
+        Assert.Equal(new object[] { "Dog", "Mood" }, vm.DoString("return TypeOf(zoo.Dog), TypeOf(zoo.Mood)", LuaState.ChunkName, 2));
+        Assert.Contains("System.Type expected, got table", Assert.Throws<LuaException>(() => vm.DoString("TypeOf({})")).Message);
+    }
+
+    [Fact]
     public void Enumerations_round_trip()
     {
         using var vm = Registered();
