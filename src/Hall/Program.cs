@@ -2,8 +2,9 @@ using Engine;
 using Engine.Backend;
 using Hall;
 
-// Opens the hall's window on the demo scene. With --screenshot <file.png> --frames N it runs N
-// frames, saves the screen and exits.
+// The hall: opens the window on the start scene; the boot splash hands over to the entry object,
+// which starts the scripts. With --screenshot <file.png> --frames N it runs N frames, saves the
+// screen and exits.
 string screenshot = null;
 int frames = -1;
 for (int i = 0; i < args.Length; i++)
@@ -19,9 +20,12 @@ if (!DesktopWindow.DisplayAvailable)
     return 1;
 }
 
-Time.TargetFrameRate = 30;
-using var window = new DesktopWindow("Game Hall", 1280, 720);
-DemoScene.Build();
+// This build reads the hall's scripts from the package's script folders.
+HallCore.Tarvix_AppConst.LuaBundleMode = false;
+
+using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
+StartScene.Register();
+SceneManager.LoadScene(StartScene.Name);
 if (frames > 0)
 {
     window.Run(frames - 1);

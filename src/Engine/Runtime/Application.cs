@@ -83,6 +83,9 @@ public static class Application
     /// <summary>The folder beside the executable that holds the packaged files.</summary>
     public static string PackagePath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
 
+    /// <summary>The game's data folder inside the package: "content" beside the executable.</summary>
+    public static string DataPath => Path.Combine(PackagePath, "content");
+
     public static string TemporaryPath
     {
         get

@@ -23,8 +23,8 @@ namespace HallCore
         public static string GamePath = DataPath + "/_GameModule/" + AppInfo.moduleName;
         public static bool Encryption = false;
 
-        /// <summary>The application data path: the folder the package's files sit in.</summary>
-        static string DataPath => Engine.Application.PackagePath.Replace('\\', '/');
+        /// <summary>The application data path: the game's data folder inside the package.</summary>
+        static string DataPath => Engine.Application.DataPath.Replace('\\', '/');
 
         /// <summary>Recomputes <see cref="GamePath"/> from the current module name.</summary>
         public static void Reset() => GamePath = DataPath + "/_GameModule/" + AppInfo.moduleName;

@@ -201,5 +201,17 @@ namespace HallCore
         }
 
         public static int CheckRuntimeFile() => 0;
+
+        // ------------------------------------------------------------------
+        // Calls into the scripts
+        // ------------------------------------------------------------------
+
+        /// <summary>Calls the script function module.func with the arguments; null when there is no VM owner or no such function.</summary>
+        public static object[] CallMethod(string module, string func, params object[] args)
+        {
+            LuaManager owner = LuaManager.inst;
+            if (owner == null || owner.IsDestroyed) return null;
+            return owner.CallFunction(module + "." + func, args);
+        }
     }
 }

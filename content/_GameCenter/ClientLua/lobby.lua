@@ -1,0 +1,92 @@
+-- The lobby screen: a title, the game tiles, a status line and a turning coin.
+local Lobby = {}
+
+local SceneObject, Image, Label, Canvas = Engine.SceneObject, Engine.Image, Engine.Label, Engine.Canvas
+local Sprite, Texture, TextAlignment = Engine.Sprite, Engine.Texture, Engine.TextAlignment
+
+local art = Engine.Application.DataPath .. "/art/"
+local games = { "斗地主", "捕鱼达人", "水果老虎机", "百家乐" }
+
+local status, coin, backPressedAt
+local elapsed = 0
+
+local function sprite(file)
+	local bytes = HallCore.Util.ReadBytes(art .. file)
+	if bytes == nil then return nil end
+	return Sprite.Create(Texture.FromEncoded(bytes, file))
+end
+
+-- A UI object under parent, anchored at (ax, ay), at (x, y) with size (w, h).
+local function ui(name, parent, ax, ay, x, y, w, h)
+	local o = SceneObject.New(name, true)
+	local rt = o.Transform
+	rt:SetParent(parent, false)
+	rt.anchorMin = Vector2.New(ax, ay)
+	rt.anchorMax = Vector2.New(ax, ay)
+	rt.anchoredPosition = Vector2.New(x, y)
+	rt.sizeDelta = Vector2.New(w, h)
+	return o
+end
+
+local function label(parent, text, size, color, x, y, w, h, ax, ay)
+	local o = ui("Label", parent, ax or 0.5, ay or 0.5, x, y, w, h)
+	local l = o:AddComponent(Label)
+	l.Text = text
+	l.FontSize = size
+	l.Color = color
+	l.Alignment = TextAlignment.MiddleCenter
+	return l
+end
+
+function Lobby.Build()
+	local canvas = SceneObject.New("LobbyCanvas", true)
+	canvas:AddComponent(Canvas)
+	local root = canvas.Transform
+
+	local band = ui("TitleBand", root, 0.5, 1, 0, -90, 1280, 110)
+	band:AddComponent(Image).Color = Color.New(0, 0, 0, 0.35)
+	label(band.Transform, "欢迎来到游戏大厅", 56, Color.New(1, 0.86, 0.35, 1), 0, 0, 900, 100)
+
+	coin = ui("Coin", root, 0, 1, 90, -90, 96, 96)
+	coin:AddComponent(Image).Sprite = sprite("coin.png")
+
+	local card = sprite("card.png")
+	for i, name in ipairs(games) do
+		local x = (i - 2.5) * 270
+		local tile = ui("Game" .. i, root, 0.5, 0.5, x, 10, 230, 300)
+		tile:AddComponent(Image).Color = Color.New(0.16, 0.3, 0.42, 1)
+		local pic = ui("Picture", tile.Transform, 0.5, 0.5, 0, 40, 120, 160)
+		pic:AddComponent(Image).Sprite = card
+		label(tile.Transform, name, 30, Color.New(1, 1, 1, 1), 0, -100, 220, 50)
+	end
+
+	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 900, 40, 0.5, 0)
+
+	UpdateBeat:Add(Lobby.Update, Lobby)
+end
+
+-- The update beat: the coin turns and breathes.
+function Lobby:Update(dt, unscaled)
+	elapsed = elapsed + dt
+	local t = coin.Transform
+	t.localEulerAngles = Vector3.New(0, 0, -elapsed * 60)
+	local s = 1 + 0.08 * math.sin(elapsed * 3)
+	t.localScale = Vector3.New(s, s, 1)
+end
+
+function Lobby.SetStatus(text)
+	status.Text = text
+end
+
+-- The back key: the first press asks, a second one within two seconds leaves the hall.
+function Lobby.OnBack()
+	local now = Engine.Time.RealTimeSinceStartup
+	if backPressedAt ~= nil and now - backPressedAt < 2 then
+		Engine.Application.Quit()
+		return
+	end
+	backPressedAt = now
+	Lobby.SetStatus("再按一次返回键退出大厅")
+end
+
+return Lobby

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Text;
+using Engine;
+
+namespace HallCore
+{
+    /// <summary>A routine waiting in the entry object's inbox, with the action to run when it ends.</summary>
+    public record struct CoroutineCommand(IEnumerator Enumerator, Action OnComplete);
+
+    /// <summary>
+    /// The entry object: the process-wide singleton that starts the log, hands over to the game
+    /// manager, drains the message centre and its own inbox every frame, turns the back key and
+    /// pause/resume into the scripts' events, and hosts routines of code that is not a component.
+    /// </summary>
+    public class Main : Behaviour
+    {
+        public static Main Inst { get; private set; }
+
+        public static readonly object SyncRoot = new();
+        public static readonly List<CoroutineCommand> PendingCoroutineInfos = new();
+        public static readonly List<Action> PendingActions = new();
+
+        static StreamWriter logFile;
+
+        protected override void OnCreate()
+        {
+            Inst = this;
+            SceneObject.KeepAcrossLoads();
+            if (Util.hasLog) StartLogFile();
+            HttpClientSetup();
+        }
+
+        /// <summary>Starts the log file afresh with its run line and appends every engine log message to it.</summary>
+        static void StartLogFile()
+        {
+            Engine.Log.MessageLogged -= AppendToLog;
+            logFile?.Dispose();
+            logFile = null;
+            try
+            {
+                Util.CreateDirectory(Util.logPath);
+                var stream = new FileStream(Util.logPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+                logFile = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                int tag = Environment.TickCount / 10 % 10000;
+                logFile.Write(tag + "|" + DateTime.Now.ToString("G", System.Globalization.CultureInfo.CurrentCulture) + "\r\n");
+            }
+            catch (Exception e)
+            {
+                logFile = null;
+                Console.Error.WriteLine("log file " + Util.logPath + " cannot be written, file logging is off: " + e.Message);
+                return;
+            }
+            Engine.Log.MessageLogged += AppendToLog;
+        }
+
+        static void AppendToLog(string message, string stackTrace, LogLevel level)
+        {
+            StreamWriter w = logFile;
+            if (w == null) return;
+            try
+            {
+                w.Write(message + "\r\n");
+            }
+            catch (Exception e)
+            {
+                // One warning on the console, then the hook turns itself off.
+                Engine.Log.MessageLogged -= AppendToLog;
+                logFile = null;
+                Console.Error.WriteLine("log file " + Util.logPath + " cannot be written, file logging is off: " + e.Message);
+            }
+        }
+
+        /// <summary>Sets up the HTTP client: the runtime's client needs no process-wide set-up on the desktop.</summary>
+        static void HttpClientSetup() { }
+
+        protected override void OnStart()
+        {
+            if (!Util.CheckEnvironment()) return;
+            Client.Init();
+            Tarvix_GameManager.Start();
+        }
+
+        protected override void OnUpdate()
+        {
+            Tarvix_MessageCenter.DealMessage();
+            if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)
+                Tarvix_NotificationToLua.OnMenuBack?.Invoke();
+            DrainInbox();
+        }
+
+        /// <summary>
+        /// Starts every waiting routine, then runs every waiting action (one queued by an action runs
+        /// in the same pass). Each entry leaves its list as it is taken: a failing action is logged
+        /// and dropped, and what is left runs on the next frame.
+        /// </summary>
+        void DrainInbox()
+        {
+            if (PendingActions.Count == 0 && PendingCoroutineInfos.Count == 0) return;
+            lock (SyncRoot)
+            {
+                while (PendingCoroutineInfos.Count > 0)
+                {
+                    CoroutineCommand c = PendingCoroutineInfos[0];
+                    PendingCoroutineInfos.RemoveAt(0);
+                    StartRoutine(RunCoroutineInfo(c));
+                }
+                while (PendingActions.Count > 0)
+                {
+                    Action a = PendingActions[0];
+                    PendingActions.RemoveAt(0);
+                    try
+                    {
+                        a?.Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        Engine.Log.Exception(e);
+                        return;
+                    }
+                }
+            }
+        }
+
+        protected override void OnPauseChanged(bool paused)
+        {
+            if (paused)
+            {
+                Util.Log("游戏暂停 一切停止");
+                Tarvix_NotificationToLua.OnPause?.Invoke();
+            }
+            else
+            {
+                Util.Log("游戏开始  万物生机");
+                Tarvix_NotificationToLua.OnResume?.Invoke();
+            }
+        }
+
+        /// <summary>Adds a component of type T to the entry object's scene object.</summary>
+        public static T AddComponent<T>() where T : Component, new() => Inst.SceneObject.AddComponent<T>();
+
+        /// <summary>Queues an action for the next frame; any thread.</summary>
+        public static void PendingAction(Action action)
+        {
+            lock (SyncRoot) PendingActions.Add(action);
+        }
+
+        /// <summary>Runs an action after that many seconds of scaled game time, counted from the next frame; any thread.</summary>
+        public static void DelayRun(float seconds, Action action)
+        {
+            lock (SyncRoot) PendingCoroutineInfos.Add(new CoroutineCommand(WaitSeconds(seconds), action));
+        }
+
+        public static IEnumerator WaitSeconds(float seconds)
+        {
+            yield return new Engine.WaitSeconds(seconds);
+        }
+
+        public static IEnumerator RunCoroutineInfo(CoroutineCommand info)
+        {
+            yield return info.Enumerator;
+            info.OnComplete?.Invoke();
+        }
+    }
+
+    /// <summary>Starting typed routines on any component.</summary>
+    public static class RoutineExtensions
+    {
+        /// <summary>Starts the routine on the component's behaviour, wrapped so that its first value of type T becomes the result.</summary>
+        public static Coroutine<T> StartCoroutine<T>(this Behaviour host, IEnumerator routine)
+        {
+            var wrapper = new Coroutine<T>();
+            wrapper.routine = host.StartRoutine(wrapper.InternalRoutine(routine));
+            return wrapper;
+        }
+    }
+
+    /// <summary>A routine that ends with the first value of type T it yields, or with the failure it raised.</summary>
+    public class Coroutine<T>
+    {
+        internal Routine routine;
+        T value;
+        Exception failure;
+
+        public Routine Routine => routine;
+
+        /// <summary>The result; raises the kept failure when the routine failed.</summary>
+        public T Value
+        {
+            get
+            {
+                if (failure != null) throw failure;
+                return value;
+            }
+        }
+
+        internal IEnumerator InternalRoutine(IEnumerator inner)
+        {
+            while (true)
+            {
+                try
+                {
+                    if (!inner.MoveNext()) yield break;
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                    yield break;
+                }
+                object current = inner.Current;
+                if (current != null && current.GetType() == typeof(T))
+                {
+                    value = (T)current;
+                    yield break;
+                }
+                yield return current;
+            }
+        }
+    }
+}
+
+/// <summary>The start-scene guard: keeps exactly one global node across reloads of the scene.</summary>
+public class CheckGlobalNode : Behaviour
+{
+    public SceneObject GlobalNodePre;
+    public string GlobalObjName;
+    public SceneObject SplashFromLoadingToLogin;
+
+    protected override void OnStart()
+    {
+        if (SceneObject.Find(GlobalObjName) != null)
+        {
+            EngineObject.Destroy(GlobalNodePre);
+            return;
+        }
+        if (SplashFromLoadingToLogin != null) SplashFromLoadingToLogin.SetActive(true);
+        GlobalNodePre.Name = GlobalObjName;
+        GlobalNodePre.SetActive(true);
+        GlobalNodePre.KeepAcrossLoads();
+    }
+}
