@@ -33,9 +33,7 @@ namespace HallCore
         /// <summary>Starts the log file afresh with its run line and appends every engine log message to it.</summary>
         static void StartLogFile()
         {
-            Engine.Log.MessageLogged -= AppendToLog;
-            logFile?.Dispose();
-            logFile = null;
+            CloseLogFile();
             try
             {
                 Util.CreateDirectory(Util.logPath);
@@ -51,6 +49,19 @@ namespace HallCore
                 return;
             }
             Engine.Log.MessageLogged += AppendToLog;
+        }
+
+        /// <summary>Detaches the log hook and closes the log file (shutdown).</summary>
+        public static void CloseLogFile()
+        {
+            Engine.Log.MessageLogged -= AppendToLog;
+            logFile?.Dispose();
+            logFile = null;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (Inst == this) CloseLogFile();
         }
 
         static void AppendToLog(string message, string stackTrace, LogLevel level)

@@ -1,0 +1,66 @@
+using Engine;
+using HallCore;
+
+// The host keeps process-wide state (the entry object, the VM owner, the loader, the message
+// centre): its tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Hall.Tests;
+
+/// <summary>Boots the start scene headless on scripts written to a temporary client folder.</summary>
+public sealed class HostRun : IDisposable
+{
+    public readonly HeadlessDriver Driver;
+    public readonly string ClientRoot;
+    public readonly string DataRoot;
+    public readonly List<string> Lines = new();
+
+    static readonly string dataRoot = Directory.CreateTempSubdirectory("hall-data").FullName;
+
+    static HostRun()
+    {
+        // Before the path table is first computed: the data folder of the tests.
+        Application.OverridePersistentDataPath(dataRoot);
+    }
+
+    /// <summary>Writes the scripts (file name, text) and boots; steps frames until the scripts started or gave up.</summary>
+    public HostRun(params (string file, string text)[] scripts)
+    {
+        DataRoot = dataRoot;
+        ClientRoot = Directory.CreateTempSubdirectory("hall-client").FullName;
+        foreach (var (file, text) in scripts)
+        {
+            string path = Path.Combine(ClientRoot, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            File.WriteAllText(path, text);
+        }
+        Tarvix_AppConst.LuaBundleMode = false;
+        Tarvix_AppConst.ClientLuaRoot = ClientRoot;
+        Tarvix_NotificationToLua.OnPause = null;
+        Tarvix_NotificationToLua.OnResume = null;
+        Tarvix_NotificationToLua.OnMenuBack = null;
+        lock (Main.SyncRoot)
+        {
+            Main.PendingActions.Clear();
+            Main.PendingCoroutineInfos.Clear();
+        }
+        Driver = new HeadlessDriver();
+        Engine.Log.MessageLogged += OnLog;
+        StartScene.Build();
+        Driver.StepFrames(3);
+    }
+
+    void OnLog(string message, string stack, LogLevel level) => Lines.Add(message);
+
+    public LuaRuntime.LuaState VM => LuaManager.inst.lua;
+
+    public object[] Lua(string chunk, int results = 1) => VM.DoString(chunk, LuaRuntime.LuaState.ChunkName, results);
+
+    public void Dispose()
+    {
+        Engine.Log.MessageLogged -= OnLog;
+        LuaManager.inst?.Close();
+        Main.CloseLogFile();
+        Directory.Delete(ClientRoot, true);
+    }
+}

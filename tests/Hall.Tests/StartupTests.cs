@@ -1,0 +1,185 @@
+using System.Text.RegularExpressions;
+using Engine;
+using HallCore;
+
+namespace Hall.Tests;
+
+public class StartupTests
+{
+    const string RecordingMain = @"
+        order = {}
+        beats = 0
+        local Main = {}
+        function Main.Init() order[#order + 1] = 'init' end
+        function Main.Start()
+            order[#order + 1] = 'start'
+            UpdateBeat:Add(function() beats = beats + 1 end)
+        end
+        return Main";
+
+    [Fact]
+    public void The_start_scene_brings_the_scripts_up_and_gives_them_frame_beats()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        Assert.True(LuaManager.isStartOk);
+        Assert.NotNull(Main.Inst.SceneObject.GetComponent<LuaLooper>());
+        Assert.Same(LuaManager.inst.loop, Main.Inst.SceneObject.GetComponent<LuaLooper>());
+        Assert.Equal(new object[] { "init", "start" }, run.Lua("return order[1], order[2]", 2));
+        double before = (double)run.Lua("return beats")[0];
+        run.Driver.StepFrames(4);
+        Assert.Equal(before + 4, (double)run.Lua("return beats")[0]);
+        // the VM owner sits under the entry object, so both outlive scene loads
+        Assert.Same(Main.Inst.Transform, LuaManager.inst.Transform.parent);
+    }
+
+    [Fact]
+    public void A_failing_start_leaves_no_beats_but_messages_pause_and_resume_still_work()
+    {
+        using var run = new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() error('no lobby today') end return M"));
+        Assert.False(LuaManager.isStartOk);
+        Assert.Null(LuaManager.inst.loop);
+        Assert.Null(Main.Inst.SceneObject.GetComponent<LuaLooper>());
+        Assert.Contains(run.Lines, l => l.Contains("no lobby today"));
+
+        var got = new List<object>();
+        Tarvix_MessageCenter.Register("t", new Tarvix_MessageFunc(args => got.AddRange(args)));
+        Tarvix_MessageCenter.Post("t", 1, "two");
+        int pauses = 0, resumes = 0, backs = 0;
+        Tarvix_NotificationToLua.OnPause = () => pauses++;
+        Tarvix_NotificationToLua.OnResume = () => resumes++;
+        Tarvix_NotificationToLua.OnMenuBack = () => backs++;
+        Application.SetPaused(true);
+        run.Driver.Step();
+        Application.SetPaused(false);
+        run.Driver.Step();
+        PressEscape(run);
+        Assert.Equal(new object[] { 1, "two" }, got);
+        Assert.Equal((1, 1, 0), (pauses, resumes, backs));
+        Assert.Contains(run.Lines, l => l.EndsWith("\t[Log]游戏暂停 一切停止"));
+        Assert.Contains(run.Lines, l => l.EndsWith("\t[Log]游戏开始  万物生机"));
+    }
+
+    [Fact]
+    public void The_back_key_reaches_the_scripts_once_they_started()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        PressEscape(run);   // empty slot: nothing, no error
+        int backs = 0;
+        Tarvix_NotificationToLua.OnMenuBack = () => backs++;
+        PressEscape(run);
+        Assert.Equal(1, backs);
+    }
+
+    static void PressEscape(HostRun run)
+    {
+        Input.FeedKey(KeyCode.Escape, true);
+        run.Driver.Step();
+        Input.FeedKey(KeyCode.Escape, false);
+        run.Driver.Step();
+    }
+
+    [Fact]
+    public void The_inbox_starts_routines_before_actions_and_runs_actions_queued_by_actions()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        var log = new List<string>();
+        Main.PendingAction(() =>
+        {
+            log.Add("a1");
+            Main.PendingAction(() => log.Add("a1 queued"));
+        });
+        Main.PendingAction(() => log.Add("a2"));
+        lock (Main.SyncRoot) Main.PendingCoroutineInfos.Add(new CoroutineCommand(Routine(log), () => log.Add("r done")));
+        run.Driver.Step();
+        Assert.Equal(new[] { "r step", "a1", "a2", "a1 queued" }, log);
+        run.Driver.StepFrames(3);
+        Assert.Equal(new[] { "r step", "a1", "a2", "a1 queued", "r done" }, log);   // nothing runs twice
+    }
+
+    [Fact]
+    public void A_failing_action_is_logged_and_dropped_and_the_rest_run_on_the_next_frame()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        var log = new List<string>();
+        Main.PendingAction(() => log.Add("a1"));
+        Main.PendingAction(() => throw new InvalidOperationException("bad action"));
+        Main.PendingAction(() => log.Add("a3"));
+        run.Driver.Step();
+        Assert.Equal(new[] { "a1" }, log);
+        Assert.Contains(run.Lines, l => l.Contains("bad action"));
+        run.Driver.Step();
+        run.Driver.Step();
+        Assert.Equal(new[] { "a1", "a3" }, log);
+    }
+
+    static System.Collections.IEnumerator Routine(List<string> log)
+    {
+        log.Add("r step");
+        yield return null;
+    }
+
+    [Fact]
+    public void DelayRun_counts_scaled_time_and_waits_while_time_stands_still()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        bool ran = false;
+        Time.TimeScale = 0;
+        try
+        {
+            Main.DelayRun(2f, () => ran = true);
+            run.Driver.StepSeconds(5f, 0.1f);
+            Assert.False(ran);
+            Time.TimeScale = 1;
+            run.Driver.StepSeconds(1.5f, 0.1f);
+            Assert.False(ran);
+            run.Driver.StepSeconds(0.7f, 0.1f);
+            Assert.True(ran);
+        }
+        finally { Time.TimeScale = 1; }
+    }
+
+    [Fact]
+    public void The_log_file_starts_with_its_run_line_and_takes_one_line_per_engine_message()
+    {
+        using (var run = new HostRun(("main.lua", RecordingMain)))
+        {
+            Engine.Log.Info("first message");
+            Engine.Log.Warning("second message");
+        }
+        string[] lines = ReadShared(Util.logPath).Split("\r\n");
+        Assert.Matches(new Regex(@"^-?\d{1,4}\|\S.*$"), lines[0]);
+        Assert.Contains("first message", lines);
+        Assert.Contains("second message", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("at Engine.")); // stack traces are not written
+    }
+
+    [Fact]
+    public void With_logging_off_the_log_file_is_left_alone()
+    {
+        File.WriteAllText(Util.logPath, "kept");
+        Util.hasLog = false;
+        try
+        {
+            using var run = new HostRun(("main.lua", RecordingMain));
+            Engine.Log.Info("not written");
+            Util.Log("not logged either");
+            Assert.DoesNotContain(run.Lines, l => l.Contains("not logged either"));
+        }
+        finally { Util.hasLog = true; }
+        Assert.Equal("kept", ReadShared(Util.logPath));
+    }
+
+    static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    [Theory]
+    [InlineData(123456789, 5678)]
+    [InlineData(-123456789, -5678)]
+    [InlineData(99999, 9999)]
+    [InlineData(100000, 0)]
+    public void The_log_stamp_is_the_tick_count_in_hundredths_modulo_10000(int ticks, int stamp) =>
+        Assert.Equal(stamp, Util.Stamp(ticks));
+}
