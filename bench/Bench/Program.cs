@@ -2,5 +2,6 @@
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
+if (only is null or "binding") BindingBench.Run();
 if (only is null or "render") RenderBench.Run();
 if (only is null or "startup") StartupBench.Run();
