@@ -29,6 +29,7 @@ namespace Bindings.Generator
         public string Path = "";
         public readonly List<BindEntry> Listed = new List<BindEntry>();
         public readonly List<BindEntry> Added = new List<BindEntry>();
+        public readonly List<DelegateRow> Constructors = new List<DelegateRow>();
         public readonly List<ModuleNode> Children = new List<ModuleNode>();
 
         public ModuleNode Child(string name)
@@ -38,6 +39,9 @@ namespace Bindings.Generator
             Children.Add(n);
             return n;
         }
+
+        /// <summary>Nothing to register here or below: the module is not opened.</summary>
+        public bool IsEmpty => Listed.Count == 0 && Added.Count == 0 && Constructors.Count == 0 && Children.All(c => c.IsEmpty);
     }
 
     sealed class BindingConfig
@@ -45,6 +49,7 @@ namespace Bindings.Generator
         public readonly List<BindEntry> Entries = new List<BindEntry>();   // listed, configuration order
         public readonly List<BindEntry> AddedBases = new List<BindEntry>();
         public readonly ModuleNode Root = new ModuleNode();
+        public readonly List<DelegateRow> Delegates = new List<DelegateRow>();   // the factory's table, in order
         readonly Dictionary<ITypeSymbol, BindEntry> byType = new Dictionary<ITypeSymbol, BindEntry>(SymbolEqualityComparer.Default);
 
         public IEnumerable<BindEntry> AllTypes => Entries.Concat(AddedBases);
@@ -54,6 +59,12 @@ namespace Bindings.Generator
         public static BindingConfig Read(Compilation compilation)
         {
             var config = new BindingConfig();
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != BindingGenerator.ModuleOrderName || a.ConstructorArguments.Length != 1) continue;
+                foreach (var m in a.ConstructorArguments[0].Values)
+                    if (m.Value is string path) config.Node(path);
+            }
             foreach (AttributeData a in compilation.Assembly.GetAttributes())
             {
                 if (a.AttributeClass?.ToDisplayString() != BindingGenerator.AttributeName) continue;
@@ -94,6 +105,20 @@ namespace Bindings.Generator
 
             foreach (var e in config.Entries) config.Node(e.ModulePath).Listed.Add(e);
             foreach (var e in config.AddedBases) config.Node(e.ModulePath).Added.Add(e);
+
+            var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != BindingGenerator.DelegateAttributeName) continue;
+                if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol t)) continue;
+                if (t.TypeKind != TypeKind.Delegate || t.IsUnboundGenericType || !seen.Add(t)) continue;
+                string module = null;
+                foreach (var named in a.NamedArguments)
+                    if (named.Key == "Module") module = named.Value.Value as string;
+                var row = DelegateRow.Make(t, module, config.Delegates.Count + 1);
+                config.Delegates.Add(row);
+                config.Node(row.ModulePath).Constructors.Add(row);
+            }
             return config;
         }
 
@@ -112,6 +137,14 @@ namespace Bindings.Generator
             if (ns == "System" || ns.StartsWith("System.")) return false;
             if (TypeConv.HasTypeParameters(b)) return false;
             return compilation.IsSymbolAccessibleWithin(b, compilation.Assembly);
+        }
+
+        internal static string ContainerOf(INamedTypeSymbol t)
+        {
+            string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString();
+            var outer = new List<string>();
+            for (var c = t.ContainingType; c != null; c = c.ContainingType) outer.Insert(0, c.Name);
+            return string.Join(".", new[] { ns }.Concat(outer).Where(s => s.Length > 0));
         }
 
         static BindEntry NewEntry(INamedTypeSymbol t, bool listed, string module)
@@ -141,11 +174,81 @@ namespace Bindings.Generator
             return sb.ToString();
         }
 
-        static string Identifier(string s)
+        internal static string Identifier(string s)
         {
             var sb = new StringBuilder(s.Length);
             foreach (char c in s) sb.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
             return sb.ToString();
+        }
+    }
+
+    /// <summary>One row of the delegate factory's table.</summary>
+    sealed class DelegateRow
+    {
+        public INamedTypeSymbol Type;
+        public IMethodSymbol Invoke;
+        public int Index;            // 1-based position in the table
+        public string MemberName;    // the factory member: full name with underscores, type arguments appended
+        public string ScriptName;    // the constructor's name in its module: own name, type arguments appended
+        public string ModulePath;    // dotted, "" for the global module
+        public string BinderName;    // LuaBinder's host function: module path and script name joined by underscores
+
+        public string EventClass => MemberName + "_Event";
+
+        public static DelegateRow Make(INamedTypeSymbol t, string module, int index)
+        {
+            string container = BindingConfig.ContainerOf(t);
+            string suffix = ArgumentSuffix(t);
+            string path = module ?? container;
+            var row = new DelegateRow
+            {
+                Type = t,
+                Invoke = t.DelegateInvokeMethod,
+                Index = index,
+                MemberName = BindingConfig.Identifier((container.Length == 0 ? "" : container + ".") + t.Name).Replace('.', '_') + suffix,
+                ScriptName = t.Name + suffix,
+                ModulePath = path,
+            };
+            row.BinderName = (path.Length == 0 ? "" : BindingConfig.Identifier(path) + "_") + row.ScriptName;
+            return row;
+        }
+
+        static string ArgumentSuffix(INamedTypeSymbol t)
+        {
+            if (!t.IsGenericType) return "";
+            var sb = new StringBuilder();
+            foreach (var a in t.TypeArguments) sb.Append('_').Append(ArgumentName(a));
+            return sb.ToString();
+        }
+
+        /// <summary>A type argument in a member name: built-in types short, others by full name, arrays with a trailing s.</summary>
+        static string ArgumentName(ITypeSymbol a)
+        {
+            switch (a.SpecialType)
+            {
+                case SpecialType.System_Boolean: return "bool";
+                case SpecialType.System_Byte: return "byte";
+                case SpecialType.System_SByte: return "sbyte";
+                case SpecialType.System_Char: return "char";
+                case SpecialType.System_Decimal: return "decimal";
+                case SpecialType.System_Double: return "double";
+                case SpecialType.System_Single: return "float";
+                case SpecialType.System_Int16: return "short";
+                case SpecialType.System_UInt16: return "ushort";
+                case SpecialType.System_Int32: return "int";
+                case SpecialType.System_UInt32: return "uint";
+                case SpecialType.System_Int64: return "long";
+                case SpecialType.System_UInt64: return "ulong";
+                case SpecialType.System_String: return "string";
+                case SpecialType.System_Object: return "object";
+            }
+            if (a is IArrayTypeSymbol arr) return ArgumentName(arr.ElementType) + "s";
+            if (a is INamedTypeSymbol n)
+            {
+                string c = BindingConfig.ContainerOf(n);
+                return BindingConfig.Identifier((c.Length == 0 ? "" : c + ".") + n.Name).Replace('.', '_') + ArgumentSuffix(n);
+            }
+            return BindingConfig.Identifier(a.ToDisplayString());
         }
     }
 }

@@ -16,6 +16,8 @@ namespace Bindings.Generator
     public sealed class BindingGenerator : IIncrementalGenerator
     {
         public const string AttributeName = "LuaRuntime.LuaBindAttribute";
+        public const string DelegateAttributeName = "LuaRuntime.LuaDelegateAttribute";
+        public const string ModuleOrderName = "LuaRuntime.LuaModuleOrderAttribute";
 
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
@@ -32,7 +34,7 @@ namespace Bindings.Generator
         {
             if (compilation.GetTypeByMetadataName(AttributeName) == null) return GeneratedFiles.Empty;
             var config = BindingConfig.Read(compilation);
-            if (config.Entries.Count == 0) return GeneratedFiles.Empty;
+            if (config.Entries.Count == 0 && config.Delegates.Count == 0) return GeneratedFiles.Empty;
             var helpers = new HelperSet();
             var conv = new TypeConv(compilation, helpers);
             var files = new List<KeyValuePair<string, string>>();
@@ -42,6 +44,12 @@ namespace Bindings.Generator
                 files.Add(new KeyValuePair<string, string>(entry.WrapName + ".g.cs", emitter.Emit()));
             }
             files.Add(new KeyValuePair<string, string>("LuaBinder.g.cs", RegistryEmitter.EmitBinder(config)));
+            if (config.Delegates.Count > 0)
+            {
+                var delegates = new DelegateEmitter(conv, config);
+                files.Add(new KeyValuePair<string, string>("DelegateFactory.g.cs", delegates.EmitFactory()));
+                files.Add(new KeyValuePair<string, string>("LuaBinder.Constructors.g.cs", delegates.EmitConstructors()));
+            }
             files.Add(new KeyValuePair<string, string>("LuaWrapCompatible.g.cs", RegistryEmitter.EmitAliasChunk(config)));
             files.Add(new KeyValuePair<string, string>("LuaBindHelpers.g.cs", helpers.Emit()));
             return new GeneratedFiles(files.ToImmutableArray());

@@ -17,7 +17,7 @@ namespace Bindings.Generator
             sb.AppendLine("using LuaRuntime;");
             sb.AppendLine();
             sb.AppendLine("/// <summary>The type registry: registers every bound class with the VM, module by module.</summary>");
-            sb.AppendLine("public static partial class LuaBinder");
+            sb.AppendLine("public static unsafe partial class LuaBinder");
             sb.AppendLine("{");
             sb.AppendLine("    /// <summary>");
             sb.AppendLine("    /// One pass over the binding configuration. Leaves the VM stack as it found it; a failure of the");
@@ -26,6 +26,7 @@ namespace Bindings.Generator
             sb.AppendLine("    public static void Bind(LuaState L)");
             sb.AppendLine("    {");
             sb.AppendLine("        long start = Stopwatch.GetTimestamp();");
+            if (config.Delegates.Count > 0) sb.AppendLine("        LuaDelegateOperators.Install(L);");
             sb.AppendLine("        L.BeginModule(null);");
             EmitModule(sb, config.Root, "        ");
             sb.AppendLine("        L.EndModule();");
@@ -40,8 +41,11 @@ namespace Bindings.Generator
         {
             foreach (var e in node.Listed) sb.Append(ind).AppendLine(e.WrapName + ".Register(L);");
             foreach (var e in node.Added) sb.Append(ind).AppendLine(e.WrapName + ".Register(L);");
+            foreach (var d in node.Constructors)
+                sb.Append(ind).AppendLine($"L.RegFunction({SymbolDisplay.FormatLiteral(d.ScriptName, true)}, &{d.BinderName});");
             foreach (var child in node.Children)
             {
+                if (child.IsEmpty) continue;
                 sb.Append(ind).AppendLine($"L.BeginModule({SymbolDisplay.FormatLiteral(child.Name, true)});");
                 EmitModule(sb, child, ind + "    ");
                 sb.Append(ind).AppendLine("L.EndModule();");

@@ -15,7 +15,8 @@ namespace Bindings.Generator
             public IMethodSymbol Method;
             public int CallCount;
             public bool IsStatic;
-            public int ArgCount;   // script arguments, the object included
+            public int ArgCount;   // script arguments, the object included (for params: the fewest)
+            public bool IsParams;  // the last parameter takes the remaining arguments
         }
 
         readonly Compilation compilation;
@@ -201,6 +202,14 @@ namespace Bindings.Generator
             }
             var list = new List<Variant>();
             int n = m.Parameters.Length;
+            if (n > 0 && m.Parameters[n - 1].IsParams && m.Parameters[n - 1].Type is IArrayTypeSymbol pa && pa.Rank == 1
+                && (pa.ElementType.SpecialType == SpecialType.System_Object || conv.Get(pa.ElementType) != null))
+            {
+                int fixedArgs = isStatic ? 0 : 1;
+                for (int i = 0; i < n - 1; i++) if (m.Parameters[i].RefKind != RefKind.Out) fixedArgs++;
+                list.Add(new Variant { Method = m, CallCount = n, IsStatic = isStatic, ArgCount = fixedArgs, IsParams = true });
+                return list;
+            }
             for (int count = n; count >= 0; count--)
             {
                 if (count < n && !m.Parameters[count].IsOptional) break;
@@ -216,23 +225,30 @@ namespace Bindings.Generator
         {
             BeginGlue(fn);
             const string ind = "            ";
-            if (variants.Count == 1)
+            if (variants.Count == 1 && !variants[0].IsParams && !isNew)
             {
                 G(ind, $"LuaStack.CheckArgsCount(L, {variants[0].ArgCount});");
+                EmitCall(variants[0], ind, isNew);
+            }
+            else if (variants.Count == 1)
+            {
+                G(ind, "int n = LuaNative.lua_gettop(L);");
+                G(ind, $"if (n < {variants[0].ArgCount}) throw new LuaException(\"invalid number of arguments: at least {variants[0].ArgCount} expected, got \" + n);");
                 EmitCall(variants[0], ind, isNew);
             }
             else
             {
                 G(ind, "int n = LuaNative.lua_gettop(L);");
-                foreach (var v in variants)
+                // exact counts first, in declaration order; then those taking any number of further arguments
+                foreach (var v in variants.Where(o => !o.IsParams).Concat(variants.Where(o => o.IsParams)))
                 {
-                    bool shared = variants.Count(o => o.ArgCount == v.ArgCount) > 1;
-                    var cond = new List<string> { "n == " + v.ArgCount };
+                    bool shared = v.IsParams || variants.Count(o => o.ArgCount == v.ArgCount) > 1;
+                    var cond = new List<string> { (v.IsParams ? "n >= " : "n == ") + v.ArgCount };
                     if (shared)
                     {
                         int pos = 1;
                         if (!v.IsStatic) cond.Add(conv.Get(type).TestAt((pos++).ToString()));
-                        for (int i = 0; i < v.CallCount; i++)
+                        for (int i = 0; i < v.CallCount - (v.IsParams ? 1 : 0); i++)
                         {
                             var p = v.Method.Parameters[i];
                             if (p.RefKind == RefKind.Out) continue;
@@ -264,6 +280,17 @@ namespace Bindings.Generator
             {
                 var p = m.Parameters[i];
                 string pt = TypeConv.Name(p.Type);
+                if (v.IsParams && i == v.CallCount - 1)
+                {
+                    // the remaining arguments become the array
+                    var et = ((IArrayTypeSymbol)p.Type).ElementType;
+                    string read = et.SpecialType == SpecialType.System_Object ? "LuaStack.ToVariant(L, $I)" : conv.Get(et).Check;
+                    G(ind, $"int top{i} = LuaNative.lua_gettop(L);");
+                    G(ind, $"var a{i} = new {TypeConv.Name(et)}[Math.Max(0, top{i} - {pos - 1})];");
+                    G(ind, $"for (int k = 0; k < a{i}.Length; k++) a{i}[k] = {read.Replace("$I", (pos) + " + k")};");
+                    args.Add("a" + i);
+                    continue;
+                }
                 if (p.RefKind == RefKind.Out) G(ind, $"{pt} a{i} = default;");
                 else G(ind, $"{pt} a{i} = {conv.Get(p.Type).CheckAt((pos++).ToString())};");
                 switch (p.RefKind)
@@ -429,7 +456,7 @@ namespace Bindings.Generator
         {
             string dn = TypeConv.Name(d);
             string fn = "Dlg_" + d.Name;
-            Reg($"if (DelegateTraits<{dn}>.Create != null) L.RegFunction({Lit(d.Name)}, &{fn});");
+            Reg($"L.RegFunction({Lit(d.Name)}, &{fn});");
             BeginGlue(fn);
             const string ind = "            ";
             G(ind, "int n = LuaNative.lua_gettop(L);");

@@ -122,8 +122,9 @@ public class MethodGlueTests
         {
             using var vm = Vm.New();
             Assert.Equal(6.0, vm.Eval("return Fx.Calc.New():Apply(function(x) return x * 3 end, 2)"));
-            // a constructor only for a callback type the factory can make
-            Assert.Equal(true, vm.Eval("return type(Fx.Calc.Mapper) == 'function' and Fx.Calc.Finished == nil"));
+            // a constructor for every nested callback type; one without a creation hook fails when called
+            Assert.Equal(true, vm.Eval("return type(Fx.Calc.Mapper) == 'function' and type(Fx.Calc.Finished) == 'function'"));
+            Assert.StartsWith("no creation hook for Fx.Calc+Finished", vm.ErrorOf("Fx.Calc.Finished(print)"));
             object[] r = vm.DoString(@"
                 local plain = Fx.Calc.Mapper(function(x) return x + 1 end)
                 local withSelf = Fx.Calc.Mapper(function(t, x) return t.k * x end, { k = 10 })

@@ -89,3 +89,10 @@ using LuaRuntime;
 
 // Hall: Fenlo
 [assembly: LuaBind(typeof(Fenlo.CallLuaFunc))]
+
+// Hall: script holders, relays and the carousel item
+[assembly: LuaBind(typeof(LuaCallback))]
+[assembly: LuaBind(typeof(TouchTriggerUtility))]
+[assembly: LuaBind(typeof(CollisionTriggerUtility))]
+[assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
+[assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
