@@ -230,7 +230,7 @@ namespace Bindings.Generator
                 G(ind, $"LuaStack.CheckArgsCount(L, {variants[0].ArgCount});");
                 EmitCall(variants[0], ind, isNew);
             }
-            else if (variants.Count == 1)
+            else if (variants.Count == 1 && variants[0].IsParams && !isNew)
             {
                 G(ind, "int n = LuaNative.lua_gettop(L);");
                 G(ind, $"if (n < {variants[0].ArgCount}) throw new LuaException(\"invalid number of arguments: at least {variants[0].ArgCount} expected, got \" + n);");
