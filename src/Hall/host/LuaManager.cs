@@ -38,11 +38,8 @@ namespace HallCore
             OpenLibs();
             LuaNative.lua_settop(lua.L, 0);
             LuaBinder.Bind(lua);
-            InitDelegates();
+            DelegateFactory.Init();
         }
-
-        /// <summary>Fills the delegate factory's table of callback types.</summary>
-        static void InitDelegates() { }
 
         /// <summary>The native openers in their order, then cjson and the socket.core preload entry.</summary>
         public void OpenLibs()
