@@ -23,11 +23,22 @@ public sealed class HostRun : IDisposable
         Application.OverridePersistentDataPath(dataRoot);
     }
 
+    readonly bool ownsClientRoot;
+
+    /// <summary>Boots the sample hall's own scripts from the package's client folder.</summary>
+    public static HostRun SampleHall() => new(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua"));
+
+    HostRun(string clientRoot) : this(clientRoot, false, Array.Empty<(string, string)>()) { }
+
     /// <summary>Writes the scripts (file name, text) and boots; steps frames until the scripts started or gave up.</summary>
     public HostRun(params (string file, string text)[] scripts)
+        : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }
+
+    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts)
     {
         DataRoot = dataRoot;
-        ClientRoot = Directory.CreateTempSubdirectory("hall-client").FullName;
+        ClientRoot = clientRoot;
+        this.ownsClientRoot = ownsClientRoot;
         foreach (var (file, text) in scripts)
         {
             string path = Path.Combine(ClientRoot, file);
@@ -61,6 +72,6 @@ public sealed class HostRun : IDisposable
         Engine.Log.MessageLogged -= OnLog;
         LuaManager.inst?.Close();
         Main.CloseLogFile();
-        Directory.Delete(ClientRoot, true);
+        if (ownsClientRoot) Directory.Delete(ClientRoot, true);
     }
 }

@@ -61,6 +61,7 @@ function Lobby.Build()
 	end
 
 	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 900, 40, 0.5, 0)
+	status.SceneObject.Name = "Status"
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
 end

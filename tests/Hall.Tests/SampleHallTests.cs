@@ -1,0 +1,52 @@
+using Engine;
+using HallCore;
+
+namespace Hall.Tests;
+
+/// <summary>The sample hall's own scripts, booted headless.</summary>
+public class SampleHallTests
+{
+    static string LabelText(string objectPath) =>
+        SceneObject.Find(objectPath)?.GetComponentInChildren<Label>()?.Text;
+
+    [Fact]
+    public void The_lobby_builds_its_screen_takes_its_message_and_reacts_to_pause_resume_and_back()
+    {
+        using var run = HostRun.SampleHall();
+        Assert.True(LuaManager.isStartOk);
+        Assert.Equal("欢迎来到游戏大厅", LabelText("LobbyCanvas/TitleBand"));
+        run.Driver.Step();   // the message centre delivers the lobby's notice in the next frame
+        Assert.Equal("大厅已就绪 (4)", LabelText("LobbyCanvas/Status"));
+
+        Application.SetPaused(true);
+        run.Driver.Step();
+        Assert.Equal("游戏已暂停", LabelText("LobbyCanvas/Status"));
+        Application.SetPaused(false);
+        run.Driver.Step();
+        Assert.Equal("欢迎回来", LabelText("LobbyCanvas/Status"));
+
+        Press(run, KeyCode.Escape);
+        Assert.Equal("再按一次返回键退出大厅", LabelText("LobbyCanvas/Status"));
+        Assert.False(Application.IsQuitRequested);
+        Press(run, KeyCode.Escape);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void The_update_beat_turns_the_coin()
+    {
+        using var run = HostRun.SampleHall();
+        Transform coin = SceneObject.Find("LobbyCanvas/Coin").Transform;
+        float before = coin.localEulerAngles.z;
+        run.Driver.StepFrames(10, 0.05f);
+        Assert.NotEqual(before, coin.localEulerAngles.z, 1);
+    }
+
+    static void Press(HostRun run, KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        run.Driver.Step();
+        Input.FeedKey(key, false);
+        run.Driver.Step();
+    }
+}
