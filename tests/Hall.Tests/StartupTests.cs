@@ -169,6 +169,31 @@ public class StartupTests
         Assert.Equal("kept", ReadShared(Util.logPath));
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_written_turns_file_logging_off_and_the_host_goes_on()
+    {
+        string saved = Util.logPath;
+        string folder = Directory.CreateTempSubdirectory("not-a-file").FullName;
+        Util.logPath = folder;   // a folder: the file cannot be created
+        var console = new StringWriter();
+        var savedError = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            using var run = new HostRun(("main.lua", RecordingMain));
+            Engine.Log.Info("still logged to the engine");
+            run.Driver.Step();
+            Assert.True(LuaManager.isStartOk);
+            Assert.Contains("file logging is off", console.ToString());
+        }
+        finally
+        {
+            Console.SetError(savedError);
+            Util.logPath = saved;
+            Directory.Delete(folder, true);
+        }
+    }
+
     static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
