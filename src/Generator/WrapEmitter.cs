@@ -242,7 +242,8 @@ namespace Bindings.Generator
                 // exact counts first, in declaration order; then those taking any number of further arguments
                 foreach (var v in variants.Where(o => !o.IsParams).Concat(variants.Where(o => o.IsParams)))
                 {
-                    bool shared = v.IsParams || variants.Count(o => o.ArgCount == v.ArgCount) > 1;
+                    // type tests wherever another variant takes the same count
+                    bool shared = v.IsParams || variants.Any(o => o != v && (o.IsParams ? o.ArgCount <= v.ArgCount : o.ArgCount == v.ArgCount));
                     var cond = new List<string> { (v.IsParams ? "n >= " : "n == ") + v.ArgCount };
                     if (shared)
                     {

@@ -22,6 +22,12 @@ public class Tarvix_Counter
 public class Plain
 {
     public static string Hello() => "hello";
+
+    // the remaining arguments become the array
+    public static string Sum(string label, params int[] xs) => label + ":" + xs.Sum();
+    public static int Count(params object[] xs) => xs.Length;
+    public static string Pick(int a) => "int " + a;
+    public static string Pick(params string[] s) => "params " + s.Length;
 }
 
 namespace Fx

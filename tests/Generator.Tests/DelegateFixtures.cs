@@ -1,0 +1,13 @@
+using LuaRuntime;
+
+// A small table of callback types: a library generic, a nested type, arrays among the type
+// arguments, and a constructor placed in another module.
+[assembly: LuaDelegate(typeof(System.Func<int, int>))]
+[assembly: LuaDelegate(typeof(Fx.Calc.Mapper))]
+[assembly: LuaDelegate(typeof(System.Action<string[], Fx.Colour>))]
+[assembly: LuaDelegate(typeof(Fx.Signals.Ping), Module = "Kit.Signals")]
+
+namespace Fx.Signals
+{
+    public delegate void Ping(int n);
+}
