@@ -27,6 +27,7 @@ namespace HallCore
         {
             inst = this;
             isStartOk = false;
+            EventSlots.MainThreadId = Environment.CurrentManagedThreadId;
             Tarvix_LuaFileUtils loader = Tarvix_LuaLoader.inst;
             LuaState.IsGone = o => o is EngineObject e && e.IsDestroyed;
             LuaLog.Info = s => Util.Log(s);

@@ -95,7 +95,7 @@ namespace HallCore
         {
             Tarvix_MessageCenter.DealMessage();
             if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)
-                Tarvix_NotificationToLua.OnMenuBack?.Invoke();
+                EventSlots.Fire(Tarvix_NotificationToLua.OnMenuBack, static d => d());
             DrainInbox();
         }
 
@@ -137,12 +137,12 @@ namespace HallCore
             if (paused)
             {
                 Util.Log("游戏暂停 一切停止");
-                Tarvix_NotificationToLua.OnPause?.Invoke();
+                EventSlots.Fire(Tarvix_NotificationToLua.OnPause, static d => d());
             }
             else
             {
                 Util.Log("游戏开始  万物生机");
-                Tarvix_NotificationToLua.OnResume?.Invoke();
+                EventSlots.Fire(Tarvix_NotificationToLua.OnResume, static d => d());
             }
         }
 
