@@ -58,7 +58,11 @@ public sealed class HostRun : IDisposable
         Driver = new HeadlessDriver();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();
-        Driver.StepFrames(3);
+        // the splash hands over in the first frame; the start-up then releases and registers the
+        // packaged archives, a frame per listed file, before the scripts start
+        Driver.Step();
+        for (int i = 0; i < 120 && !LuaManager.isStartOk; i++) Driver.Step();
+        Driver.StepFrames(2);
     }
 
     void OnLog(string message, string stack, LogLevel level) => Lines.Add(message);

@@ -1,16 +1,22 @@
 -- The lobby screen: a title, the game tiles, a status line and a turning coin.
+-- The F key (or 2, the Fish tile) enters the Fish module through the game manager's module switch.
 local Lobby = {}
 
 local SceneObject, Image, Label, Canvas = Engine.SceneObject, Engine.Image, Engine.Label, Engine.Canvas
 local Sprite, Texture, TextAlignment = Engine.Sprite, Engine.Texture, Engine.TextAlignment
+local Input, KeyCode = Engine.Input, Engine.KeyCode
 
 local art = Engine.Application.DataPath .. "/art/"
 local games = { "斗地主", "捕鱼达人", "水果老虎机", "百家乐" }
 
-local status, coin, backPressedAt
+local status, coin, backPressedAt, lobbyCanvas
 local elapsed = 0
+local inModule, switching = false, false
 
+-- A picture from the hall's archive hall_ui, or from the art folder when the archive is not loaded.
 local function sprite(file)
+	local fromArchive = HallCore.ResourceManager.LoadAssetSprite("hall_ui", file)
+	if fromArchive ~= nil then return fromArchive end
 	local bytes = HallCore.Util.ReadBytes(art .. file)
 	if bytes == nil then return nil end
 	return Sprite.Create(Texture.FromEncoded(bytes, file))
@@ -41,6 +47,7 @@ end
 function Lobby.Build()
 	local canvas = SceneObject.New("LobbyCanvas", true)
 	canvas:AddComponent(Canvas)
+	lobbyCanvas = canvas
 	local root = canvas.Transform
 
 	local band = ui("TitleBand", root, 0.5, 1, 0, -90, 1280, 110)
@@ -61,14 +68,18 @@ function Lobby.Build()
 	end
 
 	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 900, 40, 0.5, 0)
+	label(root, "按 F 键进入捕鱼达人", 22, Color.New(0.7, 0.8, 0.9, 1), 0, 24, 900, 32, 0.5, 0)
 	status.SceneObject.Name = "Status"
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
 end
 
--- The update beat: the coin turns and breathes.
+-- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
 function Lobby:Update(dt, unscaled)
 	elapsed = elapsed + dt
+	if not inModule and not switching and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
+		Lobby.EnterFish()
+	end
 	local t = coin.Transform
 	t.localEulerAngles = Vector3.New(0, 0, -elapsed * 60)
 	local s = 1 + 0.08 * math.sin(elapsed * 3)
@@ -77,6 +88,40 @@ end
 
 function Lobby.SetStatus(text)
 	status.Text = text
+end
+
+-- The module switch: the Fish module's archives and scripts come in, its screen covers the lobby.
+function Lobby.EnterFish()
+	switching = true
+	Lobby.SetStatus("正在进入捕鱼达人……")
+	HallCore.GameManager.LoadGameModule("Fish", "Fish", function(result)
+		switching = false
+		if result ~= "ok" then
+			Lobby.SetStatus("没有找到游戏：捕鱼达人 (" .. tostring(result) .. ")")
+			return
+		end
+		-- the module's scripts were just replaced: load its screen afresh
+		package.loaded["fish.game"] = nil
+		local ok, Fish = pcall(require, "fish.game")
+		if not ok then
+			Lobby.SetStatus("捕鱼达人无法启动")
+			HallCore.Util.LogError("fish.game: " .. tostring(Fish))
+			return
+		end
+		inModule = true
+		lobbyCanvas:SetActive(false)
+		Fish.Enter(Lobby.LeaveModule)
+	end)
+end
+
+-- Back from a module: its archives go, and the hall becomes the current module again.
+function Lobby.LeaveModule()
+	HallCore.GameManager.UnloadGameAssetBundles()
+	AppInfo.moduleName = AppInfo.buildMenuName
+	HallCore.AppConst.Reset()
+	inModule = false
+	lobbyCanvas:SetActive(true)
+	Lobby.SetStatus("欢迎回到大厅")
 end
 
 -- The back key: the first press asks, a second one within two seconds leaves the hall.

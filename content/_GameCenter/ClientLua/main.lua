@@ -1,4 +1,8 @@
 -- The hall's entry module: required by the host's bootstrap chunk, which calls Init and then Start.
+-- The loader tells which module was just compiled: a hall script or one of the current game module's.
+function _vLualoadedFinish(name) end
+function _vModuleLualoadedFinish(name) HallCore.Util.Log("module script " .. name) end
+
 local Lobby = require("lobby")
 
 local Main = {}

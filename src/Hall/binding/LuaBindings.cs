@@ -76,6 +76,9 @@ using LuaRuntime;
 
 // Hall: HallCore
 [assembly: LuaBind(typeof(HallCore.Util))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_ByteBuffer))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_ResourceManager))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_GameManager))]
 [assembly: LuaBind(typeof(HallCore.Tarvix_AppConst))]
 
 // Hall: the global module

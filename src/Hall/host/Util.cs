@@ -166,6 +166,12 @@ namespace HallCore
             return Directory.GetFiles(folder, pattern).Select(Path.GetFileName).ToArray();
         }
 
+        /// <summary>The text of an "EncryptXX" scrambled file; "" when it is missing or unreadable.</summary>
+        public static string LoadFileByXXTea(string path) => Tarvix_XXTeaFile.LoadFileByXXTea(path);
+
+        /// <summary>Writes the text as an "EncryptXX" scrambled file.</summary>
+        public static void SaveFileByXXTea(string path, string text) => Tarvix_XXTeaFile.SaveFileByXXTea(path, text);
+
         public static long GetFilesSizeEndsWith(string folder, string ending)
         {
             if (!Directory.Exists(folder))

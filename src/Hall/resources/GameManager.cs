@@ -1,32 +1,539 @@
+using System.Collections;
+using System.Text;
 using Engine;
+using LuaRuntime;
 
 namespace HallCore
 {
     /// <summary>
-    /// The game manager: keeps the screen awake at the build's frame rate and starts the scripts once
-    /// the resources are ready.
+    /// The game manager: at start it checks the build-time file, releases the packaged files maps
+    /// and archives into the data folder when they are missing or stale, registers the hall's
+    /// archives and starts the scripts; afterwards it loads, unloads and reloads hall archives
+    /// and switches the game module for the scripts. Its routines run on the entry object.
     /// </summary>
     public class Tarvix_GameManager
     {
-        static Tarvix_GameManager instance;
+        public const string BuildTimeFileName = "buildtime.txt";
 
-        Tarvix_GameManager()
+        /// <summary>The single instance; scripts may read and replace it.</summary>
+        public static Tarvix_GameManager Inst;
+
+        string _buildTimePath;
+        bool _needReleadeFile;
+        string _filesContent;
+        Dictionary<string, string> _filesMap;
+        static LuaFunction _startCllback;
+
+        /// <summary>Files the release could not copy; a release with failures leaves no build-time file behind.</summary>
+        int _releaseFailures;
+
+        /// <summary>Starts the scripts once the hall's archives are in place (tests put their own step here).</summary>
+        internal static Action ScriptStarter = StartScripts;
+
+        static Tarvix_GameManager()
         {
-            Screen.SleepTimeout = SleepTimeout.NeverSleep;
-            Time.TargetFrameRate = Tarvix_AppConst.GameFrameRate;
+            Inst = new Tarvix_GameManager();
+            _startCllback = null;
         }
+
+        internal Tarvix_GameManager()
+        {
+            _buildTimePath = Util.dataPath + BuildTimeFileName;
+            _filesMap = new Dictionary<string, string>();
+            Screen.SleepTimeout = SleepTimeout.NeverSleep;
+            Screen.FullScreen = true;
+            Time.TargetFrameRate = Tarvix_AppConst.GameFrameRate;
+            CheckBuildTime();
+        }
+
+        internal bool NeedRelease => _needReleadeFile;
+        internal Dictionary<string, string> FilesMap => _filesMap;
+        internal string FilesContent => _filesContent;
+        internal static LuaFunction StartCallback => _startCllback;
+
+        static string MapName => Tarvix_AppConst.AssetsConfig + ".ini";
+
+        // ------------------------------------------------------------------
+        // Start-up
+        // ------------------------------------------------------------------
 
         /// <summary>Called once by the entry object's start step.</summary>
-        public static void Start()
+        public static void Start() => Inst?.CheckReleaseResource();
+
+        /// <summary>Compares "buildtime.txt" with the compiled build time; a different file is deleted.</summary>
+        internal void CheckBuildTime()
         {
-            instance ??= new Tarvix_GameManager();
-            instance.CheckReleaseResource();
+            if (!File.Exists(_buildTimePath))
+            {
+                _needReleadeFile = true;
+                return;
+            }
+            string text;
+            try
+            {
+                text = File.ReadAllText(_buildTimePath);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot read " + _buildTimePath + ": " + e.Message);
+                _needReleadeFile = true;
+                return;
+            }
+            _needReleadeFile = !string.Equals(text, ResBuildTime.BuildTime, StringComparison.Ordinal);
+            if (!_needReleadeFile) return;
+            try
+            {
+                File.Delete(_buildTimePath);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot delete " + _buildTimePath + ": " + e.Message);
+            }
         }
 
-        /// <summary>The resource check. Resources come from the package folder as they are, so the scripts start at once.</summary>
-        void CheckReleaseResource()
+        /// <summary>Resource-folder mode starts the scripts at once; otherwise release (when needed) and extraction.</summary>
+        internal void CheckReleaseResource()
         {
-            LuaManager.inst.InitStart();
+            if (Tarvix_AppConst.UseResourcesLoad)
+            {
+                ScriptStarter();
+                return;
+            }
+            if (_needReleadeFile || Tarvix_AppConst.DebugMode) RunOnMain(ReleaseRoutine());
+            else RunOnMain(ExtractRoutine());
+        }
+
+        static void StartScripts()
+        {
+            LuaManager owner = LuaManager.inst;
+            if (owner == null || owner.IsDestroyed || owner.lua == null)
+            {
+                Util.LogError("GameManager: no VM owner, the scripts cannot start");
+                return;
+            }
+            owner.InitStart();
+        }
+
+        static void RunOnMain(IEnumerator routine)
+        {
+            Main host = Main.Inst;
+            if (EngineObject.IsNullOrDestroyed(host))
+            {
+                Util.LogError("GameManager: no entry object to run on");
+                return;
+            }
+            host.StartRoutine(routine);
+        }
+
+        /// <summary>
+        /// Parses a files map: lines split at "\n"; a line that splits at "=" into exactly two parts
+        /// gives the key (as it stands) and the value (trimmed, and cut at a single ","); a repeated
+        /// key keeps its first place and takes the later value.
+        /// </summary>
+        internal static Dictionary<string, string> LoadFilesMap(string content)
+        {
+            var map = new Dictionary<string, string>();
+            if (string.IsNullOrEmpty(content)) return map;
+            foreach (string line in content.Split('\n'))
+            {
+                string[] parts = line.Split('=');
+                if (parts.Length != 2) continue;
+                string value = parts[1].Trim();
+                string[] fields = value.Split(',');
+                if (fields.Length == 2) value = fields[0].Trim();
+                map[parts[0]] = value;
+            }
+            return map;
+        }
+
+        /// <summary>Writes the build time into "buildtime.txt" when the file is missing; never overwrites.</summary>
+        internal void WriteResourceBuildTime()
+        {
+            if (File.Exists(_buildTimePath)) return;
+            try
+            {
+                Util.CreateDirectory(_buildTimePath);
+                File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime, new UTF8Encoding(false));
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot write " + _buildTimePath + ": " + e.Message);
+            }
+        }
+
+        /// <summary>Drops the files map of a running extraction.</summary>
+        internal void StopLoadRoutine()
+        {
+            _filesMap = null;
+            _filesContent = null;
+        }
+
+        /// <summary>Teardown: nothing calls it in the normal cycle.</summary>
+        internal void OnDestroy()
+        {
+            Util.Log("~GameManager was destroyed");
+            LuaManager.inst?.Close();
+        }
+
+        // ------------------------------------------------------------------
+        // Names
+        // ------------------------------------------------------------------
+
+        /// <summary>
+        /// A file, archive, module or folder name as the files maps and the scripts give it: not
+        /// empty, not rooted, without a path separator and without "..". Anything else would read
+        /// or write outside the data and package folders.
+        /// </summary>
+        internal static bool IsPlainName(string name)
+        {
+            if (string.IsNullOrEmpty(name)) return false;
+            if (name.Contains('/') || name.Contains('\\') || name.Contains("..") || name.Contains('\0')) return false;
+            if (name == ".") return false;
+            return !Path.IsPathRooted(name);
+        }
+
+        static bool RefusedName(string what, string name)
+        {
+            if (IsPlainName(name)) return false;
+            Util.LogError("refused " + what + " \"" + name + "\": not a plain file name");
+            return true;
+        }
+
+        /// <summary>The local folder of a package path ("file:///" removed).</summary>
+        internal static string LocalPackagePath(string path)
+        {
+            const string scheme = "file:///";
+            if (path != null && path.StartsWith(scheme, StringComparison.Ordinal))
+            {
+                string rest = path[scheme.Length..];
+                // On a rooted file system the path after the scheme keeps its leading "/".
+                return rest.StartsWith('/') || (rest.Length > 1 && rest[1] == ':') ? rest : "/" + rest;
+            }
+            return path ?? "";
+        }
+
+        // ------------------------------------------------------------------
+        // Release: package folder to data folder
+        // ------------------------------------------------------------------
+
+        IEnumerator ReleaseRoutine()
+        {
+            _releaseFailures = 0;
+            string www = Util.wwwPath, data = Util.dataPath;
+            yield return ReleaseFile(www, data, MapName, true);
+
+            string mapPath = data + MapName;
+            string content;
+            try
+            {
+                content = File.ReadAllText(mapPath);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("release stopped: the files map " + MapName + " is neither in the package nor in the data folder (" + e.Message + ")");
+                yield break;
+            }
+            foreach (string name in LoadFilesMap(content).Keys)
+                yield return ReleaseFile(www, data, name, false);
+
+            foreach (string module in AppInfo.InPackGameName ?? Array.Empty<string>())
+            {
+                if (RefusedName("module", module)) continue;
+                string from = www + module + "/", to = data + module + "/";
+                string moduleMap = module + MapName;
+                yield return ReleaseFile(from, to, moduleMap, true);
+                if (!File.Exists(to + moduleMap)) continue;
+                Dictionary<string, string> map;
+                try
+                {
+                    map = LoadFilesMap(File.ReadAllText(to + moduleMap));
+                }
+                catch (Exception e)
+                {
+                    Util.LogError("cannot read " + to + moduleMap + ": " + e.Message);
+                    continue;
+                }
+                foreach (string name in map.Keys)
+                    yield return ReleaseFile(from, to, name, false);
+            }
+            yield return ExtractRoutine();
+        }
+
+        /// <summary>
+        /// Copies one listed file from the package (map form: a files map; otherwise only archives),
+        /// then waits for the end of the frame. A file that cannot be copied is logged and counted.
+        /// </summary>
+        IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
+        {
+            if ((isFiles || name.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal)) && !RefusedName("file", name))
+            {
+                byte[] bytes = null;
+                try
+                {
+                    string source = LocalPackagePath(localPath) + name;
+                    if (File.Exists(source)) bytes = File.ReadAllBytes(source);
+                }
+                catch (Exception e)
+                {
+                    Util.LogError("cannot read " + localPath + name + ": " + e.Message);
+                }
+                if (bytes == null)
+                {
+                    Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
+                    if (!isFiles) _releaseFailures++;
+                }
+                else
+                {
+                    try
+                    {
+                        Directory.CreateDirectory(writePath);
+                        WriteReplacing(writePath + name, bytes);
+                    }
+                    catch (Exception e)
+                    {
+                        Util.LogError("release: cannot write " + writePath + name + ": " + e.Message);
+                        _releaseFailures++;
+                    }
+                }
+            }
+            yield return WaitEndOfFrame.Instance;
+        }
+
+        /// <summary>Writes next to the target and renames, so a failed write leaves the old file whole.</summary>
+        internal static void WriteReplacing(string path, byte[] bytes)
+        {
+            string temp = path + ".temp";
+            try
+            {
+                File.WriteAllBytes(temp, bytes);
+                File.Move(temp, path, true);
+            }
+            catch
+            {
+                try { File.Delete(temp); } catch { /* the write failure is what counts */ }
+                throw;
+            }
+        }
+
+        // ------------------------------------------------------------------
+        // Extraction: the hall's archives from the data folder
+        // ------------------------------------------------------------------
+
+        IEnumerator ExtractRoutine()
+        {
+            string mapPath = Util.dataPath + MapName;
+            try
+            {
+                if (File.Exists(mapPath)) _filesContent = File.ReadAllText(mapPath);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot read " + mapPath + ": " + e.Message);
+            }
+            yield return WaitEndOfFrame.Instance;
+
+            if (!string.IsNullOrEmpty(_filesContent))
+            {
+                _filesMap = LoadFilesMap(_filesContent);
+                foreach (string name in _filesMap.Keys.ToArray())
+                {
+                    RegisterListedArchive(name);
+                    yield return WaitEndOfFrame.Instance;
+                }
+            }
+
+            if (_releaseFailures == 0) WriteResourceBuildTime();
+            else
+            {
+                Util.LogError("release incomplete: " + _releaseFailures + " file(s) not copied; " + BuildTimeFileName + " is not written and the next start releases again");
+                _releaseFailures = 0;
+            }
+            try
+            {
+                ScriptStarter();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e);
+            }
+            _filesMap = null;
+            _filesContent = null;
+            yield return WaitEndOfFrame.Instance;
+        }
+
+        /// <summary>Opens a listed hall archive from the data folder and registers it (archives and the start-up video's name).</summary>
+        static void RegisterListedArchive(string name)
+        {
+            if (!name.EndsWith(".u3d", StringComparison.Ordinal) && !name.EndsWith(".mp4", StringComparison.Ordinal)) return;
+            if (RefusedName("archive", name)) return;
+            AssetArchive archive = OpenArchiveFile(Util.dataPath + name);
+            if (archive != null) Tarvix_ResourceManager.AddBundle(name, archive);
+            else Util.LogError("ExtractFile no bundle " + name);
+        }
+
+        /// <summary>The archive in that file, or null when it is missing or does not open (the engine logs why).</summary>
+        static AssetArchive OpenArchiveFile(string path)
+        {
+            if (!File.Exists(path)) return null;
+            try
+            {
+                return AssetArchive.LoadFromFile(path);
+            }
+            catch (ArchiveException)
+            {
+                return null;
+            }
+        }
+
+        // ------------------------------------------------------------------
+        // Hall archives on request
+        // ------------------------------------------------------------------
+
+        public static void LoadHallAssetBundle(string[] abNames) => LoadHallAssetBundle(abNames, null);
+
+        /// <summary>Loads marked hall archives from the data folder, one per frame, then calls the callback.</summary>
+        public static void LoadHallAssetBundle(string[] abNames, LuaFunction callback) =>
+            RunOnMain(LoadHallRoutine(abNames ?? Array.Empty<string>(), callback));
+
+        static IEnumerator LoadHallRoutine(string[] names, LuaFunction callback)
+        {
+            foreach (string raw in names)
+            {
+                string name = raw?.ToLowerInvariant();
+                if (!RefusedName("archive", name))
+                {
+                    string path = Util.dataPath + name;
+                    AssetArchive archive = null;
+                    byte[] bytes = File.Exists(path) ? Tarvix_EncryptionFile.LoadEncryption(path) : null;
+                    if (bytes != null && bytes.Length > 0)
+                    {
+                        ArchiveOpenRequest req = AssetArchive.LoadFromMemoryAsync(bytes, name);
+                        yield return req;
+                        archive = req.Archive;
+                    }
+                    if (archive != null) Tarvix_ResourceManager.AddBundle(name, archive);
+                    else Engine.Log.Error("ExtractFile no bundle " + name);
+                }
+                yield return null;
+            }
+            Answer(callback);
+        }
+
+        public static void UnloadHallAssetBundle(string[] abNames)
+        {
+            foreach (string name in abNames ?? Array.Empty<string>()) Tarvix_ResourceManager.UnloadBundle(name, false);
+            Tarvix_ResourceManager.UnloadUnusedAssets();
+        }
+
+        /// <summary>Unloads every hall archive and registers the ones the hall's files map lists again.</summary>
+        public void ReloadHallAssetBundles(LuaFunction completeCallback) => RunOnMain(ReloadRoutine(completeCallback));
+
+        static IEnumerator ReloadRoutine(LuaFunction callback)
+        {
+            string mapPath = Util.dataPath + MapName;
+            Dictionary<string, string> map;
+            try
+            {
+                map = LoadFilesMap(File.ReadAllText(mapPath));
+            }
+            catch (Exception e)
+            {
+                Util.LogError("hall reload stopped: cannot read " + mapPath + " (" + e.Message + ")");
+                yield break;
+            }
+            Tarvix_ResourceManager.UnloadHallAssetBundles();
+            foreach (string name in map.Keys)
+            {
+                RegisterListedArchive(name);
+                yield return WaitEndOfFrame.Instance;
+            }
+            Answer(callback);
+        }
+
+        public static void UnloadGameAssetBundles() => Tarvix_ResourceManager.UnloadGameAssetBundles();
+
+        // ------------------------------------------------------------------
+        // Module switch
+        // ------------------------------------------------------------------
+
+        /// <summary>
+        /// Switches the game module: the module name and path follow <paramref name="gameName"/>, the
+        /// previous module's archives are unloaded and those of the module's files map in
+        /// <paramref name="pathName"/> are registered; the callback receives "ok" or "nofile".
+        /// </summary>
+        public static void LoadGameModule(string gameName, string pathName, LuaFunction callback)
+        {
+            if (RefusedName("module", gameName) | RefusedName("module folder", pathName))
+            {
+                Answer(callback, "nofile");
+                return;
+            }
+            AppInfo.moduleName = gameName;
+            Tarvix_AppConst.Reset();
+            LuaManager owner = LuaManager.inst;
+            if (owner != null && !owner.IsDestroyed && owner.lua != null) owner.InitGameLuaPath();
+            _startCllback = callback;
+            if (Tarvix_AppConst.UseResourcesLoad)
+            {
+                Answer(callback, "ok");
+                return;
+            }
+            Tarvix_ResourceManager.UnloadGameAssetBundles();
+            RunOnMain(ModuleRoutine(gameName, pathName));
+        }
+
+        static IEnumerator ModuleRoutine(string gameName, string pathName)
+        {
+            string folder = Util.dataPath + pathName + "/";
+            string mapPath = folder + gameName + Tarvix_AppConst.AssetsConfig + ".ini";
+            string content = null;
+            try
+            {
+                if (File.Exists(mapPath)) content = File.ReadAllText(mapPath);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot read " + mapPath + ": " + e.Message);
+            }
+            if (content == null)
+            {
+                Util.LogError("!!游戏目录不存在：" + pathName);
+                Answer(_startCllback, "nofile");
+                yield return null;
+                yield break;
+            }
+            foreach (string name in LoadFilesMap(content).Keys)
+            {
+                if (name.EndsWith(".u3d", StringComparison.Ordinal) && !RefusedName("archive", name))
+                {
+                    string path = folder + name;
+                    if (File.Exists(path))
+                    {
+                        AssetArchive archive = OpenArchiveFile(path);
+                        if (archive != null) Tarvix_ResourceManager.AddBundle(name, archive, true);
+                        else Util.LogError("--游戏资源bundle is null:" + name);
+                    }
+                    else Util.LogError("--游戏文件不存在:" + name);
+                }
+                yield return WaitEndOfFrame.Instance;
+            }
+            Answer(_startCllback, "ok");
+            yield return null;
+        }
+
+        /// <summary>Calls a script callback; a script error inside is logged and the routine goes on.</summary>
+        static void Answer(LuaFunction callback, string result = null)
+        {
+            if (callback == null || !callback.IsAlive) return;
+            try
+            {
+                if (result == null) callback.Call();
+                else callback.Invoke(result);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("script callback failed: " + e.Message);
+            }
         }
     }
 }

@@ -2,15 +2,19 @@ using System.Collections;
 using Engine;
 
 /// <summary>
-/// The boot splash: shows the splash picture, then hands over to the entry object and the VM
-/// owner within one call and fades the graphics under its fade background out over 1.5 s.
+/// The boot splash of the start scene: shows the splash picture, then hands over within one
+/// call (picture off, the entry object's scene object on, then the second one) and fades the
+/// graphics under its fade background out over 1.5 s of real time.
+/// Splash mode 1 is the picture; mode 2 asks for the start-up video, which this platform cannot
+/// play, so it shows the picture as well; any other mode leaves the main objects inactive.
 /// </summary>
 public class lanch : Behaviour
 {
     public const float FadeSeconds = 1.5f;
+    public const string MovieName = "Logo.mp4";
 
-    public SceneObject MainPic;
     public SceneObject Main;
+    public SceneObject MainPic;
     public SceneObject GameManager;
     public SceneObject FadeBg;
 
@@ -18,46 +22,65 @@ public class lanch : Behaviour
 
     protected override void OnStart()
     {
-        int mode = HallCore.Tarvix_AppConst.splashMode;
-        if (mode == 2) HallCore.Util.LogWarning("no video player on this platform: the start-up video Logo.mp4 is shown as the splash picture");
-        StartRoutine(ShowSplash());
+        switch (HallCore.Tarvix_AppConst.splashMode)
+        {
+            case 1:
+                StartRoutine(ShowPicture());
+                break;
+            case 2:
+                HallCore.Util.LogWarning("no video player on this platform: " + MovieName + " is shown as the splash picture");
+                StartRoutine(ShowPicture());
+                break;
+        }
     }
 
-    IEnumerator ShowSplash()
+    IEnumerator ShowPicture()
     {
-        yield return null;  // the picture stays up for one frame
+        MainPic?.SetActive(true);
+        yield return WaitEndOfFrame.Instance;
         HandOver();
-        yield return Fade();
     }
 
-    /// <summary>Hides the picture and activates the entry object's scene object, then the second one.</summary>
+    /// <summary>Hides the picture, activates the entry object's scene object and then the second one, and starts the fade.</summary>
     void HandOver()
     {
         MainPic?.SetActive(false);
         Main?.SetActive(true);
         GameManager?.SetActive(true);
+        if (FadeBg == null)
+        {
+            HallCore.Util.LogError("lanch: no fade background set");
+            return;
+        }
+        var faded = new List<Graphic>();
+        foreach (Graphic g in FadeBg.GetComponentsInChildren<Graphic>(false))
+            if (g.Enabled) faded.Add(g);
+        if (faded.Count > 0) StartRoutine(FadeOut(faded));
     }
 
-    IEnumerator Fade()
+    /// <summary>Each graphic's opacity goes to 0 over <see cref="FadeSeconds"/>, whatever the time scale.</summary>
+    IEnumerator FadeOut(List<Graphic> graphics)
     {
-        if (FadeBg == null) yield break;
-        Graphic[] graphics = FadeBg.GetComponentsInChildren<Graphic>(true);
-        float[] start = Array.ConvertAll(graphics, g => g.Color.a);
-        for (float t = 0; t < FadeSeconds; t += Time.DeltaTime)
+        float[] start = graphics.Select(g => g.Color.a).ToArray();
+        for (float t = 0; t < FadeSeconds; t += Time.UnscaledDeltaTime)
         {
-            float k = 1 - t / FadeSeconds;
-            for (int i = 0; i < graphics.Length; i++)
-            {
-                Color c = graphics[i].Color;
-                graphics[i].Color = new Color(c.r, c.g, c.b, start[i] * k);
-            }
+            SetAlpha(graphics, start, 1 - t / FadeSeconds);
             yield return null;
         }
+        SetAlpha(graphics, start, 0);
+        // An invisible full-screen graphic must not swallow pointer input.
         foreach (Graphic g in graphics)
+            if (!g.IsDestroyed) g.RaycastTarget = false;
+    }
+
+    static void SetAlpha(List<Graphic> graphics, float[] start, float k)
+    {
+        for (int i = 0; i < graphics.Count; i++)
         {
+            Graphic g = graphics[i];
+            if (g.IsDestroyed) continue;
             Color c = g.Color;
-            g.Color = new Color(c.r, c.g, c.b, 0);
+            g.Color = new Color(c.r, c.g, c.b, start[i] * k);
         }
-        FadeBg.SetActive(false);
     }
 }
