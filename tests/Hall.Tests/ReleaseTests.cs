@@ -1,0 +1,209 @@
+using Engine;
+using HallCore;
+
+namespace Hall.Tests;
+
+/// <summary>A temporary package folder and data folder in the path table, restored afterwards.</summary>
+sealed class TempPaths : IDisposable
+{
+    public readonly string Root, Package, Data;
+    readonly string savedData, savedWww;
+    readonly Tarvix_GameManager savedInst;
+    readonly string[] savedInPack;
+
+    public TempPaths()
+    {
+        ResourceKit.Prepare();
+        Root = Directory.CreateTempSubdirectory("hall-release").FullName;
+        Package = Path.Combine(Root, "pkg") + "/";
+        Data = Path.Combine(Root, "data") + "/";
+        Directory.CreateDirectory(Package);
+        savedData = Util.dataPath;
+        savedWww = Util.wwwPath;
+        savedInst = Tarvix_GameManager.Inst;
+        savedInPack = AppInfo.InPackGameName;
+        Util.dataPath = Data;
+        Util.wwwPath = "file:///" + Package;
+    }
+
+    public string BuildTimeFile => Data + Tarvix_GameManager.BuildTimeFileName;
+
+    public void PackageFile(string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Package + name));
+        File.WriteAllBytes(Package + name, bytes);
+    }
+
+    public void PackageText(string name, string text) => PackageFile(name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        Util.dataPath = savedData;
+        Util.wwwPath = savedWww;
+        Tarvix_GameManager.Inst = savedInst;
+        AppInfo.InPackGameName = savedInPack;
+        Tarvix_AppConst.DebugMode = false;
+        ResourceKit.Clear();
+        Directory.Delete(Root, true);
+    }
+}
+
+public class ReleaseTests
+{
+    [Theory]
+    [InlineData("a.u3d=abc,12\r\n", "a.u3d", "abc")]
+    [InlineData("a.u3d=x,y,z", "a.u3d", "x,y,z")]
+    [InlineData("a.u3d= x , 3 ", "a.u3d", "x")]
+    [InlineData(" a.u3d=x", " a.u3d", "x")]
+    [InlineData("a.u3d=", "a.u3d", "")]
+    public void Files_map_lines_give_a_key_as_it_stands_and_a_trimmed_value(string line, string key, string value)
+    {
+        var map = Tarvix_GameManager.LoadFilesMap(line);
+        Assert.Equal(new[] { key }, map.Keys);
+        Assert.Equal(value, map[key]);
+    }
+
+    [Fact]
+    public void Files_maps_skip_sections_blank_and_odd_lines_and_keep_first_places()
+    {
+        var map = Tarvix_GameManager.LoadFilesMap("[AssetsList]\n\na=b=c\nnoequals\nb.u3d=1\na.u3d=2\r\nb.u3d=3,9\n");
+        Assert.Equal(new[] { "b.u3d", "a.u3d" }, map.Keys);
+        Assert.Equal("3", map["b.u3d"]);
+        Assert.Empty(Tarvix_GameManager.LoadFilesMap(""));
+    }
+
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData("same", false, true)]
+    [InlineData("same\n", true, false)]
+    [InlineData("2000-01-01 00:00:00", true, false)]
+    public void The_build_time_file_decides_whether_the_package_is_released(string content, bool release, bool kept)
+    {
+        using var paths = new TempPaths();
+        Directory.CreateDirectory(paths.Data);
+        if (content != null) File.WriteAllText(paths.BuildTimeFile, content.Replace("same", ResBuildTime.BuildTime));
+        var gm = new Tarvix_GameManager();
+        Assert.Equal(release, gm.NeedRelease);
+        Assert.Equal(kept, File.Exists(paths.BuildTimeFile));
+    }
+
+    [Theory]
+    [InlineData("../evil.u3d", false)]
+    [InlineData("sub/x.u3d", false)]
+    [InlineData("sub\\x.u3d", false)]
+    [InlineData("/abs.u3d", false)]
+    [InlineData("a..b.u3d", false)]
+    [InlineData("", false)]
+    [InlineData("hall_ui.u3d", true)]
+    [InlineData(" spaced.u3d", true)]
+    public void Only_plain_names_are_read_or_written(string name, bool plain) =>
+        Assert.Equal(plain, Tarvix_GameManager.IsPlainName(name));
+
+
+    /// <summary>The package of the end-to-end runs: hall archives (one script archive), a video name, names that are refused, a module.</summary>
+    static void FillPackage(TempPaths p, bool complete)
+    {
+        p.PackageText("AssetsList.ini",
+            "[AssetsList]\nhall_ui.u3d=abc,1\ntool_lua.u3d=def,2\nLogo.mp4=x\nmissing.u3d=y\n../evil.u3d=z\nreadme.txt=w\n");
+        p.PackageFile("hall_ui.u3d", ResourceKit.Archive(("Coin.png", "picture")));
+        var scripts = new ArchiveBuilder();
+        scripts.Add("tool_lua/_release/tool.bytes", AssetKind.Text, System.Text.Encoding.UTF8.GetBytes("return 'tool'"));
+        p.PackageFile("tool_lua.u3d", scripts.Build());
+        p.PackageText("Logo.mp4", "not an archive");
+        p.PackageText("readme.txt", "not listed as an archive");
+        File.WriteAllText(Path.Combine(p.Root, "evil.u3d"), "outside");
+        if (complete) p.PackageFile("missing.u3d", ResourceKit.Archive(("m.txt", "m")));
+        p.PackageText("Dice/DiceAssetsList.ini", "dice_ui.u3d=1\n");
+        p.PackageFile("Dice/dice_ui.u3d", ResourceKit.Archive(("die.png", "picture")));
+        AppInfo.InPackGameName = new[] { "Dice", "NoSuchModule" };
+    }
+
+    const string QuietMain = "local M = {} function M.Init() end function M.Start() end return M";
+
+    [Fact]
+    public void A_first_run_releases_extracts_and_starts_but_a_failed_copy_leaves_no_build_time()
+    {
+        using var paths = new TempPaths();
+        FillPackage(paths, complete: false);
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (var run = new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            foreach (string f in new[] { "AssetsList.ini", "hall_ui.u3d", "tool_lua.u3d", "Dice/DiceAssetsList.ini", "Dice/dice_ui.u3d" })
+                Assert.True(File.Exists(paths.Data + f), f);
+            Assert.False(File.Exists(paths.Data + "Logo.mp4"));       // only archives are copied
+            Assert.False(File.Exists(paths.Data + "readme.txt"));
+            Assert.Equal("outside", File.ReadAllText(Path.Combine(paths.Root, "evil.u3d")));
+            Assert.False(File.Exists(Path.Combine(paths.Root, "data", "..", "evil.u3d.temp")));
+
+            Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("HALL_UI"));
+            Assert.Null(Tarvix_ResourceManager.LoadAssetBundle("dice_ui"));   // modules load on a switch only
+            Assert.True(Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
+
+            Assert.Contains(run.Lines, l => l.EndsWith("\t[Warn]本地文件不存在 " + Util.wwwPath + "missing.u3d"));
+            Assert.Contains(run.Lines, l => l.EndsWith("\t[Warn]本地ini不存在 " + Util.wwwPath + "NoSuchModule/NoSuchModuleAssetsList.ini"));
+            Assert.Contains(run.Lines, l => l.EndsWith("\t[Error]ExtractFile no bundle Logo.mp4"));
+            Assert.Contains(run.Lines, l => l.EndsWith("\t[Error]ExtractFile no bundle missing.u3d"));
+            Assert.Contains(run.Lines, l => l.Contains("refused file \"../evil.u3d\""));
+            Assert.Contains(run.Lines, l => l.Contains("release incomplete"));
+            Assert.False(File.Exists(paths.BuildTimeFile));
+        }
+
+        // the next start releases again; with the package complete the build time is written
+        ResourceKit.Clear();
+        FillPackage(paths, complete: true);
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        Assert.True(Tarvix_GameManager.Inst.NeedRelease);
+        using (var run = new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            Assert.True(File.Exists(paths.Data + "missing.u3d"));
+            Assert.Equal(ResBuildTime.BuildTime, File.ReadAllText(paths.BuildTimeFile));
+            Assert.Null(Tarvix_GameManager.Inst.FilesMap);
+            Assert.Null(Tarvix_GameManager.Inst.FilesContent);
+        }
+    }
+
+    [Fact]
+    public void A_later_run_skips_the_release_unless_debug_mode_forces_it()
+    {
+        using var paths = new TempPaths();
+        FillPackage(paths, complete: true);
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
+
+        // a newer archive in the package is not released while the build time matches
+        byte[] newer = ResourceKit.Archive(("Coin.png", "picture"), ("new.txt", "new"));
+        paths.PackageFile("hall_ui.u3d", newer);
+        ResourceKit.Clear();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        Assert.False(Tarvix_GameManager.Inst.NeedRelease);
+        using (var run = new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            Assert.NotEqual(newer, File.ReadAllBytes(paths.Data + "hall_ui.u3d"));
+            Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("hall_ui"));
+        }
+
+        ResourceKit.Clear();
+        Tarvix_AppConst.DebugMode = true;
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.Equal(newer, File.ReadAllBytes(paths.Data + "hall_ui.u3d"));
+            Assert.NotNull(Tarvix_ResourceManager.LoadAsset("hall_ui", "new"));
+        }
+    }
+
+    [Fact]
+    public void Without_a_files_map_anywhere_the_release_stops_and_the_scripts_do_not_start()
+    {
+        using var paths = new TempPaths();
+        AppInfo.InPackGameName = Array.Empty<string>();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using var run = new HostRun(("main.lua", QuietMain));
+        Assert.False(LuaManager.isStartOk);
+        Assert.Contains(run.Lines, l => l.Contains("release stopped"));
+        Assert.False(File.Exists(paths.BuildTimeFile));
+    }
+}
