@@ -57,6 +57,17 @@ static class ResourceKit
         return driver;
     }
 
+    /// <summary>Steps frames until the condition holds; background loads need real time, not only frames.</summary>
+    public static void StepUntil(HeadlessDriver driver, Func<bool> done, int minFrames = 2)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < minFrames || (!done() && clock.Elapsed.TotalSeconds < 10); i++)
+        {
+            driver.Step();
+            if (i >= minFrames) Thread.Sleep(1);
+        }
+    }
+
     public static void Clear()
     {
         Tarvix_ResourceManager.UnloadHallAssetBundles();
@@ -202,7 +213,7 @@ public class ResourceManagerTests : IDisposable
         Texture wrongType = Texture.FromPixels(1, 1, new byte[4]);
         bool typedAnswered = false;
         Tarvix_ResourceManager.LoadAssetAsync<Texture>("hall_ui", "two", t => { wrongType = t; typedAnswered = true; });
-        driver.StepFrames(5);
+        ResourceKit.StepUntil(driver, () => got != null && fromModule != null && absent == null);
 
         Assert.NotNull(got);
         Assert.Equal(3, got.Length);
