@@ -1,44 +1,36 @@
-using System.Diagnostics;
-
 /// <summary>
-/// Start-up of the sample hall in file mode: process start to the end of the scripts' Main.Start,
-/// over several runs of the hall's executable (headless), and the allocations of an entry-object
-/// frame with an empty inbox.
+/// Start-up of the sample hall with its scripts read from files: process start to the end of the
+/// scripts' Main.Start over several runs of the hall's executable (headless, resources already
+/// released), and the allocations of an entry-object frame with an empty inbox.
 /// </summary>
 public static class StartupBench
 {
     public static void Run()
     {
         InboxFrameAllocations();
-        string exe = FindHall();
+        string exe = HallProcess.Find();
         if (exe == null)
         {
             Console.WriteLine("startup: build src/Hall first (dotnet build src/Hall -c Release)");
             return;
         }
-        var times = new List<double>();
-        for (int i = 0; i < 5; i++)
+        string data = Directory.CreateTempSubdirectory("hall-bench-data").FullName;
+        try
         {
-            var psi = new ProcessStartInfo(exe, "--startup-time") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            string line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup-ms "));
-            if (line != null && double.TryParse(line.Split(' ')[1], out double ms)) times.Add(ms);
+            HallProcess.StartTime(exe, data, "--file-mode");   // the first run releases the resources
+            var times = new List<double>();
+            for (int i = 0; i < 5; i++)
+                if (HallProcess.StartTime(exe, data, "--file-mode") is double ms) times.Add(ms);
+            HallProcess.Report("startup: file mode, process start", times);
         }
-        if (times.Count == 0)
-        {
-            Console.WriteLine("startup: the hall did not report its start-up time");
-            return;
-        }
-        times.Sort();
-        Console.WriteLine("startup: process start to end of Main.Start  median {0:F0} ms  (min {1:F0}, max {2:F0}, {3} runs)",
-            times[times.Count / 2], times[0], times[^1], times.Count);
+        finally { Directory.Delete(data, true); }
     }
 
     /// <summary>An entry-object frame with an empty inbox and an empty message queue.</summary>
     static void InboxFrameAllocations()
     {
+        string data = Directory.CreateTempSubdirectory("hall-bench-inbox").FullName;
+        Engine.Application.OverridePersistentDataPath(data);
         var driver = new Engine.HeadlessDriver();
         var o = new Engine.SceneObject("Main");
         o.SetActive(false);
@@ -54,20 +46,10 @@ public static class StartupBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine("startup: entry-object frame with an empty inbox  {0:F1} bytes allocated per frame", bytes / 1000.0);
         }
-        finally { HallCore.Util.hasLog = true; }
-    }
-
-    static string FindHall()
-    {
-        string root = AppContext.BaseDirectory;
-        for (int i = 0; i < 8 && root != null; i++, root = Path.GetDirectoryName(root))
+        finally
         {
-            foreach (string config in new[] { "Release", "Debug" })
-            {
-                string candidate = Path.Combine(root, "src", "Hall", "bin", config, "net10.0", "Hall");
-                if (File.Exists(candidate)) return candidate;
-            }
+            HallCore.Util.hasLog = true;
+            Directory.Delete(data, true);
         }
-        return null;
     }
 }

@@ -6,18 +6,20 @@ using Hall;
 // which starts the scripts. With --screenshot <file.png> --frames N it runs N frames, saves the
 // screen and exits.
 // With --startup-time it starts headless, prints the milliseconds from process start to the end
-// of the scripts' Main.Start and exits (for the start-up benchmark).
+// of the scripts' Main.Start and exits (for the start-up benchmarks); --file-mode reads the
+// scripts from the package's script folders instead of the script archives.
 // With --press <key>@<frame> (repeatable) the key is pressed at that frame and released at the
 // next one, e.g. --press F@40 to enter the Fish module from the lobby for a screenshot.
 string screenshot = null;
 int frames = -1;
-bool startupTime = false;
+bool startupTime = false, fileMode = false;
 var presses = new List<(int frame, KeyCode key)>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
     else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) frames = n;
     else if (args[i] == "--startup-time") startupTime = true;
+    else if (args[i] == "--file-mode") fileMode = true;
     else if (args[i] == "--press" && i + 1 < args.Length)
     {
         string[] p = args[++i].Split('@');
@@ -31,7 +33,7 @@ if (screenshot != null && frames < 1) frames = 3;
 // package folder into the data folder. Besides the hall's own archives the package holds one
 // module folder, the Fish module's (the package folder holds the executable "Hall", so the hall
 // itself has no module folder there).
-HallCore.Tarvix_AppConst.LuaBundleMode = true;
+HallCore.Tarvix_AppConst.LuaBundleMode = !fileMode;
 AppInfo.InPackGameName = new[] { "Fish" };
 
 if (startupTime)
