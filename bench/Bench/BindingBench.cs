@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using LuaRuntime;
 using static LuaRuntime.LuaNative;
@@ -16,7 +15,6 @@ public static unsafe class BindingBench
         public double Add(double a, double b) => a + b;
     }
 
-    const int Loops = 5_000_000;
 
     public static void Run()
     {
@@ -24,15 +22,14 @@ public static unsafe class BindingBench
         vm.BeginModule(null);
         Tarvix_BenchTargetWrap.Register(vm);
         vm.EndModule();
-        shim_push_bench_plain(vm.L);
-        RawSetField(vm.L, LUA_GLOBALSINDEX, "PlainPlus1");
+        RuntimeBench.AddPlainFunction(vm);
         vm.PushObject(vm.L, new BenchTarget());
         RawSetField(vm.L, LUA_GLOBALSINDEX, "target");
 
-        double plain = LuaLoop(vm, "local f = PlainPlus1 local x = 0 for i = 1, N do x = f(x) end");
-        double method = LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o:Add(x, 1) end");
-        double read = LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o.Value end");
-        double write = LuaLoop(vm, "local o = target for i = 1, N do o.Value = i end");
+        double plain = RuntimeBench.LuaLoop(vm, "local f = PlainPlus1 local x = 0 for i = 1, N do x = f(x) end");
+        double method = RuntimeBench.LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o:Add(x, 1) end");
+        double read = RuntimeBench.LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o.Value end");
+        double write = RuntimeBench.LuaLoop(vm, "local o = target for i = 1, N do o.Value = i end");
 
         Console.WriteLine("binding: plain C call from Lua          {0,8:F1} ns", plain);
         Console.WriteLine("binding: generated method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C)", method, method / plain);
@@ -40,14 +37,6 @@ public static unsafe class BindingBench
         Console.WriteLine("binding: generated property write       {0,8:F1} ns  ({1:F2}x plain C)", write, write / plain);
     }
 
-    static double LuaLoop(LuaState vm, string body)
-    {
-        vm.DoString($"N = 100000 {body}");  // warm up
-        vm.DoString($"N = {Loops}");
-        var sw = Stopwatch.StartNew();
-        vm.DoString(body);
-        return sw.Elapsed.TotalNanoseconds / Loops;
-    }
 
     // The bindings generator's output for BenchTarget, kept here while this project does not run the
     // generator. With the generator as an analyzer, [assembly: LuaBind(typeof(BindingBench.BenchTarget))]

@@ -22,8 +22,7 @@ public static unsafe class RuntimeBench
         vm.RegVar("Value", &GetValue, null);
         vm.EndClass();
         vm.EndModule();
-        shim_push_bench_plain(vm.L);
-        RawSetField(vm.L, LUA_GLOBALSINDEX, "PlainPlus1");
+        AddPlainFunction(vm);
         vm.PushObject(vm.L, new Sample());
         RawSetField(vm.L, LUA_GLOBALSINDEX, "sample");
 
@@ -54,7 +53,15 @@ public static unsafe class RuntimeBench
         return r;
     }
 
-    static double LuaLoop(LuaState vm, string body)
+    /// <summary>The limit every crossing is measured against: a plain C function PlainPlus1(x) = x + 1.</summary>
+    internal static void AddPlainFunction(LuaState vm)
+    {
+        shim_push_bench_plain(vm.L);
+        RawSetField(vm.L, LUA_GLOBALSINDEX, "PlainPlus1");
+    }
+
+    /// <summary>Nanoseconds per iteration of a Lua loop body that runs N times.</summary>
+    internal static double LuaLoop(LuaState vm, string body)
     {
         vm.DoString($"N = 100000 {body}");  // warm up
         vm.DoString($"N = {Loops}");

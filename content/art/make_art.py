@@ -1,23 +1,14 @@
 #!/usr/bin/env python3
 """Draws the demo scene's pictures (coin emblem, card, star) and writes them as PNG files here."""
-import math, struct, zlib, os
+import math, os, sys
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, os.path.join(HERE, ""))
+from pngart import coverage
+import pngart
 
 def png(path, w, h, pixel):
-    rows = bytearray()
-    for y in range(h):
-        rows.append(0)
-        for x in range(w):
-            rows.extend(bytes(max(0, min(255, int(round(c)))) for c in pixel(x + 0.5, y + 0.5)))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(os.path.join(os.path.dirname(os.path.abspath(__file__)), path), "wb") as f:
-        f.write(data)
+    pngart.png(HERE, path, w, h, pixel)
 
-def coverage(d):
-    """Antialiased edge: 1 inside (d < 0), 0 outside, over one pixel."""
-    return max(0.0, min(1.0, 0.5 - d))
 
 def coin(x, y):
     c = 64.0

@@ -2,8 +2,8 @@
 -- The F key (or 2, the Fish tile) enters the Fish module through the game manager's module switch.
 local Lobby = {}
 
-local SceneObject, Image, Label, Canvas = Engine.SceneObject, Engine.Image, Engine.Label, Engine.Canvas
-local Sprite, Texture, TextAlignment = Engine.Sprite, Engine.Texture, Engine.TextAlignment
+local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
+local Sprite, Texture = Engine.Sprite, Engine.Texture
 local Input, KeyCode = Engine.Input, Engine.KeyCode
 
 local art = Engine.Application.DataPath .. "/art/"
@@ -23,26 +23,8 @@ local function sprite(file)
 end
 
 -- A UI object under parent, anchored at (ax, ay), at (x, y) with size (w, h).
-local function ui(name, parent, ax, ay, x, y, w, h)
-	local o = SceneObject.New(name, true)
-	local rt = o.Transform
-	rt:SetParent(parent, false)
-	rt.anchorMin = Vector2.New(ax, ay)
-	rt.anchorMax = Vector2.New(ax, ay)
-	rt.anchoredPosition = Vector2.New(x, y)
-	rt.sizeDelta = Vector2.New(w, h)
-	return o
-end
-
-local function label(parent, text, size, color, x, y, w, h, ax, ay)
-	local o = ui("Label", parent, ax or 0.5, ay or 0.5, x, y, w, h)
-	local l = o:AddComponent(Label)
-	l.Text = text
-	l.FontSize = size
-	l.Color = color
-	l.Alignment = TextAlignment.MiddleCenter
-	return l
-end
+local UiKit = require("uikit")
+local ui, label = UiKit.ui, UiKit.label
 
 function Lobby.Build()
 	local canvas = SceneObject.New("LobbyCanvas", true)

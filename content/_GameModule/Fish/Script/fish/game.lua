@@ -3,33 +3,15 @@
 -- archive has that name, so the lookup falls back to the module-prefixed one.
 local Fish = {}
 
-local SceneObject, Image, Label, Canvas = Engine.SceneObject, Engine.Image, Engine.Label, Engine.Canvas
-local TextAlignment, Input, KeyCode = Engine.TextAlignment, Engine.Input, Engine.KeyCode
+local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
+local Input, KeyCode = Engine.Input, Engine.KeyCode
 local Res = HallCore.ResourceManager
 
 local canvas, fishes, bubbles, onLeave, hint
 local elapsed = 0
 
-local function ui(name, parent, ax, ay, x, y, w, h)
-	local o = SceneObject.New(name, true)
-	local rt = o.Transform
-	rt:SetParent(parent, false)
-	rt.anchorMin = Vector2.New(ax, ay)
-	rt.anchorMax = Vector2.New(ax, ay)
-	rt.anchoredPosition = Vector2.New(x, y)
-	rt.sizeDelta = Vector2.New(w, h)
-	return o
-end
-
-local function label(parent, text, size, color, x, y, w, h, ax, ay)
-	local o = ui("Label", parent, ax or 0.5, ay or 0.5, x, y, w, h)
-	local l = o:AddComponent(Label)
-	l.Text = text
-	l.FontSize = size
-	l.Color = color
-	l.Alignment = TextAlignment.MiddleCenter
-	return l
-end
+local UiKit = require("uikit")
+local ui, label = UiKit.ui, UiKit.label
 
 -- Builds the screen; leave is called once the player asks to go back to the hall.
 function Fish.Enter(leave)
