@@ -146,6 +146,21 @@ namespace HallCore
             }
         }
 
+        /// <summary>
+        /// Starts a routine of code that is not a component on the entry object; without one, the
+        /// caller's name is logged with the failure and nothing runs.
+        /// </summary>
+        public static void RunRoutine(IEnumerator routine, string caller)
+        {
+            Main host = Inst;
+            if (IsNullOrDestroyed(host))
+            {
+                Util.LogError(caller + ": no entry object to run on");
+                return;
+            }
+            host.StartRoutine(routine);
+        }
+
         /// <summary>Adds a component of type T to the entry object's scene object.</summary>
         public static T AddComponent<T>() where T : Component, new() => Inst.SceneObject.AddComponent<T>();
 

@@ -99,8 +99,8 @@ namespace HallCore
                 ScriptStarter();
                 return;
             }
-            if (_needReleadeFile || Tarvix_AppConst.DebugMode) RunOnMain(ReleaseRoutine());
-            else RunOnMain(ExtractRoutine());
+            if (_needReleadeFile || Tarvix_AppConst.DebugMode) Main.RunRoutine(ReleaseRoutine(), "GameManager");
+            else Main.RunRoutine(ExtractRoutine(), "GameManager");
         }
 
         static void StartScripts()
@@ -112,17 +112,6 @@ namespace HallCore
                 return;
             }
             owner.InitStart();
-        }
-
-        static void RunOnMain(IEnumerator routine)
-        {
-            Main host = Main.Inst;
-            if (EngineObject.IsNullOrDestroyed(host))
-            {
-                Util.LogError("GameManager: no entry object to run on");
-                return;
-            }
-            host.StartRoutine(routine);
         }
 
         /// <summary>
@@ -393,7 +382,7 @@ namespace HallCore
 
         /// <summary>Loads marked hall archives from the data folder, one per frame, then calls the callback.</summary>
         public static void LoadHallAssetBundle(string[] abNames, LuaFunction callback) =>
-            RunOnMain(LoadHallRoutine(abNames ?? Array.Empty<string>(), callback));
+            Main.RunRoutine(LoadHallRoutine(abNames ?? Array.Empty<string>(), callback), "GameManager");
 
         static IEnumerator LoadHallRoutine(string[] names, LuaFunction callback)
         {
@@ -426,7 +415,7 @@ namespace HallCore
         }
 
         /// <summary>Unloads every hall archive and registers the ones the hall's files map lists again.</summary>
-        public void ReloadHallAssetBundles(LuaFunction completeCallback) => RunOnMain(ReloadRoutine(completeCallback));
+        public void ReloadHallAssetBundles(LuaFunction completeCallback) => Main.RunRoutine(ReloadRoutine(completeCallback), "GameManager");
 
         static IEnumerator ReloadRoutine(LuaFunction callback)
         {
@@ -479,7 +468,7 @@ namespace HallCore
                 return;
             }
             Tarvix_ResourceManager.UnloadGameAssetBundles();
-            RunOnMain(ModuleRoutine(gameName, pathName));
+            Main.RunRoutine(ModuleRoutine(gameName, pathName), "GameManager");
         }
 
         static IEnumerator ModuleRoutine(string gameName, string pathName)

@@ -213,7 +213,7 @@ namespace HallCore
         /// </summary>
         public static void LoadAssetAsync<T>(string bundleName, string assetName, Action<T> callback) where T : EngineObject
         {
-            StartOnMain(LoadAssetRoutine(bundleName, assetName, typeof(T), o => callback?.Invoke(o as T)));
+            Main.RunRoutine(LoadAssetRoutine(bundleName, assetName, typeof(T), o => callback?.Invoke(o as T)), "ResourceManager");
         }
 
         public static void LoadAssetAsync(string bundleName, string assetName, Action<EngineObject> callback) =>
@@ -238,17 +238,6 @@ namespace HallCore
 
         public static void LoadAssetsAsync(string bundleName, string[] assetNameList, Action<EngineObject[]> callback) =>
             LoadAssetsAsync<EngineObject>(bundleName, assetNameList, callback);
-
-        static void StartOnMain(IEnumerator routine)
-        {
-            Main host = Main.Inst;
-            if (EngineObject.IsNullOrDestroyed(host))
-            {
-                Util.LogError("ResourceManager: no entry object to run the load on");
-                return;
-            }
-            host.StartRoutine(routine);
-        }
 
         static IEnumerator LoadAssetRoutine(string bundleName, string assetName, Type type, Action<EngineObject> answer)
         {
