@@ -139,8 +139,9 @@ public sealed class LuaBeats
     /// <summary>The update beat (frame time, unscaled frame time), then the release of dropped handles.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
-        if (updateFire != null)
+        try
         {
+            if (updateFire == null) return;
             updateFire.BeginPCall();
             updateFire.Push(update);
             updateFire.Push(deltaTime);
@@ -148,7 +149,11 @@ public sealed class LuaBeats
             updateFire.PCall();
             updateFire.EndPCall();
         }
-        vm.ReleasePass();
+        finally
+        {
+            // dropped handles are freed even when a script failed in the beat
+            vm.ReleasePass();
+        }
     }
 
     public void LateUpdate() => Fire(lateFire, late);

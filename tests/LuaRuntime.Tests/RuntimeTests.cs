@@ -421,6 +421,13 @@ public class StartTests
         beats.FixedUpdate(0.5f);
         beats.LateUpdate();
         Assert.Equal(new object[] { 0.75, 5.0 }, vm.DoString("return log[1], log[2]", LuaState.ChunkName, 2));
+        // a failing beat still ends with the release pass
+        vm.DoString("function g() end");
+        LuaFunction g = vm.GetFunction("g");
+        g.Release();
+        vm.DoString("UpdateBeat:Add(function() error('beat failed') end)");
+        Assert.Contains("beat failed", Assert.Throws<LuaException>(() => beats.Update(0.1f, 0.1f)).Message);
+        Assert.False(g.IsAlive);
         vm.DoString("LateUpdateBeat = nil");
         Assert.Equal("Lua table LateUpdateBeat not exists", Assert.Throws<LuaException>(() => new LuaBeats(vm).Start()).Message);
     }
