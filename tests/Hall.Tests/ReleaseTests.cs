@@ -196,6 +196,32 @@ public class ReleaseTests
     }
 
     [Fact]
+    public void A_damaged_files_map_in_the_data_folder_makes_the_next_start_release_again()
+    {
+        using var paths = new TempPaths();
+        FillPackage(paths, complete: true);
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
+
+        File.WriteAllText(paths.Data + "AssetsList.ini", "garbage\n=\n==x\n");
+        ResourceKit.Clear();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        Assert.False(Tarvix_GameManager.Inst.NeedRelease);
+        using (var run = new HostRun(("main.lua", QuietMain)))
+            Assert.Contains(run.Lines, l => l.Contains("is missing or lists no archive; the next start releases the package again"));
+        Assert.False(File.Exists(paths.BuildTimeFile));
+
+        ResourceKit.Clear();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        Assert.True(Tarvix_GameManager.Inst.NeedRelease);
+        using (new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("hall_ui"));
+            Assert.True(File.Exists(paths.BuildTimeFile));
+        }
+    }
+
+    [Fact]
     public void Without_a_files_map_anywhere_the_release_stops_and_the_scripts_do_not_start()
     {
         using var paths = new TempPaths();

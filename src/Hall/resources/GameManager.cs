@@ -330,6 +330,20 @@ namespace HallCore
                     yield return WaitEndOfFrame.Instance;
                 }
             }
+            if (_filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal)))
+            {
+                // A damaged data folder would otherwise stay damaged: the build time still matches.
+                Util.LogError("files map " + mapPath + " is missing or lists no archive; the next start releases the package again");
+                _releaseFailures++;
+                try
+                {
+                    if (File.Exists(_buildTimePath)) File.Delete(_buildTimePath);
+                }
+                catch (Exception e)
+                {
+                    Util.LogError("cannot remove " + _buildTimePath + ": " + e.Message);
+                }
+            }
 
             if (_releaseFailures == 0) WriteResourceBuildTime();
             else
