@@ -195,20 +195,22 @@ public class ReleaseTests
         }
     }
 
-    [Fact]
-    public void A_damaged_files_map_in_the_data_folder_makes_the_next_start_release_again()
+    [Theory]
+    [InlineData("AssetsList.ini", "garbage\n=\n==x\n", "is missing or lists no archive; the next start releases the package again")]
+    [InlineData("hall_ui.u3d", "PK not a zip", "1 listed archive(s) missing or damaged in ")]
+    public void A_damaged_data_folder_makes_the_next_start_release_again(string file, string damage, string line)
     {
         using var paths = new TempPaths();
         FillPackage(paths, complete: true);
         Tarvix_GameManager.Inst = new Tarvix_GameManager();
         using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
 
-        File.WriteAllText(paths.Data + "AssetsList.ini", "garbage\n=\n==x\n");
+        File.WriteAllText(paths.Data + file, damage);
         ResourceKit.Clear();
         Tarvix_GameManager.Inst = new Tarvix_GameManager();
         Assert.False(Tarvix_GameManager.Inst.NeedRelease);
         using (var run = new HostRun(("main.lua", QuietMain)))
-            Assert.Contains(run.Lines, l => l.Contains("is missing or lists no archive; the next start releases the package again"));
+            Assert.Contains(run.Lines, l => l.Contains(line));
         Assert.False(File.Exists(paths.BuildTimeFile));
 
         ResourceKit.Clear();

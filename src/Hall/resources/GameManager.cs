@@ -321,20 +321,24 @@ namespace HallCore
             }
             yield return WaitEndOfFrame.Instance;
 
+            int damaged = 0;
             if (!string.IsNullOrEmpty(_filesContent))
             {
                 _filesMap = LoadFilesMap(_filesContent);
                 foreach (string name in _filesMap.Keys.ToArray())
                 {
-                    RegisterListedArchive(name);
+                    if (!RegisterListedArchive(name)) damaged++;
                     yield return WaitEndOfFrame.Instance;
                 }
             }
-            if (_filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal)))
+            bool noArchive = _filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal));
+            bool repair = noArchive || damaged > 0;
+            if (repair)
             {
                 // A damaged data folder would otherwise stay damaged: the build time still matches.
-                Util.LogError("files map " + mapPath + " is missing or lists no archive; the next start releases the package again");
-                _releaseFailures++;
+                Util.LogError(noArchive
+                    ? "files map " + mapPath + " is missing or lists no archive; the next start releases the package again"
+                    : damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
                 try
                 {
                     if (File.Exists(_buildTimePath)) File.Delete(_buildTimePath);
@@ -345,12 +349,12 @@ namespace HallCore
                 }
             }
 
-            if (_releaseFailures == 0) WriteResourceBuildTime();
-            else
+            if (_releaseFailures > 0)
             {
                 Util.LogError("release incomplete: " + _releaseFailures + " file(s) not copied; " + BuildTimeFileName + " is not written and the next start releases again");
                 _releaseFailures = 0;
             }
+            else if (!repair) WriteResourceBuildTime();
             try
             {
                 ScriptStarter();
@@ -364,14 +368,19 @@ namespace HallCore
             yield return WaitEndOfFrame.Instance;
         }
 
-        /// <summary>Opens a listed hall archive from the data folder and registers it (archives and the start-up video's name).</summary>
-        static void RegisterListedArchive(string name)
+        /// <summary>Loads one listed archive from the data folder; false when a listed archive is missing or damaged there (the start-up video's name is tried too, as the files map lists it).</summary>
+        static bool RegisterListedArchive(string name)
         {
-            if (!name.EndsWith(".u3d", StringComparison.Ordinal) && !name.EndsWith(".mp4", StringComparison.Ordinal)) return;
-            if (RefusedName("archive", name)) return;
+            if (!name.EndsWith(".u3d", StringComparison.Ordinal) && !name.EndsWith(".mp4", StringComparison.Ordinal)) return true;
+            if (RefusedName("archive", name)) return true;
             AssetArchive archive = OpenArchiveFile(Util.dataPath + name);
-            if (archive != null) Tarvix_ResourceManager.AddBundle(name, archive);
-            else Util.LogError("ExtractFile no bundle " + name);
+            if (archive != null)
+            {
+                Tarvix_ResourceManager.AddBundle(name, archive);
+                return true;
+            }
+            Util.LogError("ExtractFile no bundle " + name);
+            return !name.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal);
         }
 
         /// <summary>The archive in that file, or null when it is missing or does not open (the engine logs why).</summary>
