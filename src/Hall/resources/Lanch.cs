@@ -8,7 +8,9 @@ using Engine;
 /// Splash mode 1 is the picture; mode 2 asks for the start-up video, which this platform cannot
 /// play, so it shows the picture as well; any other mode leaves the main objects inactive.
 /// </summary>
+#pragma warning disable CS8981 // the start scene names the component in lower case
 public class lanch : Behaviour
+#pragma warning restore CS8981
 {
     public const float FadeSeconds = 1.5f;
     public const string MovieName = "Logo.mp4";
