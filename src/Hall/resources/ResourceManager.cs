@@ -246,39 +246,23 @@ namespace HallCore
                 answer(null);
                 yield break;
             }
-            if (TryGetObjectFromAssets(bundleName, assetName) is { } cached)
-            {
-                answer(cached);
-                yield break;
-            }
+            // The archive as named, then the current module's archive of that name.
             string key = GetAssetName(assetName);
-            AssetArchive bundle = LoadAssetBundle(bundleName);
-            if (bundle != null)
+            foreach (string name in new[] { bundleName, ModuleBundleName(bundleName) })
             {
+                if (TryGetObjectFromAssets(name, assetName) is { } cached)
+                {
+                    answer(cached);
+                    yield break;
+                }
+                AssetArchive bundle = LoadAssetBundle(name);
+                if (bundle == null) continue;
                 AssetLoadRequest req = bundle.LoadAssetAsync(key, type);
                 yield return req;
                 if (req.Asset is { } found)
                 {
-                    AddObjToAssets(bundleName, assetName, found);
+                    AddObjToAssets(name, assetName, found);
                     answer(found);
-                    yield break;
-                }
-            }
-            string p = ModuleBundleName(bundleName);
-            if (TryGetObjectFromAssets(p, assetName) is { } cachedP)
-            {
-                answer(cachedP);
-                yield break;
-            }
-            AssetArchive moduleBundle = LoadAssetBundle(p);
-            if (moduleBundle != null)
-            {
-                AssetLoadRequest req = moduleBundle.LoadAssetAsync(key, type);
-                yield return req;
-                if (req.Asset is { } fromModule)
-                {
-                    AddObjToAssets(p, assetName, fromModule);
-                    answer(fromModule);
                     yield break;
                 }
             }
