@@ -49,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
         Renderer = new Renderer();
         Audio = AudioOutput.Open(audio);
         AudioSource.Output = Audio;
+        Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 
@@ -171,6 +172,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        Clipboard.Detach();
         if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
         Audio.Dispose();
         Renderer.Dispose();

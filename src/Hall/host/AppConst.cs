@@ -22,6 +22,8 @@ namespace HallCore
         public static string ClientLuaRoot = DataPath + "/_GameCenter/ClientLua";
         public static string GamePath = DataPath + "/_GameModule/" + AppInfo.moduleName;
         public static bool Encryption = false;
+        /// <summary>Seconds the blocking HTTP GET of the scripts waits for an answer before it gives up.</summary>
+        public static int HttpRequestTimeout = 10;
 
         /// <summary>The application data path: the game's data folder inside the package.</summary>
         static string DataPath => Engine.Application.DataPath.Replace('\\', '/');

@@ -1,12 +1,25 @@
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using LuaRuntime;
 
 namespace HallCore
 {
     /// <summary>
     /// The host's static toolbox: the path table, the logging switch and log calls, file helpers,
-    /// and the platform name and start checks.
+    /// the platform name and start checks, and the helpers the scripts call (conversions, clocks,
+    /// hashes, encodings, ciphers, HTTP, addresses, preferences, clean-up).
     /// </summary>
+    /// <remarks>
+    /// The public methods are declared in the order the scripts' binding registers them, and the
+    /// binding follows declaration order: keep a new member in its place in that list, and keep every
+    /// public member in this file (members of another part file would land at the end). The longer
+    /// algorithms live in Util.Helpers.cs as non-public members.
+    /// Scripts see 64-bit results as plain numbers (exact up to 2^53), so those members return double.
+    /// </remarks>
     public partial class Util
     {
         public static string dataPath;
@@ -39,14 +52,231 @@ namespace HallCore
             wwwPath = "file:///" + wwwPath;
         }
 
-        // ------------------------------------------------------------------
-        // Logging
-        // ------------------------------------------------------------------
+        /// <summary>The engine's network reachability is anything but not reachable.</summary>
+        public static bool NetAvailable => NetworkInterface.GetIsNetworkAvailable();
+
+        /// <summary>Reachable through a local-area network: on the desktop every network is one.</summary>
+        public static bool IsWifi => NetworkInterface.GetIsNetworkAvailable();
 
         /// <summary>The millisecond tick count divided by ten, modulo 10000 (keeping the sign).</summary>
-        public static int Stamp(int tickMilliseconds) => tickMilliseconds / 10 % 10000;
+        internal static int Stamp(int tickMilliseconds) => tickMilliseconds / 10 % 10000;
 
         internal static string Line(string tag, string text) => Stamp(Environment.TickCount) + tag + text;
+
+        // ------------------------------------------------------------------
+        // The script-facing members, in binding order
+        // ------------------------------------------------------------------
+
+        /// <summary>The trimmed, non-empty lines of the bracketed section, each followed by "\n"; lines end at "\r".</summary>
+        public static string GetAllSectionsItems(string text, string section) => SectionLines(text, section);
+
+        /// <summary>The desktop has no vibration motor: nothing to do.</summary>
+        public static void Vibrate() { }
+
+        public static bool IsNullOrEmpty(string text) => string.IsNullOrEmpty(text);
+
+        public static void WriteAllLines(string path, string[] lines) =>
+            File.WriteAllLines(path, lines ?? Array.Empty<string>(), new UTF8Encoding(false));
+
+        /// <summary>Any value as a 32-bit integer: numbers round half to even, texts parse as decimal integers, true is 1, nil 0.</summary>
+        public static int Int(object value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+
+        /// <summary>Any value as a float rounded to two decimals, halves to even.</summary>
+        public static float Float(object value) =>
+            (float)Math.Round(Convert.ToSingle(value, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
+
+        /// <summary>As <see cref="Int"/>, to 64 bits.</summary>
+        public static double Long(object value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
+
+        public static string String(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
+        /// <summary>A random integer from min inclusive to max exclusive (min when the range is empty).</summary>
+        public static int Random(int min, int max) => min < max ? System.Random.Shared.Next(min, max) : min;
+
+        /// <summary>A random float from min to max, both inclusive.</summary>
+        public static float RandomF(float min, float max) =>
+            min + (max - min) * (System.Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24));
+
+        /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, truncated.</summary>
+        public static double GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        public static string Md5(string text) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+        public static string Md5_GB(string text) => Hex(MD5.HashData(CodePage("gb2312").GetBytes(text)));
+
+        public static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+        public static string EncodeBase64(string text) => Base64(text);
+
+        public static string DecodeBase64(string text) => Encoding.UTF8.GetString(Convert.FromBase64String(text));
+
+        public static string md5file(string path)
+        {
+            try
+            {
+                using var file = File.OpenRead(path);
+                return Hex(MD5.HashData(file));
+            }
+            catch (Exception e)
+            {
+                throw new Exception("md5file() fail, error:" + e.Message);
+            }
+        }
+
+        public static void SaveToPlayerPrefs(string key, string text) => Preferences.SetString(key, text);
+
+        public static string GetFromPlayerPrefs(string key) => Preferences.GetString(key, "");
+
+        /// <summary>Destroys every child's scene object, last child first: now, or at the end of the frame.</summary>
+        public static void ClearChild(Transform transform, bool immediate = false)
+        {
+            if (transform == null) return;
+            for (int i = transform.childCount - 1; i >= 0; i--)
+            {
+                SceneObject child = transform.GetChild(i).SceneObject;
+                if (immediate) EngineObject.DestroyImmediate(child);
+                else EngineObject.Destroy(child);
+            }
+        }
+
+        /// <summary>A full collection of host memory, then of the VM, then the unloading of unused assets.</summary>
+        public static void ClearMemory()
+        {
+            GC.Collect();
+            LuaManager owner = LuaManager.inst;
+            if (owner == null || owner.IsDestroyed) throw new InvalidOperationException("ClearMemory: there is no VM owner");
+            owner.LuaGC();
+            UnloadUnusedAssets();
+        }
+
+        public static void UnloadUnusedAssets() => Tarvix_ResourceManager.UnloadUnusedAssets();
+
+        /// <summary>True when the object is none or destroyed.</summary>
+        public static bool UObjectDestroyed(EngineObject obj) => obj == null;
+
+        /// <summary>"ANDROID", "IOS", "OSX", "WIN32" or, on this Linux desktop, "UNKNOWN".</summary>
+        public static string GetPlatform()
+        {
+            if (OperatingSystem.IsAndroid()) return "ANDROID";
+            if (OperatingSystem.IsIOS()) return "IOS";
+            if (OperatingSystem.IsMacOS()) return "OSX";
+            if (OperatingSystem.IsWindows()) return "WIN32";
+            return "UNKNOWN";
+        }
+
+        public static bool HasFile(string path) => File.Exists(path);
+
+        public static void RemoveFile(string path)
+        {
+            if (GetPlatform() == "WIN32" && File.Exists(path))
+            {
+                File.Move(path, path + ".del");
+                File.Delete(path + ".del");
+            }
+            if (File.Exists(path)) File.Delete(path);
+        }
+
+        public static bool RenameFile(string path, string newPath)
+        {
+            try
+            {
+                if (!File.Exists(path)) return true;
+                RemoveFile(newPath);
+                File.Move(path, newPath);
+                return true;
+            }
+            catch
+            {
+                return false;
+            }
+        }
+
+        public static byte[] ToUTF8Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+        public static string FromUTF8Bytes(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+        /// <summary>Each UTF-16 unit from 0x80 up as "\u" and four lowercase hex digits.</summary>
+        public static string EncodeNonAsciiCharacters(string text) => EscapeNonAscii(text);
+
+        /// <summary>Each "\u" and four hex digits back to its character.</summary>
+        public static string DecodeEncodedNonAsciiCharacters(string text) => UnescapeNonAscii(text);
+
+        /// <summary>The text of an "EncryptXX" scrambled file; "" when it is missing or unreadable.</summary>
+        public static string LoadFileByXXTea(string path) => Tarvix_XXTeaFile.LoadFileByXXTea(path);
+
+        /// <summary>Writes the text as an "EncryptXX" scrambled file.</summary>
+        public static void SaveFileByXXTea(string path, string text) => Tarvix_XXTeaFile.SaveFileByXXTea(path, text);
+
+        public static string ReadFile(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
+
+        public static void WriteFile(string path, string text)
+        {
+            CreateDirectory(path);
+            File.WriteAllText(path, text ?? "", new UTF8Encoding(false));
+        }
+
+        public static void WriteBytes(string path, byte[] bytes)
+        {
+            CreateDirectory(path);
+            File.WriteAllBytes(path, bytes ?? Array.Empty<byte>());
+        }
+
+        public static byte[] ReadBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        /// <summary>Creates the parent folder of the path (a path ending in "/" names the folder itself).</summary>
+        public static void CreateDirectory(string path)
+        {
+            int cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
+            string folder = cut < 0 ? "" : path[..cut];
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        }
+
+        public static void DeleteDirectory(string folder)
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+
+        public static void DeleteFile(string path)
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+
+        public static void DeleteSomeKindFiles(string folder, string pattern, bool recursive = false)
+        {
+            if (!Directory.Exists(folder))
+            {
+                ClearDirectory(folder);
+                return;
+            }
+            var option = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
+            foreach (string f in Directory.GetFiles(folder, pattern, option)) File.Delete(f);
+        }
+
+        public static string[] GetAllFileNameWithExtension(string folder, string pattern)
+        {
+            if (!Directory.Exists(folder)) return null;
+            return Directory.GetFiles(folder, pattern).Select(Path.GetFileName).ToArray();
+        }
+
+        public static void ClearDirectory(string folder)
+        {
+            if (!folder.EndsWith("/")) folder += "/";
+            DeleteDirectory(folder);
+            CreateDirectory(folder);
+        }
+
+        public static double GetFilesSizeEndsWith(string folder, string ending)
+        {
+            if (!Directory.Exists(folder))
+            {
+                ClearDirectory(folder);
+                return 0;
+            }
+            long total = 0;
+            foreach (string f in Directory.GetFiles(folder))
+                if (f.EndsWith(ending, StringComparison.Ordinal)) total += new FileInfo(f).Length;
+            return total;
+        }
 
         public static void Log(string text)
         {
@@ -74,130 +304,21 @@ namespace HallCore
             LogError(e.InnerException != null ? e.InnerException.Message : e.Message);
         }
 
-        // ------------------------------------------------------------------
-        // Files
-        // ------------------------------------------------------------------
-
-        public static bool HasFile(string path) => File.Exists(path);
-
-        public static string ReadFile(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
-
-        public static void WriteFile(string path, string text)
+        /// <summary>Calls the script function module.func with the arguments; null when there is no VM owner or no such function.</summary>
+        public static object[] CallMethod(string module, string func, params object[] args)
         {
-            CreateDirectory(path);
-            File.WriteAllText(path, text ?? "", new UTF8Encoding(false));
+            LuaManager owner = LuaManager.inst;
+            if (owner == null || owner.IsDestroyed) return null;
+            return owner.CallFunction(module + "." + func, args);
         }
 
-        public static byte[] ReadBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+        /// <summary>
+        /// The scripts' form: they pass a second argument in the place of the address, which is not read;
+        /// the address comes back as the second result.
+        /// </summary>
+        public static bool ParseIpFromHost(string host, object unused, out IPAddress address) => ParseIpFromHost(host, out address);
 
-        public static void WriteBytes(string path, byte[] bytes)
-        {
-            CreateDirectory(path);
-            File.WriteAllBytes(path, bytes ?? Array.Empty<byte>());
-        }
-
-        public static void WriteAllLines(string path, string[] lines) =>
-            File.WriteAllLines(path, lines ?? Array.Empty<string>(), new UTF8Encoding(false));
-
-        /// <summary>Creates the parent folder of the path (a path ending in "/" names the folder itself).</summary>
-        public static void CreateDirectory(string path)
-        {
-            int cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
-            string folder = cut < 0 ? "" : path[..cut];
-            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-        }
-
-        public static void DeleteDirectory(string folder)
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
-
-        public static void DeleteFile(string path)
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-
-        public static void RemoveFile(string path)
-        {
-            if (GetPlatform() == "WIN32" && File.Exists(path))
-            {
-                File.Move(path, path + ".del");
-                File.Delete(path + ".del");
-            }
-            if (File.Exists(path)) File.Delete(path);
-        }
-
-        public static bool RenameFile(string path, string newPath)
-        {
-            try
-            {
-                if (!File.Exists(path)) return true;
-                RemoveFile(newPath);
-                File.Move(path, newPath);
-                return true;
-            }
-            catch
-            {
-                return false;
-            }
-        }
-
-        public static void ClearDirectory(string folder)
-        {
-            if (!folder.EndsWith("/")) folder += "/";
-            DeleteDirectory(folder);
-            CreateDirectory(folder);
-        }
-
-        public static void DeleteSomeKindFiles(string folder, string pattern, bool recursive = false)
-        {
-            if (!Directory.Exists(folder))
-            {
-                ClearDirectory(folder);
-                return;
-            }
-            var option = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
-            foreach (string f in Directory.GetFiles(folder, pattern, option)) File.Delete(f);
-        }
-
-        public static string[] GetAllFileNameWithExtension(string folder, string pattern)
-        {
-            if (!Directory.Exists(folder)) return null;
-            return Directory.GetFiles(folder, pattern).Select(Path.GetFileName).ToArray();
-        }
-
-        /// <summary>The text of an "EncryptXX" scrambled file; "" when it is missing or unreadable.</summary>
-        public static string LoadFileByXXTea(string path) => Tarvix_XXTeaFile.LoadFileByXXTea(path);
-
-        /// <summary>Writes the text as an "EncryptXX" scrambled file.</summary>
-        public static void SaveFileByXXTea(string path, string text) => Tarvix_XXTeaFile.SaveFileByXXTea(path, text);
-
-        public static long GetFilesSizeEndsWith(string folder, string ending)
-        {
-            if (!Directory.Exists(folder))
-            {
-                ClearDirectory(folder);
-                return 0;
-            }
-            long total = 0;
-            foreach (string f in Directory.GetFiles(folder))
-                if (f.EndsWith(ending, StringComparison.Ordinal)) total += new FileInfo(f).Length;
-            return total;
-        }
-
-        // ------------------------------------------------------------------
-        // Platform and start checks
-        // ------------------------------------------------------------------
-
-        /// <summary>"ANDROID", "IOS", "OSX", "WIN32" or, on this Linux desktop, "UNKNOWN".</summary>
-        public static string GetPlatform()
-        {
-            if (OperatingSystem.IsAndroid()) return "ANDROID";
-            if (OperatingSystem.IsIOS()) return "IOS";
-            if (OperatingSystem.IsMacOS()) return "OSX";
-            if (OperatingSystem.IsWindows()) return "WIN32";
-            return "UNKNOWN";
-        }
+        public static int CheckRuntimeFile() => 0;
 
         /// <summary>Makes sure the configuration defaults are in place; always passes.</summary>
         public static bool CheckEnvironment()
@@ -206,18 +327,85 @@ namespace HallCore
             return true;
         }
 
-        public static int CheckRuntimeFile() => 0;
+        /// <summary>The first usable IPv4 address of the device in dotted form; "" when there is none.</summary>
+        public static string GetIPAddress() => FirstIPv4Address();
 
-        // ------------------------------------------------------------------
-        // Calls into the scripts
-        // ------------------------------------------------------------------
+        /// <summary>A number of seconds as "{0}天{1}小时" (days, hours rounded up); "" when the text is not an integer.</summary>
+        public static string GetTimeFormat(string text) => DaysAndHours(text);
 
-        /// <summary>Calls the script function module.func with the arguments; null when there is no VM owner or no such function.</summary>
-        public static object[] CallMethod(string module, string func, params object[] args)
+        /// <summary>Every byte of the text in the code page as "%" and two uppercase hex digits.</summary>
+        public static string UrlEncode(string text, string codePage)
         {
-            LuaManager owner = LuaManager.inst;
-            if (owner == null || owner.IsDestroyed) return null;
-            return owner.CallFunction(module + "." + func, args);
+            byte[] bytes = CodePage(codePage).GetBytes(text);
+            var sb = new StringBuilder(bytes.Length * 3);
+            foreach (byte b in bytes) sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            return sb.ToString();
         }
+
+        /// <summary>The text's bytes in the GB2312 code page.</summary>
+        public static byte[] StrEncode(string text) => CodePage("GB2312").GetBytes(text);
+
+        /// <summary>
+        /// A blocking HTTP GET: the body goes to onResponse, or to onError when the server answered with an
+        /// error status. No answer at all (refused, unresolved, timed out) raises instead.
+        /// </summary>
+        public static void HttpWebRequest(string url, LuaFunction onResponse, LuaFunction onError)
+        {
+            bool ok = BlockingGet(url, out string body);
+            if (body == null) { CallWithText(onError, "Response Stream is Null!!!"); return; }
+            CallWithText(ok ? onResponse : onError, body);
+        }
+
+        /// <summary>RSA with PKCS#1 v1.5 padding over the text's UTF-16 bytes, Base64; the key in the XML key format.</summary>
+        public static string RSAEncrypt(string publicKeyXml, string text) => RsaEncrypt(publicKeyXml, text);
+
+        public static string RSADecrypt(string privateKeyXml, string text) => RsaDecrypt(privateKeyXml, text);
+
+        /// <summary>AES-128-ECB with PKCS#7 padding over the text's UTF-8 bytes, Base64; the key is the password's first 16 bytes.</summary>
+        public static string AESEncrypt(string text, string password) => AesEncrypt(text, password);
+
+        public static string AESDecrypt(string text, string password) => AesDecrypt(text, password);
+
+        /// <summary>Seconds (or milliseconds) since 1970-01-01 00:00:00 UTC, rounded half to even.</summary>
+        public static double GetTimeStamp(bool inSeconds = true)
+        {
+            TimeSpan since = DateTime.UtcNow - DateTime.UnixEpoch;
+            return Math.Round(inSeconds ? since.TotalSeconds : since.TotalMilliseconds, MidpointRounding.ToEven);
+        }
+
+        public static LuaByteString ByteToPlexim(byte[] bytes) => bytes == null ? null : new LuaByteString(bytes);
+
+        public static byte[] PleximToByte(LuaByteString bytes) => bytes?.Bytes;
+
+        /// <summary>A chip amount: up to 8 characters with group separators, longer ones in M, B or T with two decimals.</summary>
+        public static string MergeChip(long value) => ChipText(value);
+
+        /// <summary>Puts the text on the system clipboard (that of the window).</summary>
+        public static void CopyToClipboard(string text)
+        {
+            Engine.Log.Info("Util.CopyToClipboard");
+            Clipboard.SetText(text);
+        }
+
+        public static void GetUploadedImage() => Engine.Log.Info("Util.GetUploadedImage");
+
+        /// <summary>Captures the screen at the end of the frame through the scene's capture component.</summary>
+        public static void CaptureScreenShot(LuaFunction callback = null)
+        {
+            CaptureScreenUtil capture = CaptureScreenUtil.instance;
+            if (capture == null) throw new InvalidOperationException("CaptureScreenShot: there is no CaptureScreenUtil in the scene");
+            capture.CaptureScreenShot(callback);
+        }
+
+        /// <summary>HMAC-SHA-256 of the input's UTF-8 bytes under the key's (none counts as ""), 64 lowercase hex digits.</summary>
+        public static string HmacSHA256(string input, string key) =>
+            Hex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key ?? ""), Encoding.UTF8.GetBytes(input)));
+
+        /// <summary>True for an absolute URI with the scheme http or https.</summary>
+        public static bool CheckHttpUrl(string text) =>
+            Uri.TryCreate(text, UriKind.Absolute, out Uri uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+        /// <summary>The content of a GZip stream (at most <see cref="GZipOutputLimit"/> bytes).</summary>
+        public static byte[] DecompressGZip(byte[] bytes) => Gunzip(bytes);
     }
 }
