@@ -76,4 +76,25 @@ public class WindowTests
         Assert.All(Enumerable.Range(0, h), y => Assert.Equal(0, bytes[y * stride])); // our encoder writes unfiltered rows
         return (w, h, (x, y) => { int o = y * stride + 1 + x * 4; return (bytes[o], bytes[o + 1], bytes[o + 2]); });
     }
+
+    [Fact]
+    public void The_clipboard_exists_while_a_window_is_open()
+    {
+        Clipboard.Detach();
+        Assert.False(Clipboard.IsAvailable);
+        Assert.Equal("there is no clipboard without a window", Assert.Throws<InvalidOperationException>(() => Clipboard.SetText("x")).Message);
+        if (!DesktopWindow.DisplayAvailable)
+        {
+            Console.WriteLine("WindowTests: DISPLAY is not set, clipboard test skipped");
+            return;
+        }
+        new HeadlessDriver();
+        using (new DesktopWindow("clipboard test", 160, 120, resizable: false, audio: false))
+        {
+            Clipboard.SetText("房间号 8");
+            Assert.Equal("房间号 8", Clipboard.GetText());
+        }
+        Assert.False(Clipboard.IsAvailable);
+    }
+
 }
