@@ -312,11 +312,13 @@ public class UtilHelperTests
         for (int i = 0; i < 3; i++) new SceneObject("d" + i).Transform.SetParent(parent.Transform);
         Util.ClearChild(parent.Transform, true);
         Assert.Equal(0, parent.Transform.childCount);
+        using var vm = DelegateVm.New();
+        vm.SetGlobal("go", parent);
+        vm.SetGlobal("tr", parent.Transform);
+        Assert.Equal(false, vm.Eval("return HallCore.Util.UObjectDestroyed(go)"));
         EngineObject.DestroyImmediate(parent);
-        Util.ClearChild(parent.Transform);                 // destroyed: nothing happens
-        Util.ClearChild(null);
-        Assert.True(Util.UObjectDestroyed(parent));
-        Assert.True(Util.UObjectDestroyed(null));
+        vm.DoString("HallCore.Util.ClearChild(tr) HallCore.Util.ClearChild(nil, true)");   // destroyed or none: nothing happens
+        Assert.Equal(new object[] { true, true }, vm.Eval("return HallCore.Util.UObjectDestroyed(go), HallCore.Util.UObjectDestroyed(nil)", 2));
     }
 
     [Fact]
