@@ -144,7 +144,8 @@ namespace HallCore
         {
             GC.Collect();
             LuaManager owner = LuaManager.inst;
-            if (owner == null || owner.IsDestroyed) throw new InvalidOperationException("ClearMemory: there is no VM owner");
+            if (owner == null || owner.IsDestroyed || owner.lua is not { IsDisposed: false })
+                throw new InvalidOperationException("ClearMemory: there is no VM owner");
             owner.LuaGC();
             UnloadUnusedAssets();
         }
