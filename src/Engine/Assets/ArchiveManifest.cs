@@ -74,48 +74,86 @@ public static class ArchiveManifest
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    /// <summary>
+    /// Parses a manifest; every way it can be wrong (bad JSON, a field missing or of the wrong
+    /// type, a number out of range) is an <see cref="ArchiveException"/> naming the field.
+    /// </summary>
     public static List<ArchiveEntry> Read(ReadOnlySpan<byte> json)
     {
-        JsonNode root;
-        try { root = JsonNode.Parse(json); }
-        catch (JsonException ex) { throw new ArchiveException("archive manifest is not valid JSON: " + ex.Message, ex); }
-        if (root is not JsonObject obj || (string)obj["format"] != Format)
-            throw new ArchiveException("archive manifest has no \"format\": \"" + Format + "\"");
-        if (obj["version"] is not JsonValue v || (int)v > Version)
-            throw new ArchiveException("archive manifest version is missing or newer than " + Version);
-        if (obj["assets"] is not JsonArray arr) throw new ArchiveException("archive manifest has no \"assets\" list");
-        var list = new List<ArchiveEntry>(arr.Count);
         try
         {
-            foreach (var node in arr)
-            {
-                if (node is not JsonObject a) throw new ArchiveException("archive manifest entry is not an object");
-                string name = CheckName((string)a["name"]);
-                if (!AssetKinds.TryParse((string)a["kind"], out var kind))
-                    throw new ArchiveException($"archive entry \"{name}\" has an unknown kind \"{(string)a["kind"]}\"");
-                list.Add(new ArchiveEntry
-                {
-                    Name = name,
-                    Kind = kind,
-                    Texture = kind == AssetKind.Sprite ? CheckName((string)a["texture"]) : null,
-                    Rect = ReadFloats(a["rect"], 4, name),
-                    Pivot = ReadFloats(a["pivot"], 2, name),
-                    PixelsPerUnit = a["pixelsPerUnit"] is JsonValue ppu ? (float)ppu : 100f,
-                });
-            }
+            return Parse(json);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        catch (ArchiveException) { throw; }
+        catch (JsonException ex) { throw new ArchiveException("archive manifest is not valid JSON: " + ex.Message, ex); }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
-            throw new ArchiveException("archive manifest entry is malformed: " + ex.Message, ex);
+            // A repeated key, for instance, only shows when the object is read.
+            throw new ArchiveException("archive manifest is malformed: " + ex.Message, ex);
+        }
+    }
+
+    static List<ArchiveEntry> Parse(ReadOnlySpan<byte> json)
+    {
+        var root = JsonNode.Parse(json);
+        if (root is not JsonObject obj || Text(obj, "format") != Format)
+            throw new ArchiveException("archive manifest has no \"format\": \"" + Format + "\"");
+        if (obj["version"] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int version) || version < 1 || version > Version)
+            throw new ArchiveException($"archive manifest \"version\" must be a whole number from 1 to {Version}, got {Show(obj["version"])}");
+        if (obj["assets"] is not JsonArray arr) throw new ArchiveException("archive manifest has no \"assets\" list");
+        var list = new List<ArchiveEntry>(arr.Count);
+        foreach (var node in arr)
+        {
+            if (node is not JsonObject a) throw new ArchiveException("archive manifest entry is not an object: " + Show(node));
+            string name = CheckName(Text(a, "name", "an entry"));
+            string kindName = Text(a, "kind", $"entry \"{name}\"");
+            if (!AssetKinds.TryParse(kindName, out var kind))
+                throw new ArchiveException($"archive entry \"{name}\" has an unknown kind \"{kindName}\"");
+            list.Add(new ArchiveEntry
+            {
+                Name = name,
+                Kind = kind,
+                Texture = kind == AssetKind.Sprite ? CheckName(Text(a, "texture", $"sprite \"{name}\"")) : null,
+                Rect = ReadFloats(a["rect"], 4, name, "rect"),
+                Pivot = ReadFloats(a["pivot"], 2, name, "pivot"),
+                PixelsPerUnit = a["pixelsPerUnit"] is { } ppu ? Number(ppu, $"archive entry \"{name}\" \"pixelsPerUnit\"") : 100f,
+            });
         }
         return list;
     }
 
-    static float[] ReadFloats(JsonNode node, int count, string name)
+    /// <summary>A text field; null when absent. <paramref name="owner"/> names what has the field, for the message.</summary>
+    static string Text(JsonObject o, string field, string owner = "archive manifest")
+    {
+        var n = o[field];
+        if (n is null) return null;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        throw new ArchiveException($"{owner}: \"{field}\" must be a text, got {Show(n)}");
+    }
+
+    /// <summary>A JSON number that fits a float.</summary>
+    internal static float Number(JsonNode n, string what)
+    {
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && float.IsFinite((float)d))
+            return (float)d;
+        throw new ArchiveException($"{what} must be a number, got {Show(n)}");
+    }
+
+    static float[] ReadFloats(JsonNode node, int count, string name, string field)
     {
         if (node is null) return null;
+        string what = $"archive entry \"{name}\" \"{field}\"";
         if (node is not JsonArray a || a.Count != count)
-            throw new ArchiveException($"archive entry \"{name}\" needs {count} numbers");
-        return a.Select(x => (float)x).ToArray();
+            throw new ArchiveException($"{what} needs {count} numbers, got {Show(node)}");
+        var f = new float[count];
+        for (int i = 0; i < count; i++) f[i] = Number(a[i], what);
+        return f;
+    }
+
+    /// <summary>A short form of a JSON value for messages.</summary>
+    internal static string Show(JsonNode n)
+    {
+        string s = n is null ? "null" : n.ToJsonString();
+        return s.Length > 40 ? s[..40] + "..." : s;
     }
 }

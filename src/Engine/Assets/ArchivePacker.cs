@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine;
@@ -30,16 +31,21 @@ public static class ArchivePacker
     /// <summary>Packs a folder into archive bytes.</summary>
     public static byte[] PackFolder(string folder) => FromFolder(folder, null).Build();
 
-    /// <summary>A builder filled with a folder's files (sorted by lower-case path, ordinal).</summary>
+    /// <summary>
+    /// A builder filled with a folder's files (sorted by lower-case path, ordinal). Links are not
+    /// followed out of the folder: a link to a folder is skipped (it could loop or leave the
+    /// folder), and a link to a file is packed only when the file lies inside the folder.
+    /// </summary>
     public static ArchiveBuilder FromFolder(string folder, Action<string> warn)
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"folder not found: \"{folder}\"");
         var b = new ArchiveBuilder();
         string root = Path.GetFullPath(folder);
-        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .OrderBy(f => f.ToLowerInvariant(), StringComparer.Ordinal)
-            .ToList();
+        string realRoot = RealPath(root);
+        var found = new List<string>();
+        Walk(realRoot, root, "", found, warn);
+        var files = found.OrderBy(f => f.ToLowerInvariant(), StringComparer.Ordinal).ToList();
+        var present = new HashSet<string>(files, StringComparer.Ordinal);
         foreach (var rel in files)
         {
             var kind = AssetKinds.FromFileName(rel);
@@ -51,40 +57,113 @@ public static class ArchivePacker
             }
             byte[] data = File.ReadAllBytes(Path.Combine(root, rel));
             string name = b.Add(rel, kind.Value, data);
-            if (kind == AssetKind.Texture) AddSprites(b, root, rel, name);
+            if (kind == AssetKind.Texture) AddSprites(b, root, rel, name, present);
         }
         return b;
     }
 
-    static void AddSprites(ArchiveBuilder b, string root, string rel, string textureName)
+    /// <summary>Collects the files under a folder as relative paths, deciding on each link as it meets it.</summary>
+    static void Walk(string realRoot, string dir, string rel, List<string> files, Action<string> warn)
+    {
+        foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos())
+        {
+            string r = rel + entry.Name;
+            if (entry.LinkTarget != null)
+            {
+                if (entry is DirectoryInfo || Directory.Exists(entry.FullName))
+                {
+                    warn?.Invoke($"skipped \"{r}\": a link to a folder");
+                    continue;
+                }
+                string target;
+                try { target = RealPath(entry.FullName); }
+                catch (IOException ex)
+                {
+                    warn?.Invoke($"skipped \"{r}\": {ex.Message}");
+                    continue;
+                }
+                if (!File.Exists(target)) warn?.Invoke($"skipped \"{r}\": a broken link");
+                else if (!Inside(realRoot, target)) warn?.Invoke($"skipped \"{r}\": a link out of the folder");
+                else files.Add(r);
+                continue;
+            }
+            if (entry is DirectoryInfo) Walk(realRoot, entry.FullName, r + "/", files, warn);
+            else files.Add(r);
+        }
+    }
+
+    static bool Inside(string realRoot, string path) =>
+        path.StartsWith(realRoot.EndsWith('/') ? realRoot : realRoot + "/", StringComparison.Ordinal);
+
+    /// <summary>The path with every link along it resolved, and "." and ".." taken as the file system takes them.</summary>
+    static string RealPath(string path, int depth = 0)
+    {
+        if (depth > 40) throw new IOException($"too many levels of links at \"{path}\"");
+        if (!Path.IsPathRooted(path)) path = Path.Combine(Directory.GetCurrentDirectory(), path);
+        string root = Path.GetPathRoot(path);
+        string current = root;
+        foreach (string part in path[root.Length..].Split('/', '\\'))
+        {
+            if (part.Length == 0 || part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
+            string next = Path.Combine(current, part);
+            string link = new FileInfo(next).LinkTarget;
+            current = link == null ? next : RealPath(Path.IsPathRooted(link) ? link : Path.Combine(current, link), depth + 1);
+        }
+        return current;
+    }
+
+    static void AddSprites(ArchiveBuilder b, string root, string rel, string textureName, HashSet<string> present)
     {
         int slash = rel.LastIndexOf('/');
         string dir = slash >= 0 ? rel[..(slash + 1)] : "";
-        string sidecar = Path.Combine(root, dir + ArchiveEntry.StemOf(rel) + SpriteSidecarSuffix);
-        if (!File.Exists(sidecar))
+        string sidecarRel = dir + ArchiveEntry.StemOf(rel) + SpriteSidecarSuffix;
+        if (!present.Contains(sidecarRel))
         {
             b.AddSprite(textureName, textureName);
             return;
         }
-        JsonObject o;
-        try { o = JsonNode.Parse(File.ReadAllText(sidecar)) as JsonObject ?? throw new FormatException("not an object"); }
-        catch (Exception ex) { throw new ArchiveException($"sprite sidecar \"{sidecar}\" is malformed: {ex.Message}", ex); }
-        b.AddSprite(textureName, textureName, Floats(o["rect"], 4), Floats(o["pivot"], 2), o["pixelsPerUnit"] is JsonValue v ? (float)v : 100f);
-        if (o["sprites"] is JsonArray list)
-            foreach (var n in list)
+        string sidecar = Path.Combine(root, sidecarRel);
+        try
+        {
+            var o = JsonNode.Parse(File.ReadAllText(sidecar)) as JsonObject ?? throw new ArchiveException("not an object");
+            b.AddSprite(textureName, textureName, Floats(o["rect"], 4, "rect"), Floats(o["pivot"], 2, "pivot"), PixelsPerUnit(o));
+            switch (o["sprites"])
             {
-                if (n is not JsonObject s || (string)s["name"] is not { Length: > 0 } sn)
-                    throw new ArchiveException($"sprite sidecar \"{sidecar}\" has a sprite without a name");
-                b.AddSprite(dir + sn, textureName, Floats(s["rect"], 4), Floats(s["pivot"], 2),
-                    s["pixelsPerUnit"] is JsonValue sv ? (float)sv : 100f);
+                case null:
+                    break;
+                case JsonArray list:
+                    foreach (var n in list)
+                    {
+                        if (n is not JsonObject sp || sp["name"] is not JsonValue nv || nv.GetValueKind() != JsonValueKind.String || nv.GetValue<string>() is not { Length: > 0 } sn)
+                            throw new ArchiveException("a sprite without a name: " + ArchiveManifest.Show(n));
+                        b.AddSprite(dir + sn, textureName, Floats(sp["rect"], 4, "rect"), Floats(sp["pivot"], 2, "pivot"), PixelsPerUnit(sp));
+                    }
+                    break;
+                default:
+                    throw new ArchiveException("\"sprites\" must be a list, got " + ArchiveManifest.Show(o["sprites"]));
             }
+        }
+        catch (Exception ex) when (ex is not IOException and not UnauthorizedAccessException)
+        {
+            throw new ArchiveException($"sprite sidecar \"{sidecar}\" is malformed: {ex.Message}", ex);
+        }
     }
 
-    static float[] Floats(JsonNode n, int count)
+    static float PixelsPerUnit(JsonObject o) => o["pixelsPerUnit"] is { } n ? ArchiveManifest.Number(n, "\"pixelsPerUnit\"") : 100f;
+
+    static float[] Floats(JsonNode n, int count, string field)
     {
         if (n is null) return null;
-        if (n is not JsonArray a || a.Count != count) throw new ArchiveException($"expected a list of {count} numbers, got {n.ToJsonString()}");
-        return a.Select(x => (float)x).ToArray();
+        if (n is not JsonArray a || a.Count != count)
+            throw new ArchiveException($"\"{field}\" must be a list of {count} numbers, got {ArchiveManifest.Show(n)}");
+        var f = new float[count];
+        for (int i = 0; i < count; i++) f[i] = ArchiveManifest.Number(a[i], $"\"{field}\"");
+        return f;
     }
 }
 
@@ -93,6 +172,8 @@ public sealed class ArchiveBuilder
 {
     readonly List<ArchiveEntry> entries = new();
     readonly Dictionary<string, byte[]> data = new();
+    readonly HashSet<string> textures = new();
+    readonly HashSet<string> sprites = new();
 
     public IReadOnlyList<ArchiveEntry> Entries => entries;
 
@@ -106,6 +187,7 @@ public sealed class ArchiveBuilder
             throw new ArchiveException($"asset \"{n}\" is not a PNG or JPEG picture");
         data[n] = bytes ?? throw new ArgumentNullException(nameof(bytes));
         entries.Add(new ArchiveEntry { Name = n, Kind = kind });
+        if (kind == AssetKind.Texture) textures.Add(n);
         return n;
     }
 
@@ -114,8 +196,8 @@ public sealed class ArchiveBuilder
     {
         string n = ArchiveManifest.CheckName(name);
         string t = ArchiveManifest.CheckName(textureName);
-        if (!entries.Any(e => e.Kind == AssetKind.Texture && e.Name == t)) throw new ArchiveException($"sprite \"{n}\" needs the texture \"{t}\" first");
-        if (entries.Any(e => e.Kind == AssetKind.Sprite && e.Name == n)) throw new ArchiveException($"sprite \"{n}\" added twice");
+        if (!textures.Contains(t)) throw new ArchiveException($"sprite \"{n}\" needs the texture \"{t}\" first");
+        if (!sprites.Add(n)) throw new ArchiveException($"sprite \"{n}\" added twice");
         entries.Add(new ArchiveEntry { Name = n, Kind = AssetKind.Sprite, Texture = t, Rect = rect, Pivot = pivot, PixelsPerUnit = pixelsPerUnit });
         return n;
     }

@@ -25,6 +25,7 @@ public sealed class AssetArchive : EngineObject
     readonly List<ArchiveEntry> entries;
     readonly Dictionary<string, List<int>> byName = new();
     readonly Dictionary<string, List<int>> byStem = new();
+    readonly Dictionary<string, int> textureIndex = new();
     readonly EngineObject[] loaded;
     readonly Dictionary<int, Sprite> wholeSprites = new();
     readonly string[] names;
@@ -43,9 +44,26 @@ public sealed class AssetArchive : EngineObject
             l.Add(i);
             if (!byStem.TryGetValue(e.Stem, out var s)) byStem[e.Stem] = s = new();
             s.Add(i);
+            if (e.Kind == AssetKind.Texture) textureIndex.TryAdd(e.Name, i);
         }
         names = listed.ToArray();
     }
+
+    /// <summary>
+    /// The most bytes one entry may hold once inflated (256 MB). A larger entry, declared or
+    /// found while inflating, is refused as damage rather than read into memory.
+    /// </summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
+    /// <summary>
+    /// Raised on the main thread when an entry of an open archive turns out to be damaged (its
+    /// checksum or size is wrong, it does not inflate): the archive and the reason. The load
+    /// that met it answers null.
+    /// </summary>
+    public static event Action<AssetArchive, ArchiveException> Damaged;
+
+    /// <summary>True once a load from this archive met a damaged entry.</summary>
+    public bool IsDamaged { get; private set; }
 
     /// <summary>Archives that are open now.</summary>
     public static IReadOnlyList<AssetArchive> OpenArchives => open;
@@ -89,7 +107,7 @@ public sealed class AssetArchive : EngineObject
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex)
         {
             return Fail($"cannot read archive \"{path}\": {ex.Message}", ex, log);
         }
@@ -102,7 +120,7 @@ public sealed class AssetArchive : EngineObject
         if (bytes == null || bytes.Length == 0) return Fail($"archive \"{label}\" is empty", null, log);
         ZipArchive zip;
         try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
+        catch (Exception ex)
         {
             return Fail($"archive \"{label}\" is corrupt or truncated: {ex.Message}", ex, log);
         }
@@ -112,12 +130,15 @@ public sealed class AssetArchive : EngineObject
                 ?? throw new ArchiveException("it has no manifest");
             var list = ArchiveManifest.Read(ReadEntry(manifestEntry));
             var seen = new HashSet<(string, AssetKind)>();
+            var textures = new HashSet<string>();
+            foreach (var e in list)
+                if (e.Kind == AssetKind.Texture) textures.Add(e.Name);
             foreach (var e in list)
             {
                 if (!seen.Add((e.Name, e.Kind))) throw new ArchiveException($"entry \"{e.Name}\" is listed twice");
                 if (e.Kind == AssetKind.Sprite)
                 {
-                    if (!list.Any(t => t.Kind == AssetKind.Texture && t.Name == e.Texture))
+                    if (!textures.Contains(e.Texture))
                         throw new ArchiveException($"sprite \"{e.Name}\" names a missing texture \"{e.Texture}\"");
                 }
                 else if (zip.GetEntry(e.Name) == null)
@@ -125,8 +146,9 @@ public sealed class AssetArchive : EngineObject
             }
             return new AssetArchive(zip, list, name);
         }
-        catch (Exception ex) when (ex is ArchiveException or InvalidDataException or IOException)
+        catch (Exception ex)
         {
+            // Whatever a broken or hostile archive makes the zip reader throw is the same damage.
             zip.Dispose();
             return Fail($"archive \"{label}\" is not valid: {ex.Message}", ex, log);
         }
@@ -138,12 +160,43 @@ public sealed class AssetArchive : EngineObject
         throw new ArchiveException(message, inner);
     }
 
+    /// <summary>
+    /// An entry's bytes, checked against the size and CRC-32 its header declares. The buffer grows
+    /// with what actually inflates (never from the declared size), up to <see cref="MaxEntryBytes"/>.
+    /// Every failure is an <see cref="ArchiveException"/>.
+    /// </summary>
     static byte[] ReadEntry(ZipArchiveEntry e)
     {
-        using var s = e.Open();
-        var ms = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 0);
-        s.CopyTo(ms);
-        return ms.ToArray();
+        long limit = MaxEntryBytes;
+        string name = e.FullName;
+        if (e.Length > limit)
+            throw new ArchiveException($"entry \"{name}\" declares {e.Length} bytes, more than the limit of {limit}");
+        try
+        {
+            using var s = e.Open();
+            var ms = new MemoryStream();
+            var chunk = new byte[81920];
+            uint crc = ZipCrc32.Start;
+            int n;
+            while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (ms.Length + n > limit)
+                    throw new ArchiveException($"entry \"{name}\" inflates to more than the limit of {limit} bytes");
+                crc = ZipCrc32.Update(crc, chunk.AsSpan(0, n));
+                ms.Write(chunk, 0, n);
+            }
+            if (ms.Length != e.Length)
+                throw new ArchiveException($"entry \"{name}\" holds {ms.Length} bytes where its header declares {e.Length}");
+            uint actual = ZipCrc32.Finish(crc);
+            if (actual != e.Crc32)
+                throw new ArchiveException($"entry \"{name}\" fails its checksum (CRC-32 {actual:x8}, recorded {e.Crc32:x8})");
+            return ms.ToArray();
+        }
+        catch (ArchiveException) { throw; }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        {
+            throw new ArchiveException($"entry \"{name}\" cannot be read: {ex.Message}", ex);
+        }
     }
 
     byte[] ReadData(string entryName)
@@ -218,10 +271,29 @@ public sealed class AssetArchive : EngineObject
             var pre = ReadRaw(i, type);
             return pre();
         }
+        catch (ArchiveException ex)
+        {
+            ReportDamage(i, ex);
+            return null;
+        }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
         {
             ArchiveLog.Error($"asset \"{entries[i].Name}\" in archive \"{Name}\" is damaged: {ex.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Main thread: logs a damaged entry, marks the archive and tells the listeners.</summary>
+    void ReportDamage(int i, ArchiveException ex)
+    {
+        IsDamaged = true;
+        ArchiveLog.Error($"asset \"{entries[i].Name}\" in archive \"{Name}\" is damaged: {ex.Message}");
+        var handlers = Damaged;
+        if (handlers == null) return;
+        foreach (Action<AssetArchive, ArchiveException> h in handlers.GetInvocationList())
+        {
+            try { h(this, ex); }
+            catch (Exception failure) { ArchiveLog.Error("archive damage handler failed: " + failure.Message); }
         }
     }
 
@@ -239,6 +311,10 @@ public sealed class AssetArchive : EngineObject
             Func<EngineObject> make;
             try { make = ReadRaw(i, type); }
             catch (ObjectDisposedException) { return null; }
+            catch (ArchiveException ex)
+            {
+                return () => { ReportDamage(i, ex); return (EngineObject)null; };
+            }
             catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
             {
                 string msg = ex.Message;
@@ -294,7 +370,7 @@ public sealed class AssetArchive : EngineObject
         {
             case AssetKind.Sprite:
             {
-                int ti = entries.FindIndex(t => t.Kind == AssetKind.Texture && t.Name == e.Texture);
+                int ti = textureIndex[e.Texture];
                 var tex = ReadRaw(ti, typeof(Texture));
                 return () => Keep(i, () =>
                 {
