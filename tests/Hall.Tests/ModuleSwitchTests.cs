@@ -95,7 +95,9 @@ public class ModuleSwitchTests
         Directory.CreateDirectory(paths.Data);
         File.WriteAllBytes(paths.Data + "extra_ui.u3d", ResourceKit.Archive(("a.txt", "marked")));
         Tarvix_EncryptionFile.SaveEncryption(paths.Data + "extra_ui.u3d");
-        File.WriteAllBytes(paths.Data + "plain_ui.u3d", ResourceKit.Archive(("b.txt", "plain")));
+        // marked with another build's key: only the marker's length counts
+        byte[] otherMarker = System.Text.Encoding.UTF8.GetBytes(Tarvix_EncryptionFile.TextEncrypt("plain_ui.u3d", "another-marker-key"));
+        File.WriteAllBytes(paths.Data + "plain_ui.u3d", otherMarker.Concat(ResourceKit.Archive(("b.txt", "plain"))).ToArray());
 
         run.Lua("HallCore.GameManager.LoadHallAssetBundle({ 'Extra_UI.u3d', 'plain_ui.u3d', 'gone.u3d' }, function() loaded = true end)", 0);
         ResourceKit.StepUntil(run.Driver, () => run.Lua("return loaded")[0] != null);
@@ -113,6 +115,8 @@ public class ModuleSwitchTests
         Assert.Null(run.Lua("return reloaded")[0]);
         Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("extra_ui"));
 
+        // the reload opens the listed files as they are, without a marker
+        File.WriteAllBytes(paths.Data + "plain_ui.u3d", ResourceKit.Archive(("b.txt", "plain")));
         File.WriteAllText(paths.Data + "AssetsList.ini", "plain_ui.u3d=1\n");
         run.Lua("HallCore.GameManager.Inst:ReloadHallAssetBundles(function() reloaded = true end)", 0);
         run.Driver.StepFrames(4);

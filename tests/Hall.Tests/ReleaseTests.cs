@@ -195,17 +195,59 @@ public class ReleaseTests
         }
     }
 
+    /// <summary>Flips one bit in the stored data of a zip entry.</summary>
+    static byte[] FlipEntryData(byte[] zip, string entry, int at)
+    {
+        var z = (byte[])zip.Clone();
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(entry);
+        for (int i = 0; i + 30 < z.Length; i++)
+        {
+            if (z[i] != 0x50 || z[i + 1] != 0x4B || z[i + 2] != 3 || z[i + 3] != 4) continue;
+            int nameLen = BitConverter.ToUInt16(z, i + 26), extraLen = BitConverter.ToUInt16(z, i + 28);
+            if (nameLen != name.Length || !z.AsSpan(i + 30, nameLen).SequenceEqual(name)) continue;
+            z[i + 30 + nameLen + extraLen + at] ^= 0x10;
+            return z;
+        }
+        throw new InvalidOperationException("no entry " + entry);
+    }
+
+    static void Damage(TempPaths paths, string damage)
+    {
+        switch (damage)
+        {
+            case "garbage map":
+                File.WriteAllText(paths.Data + "AssetsList.ini", "garbage\n=\n==x\n");
+                break;
+            case "not a zip":
+                File.WriteAllText(paths.Data + "hall_ui.u3d", "PK not a zip");
+                break;
+            case "manifest version as text":
+                var ms = new MemoryStream();
+                using (var z = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+                using (var w = new StreamWriter(z.CreateEntry(ArchiveManifest.EntryName).Open()))
+                    w.Write("{\"format\":\"" + ArchiveManifest.Format + "\",\"version\":\"1\",\"assets\":[]}");
+                File.WriteAllBytes(paths.Data + "hall_ui.u3d", ms.ToArray());
+                break;
+            case "flipped script byte":
+                File.WriteAllBytes(paths.Data + "tool_lua.u3d",
+                    FlipEntryData(File.ReadAllBytes(paths.Data + "tool_lua.u3d"), "tool_lua/_release/tool.bytes", 2));
+                break;
+        }
+    }
+
     [Theory]
-    [InlineData("AssetsList.ini", "garbage\n=\n==x\n", "is missing or lists no archive; the next start releases the package again")]
-    [InlineData("hall_ui.u3d", "PK not a zip", "1 listed archive(s) missing or damaged in ")]
-    public void A_damaged_data_folder_makes_the_next_start_release_again(string file, string damage, string line)
+    [InlineData("garbage map", "is missing or lists no archive; the next start releases the package again")]
+    [InlineData("not a zip", "1 listed archive(s) missing or damaged in ")]
+    [InlineData("manifest version as text", "1 listed archive(s) missing or damaged in ")]
+    [InlineData("flipped script byte", "1 listed archive(s) missing or damaged in ")]
+    public void A_damaged_data_folder_makes_the_next_start_release_again(string damage, string line)
     {
         using var paths = new TempPaths();
         FillPackage(paths, complete: true);
         Tarvix_GameManager.Inst = new Tarvix_GameManager();
         using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
 
-        File.WriteAllText(paths.Data + file, damage);
+        Damage(paths, damage);
         ResourceKit.Clear();
         Tarvix_GameManager.Inst = new Tarvix_GameManager();
         Assert.False(Tarvix_GameManager.Inst.NeedRelease);
@@ -219,8 +261,36 @@ public class ReleaseTests
         using (new HostRun(("main.lua", QuietMain)))
         {
             Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("hall_ui"));
+            Assert.True(Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
             Assert.True(File.Exists(paths.BuildTimeFile));
         }
+    }
+
+    [Fact]
+    public void A_damaged_picture_found_after_the_start_makes_the_next_start_release_again()
+    {
+        using var paths = new TempPaths();
+        FillPackage(paths, complete: true);
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
+
+        File.WriteAllBytes(paths.Data + "hall_ui.u3d", FlipEntryData(File.ReadAllBytes(paths.Data + "hall_ui.u3d"), "coin.png", 20));
+        ResourceKit.Clear();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        using (var run = new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            Assert.True(File.Exists(paths.BuildTimeFile));
+            Assert.Null(Tarvix_ResourceManager.LoadAsset("hall_ui", "Coin"));
+            Assert.Contains(run.Lines, l => l.Contains("hall_ui") && l.Contains("damaged") && l.Contains("the next start releases the package again"));
+            Assert.False(File.Exists(paths.BuildTimeFile));
+        }
+
+        ResourceKit.Clear();
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        Assert.True(Tarvix_GameManager.Inst.NeedRelease);
+        using (new HostRun(("main.lua", QuietMain)))
+            Assert.IsType<Texture>(Tarvix_ResourceManager.LoadAsset("hall_ui", "Coin"));
     }
 
     [Fact]

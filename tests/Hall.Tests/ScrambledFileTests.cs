@@ -97,12 +97,19 @@ public class ScrambledFileTests : IDisposable
 
         byte[] archive = { 0x50, 0x4B, 3, 4, 9, 9, 9, 9 };
         File.WriteAllBytes(path, archive);
-        Assert.Equal(archive, Tarvix_EncryptionFile.LoadEncryption(path));   // unmarked: read whole
+        Assert.Equal(archive[6..], Tarvix_EncryptionFile.LoadEncryption(path));   // only the marker's length counts
         Tarvix_EncryptionFile.SaveEncryption(path);
         Tarvix_EncryptionFile.SaveEncryption(path);
         Assert.Equal(marker.Concat(archive).ToArray(), File.ReadAllBytes(path));
         Assert.Contains(lines, l => l.EndsWith("\t[Log]已经加过密：" + path));
         Assert.Equal(archive, Tarvix_EncryptionFile.LoadEncryption(path));
+
+        // a marker made with another key is dropped all the same; a file shorter than its marker holds nothing
+        string other = dir + "other.u3d";
+        File.WriteAllBytes(other, Encoding.UTF8.GetBytes(Tarvix_EncryptionFile.TextEncrypt("other.u3d", "another-marker-key")).Concat(archive).ToArray());
+        Assert.Equal(archive, Tarvix_EncryptionFile.LoadEncryption(other));
+        File.WriteAllBytes(other, new byte[] { 1, 2, 3 });
+        Assert.Empty(Tarvix_EncryptionFile.LoadEncryption(other));
 
         Assert.Null(Tarvix_EncryptionFile.LoadEncryption(dir + "none.u3d"));
         Assert.Contains(lines, l => l.EndsWith("\t[Log](EncryptionFile)文件不存在：" + dir + "none.u3d"));

@@ -48,8 +48,8 @@ public static class ArchiveManifest
         string n = name.Replace('\\', '/').ToLowerInvariant();
         if (n.StartsWith('/') || Path.IsPathRooted(name) || (n.Length >= 2 && n[1] == ':'))
             throw new ArchiveException($"archive entry name is rooted: \"{name}\"");
-        foreach (var part in n.Split('/'))
-            if (part == "..")
+        for (int at = n.IndexOf("..", StringComparison.Ordinal); at >= 0; at = n.IndexOf("..", at + 1, StringComparison.Ordinal))
+            if ((at == 0 || n[at - 1] == '/') && (at + 2 == n.Length || n[at + 2] == '/'))
                 throw new ArchiveException($"archive entry name leaves the archive: \"{name}\"");
         if (n == EntryName) throw new ArchiveException($"archive entry name is reserved: \"{name}\"");
         return n;
@@ -95,40 +95,60 @@ public static class ArchiveManifest
 
     static List<ArchiveEntry> Parse(ReadOnlySpan<byte> json)
     {
-        var root = JsonNode.Parse(json);
-        if (root is not JsonObject obj || Text(obj, "format") != Format)
+        // A document rather than nodes: large manifests (tens of thousands of sprites) parse in a fraction of the time.
+        using var doc = JsonDocument.Parse(json.ToArray());
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || Text(root, "format") != Format)
             throw new ArchiveException("archive manifest has no \"format\": \"" + Format + "\"");
-        if (obj["version"] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int version) || version < 1 || version > Version)
-            throw new ArchiveException($"archive manifest \"version\" must be a whole number from 1 to {Version}, got {Show(obj["version"])}");
-        if (obj["assets"] is not JsonArray arr) throw new ArchiveException("archive manifest has no \"assets\" list");
-        var list = new List<ArchiveEntry>(arr.Count);
-        foreach (var node in arr)
+        bool hasVersion = root.TryGetProperty("version", out var v);
+        if (!hasVersion || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version < 1 || version > Version)
+            throw new ArchiveException($"archive manifest \"version\" must be a whole number from 1 to {Version}, got {(hasVersion ? Show(v) : "nothing")}");
+        if (!root.TryGetProperty("assets", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            throw new ArchiveException("archive manifest has no \"assets\" list");
+        var list = new List<ArchiveEntry>(arr.GetArrayLength());
+        (string raw, string name) lastTexture = default;
+        foreach (var a in arr.EnumerateArray())
         {
-            if (node is not JsonObject a) throw new ArchiveException("archive manifest entry is not an object: " + Show(node));
-            string name = CheckName(Text(a, "name", "an entry"));
-            string kindName = Text(a, "kind", $"entry \"{name}\"");
+            if (a.ValueKind != JsonValueKind.Object) throw new ArchiveException("archive manifest entry is not an object: " + Show(a));
+            string name = CheckName(Text(a, "name", null));
+            string kindName = Text(a, "kind", name);
             if (!AssetKinds.TryParse(kindName, out var kind))
                 throw new ArchiveException($"archive entry \"{name}\" has an unknown kind \"{kindName}\"");
             list.Add(new ArchiveEntry
             {
                 Name = name,
                 Kind = kind,
-                Texture = kind == AssetKind.Sprite ? CheckName(Text(a, "texture", $"sprite \"{name}\"")) : null,
-                Rect = ReadFloats(a["rect"], 4, name, "rect"),
-                Pivot = ReadFloats(a["pivot"], 2, name, "pivot"),
-                PixelsPerUnit = a["pixelsPerUnit"] is { } ppu ? Number(ppu, $"archive entry \"{name}\" \"pixelsPerUnit\"") : 100f,
+                Texture = kind == AssetKind.Sprite ? Texture(Text(a, "texture", name), ref lastTexture) : null,
+                Rect = ReadFloats(a, 4, name, "rect"),
+                Pivot = ReadFloats(a, 2, name, "pivot"),
+                PixelsPerUnit = a.TryGetProperty("pixelsPerUnit", out var ppu) && ppu.ValueKind != JsonValueKind.Null
+                    ? Number(ppu, name, "pixelsPerUnit") : 100f,
             });
         }
         return list;
     }
 
-    /// <summary>A text field; null when absent. <paramref name="owner"/> names what has the field, for the message.</summary>
-    static string Text(JsonObject o, string field, string owner = "archive manifest")
+    /// <summary>Sprites of one atlas name the same texture: its name is checked once.</summary>
+    static string Texture(string raw, ref (string raw, string name) last)
     {
-        var n = o[field];
-        if (n is null) return null;
-        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        if (raw != null && raw == last.raw) return last.name;
+        last = (raw, CheckName(raw));
+        return last.name;
+    }
+
+    /// <summary>A text field; null when absent. <paramref name="entry"/> names the entry that has the field (null: the manifest or an unnamed entry).</summary>
+    static string Text(JsonElement o, string field, string entry = null)
+    {
+        if (!o.TryGetProperty(field, out var n) || n.ValueKind == JsonValueKind.Null) return null;
+        if (n.ValueKind == JsonValueKind.String) return n.GetString();
+        string owner = entry == null ? "archive manifest" : $"archive entry \"{entry}\"";
         throw new ArchiveException($"{owner}: \"{field}\" must be a text, got {Show(n)}");
+    }
+
+    static float Number(JsonElement n, string entry, string field)
+    {
+        if (n.ValueKind == JsonValueKind.Number && n.TryGetDouble(out double d) && float.IsFinite((float)d)) return (float)d;
+        throw new ArchiveException($"archive entry \"{entry}\" \"{field}\" must be a number, got {Show(n)}");
     }
 
     /// <summary>A JSON number that fits a float.</summary>
@@ -139,15 +159,21 @@ public static class ArchiveManifest
         throw new ArchiveException($"{what} must be a number, got {Show(n)}");
     }
 
-    static float[] ReadFloats(JsonNode node, int count, string name, string field)
+    static float[] ReadFloats(JsonElement o, int count, string name, string field)
     {
-        if (node is null) return null;
-        string what = $"archive entry \"{name}\" \"{field}\"";
-        if (node is not JsonArray a || a.Count != count)
-            throw new ArchiveException($"{what} needs {count} numbers, got {Show(node)}");
+        if (!o.TryGetProperty(field, out var node) || node.ValueKind == JsonValueKind.Null) return null;
+        if (node.ValueKind != JsonValueKind.Array || node.GetArrayLength() != count)
+            throw new ArchiveException($"archive entry \"{name}\" \"{field}\" needs {count} numbers, got {Show(node)}");
         var f = new float[count];
-        for (int i = 0; i < count; i++) f[i] = Number(a[i], what);
+        int i = 0;
+        foreach (var x in node.EnumerateArray()) f[i++] = Number(x, name, field);
         return f;
+    }
+
+    static string Show(JsonElement e)
+    {
+        string s = e.GetRawText();
+        return s.Length > 40 ? s[..40] + "..." : s;
     }
 
     /// <summary>A short form of a JSON value for messages.</summary>

@@ -32,8 +32,31 @@ namespace HallCore
 
         static Tarvix_GameManager()
         {
+            AssetArchive.Damaged += OnArchiveDamaged;
             Inst = new Tarvix_GameManager();
             _startCllback = null;
+        }
+
+        /// <summary>
+        /// An entry found damaged after its archive opened (a picture read during play, a script
+        /// read at start-up): the data folder is damaged, and the build time would keep it so.
+        /// </summary>
+        static void OnArchiveDamaged(AssetArchive archive, ArchiveException reason)
+        {
+            Util.LogError("archive \"" + archive.Name + "\" is damaged (" + reason.Message + "); the next start releases the package again");
+            RemoveBuildTime(Inst?._buildTimePath ?? Util.dataPath + BuildTimeFileName);
+        }
+
+        static void RemoveBuildTime(string path)
+        {
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("cannot remove " + path + ": " + e.Message);
+            }
         }
 
         internal Tarvix_GameManager()
@@ -339,14 +362,7 @@ namespace HallCore
                 Util.LogError(noArchive
                     ? "files map " + mapPath + " is missing or lists no archive; the next start releases the package again"
                     : damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
-                try
-                {
-                    if (File.Exists(_buildTimePath)) File.Delete(_buildTimePath);
-                }
-                catch (Exception e)
-                {
-                    Util.LogError("cannot remove " + _buildTimePath + ": " + e.Message);
-                }
+                RemoveBuildTime(_buildTimePath);
             }
 
             if (_releaseFailures > 0)
@@ -376,8 +392,9 @@ namespace HallCore
             AssetArchive archive = OpenArchiveFile(Util.dataPath + name);
             if (archive != null)
             {
+                // A script archive is read whole here: a damaged script shows now.
                 Tarvix_ResourceManager.AddBundle(name, archive);
-                return true;
+                return !archive.IsDamaged;
             }
             Util.LogError("ExtractFile no bundle " + name);
             return !name.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal);
@@ -416,7 +433,15 @@ namespace HallCore
                 {
                     string path = Util.dataPath + name;
                     AssetArchive archive = null;
-                    byte[] bytes = File.Exists(path) ? Tarvix_EncryptionFile.LoadEncryption(path) : null;
+                    byte[] bytes = null;
+                    try
+                    {
+                        if (File.Exists(path)) bytes = Tarvix_EncryptionFile.LoadEncryption(path);
+                    }
+                    catch (Exception e)
+                    {
+                        Util.LogError("cannot read " + path + ": " + e.Message);
+                    }
                     if (bytes != null && bytes.Length > 0)
                     {
                         ArchiveOpenRequest req = AssetArchive.LoadFromMemoryAsync(bytes, name);

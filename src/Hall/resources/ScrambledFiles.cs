@@ -188,8 +188,9 @@ public static class Tarvix_EncryptionFile
     public static byte[] Marker(string path) => Encoding.UTF8.GetBytes(TextEncrypt(Path.GetFileName(path) ?? "", Key));
 
     /// <summary>
-    /// The file's bytes without its leading marker; null when the file does not exist. A file
-    /// whose first bytes are not the marker is returned whole.
+    /// The file's bytes after the marker's length; null when the file does not exist. The leading
+    /// bytes are not compared with the marker, so an archive marked with another build's key reads
+    /// the same; a file no longer than its marker holds no bytes.
     /// </summary>
     public static byte[] LoadEncryption(string path)
     {
@@ -198,12 +199,9 @@ public static class Tarvix_EncryptionFile
             Util.Log("(EncryptionFile)文件不存在：" + path);
             return null;
         }
-        byte[] marker = Marker(path);
+        int skip = Marker(path).Length;
         byte[] all = File.ReadAllBytes(path);
-        if (!StartsWith(all, marker)) return all;
-        byte[] rest = new byte[all.Length - marker.Length];
-        Buffer.BlockCopy(all, marker.Length, rest, 0, rest.Length);
-        return rest;
+        return all.Length <= skip ? Array.Empty<byte>() : all[skip..];
     }
 
     /// <summary>Puts the marker in front of the file's bytes unless it is there already.</summary>
