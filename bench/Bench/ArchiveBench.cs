@@ -2,19 +2,22 @@ using System.Diagnostics;
 using Engine;
 
 /// <summary>
-/// Opening a large archive: one texture cut into 30,000 sprites (the size of a big atlas set),
-/// and loading every sprite of it once; plus reading a 32 MB stored entry (the CRC-32 check).
+/// Opening a large archive: 30,000 pictures, each with its sprite (and half that, to show the
+/// growth); plus reading a 32 MB stored
+/// entry (the CRC-32 check).
 /// </summary>
 public static class ArchiveBench
 {
-    public static void Run()
+    static double OpenMedian(int sprites)
     {
-        const int sprites = 30_000;
         var b = new ArchiveBuilder();
-        string tex = b.Add("atlas.png", AssetKind.Texture, PngEncoder.Encode(64, 64, new byte[64 * 64 * 4]));
-        for (int i = 0; i < sprites; i++) b.AddSprite("s/sprite" + i, tex, new float[] { i % 64, 0, 1, 1 });
+        byte[] png = PngEncoder.Encode(2, 2, new byte[2 * 2 * 4]);
+        for (int i = 0; i < sprites; i++)
+        {
+            string tex = b.Add($"ui/icon{i:D5}.png", AssetKind.Texture, png);
+            b.AddSprite(tex, tex);
+        }
         byte[] bytes = b.Build();
-
         var open = new List<double>();
         for (int run = 0; run < 5; run++)
         {
@@ -25,18 +28,36 @@ public static class ArchiveBench
             a.Unload(true);
         }
         open.Sort();
-        Console.WriteLine($"archive: open with {sprites} sprites: {open[open.Count / 2]:F1} ms median (target 500 ms)");
+        return open[open.Count / 2];
+    }
+
+    public static void Run()
+    {
+        // What the packer makes of a folder of pictures: each texture followed by its sprite.
+        // Half the count first: a linear open takes about half the time.
+        OpenMedian(2_000);   // warm-up: compiled code for both sizes
+        double half = OpenMedian(15_000), full = OpenMedian(30_000);
+        Console.WriteLine($"archive: open with 15000 pictures and their sprites: {half:F1} ms median");
+        Console.WriteLine($"archive: open with 30000 pictures and their sprites: {full:F1} ms median (target 500 ms; {full / half:F1} times the half: 2 or less grows linearly, 4 quadratically)");
 
         var big = new ArchiveBuilder();
         var blob = new byte[32 << 20];
         new Random(1).NextBytes(blob);
         big.Add("music.ogg", AssetKind.Audio, blob);
-        var archive = AssetArchive.LoadFromMemory(big.Build(), "big.u3d");
-        var read = Stopwatch.StartNew();
-        var clip = archive.LoadAsset<AudioClip>("music.ogg");
-        read.Stop();
-        Console.WriteLine($"archive: read a 32 MB stored entry with its checksum: {read.Elapsed.TotalMilliseconds:F1} ms ({blob.Length / read.Elapsed.TotalSeconds / 1e6:F0} MB/s)");
-        archive.Unload(true);
-        GC.KeepAlive(clip);
+        byte[] bigBytes = big.Build();
+        var reads = new List<double>();
+        for (int run = 0; run < 5; run++)
+        {
+            var archive = AssetArchive.LoadFromMemory(bigBytes, "big.u3d");
+            var read = Stopwatch.StartNew();
+            var clip = archive.LoadAsset<AudioClip>("music.ogg");
+            read.Stop();
+            reads.Add(read.Elapsed.TotalMilliseconds);
+            GC.KeepAlive(clip);
+            archive.Unload(true);
+        }
+        reads.Sort();
+        double ms = reads[reads.Count / 2];
+        Console.WriteLine($"archive: read a 32 MB stored entry with its checksum: {ms:F1} ms median ({blob.Length / ms / 1e3:F0} MB/s)");
     }
 }

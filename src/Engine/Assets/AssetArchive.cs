@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Engine;
@@ -161,8 +162,9 @@ public sealed class AssetArchive : EngineObject
     }
 
     /// <summary>
-    /// An entry's bytes, checked against the size and CRC-32 its header declares. The buffer grows
-    /// with what actually inflates (never from the declared size), up to <see cref="MaxEntryBytes"/>.
+    /// An entry's bytes, checked against the size and CRC-32 its header declares. They are
+    /// gathered in chunks as they inflate (a declared size never sizes a buffer), up to
+    /// <see cref="MaxEntryBytes"/>, then copied once into an array of the size actually read.
     /// Every failure is an <see cref="ArchiveException"/>.
     /// </summary>
     static byte[] ReadEntry(ZipArchiveEntry e)
@@ -171,31 +173,48 @@ public sealed class AssetArchive : EngineObject
         string name = e.FullName;
         if (e.Length > limit)
             throw new ArchiveException($"entry \"{name}\" declares {e.Length} bytes, more than the limit of {limit}");
+        const int ChunkSize = 1 << 16;
+        var chunks = new List<byte[]>();
         try
         {
             using var s = e.Open();
-            var ms = new MemoryStream();
-            var chunk = new byte[81920];
+            long total = 0;
             uint crc = ZipCrc32.Start;
-            int n;
-            while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+            while (true)
             {
-                if (ms.Length + n > limit)
+                var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                chunks.Add(chunk);
+                int used = 0, n;
+                while (used < ChunkSize && (n = s.Read(chunk, used, ChunkSize - used)) > 0) used += n;
+                if (total + used > limit)
                     throw new ArchiveException($"entry \"{name}\" inflates to more than the limit of {limit} bytes");
-                crc = ZipCrc32.Update(crc, chunk.AsSpan(0, n));
-                ms.Write(chunk, 0, n);
+                crc = ZipCrc32.Update(crc, chunk.AsSpan(0, used));
+                total += used;
+                if (used < ChunkSize) break;
             }
-            if (ms.Length != e.Length)
-                throw new ArchiveException($"entry \"{name}\" holds {ms.Length} bytes where its header declares {e.Length}");
+            if (total != e.Length)
+                throw new ArchiveException($"entry \"{name}\" holds {total} bytes where its header declares {e.Length}");
             uint actual = ZipCrc32.Finish(crc);
             if (actual != e.Crc32)
                 throw new ArchiveException($"entry \"{name}\" fails its checksum (CRC-32 {actual:x8}, recorded {e.Crc32:x8})");
-            return ms.ToArray();
+            var result = new byte[total];
+            long at = 0;
+            foreach (var chunk in chunks)
+            {
+                int n = (int)Math.Min(ChunkSize, total - at);
+                Buffer.BlockCopy(chunk, 0, result, (int)at, n);
+                at += n;
+            }
+            return result;
         }
         catch (ArchiveException) { throw; }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
             throw new ArchiveException($"entry \"{name}\" cannot be read: {ex.Message}", ex);
+        }
+        finally
+        {
+            foreach (var chunk in chunks) ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 
