@@ -282,7 +282,8 @@ public class ReleaseTests
             Assert.True(LuaManager.isStartOk);
             Assert.True(File.Exists(paths.BuildTimeFile));
             Assert.Null(Tarvix_ResourceManager.LoadAsset("hall_ui", "Coin"));
-            Assert.Contains(run.Lines, l => l.Contains("hall_ui") && l.Contains("damaged") && l.Contains("the next start releases the package again"));
+            Assert.Null(Tarvix_ResourceManager.LoadAsset("hall_ui", "Coin"));
+            Assert.Single(run.Lines, l => l.Contains("hall_ui") && l.Contains("damaged") && l.Contains("the next start releases the package again"));
             Assert.False(File.Exists(paths.BuildTimeFile));
         }
 

@@ -23,6 +23,7 @@ namespace HallCore
         string _filesContent;
         Dictionary<string, string> _filesMap;
         static LuaFunction _startCllback;
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetArchive, object> _damageReported = new();
 
         /// <summary>Files the release could not copy; a release with failures leaves no build-time file behind.</summary>
         int _releaseFailures;
@@ -43,6 +44,8 @@ namespace HallCore
         /// </summary>
         static void OnArchiveDamaged(AssetArchive archive, ArchiveException reason)
         {
+            // Each failed load is logged by the archive; the repair is announced once per archive.
+            if (!_damageReported.TryAdd(archive, null)) return;
             Util.LogError("archive \"" + archive.Name + "\" is damaged (" + reason.Message + "); the next start releases the package again");
             RemoveBuildTime(Inst?._buildTimePath ?? Util.dataPath + BuildTimeFileName);
         }
