@@ -6,6 +6,13 @@ bash scripts/setup.sh
 dotnet build HallHost.slnx -c Release -nologo -v q
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+# No test may touch the user's data folder (each test process points XDG_DATA_HOME at a temporary
+# folder of its own): its listing before and after the tests must be the same.
+user_data="${XDG_DATA_HOME:-$HOME/.local/share}/HallHost"
+snapshot() {
+  if [ -e "$user_data" ]; then find "$user_data" -printf '%P\t%y\t%s\t%T@\n' 2>/dev/null | sort | sha256sum; else echo absent; fi
+}
+before=$(snapshot)
 tests=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q)
 status=0
 if [ -z "${DISPLAY:-}" ]; then
@@ -18,4 +25,8 @@ fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 echo "tests: $passed passed, $failed failed"
+if [ "$(snapshot)" != "$before" ]; then
+  echo "the tests changed the user's data folder $user_data" >&2
+  status=1
+fi
 exit $status
