@@ -76,15 +76,28 @@ public class ByteBufferTests
 
     [Theory]
     [InlineData("FFFFFFFF", typeof(ArgumentOutOfRangeException))]      // negative count
-    [InlineData("FFFFFF7F01", typeof(EndOfStreamException))]           // 2 GB asked, 1 byte there
-    [InlineData("0300000001", typeof(EndOfStreamException))]
     [InlineData("0100", typeof(EndOfStreamException))]                  // the count itself is cut
-    public void Byte_counts_that_the_data_cannot_back_fail_without_allocating(string hex, Type failure)
+    public void Byte_counts_that_cannot_be_read_fail(string hex, Type failure)
+    {
+        var r = new Tarvix_ByteBuffer(Convert.FromHexString(hex));
+        Assert.Throws(failure, () => r.ReadBytes());
+        Assert.Throws(failure, () => new Tarvix_ByteBuffer(Convert.FromHexString(hex)).ReadBuffer());
+    }
+
+    // A count beyond the data gives what is there, and only that much is allocated.
+    [Theory]
+    [InlineData("FFFFFF7F01", "01")]           // 2 GB asked, 1 byte there
+    [InlineData("050000000102", "0102")]
+    [InlineData("0300000001020304", "010203")] // the rest stays for the next read
+    [InlineData("07000000", "")]
+    public void Byte_counts_beyond_the_data_take_what_is_left(string hex, string expected)
     {
         var r = new Tarvix_ByteBuffer(Convert.FromHexString(hex));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Throws(failure, () => r.ReadBytes());
+        byte[] got = r.ReadBytes();
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Equal(expected, Convert.ToHexString(got));
+        Assert.Equal(expected, Convert.ToHexString(new Tarvix_ByteBuffer(Convert.FromHexString(hex)).ReadBuffer().Bytes));
     }
 
     [Fact]

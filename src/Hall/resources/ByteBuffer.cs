@@ -143,15 +143,18 @@ namespace HallCore
             return Encoding.UTF8.GetString(r.ReadBytes(n));
         }
 
-        /// <summary>The signed 32-bit count, then that many bytes; a negative count or one beyond the data left fails before anything is allocated.</summary>
+        /// <summary>
+        /// The signed 32-bit count, then up to that many bytes (fewer when the data ends early). Only
+        /// what is there is allocated, never the count, so a forged count costs nothing; a negative
+        /// count fails.
+        /// </summary>
         public byte[] ReadBytes()
         {
             BinaryReader r = R;
             int n = r.ReadInt32();
             if (n < 0) throw new ArgumentOutOfRangeException(nameof(n), n, "ByteBuffer.ReadBytes: negative byte count");
             long left = stream.Length - stream.Position;
-            if (n > left) throw new EndOfStreamException($"ByteBuffer.ReadBytes: the count {n} is beyond the {left} bytes left");
-            return r.ReadBytes(n);
+            return r.ReadBytes((int)Math.Min(n, left));
         }
 
         public LuaByteString ReadBuffer() => new(ReadBytes());
