@@ -41,6 +41,19 @@ public class ScrambledFileTests : IDisposable
     }
 
     [Fact]
+    public void A_bare_file_name_is_saved_in_the_current_folder()
+    {
+        string cwd = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = dir;
+        try
+        {
+            Util.SaveFileByXXTea("account.dat", "账号");
+            Assert.Equal("账号", Util.LoadFileByXXTea(dir + "account.dat"));
+        }
+        finally { Environment.CurrentDirectory = cwd; }
+    }
+
+    [Fact]
     public void Only_the_first_16_key_bytes_count_and_a_short_key_is_padded()
     {
         byte[] shortKey = XXTea.Encrypt(Encoding.ASCII.GetBytes("hello"), Encoding.ASCII.GetBytes("short"));

@@ -228,7 +228,9 @@ namespace HallCore
         public static void CreateDirectory(string path)
         {
             int cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
-            string folder = cut < 0 ? "" : path[..cut];
+            // a bare file name lies in the current folder: nothing to create
+            if (cut <= 0) return;
+            string folder = path[..cut];
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         }
 
