@@ -228,6 +228,9 @@ public class ReleaseTests
                     w.Write("{\"format\":\"" + ArchiveManifest.Format + "\",\"version\":\"1\",\"assets\":[]}");
                 File.WriteAllBytes(paths.Data + "hall_ui.u3d", ms.ToArray());
                 break;
+            case "module files map removed":
+                File.Delete(paths.Data + "Dice/DiceAssetsList.ini");
+                break;
             case "flipped script byte":
                 File.WriteAllBytes(paths.Data + "tool_lua.u3d",
                     FlipEntryData(File.ReadAllBytes(paths.Data + "tool_lua.u3d"), "tool_lua/_release/tool.bytes", 2));
@@ -240,6 +243,7 @@ public class ReleaseTests
     [InlineData("not a zip", "1 listed archive(s) missing or damaged in ")]
     [InlineData("manifest version as text", "1 listed archive(s) missing or damaged in ")]
     [InlineData("flipped script byte", "1 listed archive(s) missing or damaged in ")]
+    [InlineData("module files map removed", "the files map of the module Dice is missing from ")]
     public void A_damaged_data_folder_makes_the_next_start_release_again(string damage, string line)
     {
         using var paths = new TempPaths();
@@ -262,6 +266,7 @@ public class ReleaseTests
         {
             Assert.NotNull(Tarvix_ResourceManager.LoadAssetBundle("hall_ui"));
             Assert.True(Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
+            Assert.True(File.Exists(paths.Data + "Dice/DiceAssetsList.ini"));
             Assert.True(File.Exists(paths.BuildTimeFile));
         }
     }

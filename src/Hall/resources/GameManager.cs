@@ -358,13 +358,15 @@ namespace HallCore
                 }
             }
             bool noArchive = _filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal));
-            bool repair = noArchive || damaged > 0;
+            List<string> modulesWithoutMap = ShippedModulesWithoutMap();
+            bool repair = noArchive || damaged > 0 || modulesWithoutMap.Count > 0;
             if (repair)
             {
                 // A damaged data folder would otherwise stay damaged: the build time still matches.
-                Util.LogError(noArchive
-                    ? "files map " + mapPath + " is missing or lists no archive; the next start releases the package again"
-                    : damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
+                if (noArchive) Util.LogError("files map " + mapPath + " is missing or lists no archive; the next start releases the package again");
+                if (damaged > 0) Util.LogError(damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
+                foreach (string module in modulesWithoutMap)
+                    Util.LogError("the files map of the module " + module + " is missing from " + Util.dataPath + "; the next start releases the package again");
                 RemoveBuildTime(_buildTimePath);
             }
 
@@ -385,6 +387,29 @@ namespace HallCore
             _filesMap = null;
             _filesContent = null;
             yield return WaitEndOfFrame.Instance;
+        }
+
+        /// <summary>
+        /// The shipped modules (those whose files map the package holds) whose files map is missing
+        /// from the data folder: the module could not be entered until the package is released again.
+        /// </summary>
+        static List<string> ShippedModulesWithoutMap()
+        {
+            var missing = new List<string>();
+            foreach (string module in AppInfo.InPackGameName ?? Array.Empty<string>())
+            {
+                if (!IsPlainName(module)) continue;
+                string map = module + "/" + module + MapName;
+                try
+                {
+                    if (File.Exists(LocalPackagePath(Util.wwwPath) + map) && !File.Exists(Util.dataPath + map)) missing.Add(module);
+                }
+                catch (Exception e)
+                {
+                    Util.LogError("cannot check " + Util.dataPath + map + ": " + e.Message);
+                }
+            }
+            return missing;
         }
 
         /// <summary>Loads one listed archive from the data folder; false when a listed archive is missing or damaged there (the start-up video's name is tried too, as the files map lists it).</summary>
