@@ -70,6 +70,29 @@ public class StartupTests
         Assert.Equal(1, backs);
     }
 
+    // A failing message handler costs that message only: the frame still fires the back key and
+    // drains the inbox; the messages behind the failed one wait for the next drain.
+    [Fact]
+    public void A_failing_message_handler_leaves_the_rest_of_the_frame_running()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        int backs = 0, actions = 0, fine = 0;
+        Tarvix_NotificationToLua.OnMenuBack = () => backs++;
+        Tarvix_MessageCenter.Register("boom", new Tarvix_MessageFunc(_ => throw new InvalidOperationException("handler broke")));
+        Tarvix_MessageCenter.Register("fine", new Tarvix_MessageFunc(_ => fine++));
+        Input.FeedKey(KeyCode.Escape, true);
+        run.Driver.Step();
+        Tarvix_MessageCenter.Post("boom");
+        Tarvix_MessageCenter.Post("fine");
+        Main.PendingAction(() => actions++);
+        Input.FeedKey(KeyCode.Escape, false);
+        run.Driver.Step();
+        Assert.Equal((1, 1, 0), (backs, actions, fine));
+        Assert.Contains(run.Lines, l => l.Contains("handler broke"));
+        run.Driver.Step();
+        Assert.Equal(1, fine);
+    }
+
     static void PressEscape(HostRun run)
     {
         Input.FeedKey(KeyCode.Escape, true);

@@ -410,6 +410,32 @@ public class StartTests
         Assert.Equal("cannot open prelude.lua: No such file or directory\n\tno file '/nowhere/prelude.lua'", e.Message);
     }
 
+    // A failing handler is reported once (then with a count at 10, 100... repeats) with its
+    // traceback and stops no other handler; one that removes itself while the beat fires makes
+    // no other handler miss the frame.
+    [Fact]
+    public void Beat_handlers_run_protected_and_may_remove_themselves()
+    {
+        using var vm = Glue.NewVM();
+        vm.DoString(@"
+            errs, hits = {}, { a = 0, b = 0, c = 0 }
+            BeatErrorLog = function(t) errs[#errs + 1] = t end
+            local function a() hits.a = hits.a + 1 UpdateBeat:Remove(a) end
+            UpdateBeat:Add(a)
+            UpdateBeat:Add(function() hits.b = hits.b + 1 end)
+            UpdateBeat:Add(function() error('beat failed') end)
+            UpdateBeat:Add(function(self) hits.c = hits.c + self.k end, { k = 1 })");
+        var beats = new LuaBeats(vm);
+        beats.Start();
+        for (int i = 0; i < 12; i++) beats.Update(0.1f, 0.1f);
+        object[] got = vm.DoString("return hits.a, hits.b, hits.c, #errs, errs[1], errs[2]", LuaState.ChunkName, 6);
+        Assert.Equal(new object[] { 1.0, 12.0, 12.0, 2.0 }, got[..4]);
+        Assert.Contains("beat failed", (string)got[4]);
+        Assert.Contains("stack traceback", (string)got[4]);
+        Assert.Contains("11 times", (string)got[5]);
+        Assert.DoesNotContain("\n", (string)got[5]);
+    }
+
     [Fact]
     public void Beats_reach_the_scripts_and_a_missing_beat_table_fails_the_start()
     {
@@ -426,7 +452,7 @@ public class StartTests
         LuaFunction g = vm.GetFunction("g");
         g.Release();
         vm.DoString("UpdateBeat:Add(function() error('beat failed') end)");
-        Assert.Contains("beat failed", Assert.Throws<LuaException>(() => beats.Update(0.1f, 0.1f)).Message);
+        beats.Update(0.1f, 0.1f);
         Assert.False(g.IsAlive);
         vm.DoString("LateUpdateBeat = nil");
         Assert.Equal("Lua table LateUpdateBeat not exists", Assert.Throws<LuaException>(() => new LuaBeats(vm).Start()).Message);

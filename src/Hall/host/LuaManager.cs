@@ -61,6 +61,8 @@ namespace HallCore
             InitLuaPath();
             LuaWrapCompatible.Run(lua);
             lua.Start();
+            // a failing frame-beat handler goes to the host's log
+            lua.DoString("BeatErrorLog = function(text) HallCore.Util.LogError(text) end");
             lua.DoString(BootstrapChunk);
             StartLooper();
             isStartOk = true;

@@ -91,11 +91,30 @@ namespace HallCore
             Tarvix_GameManager.Start();
         }
 
+        /// <summary>
+        /// The frame's three steps, each on its own: a failing message handler or back-key callback
+        /// is logged and the other steps still run, so one broken handler cannot hold up the inbox
+        /// (the messages behind a failed one wait for the next frame's drain).
+        /// </summary>
         protected override void OnUpdate()
         {
-            Tarvix_MessageCenter.DealMessage();
-            if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)
-                EventSlots.Fire(Tarvix_NotificationToLua.OnMenuBack, static d => d());
+            try
+            {
+                Tarvix_MessageCenter.DealMessage();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e);
+            }
+            try
+            {
+                if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)
+                    EventSlots.Fire(Tarvix_NotificationToLua.OnMenuBack, static d => d());
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e);
+            }
             DrainInbox();
         }
 

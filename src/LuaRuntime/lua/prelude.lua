@@ -186,8 +186,36 @@ function Touch.New(fingerId, position, deltaPosition, deltaTime, tapCount, phase
 end
 
 ------------------------------------------------------------------------
--- Frame beats: handlers added with Add(func, self), fired in order by the host
+-- Frame beats: handlers added with Add(func, self), fired in order by the host.
+-- Each handler runs protected: a failing one is reported with its traceback and the handlers
+-- after it still run. A handler failing the same way every frame is reported once, then at
+-- 10, 100, 1000... repeats with the count, so that the log is not flooded.
+-- Removal makes a new list, so a handler that removes itself (or another) while the beat fires
+-- does not shift the list being fired: every remaining handler still runs this frame.
 ------------------------------------------------------------------------
+local xpcall, traceback = xpcall, debug.traceback
+
+-- Where beat failures go; the host replaces it with its own log.
+BeatErrorLog = BeatErrorLog or function(text) io.stderr:write(text, "\n") io.stderr:flush() end
+
+local function firstLine(text)
+	return (string.match(text, "^[^\n]*"))
+end
+
+local function failed(name, h, err)
+	err = tostring(err)
+	if h.lastError == err then
+		local n = h.repeats + 1
+		h.repeats = n
+		local p = 10
+		while p < n do p = p * 10 end
+		if p == n then BeatErrorLog(format("%s handler failed again, %d times in all: %s", name, n + 1, firstLine(err))) end
+		return
+	end
+	h.lastError, h.repeats = err, 0
+	BeatErrorLog(format("%s handler failed: %s", name, err))
+end
+
 local function beat(name)
 	local b = { handlers = {} }
 	function b:Add(func, obj)
@@ -197,8 +225,14 @@ local function beat(name)
 	function b:Remove(func, obj)
 		local list = self.handlers
 		for i = 1, #list do
-			if list[i].func == func and list[i].obj == obj then
-				table.remove(list, i)
+			local h = list[i]
+			if h.func == func and h.obj == obj then
+				local rest = {}
+				for j = 1, #list do
+					if j ~= i then rest[#rest + 1] = list[j] end
+				end
+				h.removed = true
+				self.handlers = rest
 				return true
 			end
 		end
@@ -206,11 +240,13 @@ local function beat(name)
 	end
 	function b:Fire(...)
 		local list = self.handlers
-		local n = #list
-		for i = 1, n do
+		for i = 1, #list do
 			local h = list[i]
-			if h then
-				if h.obj ~= nil then h.func(h.obj, ...) else h.func(...) end
+			if not h.removed then
+				local ok, err
+				if h.obj ~= nil then ok, err = xpcall(h.func, traceback, h.obj, ...)
+				else ok, err = xpcall(h.func, traceback, ...) end
+				if not ok then failed(name, h, err) end
 			end
 		end
 	end
