@@ -15,6 +15,7 @@ public static class Log
 {
     static readonly ConcurrentQueue<(string msg, string stack, LogLevel level)> queued = new();
     static readonly object consoleLock = new();
+    static readonly RepeatFilter consoleRepeats = new();
     static int mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] static bool raising;
 
@@ -49,8 +50,12 @@ public static class Log
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 string prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[Warning] ", LogLevel.Exception => "[Exception] ", _ => "[Error] " };
-                w.WriteLine(prefix + message);
-                if (level == LogLevel.Exception && stackTrace.Length > 0) w.WriteLine(stackTrace);
+                string text = prefix + message;
+                if (level == LogLevel.Exception && stackTrace.Length > 0) text += Environment.NewLine + stackTrace;
+                // the same block every frame is written once, then as a count
+                bool pass = consoleRepeats.Pass(text, out string summary);
+                if (summary != null) w.WriteLine(summary);
+                if (pass) w.WriteLine(text);
             }
         }
         if (MessageLogged == null) return;

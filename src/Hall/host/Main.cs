@@ -21,6 +21,7 @@ namespace HallCore
         public static readonly List<Action> PendingActions = new();
 
         static StreamWriter logFile;
+        static RepeatFilter logRepeats = new();
 
         protected override void OnCreate()
         {
@@ -34,6 +35,7 @@ namespace HallCore
         static void StartLogFile()
         {
             CloseLogFile();
+            logRepeats = new RepeatFilter();
             try
             {
                 Util.CreateDirectory(Util.logPath);
@@ -70,7 +72,10 @@ namespace HallCore
             if (w == null) return;
             try
             {
-                w.Write(message + "\r\n");
+                // the same line every frame is written once, then as a count
+                bool pass = logRepeats.Pass(message, out string summary);
+                if (summary != null) w.Write(summary + "\r\n");
+                if (pass) w.Write(message + "\r\n");
             }
             catch (Exception e)
             {

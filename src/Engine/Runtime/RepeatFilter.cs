@@ -1,0 +1,82 @@
+namespace Engine;
+
+/// <summary>
+/// Keeps a log sink from being flooded by the same text every frame (a script failing in each
+/// beat, say). A text identical to one seen less than <see cref="Window"/> ago is held back and
+/// counted; at the 10th, 100th, 1000th... repeat one short line with the count goes out instead,
+/// and a count still untold goes out before the text when it comes back after a quiet spell.
+/// Not thread-safe: the caller holds its sink's lock.
+/// </summary>
+public sealed class RepeatFilter
+{
+    sealed class Seen
+    {
+        public string Text;
+        public long LastMs;
+        public long Repeats, Told;
+    }
+
+    const int Remembered = 16;
+    readonly Seen[] recent = new Seen[Remembered];
+    int next;
+    readonly Func<long> clock;
+
+    /// <summary>How long after its last sighting a text still counts as a repeat.</summary>
+    public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(5);
+
+    public RepeatFilter(Func<long> clockMs = null) => clock = clockMs ?? (() => Environment.TickCount64);
+
+    /// <summary>
+    /// Decides for one text: true when it is to be written; <paramref name="summary"/> is a count
+    /// line to write first (or instead, when the text itself is held back), or null.
+    /// </summary>
+    public bool Pass(string text, out string summary)
+    {
+        summary = null;
+        long now = clock();
+        Seen s = Find(text);
+        if (s == null)
+        {
+            recent[next] = new Seen { Text = text, LastMs = now };
+            next = (next + 1) % Remembered;
+            return true;
+        }
+        bool quiet = now - s.LastMs >= (long)Window.TotalMilliseconds;
+        s.LastMs = now;
+        if (quiet)
+        {
+            if (s.Repeats > s.Told) summary = Summary(s);
+            s.Repeats = s.Told = 0;
+            return true;
+        }
+        s.Repeats++;
+        if (IsPowerOfTen(s.Repeats))
+        {
+            summary = Summary(s);
+            s.Told = s.Repeats;
+        }
+        return false;
+    }
+
+    Seen Find(string text)
+    {
+        foreach (Seen s in recent)
+            if (s != null && s.Text == text) return s;
+        return null;
+    }
+
+    static string Summary(Seen s)
+    {
+        string first = s.Text;
+        int cut = first.IndexOf('\n');
+        if (cut >= 0) first = first[..cut].TrimEnd('\r');
+        return first + " (repeated " + s.Repeats + " times)";
+    }
+
+    static bool IsPowerOfTen(long n)
+    {
+        if (n < 10) return false;
+        while (n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+}
