@@ -3,40 +3,27 @@ using Engine.Backend;
 using Hall;
 
 // The hall: opens the window on the start scene; the boot splash hands over to the entry object,
-// which starts the scripts. With --screenshot <file.png> --frames N it runs N frames, saves the
-// screen and exits.
-// With --startup-time it starts headless, prints the milliseconds from process start to the end
-// of the scripts' Main.Start and exits (for the start-up benchmarks); --file-mode reads the
-// scripts from the package's script folders instead of the script archives.
-// With --press <key>@<frame> (repeatable) the key is pressed at that frame and released at the
-// next one, e.g. --press F@40 to enter the Fish module from the lobby for a screenshot.
-string screenshot = null;
-int frames = -1;
-bool startupTime = false, fileMode = false;
-var presses = new List<(int frame, KeyCode key)>();
-for (int i = 0; i < args.Length; i++)
-{
-    if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
-    else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) frames = n;
-    else if (args[i] == "--startup-time") startupTime = true;
-    else if (args[i] == "--file-mode") fileMode = true;
-    else if (args[i] == "--press" && i + 1 < args.Length)
-    {
-        string[] p = args[++i].Split('@');
-        if (p.Length == 2 && Enum.TryParse(p[0], true, out KeyCode key) && int.TryParse(p[1], out int at)) presses.Add((at, key));
-        else Console.Error.WriteLine("--press expects <key>@<frame>, e.g. F@40; ignored: " + args[i]);
-    }
-}
-if (screenshot != null && frames < 1) frames = 3;
+// which starts the scripts. The command line is described in HallOptions (Hall --help lists it):
+// --screenshot <file.png> --frames N runs N frames, saves the screen and exits; --startup-time
+// starts headless and prints the start-up time; --press <key>@<frame> presses a key at a frame.
+// A run with --frames, --screenshot or --startup-time ends with exit code 3 when the scripts did
+// not start, so that a CI job notices a broken start.
+var options = HallOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
+if (options == null) return exitCode;
+const int ScriptsDidNotStart = 3;
+
+// The scripts' print writes through the C library's stdout, which is block-buffered when the
+// output is piped: line buffering makes each line appear as it is printed.
+NativeOutput.LineBufferStdout();
 
 // The shipped build: scripts come from the script archives, which the start-up releases from the
 // package folder into the data folder. Besides the hall's own archives the package holds one
 // module folder, the Fish module's (the package folder holds the executable "Hall", so the hall
 // itself has no module folder there).
-HallCore.Tarvix_AppConst.LuaBundleMode = !fileMode;
+HallCore.Tarvix_AppConst.LuaBundleMode = !options.FileMode;
 AppInfo.InPackGameName = new[] { "Fish" };
 
-if (startupTime)
+if (options.StartupTime)
 {
     var driver = new HeadlessDriver();
     StartScene.Register();
@@ -45,7 +32,7 @@ if (startupTime)
     for (int i = 0; i < 600 && !HallCore.LuaManager.isStartOk; i++) driver.Step();
     var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     Console.WriteLine("startup-ms " + (DateTime.Now - started).TotalMilliseconds.ToString("F0") + (HallCore.LuaManager.isStartOk ? "" : " (scripts did not start)"));
-    return HallCore.LuaManager.isStartOk ? 0 : 2;
+    return HallCore.LuaManager.isStartOk ? 0 : ScriptsDidNotStart;
 }
 
 if (!DesktopWindow.DisplayAvailable)
@@ -57,11 +44,20 @@ if (!DesktopWindow.DisplayAvailable)
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);
-if (frames > 0)
+int frames = options.Frames;
+string screenshot = options.Screenshot;
+if (frames > 0 || screenshot != null)
 {
-    for (int f = 1; f < frames && !window.ShouldClose; f++)
+    // A screenshot without a frame count is taken 30 frames after the scripts started (the
+    // release and extraction take a frame per listed file), or after 600 frames at most.
+    const int DrawnAfterStart = 30, MostFrames = 600;
+    bool untilStarted = frames < 1;
+    int f = 1, startedAt = -1;
+    for (; !window.ShouldClose; f++)
     {
-        foreach (var (at, key) in presses)
+        if (startedAt < 0 && HallCore.LuaManager.isStartOk) startedAt = f;
+        if (untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
+        foreach (var (at, key) in options.Presses)
         {
             if (at == f) Input.FeedKey(key, true);
             else if (at + 1 == f) Input.FeedKey(key, false);
@@ -71,6 +67,11 @@ if (frames > 0)
     if (screenshot != null) window.CaptureNextFrame(screenshot);
     window.RunFrame();
     if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
+    if (!HallCore.LuaManager.isStartOk)
+    {
+        Console.Error.WriteLine("Hall: the scripts had not started by frame " + f + " (see the log above)");
+        return ScriptsDidNotStart;
+    }
 }
 else window.Run();
 return 0;

@@ -7,14 +7,10 @@ namespace Engine.Tests;
 public class WindowTests
 {
     /// <summary>A red rectangle on the overlay and a green sprite in the world, read back from the real window.</summary>
-    [Fact]
+    [SkippableFact]
     public void KnownSceneShowsInTheScreenshot()
     {
-        if (!DesktopWindow.DisplayAvailable)
-        {
-            Console.WriteLine("WindowTests: DISPLAY is not set, window test skipped");
-            return;
-        }
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
         new HeadlessDriver(); // fresh world
         string path = Environment.GetEnvironmentVariable("WINDOW_TEST_PNG") ?? Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N") + ".png");
         using (var window = new DesktopWindow("window test", 320, 240, resizable: false, audio: false))
