@@ -93,6 +93,19 @@ public class StartupTests
         Assert.Equal(1, fine);
     }
 
+    [Fact]
+    public void A_failing_beat_handler_is_logged_once_and_the_others_keep_their_beats()
+    {
+        using var run = new HostRun(("main.lua", RecordingMain));
+        run.Lua("UpdateBeat:Add(function() error('beat broke') end) UpdateBeat:Add(function() beats = beats + 100 end)");
+        double before = (double)run.Lua("return beats")[0];
+        run.Driver.StepFrames(5);
+        Assert.Equal(before + 5 * 101, (double)run.Lua("return beats")[0]);
+        string failure = Assert.Single(run.Lines, l => l.Contains("beat broke"));
+        Assert.Contains("UpdateBeat handler failed", failure);
+        Assert.Contains("stack traceback", failure);
+    }
+
     static void PressEscape(HostRun run)
     {
         Input.FeedKey(KeyCode.Escape, true);
