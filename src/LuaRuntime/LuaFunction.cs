@@ -60,18 +60,20 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Number of results of the current call.</summary>
     public int ResultCount => lua_gettop(State) - frames[depth - 1] - 1;
 
+    // Pushes that allocate may fail (a script finaliser raised during the allocation): the open call
+    // is then ended, so the stack is back at its level before BeginPCall, and the failure is thrown.
     public void Push(double v) => lua_pushnumber(State, v);
     public void Push(int v) => lua_pushnumber(State, v);
     public void Push(uint v) => lua_pushnumber(State, v);
     public void Push(float v) => lua_pushnumber(State, v);
     public void Push(bool v) => lua_pushboolean(State, v ? 1 : 0);
-    public void Push(string v) => PushString(State, v);
-    public void Push(long v) => shim_push_int64(State, v);
-    public void Push(ulong v) => shim_push_uint64(State, v);
+    public void Push(string v) { try { PushString(State, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(long v) { try { shim_push_int64(State, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(ulong v) { try { shim_push_uint64(State, v); } catch (LuaException) { EndPCall(); throw; } }
     public void Push(LuaRef v) { if (v == null) lua_pushnil(State); else v.PushTo(State); }
-    public void Push(LuaByteString v) { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); }
-    public void PushObject(object o) => VM.PushObject(State, o);
-    public void PushVariant(object o) => LuaStack.PushVariant(State, o);
+    public void Push(LuaByteString v) { try { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushObject(object o) { try { VM.PushObject(State, o); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushVariant(object o) { try { LuaStack.PushVariant(State, o); } catch (LuaException) { EndPCall(); throw; } }
 
     public double CheckNumber(int result = 1) => LuaStack.CheckNumber(State, ResultIndex(result));
     public bool CheckBoolean(int result = 1) => LuaStack.CheckBoolean(State, ResultIndex(result));
@@ -92,7 +94,7 @@ public sealed class LuaFunction : LuaRef
     public object[] Invoke(params object[] args)
     {
         BeginPCall();
-        if (args != null) foreach (object a in args) LuaStack.PushVariant(State, a);
+        if (args != null) foreach (object a in args) PushVariant(a);
         PCall();
         int n = ResultCount;
         object[] results = n == 0 ? Array.Empty<object>() : new object[n];

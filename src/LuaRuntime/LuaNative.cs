@@ -7,7 +7,10 @@ namespace LuaRuntime;
 /// <summary>
 /// LuaJIT's C API and the native shim, through P/Invoke with blittable signatures.
 /// Calls marked <see cref="SuppressGCTransitionAttribute"/> neither allocate in the VM
-/// (so they cannot run a finaliser) nor raise.
+/// (so they cannot run a finaliser) nor raise. A call that allocates may run a collection step and
+/// with it a script finaliser that raises; an error must never unwind through a managed frame, so
+/// the allocating calls here go through the shim's protected entries and throw
+/// <see cref="LuaException"/> with the script's error text instead.
 /// </summary>
 public static unsafe class LuaNative
 {
@@ -77,7 +80,12 @@ public static unsafe class LuaNative
     // ---- state ----
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
+    /// <summary>lua_gc, protected: a full collection runs finalisers.</summary>
+    public static int lua_gc(IntPtr L, int what, int data)
+    {
+        if (shim_p_gc(L, what, data, out int result) != 0) throw Raised(L);
+        return result;
+    }
 
     // ---- stack ----
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
@@ -95,8 +103,8 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
-    /// <summary>May convert a number to a string in place, which allocates.</summary>
-    [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
+    /// <summary>Only for strings here: a number would be converted in place, which allocates (see <see cref="ToString(IntPtr, int)"/>).</summary>
+    [DllImport(Lib), SuppressGCTransition] static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
     [DllImport(Lib), SuppressGCTransition] public static extern UIntPtr lua_objlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
@@ -106,12 +114,17 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [DllImport(Lib)] public static extern void lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
-    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    public static void lua_pushlstring(IntPtr L, byte* s, UIntPtr len)
+    {
+        if (shim_p_pushlstring(L, s, len) != 0) throw Raised(L);
+    }
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     // ---- tables (raw access only: the metamethod paths may raise) ----
-    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    public static void lua_createtable(IntPtr L, int narr, int nrec)
+    {
+        if (shim_p_createtable(L, narr, nrec) != 0) throw Raised(L);
+    }
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
@@ -125,7 +138,11 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, byte* name);
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
-    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    public static IntPtr lua_newthread(IntPtr L)
+    {
+        if (shim_p_newthread(L) != 0) throw Raised(L);
+        return lua_tothread(L, -1);
+    }
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, int narg);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
@@ -133,25 +150,88 @@ public static unsafe class LuaNative
     // ---- shim ----
     [DllImport(Shim)] public static extern void shim_open(IntPtr L);
     [DllImport(Shim)] public static extern void shim_close(IntPtr L);
-    [DllImport(Shim)] public static extern void shim_push_hostfn(IntPtr L, IntPtr fn);
+    public static void shim_push_hostfn(IntPtr L, IntPtr fn)
+    {
+        if (shim_p_push_hostfn(L, fn) != 0) throw Raised(L);
+    }
     [DllImport(Shim)] public static extern void shim_push_bench_plain(IntPtr L);
-    [DllImport(Shim)] public static extern void shim_push_cfunction(IntPtr L, IntPtr fn);
+    public static void shim_push_cfunction(IntPtr L, IntPtr fn)
+    {
+        if (shim_p_push_cfunction(L, fn) != 0) throw Raised(L);
+    }
     [DllImport(Shim)] public static extern int shim_open_library(IntPtr L, IntPtr opener);
     [DllImport(Shim)] public static extern void shim_push_traceback(IntPtr L);
-    [DllImport(Shim)] public static extern void shim_init_class(IntPtr L, byte* name);
-    [DllImport(Shim)] public static extern void shim_new_object(IntPtr L, int index, int mtref);
+    public static void shim_init_class(IntPtr L, byte* name)
+    {
+        if (shim_p_init_class(L, name) != 0) throw Raised(L);
+    }
+    public static void shim_new_object(IntPtr L, int index, int mtref)
+    {
+        if (shim_p_new_object(L, index, mtref) != 0) throw Raised(L);
+    }
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_object_index(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_drain_gc(IntPtr L, int* buf, int max);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_gc_pending(IntPtr L);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_to_int64(IntPtr L, int idx, out long value);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_int64(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_uint64(IntPtr L, int idx);
-    [DllImport(Shim)] public static extern void shim_push_int64(IntPtr L, long v);
-    [DllImport(Shim)] public static extern void shim_push_uint64(IntPtr L, ulong v);
+    public static void shim_push_int64(IntPtr L, long v)
+    {
+        if (shim_p_push_int64(L, v) != 0) throw Raised(L);
+    }
+    public static void shim_push_uint64(IntPtr L, ulong v)
+    {
+        if (shim_p_push_uint64(L, v) != 0) throw Raised(L);
+    }
     [DllImport(Shim)] public static extern void shim_set_value_metatable(IntPtr L, int kind);
-    [DllImport(Shim)] public static extern void shim_push_value(IntPtr L, int kind, float a, float b, float c, float d);
+    public static void shim_push_value(IntPtr L, int kind, float a, float b, float c, float d)
+    {
+        if (shim_p_push_value(L, kind, a, b, c, d) != 0) throw Raised(L);
+    }
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_value_kind(IntPtr L, int idx);
-    [DllImport(Shim)] public static extern void shim_read_value(IntPtr L, int idx, int kind, float* outv);
+    [DllImport(Shim), SuppressGCTransition] public static extern void shim_read_value(IntPtr L, int idx, int kind, float* outv);
+
+    // ---- the shim's protected entries: 0 with the result pushed, or the error value pushed ----
+    [DllImport(Shim)] static extern int shim_p_pushlstring(IntPtr L, byte* s, UIntPtr len);
+    [DllImport(Shim)] static extern int shim_p_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Shim)] static extern int shim_p_push_hostfn(IntPtr L, IntPtr fn);
+    [DllImport(Shim)] static extern int shim_p_push_cfunction(IntPtr L, IntPtr fn);
+    [DllImport(Shim)] static extern int shim_p_new_object(IntPtr L, int index, int mtref);
+    [DllImport(Shim)] static extern int shim_p_push_int64(IntPtr L, long v);
+    [DllImport(Shim)] static extern int shim_p_push_uint64(IntPtr L, ulong v);
+    [DllImport(Shim)] static extern int shim_p_push_value(IntPtr L, int kind, float a, float b, float c, float d);
+    [DllImport(Shim)] static extern int shim_p_tostring(IntPtr L, int idx);
+    [DllImport(Shim)] static extern int shim_p_gc(IntPtr L, int what, int data, out int result);
+    [DllImport(Shim)] static extern int shim_p_init_class(IntPtr L, byte* name);
+    [DllImport(Shim)] static extern int shim_p_newthread(IntPtr L);
+
+    /// <summary>The error a protected entry left on top, popped, as an exception.</summary>
+    static LuaException Raised(IntPtr L)
+    {
+        string msg = ErrorText(L, -1);
+        lua_settop(L, -2);
+        return new LuaException(msg);
+    }
+
+    /// <summary>The text of an error value (a string, or a word on what it is), read without allocating in the VM.</summary>
+    public static string ErrorText(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+            return System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        }
+        if (t == LUA_TNUMBER) return lua_tonumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return t == LUA_TNIL ? "(error object is nil)" : $"(error object is a {TypeName(t)} value)";
+    }
+
+    /// <summary>Pushes a string; returns false with the error value pushed in its place when a finaliser raised.</summary>
+    public static bool TryPushString(IntPtr L, string s)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s ?? "");
+        fixed (byte* p = bytes) return shim_p_pushlstring(L, p == null ? (byte*)1 : p, (UIntPtr)bytes.Length) == 0;
+    }
 
     // ---- small helpers over the API ----
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
@@ -185,17 +265,28 @@ public static unsafe class LuaNative
     public static string ToString(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
-        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
-        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        if (t == LUA_TSTRING)
+        {
+            IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+            return System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        }
+        if (t != LUA_TNUMBER) return null;
+        // the VM's own number format, on a copy (the value in its slot stays a number)
+        if (shim_p_tostring(L, idx) != 0) throw Raised(L);
+        string s = ToString(L, -1);
+        lua_settop(L, -2);
+        return s;
     }
 
     public static byte[] ToBytes(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
-        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
-        return p == IntPtr.Zero ? null : new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
+        if (t == LUA_TSTRING)
+        {
+            IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+            return new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
+        }
+        return t == LUA_TNUMBER ? System.Text.Encoding.UTF8.GetBytes(ToString(L, idx)) : null;
     }
 
     /// <summary>rawget(t, key) for a string key, t at idx.</summary>

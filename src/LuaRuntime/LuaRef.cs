@@ -91,7 +91,7 @@ public sealed class LuaTable : LuaRef
         int top = lua_gettop(l);
         PushTo(l);
         RawGetField(l, -1, name);
-        LuaFunction f = lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)VM.GetRef(-1, LUA_TFUNCTION) : null;
+        LuaFunction f = lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)VM.GetRef(l, -1, LUA_TFUNCTION) : null;
         lua_settop(l, top);
         return f;
     }

@@ -29,17 +29,46 @@ public static unsafe class LuaStack
     // Failure boundary
     // ------------------------------------------------------------------
 
-    /// <summary>Pushes the error text of a host failure ("{0}\r\n{1}": message, stack trace) and returns the error marker.</summary>
+    /// <summary>
+    /// Pushes the error text of a host failure ("{0}\r\n{1}": message, the failure's type) and returns the
+    /// error marker. The .NET stack trace is for the host's developers: it goes to the log, not to the script.
+    /// Never throws: when the push itself fails (a finaliser raised), that error is raised instead.
+    /// </summary>
     public static int Fail(IntPtr l, Exception e)
     {
-        PushString(l, string.Format("{0}\r\n{1}", e.Message, e.StackTrace ?? ""));
+        string type = e.GetType().FullName ?? e.GetType().Name;
+        // the runtime's own script errors (argument and count checks) say all in their text
+        if (e is not LuaException)
+        {
+            try { LogFailure(type, e); }
+            catch (Exception) { /* a failing log sink must not hide the script error */ }
+        }
+        TryPushString(l, string.Format("{0}\r\n{1}", e.Message, type));
         return HostError;
     }
 
-    /// <summary>Pushes a plain error text and returns the error marker.</summary>
+    // The same failure raised again and again (a script retrying in a loop) is logged once, then counted.
+    static string lastFailure;
+    static int lastFailureRepeats;
+
+    static void LogFailure(string type, Exception e)
+    {
+        string text = $"host failure in a script call: {type}: {e.Message}\n{e.StackTrace}";
+        if (text == lastFailure)
+        {
+            lastFailureRepeats++;
+            return;
+        }
+        if (lastFailureRepeats > 0) LuaLog.Error($"(the host failure before repeated {lastFailureRepeats} more times)");
+        lastFailure = text;
+        lastFailureRepeats = 0;
+        LuaLog.Error(text);
+    }
+
+    /// <summary>Pushes a plain error text and returns the error marker (never throws, as <see cref="Fail"/>).</summary>
     public static int Error(IntPtr l, string message)
     {
-        PushString(l, message);
+        TryPushString(l, message);
         return HostError;
     }
 
@@ -211,7 +240,7 @@ public static unsafe class LuaStack
         int t = lua_type(l, idx);
         if (t == LUA_TNIL) return null;
         if (t != LUA_TFUNCTION) throw ArgError(l, idx, "function");
-        return (LuaFunction)LuaState.Get(l).GetRef(idx, LUA_TFUNCTION);
+        return (LuaFunction)LuaState.Get(l).GetRef(l, idx, LUA_TFUNCTION);
     }
 
     /// <summary>A script table handle (one use taken); nil gives null.</summary>
@@ -220,7 +249,7 @@ public static unsafe class LuaStack
         int t = lua_type(l, idx);
         if (t == LUA_TNIL) return null;
         if (t != LUA_TTABLE) throw ArgError(l, idx, "table");
-        return (LuaTable)LuaState.Get(l).GetRef(idx, LUA_TTABLE);
+        return (LuaTable)LuaState.Get(l).GetRef(l, idx, LUA_TTABLE);
     }
 
     /// <summary>An array from a table (1-based sequence) or from an array object (the same array).</summary>
@@ -358,8 +387,8 @@ public static unsafe class LuaStack
             case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
             case LUA_TNUMBER: return lua_tonumber(l, idx);
             case LUA_TSTRING: return LuaNative.ToString(l, idx);
-            case LUA_TFUNCTION: return LuaState.Get(l).GetRef(idx, LUA_TFUNCTION);
-            case LUA_TTABLE: return LuaState.Get(l).GetRef(idx, LUA_TTABLE);
+            case LUA_TFUNCTION: return LuaState.Get(l).GetRef(l, idx, LUA_TFUNCTION);
+            case LUA_TTABLE: return LuaState.Get(l).GetRef(l, idx, LUA_TTABLE);
             case LUA_TUSERDATA:
                 if (shim_to_int64(l, idx, out long v) != 0) return shim_is_uint64(l, idx) != 0 ? (ulong)v : v;
                 return ToObject(l, idx);

@@ -40,7 +40,14 @@ public sealed unsafe partial class LuaState
         }
         int mt = MetatableOf(o.GetType());
         slot = AllocSlot(o);
-        shim_new_object(l, slot, mt);
+        try { shim_new_object(l, slot, mt); }
+        catch (LuaException)
+        {
+            // a script finaliser raised during the allocation: the slot was never handed out
+            objects[slot] = null;
+            freeSlots.Push(slot);
+            throw;
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, udTableRef);
         lua_pushvalue(l, -2);
         lua_rawseti(l, -2, slot);

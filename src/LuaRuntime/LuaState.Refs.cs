@@ -8,12 +8,12 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<int, WeakReference<LuaRef>> refs = new();
 
     /// <summary>
-    /// The handle of the function or table at idx, taking one use of it. The same value always gives the
-    /// same handle while that handle lives.
+    /// The handle of the function or table at idx of l's stack, taking one use of it. The same value always
+    /// gives the same handle while that handle lives. l is the state the value is on: the main state or
+    /// the coroutine that made the host call (each has a stack of its own; the registry is shared).
     /// </summary>
-    public LuaRef GetRef(int idx, int luaType)
+    public LuaRef GetRef(IntPtr l, int idx, int luaType)
     {
-        IntPtr l = L;
         idx = AbsIndex(l, idx);
         lua_rawgeti(l, LUA_REGISTRYINDEX, refMapRef);
         lua_pushvalue(l, idx);

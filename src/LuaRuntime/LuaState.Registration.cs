@@ -170,11 +170,15 @@ public sealed unsafe partial class LuaState
         lua_pop(l, 1);
     }
 
-    /// <summary>Registers a constant number.</summary>
+    /// <summary>Registers a constant number: read like a field, read-only to scripts.</summary>
     public void RegConstant(string name, double value)
     {
-        lua_pushnumber(L, value);
-        RawSetField(L, -2, name);
+        // Kept out of the class table itself: a raw field there could be overwritten by an assignment.
+        IntPtr l = L;
+        RawGetField(l, -1, ".const");
+        lua_pushnumber(l, value);
+        RawSetField(l, -2, name);
+        lua_pop(l, 1);
     }
 
     public static void PushHostFunction(IntPtr l, delegate* unmanaged<IntPtr, int> fn) => shim_push_hostfn(l, (IntPtr)fn);
@@ -196,8 +200,8 @@ public sealed unsafe partial class LuaState
 
     int classMetaFactoryRef;
 
-    // Builds the member lookup of one class table: methods and constants first, then getters and
-    // setters, then the base class, whose own tables are reached the same way.
+    // Builds the member lookup of one class table: methods first, then getters and setters, then
+    // constants, then the base class, whose own tables are reached the same way.
     const string ClassMetaFactory = @"
 local rawget, rawset, type, error, tostring = rawget, rawset, type, error, tostring
 return function(mt, name)
@@ -209,6 +213,8 @@ return function(mt, name)
             local g = rawget(m, '.get')[k]
             if g then return g(obj) end
             if g == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is write-only', 2) end
+            v = rawget(m, '.const')[k]
+            if v ~= nil then return v end
             m = rawget(m, '.base')
         until m == nil
         if type(obj) == 'userdata' then
@@ -221,7 +227,9 @@ return function(mt, name)
         repeat
             local s = rawget(m, '.set')[k]
             if s then s(obj, v) return end
-            if s == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is read-only', 2) end
+            if s == false or rawget(m, '.const')[k] ~= nil then
+                error('property ' .. tostring(k) .. ' of ' .. name .. ' is read-only', 2)
+            end
             m = rawget(m, '.base')
         until m == nil
         if type(obj) == 'table' then rawset(obj, k, v) return end

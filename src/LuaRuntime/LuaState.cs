@@ -189,7 +189,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaFunction f = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(-1, LUA_TFUNCTION);
+        if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(L, -1, LUA_TFUNCTION);
         lua_settop(L, top);
         if (f == null && logMiss) LuaLog.Warning(string.Format("Lua function {0} not exists", dotted));
         return f;
@@ -200,7 +200,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaTable t = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(-1, LUA_TTABLE);
+        if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(L, -1, LUA_TTABLE);
         lua_settop(L, top);
         if (t == null && logMiss) LuaLog.Warning(string.Format("Lua table {0} not exists", dotted));
         return t;

@@ -136,10 +136,10 @@ public class DelegateCallTests
             local mf
             mf = Tarvix_MessageFunc.New(Tarvix_CSFunction(function(n)
                 seen[#seen + 1] = n
-                if n > 0 then mf:Call({ n - 1 }) end
+                if n > 0 then mf:Call(n - 1) end
                 seen[#seen + 1] = 'out' .. n
             end))
-            mf:Call({ 3 })
+            mf:Call(3)
             return table.concat(seen, ',')", 1);
         Assert.Equal("3,2,1,0,out0,out1,out2,out3", r[0]);
         Assert.Equal(0, lua_gettop(vm.L));

@@ -31,11 +31,14 @@ public class Tarvix_MessageFunc
     public LuaFunction luaFunc;
     public Tarvix_CSFunction csFunc;
 
-    public Tarvix_MessageFunc(Tarvix_CSFunction func) => csFunc = func;
+    // The script-function constructor comes first: the binding tries constructors in this order, and a
+    // script function also converts to the callback type, which would make it a host-function handler.
     public Tarvix_MessageFunc(LuaFunction func) => luaFunc = func;
+    public Tarvix_MessageFunc(Tarvix_CSFunction func) => csFunc = func;
 
-    /// <summary>The host function has precedence; a script function gets one argument per element.</summary>
-    public void Call(object[] args)
+    /// <summary>The host function has precedence; a script function gets one argument per element.
+    /// Scripts call it with the elements as separate arguments.</summary>
+    public void Call(params object[] args)
     {
         if (csFunc != null)
         {

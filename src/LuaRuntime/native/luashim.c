@@ -6,6 +6,11 @@
  * never raise: they return a result count, or HOST_ERROR with the error value
  * pushed, and the trampolines below raise it from their own C frame.
  *
+ * An allocation may run a collection step, and a step may run a script
+ * finaliser, which may raise. Every call from managed code that allocates
+ * therefore goes through a protected entry below (shim_p_*): it returns a
+ * status with the error value pushed instead of unwinding.
+ *
  * The file also holds what must run inside the VM at native speed: class
  * member lookup, the object-userdata finaliser queue, 64-bit integer values,
  * value-type tables, and the openers of the codec modules this machine has
@@ -31,6 +36,8 @@ static char KEY_INT64;      /* metatable of int64 values */
 static char KEY_UINT64;     /* metatable of uint64 values */
 static char KEY_VALUES;     /* table: kind -> metatable of a value type */
 static char KEY_GCQUEUE;    /* light userdata: gc queue of this state */
+static char KEY_PROTECT;    /* the C function the protected entries run under */
+static char KEY_FIELDS;     /* table: value-type field names, so reads need not allocate keys */
 
 /* ------------------------------------------------------------------ */
 /* Host function trampolines                                          */
@@ -44,7 +51,7 @@ static int host_trampoline(lua_State *L)
     return n;
 }
 
-SHIM_EXPORT void shim_push_hostfn(lua_State *L, host_fn fn)
+static void push_hostfn(lua_State *L, host_fn fn)
 {
     lua_pushlightuserdata(L, (void *)fn);
     lua_pushcclosure(L, host_trampoline, 1);
@@ -129,7 +136,7 @@ SHIM_EXPORT int shim_gc_pending(lua_State *L)
 }
 
 /* Pushes a new object userdata carrying index, with the metatable at mtIndex. */
-SHIM_EXPORT void shim_new_object(lua_State *L, int index, int mtref)
+static void new_object(lua_State *L, int index, int mtref)
 {
     host_ud *ud = (host_ud *)lua_newuserdata(L, sizeof(host_ud));
     ud->index = index;
@@ -154,7 +161,7 @@ SHIM_EXPORT int shim_object_index(lua_State *L, int idx)
 /* ------------------------------------------------------------------ */
 
 /* Fills the class table on top of the stack with the runtime's fields. */
-SHIM_EXPORT void shim_init_class(lua_State *L, const char *name)
+static void init_class(lua_State *L, const char *name)
 {
     int t = lua_gettop(L);
     lua_pushlightuserdata(L, &KEY_HOSTMARK);
@@ -167,6 +174,9 @@ SHIM_EXPORT void shim_init_class(lua_State *L, const char *name)
     lua_newtable(L);
     lua_rawset(L, t);
     lua_pushliteral(L, ".set");
+    lua_newtable(L);
+    lua_rawset(L, t);
+    lua_pushliteral(L, ".const");
     lua_newtable(L);
     lua_rawset(L, t);
     lua_pushliteral(L, "__gc");
@@ -286,8 +296,8 @@ static void push_64(lua_State *L, int64_t v, void *key)
     lua_setmetatable(L, -2);
 }
 
-SHIM_EXPORT void shim_push_int64(lua_State *L, int64_t v) { push_64(L, v, &KEY_INT64); }
-SHIM_EXPORT void shim_push_uint64(lua_State *L, uint64_t v) { push_64(L, (int64_t)v, &KEY_UINT64); }
+static void shim_push_int64(lua_State *L, int64_t v) { push_64(L, v, &KEY_INT64); }
+static void shim_push_uint64(lua_State *L, uint64_t v) { push_64(L, (int64_t)v, &KEY_UINT64); }
 
 static int64_t arg64(lua_State *L, int idx)
 {
@@ -462,11 +472,10 @@ SHIM_EXPORT void shim_set_value_metatable(lua_State *L, int kind)
     lua_pop(L, 2);
 }
 
-SHIM_EXPORT void shim_push_value(lua_State *L, int kind, float a, float b, float c, float d)
+static void push_value(lua_State *L, int kind, const float *v)
 {
     int n;
     const char *const *f = fields_of(kind, &n);
-    float v[4] = {a, b, c, d};
     lua_createtable(L, 0, n);
     for (int i = 0; i < n; i++) {
         lua_pushstring(L, f[i]);
@@ -504,12 +513,18 @@ SHIM_EXPORT void shim_read_value(lua_State *L, int idx, int kind, float *out)
     const char *const *f = fields_of(kind, &n);
     if (idx < 0) idx = lua_gettop(L) + idx + 1;
     for (int i = 0; i < 4; i++) out[i] = 0;
+    if (f == NULL) return;
+    /* the keys come from the cache: pushing a new string could run a collection step */
+    int group = f == FIELDS_XYZW ? 0 : f == FIELDS_RGBA ? 1 : 2;
+    lua_pushlightuserdata(L, &KEY_FIELDS);
+    lua_rawget(L, LUA_REGISTRYINDEX);
     for (int i = 0; i < n; i++) {
-        lua_pushstring(L, f[i]);
+        lua_rawgeti(L, -1, group * 4 + i + 1);
         lua_rawget(L, idx);
         out[i] = (float)lua_tonumber(L, -1);
         lua_pop(L, 1);
     }
+    lua_pop(L, 1);
 }
 
 /* ------------------------------------------------------------------ */
@@ -531,6 +546,153 @@ SHIM_EXPORT int luaopen_sproto_core(lua_State *L) { return open_empty(L, "sproto
 SHIM_EXPORT int luaopen_protobuf_c(lua_State *L) { return open_empty(L, "protobuf.c"); }
 
 /* ------------------------------------------------------------------ */
+/* Protected entries for managed code                                  */
+/* ------------------------------------------------------------------ */
+
+/* Each runs its operation under lua_pcall and returns 0 with the result
+ * pushed, or the error status with the error value pushed in its place. The
+ * operation's arguments travel in a struct on the C stack. */
+enum { P_LSTRING, P_TABLE, P_HOSTFN, P_CFUNCTION, P_OBJECT, P_INT64, P_UINT64, P_VALUE,
+       P_TOSTRING, P_GC, P_INITCLASS, P_THREAD };
+
+typedef struct pargs {
+    int op, i, j, result;
+    const char *s;
+    size_t len;
+    void *p;
+    int64_t v;
+    float f[4];
+} pargs;
+
+static int protected_op(lua_State *L)
+{
+    pargs *a = (pargs *)lua_touserdata(L, 1);
+    switch (a->op) {
+    case P_LSTRING: lua_pushlstring(L, a->s, a->len); return 1;
+    case P_TABLE: lua_createtable(L, a->i, a->j); return 1;
+    case P_HOSTFN: push_hostfn(L, (host_fn)a->p); return 1;
+    case P_CFUNCTION: lua_pushcfunction(L, (lua_CFunction)a->p); return 1;
+    case P_OBJECT: new_object(L, a->i, a->j); return 1;
+    case P_INT64: push_64(L, a->v, &KEY_INT64); return 1;
+    case P_UINT64: push_64(L, a->v, &KEY_UINT64); return 1;
+    case P_VALUE: push_value(L, a->i, a->f); return 1;
+    case P_TOSTRING:   /* a copy of the value is argument 2: converted there, not in the caller's slot */
+        lua_settop(L, 2);
+        lua_tolstring(L, 2, NULL);
+        return 1;
+    case P_GC: a->result = lua_gc(L, a->i, a->j); return 0;
+    case P_INITCLASS: lua_settop(L, 2); init_class(L, a->s); return 0;
+    case P_THREAD: lua_newthread(L); return 1;
+    default: return 0;
+    }
+}
+
+/* Runs a->op with the n values on top as its further arguments (they are consumed). */
+static int run_protected(lua_State *L, pargs *a, int n, int nresults)
+{
+    lua_pushlightuserdata(L, &KEY_PROTECT);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_pushlightuserdata(L, a);
+    if (n > 0) {
+        lua_insert(L, -2 - n);
+        lua_insert(L, -2 - n);
+    }
+    return lua_pcall(L, 1 + n, nresults, 0);
+}
+
+SHIM_EXPORT int shim_p_pushlstring(lua_State *L, const char *s, size_t len)
+{
+    pargs a = {0};
+    a.op = P_LSTRING; a.s = s; a.len = len;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_createtable(lua_State *L, int narr, int nrec)
+{
+    pargs a = {0};
+    a.op = P_TABLE; a.i = narr; a.j = nrec;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_push_hostfn(lua_State *L, host_fn fn)
+{
+    pargs a = {0};
+    a.op = P_HOSTFN; a.p = (void *)fn;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_push_cfunction(lua_State *L, lua_CFunction fn)
+{
+    pargs a = {0};
+    a.op = P_CFUNCTION; a.p = (void *)fn;
+    return run_protected(L, &a, 0, 1);
+}
+
+/* Pushes a new object userdata carrying index, with the metatable at registry ref mtref. */
+SHIM_EXPORT int shim_p_new_object(lua_State *L, int index, int mtref)
+{
+    pargs a = {0};
+    a.op = P_OBJECT; a.i = index; a.j = mtref;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_push_int64(lua_State *L, int64_t v)
+{
+    pargs a = {0};
+    a.op = P_INT64; a.v = v;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_push_uint64(lua_State *L, uint64_t v)
+{
+    pargs a = {0};
+    a.op = P_UINT64; a.v = (int64_t)v;
+    return run_protected(L, &a, 0, 1);
+}
+
+SHIM_EXPORT int shim_p_push_value(lua_State *L, int kind, float x, float y, float z, float w)
+{
+    pargs a = {0};
+    a.op = P_VALUE; a.i = kind; a.f[0] = x; a.f[1] = y; a.f[2] = z; a.f[3] = w;
+    return run_protected(L, &a, 0, 1);
+}
+
+/* Pushes the text of the string or number at idx. */
+SHIM_EXPORT int shim_p_tostring(lua_State *L, int idx)
+{
+    pargs a = {0};
+    a.op = P_TOSTRING;
+    lua_pushvalue(L, idx);
+    return run_protected(L, &a, 1, 1);
+}
+
+/* lua_gc; the result goes to *result. */
+SHIM_EXPORT int shim_p_gc(lua_State *L, int what, int data, int *result)
+{
+    pargs a = {0};
+    a.op = P_GC; a.i = what; a.j = data;
+    int status = run_protected(L, &a, 0, 0);
+    if (result) *result = a.result;
+    return status;
+}
+
+/* Fills the class table on top of the stack with the runtime's fields. */
+SHIM_EXPORT int shim_p_init_class(lua_State *L, const char *name)
+{
+    pargs a = {0};
+    a.op = P_INITCLASS; a.s = name;
+    lua_pushvalue(L, -1);
+    return run_protected(L, &a, 1, 0);
+}
+
+SHIM_EXPORT int shim_p_newthread(lua_State *L)
+{
+    pargs a = {0};
+    a.op = P_THREAD;
+    return run_protected(L, &a, 0, 1);
+}
+
+/* ------------------------------------------------------------------ */
 /* Set-up of a new state                                               */
 /* ------------------------------------------------------------------ */
 
@@ -543,6 +705,20 @@ SHIM_EXPORT void shim_open(lua_State *L)
 
     lua_pushlightuserdata(L, &KEY_VALUES);
     lua_newtable(L);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+
+    lua_pushlightuserdata(L, &KEY_FIELDS);
+    lua_createtable(L, 12, 0);
+    const char *const *groups[3] = {FIELDS_XYZW, FIELDS_RGBA, FIELDS_RECT};
+    for (int g = 0; g < 3; g++)
+        for (int i = 0; i < 4; i++) {
+            lua_pushstring(L, groups[g][i]);
+            lua_rawseti(L, -2, g * 4 + i + 1);
+        }
+    lua_rawset(L, LUA_REGISTRYINDEX);
+
+    lua_pushlightuserdata(L, &KEY_PROTECT);
+    lua_pushcfunction(L, protected_op);
     lua_rawset(L, LUA_REGISTRYINDEX);
 
     make_64_metatable(L, &KEY_INT64, "int64", i64_new);
