@@ -16,7 +16,19 @@ public static unsafe class BindingBench
     }
 
 
+    /// <summary>Nanoseconds per call: plain C call, generated two-argument method, property read, property write.</summary>
+    public record struct Figures(double Plain, double Method, double Read, double Write);
+
     public static void Run()
+    {
+        var (plain, method, read, write) = Measure();
+        Console.WriteLine("binding: plain C call from Lua          {0,8:F1} ns", plain);
+        Console.WriteLine("binding: generated method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C)", method, method / plain);
+        Console.WriteLine("binding: generated property read        {0,8:F1} ns  ({1:F2}x plain C)", read, read / plain);
+        Console.WriteLine("binding: generated property write       {0,8:F1} ns  ({1:F2}x plain C)", write, write / plain);
+    }
+
+    public static Figures Measure()
     {
         using var vm = new LuaState();
         vm.BeginModule(null);
@@ -30,11 +42,7 @@ public static unsafe class BindingBench
         double method = RuntimeBench.LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o:Add(x, 1) end");
         double read = RuntimeBench.LuaLoop(vm, "local o = target local x = 0 for i = 1, N do x = o.Value end");
         double write = RuntimeBench.LuaLoop(vm, "local o = target for i = 1, N do o.Value = i end");
-
-        Console.WriteLine("binding: plain C call from Lua          {0,8:F1} ns", plain);
-        Console.WriteLine("binding: generated method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C)", method, method / plain);
-        Console.WriteLine("binding: generated property read        {0,8:F1} ns  ({1:F2}x plain C)", read, read / plain);
-        Console.WriteLine("binding: generated property write       {0,8:F1} ns  ({1:F2}x plain C)", write, write / plain);
+        return new Figures(plain, method, read, write);
     }
 
 

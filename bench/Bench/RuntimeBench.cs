@@ -13,7 +13,19 @@ public static unsafe class RuntimeBench
 
     const int Loops = 5_000_000;
 
+    /// <summary>Nanoseconds per crossing: plain C call, bound static host call, bound property read, host call of a script function.</summary>
+    public record struct Figures(double Plain, double Static, double PropertyRead, double HostToScript);
+
     public static void Run()
+    {
+        var (plain, bound, prop, hostToScript) = Measure();
+        Console.WriteLine("runtime: plain C call from Lua         {0,8:F1} ns", plain);
+        Console.WriteLine("runtime: bound static host call        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", bound, bound / plain);
+        Console.WriteLine("runtime: bound property read           {0,8:F1} ns  ({1:F2}x plain C, target <= 3x)", prop, prop / plain);
+        Console.WriteLine("runtime: host call of a script function{0,8:F1} ns  (target < 150 ns)", hostToScript);
+    }
+
+    public static Figures Measure()
     {
         using var vm = new LuaState();
         vm.BeginModule(null);
@@ -36,11 +48,7 @@ public static unsafe class RuntimeBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Loops; i++) CallOnce(f, i);
         double hostToScript = sw.Elapsed.TotalNanoseconds / Loops;
-
-        Console.WriteLine("runtime: plain C call from Lua         {0,8:F1} ns", plain);
-        Console.WriteLine("runtime: bound static host call        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", bound, bound / plain);
-        Console.WriteLine("runtime: bound property read           {0,8:F1} ns  ({1:F2}x plain C, target <= 3x)", prop, prop / plain);
-        Console.WriteLine("runtime: host call of a script function{0,8:F1} ns  (target < 150 ns)", hostToScript);
+        return new Figures(plain, bound, prop, hostToScript);
     }
 
     static double CallOnce(LuaFunction f, double x)
