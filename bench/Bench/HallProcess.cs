@@ -3,17 +3,26 @@ using System.Diagnostics;
 /// <summary>Runs the built hall executable headless and reads the start-up time it reports.</summary>
 static class HallProcess
 {
-    /// <summary>The hall's executable beside this checkout's build output (Release first), or null.</summary>
+    /// <summary>The hall's executable: the shipped build when published, else this checkout's build output (Release first), or null.</summary>
     public static string Find()
+    {
+        if (FindShipped() is string shipped) return shipped;
+        foreach (string config in new[] { "Release", "Debug" })
+            if (FindInCheckout(Path.Combine("src", "Hall", "bin", config, "net10.0", "Hall")) is string built) return built;
+        return null;
+    }
+
+    /// <summary>The shipped build: the hall compiled ahead of time by scripts/run.sh, or null.</summary>
+    public static string FindShipped() => FindInCheckout(Path.Combine("src", "Hall", "bin", "Release", "publish", "Hall"));
+
+    /// <summary>A file or folder at that path below this checkout's root, or null.</summary>
+    public static string FindInCheckout(string relative)
     {
         string root = AppContext.BaseDirectory;
         for (int i = 0; i < 8 && root != null; i++, root = Path.GetDirectoryName(root))
         {
-            foreach (string config in new[] { "Release", "Debug" })
-            {
-                string candidate = Path.Combine(root, "src", "Hall", "bin", config, "net10.0", "Hall");
-                if (File.Exists(candidate)) return candidate;
-            }
+            string candidate = Path.Combine(root, relative);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) return candidate;
         }
         return null;
     }
