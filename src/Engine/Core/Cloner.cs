@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -81,6 +82,9 @@ internal static class Cloner
         return o;
     }
 
+    // A list field's copy is made by its type's parameterless constructor, looked up at run time: the
+    // dependency keeps that constructor for every list type in the ahead-of-time build as well.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     static void Remap(Component c, CloneMap map)
     {
         var plan = Plan(c.GetType());
