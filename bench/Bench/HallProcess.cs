@@ -3,12 +3,23 @@ using System.Diagnostics;
 /// <summary>Runs the built hall executable headless and reads the start-up time it reports.</summary>
 static class HallProcess
 {
-    /// <summary>The hall's executable: the shipped build when published, else this checkout's build output (Release first), or null.</summary>
+    /// <summary>
+    /// The hall's executable, said on the console: the shipped build when published (scripts/run.sh
+    /// publishes it; publish again after a change), else this checkout's build output (Release first), or null.
+    /// </summary>
     public static string Find()
     {
-        if (FindShipped() is string shipped) return shipped;
+        if (FindShipped() is string shipped)
+        {
+            Console.WriteLine("bench: the shipped build (ahead of time, " + File.GetLastWriteTime(shipped).ToString("yyyy-MM-dd HH:mm") + "): " + shipped);
+            return shipped;
+        }
         foreach (string config in new[] { "Release", "Debug" })
-            if (FindInCheckout(Path.Combine("src", "Hall", "bin", config, "net10.0", "Hall")) is string built) return built;
+            if (FindInCheckout(Path.Combine("src", "Hall", "bin", config, "net10.0", "Hall")) is string built)
+            {
+                Console.WriteLine("bench: the IL build: " + built);
+                return built;
+            }
         return null;
     }
 

@@ -14,7 +14,6 @@ public static class StartupBench
             Console.WriteLine("startup: build src/Hall first (dotnet build src/Hall -c Release)");
             return;
         }
-        Console.WriteLine("startup: " + (exe == HallProcess.FindShipped() ? "the shipped build (ahead of time), " : "the IL build, ") + exe);
         string data = Directory.CreateTempSubdirectory("hall-bench-data").FullName;
         try
         {
