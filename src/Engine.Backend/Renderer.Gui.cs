@@ -44,6 +44,7 @@ public sealed partial class Renderer
             }
             if (clip.width <= 0 || clip.height <= 0) continue;
             var d = c.Draw;
+            if (d.Kind == DrawKind.Text && d.Text != null && d.Text.Contains('\r')) d.Text = d.Text.Replace("\r", ""); // line breaks are '\n' alone
             if (d.Kind == DrawKind.Text) DrawText(in d);
             else DrawQuad(in d);
         }

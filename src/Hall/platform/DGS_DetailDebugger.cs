@@ -140,8 +140,14 @@ public class DGS_DetailDebugger : Behaviour, IGuiDrawer
     void IGuiDrawer.OnGui()
     {
         if (!_allowDebugging) return;
-        _windowRect = Gui.Window(0, _windowRect, _expansion ? ExpandedWindow : CollapsedWindow, "DEBUGGER");
+        var rect = Gui.Window(0, _windowRect, _expansion ? ExpandedWindow : CollapsedWindow, "DEBUGGER");
+        // The window's content asked for another size: it applies to the rectangle the window gives back.
+        if (resize is Vector2 size) { rect.width = size.x; rect.height = size.y; }
+        resize = null;
+        _windowRect = rect;
     }
+
+    Vector2? resize;
 
     void CollapsedWindow(int id)
     {
@@ -150,8 +156,7 @@ public class DGS_DetailDebugger : Behaviour, IGuiDrawer
         if (GuiLayout.Button("FPS:" + _fps, GuiOption.Width(80), GuiOption.Height(30)))
         {
             _expansion = true;
-            _windowRect.width = 600;
-            _windowRect.height = 360;
+            resize = new Vector2(600, 360);
         }
         Gui.ContentColor = Color.white;
     }
@@ -164,8 +169,7 @@ public class DGS_DetailDebugger : Behaviour, IGuiDrawer
         if (GuiLayout.Button("FPS:" + _fps, GuiOption.Height(30)))
         {
             _expansion = false;
-            _windowRect.width = 100;
-            _windowRect.height = 60;
+            resize = new Vector2(100, 60);
         }
         Gui.ContentColor = Color.white;
         for (int i = 0; i < tabNames.Length; i++)
