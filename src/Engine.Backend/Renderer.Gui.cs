@@ -72,10 +72,11 @@ public sealed partial class Renderer
                 var query = (delegate* unmanaged<int, uint*, int>)glXGetProcAddressARB("glXQueryCurrentRendererIntegerMESA");
                 if (query != null && renderer.Length > 0)
                 {
+                    // A software renderer has no PCI ids: the driver says 0xFFFFFFFF, shown as 0.
                     uint v;
-                    if (query(GLX_RENDERER_VENDOR_ID_MESA, &v) != 0) vendorId = (int)v;
-                    if (query(GLX_RENDERER_DEVICE_ID_MESA, &v) != 0) deviceId = (int)v;
-                    if (query(GLX_RENDERER_VIDEO_MEMORY_MESA, &v) != 0) memory = (int)v;
+                    if (query(GLX_RENDERER_VENDOR_ID_MESA, &v) != 0 && v != uint.MaxValue) vendorId = (int)v;
+                    if (query(GLX_RENDERER_DEVICE_ID_MESA, &v) != 0 && v != uint.MaxValue) deviceId = (int)v;
+                    if (query(GLX_RENDERER_VIDEO_MEMORY_MESA, &v) != 0 && v != uint.MaxValue) memory = (int)v;
                 }
             }
             SystemInfo.SetGraphicsDevice(renderer, vendor, version.Length > 0 ? "OpenGL " + version : "OpenGL", deviceId, vendorId, memory);
