@@ -66,7 +66,8 @@ public static class StartScene
     {
         var o = new SceneObject("Debugger");
         o.Transform.SetParent(parent, false);
-        o.AddComponent<DGS_DetailDebugger>();
+        // right of the reference overlay and the memory window, which sit at the top-left; room to expand
+        o.AddComponent<DGS_DetailDebugger>()._windowRect = new Rect(670, 150, 100, 60);
         o.AddComponent<DGS_SimpleDebugger>().Enabled = false;
         var refs = o.AddComponent<LuaCSRefDisplay>();
         refs.CheckDestoryOnly = false;
