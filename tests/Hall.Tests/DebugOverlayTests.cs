@@ -32,6 +32,8 @@ public class DebugOverlayTests
 {
     readonly HeadlessDriver driver = new();
 
+    public DebugOverlayTests() => Screen.SetSize(1280, 720);   // a window test may have left another size
+
     static DGS_DetailDebugger Debugger(bool expanded = false)
     {
         var d = new SceneObject("Debugger").AddComponent<DGS_DetailDebugger>();
