@@ -37,8 +37,15 @@ public sealed class ImmediateGui : IFrameSystem
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var m = TextMeasurer;
-        return m != null ? m(text, size) : EstimateText(text, size);
+        if (m == null) return EstimateText(text, size);
+        // The same texts come back every frame (a console of a thousand lines): measure each once.
+        if (!ReferenceEquals(m, cachedMeasurer) || measureCache.Count > 8192) { measureCache.Clear(); cachedMeasurer = m; }
+        if (!measureCache.TryGetValue((text, size), out var v)) measureCache[(text, size)] = v = m(text, size);
+        return v;
     }
+
+    static readonly Dictionary<(string, float), Vector2> measureCache = new();
+    static Func<string, float, Vector2> cachedMeasurer;
 
     /// <summary>The headless estimate of a text's size.</summary>
     public static Vector2 EstimateText(string text, float size)
@@ -209,7 +216,7 @@ public sealed class ImmediateGui : IFrameSystem
 
     internal void AddQuad(Rect r, Color c, Texture texture = null)
     {
-        if (c.a <= 0f || r.width <= 0 || r.height <= 0) return;
+        if (c.a <= 0f || r.width <= 0 || r.height <= 0 || !r.Overlaps(clip)) return;
         var d = new DrawCommand { Kind = DrawKind.Quad, Position = r.position, Size = r.size, Color = c, Texture = texture };
         if (texture != null) d.Source = new Rect(0, 0, texture.Width, texture.Height);
         commands.Add(new GuiCommand { Draw = d, Clip = clip });
@@ -217,7 +224,7 @@ public sealed class ImmediateGui : IFrameSystem
 
     internal void AddText(Rect r, string text, GuiStyle style, Color c)
     {
-        if (string.IsNullOrEmpty(text) || c.a <= 0f) return;
+        if (string.IsNullOrEmpty(text) || c.a <= 0f || !r.Overlaps(clip)) return;
         var box = new Rect(r.x + style.PaddingX, r.y + style.PaddingY, MathF.Max(0, r.width - 2 * style.PaddingX), MathF.Max(0, r.height - 2 * style.PaddingY));
         commands.Add(new GuiCommand
         {
