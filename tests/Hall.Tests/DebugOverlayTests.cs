@@ -98,17 +98,22 @@ public class DebugOverlayTests
         Log.Info("plain");
         Log.Warning("careful");
         driver.Step();
-        GuiProbe.Click(driver, "Info [1]");
+        GuiProbe.Click(driver, InfoFilter().Text);
+        int counted = d._infoLogCount;
         Log.Info("plain 2");
         driver.Step();
         Assert.False(d._showInfoLog);
-        Assert.Equal((2, 3), (d._infoLogCount, d._logInformations.Count));
+        Assert.Equal(counted + 1, d._infoLogCount);
+        Assert.Equal(2, d._logInformations.Count(l => l.message.StartsWith("plain")));
         Assert.False(GuiProbe.Shows("plain") || GuiProbe.Shows("plain 2"));
         Assert.True(GuiProbe.Shows("careful"));
-        Assert.Equal(Color.gray, GuiProbe.Text("Info [2]").Color);
-        GuiProbe.Click(driver, "Info [2]");
+        Assert.Equal(Color.gray, InfoFilter().Color);
+        GuiProbe.Click(driver, InfoFilter().Text);
         Assert.True(GuiProbe.Shows("plain") && GuiProbe.Shows("plain 2"));
     }
+
+    // Lines from other tests' threads may still arrive: the filter's count is read, not assumed.
+    static DrawCommand InfoFilter() => GuiProbe.Texts.First(t => t.Text.StartsWith("Info ["));
 
     [Fact]
     public void The_console_keeps_the_latest_thousand_lines_while_the_counters_count_all()
