@@ -100,6 +100,7 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.BeginDrawing();
         Renderer.Draw(Scene.BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Renderer.DrawGui(ImmediateGui.Current);
         if (screenshotPath != null)
         {
             if (!Renderer.SaveScreenshot(screenshotPath)) Log.Error("screenshot failed: " + screenshotPath);

@@ -11,7 +11,7 @@ namespace Engine.Backend;
 /// their pixels change), coloured rectangles, render targets and text from growing glyph
 /// atlases. Needs an open window; main thread only.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     sealed class GpuTexture
     {

@@ -29,6 +29,7 @@ public static class StartScene
         var owner = new SceneObject("LuaManager");
         owner.Transform.SetParent(main.Transform, false);
         owner.AddComponent<LuaManager>();
+        AddDebugOverlays(main.Transform);
 
         var global = new SceneObject("GlobalNodePre");
         global.SetActive(false);
@@ -54,6 +55,35 @@ public static class StartScene
         splash.Main = main;
         splash.GameManager = owner;
         splash.FadeBg = fade;
+    }
+
+    /// <summary>
+    /// The debug overlays under the entry object (so they live as long as it): the debug window and
+    /// the memory window, which the scripts switch on, and the script reference overlay, which F11
+    /// shows and hides (listing every held object, since the destroyed ones alone are seldom any).
+    /// </summary>
+    static void AddDebugOverlays(Transform parent)
+    {
+        var o = new SceneObject("Debugger");
+        o.Transform.SetParent(parent, false);
+        // right of the reference overlay and the memory window, which sit at the top-left; room to expand
+        o.AddComponent<DGS_DetailDebugger>()._windowRect = new Rect(670, 150, 100, 60);
+        o.AddComponent<DGS_SimpleDebugger>().Enabled = false;
+        var refs = o.AddComponent<LuaCSRefDisplay>();
+        refs.CheckDestoryOnly = false;
+        refs.Enabled = false;
+        o.AddComponent<RefOverlayKey>().Overlay = refs;
+    }
+
+    /// <summary>F11 shows or hides the script reference overlay.</summary>
+    sealed class RefOverlayKey : Behaviour
+    {
+        public LuaCSRefDisplay Overlay;
+
+        protected override void OnUpdate()
+        {
+            if (Input.GetKeyDown(KeyCode.F11) && Overlay) Overlay.Enabled = !Overlay.Enabled;
+        }
     }
 
     static SceneObject Stretch(SceneObject o, Transform parent)

@@ -62,10 +62,31 @@ function Lobby:Update(dt, unscaled)
 	if not inModule and not switching and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
 		Lobby.EnterFish()
 	end
+	Lobby.DebugKeys()
 	local t = coin.Transform
 	t.localEulerAngles = Vector3.New(0, 0, -elapsed * 60)
 	local s = 1 + 0.08 * math.sin(elapsed * 3)
 	t.localScale = Vector3.New(s, s, 1)
+end
+
+-- Debug overlays: F12 shows or hides the debug window, F10 the memory window.
+-- The first F12 subscribes the console to the log; later ones only show or hide it.
+local consoleSubscribed = false
+function Lobby.DebugKeys()
+	local detail = DGS_DetailDebugger.Instance
+	if detail ~= nil and Input.GetKeyDown(KeyCode.F12) then
+		if consoleSubscribed then
+			detail._allowDebugging = not detail._allowDebugging
+		else
+			detail.allowDebugging = true
+			consoleSubscribed = true
+		end
+	end
+	local memory = DGS_SimpleDebugger.Instance
+	if memory ~= nil and Input.GetKeyDown(KeyCode.F10) then
+		memory.OnMemoryGUI = true
+		memory.Enabled = not memory.Enabled
+	end
 end
 
 function Lobby.SetStatus(text)

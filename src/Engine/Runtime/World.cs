@@ -88,6 +88,7 @@ public sealed class World
     internal readonly RoutineScheduler Routines;
     internal readonly DelayedCalls Calls;
     internal readonly SceneRegistry Scenes;
+    internal readonly ImmediateGui Gui = new();
     internal bool paused, quitRequested;
 
     readonly ComponentList updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), pausers = new();
@@ -111,6 +112,7 @@ public sealed class World
         Calls = new DelayedCalls(this);
         Scenes = new SceneRegistry(this);
         for (int i = 0; i < systemsByPhase.Length; i++) systemsByPhase[i] = Array.Empty<IFrameSystem>();
+        AddSystem(FramePhase.LateUpdate, Gui, int.MaxValue); // the GUI pass: last, after every late update
         Log.MainThreadId = Environment.CurrentManagedThreadId;
     }
 

@@ -99,3 +99,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
+
+// Hall: debug overlays
+[assembly: LuaBind(typeof(DGS_DetailDebugger))]
+[assembly: LuaBind(typeof(DGS_SimpleDebugger))]
