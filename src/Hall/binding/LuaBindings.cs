@@ -99,3 +99,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
+
+// Hall: the server connection (IO) and its message library (mom)
+[assembly: LuaBind(typeof(mom.Result))]
+[assembly: LuaBind(typeof(IO.Tarvix_LauncherArgs))]
+[assembly: LuaBind(typeof(IO.Tarvix_Launcher))]
+[assembly: LuaBind(typeof(IO.UiLoop))]
+[assembly: LuaBind(typeof(IO.Tarvix_VantorLogger))]
