@@ -49,6 +49,13 @@ public class UiLoop : Behaviour
         finally { active = false; }
     }
 
+    /// <summary>Tests only: as if no queue had ever been created.</summary>
+    internal static void ForgetForTests()
+    {
+        ins = null;
+        active = false;
+    }
+
     /// <summary>Queues a job on the current queue; with none, the job is dropped with a log line.</summary>
     internal static void Post(Action action)
     {
