@@ -160,9 +160,9 @@ end
 
 function Lobby.StartNet(root)
 	SceneObject.New("UiLoop"):AddComponent(IO.UiLoop)
-	netState = label(root, "", 22, Color.New(0.75, 0.95, 0.75, 1), 0, -160, 1100, 32, 0.5, 1)
+	netState = label(root, "", 20, Color.New(0.75, 0.95, 0.75, 1), 0, -156, 1100, 26, 0.5, 1)
 	netState.SceneObject.Name = "NetState"
-	netPush = label(root, "", 22, Color.New(1, 0.9, 0.6, 1), 0, -196, 1100, 32, 0.5, 1)
+	netPush = label(root, "", 20, Color.New(1, 0.9, 0.6, 1), 0, -181, 1100, 26, 0.5, 1)
 	netPush.SceneObject.Name = "NetPush"
 	netServer = nil
 	Lobby.ConnectServer("127.0.0.1:9000")
