@@ -43,7 +43,7 @@ public static class NetBench
                 ushort count = 0;
                 extractor.Process(buffer, ref count);
                 if (buffer.Overload) buffer.Arrange();
-                extractor.Packages.Clear();
+                while (extractor.Packages.TryDequeue(out var body)) Extractor.Release(body);
             }
             bytes += (long)size * Copies;
         }
@@ -64,37 +64,52 @@ public static class NetBench
         public void OnError(string msg) { }
     }
 
-    /// <summary>Bytes allocated per received small frame on one thread: extraction and decoding of a response.</summary>
+    /// <summary>
+    /// Bytes allocated per received frame on one thread, after warm-up: extraction into a pooled
+    /// body and its release, then the decode of the message (a pong, and a response whose payload
+    /// and result the session hands on to their owner).
+    /// </summary>
     static void ReceiveAllocations()
     {
         var session = new Session(null, 0, new Quiet());
-        var frame = Framing.Frame(new byte[] { 2, 1, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8 });
-        var buffer = new CircularBuffer(4096);
-        var extractor = new Extractor(4096);
-        const int N = 200_000;
-        void Run(int n)
+        Measure("pong", new byte[] { 4, 9 });
+        Measure("response with 8 bytes", new byte[] { 2, 1, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8 });
+
+        void Measure(string what, byte[] message)
         {
-            for (int i = 0; i < n; i++)
+            var frame = Framing.Frame(message);
+            var buffer = new CircularBuffer(4096);
+            var extractor = new Extractor(4096);
+            const int N = 200_000;
+            void Extract(int n)
             {
-                Buffer.BlockCopy(frame, 0, buffer.Buffer, buffer.Tail, frame.Length);
-                buffer.MoveByWrite((ushort)frame.Length);
-                ushort count = 0;
-                extractor.Process(buffer, ref count);
-                if (buffer.Overload) buffer.Arrange();
-                var body = extractor.Packages.Dequeue();
-                var message = new byte[body.Length - 1]; // the join of a one-slice message
-                Buffer.BlockCopy(body, 1, message, 0, message.Length);
-                session.Dispatch(message);
+                for (int i = 0; i < n; i++)
+                {
+                    Buffer.BlockCopy(frame, 0, buffer.Buffer, buffer.Tail, frame.Length);
+                    buffer.MoveByWrite((ushort)frame.Length);
+                    ushort count = 0;
+                    extractor.Process(buffer, ref count);
+                    if (buffer.Overload) buffer.Arrange();
+                    Extractor.Release(extractor.Packages.Dequeue());
+                }
             }
+            void Decode(int n)
+            {
+                for (int i = 0; i < n; i++) session.Dispatch(message);
+            }
+            long PerFrame(Action<int> run)
+            {
+                run(10_000);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run(N);
+                return (GC.GetAllocatedBytesForCurrentThread() - before) / N;
+            }
+            var log = Logger.Ins;
+            Logger.Ins = new SilentLog(); // the unknown serials' warnings are not the receive path
+            long extract = PerFrame(Extract), decode = PerFrame(Decode);
+            Logger.Ins = log;
+            Console.WriteLine($"net: receive path allocations, {what}: extraction {extract} + decode {decode} bytes per frame (target: 0 once warm)");
         }
-        var log = Logger.Ins;
-        Logger.Ins = new SilentLog(); // the unknown serials' warnings are not the receive path
-        Run(10_000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(N);
-        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / N;
-        Logger.Ins = log;
-        Console.WriteLine($"net: receive path allocations: {per} bytes per frame (frame body, joined message, payload) (target: 0 once warm)");
     }
 
     sealed class SilentLog : ILog
@@ -142,6 +157,11 @@ public static class NetBench
             Measure(session, 64, 200_000, out double rate, out double median, out double p99);
             long per = (GC.GetTotalAllocatedBytes(true) - before) / 200_000;
             Console.WriteLine($"net: round trips with 64 outstanding: {rate:F0}/s, median {median:F0} us, p99 {p99:F0} us (target: at least 50000/s)");
+            for (int i = 0; i < 2; i++)
+            {
+                Measure(session, 64, 200_000, out rate, out median, out p99);
+                Console.WriteLine($"net: again: {rate:F0}/s, median {median:F0} us, p99 {p99:F0} us");
+            }
             Console.WriteLine($"net: client allocations per round trip (request sent, response received): {per} bytes");
             Loop.Ins.Enqueue(() => session.Close(SessionCloseReason.Stop));
             Loop.Ins.Enqueue(Loop.Ins.Stop);

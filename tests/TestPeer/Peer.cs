@@ -200,14 +200,15 @@ public sealed class Peer : IDisposable
         {
             var slices = new MemoryStream();
             var head = new byte[2];
+            var input = new BufferedStream(stream, 65536); // a few reads for many small frames
             try
             {
                 while (true)
                 {
-                    stream.ReadExactly(head);
+                    input.ReadExactly(head);
                     int len = BinaryPrimitives.ReadUInt16LittleEndian(head);
                     var body = new byte[len];
-                    stream.ReadExactly(body);
+                    input.ReadExactly(body);
                     slices.Write(body, 1, len - 1);
                     if (body[0] != 1) continue;
                     var m = Parse(slices.ToArray());

@@ -44,7 +44,7 @@ public class FramingTests
             if (last == PackerError.Failed) break;
             Assert.True(buffer.ReadableSize <= 1);
             if (buffer.Overload) buffer.Arrange();
-            while (extractor.Packages.Count > 0) bodies.Add(extractor.Packages.Dequeue());
+            while (extractor.Packages.Count > 0) bodies.Add(extractor.Packages.Dequeue().ToArray());
         }
         return (bodies, last);
     }
@@ -90,7 +90,7 @@ public class FramingTests
         var ok = new byte[4098];
         BinaryPrimitives.WriteUInt16LittleEndian(ok, 4096);
         ok[2] = 1;
-        Assert.Single(Extract(ok, int.MaxValue).bodies);
+        Assert.Equal(4096, Assert.Single(Extract(ok, int.MaxValue).bodies).Length);
 
         var (bodies, last) = Extract(new byte[] { 0x01, 0x10, 1, 0 }, int.MaxValue);
         Assert.Equal(PackerError.Failed, last);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace mom;
@@ -61,7 +62,12 @@ public sealed class CircularBuffer
     }
 }
 
-/// <summary>Cuts the received byte stream into frame bodies (slice number and slice), queued in <see cref="Packages"/>.</summary>
+/// <summary>
+/// Cuts the received byte stream into frame bodies (slice number and slice), queued in
+/// <see cref="Packages"/>. A body is a segment of its frame length over a pooled array: whoever
+/// takes it gives it back with <see cref="Release"/> once done, so that a steady stream of frames
+/// allocates nothing.
+/// </summary>
 public sealed class Extractor
 {
     bool _headerExtracted;
@@ -73,7 +79,13 @@ public sealed class Extractor
 
     public ushort PackageMaxSize { get; }
 
-    public readonly Queue<byte[]> Packages = new();
+    public readonly Queue<ArraySegment<byte>> Packages = new();
+
+    /// <summary>Returns the array of a frame body taken from <see cref="Packages"/> to the pool.</summary>
+    public static void Release(ArraySegment<byte> body)
+    {
+        if (body.Array is { Length: > 0 } a) ArrayPool<byte>.Shared.Return(a);
+    }
 
     /// <summary>Extracts every complete frame the buffer holds; a partial frame stays here until more bytes come.</summary>
     public PackerError Process(CircularBuffer buffer, ref ushort count)
@@ -88,8 +100,8 @@ public sealed class Extractor
             var b = ProcessBody(buffer);
             if (b != PackerError.Success) return b;
             count++;
-            Packages.Enqueue(_body);
-            Reset();
+            Packages.Enqueue(new ArraySegment<byte>(_body, 0, _packageLen));
+            Clear();
         }
     }
 
@@ -103,7 +115,7 @@ public sealed class Extractor
             return PackerError.Failed;
         }
         _packageLen = len;
-        _body = len == 0 ? Array.Empty<byte>() : new byte[len];
+        _body = len == 0 ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(len);
         _alreadyExtractedLen = 0;
         buffer.MoveByRead(2);
         _headerExtracted = true;
@@ -122,7 +134,14 @@ public sealed class Extractor
         return _alreadyExtractedLen < _packageLen ? PackerError.Running : PackerError.Success;
     }
 
+    /// <summary>Drops the current partial frame.</summary>
     public void Reset()
+    {
+        if (_headerExtracted && _body is { Length: > 0 } partial) ArrayPool<byte>.Shared.Return(partial);
+        Clear();
+    }
+
+    void Clear()
     {
         _headerExtracted = false;
         _packageLen = 0;

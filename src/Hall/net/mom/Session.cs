@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -325,36 +326,47 @@ public class Session
         var extractor = _extractor;
         if (extractor == null || extractor.Packages.Count == 0) return;
         var body = extractor.Packages.Dequeue();
-        if (body.Length < 1) throw new InvalidDataException("A frame of length 0 carries no slice number.");
+        if (body.Count < 1)
+        {
+            Extractor.Release(body);
+            throw new InvalidDataException("A frame of length 0 carries no slice number.");
+        }
         byte number = body[0];
         if (number == 0)
         {
+            Extractor.Release(body);
             ClearSlices();
             Close(SessionCloseReason.PackError);
             return;
         }
-        if (_slices.Count >= Framing.MaxSlices || _slicesLength + body.Length - 1 > Framing.MaxMessageSize)
+        if (_slices.Count >= Framing.MaxSlices || _slicesLength + body.Count - 1 > Framing.MaxMessageSize)
         {
             // the count-down is not checked, so a peer could grow the message without end
+            Extractor.Release(body);
             Logger.Ins.Warn("Message longer than {0} slices or {1} bytes!", Framing.MaxSlices, Framing.MaxMessageSize);
             ClearSlices();
             Close(SessionCloseReason.PackError);
             return;
         }
-        _slices.Add(new ArraySegment<byte>(body, 1, body.Length - 1));
-        _slicesLength += body.Length - 1;
+        _slices.Add(body.Slice(1));
+        _slicesLength += body.Count - 1;
         if (number == 1)
         {
+            byte[] joined = null;
             try
             {
-                var message = new byte[_slicesLength];
-                int at = 0;
-                foreach (var s in _slices)
+                if (_slices.Count == 1) Decode(_slices[0]);
+                else
                 {
-                    s.AsSpan().CopyTo(message.AsSpan(at));
-                    at += s.Count;
+                    joined = ArrayPool<byte>.Shared.Rent(Math.Max(1, _slicesLength));
+                    int at = 0;
+                    foreach (var slice in _slices)
+                    {
+                        slice.AsSpan().CopyTo(joined.AsSpan(at));
+                        at += slice.Count;
+                    }
+                    Decode(new ArraySegment<byte>(joined, 0, _slicesLength));
                 }
-                Dispatch(message);
             }
             catch (Exception e)
             {
@@ -362,56 +374,49 @@ public class Session
             }
             finally
             {
+                if (joined != null) ArrayPool<byte>.Shared.Return(joined);
                 ClearSlices();
             }
         }
         Monitor.Ins.IncReaded();
     }
 
+    // The slices' arrays go back to the extractor's pool; everything handed on was copied out.
     void ClearSlices()
     {
+        foreach (var slice in _slices) Extractor.Release(slice);
         _slices.Clear();
         _slicesLength = 0;
     }
 
     /// <summary>Decodes one joined message and performs it; true for the patterns 0 to 6.</summary>
-    public bool Dispatch(byte[] message)
+    public bool Dispatch(byte[] message) => Decode(new ArraySegment<byte>(message ?? Array.Empty<byte>()));
+
+    static byte[] Owned(ReadOnlySpan<byte> bytes) => bytes.Length == 0 ? Array.Empty<byte>() : bytes.ToArray();
+
+    bool Decode(ArraySegment<byte> segment)
     {
         _lastResponseTime = _watch.ElapsedMilliseconds;
+        var message = segment.AsSpan();
         if (message.Length < 1) throw new InvalidDataException("An empty message carries no pattern.");
         var pattern = (Pattern)message[0];
         switch (pattern)
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, message.AsSpan(1).ToArray());
+                _dispatcher.OnPush(this, Owned(message[1..]));
                 return true;
             case Pattern.Request:
             {
                 Need(message, 3, pattern);
-                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(1));
-                var payload = message.AsSpan(3).ToArray();
-                try
-                {
-                    _dispatcher.OnRequest(this, payload, r =>
-                    {
-                        if (r == null) return;
-                        Response(r.Err, serial, r.Data, null);
-                        r.Callback?.Invoke(r.CallbackData);
-                    });
-                }
-                catch (Exception e)
-                {
-                    Response(1, serial, null, null);
-                    Logger.Ins.Exception("Pattern.Request", e);
-                }
+                OnServerRequest(BinaryPrimitives.ReadUInt16LittleEndian(message[1..]), Owned(message[3..]));
                 return true;
             }
             case Pattern.Response:
             {
                 Need(message, 5, pattern);
-                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(1));
-                ushort err = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(3));
-                OnResponse(serial, err, message.AsSpan(5).ToArray());
+                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message[1..]);
+                ushort err = BinaryPrimitives.ReadUInt16LittleEndian(message[3..]);
+                OnResponse(serial, err, Owned(message[5..]));
                 return true;
             }
             case Pattern.Ping:
@@ -434,7 +439,26 @@ public class Session
         }
     }
 
-    static void Need(byte[] message, int length, Pattern pattern)
+    // A method of its own: the answer's closure is then made only for requests, not for every message.
+    void OnServerRequest(ushort serial, byte[] payload)
+    {
+        try
+        {
+            _dispatcher.OnRequest(this, payload, r =>
+            {
+                if (r == null) return;
+                Response(r.Err, serial, r.Data, null);
+                r.Callback?.Invoke(r.CallbackData);
+            });
+        }
+        catch (Exception e)
+        {
+            Response(1, serial, null, null);
+            Logger.Ins.Exception("Pattern.Request", e);
+        }
+    }
+
+    static void Need(ReadOnlySpan<byte> message, int length, Pattern pattern)
     {
         if (message.Length < length)
             throw new InvalidDataException($"A {pattern} message of {message.Length} bytes is shorter than its {length} bytes of fixed fields.");
