@@ -9,6 +9,9 @@ namespace TestPeer;
 /// <summary>One message as the peer received it: pattern, serial (request, response, ping, pong), error code and payload.</summary>
 public sealed record Message(byte Pattern, int Serial, int Err, byte[] Payload)
 {
+    /// <summary>The whole message as it arrived, pattern byte first.</summary>
+    public byte[] Raw { get; init; }
+
     public string Text => Encoding.UTF8.GetString(Payload);
 }
 
@@ -63,12 +66,20 @@ public sealed class Peer : IDisposable
             Socket s;
             try { s = listener.AcceptSocket(); }
             catch (Exception) { return; }
-            var c = new Connection(this, s);
-            lock (connections) connections.Add(c);
-            Logged?.Invoke("connected: " + s.RemoteEndPoint);
-            if (Welcome != null) c.Push(Welcome);
-            accepted.Add(c);
-            c.StartReading();
+            try
+            {
+                var c = new Connection(this, s);
+                lock (connections) connections.Add(c);
+                Logged?.Invoke("connected: " + s.RemoteEndPoint);
+                if (Welcome != null) c.Push(Welcome);
+                accepted.Add(c);
+                c.StartReading();
+            }
+            catch (Exception e)
+            {
+                // a client gone before it was welcomed: the peer goes on accepting
+                Logged?.Invoke("accept failed: " + e.Message);
+            }
         }
     }
 
@@ -121,7 +132,9 @@ public sealed class Peer : IDisposable
         return b;
     }
 
-    public static Message Parse(byte[] m)
+    public static Message Parse(byte[] m) => ParseFields(m) with { Raw = m };
+
+    static Message ParseFields(byte[] m)
     {
         byte p = m[0];
         return p switch
@@ -200,9 +213,9 @@ public sealed class Peer : IDisposable
         {
             var slices = new MemoryStream();
             var head = new byte[2];
-            var input = new BufferedStream(stream, 65536); // a few reads for many small frames
             try
             {
+                var input = new BufferedStream(stream, 65536); // a few reads for many small frames
                 while (true)
                 {
                     input.ReadExactly(head);

@@ -109,6 +109,12 @@ public sealed class LauncherTests : IDisposable
         run.Lua("IO.Launcher.Start('zero', args('127.0.0.1:0'), trigger)", 0);
         Assert.True(Until("#events == 1"));
         Assert.Equal("OnError:Address must be setted before start!:", Events);
+        run.Lua("IO.Launcher.Reconnect('zero')", 0);
+        Assert.True(Until("#events == 2"));
+        Assert.Equal("OnError:Address must be setted before start!:|OnError:Address must be setted before start!:", Events);
+        var r = run.Lua("return pcall(IO.LauncherArgs.New, 1)", 2);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("invalid arguments to ctor method: IO.Tarvix_LauncherArgs.New", (string)r[1]);
     }
 
     [Theory]
@@ -146,7 +152,7 @@ public sealed class LauncherTests : IDisposable
         run.Lua("IO.Launcher.Request('nobody', 'x', function() called = true end)", 0);
         Assert.Contains(run.Lines, l => l.EndsWith("\t[Error]No TcpClient Tag nobody"));
         Assert.True(Until("#events >= 2"));
-        Assert.Equal(1, peer.Connections.Length);
+        Assert.Single(peer.Connections);
         Assert.Null(run.Lua("return called")[0]);
     }
 

@@ -74,6 +74,28 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Every_message_the_session_sends_has_its_pattern_byte_and_little_endian_fields()
+    {
+        server.Silent = true;
+        loop.On(() =>
+        {
+            session.Request(Bytes("ab"), null);
+            session.Push(Bytes("ab"), null);
+            session.Sub("s");
+            session.Ping(null);
+            session.Response(0x0102, 0x0304, Bytes("z"), null);
+            session.Pong(200);
+        });
+        var raw = System.Linq.Enumerable.Range(0, 6).Select(_ => server.Received.TryTake(out var m, 5000) ? m.Raw : null).ToArray();
+        Assert.Equal(new byte[] { 1, 1, 0, (byte)'a', (byte)'b' }, raw[0]);
+        Assert.Equal(new byte[] { 0, (byte)'a', (byte)'b' }, raw[1]);
+        Assert.Equal(new byte[] { 5, (byte)'s' }, raw[2]);
+        Assert.Equal(new byte[] { 3, 1 }, raw[3]);
+        Assert.Equal(new byte[] { 2, 4, 3, 2, 1, (byte)'z' }, raw[4]);
+        Assert.Equal(new byte[] { 4, 200 }, raw[5]);
+    }
+
+    [Fact]
     public void Empty_requests_are_refused_with_4_and_an_empty_push_is_the_one_byte_message_0()
     {
         Assert.Equal(4, Request(Array.Empty<byte>()).Err);
@@ -109,10 +131,10 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_ping_measures_the_lag_and_its_pong_lowers_the_keep_alive_counter()
     {
-        var lag = new TaskCompletionSource<int>();
-        loop.On(() => session.Ping(ms => lag.TrySetResult(ms)));
-        Assert.True(lag.Task.Wait(5000));
-        Assert.InRange(lag.Task.Result, 0, 1000);
+        var lag = new System.Collections.Concurrent.BlockingCollection<int>();
+        loop.On(() => session.Ping(lag.Add));
+        Assert.True(lag.TryTake(out int ms, 5000));
+        Assert.InRange(ms, 0, 1000);
         Assert.True(Eventually(() => loop.On(() => session.KeepAliveCounter) == 0));
 
         // unanswered pings stay counted; once all 256 serials wait, further pings are skipped silently

@@ -150,7 +150,13 @@ public static class Tarvix_Launcher
     {
         if (!TryGet(tag, out var data)) return;
         data.LoopThread?.Join();
-        _loop.Enqueue(data.TcpClient.Reconnect);
+        var client = data.TcpClient;
+        _loop.Enqueue(() =>
+        {
+            // a bad address setting is the connection's error event, as at the first start
+            try { client.Reconnect(); }
+            catch (Exception e) { client.ReportStartFailure(e.Message); }
+        });
     }
 
     public static void Sub(string tag, string subject)
