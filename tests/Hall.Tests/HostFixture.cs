@@ -74,6 +74,9 @@ public sealed class HostRun : IDisposable
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;
+        // the scripts' server connections end with their VM: no callback may reach a closed one
+        IO.Tarvix_Launcher.StopAll();
+        IO.UiLoop.ForgetForTests();
         LuaManager.inst?.Close();
         Main.CloseLogFile();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);

@@ -54,6 +54,7 @@ function Lobby.Build()
 	status.SceneObject.Name = "Status"
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
+	Lobby.StartNet(root)
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -136,6 +137,68 @@ function Lobby.OnBack()
 	end
 	backPressedAt = now
 	Lobby.SetStatus("再按一次返回键退出大厅")
+end
+
+-- ---- The game-server connection ------------------------------------------------------------
+-- The lobby connects to the test peer (`dotnet run --project tests/TestPeer -- --port 9000`) and
+-- shows the connection state, the measured lag and the last pushed message; without a server it
+-- says that it is reconnecting. Results and events arrive on the main thread through IO.UiLoop.
+local NetTag = "hall"
+local netState, netPush, netServer
+local netOpen, lagWait = false, 0
+
+local function showNet(text)
+	netState.Text = "服务器 " .. netServer .. "：" .. text
+end
+
+local function onNet(evt, arg, bytes)
+	if evt == "OnOpen" then
+		netOpen = true
+		lagWait = 0
+		showNet("已连接")
+	elseif evt == "OnPush" then
+		netPush.Text = "公告：" .. bytes
+	elseif evt == "OnClose" then
+		netOpen = false
+		showNet(arg == "Stop" and "已断开" or "连接断开，正在重连……")
+	elseif evt == "OnError" then
+		netOpen = false
+		showNet("未连接，正在重连……")
+		HallCore.Util.Log("server: " .. arg)
+	end
+end
+
+-- (Re)connects the lobby to a server given as "host:port".
+function Lobby.ConnectServer(conn)
+	if netServer ~= nil then IO.Launcher.Stop(NetTag) end
+	netServer, netOpen = conn, false
+	showNet("连接中……")
+	local args = IO.LauncherArgs.New()
+	args.ConnectionStr = conn
+	args.ReconnectDelay = 2000
+	IO.Launcher.Start(NetTag, args, onNet)
+end
+
+function Lobby.StartNet(root)
+	SceneObject.New("UiLoop"):AddComponent(IO.UiLoop)
+	netState = label(root, "", 20, Color.New(0.75, 0.95, 0.75, 1), 0, -156, 1100, 26, 0.5, 1)
+	netState.SceneObject.Name = "NetState"
+	netPush = label(root, "", 20, Color.New(1, 0.9, 0.6, 1), 0, -181, 1100, 26, 0.5, 1)
+	netPush.SceneObject.Name = "NetPush"
+	netServer = nil
+	Lobby.ConnectServer("127.0.0.1:9000")
+	UpdateBeat:Add(Lobby.NetUpdate, Lobby)
+end
+
+-- Every two seconds of a live connection: measure the lag.
+function Lobby:NetUpdate(dt)
+	if not netOpen then return end
+	lagWait = lagWait - dt
+	if lagWait > 0 then return end
+	lagWait = 2
+	IO.Launcher.Lag(NetTag, function(ms)
+		if netOpen and ms < 2147483647 then showNet("已连接 · 延迟 " .. ms .. " ms") end
+	end)
 end
 
 return Lobby

@@ -103,3 +103,10 @@ using LuaRuntime;
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
 [assembly: LuaBind(typeof(DGS_SimpleDebugger))]
+
+// Hall: the server connection (IO) and its message library (mom)
+[assembly: LuaBind(typeof(mom.Result))]
+[assembly: LuaBind(typeof(IO.Tarvix_LauncherArgs))]
+[assembly: LuaBind(typeof(IO.Tarvix_Launcher))]
+[assembly: LuaBind(typeof(IO.UiLoop))]
+[assembly: LuaBind(typeof(IO.Tarvix_VantorLogger))]

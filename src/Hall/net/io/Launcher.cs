@@ -1,0 +1,258 @@
+using System.Globalization;
+using HallCore;
+using LuaRuntime;
+
+namespace IO;
+
+/// <summary>The connection record of a launcher: where to connect and how to keep the connection.</summary>
+public class Tarvix_LauncherArgs
+{
+    public string ConnectionStr = "127.0.0.1:5001";
+    public uint ReconnectDelay = 1000;
+    public uint KeepAliveInterval = 10000;
+    public uint KeepAliveCountDeadLine = 5;
+    public bool AutoReconnectEnabled = true;
+}
+
+/// <summary>One TCP connection of the launcher: its client and the thread that ran its first start.</summary>
+public struct Tarvix_ClientData
+{
+    public mom.Client TcpClient;
+    public Thread LoopThread;
+
+    public Tarvix_ClientData(mom.Client client, Thread thread)
+    {
+        TcpClient = client;
+        LoopThread = thread;
+    }
+}
+
+/// <summary>
+/// The scripts' door to the TCP message library. Connections are named by a tag; every operation
+/// runs on the network loop as one job, and every result and event comes back to the main thread
+/// through <see cref="UiLoop"/>.
+/// </summary>
+public static class Tarvix_Launcher
+{
+    /// <summary>The lag a script receives when no ping could be sent.</summary>
+    public const int NoLag = int.MaxValue;
+
+    /// <summary>The result code of an operation on a connection that has no session.</summary>
+    public const ushort NoSession = 8;
+
+    internal static bool _isInit;
+    static Thread _mainThread;
+    static readonly Dictionary<string, Tarvix_ClientData> _tcpClients = new();
+    static mom.Loop _loop = mom.Loop.Ins;
+
+    internal static mom.Loop Loop => _loop;
+
+    internal static Thread LoopThread => _mainThread;
+
+    /// <summary>Starts the network loop thread unless it runs (or ran: a stopped loop stays stopped).</summary>
+    public static void Init()
+    {
+        if (_isInit) return;
+        _isInit = true;
+        var loop = _loop;
+        _mainThread = new Thread(() =>
+        {
+            // the top of the loop thread: nothing that fails here may end the process
+            try
+            {
+                mom.Logger.Ins = new Tarvix_VantorLogger();
+                loop.Run();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error("network loop ended: " + e);
+            }
+        })
+        { IsBackground = true, Name = "mom.Loop" };
+        _mainThread.Start();
+    }
+
+    public static void Start(string tag, Tarvix_LauncherArgs args, Action<string, string, LuaByteString> trigger)
+    {
+        Init();
+        if (tag == null) throw new ArgumentNullException(nameof(tag));
+        if (_tcpClients.ContainsKey(tag)) throw new ArgumentException($"An item with the same key has already been added. Key: {tag}");
+        args ??= new Tarvix_LauncherArgs();
+        string text = args.ConnectionStr ?? "";
+        var pieces = text.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length != 2)
+        {
+            Util.LogError("Invalid connection string : " + text);
+            return;
+        }
+        if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port))
+        {
+            Util.LogError("Invalid port : " + pieces[1]);
+            return;
+        }
+        var config = new mom.Client.Config
+        {
+            Host = pieces[0],
+            Port = port,
+            ReconnectDelay = args.ReconnectDelay,
+            KeepAliveInterval = args.KeepAliveInterval,
+            KeepAliveCountDeadLine = args.KeepAliveCountDeadLine,
+            AutoReconnectEnabled = args.AutoReconnectEnabled,
+            Dispatcher = new Tarvix_Dispatcher(trigger),
+        };
+        var client = new mom.Client(config, _loop);
+        var loop = _loop;
+        var thread = new Thread(() =>
+        {
+            // the top of the start thread: a bad setting becomes the connection's error event
+            try { client.Start(); }
+            catch (Exception e)
+            {
+                string message = e.Message;
+                try { loop.Enqueue(() => client.ReportStartFailure(message)); }
+                catch (Exception) { Engine.Log.Error("start of " + client + " failed: " + message); }
+            }
+        })
+        { IsBackground = true, Name = "mom.Start " + tag };
+        thread.Start();
+        _tcpClients.Add(tag, new Tarvix_ClientData(client, thread));
+    }
+
+    static bool TryGet(string tag, out Tarvix_ClientData data)
+    {
+        if (tag != null && _tcpClients.TryGetValue(tag, out data)) return true;
+        Util.LogError("No TcpClient Tag " + tag);
+        data = default;
+        return false;
+    }
+
+    public static void Stop(string tag)
+    {
+        if (!TryGet(tag, out var data)) return;
+        data.LoopThread?.Join();
+        var client = data.TcpClient;
+        _loop.Enqueue(client.Stop);
+        _tcpClients.Remove(tag);
+    }
+
+    public static void StopAll()
+    {
+        foreach (var data in _tcpClients.Values)
+        {
+            data.LoopThread?.Join();
+            _loop.Enqueue(data.TcpClient.Stop);
+        }
+        _tcpClients.Clear();
+        _loop.Enqueue(_loop.Stop);
+    }
+
+    public static void Reconnect(string tag)
+    {
+        if (!TryGet(tag, out var data)) return;
+        data.LoopThread?.Join();
+        var client = data.TcpClient;
+        _loop.Enqueue(() =>
+        {
+            // a bad address setting is the connection's error event, as at the first start
+            try { client.Reconnect(); }
+            catch (Exception e) { client.ReportStartFailure(e.Message); }
+        });
+    }
+
+    public static void Sub(string tag, string subject)
+    {
+        if (!TryGet(tag, out var data)) return;
+        var client = data.TcpClient;
+        _loop.Enqueue(() => client.Session?.Sub(subject));
+    }
+
+    public static void Push(string tag, LuaByteString data)
+    {
+        if (!TryGet(tag, out var entry)) return;
+        var client = entry.TcpClient;
+        var bytes = data?.Bytes ?? Array.Empty<byte>();
+        _loop.Enqueue(() => client.Session?.Push(bytes, null));
+    }
+
+    public static void Request(string tag, LuaByteString data, Action<ushort, LuaByteString> callback)
+    {
+        if (!TryGet(tag, out var entry)) return;
+        var client = entry.TcpClient;
+        var bytes = data?.Bytes ?? Array.Empty<byte>();
+        _loop.Enqueue(() =>
+        {
+            var session = client.Session;
+            if (session == null)
+            {
+                UiLoop.Post(() => callback?.Invoke(NoSession, new LuaByteString(Array.Empty<byte>())));
+                return;
+            }
+            session.Request(bytes, r => UiLoop.Post(() => callback?.Invoke(r.Err, new LuaByteString(r.Data))));
+        });
+    }
+
+    public static void Lag(string tag, Action<int> callback)
+    {
+        if (!TryGet(tag, out var entry)) return;
+        var client = entry.TcpClient;
+        _loop.Enqueue(() =>
+        {
+            var session = client.Session;
+            if (session == null)
+            {
+                UiLoop.Post(() => callback?.Invoke(NoLag));
+                return;
+            }
+            session.Ping(ms => UiLoop.Post(() => callback?.Invoke(ms)));
+        });
+    }
+
+    /// <summary>The client of a tag, or null; for tests and diagnostics.</summary>
+    internal static mom.Client ClientOf(string tag) => tag != null && _tcpClients.TryGetValue(tag, out var d) ? d.TcpClient : null;
+
+    /// <summary>
+    /// Tests only: forgets the connections and takes a fresh loop, since a stopped loop never runs
+    /// again in the process.
+    /// </summary>
+    internal static void ResetForTests(mom.Loop loop)
+    {
+        _tcpClients.Clear();
+        _loop = loop;
+        _isInit = false;
+        _mainThread = null;
+    }
+}
+
+/// <summary>The session event handler of a launcher connection: each event becomes a call of the connection's trigger on the main thread.</summary>
+public class Tarvix_Dispatcher : mom.DefaultDispatcher
+{
+    readonly Action<string, string, LuaByteString> _trigger;
+
+    public Tarvix_Dispatcher(Action<string, string, LuaByteString> trigger) => _trigger = trigger;
+
+    public override void OnRequest(mom.Session session, byte[] data, Action<mom.Result> answer) =>
+        mom.Logger.Ins.Warn("Client shouldn't handle request!");
+
+    public override void OnPush(mom.Session session, byte[] data) => Raise("OnPush", "0", data);
+
+    public override void OnClose(mom.Session session, mom.SessionCloseReason reason) => Raise("OnClose", reason.ToString(), null);
+
+    public override void OnOpen(mom.Session session) => Raise("OnOpen", "0", null);
+
+    public override void OnError(string msg) => Raise("OnError", msg, null);
+
+    void Raise(string evt, string arg, byte[] bytes)
+    {
+        try
+        {
+            var trigger = _trigger;
+            var payload = new LuaByteString(bytes);
+            var ui = UiLoop.Ins ?? throw new InvalidOperationException("No IO.UiLoop delivers the event.");
+            ui.Perform(() => trigger?.Invoke(evt, arg, payload));
+        }
+        catch (Exception e)
+        {
+            mom.Logger.Ins.Exception(evt, e);
+        }
+    }
+}

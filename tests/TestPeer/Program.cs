@@ -1,0 +1,18 @@
+// The test peer as a stand-alone game server for the sample hall:
+//   dotnet run --project tests/TestPeer -- --port 9000
+// It answers requests and pings, welcomes each connection with a push and pushes the time every 5 s.
+using TestPeer;
+
+int port = 9000;
+for (int i = 0; i + 1 < args.Length; i++)
+    if (args[i] == "--port" && !int.TryParse(args[i + 1], out port)) { Console.Error.WriteLine("--port needs a number"); return 2; }
+
+using var peer = new Peer(port) { Welcome = "欢迎光临游戏大厅" };
+peer.Logged += line => Console.WriteLine(line);
+Console.WriteLine($"test peer listening on 127.0.0.1:{peer.Port}");
+var quit = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
+while (!quit.Wait(5000))
+    foreach (var c in peer.Connections)
+        if (!c.Closed) c.Push("服务器时间 " + DateTime.Now.ToString("HH:mm:ss"));
+return 0;
