@@ -18,6 +18,7 @@ namespace Bindings.Generator
         public string ScriptName;         // the name the class table is registered under
         public string WrapName;           // Tarvix_<full name with underscores>Wrap
         public INamedTypeSymbol BaseType; // the base named to BeginClass (null: the root object class or none)
+        public Location Where;             // the configuration line that binds it (for an added base: the class that needs it)
 
         public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
     }
@@ -79,6 +80,7 @@ namespace Bindings.Generator
                     else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
                 }
                 var e = NewEntry(t, true, module);
+                e.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
                 if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
                 config.Entries.Add(e);
                 config.byType[t] = e;
@@ -92,6 +94,7 @@ namespace Bindings.Generator
                 {
                     if (!IsBindableBase(compilation, b) || config.byType.ContainsKey(b)) continue;
                     var added = NewEntry(b, false, null);
+                    added.Where = e.Where;
                     config.AddedBases.Add(added);
                     config.byType[b] = added;
                 }
@@ -116,6 +119,7 @@ namespace Bindings.Generator
                 foreach (var named in a.NamedArguments)
                     if (named.Key == "Module") module = named.Value.Value as string;
                 var row = DelegateRow.Make(t, module, config.Delegates.Count + 1);
+                row.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
                 config.Delegates.Add(row);
                 config.Node(row.ModulePath).Constructors.Add(row);
             }
@@ -192,8 +196,7 @@ namespace Bindings.Generator
         public string ScriptName;    // the constructor's name in its module: own name, type arguments appended
         public string ModulePath;    // dotted, "" for the global module
         public string BinderName;    // LuaBinder's host function: module path and script name joined by underscores
-
-        public string EventClass => MemberName + "_Event";
+        public Location Where;       // the configuration line
 
         public static DelegateRow Make(INamedTypeSymbol t, string module, int index)
         {

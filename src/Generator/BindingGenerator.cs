@@ -9,8 +9,10 @@ using Microsoft.CodeAnalysis.Text;
 namespace Bindings.Generator
 {
     /// <summary>
-    /// Reads the binding configuration (the assembly's LuaBind attributes, in source order) and writes one
-    /// binding class per configured type, the type registry <c>LuaBinder.Bind</c> and the alias chunk.
+    /// Reads the binding configuration (the assembly's LuaBind and LuaDelegate attributes, in source order) into
+    /// one equatable model, then writes from the model alone: one binding class per configured type, the type
+    /// registry <c>LuaBinder.Bind</c>, the alias chunk, the delegate factory and the shared helpers. Every member
+    /// the binding leaves out is reported as a warning at the configuration line that binds its class.
     /// </summary>
     [Generator(LanguageNames.CSharp)]
     public sealed class BindingGenerator : IIncrementalGenerator
@@ -21,67 +23,57 @@ namespace Bindings.Generator
 
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
-            IncrementalValueProvider<GeneratedFiles> files = context.CompilationProvider
-                .Select((compilation, ct) => Build(compilation));
-            context.RegisterSourceOutput(files, (spc, output) =>
+            // An unchanged model (the usual case while editing code that binds nothing new) writes nothing again.
+            IncrementalValueProvider<BindingModel> model = context.CompilationProvider.Select((compilation, ct) => Parse(compilation));
+            context.RegisterSourceOutput(model, (spc, m) =>
             {
-                foreach (var f in output.Files) spc.AddSource(f.Key, SourceText.From(f.Value, Encoding.UTF8));
+                foreach (var file in Emit(m)) spc.AddSource(file.Key, SourceText.From(file.Value, Encoding.UTF8));
+            });
+            // The findings are placed back in their syntax trees, so that #pragma warning at a configuration
+            // line applies to them; only this cheap step runs again for every compilation.
+            var findings = model.Select((m, ct) => m.Findings).Combine(context.CompilationProvider);
+            context.RegisterSourceOutput(findings, (spc, pair) =>
+            {
+                foreach (var f in pair.Left) spc.ReportDiagnostic(Diagnostics.Make(f, pair.Right));
             });
         }
 
-        /// <summary>Everything generated for one compilation (also used by the tests' snapshot).</summary>
-        public static GeneratedFiles Build(Compilation compilation)
+        /// <summary>The parse step: every symbol the bindings need, read into the model.</summary>
+        internal static BindingModel Parse(Compilation compilation)
         {
-            if (compilation.GetTypeByMetadataName(AttributeName) == null) return GeneratedFiles.Empty;
+            if (compilation.GetTypeByMetadataName(AttributeName) == null) return BindingModel.Empty;
             var config = BindingConfig.Read(compilation);
-            if (config.Entries.Count == 0 && config.Delegates.Count == 0) return GeneratedFiles.Empty;
+            if (config.Entries.Count == 0 && config.Delegates.Count == 0) return BindingModel.Empty;
             var helpers = new HelperSet();
             var conv = new TypeConv(compilation, helpers);
+            var findings = new List<Finding>();
+            var types = config.AllTypes.Select(e => TypeParser.Parse(conv, e, findings)).ToList();
+            var delegates = DelegateEmitter.Parse(conv, config, findings);
+            return new BindingModel(
+                types.ToEquatable(),
+                RegistryEmitter.Module(config.Root),
+                config.Delegates.Count > 0,
+                RegistryEmitter.AliasLines(config).ToEquatable(),
+                delegates.ToEquatable(),
+                helpers.Models,
+                findings.ToEquatable());
+        }
+
+        /// <summary>The emit step: the generated files, from the model only.</summary>
+        internal static List<KeyValuePair<string, string>> Emit(BindingModel model)
+        {
             var files = new List<KeyValuePair<string, string>>();
-            foreach (var entry in config.AllTypes)
+            if (model.IsEmpty) return files;
+            foreach (var t in model.Types) files.Add(new KeyValuePair<string, string>(t.WrapName + ".g.cs", WrapEmitter.Emit(t)));
+            files.Add(new KeyValuePair<string, string>("LuaBinder.g.cs", RegistryEmitter.EmitBinder(model)));
+            if (model.Delegates.Count > 0)
             {
-                var emitter = new WrapEmitter(compilation, conv, config, entry);
-                files.Add(new KeyValuePair<string, string>(entry.WrapName + ".g.cs", emitter.Emit()));
+                files.Add(new KeyValuePair<string, string>("DelegateFactory.g.cs", DelegateEmitter.EmitFactory(model)));
+                files.Add(new KeyValuePair<string, string>("LuaBinder.Constructors.g.cs", DelegateEmitter.EmitConstructors(model)));
             }
-            files.Add(new KeyValuePair<string, string>("LuaBinder.g.cs", RegistryEmitter.EmitBinder(config)));
-            if (config.Delegates.Count > 0)
-            {
-                var delegates = new DelegateEmitter(conv, config);
-                files.Add(new KeyValuePair<string, string>("DelegateFactory.g.cs", delegates.EmitFactory()));
-                files.Add(new KeyValuePair<string, string>("LuaBinder.Constructors.g.cs", delegates.EmitConstructors()));
-            }
-            files.Add(new KeyValuePair<string, string>("LuaWrapCompatible.g.cs", RegistryEmitter.EmitAliasChunk(config)));
-            files.Add(new KeyValuePair<string, string>("LuaBindHelpers.g.cs", helpers.Emit()));
-            return new GeneratedFiles(files.ToImmutableArray());
-        }
-    }
-
-    /// <summary>Generated sources compared by value, so unchanged output is not written again.</summary>
-    public sealed class GeneratedFiles : IEquatable<GeneratedFiles>
-    {
-        public static readonly GeneratedFiles Empty = new GeneratedFiles(ImmutableArray<KeyValuePair<string, string>>.Empty);
-
-        public GeneratedFiles(ImmutableArray<KeyValuePair<string, string>> files) { Files = files; }
-
-        public ImmutableArray<KeyValuePair<string, string>> Files { get; }
-
-        public string this[string hint] => Files.FirstOrDefault(f => f.Key == hint).Value;
-
-        public bool Equals(GeneratedFiles other)
-        {
-            if (other == null || other.Files.Length != Files.Length) return false;
-            for (int i = 0; i < Files.Length; i++)
-                if (Files[i].Key != other.Files[i].Key || Files[i].Value != other.Files[i].Value) return false;
-            return true;
-        }
-
-        public override bool Equals(object obj) => Equals(obj as GeneratedFiles);
-
-        public override int GetHashCode()
-        {
-            int h = Files.Length;
-            foreach (var f in Files) h = h * 31 + f.Value.Length;
-            return h;
+            files.Add(new KeyValuePair<string, string>("LuaWrapCompatible.g.cs", RegistryEmitter.EmitAliasChunk(model)));
+            files.Add(new KeyValuePair<string, string>("LuaBindHelpers.g.cs", RegistryEmitter.EmitHelpers(model)));
+            return files;
         }
     }
 }

@@ -5,21 +5,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Bindings.Generator
 {
-    /// <summary>
-    /// How one host type crosses the VM stack: templates for the argument check, the overload type test
-    /// and the push. Placeholders: $I the stack index, $V the value.
-    /// </summary>
-    sealed class Conv
-    {
-        public string Check;
-        public string Test;
-        public string Push;
-
-        public string CheckAt(string index) => Check.Replace("$I", index);
-        public string TestAt(string index) => Test.Replace("$I", index);
-        public string PushOf(string value) => Push.Replace("$V", value);
-    }
-
     sealed class TypeConv
     {
         // Engine value types carried as the runtime's script values: name -> (kind, component fields).
@@ -35,7 +20,7 @@ namespace Bindings.Generator
 
         readonly Compilation compilation;
         readonly HelperSet helpers;
-        readonly Dictionary<ITypeSymbol, Conv> cache = new Dictionary<ITypeSymbol, Conv>(SymbolEqualityComparer.Default);
+        readonly Dictionary<ITypeSymbol, ConvModel> cache = new Dictionary<ITypeSymbol, ConvModel>(SymbolEqualityComparer.Default);
 
         public TypeConv(Compilation compilation, HelperSet helpers)
         {
@@ -73,7 +58,7 @@ namespace Bindings.Generator
         public static bool IsEngineComponent(ITypeSymbol t) => DerivesFrom(t, "Engine.Component");
 
         /// <summary>The conversion of a type, or null when the type cannot cross (the member is skipped).</summary>
-        public Conv Get(ITypeSymbol t)
+        public ConvModel Get(ITypeSymbol t)
         {
             if (t == null) return null;
             if (cache.TryGetValue(t, out var c)) return c;
@@ -82,7 +67,7 @@ namespace Bindings.Generator
             return c;
         }
 
-        Conv Make(ITypeSymbol t)
+        ConvModel Make(ITypeSymbol t)
         {
             if (t.IsRefLikeType || HasTypeParameters(t)) return null;
             if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error)
@@ -174,7 +159,7 @@ namespace Bindings.Generator
                 string p = t.TypeKind == TypeKind.Interface || t.IsAbstract && t.ToDisplayString() == "System.Delegate"
                     ? "LuaStack.PushVariant(L, $V)"
                     : IsEngineObject(t) ? "LuaStack.PushEngineObject(L, $V)" : "LuaStack.PushObject(L, $V)";
-                return C($"LuaStack.CheckObject<{n}>(L, $I)", $"LuaStack.IsObject<{n}>(L, $I)", p);
+                return C($"LuaState.CheckObjectFast<{n}>(L, $I)", $"LuaStack.IsObject<{n}>(L, $I)", p);
             }
             return null;
         }
@@ -193,14 +178,16 @@ namespace Bindings.Generator
         internal static bool IsMappedValue(ITypeSymbol t) =>
             t is INamedTypeSymbol n && ValueKinds.TryGetValue(t.Name, out var vk) && HasFloatFields(n, vk.fields);
 
-        static Conv C(string check, string test, string push) => new Conv { Check = check, Test = test, Push = push };
+        static ConvModel C(string check, string test, string push) => new ConvModel(check, test, push);
     }
 
-    /// <summary>Shared generated helpers: value-type reads and pushes, element readers, the shared text glue.</summary>
+    /// <summary>Shared generated helpers, collected as they are first needed.</summary>
     sealed class HelperSet
     {
-        readonly StringBuilder body = new StringBuilder();
-        readonly Dictionary<string, string> made = new Dictionary<string, string>();
+        readonly List<HelperModel> made = new List<HelperModel>();
+        readonly HashSet<string> ids = new HashSet<string>();
+
+        public EquatableArray<HelperModel> Models => made.ToEquatable();
 
         static string Id(ITypeSymbol t)
         {
@@ -212,21 +199,7 @@ namespace Bindings.Generator
         public string ValueType(INamedTypeSymbol t, string kind, string[] fields)
         {
             string id = Id(t);
-            if (made.ContainsKey(id)) return id;
-            made[id] = id;
-            string n = TypeConv.Name(t);
-            string[] names = { "a", "b", "c", "d" };
-            body.AppendLine($"    public static {n} Check{id}(IntPtr L, int i)");
-            body.AppendLine("    {");
-            body.AppendLine($"        LuaStack.CheckValue(L, i, LuaValueKind.{kind}, out float a, out float b, out float c, out float d);");
-            body.AppendLine($"        {n} v = default;");
-            for (int k = 0; k < fields.Length; k++) body.AppendLine($"        v.{fields[k]} = {names[k]};");
-            body.AppendLine("        return v;");
-            body.AppendLine("    }");
-            body.AppendLine();
-            body.AppendLine($"    public static void Push{id}(IntPtr L, {n} v) =>");
-            body.AppendLine($"        LuaStack.PushValue(L, LuaValueKind.{kind}, {string.Join(", ", fields.Select(f => "v." + f))});");
-            body.AppendLine();
+            if (ids.Add(id)) made.Add(new ValueHelper(id, TypeConv.Name(t), kind, fields.ToEquatable()));
             return id;
         }
 
@@ -241,22 +214,7 @@ namespace Bindings.Generator
                 && c.Parameters.All(p => TypeConv.SymbolEquals(p.Type, v3)));
             if (!hasCtor) return null;
             string id = Id(t);
-            if (made.ContainsKey(id)) return id;
-            made[id] = id;
-            string n = TypeConv.Name(t), vn = TypeConv.Name(v3);
-            string what = bounds ? "Bounds" : "Ray";
-            body.AppendLine($"    public static {n} Check{id}(IntPtr L, int i)");
-            body.AppendLine("    {");
-            body.AppendLine($"        LuaValues.Check{what}(L, i, out var p, out var q);");
-            body.AppendLine($"        return new {n}(new {vn} {{ x = p.x, y = p.y, z = p.z }}, new {vn} {{ x = q.x, y = q.y, z = q.z }});");
-            body.AppendLine("    }");
-            body.AppendLine();
-            body.AppendLine($"    public static void Push{id}(IntPtr L, {n} v)");
-            body.AppendLine("    {");
-            body.AppendLine($"        {vn} p = v.{a}, q = v.{b};");
-            body.AppendLine($"        LuaValues.Push{what}(L, p.x, p.y, p.z, q.x, q.y, q.z);");
-            body.AppendLine("    }");
-            body.AppendLine();
+            if (ids.Add(id)) made.Add(new BoundsHelper(id, TypeConv.Name(t), TypeConv.Name(v3), bounds ? "Bounds" : "Ray", a, b));
             return id;
         }
 
@@ -271,50 +229,11 @@ namespace Bindings.Generator
             return null;
         }
 
-        public string ArrayElementReader(ITypeSymbol element, Conv conv)
+        public string ArrayElementReader(ITypeSymbol element, ConvModel conv)
         {
             string id = "Read" + Id(element);
-            if (made.ContainsKey(id)) return "LuaBindHelpers." + id;
-            made[id] = id;
-            body.AppendLine($"    public static {TypeConv.Name(element)} {id}(IntPtr L, int i) => {conv.CheckAt("i")};");
-            body.AppendLine();
+            if (ids.Add(id)) made.Add(new ElementReader(id, TypeConv.Name(element), conv.CheckAt("i")));
             return "LuaBindHelpers." + id;
-        }
-
-        public string Emit()
-        {
-            var sb = GeneratedSource.Begin("System", "System.Runtime.InteropServices", "LuaRuntime");
-            sb.AppendLine("/// <summary>Helpers shared by the generated bindings.</summary>");
-            sb.AppendLine("public static unsafe class LuaBindHelpers");
-            sb.AppendLine("{");
-            sb.AppendLine("    /// <summary>A boxed host struct at i.</summary>");
-            sb.AppendLine("    public static T CheckStruct<T>(IntPtr L, int i) where T : struct");
-            sb.AppendLine("    {");
-            sb.AppendLine("        if (LuaStack.ToObjectRaw(L, i) is T v) return v;");
-            sb.AppendLine("        throw new LuaArgumentException(i, LuaStack.TypeName<T>(), LuaStack.KindAt(L, i));");
-            sb.AppendLine("    }");
-            sb.AppendLine();
-            sb.AppendLine("    /// <summary>__tostring of every bound class: the object's text, \"null\" for a gone object, the class name for a class table.</summary>");
-            sb.AppendLine("    [UnmanagedCallersOnly]");
-            sb.AppendLine("    public static int ToStringGlue(IntPtr L)");
-            sb.AppendLine("    {");
-            sb.AppendLine("        try");
-            sb.AppendLine("        {");
-            sb.AppendLine("            object o = LuaStack.ToObjectRaw(L, 1);");
-            sb.AppendLine("            if (o == null && LuaNative.lua_type(L, 1) == LuaNative.LUA_TTABLE && LuaNative.lua_getmetatable(L, 1) != 0)");
-            sb.AppendLine("            {");
-            sb.AppendLine("                LuaNative.RawGetField(L, -1, \".name\");");
-            sb.AppendLine("                return 1;");
-            sb.AppendLine("            }");
-            sb.AppendLine("            LuaStack.Push(L, o == null || LuaState.IsGone(o) ? \"null\" : o.ToString());");
-            sb.AppendLine("            return 1;");
-            sb.AppendLine("        }");
-            sb.AppendLine("        catch (Exception e) { return LuaStack.Fail(L, e); }");
-            sb.AppendLine("    }");
-            sb.AppendLine();
-            sb.Append(body);
-            sb.AppendLine("}");
-            return sb.ToString();
         }
     }
 }

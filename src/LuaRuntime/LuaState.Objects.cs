@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaState
         }
         int mt = MetatableOf(o.GetType());
         slot = AllocSlot(o);
-        try { shim_new_object(l, slot, mt); }
+        try { NewObjectUserdata(l, slot, mt); }
         catch (LuaException)
         {
             // a script finaliser raised during the allocation: the slot was never handed out

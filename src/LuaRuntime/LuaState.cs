@@ -329,6 +329,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = IntPtr.Zero;
         byMainState.TryRemove(l, out _);
         lock (byId) byId.Remove(Id);
+        ForgetOwner();
         if (lastState == this) { lastState = null; lastL = IntPtr.Zero; }
         shim_close(l);
         foreach (var w in refs.Values) if (w.TryGetTarget(out LuaRef r)) r.MarkGone();

@@ -2,7 +2,10 @@ using LuaRuntime;
 
 // The configuration the tests bind: global module first, then Fx, Fx.Deep (nested) in first-seen order.
 [assembly: LuaBind(typeof(Tarvix_Counter))]
+// Calc carries members the binding cannot take on purpose; GeneratorDiagnosticsTests checks their warnings.
+#pragma warning disable LUAB001, LUAB002
 [assembly: LuaBind(typeof(Fx.Calc))]
+#pragma warning restore LUAB001, LUAB002
 [assembly: LuaBind(typeof(Fx.Tarvix_Store))]
 [assembly: LuaBind(typeof(Fx.Deep.Probe))]
 [assembly: LuaBind(typeof(Fx.Colour))]

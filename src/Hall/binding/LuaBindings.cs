@@ -19,9 +19,13 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Mathf))]
 
 // Engine: scene objects and components
+// Their generic members (GetComponent<T>, Instantiate<T>, ...) are the host's: scripts have no type
+// arguments to give and use the overloads taking a Type, or InstantiateObject.
+#pragma warning disable LUAB002
 [assembly: LuaBind(typeof(EngineObject))]
 [assembly: LuaBind(typeof(SceneObject))]
 [assembly: LuaBind(typeof(Component))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(Behaviour))]
 [assembly: LuaBind(typeof(Transform))]
 [assembly: LuaBind(typeof(RectTransform))]
@@ -42,7 +46,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Font))]
 [assembly: LuaBind(typeof(TextAsset))]
 [assembly: LuaBind(typeof(AudioClip))]
+#pragma warning disable LUAB002 // LoadAsset<T>, LoadAssetAsync<T>: the scripts pass a Type
 [assembly: LuaBind(typeof(AssetArchive))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(AsyncOperation))]
 [assembly: LuaBind(typeof(SceneLoadOperation))]
 [assembly: LuaBind(typeof(AsyncRequest))]
@@ -77,7 +83,9 @@ using LuaRuntime;
 // Hall: HallCore
 [assembly: LuaBind(typeof(HallCore.Util))]
 [assembly: LuaBind(typeof(HallCore.Tarvix_ByteBuffer))]
+#pragma warning disable LUAB002 // the generic loads are the host's; the scripts call the EngineObject ones
 [assembly: LuaBind(typeof(HallCore.Tarvix_ResourceManager))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(HallCore.Tarvix_GameManager))]
 [assembly: LuaBind(typeof(HallCore.Tarvix_AppConst))]
 

@@ -87,7 +87,7 @@ typedef struct host_ud {
     int index;
     int magic;
     int check;   /* ~index */
-    int pad;
+    int pad;     /* the host's number of the owning VM (see shim_host_object) */
 } host_ud;
 
 static gc_queue *get_queue(lua_State *L)
@@ -734,4 +734,18 @@ SHIM_EXPORT void shim_close(lua_State *L)
         free(q->items);
         free(q);
     }
+}
+
+/* ------------------------------------------------------------------ */
+/* Object reads of the generated glue                                  */
+/* ------------------------------------------------------------------ */
+
+/* The object userdata at idx, or NULL when the value is not one. The host reads
+ * its slot and its owner (the host's number of the VM, kept in the last field,
+ * written by the host after shim_new_object) in place: one call per argument. */
+SHIM_EXPORT host_ud *shim_host_object(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(host_ud)) return NULL;
+    host_ud *ud = (host_ud *)lua_touserdata(L, idx);
+    return ud->magic == HOST_MAGIC && ud->check == ~ud->index ? ud : NULL;
 }

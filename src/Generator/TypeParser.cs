@@ -1,0 +1,259 @@
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Bindings.Generator
+{
+    /// <summary>
+    /// Reads one bound type's symbols into its model: the overload sets, the variables in declaration order,
+    /// the nested callback constructors, and every member it cannot bind with the reason.
+    /// </summary>
+    sealed class TypeParser
+    {
+        /// <summary>A method or constructor with the parameters it is called with (optional ones give shorter variants).</summary>
+        sealed class Variant
+        {
+            public IMethodSymbol Method;
+            public int CallCount;
+            public bool IsStatic;
+            public int ArgCount;   // script arguments, the object included (for params: the fewest)
+            public bool IsParams;  // the last parameter takes the remaining arguments
+        }
+
+        readonly TypeConv conv;
+        readonly BindEntry entry;
+        readonly INamedTypeSymbol type;
+        readonly List<Finding> findings;
+        readonly List<string> skipped = new List<string>();
+
+        TypeParser(TypeConv conv, BindEntry entry, List<Finding> findings)
+        {
+            this.conv = conv;
+            this.entry = entry;
+            this.findings = findings;
+            type = entry.Type;
+        }
+
+        public static TypeModel Parse(TypeConv conv, BindEntry entry, List<Finding> findings) =>
+            new TypeParser(conv, entry, findings).Parse();
+
+        internal static string Esc(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+
+        static bool IsObsoleteError(ISymbol s)
+        {
+            foreach (var a in s.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != "System.ObsoleteAttribute") continue;
+                if (a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is bool error && error) return true;
+            }
+            return false;
+        }
+
+        void Skip(ISymbol member, string why, string id = Diagnostics.NotBoundId)
+        {
+            string what = member.ToDisplayString();
+            skipped.Add(what + " (" + why + ")");
+            findings.Add(new Finding(id, new[] { what, why }.ToEquatable(), LocationModel.From(entry.Where)));
+        }
+
+        TypeModel Parse()
+        {
+            string typeName = TypeConv.Name(type);
+            var enumFields = new List<string>();
+            var methods = new List<OverloadSet>();
+            OverloadSet ctor = null;
+            bool equality = false;
+            var variables = new List<VariableModel>();
+            var delegateCtors = new List<DelegateCtorModel>();
+            string baseArg = null;
+
+            if (entry.Kind == BindKind.Enum)
+            {
+                foreach (var f in type.GetMembers().OfType<IFieldSymbol>())
+                    if (f.IsConst && f.DeclaredAccessibility == Accessibility.Public) enumFields.Add(f.Name);
+            }
+            else
+            {
+                bool library = entry.Kind == BindKind.StaticLibrary;
+                if (!library)
+                    baseArg = type.IsValueType ? "null" : entry.BaseType != null ? $"typeof({TypeConv.Name(entry.BaseType)})" : "typeof(object)";
+
+                // Methods: one entry per name, overloads in declaration order.
+                var groups = new List<KeyValuePair<string, List<Variant>>>();
+                foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
+                {
+                    if (m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public) continue;
+                    if (library && !m.IsStatic) continue;
+                    var variants = Variants(m, m.IsStatic);
+                    if (variants == null) continue;
+                    var g = groups.FirstOrDefault(x => x.Key == m.Name);
+                    if (g.Value == null) groups.Add(g = new KeyValuePair<string, List<Variant>>(m.Name, new List<Variant>()));
+                    g.Value.AddRange(variants);
+                }
+                foreach (var g in groups)
+                    methods.Add(Set(g.Key, "Fn_" + g.Key, "invalid arguments to method: " + entry.FullName + "." + g.Key, false, g.Value));
+
+                if (!library)
+                {
+                    ctor = New();
+                    equality = HasEqualityOperator() && conv.Get(type) != null;
+                }
+
+                // Variables and constants in declaration order.
+                foreach (var member in type.GetMembers())
+                {
+                    if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || IsObsoleteError(member)) continue;
+                    if (library && !member.IsStatic) continue;
+                    VariableModel v = member is IFieldSymbol f ? Field(f) : member is IPropertySymbol p ? Property(p) : null;
+                    if (v != null) variables.Add(v);
+                }
+
+                // Constructors of the callback types the class declares, last declared first.
+                if (!library)
+                {
+                    var delegates = type.GetTypeMembers().Where(d => d.TypeKind == TypeKind.Delegate && d.DeclaredAccessibility == Accessibility.Public && !d.IsGenericType).ToList();
+                    for (int i = delegates.Count - 1; i >= 0; i--) delegateCtors.Add(new DelegateCtorModel(delegates[i].Name, TypeConv.Name(delegates[i])));
+                }
+            }
+
+            return new TypeModel(entry.Kind, entry.WrapName, entry.FullName, entry.ScriptName, typeName, type.IsValueType, baseArg,
+                conv.Get(type), enumFields.ToEquatable(), methods.ToEquatable(), ctor, equality, variables.ToEquatable(),
+                delegateCtors.ToEquatable(), skipped.ToEquatable());
+        }
+
+        /// <summary>The ways a method can be called, or null (and the member reported) when it cannot be bound.</summary>
+        List<Variant> Variants(IMethodSymbol m, bool isStatic)
+        {
+            if (IsObsoleteError(m))
+            {
+                // calling it would not compile, and its author has said so: left out without a warning
+                skipped.Add(m.ToDisplayString() + " (obsolete)");
+                return null;
+            }
+            string why = null;
+            if (m.IsGenericMethod)
+            {
+                Skip(m, "generic", Diagnostics.GenericId);
+                return null;
+            }
+            if (m.ReturnsByRef || m.ReturnsByRefReadonly) why = "returns by reference";
+            else if (m.IsVararg) why = "varargs";
+            else if (!m.ReturnsVoid && conv.Get(m.ReturnType) == null) why = "result type " + m.ReturnType.ToDisplayString();
+            else
+                foreach (var p in m.Parameters)
+                    if (conv.Get(p.Type) == null) { why = "parameter type " + p.Type.ToDisplayString(); break; }
+            if (why != null)
+            {
+                Skip(m, why);
+                return null;
+            }
+            var list = new List<Variant>();
+            int n = m.Parameters.Length;
+            if (n > 0 && m.Parameters[n - 1].IsParams && m.Parameters[n - 1].Type is IArrayTypeSymbol pa && pa.Rank == 1
+                && (pa.ElementType.SpecialType == SpecialType.System_Object || conv.Get(pa.ElementType) != null))
+            {
+                int fixedArgs = isStatic ? 0 : 1;
+                for (int i = 0; i < n - 1; i++) if (m.Parameters[i].RefKind != RefKind.Out) fixedArgs++;
+                list.Add(new Variant { Method = m, CallCount = n, IsStatic = isStatic, ArgCount = fixedArgs, IsParams = true });
+                return list;
+            }
+            for (int count = n; count >= 0; count--)
+            {
+                if (count < n && !m.Parameters[count].IsOptional) break;
+                int args = isStatic ? 0 : 1;
+                for (int i = 0; i < count; i++) if (m.Parameters[i].RefKind != RefKind.Out) args++;
+                list.Add(new Variant { Method = m, CallCount = count, IsStatic = isStatic, ArgCount = args });
+            }
+            return list;
+        }
+
+        OverloadSet Set(string name, string glue, string noMatch, bool isNew, List<Variant> variants) =>
+            new OverloadSet(name, glue, noMatch, isNew, variants.Select(v => Model(v, isNew)).ToEquatable());
+
+        VariantModel Model(Variant v, bool isNew)
+        {
+            var m = v.Method;
+            var ps = new List<ParamModel>();
+            for (int i = 0; i < v.CallCount; i++)
+            {
+                var p = m.Parameters[i];
+                string pt = TypeConv.Name(p.Type);
+                if (v.IsParams && i == v.CallCount - 1)
+                {
+                    var et = ((IArrayTypeSymbol)p.Type).ElementType;
+                    string read = et.SpecialType == SpecialType.System_Object ? "LuaStack.ToVariant(L, $I)" : conv.Get(et).Check;
+                    ps.Add(new ParamModel(pt, ParamMode.Params, null, TypeConv.Name(et), read));
+                    continue;
+                }
+                var mode = p.RefKind == RefKind.Out ? ParamMode.Out : p.RefKind == RefKind.Ref ? ParamMode.Ref : ParamMode.In;
+                ps.Add(new ParamModel(pt, mode, conv.Get(p.Type), null, null));
+            }
+            string result = null;
+            ConvModel resultConv = null;
+            if (isNew) { result = TypeConv.Name(type); resultConv = conv.Get(type); }
+            else if (!m.ReturnsVoid) { result = TypeConv.Name(m.ReturnType); resultConv = conv.Get(m.ReturnType); }
+            return new VariantModel(Esc(m.Name), v.IsStatic, v.ArgCount, v.IsParams, ps.ToEquatable(), result, resultConv);
+        }
+
+        OverloadSet New()
+        {
+            if (type.IsAbstract || type.IsStatic || type.TypeKind == TypeKind.Delegate || type.TypeKind == TypeKind.Interface) return null;
+            if (TypeConv.IsEngineComponent(type) || conv.Get(type) == null) return null;
+            var variants = new List<Variant>();
+            foreach (var c in type.InstanceConstructors)
+            {
+                if (c.DeclaredAccessibility != Accessibility.Public) continue;
+                var vs = Variants(c, true);
+                if (vs != null) variants.AddRange(vs);
+            }
+            if (variants.Count == 0) return null;
+            return Set("New", "New_", "invalid arguments to ctor method: " + entry.FullName + ".New", true, variants);
+        }
+
+        bool HasEqualityOperator()
+        {
+            var chain = new List<ITypeSymbol>();
+            for (ITypeSymbol b = type; b != null; b = b.BaseType) chain.Add(b);
+            foreach (var b in chain)
+                foreach (var op in b.GetMembers("op_Equality").OfType<IMethodSymbol>())
+                    if (op.MethodKind == MethodKind.UserDefinedOperator && op.DeclaredAccessibility == Accessibility.Public && op.Parameters.Length == 2
+                        && op.Parameters.All(p => chain.Any(c => TypeConv.SymbolEquals(c, p.Type))))
+                        return true;
+            return false;
+        }
+
+        VariableModel Field(IFieldSymbol f)
+        {
+            if (f.IsFixedSizeBuffer) return null;
+            if (f.IsConst)
+            {
+                switch (f.Type.SpecialType)
+                {
+                    case SpecialType.System_String:
+                    case SpecialType.System_Boolean:
+                        break;   // not a number: a read-only variable
+                    default:
+                        if (f.Type.TypeKind == TypeKind.Enum) break;
+                        return new VariableModel(f.Name, Esc(f.Name), $"(double){TypeConv.Name(type)}.{Esc(f.Name)}", true, null, true, false);
+                }
+            }
+            var c = conv.Get(f.Type);
+            if (c == null) { Skip(f, "type " + f.Type.ToDisplayString()); return null; }
+            bool settable = !f.IsConst && !f.IsReadOnly && !(type.IsValueType && !f.IsStatic);
+            return new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable);
+        }
+
+        VariableModel Property(IPropertySymbol p)
+        {
+            if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly || p.ExplicitInterfaceImplementations.Length > 0) return null;
+            var c = conv.Get(p.Type);
+            if (c == null) { Skip(p, "type " + p.Type.ToDisplayString()); return null; }
+            bool get = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
+            bool set = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
+                && !(type.IsValueType && !p.IsStatic);
+            if (!get && !set) return null;
+            return new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set);
+        }
+    }
+}
