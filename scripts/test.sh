@@ -4,6 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build HallHost.slnx -c Release -nologo -v q
+# the code style of .editorconfig holds (generated sources are not checked)
+dotnet format HallHost.slnx --verify-no-changes -v q
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 # No test may touch the user's data folder (each test process points XDG_DATA_HOME at a temporary
