@@ -2,6 +2,7 @@ using LuaRuntime;
 using static LuaRuntime.LuaNative;
 
 [assembly: LuaBind(typeof(BindingBench.BenchTarget))]
+[assembly: LuaBind(typeof(BindingBench.FastTarget), FastCalls = true)]
 
 /// <summary>
 /// Costs of generated glue (the bindings generator's own output for BenchTarget): an instance method with two
@@ -11,6 +12,14 @@ public static unsafe class BindingBench
 {
     /// <summary>The bound class the benchmark calls.</summary>
     public sealed class BenchTarget
+    {
+        public double Value { get; set; } = 1.5;
+        public double Add(double a, double b) => a + b;
+        public static double Plus1(double x) => x + 1;
+    }
+
+    /// <summary>The same members, bound with FastCalls: called through the FFI.</summary>
+    public sealed class FastTarget
     {
         public double Value { get; set; } = 1.5;
         public double Add(double a, double b) => a + b;
@@ -30,31 +39,44 @@ public static unsafe class BindingBench
 
     public static void Run()
     {
-        var (plain, method, read, write) = Measure(out double stat);
+        var (plain, method, read, write) = Measure(out double stat, out Figures fast, out double fastStat);
         Console.WriteLine("binding: plain C call from Lua          {0,8:F1} ns", plain);
         Console.WriteLine("binding: generated method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", method, method / plain);
         Console.WriteLine("binding: generated property read        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", read, read / plain);
         Console.WriteLine("binding: generated property write       {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", write, write / plain);
         Console.WriteLine("binding: generated static call          {0,8:F1} ns  ({1:F2}x plain C, target <= 1.5x)", stat, stat / plain);
+        Console.WriteLine("binding: FFI path, method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", fast.Method, fast.Method / plain);
+        Console.WriteLine("binding: FFI path, property read        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", fast.Read, fast.Read / plain);
+        Console.WriteLine("binding: FFI path, property write       {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", fast.Write, fast.Write / plain);
+        Console.WriteLine("binding: FFI path, static call          {0,8:F1} ns  ({1:F2}x plain C, target <= 1.5x)", fastStat, fastStat / plain);
     }
 
-    public static Figures Measure() => Measure(out _);
+    public static Figures Measure() => Measure(out _, out _, out _);
 
-    static Figures Measure(out double stat)
+    /// <summary>The figures of the ordinary glue; those of the FFI path (FastTarget, bound with FastCalls) beside them.</summary>
+    static Figures Measure(out double stat, out Figures fast, out double fastStat)
     {
         using var vm = new LuaState();
         vm.BeginModule(null);
         Tarvix_BindingBench_BenchTargetWrap.Register(vm);
+        Tarvix_BindingBench_FastTargetWrap.Register(vm);
         vm.EndModule();
         RuntimeBench.AddPlainFunction(vm);
         vm.PushObject(vm.L, new BenchTarget());
         RawSetField(vm.L, LUA_GLOBALSINDEX, "target");
+        vm.PushObject(vm.L, new FastTarget());
+        RawSetField(vm.L, LUA_GLOBALSINDEX, "fast");
 
         double plain = Best(vm, "local f = PlainPlus1 local x = 0 for i = 1, N do x = f(x) end");
         double method = Best(vm, "local o = target local x = 0 for i = 1, N do x = o:Add(x, 1) end");
         double read = Best(vm, "local o = target local x = 0 for i = 1, N do x = o.Value end");
         double write = Best(vm, "local o = target for i = 1, N do o.Value = i end");
         stat = Best(vm, "local f = BenchTarget.Plus1 local x = 0 for i = 1, N do x = f(x) end");
+        fast = new Figures(plain,
+            Best(vm, "local o = fast local x = 0 for i = 1, N do x = o:Add(x, 1) end"),
+            Best(vm, "local o = fast local x = 0 for i = 1, N do x = o.Value end"),
+            Best(vm, "local o = fast for i = 1, N do o.Value = i end"));
+        fastStat = Best(vm, "local f = FastTarget.Plus1 local x = 0 for i = 1, N do x = f(x) end");
         return new Figures(plain, method, read, write);
     }
 }

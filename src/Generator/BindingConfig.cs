@@ -18,6 +18,7 @@ namespace Bindings.Generator
         public string ScriptName;         // the name the class table is registered under
         public string WrapName;           // Tarvix_<full name with underscores>Wrap
         public INamedTypeSymbol BaseType; // the base named to BeginClass (null: the root object class or none)
+        public bool FastCalls;             // number and boolean members go through the FFI
         public Location Where;             // the configuration line that binds it (for an added base: the class that needs it)
 
         public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
@@ -73,14 +74,16 @@ namespace Bindings.Generator
                 if (t.IsUnboundGenericType || config.byType.ContainsKey(t)) continue;
                 if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) continue;
                 string module = null;
-                bool staticLibrary = false;
+                bool staticLibrary = false, fastCalls = false;
                 foreach (var named in a.NamedArguments)
                 {
                     if (named.Key == "Module") module = named.Value.Value as string;
                     else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
+                    else if (named.Key == "FastCalls" && named.Value.Value is bool f) fastCalls = f;
                 }
                 var e = NewEntry(t, true, module);
                 e.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
+                e.FastCalls = fastCalls;
                 if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
                 config.Entries.Add(e);
                 config.byType[t] = e;

@@ -71,11 +71,33 @@ namespace Bindings.Generator
     sealed record VariantModel(string MethodName, bool IsStatic, int ArgCount, bool IsParams,
         EquatableArray<ParamModel> Params, string ResultTypeName, ConvModel ResultConv);
 
-    /// <summary>The overloads registered under one script name, and the text of a call that matches none.</summary>
-    sealed record OverloadSet(string Name, string Glue, string NoMatch, bool IsNew, EquatableArray<VariantModel> Variants);
+    /// <summary>The overloads registered under one script name, and the text of a call that matches none; Fast: its FFI entry, if any.</summary>
+    sealed record OverloadSet(string Name, string Glue, string NoMatch, bool IsNew, EquatableArray<VariantModel> Variants, FastModel Fast = null);
 
-    /// <summary>A constant (registered as a number) or a variable with its getter and setter.</summary>
-    sealed record VariableModel(string Name, string Member, string Constant, bool IsStatic, ConvModel Conv, bool Get, bool Set);
+    /// <summary>A constant (registered as a number) or a variable with its getter and setter (and their FFI entries, if any).</summary>
+    sealed record VariableModel(string Name, string Member, string Constant, bool IsStatic, ConvModel Conv, bool Get, bool Set,
+        FastModel FastGet = null, FastModel FastSet = null);
+
+    /// <summary>
+    /// The unmanaged entry of a member called through the FFI: its name, the runtime's shape of it, each
+    /// argument read from its double, and how the result is written ('v' none, 'n' number, 'b' boolean).
+    /// </summary>
+    sealed record FastModel(string Entry, string Shape, bool IsStatic, EquatableArray<string> Reads, char Result)
+    {
+        /// <summary>The entry's function pointer type: (VM id[, the object's userdata], doubles, double*) -> status.</summary>
+        public string PointerType
+        {
+            get
+            {
+                var parts = new List<string> { "int" };
+                if (!IsStatic) parts.Add("IntPtr");
+                for (int i = 0; i < Reads.Count; i++) parts.Add("double");
+                parts.Add("double*");
+                parts.Add("int");
+                return "delegate* unmanaged<" + string.Join(", ", parts) + ">";
+            }
+        }
+    }
 
     /// <summary>The script constructor of a callback type the class declares.</summary>
     sealed record DelegateCtorModel(string Name, string TypeName);

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -92,7 +93,10 @@ namespace Bindings.Generator
                     g.Value.AddRange(variants);
                 }
                 foreach (var g in groups)
-                    methods.Add(Set(g.Key, "Fn_" + g.Key, "invalid arguments to method: " + entry.FullName + "." + g.Key, false, g.Value));
+                {
+                    var set = Set(g.Key, "Fn_" + g.Key, "invalid arguments to method: " + entry.FullName + "." + g.Key, false, g.Value);
+                    methods.Add(g.Value.Count == 1 ? set with { Fast = FastMethod(g.Value[0]) } : set);
+                }
 
                 if (!library)
                 {
@@ -241,7 +245,7 @@ namespace Bindings.Generator
             var c = conv.Get(f.Type);
             if (c == null) { Skip(f, "type " + f.Type.ToDisplayString()); return null; }
             bool settable = !f.IsConst && !f.IsReadOnly && !(type.IsValueType && !f.IsStatic);
-            return new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable);
+            return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst);
         }
 
         VariableModel Property(IPropertySymbol p)
@@ -253,7 +257,68 @@ namespace Bindings.Generator
             bool set = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
                 && !(type.IsValueType && !p.IsStatic);
             if (!get && !set) return null;
-            return new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set);
+            return FastVariable(new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set), p.Type, false);
+        }
+
+        // ------------------------------------------------------------------
+        // Calls through the FFI (classes bound with FastCalls)
+        // ------------------------------------------------------------------
+
+        bool FastAllowed => entry.FastCalls && entry.Kind != BindKind.Enum && !type.IsValueType;
+
+        /// <summary>How a number or boolean argument is read from its double, as the ordinary check converts it; null for other types.</summary>
+        static string FastRead(ITypeSymbol t, string a)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Double: return a;
+                case SpecialType.System_Single: return "(float)" + a;
+                case SpecialType.System_Int32: return $"unchecked((int)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_UInt32: return $"unchecked((uint)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_Int16: return $"unchecked((short)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_UInt16: return $"unchecked((ushort)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_Byte: return $"unchecked((byte)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_SByte: return $"unchecked((sbyte)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_Char: return $"unchecked((char)LuaStack.ToInt64Wrap({a}))";
+                case SpecialType.System_Boolean: return a + " != 0";
+                default: return null;
+            }
+        }
+
+        static char FastKind(ITypeSymbol t) =>
+            t.SpecialType == SpecialType.System_Boolean ? 'b' : FastRead(t, "a") != null ? 'n' : '\0';
+
+        FastModel FastMethod(Variant v)
+        {
+            if (!FastAllowed || v.IsParams || v.CallCount != v.Method.Parameters.Length) return null;
+            var m = v.Method;
+            char result = m.ReturnsVoid ? 'v' : FastKind(m.ReturnType);
+            if (result == '\0') return null;
+            var reads = new List<string>();
+            var shape = new StringBuilder(v.IsStatic ? "s" : "i");
+            for (int i = 0; i < m.Parameters.Length; i++)
+            {
+                var p = m.Parameters[i];
+                char k = p.RefKind == RefKind.None ? FastKind(p.Type) : '\0';
+                if (k == '\0') return null;
+                shape.Append(k);
+                reads.Add(FastRead(p.Type, "a" + i));
+            }
+            shape.Append('>').Append(result);
+            return new FastModel("Ffi_" + m.Name, shape.ToString(), v.IsStatic, reads.ToEquatable(), result);
+        }
+
+        /// <summary>The fast getter and setter of an instance variable of a number or boolean type.</summary>
+        VariableModel FastVariable(VariableModel v, ITypeSymbol t, bool isConst)
+        {
+            if (!FastAllowed || v.IsStatic || isConst) return v;
+            char k = FastKind(t);
+            if (k == '\0') return v;
+            return v with
+            {
+                FastGet = v.Get ? new FastModel("FfiGet_" + v.Name, "i>" + k, false, default, k) : null,
+                FastSet = v.Set ? new FastModel("FfiSet_" + v.Name, "i" + k + ">v", false, new[] { FastRead(t, "a0") }.ToEquatable(), 'v') : null,
+            };
         }
     }
 }

@@ -99,7 +99,12 @@ namespace Bindings.Generator
 
             foreach (var set in t.Methods)
             {
-                Reg($"L.RegFunction({Lit(set.Name)}, &{set.Glue});");
+                if (set.Fast == null) Reg($"L.RegFunction({Lit(set.Name)}, &{set.Glue});");
+                else
+                {
+                    Reg($"L.RegFastFunction({Lit(set.Name)}, &{set.Glue}, {EntryPointer(set.Fast)}, {Lit(set.Fast.Shape)});");
+                    EmitEntry(set.Fast, set.Variants[0]);
+                }
                 EmitDispatch(set);
             }
             if (t.New != null)
@@ -240,7 +245,15 @@ namespace Bindings.Generator
         void EmitVariable(VariableModel v)
         {
             string getter = v.Get ? "&Get_" + v.Name : "null", setter = v.Set ? "&Set_" + v.Name : "null";
-            Reg($"L.RegVar({Lit(v.Name)}, {getter}, {setter});");
+            if (v.FastGet == null && v.FastSet == null) Reg($"L.RegVar({Lit(v.Name)}, {getter}, {setter});");
+            else
+            {
+                string fastGet = v.FastGet == null ? "IntPtr.Zero, null" : $"{EntryPointer(v.FastGet)}, {Lit(v.FastGet.Shape)}";
+                string fastSet = v.FastSet == null ? "IntPtr.Zero, null" : $"{EntryPointer(v.FastSet)}, {Lit(v.FastSet.Shape)}";
+                Reg($"L.RegFastVar({Lit(v.Name)}, {getter}, {fastGet}, {setter}, {fastSet});");
+                if (v.FastGet != null) EmitEntry(v.FastGet, null, $"obj.{v.Member}");
+                if (v.FastSet != null) EmitEntry(v.FastSet, null, null, $"obj.{v.Member} = {v.FastSet.Reads[0]};");
+            }
             string nilText = Lit("attempt to index " + v.Name + " on a nil value");
             if (v.Get)
             {
@@ -275,6 +288,40 @@ namespace Bindings.Generator
                     G("return 0;");
                 });
             }
+        }
+
+        // ------------------------------------------------------------------
+        // Entries called through the FFI
+        // ------------------------------------------------------------------
+
+        static string EntryPointer(FastModel f) => $"(IntPtr)({f.PointerType})&{f.Entry}";
+
+        /// <summary>
+        /// The unmanaged entry of a fast member: declines (the script side then runs the ordinary glue) when the
+        /// slot holds no live object of the class, stores a failure for the script side to raise.
+        /// </summary>
+        void EmitEntry(FastModel f, VariantModel call, string read = null, string write = null)
+        {
+            var ps = new List<string> { "int owner" };
+            if (!f.IsStatic) ps.Add("IntPtr ud");
+            for (int i = 0; i < f.Reads.Count; i++) ps.Add("double a" + i);
+            ps.Add("double* r");
+            glue.Line();
+            glue.Line("[UnmanagedCallersOnly]");
+            glue.Open($"static int {f.Entry}({string.Join(", ", ps)})");
+            glue.Line("try");
+            glue.Open();
+            if (!f.IsStatic)
+                G($"if (!(LuaState.ObjectOf(ud) is {t.TypeName} obj) || LuaState.IsGone(obj)) return LuaState.FastDecline;");
+            string expr = read ?? (call == null ? null : $"{(f.IsStatic ? t.TypeName : "obj")}.{call.MethodName}({string.Join(", ", f.Reads)})");
+            if (write != null) G(write);
+            else if (f.Result == 'v') G(expr + ";");
+            else if (f.Result == 'b') G($"*r = {expr} ? 1 : 0;");
+            else G($"*r = (double){expr};");
+            G("return LuaState.FastDone;");
+            glue.Close();
+            G("catch (Exception e) { return LuaState.FastFail(owner, e); }");
+            glue.Close();
         }
 
         // ------------------------------------------------------------------

@@ -17,4 +17,11 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>Registers the type as a static library (functions and variables, no instances) even when it is not a static class.</summary>
     public bool StaticLibrary { get; set; }
+
+    /// <summary>
+    /// Calls the type's members that take and give only numbers and booleans through LuaJIT's FFI, which the
+    /// JIT compiles into the calling trace. Only for members that never call back into the scripts (an FFI
+    /// call must not re-enter the VM): plain arithmetic, clocks, settings. Scripts see the same results and errors.
+    /// </summary>
+    public bool FastCalls { get; set; }
 }

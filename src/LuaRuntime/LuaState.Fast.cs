@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using static LuaRuntime.LuaNative;
 
 namespace LuaRuntime;
@@ -20,6 +21,7 @@ public sealed unsafe partial class LuaState
     }
 
     [DllImport(Shim), SuppressGCTransition] static extern HostUserdata* shim_host_object(IntPtr L, int idx);
+    [DllImport(Shim), SuppressGCTransition] static extern void shim_push_hostmark(IntPtr L);
 
     static readonly object ownersLock = new();
     static LuaState[] owners = new LuaState[16];   // by Id; a disposed VM's entry is cleared
@@ -71,5 +73,170 @@ public sealed unsafe partial class LuaState
     {
         if (ObjectAt(l, idx) is T v && !IsGone(v)) return v;
         return LuaStack.CheckObject<T>(l, idx);
+    }
+
+    /// <summary>The host object of an object userdata given by its payload's address (as the FFI passes it), or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object ObjectOf(IntPtr userdata)
+    {
+        HostUserdata* u = (HostUserdata*)userdata;
+        LuaState[] o = owners;
+        int owner = u->Owner;
+        if ((uint)owner >= (uint)o.Length) return null;
+        LuaState vm = o[owner];
+        int slot = u->Index;
+        return vm != null && slot > 0 && slot < vm.nextSlot ? vm.objects[slot] : null;
+    }
+
+    // ------------------------------------------------------------------
+    // Calls through the FFI
+    // ------------------------------------------------------------------
+
+    // A member with a fast path is a Lua function in the class table. When the arguments are exactly of
+    // the kinds its shape names (and the object is one of ours), it calls the member's unmanaged entry
+    // through the FFI, which the JIT compiles into the calling trace; the entry returns a status. Anything
+    // else (other kinds, another count, another class, a gone object) goes to the member's ordinary glue,
+    // so every error text and conversion stays the ordinary path's. A shape: 'i' (the object first) or 's',
+    // one letter per argument ('n' number, 'b' boolean), '>', the result ('v' none, 'n' number, 'b' boolean).
+    // Entries take (VM id[, the object's userdata], each argument as a double, double* result).
+
+    /// <summary>Status of an entry: done, the result is written.</summary>
+    public const int FastDone = 0;
+    /// <summary>Status of an entry: not for the fast path (another class, a gone object); the ordinary glue runs.</summary>
+    public const int FastDecline = 1;
+    /// <summary>Status of an entry: the member failed; the error text waits in the VM and is raised on the script side.</summary>
+    public const int FastFailed = 2;
+
+    string fastError;
+    readonly Dictionary<string, int> fastFactories = new();
+
+    /// <summary>Stores a member's failure, in the ordinary glue's format, for the script side to raise.</summary>
+    public static int FastFail(int owner, Exception e)
+    {
+        LuaState[] o = owners;
+        if ((uint)owner < (uint)o.Length && o[owner] != null)
+            o[owner].fastError = string.Format("{0}\r\n{1}", e.Message, e.StackTrace ?? "");
+        return FastFailed;
+    }
+
+    [UnmanagedCallersOnly]
+    static int TakeFastError(IntPtr l)
+    {
+        try
+        {
+            LuaState vm = Get(l);
+            PushString(l, vm.fastError ?? "");
+            vm.fastError = null;
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Fail(l, e); }
+    }
+
+    /// <summary>Registers a method whose calls may take the fast path; <paramref name="glue"/> is its ordinary glue.</summary>
+    public void RegFastFunction(string name, delegate* unmanaged<IntPtr, int> glue, IntPtr entry, string shape)
+    {
+        PushFast(glue, entry, shape);
+        RawSetField(L, -2, name);
+    }
+
+    /// <summary>Registers a variable like <see cref="RegVar"/>; a getter or setter with an entry may take the fast path.</summary>
+    public void RegFastVar(string name, delegate* unmanaged<IntPtr, int> getter, IntPtr getEntry, string getShape,
+        delegate* unmanaged<IntPtr, int> setter, IntPtr setEntry, string setShape)
+    {
+        RegVar(name, getter, setter);
+        IntPtr l = L;
+        if (getter != null && getEntry != IntPtr.Zero)
+        {
+            RawGetField(l, -1, ".get");
+            PushFast(getter, getEntry, getShape);
+            RawSetField(l, -2, name);
+            lua_pop(l, 1);
+        }
+        if (setter != null && setEntry != IntPtr.Zero)
+        {
+            RawGetField(l, -1, ".set");
+            PushFast(setter, setEntry, setShape);
+            RawSetField(l, -2, name);
+            lua_pop(l, 1);
+        }
+    }
+
+    /// <summary>Pushes the fast-path function over an entry, or the ordinary glue alone when the FFI cannot be had.</summary>
+    void PushFast(delegate* unmanaged<IntPtr, int> glue, IntPtr entry, string shape)
+    {
+        IntPtr l = L;
+        int top = lua_gettop(l);
+        if (!fastFactories.TryGetValue(shape, out int factory))
+        {
+            factory = LUA_NOREF;
+            if (LoadBuffer(l, Encoding.UTF8.GetBytes(FastSource(shape)), "=fast") == 0)
+            {
+                shim_push_hostmark(l);
+                PushHostFunction(l, &TakeFastError);
+                lua_pushnumber(l, Id);
+                if (lua_pcall(l, 3, 1, 0) == 0) factory = luaL_ref(l, LUA_REGISTRYINDEX);
+            }
+            lua_settop(l, top);
+            fastFactories[shape] = factory;
+        }
+        if (factory != LUA_NOREF)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, factory);
+            PushHostFunction(l, glue);
+            lua_pushlightuserdata(l, entry);
+            if (lua_pcall(l, 2, 1, 0) == 0) return;
+            lua_settop(l, top);
+        }
+        PushHostFunction(l, glue);
+    }
+
+    /// <summary>The chunk that makes fast-path functions of one shape: (ordinary glue, entry) -> function.</summary>
+    internal static string FastSource(string shape)
+    {
+        bool instance = shape[0] == 'i';
+        int gt = shape.IndexOf('>');
+        string kinds = shape.Substring(1, gt - 1);
+        char result = shape[gt + 1];
+        var args = new List<string>();
+        var tests = new List<string>();
+        var passed = new List<string> { "id" };
+        var cdecl = new List<string> { "int" };
+        if (instance) { passed.Add("o"); cdecl.Add("void *"); }   // the FFI passes a userdata as its payload's address
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            string a = "a" + (i + 1);
+            args.Add(a);
+            bool number = kinds[i] == 'n';
+            tests.Add($"type({a}) == '{(number ? "number" : "boolean")}'");
+            passed.Add(number ? a : $"({a} and 1 or 0)");
+            cdecl.Add("double");
+        }
+        passed.Add("out");
+        cdecl.Add("double *");
+        var names = (instance ? new[] { "o" } : Array.Empty<string>()).Concat(args).ToList();
+        // the arguments as given: the ordinary glue must see their number unchanged
+        tests.Insert(0, $"select('#', ...) == {names.Count}");
+        string give = result == 'n' ? "return out[0]" : result == 'b' ? "return out[0] ~= 0" : "return";
+        var sb = new StringBuilder();
+        sb.Append("local hostmark, takeError, id = ...\n");
+        sb.Append("local ffi = require('ffi')\n");
+        sb.Append("local cast, new, type, select, getmetatable, rawget, error = ffi.cast, ffi.new, type, select, getmetatable, rawget, error\n");
+        sb.Append("return function(slow, entry)\n");
+        sb.Append($"    local call = cast('int (*)({string.Join(", ", cdecl)})', entry)\n");
+        sb.Append("    local out = new('double[1]')\n");
+        sb.Append("    return function(...)\n");
+        if (names.Count > 0) sb.Append($"        local {string.Join(", ", names)} = ...\n");
+        sb.Append($"        if {string.Join(" and ", tests)}");
+        if (instance) sb.Append(" and type(o) == 'userdata' then\n            local mt = getmetatable(o)\n            if mt ~= nil and rawget(mt, hostmark) == true");
+        sb.Append(" then\n");
+        sb.Append($"                local st = call({string.Join(", ", passed)})\n");
+        sb.Append($"                if st == 0 then {give} end\n");
+        sb.Append("                if st == 2 then error(takeError(), 0) end\n");
+        if (instance) sb.Append("            end\n");
+        sb.Append("        end\n");
+        sb.Append("        return slow(...)\n");
+        sb.Append("    end\n");
+        sb.Append("end\n");
+        return sb.ToString();
     }
 }

@@ -16,7 +16,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Preferences))]
 [assembly: LuaBind(typeof(SceneManager))]
 [assembly: LuaBind(typeof(Layers))]
-[assembly: LuaBind(typeof(Mathf))]
+// pure arithmetic that never calls back into the scripts: its number members go through the FFI
+[assembly: LuaBind(typeof(Mathf), FastCalls = true)]
 
 // Engine: scene objects and components
 // Their generic members (GetComponent<T>, Instantiate<T>, ...) are the host's: scripts have no type

@@ -749,3 +749,10 @@ SHIM_EXPORT host_ud *shim_host_object(lua_State *L, int idx)
     host_ud *ud = (host_ud *)lua_touserdata(L, idx);
     return ud->magic == HOST_MAGIC && ud->check == ~ud->index ? ud : NULL;
 }
+
+/* Pushes the key that marks our class tables (class[key] == true), for the fast
+ * paths written in Lua that tell an object userdata by its metatable. */
+SHIM_EXPORT void shim_push_hostmark(lua_State *L)
+{
+    lua_pushlightuserdata(L, &KEY_HOSTMARK);
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using Bindings.Generator;
+using LuaRuntime;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using static LuaRuntime.LuaNative;
+
+namespace Generator.Tests;
+
+/// <summary>
+/// A class bound with FastCalls against the same class bound without: every call gives the same result or
+/// the same error text, with the JIT on and off.
+/// </summary>
+public class FastCallTests
+{
+    const string Source = @"using LuaRuntime;
+[assembly: LuaBind(typeof(Meter), FastCalls = FAST)]
+[assembly: LuaBind(typeof(Other))]
+public class Meter
+{
+    public double Level { get; set; } = 1.5;
+    public int Count;
+    public double Add(double a, int b) => a + b;
+    public bool Flip(bool x) => !x;
+    public static int Twice(int x) => x * 2;
+    public void Fail(double x) => throw new System.InvalidOperationException(""bad "" + x);
+    public string Name(double x) => ""n"" + x;
+}
+public class Other { }
+";
+
+    static readonly Dictionary<bool, Assembly> built = new();
+
+    /// <summary>The generated bindings of the source, compiled and loaded (once per flag).</summary>
+    static Assembly Build(bool fast)
+    {
+        lock (built)
+        {
+            if (built.TryGetValue(fast, out var a)) return a;
+            var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
+                .Select(p => MetadataReference.CreateFromFile(p)).ToList();
+            refs.Add(MetadataReference.CreateFromFile(typeof(LuaBindAttribute).Assembly.Location));
+            var compilation = CSharpCompilation.Create("meter_" + fast,
+                new[] { CSharpSyntaxTree.ParseText(Source.Replace("FAST", fast ? "true" : "false")) }, refs,
+                new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, optimizationLevel: OptimizationLevel.Release));
+            CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+            using var ms = new MemoryStream();
+            var result = output.Emit(ms);
+            Assert.True(result.Success, string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+            return built[fast] = Assembly.Load(ms.ToArray());
+        }
+    }
+
+    static LuaState NewVm(bool fast)
+    {
+        var vm = Vm.New(bind: false);
+        var info = LuaLog.Info;
+        LuaLog.Info = _ => { };
+        try { Build(fast).GetType("LuaBinder").GetMethod("Bind").Invoke(null, new object[] { vm }); }
+        finally { LuaLog.Info = info; }
+        return vm;
+    }
+
+    /// <summary>The chunk's result as text, or its error's first line (the rest is the host's stack trace).</summary>
+    static string Outcome(LuaState vm, string chunk) =>
+        (string)vm.Eval($"local ok, r = pcall(function() {chunk} end) r = tostring(r) if ok then return r end return 'error: ' .. (r:match('^[^\\r\\n]*') or r)");
+
+    public static readonly TheoryData<string, string> Calls = new()
+    {
+        { "local m = Meter.New() local x = 0 for i = 1, 300 do x = m:Add(x, 1) end return x", "300" },   // long enough to be compiled
+        { "return Meter.New():Add(1.5, 2.9)", "3.5" },                       // integers truncate toward zero
+        { "return Meter.New():Add(1, -1.5)", "0" },
+        { "return Meter.New():Add('1', 2)", "3" },                           // a numeric string: the ordinary path reads it
+        { "return Meter.New():Flip(true)", "false" },
+        { "return Meter.Twice(2.9)", "4" },
+        { "return Meter.Twice(4294967297)", "2" },                           // two's-complement wrap
+        { "local m = Meter.New() m.Level = 4 m.Count = 3.7 return m.Level + m.Count", "7" },
+        { "local m = Meter.New() for i = 1, 300 do m.Level = m.Level + 1 end return m.Level", "301.5" },
+        { "return Meter.New():Name(2)", "n2" },
+        { "return Meter.New():Add(1)", "error: invalid number of arguments: 3 expected, got 2" },
+        { "return Meter.New():Add(1, 2, 3)", "error: invalid number of arguments: 3 expected, got 4" },
+        { "return Meter.New():Add(nil, 2)", "error: bad argument #2 (number expected, got nil)" },
+        { "return Meter.New():Flip(1)", "error: bad argument #2 (boolean expected, got number)" },
+        { "return Meter.Add(Other.New(), 1, 2)", "error: bad argument #1 (Meter expected, got Other)" },
+        { "return Meter.Add(nil, 1, 2)", "error: Object reference not set to an instance of an object." },
+        { "return Meter.Twice()", "error: invalid number of arguments: 1 expected, got 0" },
+        { "return Meter.New():Fail(2)", "error: bad 2" },
+        { "Meter.New().Count = 'x'", "error: bad argument #2 (number expected, got string)" },
+        { "return Meter.New().Level()", "error: [string \"chunk\"]:1: attempt to call field 'Level' (a number value)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void Fast_calls_give_the_ordinary_results_and_errors(string chunk, string expected)
+    {
+        using var fast = NewVm(true);
+        using var plain = NewVm(false);
+        Assert.Equal(expected, Outcome(plain, chunk));
+        Assert.Equal(expected, Outcome(fast, chunk));
+        fast.DoString("jit.off() jit.flush()");
+        Assert.Equal(expected, Outcome(fast, chunk));
+        Assert.Equal(0, lua_gettop(fast.L));
+    }
+
+    [Fact]
+    public void Only_number_and_boolean_members_take_the_fast_path()
+    {
+        using var fast = NewVm(true);
+        object[] r = fast.DoString(@"
+            local function what(f) return debug.getinfo(f, 'S').what end
+            local get = rawget(Meter, '.get')
+            return what(Meter.Add), what(Meter.Twice), what(get.Level), what(Meter.Name), what(Meter.New)", LuaState.ChunkName, 5);
+        Assert.Equal(new object[] { "Lua", "Lua", "Lua", "C", "C" }, r);
+        using var plain = NewVm(false);
+        Assert.Equal("C", plain.Eval("return debug.getinfo(Meter.Add, 'S').what"));
+    }
+
+    [Fact]
+    public void A_gone_object_takes_the_ordinary_path()
+    {
+        var saved = LuaState.IsGone;
+        try
+        {
+            foreach (bool fast in new[] { true, false })
+            {
+                using var vm = NewVm(fast);
+                vm.DoString("gone = Meter.New()");
+                LuaState.IsGone = o => o.GetType().Name == "Meter";
+                Assert.Equal("error: attempt to index Level on a nil value", Outcome(vm, "return gone.Level"));
+                Assert.Equal("error: Object reference not set to an instance of an object.", Outcome(vm, "return gone:Add(1, 2)"));
+                LuaState.IsGone = saved;
+            }
+        }
+        finally { LuaState.IsGone = saved; }
+    }
+}
