@@ -21,10 +21,14 @@ namespace Bindings.Generator
         public const string DelegateAttributeName = "LuaRuntime.LuaDelegateAttribute";
         public const string ModuleOrderName = "LuaRuntime.LuaModuleOrderAttribute";
 
+        /// <summary>The name of the parse step, for tests that watch the generator's incremental steps.</summary>
+        public const string ModelStep = "BindingModel";
+
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             // An unchanged model (the usual case while editing code that binds nothing new) writes nothing again.
-            IncrementalValueProvider<BindingModel> model = context.CompilationProvider.Select((compilation, ct) => Parse(compilation));
+            IncrementalValueProvider<BindingModel> model = context.CompilationProvider
+                .Select((compilation, ct) => Parse(compilation)).WithTrackingName(ModelStep);
             context.RegisterSourceOutput(model, (spc, m) =>
             {
                 foreach (var file in Emit(m)) spc.AddSource(file.Key, SourceText.From(file.Value, Encoding.UTF8));

@@ -159,7 +159,7 @@ namespace Bindings.Generator
                 string p = t.TypeKind == TypeKind.Interface || t.IsAbstract && t.ToDisplayString() == "System.Delegate"
                     ? "LuaStack.PushVariant(L, $V)"
                     : IsEngineObject(t) ? "LuaStack.PushEngineObject(L, $V)" : "LuaStack.PushObject(L, $V)";
-                return C($"LuaState.CheckObjectFast<{n}>(L, $I)", $"LuaStack.IsObject<{n}>(L, $I)", p);
+                return C($"LuaState.CheckObjectFast<{n}>(L, $I)", $"LuaState.IsObjectFast<{n}>(L, $I)", p);
             }
             return null;
         }

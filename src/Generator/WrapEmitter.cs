@@ -230,8 +230,8 @@ namespace Bindings.Generator
                 }
                 else
                 {
-                    G($"{t.TypeName} a = LuaStack.ToObjectRaw(L, 1) as {t.TypeName};");
-                    G($"{t.TypeName} b = LuaStack.ToObjectRaw(L, 2) as {t.TypeName};");
+                    G($"{t.TypeName} a = LuaState.ObjectAt(L, 1) as {t.TypeName};");
+                    G($"{t.TypeName} b = LuaState.ObjectAt(L, 2) as {t.TypeName};");
                 }
                 G("LuaStack.Push(L, a == b);");
                 G("return 1;");

@@ -75,6 +75,15 @@ public sealed unsafe partial class LuaState
         return LuaStack.CheckObject<T>(l, idx);
     }
 
+    /// <summary><see cref="LuaStack.IsObject{T}"/> (nil or a host object of type T) with the object read in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsObjectFast<T>(IntPtr l, int idx)
+    {
+        if (ObjectAt(l, idx) is T) return true;
+        int t = lua_type(l, idx);
+        return t == LUA_TNIL ? !typeof(T).IsValueType : t == LUA_TTABLE && LuaStack.IsObject<T>(l, idx);
+    }
+
     /// <summary>The host object of an object userdata given by its payload's address (as the FFI passes it), or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object ObjectOf(IntPtr userdata)

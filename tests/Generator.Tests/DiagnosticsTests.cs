@@ -17,13 +17,18 @@ public class Sample
 }
 ";
 
-    static (IReadOnlyList<Diagnostic> generator, IReadOnlyList<Diagnostic> compiled) Run(string source)
+    static CSharpCompilation Compile(string source)
     {
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p)).ToList();
         refs.Add(MetadataReference.CreateFromFile(typeof(LuaRuntime.LuaBindAttribute).Assembly.Location));
-        var compilation = CSharpCompilation.Create("config", new[] { CSharpSyntaxTree.ParseText(source, path: "Config.cs") }, refs,
+        return CSharpCompilation.Create("config", new[] { CSharpSyntaxTree.ParseText(source, path: "Config.cs") }, refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+    }
+
+    static (IReadOnlyList<Diagnostic> generator, IReadOnlyList<Diagnostic> compiled) Run(string source)
+    {
+        var compilation = Compile(source);
         CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return (diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList());
     }
@@ -55,5 +60,40 @@ public class Whole { public int N { get; set; } public string Say(string s, int 
 ");
         Assert.Empty(found);
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_callback_type_that_cannot_be_written_is_an_error_at_its_line()
+    {
+        var (found, _) = Run(@"using LuaRuntime;
+[assembly: LuaDelegate(typeof(Counted))]
+public delegate void Counted(ref int n);
+");
+        var d = Assert.Single(found);
+        Assert.Equal(("LUAB003", DiagnosticSeverity.Error, "row 1 (Counted) cannot be generated: by-reference parameter n"), (d.Id, d.Severity, d.GetMessage()));
+        Assert.Equal(1, d.Location.GetLineSpan().StartLinePosition.Line);
+    }
+
+    [Fact]
+    public void The_model_of_an_unchanged_configuration_compares_equal_and_nothing_is_written_again()
+    {
+        var compilation = Compile(Config);
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() },
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+
+        IncrementalStepRunReason ModelAfter(Compilation next)
+        {
+            driver = driver.RunGenerators(next);
+            var step = Assert.Single(driver.GetRunResult().Results[0].TrackedSteps[BindingGenerator.ModelStep]);
+            return Assert.Single(step.Outputs).Reason;
+        }
+
+        // an edit elsewhere: a new model, equal to the last
+        Assert.Equal(IncrementalStepRunReason.Unchanged, ModelAfter(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("class Elsewhere { }"))));
+        // a member added to the bound class: a different model
+        var edited = compilation.ReplaceSyntaxTree(compilation.SyntaxTrees.First(),
+            CSharpSyntaxTree.ParseText(Config.Replace("public void Fine(int x) { }", "public void Fine(int x) { } public int More() => 1;"), path: "Config.cs"));
+        Assert.Equal(IncrementalStepRunReason.Modified, ModelAfter(edited));
     }
 }
