@@ -16,7 +16,7 @@ public sealed class HallProcessTests : IDisposable
         Skip.IfNot(DesktopWindow.DisplayAvailable, "no display: the hall's window cannot open");
         package = Directory.CreateTempSubdirectory("hall-package").FullName;
         Copy(built, package);
-        File.SetUnixFileMode(Path.Combine(package, "Hall"), (UnixFileMode)0b111_101_101);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(package, "Hall"), (UnixFileMode)0b111_101_101);
     }
 
     public void Dispose()
