@@ -47,7 +47,7 @@ public static class AnchorBench
     {
         BindLua54ToItself();
         var rt = RuntimeBench.Measure();
-        var bind = BindingBench.Measure();
+        var bind = BindingBench.Measure(out double generatedStatic, out var fast, out double fastStatic);
         var nl = MeasureNLua();
         double c = bind.Plain;
 
@@ -58,6 +58,9 @@ public static class AnchorBench
         Row("property read", bind.Read, "<= 2x", nl.Read);
         Row("property write", bind.Write, "<= 2.5x", nl.Write);
         Row("static call", rt.Static, "<= 1.5x", nl.Static);
+        Row("static call, generated glue", generatedStatic, "<= 1.5x", nl.Static);
+        Row("static call, FFI path (FastCalls)", fastStatic, "<= 1.5x", nl.Static);
+        Row("method, 2 arguments, FFI path", fast.Method, "<= 2x", nl.Method);
         Row("host to script function call", rt.HostToScript, "< 50 ns", nl.HostToScript);
 
         void Row(string what, double ours, string limit, double theirs) =>

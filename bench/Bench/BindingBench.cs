@@ -53,8 +53,8 @@ public static unsafe class BindingBench
 
     public static Figures Measure() => Measure(out _, out _, out _);
 
-    /// <summary>The figures of the ordinary glue; those of the FFI path (FastTarget, bound with FastCalls) beside them.</summary>
-    static Figures Measure(out double stat, out Figures fast, out double fastStat)
+    /// <summary>The figures of the ordinary glue with its static call; those of the FFI path (FastTarget, bound with FastCalls) beside them.</summary>
+    public static Figures Measure(out double stat, out Figures fast, out double fastStat)
     {
         using var vm = new LuaState();
         vm.BeginModule(null);
