@@ -306,8 +306,10 @@ static void PushCallback(IntPtr L, Delegate d)
                 w.Line("int n = LuaNative.lua_gettop(L);");
                 w.Line("LuaFunction func = LuaStack.CheckLuaFunction(L, 1);");
                 w.Line($"{t} d = n == 1");
-                w.Line($"    ? LuaDelegateConversion.FromFunction<{t}>(func, null, false)");
-                w.Line($"    : LuaDelegateConversion.FromFunction<{t}>(func, LuaStack.CheckLuaTable(L, 2), true);");
+                w.Indent();
+                w.Line($"? LuaDelegateConversion.FromFunction<{t}>(func, null, false)");
+                w.Line($": LuaDelegateConversion.FromFunction<{t}>(func, LuaStack.CheckLuaTable(L, 2), true);");
+                w.Outdent();
                 w.Line($"LuaDelegateConversion.Push<{t}>(L, d);");
                 w.Line("return 1;");
                 w.Close();

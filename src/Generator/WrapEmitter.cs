@@ -337,8 +337,10 @@ namespace Bindings.Generator
                 G("int n = LuaNative.lua_gettop(L);");
                 G("LuaFunction func = LuaStack.CheckLuaFunction(L, 1);");
                 G($"{d.TypeName} d = n == 1");
-                G($"    ? LuaDelegateConversion.FromFunction<{d.TypeName}>(func, null, false)");
-                G($"    : LuaDelegateConversion.FromFunction<{d.TypeName}>(func, LuaStack.CheckLuaTable(L, 2), true);");
+                glue.Indent();
+                G($"? LuaDelegateConversion.FromFunction<{d.TypeName}>(func, null, false)");
+                G($": LuaDelegateConversion.FromFunction<{d.TypeName}>(func, LuaStack.CheckLuaTable(L, 2), true);");
+                glue.Outdent();
                 G($"LuaDelegateConversion.Push<{d.TypeName}>(L, d);");
                 G("return 1;");
             });
