@@ -1,8 +1,8 @@
-using NVec2 = System.Numerics.Vector2;
 using Raylib_cs;
+using NVec2 = System.Numerics.Vector2;
 using RlColor = Raylib_cs.Color;
-using RlRect = Raylib_cs.Rectangle;
 using RlImage = Raylib_cs.Image;
+using RlRect = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
 

@@ -27,26 +27,30 @@ public static unsafe class Keep
         vm.EndModule();
     }
 
-    [UnmanagedCallersOnly] static int KeepFunction(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int KeepFunction(IntPtr l)
     {
         try { Function = LuaStack.CheckLuaFunction(l, 1); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int KeepTable(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int KeepTable(IntPtr l)
     {
         try { Table = LuaStack.CheckLuaTable(l, 1); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int KeepCallback(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int KeepCallback(IntPtr l)
     {
         try { Callback = LuaDelegateConversion.Check<Action<double>>(l, 1); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
     /// <summary>KeepMessage(...): every argument as a host value, the way posted messages take them.</summary>
-    [UnmanagedCallersOnly] static int KeepMessage(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int KeepMessage(IntPtr l)
     {
         try
         {
@@ -58,13 +62,15 @@ public static unsafe class Keep
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int GetSlot(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int GetSlot(IntPtr l)
     {
         try { LuaStack.Push(l, Slot); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int SetSlot(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int SetSlot(IntPtr l)
     {
         try { Slot = LuaStack.CheckLuaFunction(l, 2); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }

@@ -74,26 +74,30 @@ public static unsafe class Glue
         vm.EndModule();
     }
 
-    [UnmanagedCallersOnly] static int NewDog(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int NewDog(IntPtr l)
     {
         try { LuaStack.CheckArgsCount(l, 0); LuaStack.PushObject(l, new Dog()); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
     /// <summary>TypeOf(classTable): the host type's name; scripts pass class tables where a type is asked for.</summary>
-    [UnmanagedCallersOnly] static int TypeOf(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int TypeOf(IntPtr l)
     {
         try { LuaStack.Push(l, LuaStack.CheckObject<Type>(l, 1)?.Name); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int Make(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Make(IntPtr l)
     {
         try { LuaStack.PushObject(l, Factory()); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int Speak(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Speak(IntPtr l)
     {
         try
         {
@@ -105,37 +109,43 @@ public static unsafe class Glue
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int Wag(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Wag(IntPtr l)
     {
         try { LuaStack.Push(l, "wag"); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int GetName(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int GetName(IntPtr l)
     {
         try { LuaStack.Push(l, ((Animal)LuaStack.ToObjectRaw(l, 1)).Name); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int GetLegs(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int GetLegs(IntPtr l)
     {
         try { LuaStack.Push(l, ((Dog)LuaStack.ToObjectRaw(l, 1)).Legs); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int SetLegs(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int SetLegs(IntPtr l)
     {
         try { ((Dog)LuaStack.ToObjectRaw(l, 1)).Legs = LuaStack.CheckInt32(l, 2); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int SetSecret(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int SetSecret(IntPtr l)
     {
         try { ((Dog)LuaStack.ToObjectRaw(l, 1)).Secret = LuaStack.CheckInt32(l, 2); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int ReadSecret(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int ReadSecret(IntPtr l)
     {
         try { LuaStack.Push(l, LuaStack.CheckObject<Dog>(l, 1).ReadSecret()); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
@@ -144,33 +154,38 @@ public static unsafe class Glue
     [UnmanagedCallersOnly] static int MoodCalm(IntPtr l) { LuaStack.PushEnum(l, Mood.Calm); return 1; }
     [UnmanagedCallersOnly] static int MoodHappy(IntPtr l) { LuaStack.PushEnum(l, Mood.Happy); return 1; }
 
-    [UnmanagedCallersOnly] static int MoodFromInt(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int MoodFromInt(IntPtr l)
     {
         try { LuaStack.PushEnum(l, (Mood)LuaStack.CheckInt32(l, 1)); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int MoodValue(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int MoodValue(IntPtr l)
     {
         try { LuaStack.Push(l, (double)(int)LuaStack.CheckEnum<Mood>(l, 1)); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int Fail(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Fail(IntPtr l)
     {
         try { throw new InvalidOperationException("host says no"); }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
     /// <summary>Same(a, b): true when both arguments carry the same host object.</summary>
-    [UnmanagedCallersOnly] static int Same(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Same(IntPtr l)
     {
         try { LuaStack.Push(l, ReferenceEquals(LuaStack.ToObject(l, 1), LuaStack.ToObject(l, 2))); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
     /// <summary>CallBack(f, x): calls the script function f(x) from the host and returns its number result.</summary>
-    [UnmanagedCallersOnly] static int CallBack(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int CallBack(IntPtr l)
     {
         try
         {
@@ -187,13 +202,15 @@ public static unsafe class Glue
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] static int Store(IntPtr l)
+    [UnmanagedCallersOnly]
+    static int Store(IntPtr l)
     {
         try { Stored = LuaStack.CheckLuaFunction(l, 1); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 
-    [UnmanagedCallersOnly] public static int Plus1(IntPtr l)
+    [UnmanagedCallersOnly]
+    public static int Plus1(IntPtr l)
     {
         try { lua_pushnumber(l, LuaStack.CheckNumber(l, 1) + 1); return 1; }
         catch (Exception e) { return LuaStack.Fail(l, e); }

@@ -15,18 +15,44 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         readonly get => (row * 4 + col) switch
         {
-            0 => m00, 1 => m01, 2 => m02, 3 => m03, 4 => m10, 5 => m11, 6 => m12, 7 => m13,
-            8 => m20, 9 => m21, 10 => m22, 11 => m23, 12 => m30, 13 => m31, 14 => m32, 15 => m33,
+            0 => m00,
+            1 => m01,
+            2 => m02,
+            3 => m03,
+            4 => m10,
+            5 => m11,
+            6 => m12,
+            7 => m13,
+            8 => m20,
+            9 => m21,
+            10 => m22,
+            11 => m23,
+            12 => m30,
+            13 => m31,
+            14 => m32,
+            15 => m33,
             _ => throw new IndexOutOfRangeException()
         };
         set
         {
             switch (row * 4 + col)
             {
-                case 0: m00 = value; break; case 1: m01 = value; break; case 2: m02 = value; break; case 3: m03 = value; break;
-                case 4: m10 = value; break; case 5: m11 = value; break; case 6: m12 = value; break; case 7: m13 = value; break;
-                case 8: m20 = value; break; case 9: m21 = value; break; case 10: m22 = value; break; case 11: m23 = value; break;
-                case 12: m30 = value; break; case 13: m31 = value; break; case 14: m32 = value; break; case 15: m33 = value; break;
+                case 0: m00 = value; break;
+                case 1: m01 = value; break;
+                case 2: m02 = value; break;
+                case 3: m03 = value; break;
+                case 4: m10 = value; break;
+                case 5: m11 = value; break;
+                case 6: m12 = value; break;
+                case 7: m13 = value; break;
+                case 8: m20 = value; break;
+                case 9: m21 = value; break;
+                case 10: m22 = value; break;
+                case 11: m23 = value; break;
+                case 12: m30 = value; break;
+                case 13: m31 = value; break;
+                case 14: m32 = value; break;
+                case 15: m33 = value; break;
                 default: throw new IndexOutOfRangeException();
             }
         }

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
-using BlockingCollection = System.Collections.Concurrent.BlockingCollection<string>;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using mom;
+using BlockingCollection = System.Collections.Concurrent.BlockingCollection<string>;
 
 namespace Hall.Tests.Net;
 
