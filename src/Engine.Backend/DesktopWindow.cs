@@ -101,6 +101,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         Renderer.Draw(Scene.BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Renderer.DrawGui(ImmediateGui.Current);
+        if (ScreenCapture.HasPending)
+        {
+            if (Renderer.ReadScreen() is { } shot) ScreenCapture.Deliver(shot.width, shot.height, shot.rgba);
+            else { Log.Error("the screen could not be read back"); ScreenCapture.Clear(); }
+        }
         if (screenshotPath != null)
         {
             if (!Renderer.SaveScreenshot(screenshotPath)) Log.Error("screenshot failed: " + screenshotPath);

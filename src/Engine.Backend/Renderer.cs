@@ -268,19 +268,27 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Saves what has been drawn on the screen so far this frame as a PNG file. Call before EndDrawing.</summary>
     public static bool SaveScreenshot(string path)
     {
+        if (ReadScreen() is not { } shot) return false;
+        var (w, h, rgba) = shot;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngEncoder.Encode(w, h, rgba));
+        return true;
+    }
+
+    /// <summary>What has been drawn on the screen so far this frame: opaque RGBA, rows from the top; null when it cannot be read.</summary>
+    public static (int width, int height, byte[] rgba)? ReadScreen()
+    {
         Rlgl.DrawRenderBatchActive(); // drawing is batched; flush it before reading the screen back
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            unsafe { if (img.Data == null) return false; }
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            unsafe { if (img.Data == null) return null; }
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             byte[] rgba;
             unsafe { rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the screen is opaque
-            File.WriteAllBytes(path, PngEncoder.Encode(img.Width, img.Height, rgba));
-            return true;
+            return (img.Width, img.Height, rgba);
         }
         finally { Raylib.UnloadImage(img); }
     }

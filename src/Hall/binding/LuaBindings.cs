@@ -89,6 +89,9 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(HallCore.Tarvix_GameManager))]
 [assembly: LuaBind(typeof(HallCore.Tarvix_AppConst))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_SceneManager))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_SoundManager))]
+[assembly: LuaBind(typeof(HallCore.Tarvix_ThreadDownloadFile))]
 
 // Hall: the global module
 [assembly: LuaBind(typeof(Tarvix_NotificationToLua))]
@@ -98,6 +101,12 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_NotificationToLua))]
 [assembly: LuaBind(typeof(DGS_NotificationToLua))]
 [assembly: LuaBind(typeof(DDS_NotificationToLua))]
+[assembly: LuaBind(typeof(DownloadFile))]
+[assembly: LuaBind(typeof(DownloadHandlerEx))]
+[assembly: LuaBind(typeof(DownloadRequest))]
+[assembly: LuaBind(typeof(CaptureScreenUtil))]
+[assembly: LuaBind(typeof(CameraRawImage))]
+[assembly: LuaBind(typeof(OnResetImageInUserPath))]
 
 // Hall: Fenlo
 [assembly: LuaBind(typeof(Fenlo.CallLuaFunc))]

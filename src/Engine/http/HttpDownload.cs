@@ -1,0 +1,134 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Http
+{
+    /// <summary>
+    /// Where a streamed download puts its bytes. Called on the transfer's thread, in order:
+    /// <see cref="Begin"/> once the answer's head is in, then <see cref="Write"/> for each piece of the body.
+    /// </summary>
+    public interface IDownloadSink
+    {
+        /// <summary>
+        /// The body starts at byte <paramref name="offset"/> of the file (0 when the server ignored the
+        /// range and sends the whole file, so that what the sink holds must be dropped); the length of
+        /// what follows, or -1 when the server does not say.
+        /// </summary>
+        void Begin(long offset, long length);
+
+        /// <summary>One piece of the body; false stops the transfer.</summary>
+        bool Write(ReadOnlySpan<byte> data);
+    }
+
+    public enum DownloadStatus
+    {
+        /// <summary>The body arrived whole (or there was nothing left to fetch).</summary>
+        Completed,
+        Failed,
+        Cancelled,
+    }
+
+    /// <summary>How a streamed download ended.</summary>
+    public readonly record struct DownloadOutcome(DownloadStatus Status, int StatusCode, long Offset, long Length, long BytesRead, string Error)
+    {
+        public bool Succeeded => Status == DownloadStatus.Completed;
+    }
+
+    /// <summary>
+    /// Streams one URL into a sink over <see cref="HttpClient"/>, optionally resuming at an offset with
+    /// a "Range" request. The answer decides what happens to what is already there: 206 appends at the
+    /// offset, 200 restarts from byte 0, 416 to a resume means the file is already whole. Byte counts
+    /// come from the read loop and are 64-bit.
+    /// </summary>
+    public static class HttpDownload
+    {
+        /// <summary>Size of each read from the response body.</summary>
+        public const int BufferSize = 204800;
+
+        static readonly Lazy<HttpClient> shared = new(() => new HttpClient(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.None,
+        })
+        { Timeout = Timeout.InfiniteTimeSpan });
+
+        /// <summary>The process's client for downloads; time-outs are per request.</summary>
+        public static HttpClient SharedClient => shared.Value;
+
+        /// <summary>Text of a URL fit for a log line: without its query string or fragment, which may carry tokens.</summary>
+        public static string ForLog(string url)
+        {
+            if (string.IsNullOrEmpty(url)) return url ?? "";
+            int cut = url.IndexOfAny(new[] { '?', '#' });
+            return cut < 0 ? url : url[..cut];
+        }
+
+        /// <summary>
+        /// Downloads <paramref name="url"/> into the sink. Never throws: failures, cancellation and the
+        /// time-out (0 or less for none) come back in the outcome.
+        /// </summary>
+        public static async Task<DownloadOutcome> RunAsync(string url, long offset, IDownloadSink sink, TimeSpan timeout,
+            CancellationToken cancel = default, HttpClient client = null)
+        {
+            client ??= SharedClient;
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            if (timeout > TimeSpan.Zero) limit.CancelAfter(timeout);
+            long read = 0, start = offset, length = -1;
+            int code = 0;
+            byte[] buffer = null;
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                code = (int)response.StatusCode;
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
+                    return new DownloadOutcome(DownloadStatus.Completed, code, offset, 0, 0, null);
+                if (!response.IsSuccessStatusCode)
+                    return Fail(code, offset, length, 0, $"HTTP {code} {response.ReasonPhrase}");
+                length = response.Content.Headers.ContentLength ?? -1;
+                if (response.StatusCode == HttpStatusCode.PartialContent)
+                {
+                    long? from = response.Content.Headers.ContentRange?.From;
+                    if (from != offset)
+                        return Fail(code, offset, length, 0, $"the server sent a range from {from?.ToString() ?? "?"} for a request from {offset}");
+                }
+                else start = 0;
+                sink.Begin(start, length);
+                using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+                buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+                while (true)
+                {
+                    int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), limit.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    read += n;
+                    if (!sink.Write(buffer.AsSpan(0, n)))
+                        return new DownloadOutcome(DownloadStatus.Cancelled, code, start, length, read, "Cancelled");
+                }
+                if (length >= 0 && read != length)
+                    return Fail(code, start, length, read, $"the body ended after {read} of {length} bytes");
+                return new DownloadOutcome(DownloadStatus.Completed, code, start, length, read, null);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return new DownloadOutcome(DownloadStatus.Cancelled, code, start, length, read, "Cancelled");
+            }
+            catch (OperationCanceledException)
+            {
+                return Fail(code, start, length, read, $"no answer within {timeout.TotalSeconds:0.#} s");
+            }
+            catch (Exception e)
+            {
+                return Fail(code, start, length, read, e.Message);
+            }
+            finally
+            {
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        static DownloadOutcome Fail(int code, long offset, long length, long read, string error) =>
+            new(DownloadStatus.Failed, code, offset, length, read, error);
+    }
+}
