@@ -25,6 +25,9 @@ public sealed class HostRun : IDisposable
 
     readonly bool ownsClientRoot;
 
+    /// <summary>For tests that use the path table without booting: the data folder is the tests' own from here on.</summary>
+    public static void UseTestDataFolder() { }
+
     /// <summary>Boots the sample hall's own scripts from the package's client folder.</summary>
     public static HostRun SampleHall() => new(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua"));
 

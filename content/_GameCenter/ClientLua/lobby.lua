@@ -55,6 +55,7 @@ function Lobby.Build()
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
 	Lobby.StartNet(root)
+	Lobby.StartSound()
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -64,6 +65,7 @@ function Lobby:Update(dt, unscaled)
 		Lobby.EnterFish()
 	end
 	Lobby.DebugKeys()
+	Lobby.CheckTileClick()
 	local t = coin.Transform
 	t.localEulerAngles = Vector3.New(0, 0, -elapsed * 60)
 	local s = 1 + 0.08 * math.sin(elapsed * 3)
@@ -199,6 +201,34 @@ function Lobby:NetUpdate(dt)
 	IO.Launcher.Lag(NetTag, function(ms)
 		if netOpen and ms < 2147483647 then showNet("已连接 · 延迟 " .. ms .. " ms") end
 	end)
+end
+
+-- Sound: the lobby's music loop from the "sound" archive, and a click when a tile is pressed
+-- (pressing the Fish tile also enters the module). The tiles sit around the screen's centre,
+-- 270 apart, each 230 x 300.
+local SoundManager = HallCore.SoundManager
+
+function Lobby.StartSound()
+	SoundManager.PlayBacksound("lobby_music", true)
+end
+
+-- The tile under a screen point (origin bottom-left), or nil.
+function Lobby.TileAt(px, py)
+	local cx, cy = Engine.Screen.Width / 2, Engine.Screen.Height / 2 + 10
+	for i = 1, #games do
+		local x = cx + (i - 2.5) * 270
+		if math.abs(px - x) <= 115 and math.abs(py - cy) <= 150 then return i end
+	end
+	return nil
+end
+
+function Lobby.CheckTileClick()
+	if inModule or not Input.GetMouseButtonDown(0) then return end
+	local p = Input.MousePosition
+	local tile = Lobby.TileAt(p.x, p.y)
+	if tile == nil then return end
+	SoundManager.PlaySound("click", 1)
+	if tile == 2 and not switching then Lobby.EnterFish() end
 end
 
 return Lobby

@@ -65,12 +65,14 @@ namespace Http
         }
 
         /// <summary>
-        /// Downloads <paramref name="url"/> into the sink. Never throws: failures, cancellation and the
-        /// time-out (0 or less for none) come back in the outcome.
+        /// Downloads <paramref name="url"/> into the sink, asking with "Range" for what follows
+        /// <paramref name="rangeFrom"/> when it is given (also 0), for the whole body when it is null.
+        /// Never throws: failures, cancellation and the time-out (0 or less for none) come back in the outcome.
         /// </summary>
-        public static async Task<DownloadOutcome> RunAsync(string url, long offset, IDownloadSink sink, TimeSpan timeout,
+        public static async Task<DownloadOutcome> RunAsync(string url, long? rangeFrom, IDownloadSink sink, TimeSpan timeout,
             CancellationToken cancel = default, HttpClient client = null)
         {
+            long offset = rangeFrom ?? 0;
             client ??= SharedClient;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             if (timeout > TimeSpan.Zero) limit.CancelAfter(timeout);
@@ -80,10 +82,11 @@ namespace Http
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+                if (rangeFrom != null) request.Headers.Range = new RangeHeaderValue(offset, null);
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
+                // nothing is left after what the caller has: the file is already whole
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && rangeFrom != null)
                     return new DownloadOutcome(DownloadStatus.Completed, code, offset, 0, 0, null);
                 if (!response.IsSuccessStatusCode)
                     return Fail(code, offset, length, 0, $"HTTP {code} {response.ReasonPhrase}");

@@ -64,7 +64,7 @@ namespace HallCore
         {
             try
             {
-                DownloadOutcome o = await HttpDownload.RunAsync(url, 0, this, System.Threading.Timeout.InfiniteTimeSpan, default, client).ConfigureAwait(false);
+                DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client).ConfigureAwait(false);
                 file.Dispose();
                 // the counts of the whole transfer, not those of the last progress report
                 bytesReceived = o.BytesRead;
