@@ -52,6 +52,8 @@ public class MediaTests
         Assert.StartsWith("lobby_music", music.Clip.Name);
         Assert.True(music.Loop);
         Assert.True(music.IsPlaying);
+        Assert.Equal((AudioFormat.Wav, 22050), (music.Clip.Format, music.Clip.Frequency));   // what scripts/make_sound.py writes
+        Assert.InRange(music.Clip.Length, 9f, 10f);
         Assert.Equal("musicAudio", music.SceneObject.Name);
         Assert.Same(Main.Inst.Transform, music.Transform.parent);
         Assert.Same(Main.Inst.Transform, Tarvix_SoundManager.EffectSource.Transform.parent);
@@ -129,6 +131,25 @@ public class MediaTests
         byte[] png = File.ReadAllBytes(Util.captureScreenPath);
         Assert.True(MediaHeaders.TryReadImageSize(png, out int w, out int h));
         Assert.Equal((320, 240), (w, h));
+    }
+
+    [Fact]
+    public void Thread_work_completes_on_the_main_thread_and_a_download_routine_logs_its_end()
+    {
+        using var run = new HostRun(("main.lua", EmptyMain));
+        int main = Environment.CurrentManagedThreadId, worker = 0, completedOn = 0;
+        Tarvix_ThreadManager.Do(() => worker = Environment.CurrentManagedThreadId, () => completedOn = Environment.CurrentManagedThreadId);
+        for (int i = 0; i < 200 && completedOn == 0; i++) { Thread.Sleep(5); run.Driver.Step(); }
+        Assert.Equal(main, completedOn);
+        Assert.NotEqual(main, worker);
+
+        using var server = new LoopbackFileServer(1000);
+        string path = Util.userPath + "routine.bin";
+        Tarvix_ThreadManager.DownloadFile(server.Root + "range?k=v", path, null, null);
+        for (int i = 0; i < 400 && !run.Lines.Any(l => l.Contains("DownloadFile finish!")); i++) { Thread.Sleep(5); run.Driver.Step(); }
+        Assert.Contains(run.Lines, l => l.EndsWith("DownloadFile finish!" + server.Root + "range"));
+        Assert.Equal(server.Content, File.ReadAllBytes(path));
+        File.Delete(path);
     }
 
     [Fact]

@@ -117,10 +117,21 @@ public class DownloadRequest : IDisposable
         }
         Transfer = Task.Run(async () =>
         {
-            DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token).ConfigureAwait(false);
-            string failure = o.Succeeded ? handler.CompleteContent() : o.Error;
-            if (!o.Succeeded) handler.OnDispose();
-            Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => Finish(o.StatusCode, failure)));
+            int code = 0;
+            string failure;
+            try
+            {
+                DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token).ConfigureAwait(false);
+                code = o.StatusCode;
+                failure = o.Succeeded ? handler.CompleteContent() : o.Error;
+            }
+            catch (Exception e)
+            {
+                // a failure of the transfer's thread ends this download, never the process
+                failure = e.Message;
+            }
+            if (failure != null) handler.OnDispose();
+            Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => Finish(code, failure)));
         });
     }
 
