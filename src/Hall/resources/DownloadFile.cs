@@ -251,7 +251,7 @@ public class DownloadHandlerEx : IDownloadSink
     bool IDownloadSink.Write(ReadOnlySpan<byte> data) => ReceiveData(data);
 
     /// <summary>The length the server announced for what is still missing: the total is that plus what is on disk.</summary>
-    public void ReceiveContentLength(long length)
+    internal void ReceiveContentLength(long length)
     {
         long total = length + DownedLength;
         Interlocked.Exchange(ref _contentLength, total);
@@ -259,7 +259,7 @@ public class DownloadHandlerEx : IDownloadSink
     }
 
     /// <summary>Appends a piece; an empty piece ends the transfer.</summary>
-    public bool ReceiveData(ReadOnlySpan<byte> data)
+    internal bool ReceiveData(ReadOnlySpan<byte> data)
     {
         if (data.IsEmpty)
         {

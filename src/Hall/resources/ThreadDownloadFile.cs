@@ -145,7 +145,8 @@ namespace HallCore
                 try { doFunc(); }
                 catch (Exception e) { Engine.Log.Exception(e); }
                 finally { Volatile.Write(ref done, 1); }
-            }) { IsBackground = true, Name = "ThreadManager.Do" };
+            })
+            { IsBackground = true, Name = "ThreadManager.Do" };
             thread.Start();
             while (Volatile.Read(ref done) == 0) yield return WaitEndOfFrame.Instance;
             onComplete?.Invoke();
