@@ -107,7 +107,7 @@ public class MediaTests
         if (File.Exists(Util.captureScreenPath)) File.Delete(Util.captureScreenPath);
         using (var window = new DesktopWindow("capture test", 320, 240, resizable: false, audio: false))
         {
-            new SceneObject("Capture").AddComponent<CaptureScreenUtil>();
+            var capture = new SceneObject("Capture").AddComponent<CaptureScreenUtil>();
             var canvas = new SceneObject("CaptureCanvas", rectTransform: true);
             canvas.AddComponent<Canvas>().SortingOrder = 2000;   // over the start scene's splash
             var box = new SceneObject("RedBox", rectTransform: true);
@@ -121,7 +121,10 @@ public class MediaTests
                     seen = { w = tex.Width, h = tex.Height, fileThere = HallCore.Util.HasFile(HallCore.Util.captureScreenPath), tex = tex }
                 end)");
             for (int i = 0; i < 4; i++) window.RunFrame();
+            EngineObject.Destroy(capture.SceneObject);
+            window.RunFrame();
         }
+        Assert.Null(CaptureScreenUtil.Instance);   // the next scene has no capture component until it makes one
         Screen.SetSize(1280, 720);
         Assert.Equal(new object[] { 320.0, 240.0, false }, run.Lua("return seen.w, seen.h, seen.fileThere", 3));
         var texture = (Texture)run.Lua("return seen.tex")[0];

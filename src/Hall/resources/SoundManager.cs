@@ -19,13 +19,22 @@ namespace HallCore
         /// <summary>Makes the sources that are missing (or were destroyed with their entry object).</summary>
         static void EnsureSources()
         {
-            if (EngineObject.IsNullOrDestroyed(_audio)) _audio = MakeSource("musicAudio");
-            if (EngineObject.IsNullOrDestroyed(_effectAudio))
+            if (Missing(_audio)) _audio = MakeSource("musicAudio");
+            if (Missing(_effectAudio))
             {
                 _effectAudio = MakeSource("effectAudio");
                 effectParent = _effectAudio.SceneObject;
+                _effectAudios = null;   // the extra sources lived on the old effect object
             }
             _effectAudios ??= new List<AudioSource>();
+        }
+
+        /// <summary>A source that is gone, or that belongs to an entry object other than the current one.</summary>
+        static bool Missing(AudioSource source)
+        {
+            if (EngineObject.IsNullOrDestroyed(source)) return true;
+            Main host = Main.Inst;
+            return !EngineObject.IsNullOrDestroyed(host) && !ReferenceEquals(source.Transform.parent, host.Transform);
         }
 
         static AudioSource MakeSource(string name)
