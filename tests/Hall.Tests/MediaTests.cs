@@ -58,6 +58,15 @@ public class MediaTests
         Assert.Same(Main.Inst.Transform, music.Transform.parent);
         Assert.Same(Main.Inst.Transform, Tarvix_SoundManager.EffectSource.Transform.parent);
 
+        // a press on the first tile clicks; one beside the tiles does not
+        Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);
+        Press(run, new Vector2(Screen.Width / 2, Screen.Height / 2));   // between the second and third tiles
+        Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);
+        Press(run, new Vector2(Screen.Width / 2 - 405, Screen.Height / 2 + 10));
+        Assert.True(Tarvix_SoundManager.EffectSource.IsPlaying);
+        run.Driver.StepFrames(10);   // the click is short
+        Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);
+
         run.Lua("HallCore.SoundManager.PlaySound('click', 0.8)");
         Assert.True(Tarvix_SoundManager.EffectSource.IsPlaying);
         Assert.False(music.Clip == Tarvix_SoundManager.EffectSource.Clip);
@@ -91,6 +100,15 @@ public class MediaTests
         Assert.True(music.Loop);
         Assert.Null(music.Clip);
         Tarvix_SoundManager.Reset();
+    }
+
+    static void Press(HostRun run, Vector2 at)
+    {
+        Input.FeedPointer(at);
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
     }
 
     [Fact]
