@@ -35,9 +35,9 @@ public static class DownloadBench
                 {
                     string path = Path.Combine(data, "plain.bin");
                     using var response = plainClient.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-                    using var stream = response.Content.ReadAsStream();
+                    using var stream = response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
                     using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
-                    stream.CopyTo(file, Http.HttpDownload.BufferSize);
+                    stream.CopyToAsync(file, Http.HttpDownload.BufferSize).GetAwaiter().GetResult();
                     return new FileInfo(path).Length;
                 }),
                 ("download job (HallCore.ThreadDownloadFile)", () =>
