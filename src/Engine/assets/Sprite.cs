@@ -9,7 +9,11 @@ public sealed class Sprite : EngineObject
 {
     Sprite() { }
 
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string name = "")
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string name = "") =>
+        Create(texture, rect, pivot, pixelsPerUnit, name, Vector4.zero);
+
+    /// <summary>A sprite with borders (left, bottom, right, top, in pixels) that sliced and tiled images keep at their size.</summary>
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, string name, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
         return new Sprite
@@ -19,6 +23,7 @@ public sealed class Sprite : EngineObject
             Pivot = pivot,
             PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f,
             Name = name,
+            Border = border,
         };
     }
 
@@ -30,6 +35,8 @@ public sealed class Sprite : EngineObject
     public Rect Rect { get; private set; }
     public Vector2 Pivot { get; private set; }
     public float PixelsPerUnit { get; private set; }
+    /// <summary>Left, bottom, right and top borders in pixels; zero for none.</summary>
+    public Vector4 Border { get; private set; }
 
     /// <summary>Size in world units (pixels divided by pixels per unit).</summary>
     public Vector2 WorldSize => new(Rect.width / PixelsPerUnit, Rect.height / PixelsPerUnit);

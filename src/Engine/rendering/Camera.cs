@@ -58,6 +58,21 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order, without allocating.</summary>
+    public static void GetDrawingCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in enabled) if (c.IsActiveAndEnabled) into.Add(c);
+        // Insertion sort: stable by enabling order for equal depths.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > x.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = x;
+        }
+    }
+
     protected override void OnEnable() { if (!enabled.Contains(this)) enabled.Add(this); }
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);

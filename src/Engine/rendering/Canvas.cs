@@ -1,27 +1,45 @@
+using Engine.UI;
+
 namespace Engine;
 
 public enum CanvasMode
 {
     /// <summary>Drawn over everything, after all cameras, in screen pixels.</summary>
     Overlay,
-    /// <summary>Drawn by <see cref="Canvas.WorldCamera"/> after its sprites, in that camera's pixels.</summary>
+    /// <summary>Drawn by <see cref="Canvas.WorldCamera"/> among its sprites (by sorting layer and order), in that camera's pixels.</summary>
     Camera,
 }
 
 /// <summary>
-/// The root of a UI tree. Its graphics draw in hierarchy order (parents before children, then
-/// siblings in order). Root canvases draw in order of <see cref="SortingOrder"/>; a nested
-/// canvas with <see cref="OverrideSorting"/> draws its subtree as a canvas of its own.
-/// A root canvas sizes its rect transform to the target, so UI positions are pixels from the
-/// bottom-left.
+/// Something drawn in a camera's shared order: sprites, particles and camera canvases sort
+/// together by <see cref="SortingLayer"/>, then <see cref="SortingOrder"/> (lower first).
 /// </summary>
-public sealed class Canvas : Behaviour
+public interface ISortedDrawable
+{
+    /// <summary>The sorting layer's place (lower layers draw first); 0 is the default layer.</summary>
+    int SortingLayer { get; set; }
+    int SortingOrder { get; set; }
+}
+
+/// <summary>
+/// The root of a UI tree. Its graphics draw in hierarchy order (parents before children, then
+/// siblings in order). Root canvases draw in order of sorting layer and <see cref="SortingOrder"/>;
+/// a nested canvas with <see cref="OverrideSorting"/> draws its subtree as a canvas of its own,
+/// in the mode of the root canvas above it.
+/// A root canvas sizes its rect transform to the target divided by its scale (see
+/// <see cref="CanvasScaler"/>), so UI positions are canvas units from the bottom-left.
+/// </summary>
+public sealed class Canvas : Behaviour, ISortedDrawable
 {
     internal static readonly List<Canvas> enabled = new();
+    internal readonly List<CanvasItem> items = new();
+    internal int enableSerial;
+    static int serials;
 
     public CanvasMode RenderMode { get; set; } = CanvasMode.Overlay;
     public Camera WorldCamera { get; set; }
     public int SortingOrder { get; set; }
+    public int SortingLayer { get; set; }
     /// <summary>For nested canvases: draw apart from the parent canvas, by this canvas's own sorting order.</summary>
     public bool OverrideSorting { get; set; }
 
@@ -30,10 +48,26 @@ public sealed class Canvas : Behaviour
 
     internal Canvas ParentCanvas => Transform.parent?.SceneObject.GetComponentInParent<Canvas>();
 
+    /// <summary>The outermost canvas above (or this one).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas; p != null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
     /// <summary>The sorting order that applies: its own for root canvases, else the parent's.</summary>
     public int EffectiveSortingOrder => IsRootCanvas ? SortingOrder : ParentCanvas?.EffectiveSortingOrder ?? SortingOrder;
 
-    protected override void OnEnable() { if (!enabled.Contains(this)) enabled.Add(this); }
+    internal int EffectiveSortingLayer => IsRootCanvas ? SortingLayer : ParentCanvas?.EffectiveSortingLayer ?? SortingLayer;
+
+    /// <summary>Canvas units per target pixel of the root canvas (its scaler's choice, 1 without one).</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    protected override void OnEnable() { enableSerial = ++serials; if (!enabled.Contains(this)) enabled.Add(this); }
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);
 
@@ -43,16 +77,38 @@ public sealed class Canvas : Behaviour
         get { foreach (var c in enabled) if (c.IsActiveAndEnabled) yield return c; }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the canvases that draw on their own, in drawing order.</summary>
+    public static void GetDrawnCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in enabled) if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
+        into.Sort(static (a, b) =>
+        {
+            int r = a.EffectiveSortingLayer.CompareTo(b.EffectiveSortingLayer);
+            if (r == 0) r = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+            return r != 0 ? r : a.enableSerial.CompareTo(b.enableSerial);
+        });
+    }
+
+    /// <summary>The mode and camera that apply: a nested canvas draws where its root canvas draws.</summary>
+    internal Canvas ModeSource => Transform.parent == null ? this : RootCanvas;
+
+    /// <summary>The camera this canvas draws with, or null when it draws over the screen.</summary>
+    public Camera DrawingCamera => ModeSource is { RenderMode: CanvasMode.Camera, WorldCamera: { IsActiveAndEnabled: true } cam } ? cam : null;
+
     /// <summary>Fits a root canvas's rect transform to a target of that size (kept when already fitting).</summary>
     internal void FitTo(int width, int height)
     {
         if (Transform is not RectTransform rt || Transform.parent != null) return;
-        var size = new Vector2(width, height);
+        float k = GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } sc ? sc.ScaleFor(width, height) : 1f;
+        ScaleFactor = k;
+        var size = new Vector2(width / k, height / k);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
         var pos = new Vector3(width * 0.5f, height * 0.5f, 0);
         if (rt.position != pos) rt.position = pos;
-        if (rt.localScale != Vector3.one) rt.localScale = Vector3.one;
+        var scale = new Vector3(k, k, k);
+        if (rt.localScale != scale) rt.localScale = scale;
         if (rt.rotation != Quaternion.identity) rt.rotation = Quaternion.identity;
     }
 }

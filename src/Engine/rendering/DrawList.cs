@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 public enum DrawKind
@@ -6,6 +8,8 @@ public enum DrawKind
     Quad,
     /// <summary>Text laid out in a box.</summary>
     Text,
+    /// <summary>Triangles of <see cref="DrawCommand.Mesh"/>, already placed in target pixels, over <see cref="DrawCommand.Texture"/> (or plain colour).</summary>
+    Mesh,
 }
 
 /// <summary>Where text sits in its box.</summary>
@@ -45,6 +49,15 @@ public struct DrawCommand
     /// <summary>Text: the height of a line in pixels.</summary>
     public float FontSize;
     public TextAlignment Alignment;
+
+    /// <summary>Meshes: vertices in target pixels (origin top-left, y down), uv0 from the texture's bottom-left, colours final.</summary>
+    public VertexBuilder Mesh;
+    /// <summary>Meshes: drawing settings by name, or null.</summary>
+    public UiMaterial Material;
+
+    /// <summary>When <see cref="Clipped"/>, nothing is drawn outside this box (target pixels from the top-left).</summary>
+    public Rect Clip;
+    public bool Clipped;
 }
 
 /// <summary>The drawing of one camera (or of the overlay UI) into one target.</summary>

@@ -1,20 +1,56 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
 /// Turns the scene into render passes, without any graphics calls: one pass per camera (in
-/// depth order) with its sprites and camera canvases, then one pass of overlay canvases. The
-/// backend draws the passes; tests read them.
+/// depth order) with its sprites and camera canvases sorted together by sorting layer and
+/// order, then one pass of overlay canvases. The backend draws the passes; tests read them.
+/// Once warm, a frame whose scene did not change allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
     readonly List<RenderPass> passes = new();
     readonly List<RenderPass> pool = new();
     readonly List<SpriteRenderer> sprites = new();
-    readonly List<Graphic> graphics = new();
-    readonly Stack<Transform> stack = new();
+    readonly List<Camera> cameras = new();
+    readonly List<Canvas> canvases = new();
+    readonly List<Sorted> sorted = new();
+
+    struct Sorted
+    {
+        public int layer, order, serial;
+        public float z;
+        public SpriteRenderer sprite;
+        public Canvas canvas;
+    }
+
+    static readonly Comparison<Sorted> bySortKey = static (a, b) =>
+    {
+        int c = a.layer.CompareTo(b.layer);
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        if (c != 0) return c;
+        // On equal keys sprites go first (farther first), canvases after them.
+        bool ac = a.canvas != null, bc = b.canvas != null;
+        if (ac != bc) return ac ? 1 : -1;
+        if (!ac) { c = b.z.CompareTo(a.z); if (c != 0) return c; }
+        return a.serial.CompareTo(b.serial);
+    };
 
     /// <summary>Sprites skipped this frame because they were outside their camera's view.</summary>
     public int CulledSprites { get; private set; }
+
+    /// <summary>Fits every root canvas to what it draws into: the screen, or its camera's target.</summary>
+    public static void FitCanvases(int screenWidth, int screenHeight)
+    {
+        foreach (var cv in Canvas.enabled)
+        {
+            if (!cv.IsActiveAndEnabled || cv.Transform.parent != null) continue;
+            if (cv.DrawingCamera is { } cam) cv.FitTo(cam.PixelWidth, cam.PixelHeight);
+            else cv.FitTo(screenWidth, screenHeight);
+        }
+    }
 
     /// <summary>Builds this frame's passes for a screen of the given size. The list is reused by the next call.</summary>
     public IReadOnlyList<RenderPass> BuildFrame(int screenWidth, int screenHeight)
@@ -23,34 +59,36 @@ public sealed class SceneRenderer
         passes.Clear();
         CulledSprites = 0;
 
-        var cameras = Camera.AllCameras;
-        var canvases = Canvas.AllCanvases.Where(c => c.IsRootCanvas).ToList();
-        SortStable(canvases, (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        Camera.GetDrawingCameras(cameras);
+        FitCanvases(screenWidth, screenHeight);
+        Canvas.GetDrawnCanvases(canvases);
 
-        if (cameras.Count == 0)
-        {
-            var blank = Pass(null, true, Color.black, null);
-            passes.Add(blank);
-        }
+        if (cameras.Count == 0) passes.Add(Pass(null, true, Color.black, null));
         foreach (var cam in cameras)
         {
             var target = cam.TargetTexture is { IsDestroyed: false } t ? t : null;
             var pass = Pass(target, cam.ClearFlags == CameraClear.SolidColor, cam.BackgroundColor, cam);
-            EmitSprites(cam, pass.Commands);
+            sorted.Clear();
+            foreach (var s in SpriteRenderer.enabled)
+                if (s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
+                    sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
             foreach (var cv in canvases)
-                if (cv.RenderMode == CanvasMode.Camera && cv.WorldCamera == cam && cam.Sees(cv.SceneObject.Layer))
-                {
-                    cv.FitTo(cam.PixelWidth, cam.PixelHeight);
-                    EmitCanvas(cv, cam.PixelHeight, pass.Commands);
-                }
+                if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))
+                    sorted.Add(new Sorted { layer = cv.EffectiveSortingLayer, order = cv.EffectiveSortingOrder, serial = cv.enableSerial, canvas = cv });
+            sorted.Sort(bySortKey);
+            float k = cam.PixelsPerUnit;
+            foreach (var e in sorted)
+            {
+                if (e.sprite != null) EmitSprite(cam, k, e.sprite, pass.Commands);
+                else EmitCanvas(e.canvas, cam.PixelHeight, pass.Commands);
+            }
             passes.Add(pass);
         }
         RenderPass overlay = null;
         foreach (var cv in canvases)
         {
-            if (cv.RenderMode == CanvasMode.Camera && cv.WorldCamera is { IsActiveAndEnabled: true }) continue;
+            if (cv.DrawingCamera != null) continue;
             overlay ??= Pass(null, false, default, null);
-            cv.FitTo(screenWidth, screenHeight);
             EmitCanvas(cv, screenHeight, overlay.Commands);
         }
         if (overlay != null) passes.Add(overlay);
@@ -69,99 +107,103 @@ public sealed class SceneRenderer
         return p;
     }
 
-    static void SortStable<T>(List<T> list, Comparison<T> cmp)
+    void EmitSprite(Camera cam, float k, SpriteRenderer r, List<DrawCommand> into)
     {
-        // Insertion sort: stable, and lists here are short or nearly sorted.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && cmp(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
-        }
-    }
-
-    void EmitSprites(Camera cam, List<DrawCommand> into)
-    {
-        sprites.Clear();
-        foreach (var s in SpriteRenderer.enabled)
-            if (s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
-                sprites.Add(s);
-        sprites.Sort(static (a, b) =>
-        {
-            int c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Transform.position.z.CompareTo(a.Transform.position.z);
-            return c != 0 ? c : a.enableSerial.CompareTo(b.enableSerial);
-        });
-
-        float k = cam.PixelsPerUnit;
         int w = cam.PixelWidth, h = cam.PixelHeight;
         var cp = cam.Transform.position;
-        foreach (var r in sprites)
+        var sp = r.Sprite;
+        var t = r.Transform;
+        var p = t.position;
+        var sc = t.lossyScale;
+        float sw = sp.Rect.width / sp.PixelsPerUnit * MathF.Abs(sc.x) * k;
+        float sh = sp.Rect.height / sp.PixelsPerUnit * MathF.Abs(sc.y) * k;
+        float x = (p.x - cp.x) * k + w * 0.5f, y = h * 0.5f - (p.y - cp.y) * k;
+        float reach = sw + sh;
+        if (x + reach < 0 || x - reach > w || y + reach < 0 || y - reach > h) { CulledSprites++; return; }
+        bool fx = r.FlipX ^ (sc.x < 0), fy = r.FlipY ^ (sc.y < 0);
+        float px = fx ? 1 - sp.Pivot.x : sp.Pivot.x, py = fy ? 1 - sp.Pivot.y : sp.Pivot.y;
+        into.Add(new DrawCommand
         {
-            var sp = r.Sprite;
-            var t = r.Transform;
-            var p = t.position;
-            var sc = t.lossyScale;
-            float sw = sp.Rect.width / sp.PixelsPerUnit * MathF.Abs(sc.x) * k;
-            float sh = sp.Rect.height / sp.PixelsPerUnit * MathF.Abs(sc.y) * k;
-            float x = (p.x - cp.x) * k + w * 0.5f, y = h * 0.5f - (p.y - cp.y) * k;
-            float reach = sw + sh;
-            if (x + reach < 0 || x - reach > w || y + reach < 0 || y - reach > h) { CulledSprites++; continue; }
-            bool fx = r.FlipX ^ (sc.x < 0), fy = r.FlipY ^ (sc.y < 0);
-            float px = fx ? 1 - sp.Pivot.x : sp.Pivot.x, py = fy ? 1 - sp.Pivot.y : sp.Pivot.y;
+            Kind = DrawKind.Quad,
+            Position = new Vector2(x, y),
+            Size = new Vector2(sw, sh),
+            Origin = new Vector2(px * sw, (1 - py) * sh),
+            Rotation = -t.eulerAngles.z,
+            Color = r.Color,
+            Texture = sp.Texture,
+            Source = sp.Rect,
+            FlipX = fx,
+            FlipY = fy,
+        });
+    }
+
+    static void EmitCanvas(Canvas canvas, int targetHeight, List<DrawCommand> into)
+    {
+        var items = canvas.items;
+        CanvasWalk.Collect(canvas, items);
+        foreach (var item in items)
+        {
+            var g = item.Graphic;
+            if (item.Mask is { ShowGraphic: false } || item.Alpha <= 0f) continue;
+            var clip = item.Clipped ? new Rect(item.Clip.x, targetHeight - item.Clip.yMax, item.Clip.width, item.Clip.height) : default;
+            if (item.Clipped && (clip.width <= 0 || clip.height <= 0)) continue;
+            if (g.DrawsAsText) { EmitText(g, item, clip, targetHeight, into); continue; }
+            if (g.RectTransform is not { } rt) continue;
+            var mesh = g.GetMesh();
+            if (mesh.VertexCount == 0) continue;
+            var placed = g.placed;
+            placed.CopyFrom(mesh);
+            var m = rt.localToWorldMatrix;
+            var tint = g.TintColor;
+            tint.a *= item.Alpha;
+            bool plain = tint == Color.white;
+            foreach (ref var v in placed.Vertices)
+            {
+                var p = m.MultiplyPoint3x4(v.position);
+                v.position = new Vector3(p.x, targetHeight - p.y, p.z);
+                if (!plain) v.color *= tint;
+            }
             into.Add(new DrawCommand
             {
-                Kind = DrawKind.Quad,
-                Position = new Vector2(x, y),
-                Size = new Vector2(sw, sh),
-                Origin = new Vector2(px * sw, (1 - py) * sh),
-                Rotation = -t.eulerAngles.z,
-                Color = r.Color,
-                Texture = sp.Texture,
-                Source = sp.Rect,
-                FlipX = fx,
-                FlipY = fy,
+                Kind = DrawKind.Mesh,
+                Mesh = placed,
+                Texture = g.MainTexture,
+                Material = g.Material,
+                Color = Color.white,
+                Clip = clip,
+                Clipped = item.Clipped,
             });
         }
     }
 
-    void EmitCanvas(Canvas canvas, int targetHeight, List<DrawCommand> into)
+    static void EmitText(Graphic g, in CanvasItem item, Rect clip, int targetHeight, List<DrawCommand> into)
     {
-        stack.Clear();
-        stack.Push(canvas.Transform);
-        while (stack.Count > 0)
+        if (g.Transform is not RectTransform rt) return;
+        var r = rt.rect;
+        var p = rt.position;
+        var s = rt.lossyScale;
+        float ax = MathF.Abs(s.x), ay = MathF.Abs(s.y);
+        var box = new DrawCommand
         {
-            var t = stack.Pop();
-            var so = t.SceneObject;
-            if (!so.ActiveInHierarchy) continue;
-            if (t != canvas.Transform && so.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
-            if (t is RectTransform rt)
-            {
-                graphics.Clear();
-                so.GetComponents(graphics);
-                foreach (var g in graphics)
-                {
-                    if (!g.IsActiveAndEnabled) continue;
-                    var r = rt.rect;
-                    var p = rt.position;
-                    var s = rt.lossyScale;
-                    float ax = MathF.Abs(s.x), ay = MathF.Abs(s.y);
-                    var box = new DrawCommand
-                    {
-                        Position = new Vector2(p.x, targetHeight - p.y),
-                        Size = new Vector2(r.width * ax, r.height * ay),
-                        Origin = new Vector2((s.x < 0 ? r.xMax : -r.x) * ax, (s.y < 0 ? -r.y : r.yMax) * ay),
-                        Rotation = -rt.eulerAngles.z,
-                        FlipX = s.x < 0,
-                        FlipY = s.y < 0,
-                        FontSize = ay,
-                    };
-                    g.Emit(into, box);
-                }
-            }
-            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            Position = new Vector2(p.x, targetHeight - p.y),
+            Size = new Vector2(r.width * ax, r.height * ay),
+            Origin = new Vector2((s.x < 0 ? r.xMax : -r.x) * ax, (s.y < 0 ? -r.y : r.yMax) * ay),
+            Rotation = -rt.eulerAngles.z,
+            FlipX = s.x < 0,
+            FlipY = s.y < 0,
+            FontSize = ay,
+        };
+        int start = into.Count;
+        g.Emit(into, box);
+        var tint = g.TintColor;
+        tint.a *= item.Alpha;
+        for (int i = start; i < into.Count; i++)
+        {
+            var c = into[i];
+            c.Color *= tint;
+            c.Clip = clip;
+            c.Clipped = item.Clipped;
+            into[i] = c;
         }
     }
 }

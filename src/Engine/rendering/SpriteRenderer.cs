@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Draws a sprite in the world at its object's position, turned and scaled with it. Sprites
-/// draw in order of <see cref="SortingOrder"/>, then farther (greater z) first.
+/// draw in order of sorting layer and <see cref="SortingOrder"/> (shared with camera canvases), then farther (greater z) first.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, ISortedDrawable
 {
     internal static readonly List<SpriteRenderer> enabled = new();
     internal int enableSerial;
@@ -13,6 +13,7 @@ public sealed class SpriteRenderer : Behaviour
     public Sprite Sprite { get; set; }
     public Color Color { get; set; } = Color.white;
     public int SortingOrder { get; set; }
+    public int SortingLayer { get; set; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 

@@ -1,0 +1,84 @@
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+/// <summary>The UI side of the renderer: triangle meshes of UI graphics and clipping rectangles.</summary>
+public sealed partial class Renderer
+{
+    bool clipping;
+    Engine.Rect clipRect;
+
+    /// <summary>Switches the scissor rectangle when a command's clipping differs from the one in force.</summary>
+    void ApplyClip(in DrawCommand c)
+    {
+        if (!c.Clipped)
+        {
+            EndClip();
+            return;
+        }
+        if (clipping && clipRect == c.Clip) return;
+        if (clipping) Raylib.EndScissorMode();
+        clipping = true;
+        clipRect = c.Clip;
+        int x = (int)MathF.Floor(c.Clip.x), y = (int)MathF.Floor(c.Clip.y);
+        int x1 = (int)MathF.Ceiling(c.Clip.xMax), y1 = (int)MathF.Ceiling(c.Clip.yMax);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+    }
+
+    void EndClip()
+    {
+        if (!clipping) return;
+        clipping = false;
+        Raylib.EndScissorMode();
+    }
+
+    static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    static void Vertex(in Engine.UI.UiVertex v, bool flipV)
+    {
+        Rlgl.Color4ub(Channel(v.color.r), Channel(v.color.g), Channel(v.color.b), Channel(v.color.a));
+        Rlgl.TexCoord2f(v.uv0.x, flipV ? 1f - v.uv0.y : v.uv0.y);
+        Rlgl.Vertex2f(v.position.x, v.position.y);
+    }
+
+    /// <summary>Draws a mesh whose vertices are already in target pixels.</summary>
+    void DrawMesh(in DrawCommand c)
+    {
+        var mesh = c.Mesh;
+        if (mesh == null || mesh.IndexCount == 0) return;
+        uint texId;
+        bool flipV = false; // mesh texture coordinates run from the bottom-left
+        if (c.Texture is { IsDestroyed: false } t)
+        {
+            var g = Upload(t);
+            if (g == null) return;
+            texId = g.IsTarget ? g.Target.Texture.Id : g.Texture.Id;
+            flipV = !g.IsTarget; // images are stored top-down, render targets bottom-up
+        }
+        else texId = Rlgl.GetTextureIdDefault();
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        const int chunk = 3 * 1024; // keep each batch well inside the renderer's vertex buffer
+        for (int start = 0; start < idx.Length; start += chunk)
+        {
+            int end = Math.Min(idx.Length, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                ref readonly var a = ref verts[idx[i]];
+                ref readonly var b = ref verts[idx[i + 1]];
+                ref readonly var d = ref verts[idx[i + 2]];
+                // The renderer culls back faces: send every triangle in the winding it keeps
+                // (mirrored graphics and effects may turn either way).
+                float cross = (b.position.x - a.position.x) * (d.position.y - a.position.y) - (b.position.y - a.position.y) * (d.position.x - a.position.x);
+                Vertex(in a, flipV);
+                if (cross <= 0) { Vertex(in b, flipV); Vertex(in d, flipV); }
+                else { Vertex(in d, flipV); Vertex(in b, flipV); }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Drawing settings of a UI graphic by name: the shader to use and its inputs (numbers,
+/// colours, vectors, textures). The backend reads the inputs its shaders know; the rest are
+/// kept for scripts that read them back. Several graphics may share one.
+/// </summary>
+public sealed class UiMaterial
+{
+    readonly Dictionary<string, float> floats = new();
+    readonly Dictionary<string, Color> colors = new();
+    readonly Dictionary<string, Vector4> vectors = new();
+    readonly Dictionary<string, Texture> textures = new();
+
+    public UiMaterial(string shader = "ui/default") => Shader = shader ?? "ui/default";
+
+    /// <summary>The shader's name, e.g. "ui/default" or "ui/grey".</summary>
+    public string Shader { get; set; }
+
+    /// <summary>Bumped on every change, for whoever caches what it drew with.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
+    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
+    public void SetTexture(string name, Texture value) { textures[name] = value; Version++; }
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.white;
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.zero;
+    public Texture GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+}
