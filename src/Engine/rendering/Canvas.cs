@@ -34,6 +34,7 @@ public sealed class Canvas : Behaviour, ISortedDrawable
     internal static readonly List<Canvas> enabled = new();
     internal readonly List<CanvasItem> items = new();
     internal int enableSerial;
+    internal World world;
     static int serials;
 
     public CanvasMode RenderMode { get; set; } = CanvasMode.Overlay;
@@ -67,21 +68,29 @@ public sealed class Canvas : Behaviour, ISortedDrawable
     /// <summary>Canvas units per target pixel of the root canvas (its scaler's choice, 1 without one).</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
-    protected override void OnEnable() { enableSerial = ++serials; if (!enabled.Contains(this)) enabled.Add(this); }
+    protected override void OnEnable()
+    {
+        enableSerial = ++serials;
+        world = World.Current;
+        if (!enabled.Contains(this)) enabled.Add(this);
+    }
+
+    /// <summary>Enabled on an active object of the current world (a fresh world leaves the old one's canvases behind).</summary>
+    internal bool IsLive => world == World.Current && IsActiveAndEnabled;
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);
 
     /// <summary>Canvases enabled on active objects.</summary>
     public static IEnumerable<Canvas> AllCanvases
     {
-        get { foreach (var c in enabled) if (c.IsActiveAndEnabled) yield return c; }
+        get { foreach (var c in enabled) if (c.IsLive) yield return c; }
     }
 
     /// <summary>Fills <paramref name="into"/> with the canvases that draw on their own, in drawing order.</summary>
     public static void GetDrawnCanvases(List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in enabled) if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
+        foreach (var c in enabled) if (c.IsLive && c.IsRootCanvas) into.Add(c);
         into.Sort(static (a, b) =>
         {
             int r = a.EffectiveSortingLayer.CompareTo(b.EffectiveSortingLayer);

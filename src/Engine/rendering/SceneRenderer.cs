@@ -46,7 +46,7 @@ public sealed class SceneRenderer
     {
         foreach (var cv in Canvas.enabled)
         {
-            if (!cv.IsActiveAndEnabled || cv.Transform.parent != null) continue;
+            if (!cv.IsLive || cv.Transform.parent != null) continue;
             if (cv.DrawingCamera is { } cam) cv.FitTo(cam.PixelWidth, cam.PixelHeight);
             else cv.FitTo(screenWidth, screenHeight);
         }

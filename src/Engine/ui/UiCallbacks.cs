@@ -12,13 +12,3 @@ public class DropdownOption
     public DropdownOption() { }
     public DropdownOption(string text) => this.text = text;
 }
-
-/// <summary>The pointer event handed to pointer handlers (press, release, click, drag).</summary>
-public class PointerEvent
-{
-    /// <summary>Screen position of the pointer, origin bottom-left, in pixels.</summary>
-    public Vector2 position;
-    /// <summary>Movement since the last event, in pixels.</summary>
-    public Vector2 delta;
-    public int pointerId;
-}
