@@ -7,8 +7,8 @@ namespace Engine.Layout;
 /// </summary>
 public abstract class LayoutGroup : LayoutController, ILayoutSize
 {
-    internal readonly List<RectTransform> children = new();
-    internal readonly float[] min = new float[2], preferred = new float[2], flexible = new float[2];
+    internal List<RectTransform> children = new();
+    internal float[] min = new float[2], preferred = new float[2], flexible = new float[2];
 
     public RectPadding Padding { get; set; }
     public ChildAlignment ChildAlignment { get; set; } = ChildAlignment.UpperLeft;

@@ -32,7 +32,7 @@ public interface ISortedDrawable
 public sealed class Canvas : Behaviour, ISortedDrawable
 {
     internal static readonly List<Canvas> enabled = new();
-    internal readonly List<CanvasItem> items = new();
+    internal List<CanvasItem> items = new();
     internal int enableSerial;
     internal World world;
     static int serials;
@@ -79,6 +79,8 @@ public sealed class Canvas : Behaviour, ISortedDrawable
     internal bool IsLive => world == World.Current && IsActiveAndEnabled;
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);
+
+    protected internal override void OnCloned(Component source, CloneMap map) => items = new List<CanvasItem>();
 
     /// <summary>Canvases enabled on active objects.</summary>
     public static IEnumerable<Canvas> AllCanvases

@@ -18,9 +18,9 @@ public abstract class Graphic : Behaviour
     UiMaterial material;
     bool verticesDirty = true;
     Rect builtRect;
-    internal readonly VertexBuilder mesh = new();
+    internal VertexBuilder mesh = new();
     /// <summary>The mesh placed in target pixels for this frame's drawing (reused every frame).</summary>
-    internal readonly VertexBuilder placed = new();
+    internal VertexBuilder placed = new();
 
     public Color Color
     {
@@ -92,4 +92,12 @@ public abstract class Graphic : Behaviour
     internal virtual void Emit(List<DrawCommand> into, in DrawCommand box) { }
 
     protected override void OnEnable() => SetVerticesDirty();
+
+    /// <summary>A clone builds meshes of its own.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        mesh = new VertexBuilder();
+        placed = new VertexBuilder();
+        verticesDirty = true;
+    }
 }
