@@ -378,11 +378,20 @@ public sealed class EventRouter : Behaviour, IFrameSystem
             if (!g.RaycastTarget || !item.BlocksRaycasts) continue;
             if (item.Clipped && !item.Clip.Contains(screen)) continue;
             if (g.Transform is not RectTransform rt) continue;
-            var local = rt.InverseTransformPoint(world);
+            var local = ToLocal(rt, world);
             if (!rt.rect.Contains(local) || !g.IsHitAt(local)) continue;
             if (!PassesFilters(g, canvas, screen, cam)) continue;
             into.Add(new UiHit { Graphic = g, Canvas = canvas, ScreenPosition = screen, WorldPosition = world, Rank = into.Count });
         }
+    }
+
+    /// <summary>A canvas point in a rectangle's space; most UI is neither turned nor skewed, which needs no matrix inverse.</summary>
+    static Vector3 ToLocal(RectTransform rt, Vector3 world)
+    {
+        var m = rt.localToWorldMatrix;
+        if (m.m01 == 0 && m.m10 == 0 && m.m00 != 0 && m.m11 != 0)
+            return new Vector3((world.x - m.m03) / m.m00, (world.y - m.m13) / m.m11, 0);
+        return rt.InverseTransformPoint(world);
     }
 
     bool PassesFilters(Graphic g, Canvas canvas, Vector2 screen, Camera cam)

@@ -50,42 +50,48 @@ public sealed class LayoutItem : Behaviour, ILayoutSize
 /// <summary>Reads an object's layout sizes from its layout components (and an image's sprite).</summary>
 public static class LayoutSizes
 {
-    [ThreadStatic] static List<ILayoutSize> scratch;
-
     public static bool Ignores(RectTransform rt)
     {
-        var li = rt.SceneObject.GetComponent<LayoutItem>();
-        return li != null && li.IsActiveAndEnabled && li.IgnoreLayout;
+        var cs = rt.SceneObject.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is LayoutItem { IgnoreLayout: true } li && li.IsActiveAndEnabled) return true;
+        return false;
     }
 
-    static float Pick(RectTransform rt, int kind, int axis)
+    /// <summary>The least, preferred and flexible sizes along an axis, in one look at the object's components.</summary>
+    public static void Get(RectTransform rt, int axis, out float min, out float preferred, out float flexible)
     {
-        var list = scratch ??= new List<ILayoutSize>();
-        rt.SceneObject.GetComponents(list);
-        float best = -1;
-        int bestPriority = int.MinValue;
-        foreach (var e in list)
+        float bMin = -1, bPref = -1, bFlex = -1;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        Image image = null;
+        var cs = rt.SceneObject.components;
+        for (int i = 0; i < cs.Count; i++)
         {
-            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-            if (e is LayoutItem { IgnoreLayout: true }) continue;
-            float v = (kind, axis) switch
-            {
-                (0, 0) => e.MinWidth, (0, _) => e.MinHeight,
-                (1, 0) => e.PreferredWidth, (1, _) => e.PreferredHeight,
-                (_, 0) => e.FlexibleWidth, _ => e.FlexibleHeight,
-            };
-            if (v < 0) continue;
-            if (e.LayoutPriority > bestPriority || (e.LayoutPriority == bestPriority && v > best)) { best = v; bestPriority = e.LayoutPriority; }
+            var c = cs[i];
+            if (c is Image im) { image = im; continue; }
+            if (c is not ILayoutSize e || c.IsDestroyed) continue;
+            if (c is Behaviour { IsActiveAndEnabled: false } || c is LayoutItem { IgnoreLayout: true }) continue;
+            int p = e.LayoutPriority;
+            Take(axis == 0 ? e.MinWidth : e.MinHeight, p, ref bMin, ref pMin);
+            Take(axis == 0 ? e.PreferredWidth : e.PreferredHeight, p, ref bPref, ref pPref);
+            Take(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, p, ref bFlex, ref pFlex);
         }
-        list.Clear();
-        if (best < 0 && kind == 1 && rt.SceneObject.GetComponent<Image>() is { IsActiveAndEnabled: true, Sprite: { IsDestroyed: false } s })
-            best = axis == 0 ? s.Rect.width : s.Rect.height;
-        return best;
+        // An image with nothing else to say would like its sprite's size.
+        if (bPref < 0 && image is { IsActiveAndEnabled: true, Sprite: { IsDestroyed: false } s }) bPref = axis == 0 ? s.Rect.width : s.Rect.height;
+        min = Math.Max(0, bMin);
+        preferred = Math.Max(min, Math.Max(0, bPref));
+        flexible = Math.Max(0, bFlex);
     }
 
-    public static float Min(RectTransform rt, int axis) => Math.Max(0, Pick(rt, 0, axis));
-    public static float Preferred(RectTransform rt, int axis) => Math.Max(Min(rt, axis), Math.Max(0, Pick(rt, 1, axis)));
-    public static float Flexible(RectTransform rt, int axis) => Math.Max(0, Pick(rt, 2, axis));
+    static void Take(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (v < 0) return;
+        if (priority > bestPriority || (priority == bestPriority && v > best)) { best = v; bestPriority = priority; }
+    }
+
+    public static float Min(RectTransform rt, int axis) { Get(rt, axis, out var m, out _, out _); return m; }
+    public static float Preferred(RectTransform rt, int axis) { Get(rt, axis, out _, out var p, out _); return p; }
+    public static float Flexible(RectTransform rt, int axis) { Get(rt, axis, out _, out _, out var f); return f; }
 }
 
 /// <summary>
@@ -168,16 +174,17 @@ public static class LayoutSystem
             }
     }
 
-    static void Controllers(RectTransform rt, List<LayoutController> into)
+    static LayoutGroup GroupOf(RectTransform rt)
     {
-        rt.SceneObject.GetComponents(into);
-        for (int i = into.Count - 1; i >= 0; i--) if (!into[i].IsActiveAndEnabled) into.RemoveAt(i);
+        var cs = rt.SceneObject.components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is LayoutGroup { IsActiveAndEnabled: true } g) return g;
+        return null;
     }
 
     /// <summary>Children first, then the object itself.</summary>
     static void MeasureTree(RectTransform rt, int axis)
     {
-        if (rt.SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g)
+        if (GroupOf(rt) is { } g)
         {
             for (int i = 0; i < rt.childCount; i++)
                 if (rt.GetChild(i) is RectTransform c && c.SceneObject.ActiveInHierarchy && HasController(c)) MeasureTree(c, axis);
@@ -188,23 +195,18 @@ public static class LayoutSystem
     /// <summary>The object itself (fitters, then its group placing the children), then the children.</summary>
     static void PlaceTree(RectTransform rt, int axis)
     {
-        var list = new PooledList();
-        Controllers(rt, list.Items);
-        foreach (var c in list.Items) if (c is not LayoutGroup) c.Place(axis);
-        foreach (var c in list.Items) if (c is LayoutGroup) c.Place(axis);
-        list.Dispose();
+        // Indexes, not a copy: placing writes rectangles, never components.
+        var cs = rt.SceneObject.components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is LayoutController { IsActiveAndEnabled: true } c and not LayoutGroup) c.Place(axis);
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is LayoutGroup { IsActiveAndEnabled: true } g) g.Place(axis);
         for (int i = 0; i < rt.childCount; i++)
             if (rt.GetChild(i) is RectTransform c && c.SceneObject.ActiveInHierarchy && HasController(c)) PlaceTree(c, axis);
     }
 
-    static bool HasController(RectTransform rt) => rt.SceneObject.GetComponent<LayoutController>() is { IsActiveAndEnabled: true };
-
-    /// <summary>A list rented for one recursion level, so nested calls do not share it.</summary>
-    readonly struct PooledList : IDisposable
+    static bool HasController(RectTransform rt)
     {
-        [ThreadStatic] static Stack<List<LayoutController>> pool;
-        public readonly List<LayoutController> Items;
-        public PooledList() => Items = (pool ??= new()).Count > 0 ? pool.Pop() : new List<LayoutController>();
-        public void Dispose() { Items.Clear(); pool.Push(Items); }
+        var cs = rt.SceneObject.components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is LayoutController { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 }

@@ -61,12 +61,7 @@ public abstract class LinearLayout : LayoutGroup
 
     void ChildSizes(RectTransform c, int axis, out float cMin, out float cPref, out float cFlex)
     {
-        if (Controls(axis))
-        {
-            cMin = LayoutSizes.Min(c, axis);
-            cPref = LayoutSizes.Preferred(c, axis);
-            cFlex = LayoutSizes.Flexible(c, axis);
-        }
+        if (Controls(axis)) LayoutSizes.Get(c, axis, out cMin, out cPref, out cFlex);
         else
         {
             cMin = cPref = c.rect.size[axis];

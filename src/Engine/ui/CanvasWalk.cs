@@ -37,7 +37,6 @@ public static class CanvasWalk
     }
 
     [ThreadStatic] static List<Frame> stack;
-    [ThreadStatic] static List<Graphic> graphics;
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the canvas's graphics in drawing order.</summary>
     public static void Collect(Canvas canvas, List<CanvasItem> into)
@@ -45,7 +44,6 @@ public static class CanvasWalk
         into.Clear();
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         var st = stack ??= new List<Frame>();
-        var gs = graphics ??= new List<Graphic>();
         st.Clear();
         var first = Inherited(canvas.Transform);
         first.t = canvas.Transform;
@@ -57,26 +55,41 @@ public static class CanvasWalk
             var t = f.t;
             var so = t.SceneObject;
             if (so == null || !so.ActiveInHierarchy) continue;
-            if (t != canvas.Transform && so.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
-            if (so.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            // One look at the components: nested canvases, groups, masks and graphics.
+            var cs = so.components;
+            CanvasGroup group = null;
+            GraphicMask mask = null;
+            RectMask rectMask = null;
+            bool nested = false;
+            for (int i = 0; i < cs.Count; i++)
             {
-                if (g.IgnoreParentGroups) { f.alpha = g.Alpha; f.blocks = g.BlocksRaycasts; }
-                else { f.alpha *= g.Alpha; f.blocks &= g.BlocksRaycasts; }
+                switch (cs[i])
+                {
+                    case Canvas cv when t != canvas.Transform && cv.OverrideSorting && cv.IsActiveAndEnabled: nested = true; break;
+                    case CanvasGroup g when g.IsActiveAndEnabled: group ??= g; break;
+                    case GraphicMask gm when gm.IsActiveAndEnabled: mask ??= gm; break;
+                    case RectMask rm when rm.IsActiveAndEnabled: rectMask ??= rm; break;
+                }
             }
-            var mask = so.GetComponent<GraphicMask>() is { IsActiveAndEnabled: true } gm && gm.Graphic is { IsActiveAndEnabled: true } ? gm : null;
-            so.GetComponents(gs);
-            foreach (var gr in gs)
+            if (nested) continue;
+            if (group != null)
             {
-                if (!gr.IsActiveAndEnabled) continue;
+                if (group.IgnoreParentGroups) { f.alpha = group.Alpha; f.blocks = group.BlocksRaycasts; }
+                else { f.alpha *= group.Alpha; f.blocks &= group.BlocksRaycasts; }
+            }
+            var maskGraphic = mask?.Graphic;
+            if (maskGraphic is not { IsActiveAndEnabled: true }) mask = null;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
                 into.Add(new CanvasItem
                 {
                     Graphic = gr, Alpha = f.alpha, BlocksRaycasts = f.blocks, Clip = f.clip, Clipped = f.clipped,
-                    MaskDepth = f.maskDepth, Mask = mask != null && gr == mask.Graphic ? mask : null,
+                    MaskDepth = f.maskDepth, Mask = mask != null && gr == maskGraphic ? mask : null,
                 });
             }
-            gs.Clear();
             var child = f;
-            if (so.GetComponent<RectMask>() is { IsActiveAndEnabled: true } rm) Narrow(ref child, rm.WorldRect);
+            if (rectMask != null) Narrow(ref child, rectMask.WorldRect);
             if (mask != null && t is RectTransform mrt)
             {
                 // Hits are kept to the mask graphic's box; drawing is kept to its shape by the stencil.
