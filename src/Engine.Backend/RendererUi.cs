@@ -62,9 +62,11 @@ public sealed partial class Renderer
         for (int start = 0; start < idx.Length; start += chunk)
         {
             int end = Math.Min(idx.Length, start + chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            // Triangles go in as quads with the last corner doubled: the renderer's batch keeps the
+            // texture of quad drawing, while starting triangle drawing resets it.
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
                 ref readonly var a = ref verts[idx[i]];
@@ -74,8 +76,8 @@ public sealed partial class Renderer
                 // (mirrored graphics and effects may turn either way).
                 float cross = (b.position.x - a.position.x) * (d.position.y - a.position.y) - (b.position.y - a.position.y) * (d.position.x - a.position.x);
                 Vertex(in a, flipV);
-                if (cross <= 0) { Vertex(in b, flipV); Vertex(in d, flipV); }
-                else { Vertex(in d, flipV); Vertex(in b, flipV); }
+                if (cross <= 0) { Vertex(in b, flipV); Vertex(in d, flipV); Vertex(in d, flipV); }
+                else { Vertex(in d, flipV); Vertex(in b, flipV); Vertex(in b, flipV); }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

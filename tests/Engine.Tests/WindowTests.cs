@@ -50,6 +50,73 @@ public class WindowTests
         Assert.Equal((0, 0, 255), img.At(100, 120));  // just right of the sprite
     }
 
+    /// <summary>A sliced image keeps its red border at 4 px around a green centre; a scroll view's content shows only inside its masked viewport.</summary>
+    [Fact]
+    public void Sliced_images_and_masked_scroll_views_show_in_the_screenshot()
+    {
+        if (!DesktopWindow.DisplayAvailable)
+        {
+            Console.WriteLine("WindowTests: DISPLAY is not set, window test skipped");
+            return;
+        }
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "window-ui-test-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("window ui test", 320, 240, resizable: false, audio: false))
+        {
+            // 12x12: a 4 px red frame around a green centre.
+            var px = new byte[12 * 12 * 4];
+            for (int y = 0; y < 12; y++)
+                for (int x = 0; x < 12; x++)
+                {
+                    bool edge = x < 4 || y < 4 || x >= 8 || y >= 8;
+                    int o = (y * 12 + x) * 4;
+                    px[o] = (byte)(edge ? 255 : 0); px[o + 1] = (byte)(edge ? 0 : 255); px[o + 3] = 255;
+                }
+            var tex = Texture.FromPixels(12, 12, px);
+            tex.Smooth = false; // exact texels, so the slices' edges can be read back
+            var sprite = Sprite.Create(tex, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, "frame", new Vector4(4, 4, 4, 4));
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            var sliced = Child(canvas, "sliced", new Vector2(-80, 0), new Vector2(100, 60)).AddComponent<Image>();
+            sliced.Sprite = sprite;
+            sliced.Type = ImageType.Sliced;
+
+            var viewport = Child(canvas, "viewport", new Vector2(80, 0), new Vector2(80, 80));
+            viewport.AddComponent<Engine.Masks.RectMask>();
+            var content = Child(viewport, "content", Vector2.zero, new Vector2(80, 300));
+            content.AddComponent<Image>().Color = Color.blue;
+            viewport.AddComponent<Engine.Controls.ScrollView>().Content = (RectTransform)content.Transform;
+
+            window.Run(2);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+        }
+        var img = ReadPng(path);
+        File.Delete(path);
+        // The image spans x 30..130 and y 90..150 (from the top).
+        Assert.Equal((255, 0, 0), img.At(32, 120));  // left border
+        Assert.Equal((255, 0, 0), img.At(80, 92));   // top border
+        Assert.Equal((255, 0, 0), img.At(127, 147)); // bottom-right corner
+        Assert.Equal((0, 255, 0), img.At(36, 120));  // the centre stretches, the border does not
+        Assert.Equal((0, 255, 0), img.At(80, 95));
+        Assert.Equal((0, 255, 0), img.At(120, 140));
+        // The viewport spans x 200..280 and y 80..160; the content reaches past it above and below.
+        Assert.Equal((0, 0, 255), img.At(240, 100));
+        Assert.Equal((0, 0, 255), img.At(202, 158));
+        Assert.Equal((0, 0, 0), img.At(240, 70));
+        Assert.Equal((0, 0, 0), img.At(240, 170));
+    }
+
+    static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, rectTransform: true);
+        o.Transform.SetParent(parent.Transform, false);
+        var rt = (RectTransform)o.Transform;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return o;
+    }
+
     /// <summary>Decodes the 8-bit RGBA, non-interlaced PNGs the renderer writes.</summary>
     static (int w, int h, Func<int, int, (int, int, int)> At) ReadPng(string path)
     {
