@@ -18,6 +18,10 @@ public enum CameraClear
 public sealed class Camera : Behaviour
 {
     static readonly List<Camera> enabled = new();
+    World world;
+
+    /// <summary>Enabled on an active object of the current world (a fresh world leaves the old one's cameras behind).</summary>
+    internal bool IsLive => world == World.Current && IsActiveAndEnabled;
 
     public float Depth { get; set; }
     public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
@@ -52,7 +56,7 @@ public sealed class Camera : Behaviour
         get
         {
             var list = new List<Camera>(enabled.Count);
-            foreach (var c in enabled) if (c.IsActiveAndEnabled) list.Add(c);
+            foreach (var c in enabled) if (c.IsLive) list.Add(c);
             // Stable by enabling order for equal depths.
             return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
         }
@@ -62,7 +66,7 @@ public sealed class Camera : Behaviour
     public static void GetDrawingCameras(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in enabled) if (c.IsActiveAndEnabled) into.Add(c);
+        foreach (var c in enabled) if (c.IsLive) into.Add(c);
         // Insertion sort: stable by enabling order for equal depths.
         for (int i = 1; i < into.Count; i++)
         {
@@ -73,7 +77,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { if (!enabled.Contains(this)) enabled.Add(this); }
+    protected override void OnEnable() { world = World.Current; if (!enabled.Contains(this)) enabled.Add(this); }
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);
 

@@ -70,7 +70,7 @@ public sealed class SceneRenderer
             var pass = Pass(target, cam.ClearFlags == CameraClear.SolidColor, cam.BackgroundColor, cam);
             sorted.Clear();
             foreach (var s in SpriteRenderer.enabled)
-                if (s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
+                if (s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))

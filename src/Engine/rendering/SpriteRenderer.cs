@@ -8,6 +8,7 @@ public sealed class SpriteRenderer : Behaviour, ISortedDrawable
 {
     internal static readonly List<SpriteRenderer> enabled = new();
     internal int enableSerial;
+    internal World world;
     static int serials;
 
     public Sprite Sprite { get; set; }
@@ -20,6 +21,7 @@ public sealed class SpriteRenderer : Behaviour, ISortedDrawable
     protected override void OnEnable()
     {
         enableSerial = ++serials;
+        world = World.Current;
         enabled.Add(this);
     }
 
