@@ -86,12 +86,12 @@ public sealed partial class Renderer : IDisposable
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
             foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
             {
-                ApplyClip(in c);
+                ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
                 else DrawQuad(in c);
             }
-            EndClip();
+            EndUiState();
             if (toTarget) Raylib.EndTextureMode();
         }
     }

@@ -1,12 +1,77 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Backend;
 
-/// <summary>The UI side of the renderer: triangle meshes of UI graphics and clipping rectangles.</summary>
+/// <summary>
+/// The UI side of the renderer: triangle meshes of UI graphics, clipping rectangles (scissor)
+/// and graphic masks (the stencil buffer: a mask shape raises the stencil where it is drawn,
+/// what is under it draws only where the stencil holds its level, and the shape lowers it again
+/// afterwards). Render targets have no stencil buffer; masks there clip to their rectangle only.
+/// </summary>
 public sealed partial class Renderer
 {
     bool clipping;
     Engine.Rect clipRect;
+    bool stencilOn, stencilCleared;
+    int stencilRef, stencilWrite;
+
+    static class Gl
+    {
+        const string Lib = "libGL.so.1";
+        public const uint StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, StencilBufferBit = 0x0400;
+        [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
+        [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
+        [DllImport(Lib, EntryPoint = "glStencilFunc")] public static extern void StencilFunc(uint func, int @ref, uint mask);
+        [DllImport(Lib, EntryPoint = "glStencilOp")] public static extern void StencilOp(uint sfail, uint dpfail, uint dppass);
+        [DllImport(Lib, EntryPoint = "glStencilMask")] public static extern void StencilMask(uint mask);
+        [DllImport(Lib, EntryPoint = "glColorMask")] public static extern void ColorMask(byte r, byte g, byte b, byte a);
+        [DllImport(Lib, EntryPoint = "glClearStencil")] public static extern void ClearStencil(int s);
+        [DllImport(Lib, EntryPoint = "glClear")] public static extern void Clear(uint mask);
+    }
+
+    void ApplyUiState(in DrawCommand c)
+    {
+        ApplyClip(in c);
+        ApplyStencil(c.StencilRef, c.StencilWrite);
+    }
+
+    void EndUiState()
+    {
+        EndClip();
+        ApplyStencil(0, 0);
+        stencilCleared = false;
+    }
+
+    void ApplyStencil(int want, int write)
+    {
+        if (want == stencilRef && write == stencilWrite) return;
+        stencilRef = want;
+        stencilWrite = write;
+        if (want == 0 && write == 0 && !stencilOn) return;
+        Rlgl.DrawRenderBatchActive(); // what is batched so far draws under the old state
+        if (!stencilCleared)
+        {
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.StencilBufferBit);
+            stencilCleared = true;
+        }
+        if (want == 0 && write == 0)
+        {
+            Gl.Disable(Gl.StencilTest);
+            Gl.ColorMask(1, 1, 1, 1);
+            stencilOn = false;
+            return;
+        }
+        Gl.Enable(Gl.StencilTest);
+        Gl.StencilMask(0xFF);
+        Gl.StencilFunc(Gl.Equal, want, 0xFF);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, write > 0 ? Gl.Incr : write < 0 ? Gl.Decr : Gl.Keep);
+        byte colour = write == 0 ? (byte)1 : (byte)0; // mask shapes write the stencil only
+        Gl.ColorMask(colour, colour, colour, colour);
+        stencilOn = true;
+    }
 
     /// <summary>Switches the scissor rectangle when a command's clipping differs from the one in force.</summary>
     void ApplyClip(in DrawCommand c)

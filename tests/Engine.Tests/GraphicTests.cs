@@ -164,6 +164,23 @@ public class GraphicTests : UiTest
     }
 
     [Fact]
+    public void A_graphic_mask_opens_a_stencil_level_for_its_subtree_and_closes_it()
+    {
+        var canvas = NewCanvas();
+        var mask = ImageBox(canvas, "mask", Vector2.zero, new Vector2(50, 50), record: false);
+        mask.Color = Color.red;
+        mask.SceneObject.AddComponent<GraphicMask>();
+        ImageBox(mask.Transform, "inside", Vector2.zero, new Vector2(100, 100), record: false).Color = Color.green;
+        ImageBox(canvas, "after", Vector2.zero, new Vector2(10, 10), record: false).Color = Color.blue;
+        var cmds = new SceneRenderer().BuildFrame(400, 300)[^1].Commands;
+        Assert.Equal(new[] { (0, 0), (0, 1), (1, 0), (1, -1), (0, 0) }, cmds.Select(c => (c.StencilRef, c.StencilWrite)));
+        Assert.Equal(Color.red, cmds[0].Mesh.GetVert(0).color);
+        Assert.Equal(Color.green, cmds[2].Mesh.GetVert(0).color);
+        Assert.Equal(Color.blue, cmds[4].Mesh.GetVert(0).color);
+        Assert.True(cmds[2].Clipped); // hits and the scissor keep to the mask's box too
+    }
+
+    [Fact]
     public void Camera_canvases_and_sprites_share_one_sort_order()
     {
         var cam = new SceneObject("cam").AddComponent<Camera>();

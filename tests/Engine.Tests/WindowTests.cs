@@ -87,6 +87,15 @@ public class WindowTests
             content.AddComponent<Image>().Color = Color.blue;
             viewport.AddComponent<Engine.Controls.ScrollView>().Content = (RectTransform)content.Transform;
 
+            // A half-filled radial image as a hidden mask: its child shows in the right half only.
+            var maskObj = Child(canvas, "mask", new Vector2(0, 80), new Vector2(60, 40));
+            var shape = maskObj.AddComponent<Image>();
+            shape.Type = ImageType.Filled;
+            shape.FillOrigin = 2;
+            shape.FillAmount = 0.5f;
+            maskObj.AddComponent<Engine.Masks.GraphicMask>().ShowGraphic = false;
+            Child(maskObj, "masked", Vector2.zero, new Vector2(60, 40)).AddComponent<Image>().Color = Color.yellow;
+
             window.Run(2);
             window.CaptureNextFrame(path);
             window.RunFrame();
@@ -105,6 +114,10 @@ public class WindowTests
         Assert.Equal((0, 0, 255), img.At(202, 158));
         Assert.Equal((0, 0, 0), img.At(240, 70));
         Assert.Equal((0, 0, 0), img.At(240, 170));
+        // The mask spans x 130..190 and y 20..60; only its right half was filled.
+        Assert.Equal((255, 235, 4), img.At(175, 40));
+        Assert.Equal((0, 0, 0), img.At(145, 40));
+        Assert.Equal((0, 0, 0), img.At(240, 10)); // nothing leaks after the mask closed
     }
 
     static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)

@@ -55,6 +55,11 @@ public struct DrawCommand
     /// <summary>Meshes: drawing settings by name, or null.</summary>
     public UiMaterial Material;
 
+    /// <summary>Graphic masks: 0 draws anywhere; n draws only where n mask shapes overlap (the stencil holds n).</summary>
+    public int StencilRef;
+    /// <summary>A mask shape, not drawn in colour: where the stencil holds <see cref="StencilRef"/>, raise it (+1) or lower it (-1).</summary>
+    public int StencilWrite;
+
     /// <summary>When <see cref="Clipped"/>, nothing is drawn outside this box (target pixels from the top-left).</summary>
     public Rect Clip;
     public bool Clipped;

@@ -144,6 +144,11 @@ public sealed class SceneRenderer
         foreach (var item in items)
         {
             var g = item.Graphic;
+            if (item.MaskEnd || item.Mask != null)
+            {
+                EmitMask(g, item, targetHeight, into);
+                if (item.MaskEnd) continue;
+            }
             if (item.Mask is { ShowGraphic: false } || item.Alpha <= 0f) continue;
             var clip = item.Clipped ? new Rect(item.Clip.x, targetHeight - item.Clip.yMax, item.Clip.width, item.Clip.height) : default;
             if (item.Clipped && (clip.width <= 0 || clip.height <= 0)) continue;
@@ -163,7 +168,7 @@ public sealed class SceneRenderer
                 v.position = new Vector3(p.x, targetHeight - p.y, p.z);
                 if (!plain) v.color *= tint;
             }
-            into.Add(new DrawCommand
+            var cmd = new DrawCommand
             {
                 Kind = DrawKind.Mesh,
                 Mesh = placed,
@@ -172,8 +177,47 @@ public sealed class SceneRenderer
                 Color = Color.white,
                 Clip = clip,
                 Clipped = item.Clipped,
-            });
+                StencilRef = item.MaskDepth,
+            };
+            if (item.Mask != null)
+            {
+                // The mask's own graphic goes before the shape it writes.
+                into.Insert(into.Count - 1, cmd);
+                continue;
+            }
+            into.Add(cmd);
         }
+    }
+
+    /// <summary>The shape of a graphic mask written into the stencil: raised before its subtree, lowered after it.</summary>
+    static void EmitMask(Graphic g, in CanvasItem item, int targetHeight, List<DrawCommand> into)
+    {
+        if (g == null || g.DrawsAsText || g.RectTransform is not { } rt) return;
+        var placed = g.placed;
+        if (item.Mask != null)
+        {
+            // Placed here (the graphic's own drawing, if shown, reuses it); the closing shape reads the same vertices.
+            var mesh = g.GetMesh();
+            placed.CopyFrom(mesh);
+            var m = rt.localToWorldMatrix;
+            var tint = g.TintColor;
+            tint.a *= item.Alpha;
+            foreach (ref var v in placed.Vertices)
+            {
+                var p = m.MultiplyPoint3x4(v.position);
+                v.position = new Vector3(p.x, targetHeight - p.y, p.z);
+                v.color *= tint;
+            }
+        }
+        into.Add(new DrawCommand
+        {
+            Kind = DrawKind.Mesh,
+            Mesh = placed,
+            Texture = g.MainTexture,
+            Color = Color.white,
+            StencilRef = item.MaskEnd ? item.MaskDepth + 1 : item.MaskDepth,
+            StencilWrite = item.MaskEnd ? -1 : 1,
+        });
     }
 
     static void EmitText(Graphic g, in CanvasItem item, Rect clip, int targetHeight, List<DrawCommand> into)
@@ -203,6 +247,7 @@ public sealed class SceneRenderer
             c.Color *= tint;
             c.Clip = clip;
             c.Clipped = item.Clipped;
+            c.StencilRef = item.MaskDepth;
             into[i] = c;
         }
     }

@@ -15,8 +15,10 @@ public struct CanvasItem
     public bool Clipped;
     /// <summary>Graphic masks above it, innermost last (drawn through a stencil).</summary>
     public int MaskDepth;
-    /// <summary>Set on the graphic of a graphic mask.</summary>
+    /// <summary>Set on the graphic of a graphic mask: after drawing it, its shape opens level <see cref="MaskDepth"/> + 1 for what is under it.</summary>
     public GraphicMask Mask;
+    /// <summary>Set on the item that follows a masked subtree: the mask's shape closes again (its graphic is <see cref="Graphic"/>).</summary>
+    public bool MaskEnd;
 }
 
 /// <summary>
@@ -31,7 +33,8 @@ public static class CanvasWalk
     {
         public Transform t;
         public float alpha;
-        public bool blocks, clipped;
+        public bool blocks, clipped, exit;
+        public Graphic exitGraphic;
         public Rect clip;
         public int maskDepth;
     }
@@ -52,6 +55,11 @@ public static class CanvasWalk
         {
             var f = st[^1];
             st.RemoveAt(st.Count - 1);
+            if (f.exit)
+            {
+                into.Add(new CanvasItem { Graphic = f.exitGraphic, MaskEnd = true, MaskDepth = f.maskDepth });
+                continue;
+            }
             var t = f.t;
             var so = t.SceneObject;
             if (so == null || !so.ActiveInHierarchy) continue;
@@ -95,6 +103,8 @@ public static class CanvasWalk
                 // Hits are kept to the mask graphic's box; drawing is kept to its shape by the stencil.
                 Narrow(ref child, RectMask.WorldBox(mrt, mrt.rect));
                 child.maskDepth++;
+                // Popped after the whole subtree: closes the mask's level again.
+                st.Add(new Frame { exit = true, exitGraphic = maskGraphic, maskDepth = f.maskDepth });
             }
             for (int i = t.childCount - 1; i >= 0; i--)
             {
