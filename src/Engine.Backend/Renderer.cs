@@ -83,6 +83,7 @@ public sealed partial class Renderer : IDisposable
                 if (g == null) continue;
                 Raylib.BeginTextureMode(g.Target);
             }
+            else BeginOffscreen(pass);
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
             foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
             {
@@ -93,6 +94,7 @@ public sealed partial class Renderer : IDisposable
             }
             EndUiState();
             if (toTarget) Raylib.EndTextureMode();
+            EndPassEffects(pass);
         }
     }
 
@@ -301,6 +303,7 @@ public sealed partial class Renderer : IDisposable
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
         FreeReleased();
+        FreeEffects();
         fonts.Dispose();
     }
 }

@@ -121,6 +121,7 @@ public sealed partial class Renderer
             flipV = !g.IsTarget; // images are stored top-down, render targets bottom-up
         }
         else texId = Rlgl.GetTextureIdDefault();
+        bool shaded = BeginMaterial(in c);
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
         const int chunk = 3 * 1024; // keep each batch well inside the renderer's vertex buffer
@@ -147,5 +148,6 @@ public sealed partial class Renderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (shaded) Raylib.EndShaderMode();
     }
 }

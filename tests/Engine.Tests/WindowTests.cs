@@ -120,6 +120,52 @@ public class WindowTests
         Assert.Equal((0, 0, 0), img.At(240, 10)); // nothing leaks after the mask closed
     }
 
+    /// <summary>A camera's blur softens the edge of a white square; a grey material takes a red image's colour away.</summary>
+    [Fact]
+    public void A_blurred_camera_softens_edges_and_a_grey_material_greys()
+    {
+        if (!DesktopWindow.DisplayAvailable)
+        {
+            Console.WriteLine("WindowTests: DISPLAY is not set, window test skipped");
+            return;
+        }
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "window-blur-test-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("window blur test", 320, 240, resizable: false, audio: false))
+        {
+            var camObj = new SceneObject("cam");
+            var cam = camObj.AddComponent<Camera>();
+            cam.PixelSpace = true;
+            cam.BackgroundColor = Color.black;
+            var blur = camObj.AddComponent<Engine.UI.CameraBlur>();
+            blur.Radius = 1;
+            blur.DownSample = 1;
+            blur.Iterations = 1;
+            var px = new byte[40 * 40 * 4];
+            Array.Fill(px, (byte)255);
+            var tex = Texture.FromPixels(40, 40, px);
+            new SceneObject("square").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 1f);
+
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            var red = Child(canvas, "red", new Vector2(-120, 80), new Vector2(40, 40)).AddComponent<Image>();
+            red.Color = Color.red;
+            red.Material = new Engine.UI.UiMaterial("ui/grey");
+
+            window.Run(2);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+        }
+        var img = ReadPng(path);
+        File.Delete(path);
+        Assert.True(img.At(160, 120).Item1 > 200);            // the square's middle stays white
+        Assert.InRange(img.At(181, 120).Item1, 20, 235);      // its edge (at x = 180) is soft
+        Assert.Equal((0, 0, 0), img.At(20, 200));             // far away stays black
+        var g = img.At(40, 40);                                // the grey image: red's brightness
+        Assert.Equal(g.Item1, g.Item2);
+        Assert.InRange(g.Item1, 60, 90);
+    }
+
     static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)
     {
         var o = new SceneObject(name, rectTransform: true);

@@ -2,6 +2,7 @@ using Engine.UI;
 
 namespace Engine;
 
+
 public enum DrawKind
 {
     /// <summary>A rectangle filled with a colour, or with a texture's pixels when one is given.</summary>
@@ -76,4 +77,6 @@ public sealed class RenderPass
     public Camera Camera;
     /// <summary>Drawn in list order.</summary>
     public readonly List<DrawCommand> Commands = new();
+    /// <summary>A blur applied to the pass's picture once drawn, or null.</summary>
+    public CameraBlur Blur;
 }

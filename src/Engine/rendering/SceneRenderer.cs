@@ -104,6 +104,7 @@ public sealed class SceneRenderer
         p.Clear = clear;
         p.ClearColor = color;
         p.Camera = cam;
+        p.Blur = cam?.GetComponent<CameraBlur>() is { IsActiveAndEnabled: true } b ? b : null;
         return p;
     }
 
