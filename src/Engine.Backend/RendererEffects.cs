@@ -44,9 +44,26 @@ void main()
     finalColor = vec4(y, y, y, c.a);
 }";
 
-    Shader blur, grey;
+    const string SmearShader = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform int taps;
+uniform float texel;
+out vec4 finalColor;
+void main()
+{
+    vec4 sum = vec4(0.0);
+    int n = clamp(taps, 1, 64);
+    for (int i = 0; i < n; i++)
+        sum += texture(texture0, fragTexCoord + vec2(0.0, texel * (float(i) - float(n - 1) * 0.5)));
+    finalColor = sum / float(n) * colDiffuse * fragColor;
+}";
+
+    Shader blur, grey, smear;
     bool shadersTried;
-    int blurStepLoc;
+    int blurStepLoc, smearTapsLoc, smearTexelLoc;
     RenderTexture2D offscreen, blurA, blurB;
     bool offscreenActive;
 
@@ -56,8 +73,11 @@ void main()
         shadersTried = true;
         blur = Raylib.LoadShaderFromMemory(null, BlurShader);
         grey = Raylib.LoadShaderFromMemory(null, GreyShader);
-        if (blur.Id == 0 || grey.Id == 0) Log.Error("UI shaders could not be built; blur and grey materials draw plainly");
+        smear = Raylib.LoadShaderFromMemory(null, SmearShader);
+        if (blur.Id == 0 || grey.Id == 0 || smear.Id == 0) Log.Error("UI shaders could not be built; blur, grey and vertical-blur materials draw plainly");
         blurStepLoc = Raylib.GetShaderLocation(blur, "step");
+        smearTapsLoc = Raylib.GetShaderLocation(smear, "taps");
+        smearTexelLoc = Raylib.GetShaderLocation(smear, "texel");
     }
 
     static void Fit(ref RenderTexture2D rt, int w, int h)
@@ -142,14 +162,33 @@ void main()
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Switches to the shader a mesh's material names, when the renderer has one; true when it switched.</summary>
+    /// <summary>
+    /// Switches to the shader a mesh's material names, when the renderer has one; true when it
+    /// switched. "ui/grey" desaturates; "ui/vertical-blur" smears the texture vertically over
+    /// "_Iteration" texels (1 is sharp), as a spinning reel's cells do.
+    /// </summary>
     bool BeginMaterial(in DrawCommand c)
     {
-        if (c.Material is not { } m || m.Shader != "ui/grey") return false;
-        EnsureShaders();
-        if (grey.Id == 0) return false;
-        Raylib.BeginShaderMode(grey);
-        return true;
+        if (c.Material is not { } m) return false;
+        if (m.Shader == "ui/grey")
+        {
+            EnsureShaders();
+            if (grey.Id == 0) return false;
+            Raylib.BeginShaderMode(grey);
+            return true;
+        }
+        if (m.Shader == "ui/vertical-blur")
+        {
+            EnsureShaders();
+            int taps = Math.Max(1, m.GetInt("_Iteration"));
+            if (smear.Id == 0 || taps <= 1) return false;
+            float texel = 1f / Math.Max(1, c.Texture?.Height ?? 1);
+            Raylib.SetShaderValue(smear, smearTapsLoc, taps, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(smear, smearTexelLoc, texel, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(smear);
+            return true;
+        }
+        return false;
     }
 
     void FreeEffects()
@@ -159,7 +198,8 @@ void main()
         if (blurB.Id != 0) Raylib.UnloadRenderTexture(blurB);
         if (blur.Id != 0) Raylib.UnloadShader(blur);
         if (grey.Id != 0) Raylib.UnloadShader(grey);
+        if (smear.Id != 0) Raylib.UnloadShader(smear);
         offscreen = blurA = blurB = default;
-        blur = grey = default;
+        blur = grey = smear = default;
     }
 }
