@@ -31,7 +31,10 @@ public sealed partial class Renderer : IDisposable
     {
         Engine.Texture.Released += OnTextureReleased;
         Engine.Font.Released += OnFontReleased;
+        Engine.UI.TextMeasure.Attach(measureText = MeasureText);
     }
+
+    readonly Func<string, Engine.Font, float, Engine.Vector2> measureText;
 
     public FontCache Fonts => fonts;
 
@@ -302,6 +305,7 @@ public sealed partial class Renderer : IDisposable
     {
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
+        Engine.UI.TextMeasure.Detach(measureText);
         FreeReleased();
         FreeEffects();
         fonts.Dispose();

@@ -238,6 +238,34 @@ public class ControlTests : UiTest
         Assert.Equal(new[] { "submit ad", "end ad", "end ad" }, events);
     }
 
+    [Fact]
+    public void The_caret_and_the_selection_follow_the_measured_text()
+    {
+        var canvas = NewCanvas();
+        var f = Control<InputField>(canvas, "f", Vector2.zero, new Vector2(200, 30));
+        var label = Box(f, "text", Vector2.zero, new Vector2(200, 30)).AddComponent<Label>();
+        label.FontSize = 20;
+        f.TextLabel = label;
+        Tap(At(0, 0));
+        Input.FeedText("ab字");
+        Driver.Step();
+        var caret = label.Transform.Find("Caret");
+        Assert.True(caret.SceneObject.ActiveInHierarchy);
+        float x = ((RectTransform)caret).anchoredPosition.x;
+        Assert.Equal(TextMeasure.Measure("ab字", null, 20).x, x, 3);
+        Input.FeedKey(KeyCode.LeftShift, true);
+        Key(KeyCode.LeftArrow);
+        Input.FeedKey(KeyCode.LeftShift, false);
+        Driver.Step();
+        var sel = (RectTransform)label.Transform.Find("Selection");
+        Assert.True(sel.SceneObject.ActiveInHierarchy);
+        Assert.False(caret.SceneObject.ActiveInHierarchy);
+        Assert.Equal(TextMeasure.Measure("ab", null, 20).x, sel.anchoredPosition.x, 3);
+        Assert.Equal(20f, sel.sizeDelta.x, 3); // one CJK character
+        Key(KeyCode.Return);
+        Assert.False(sel.SceneObject.ActiveInHierarchy);
+    }
+
     void Key(KeyCode k) { Input.FeedKey(k, true); Driver.Step(); Input.FeedKey(k, false); Driver.Step(); }
 
     [Fact]

@@ -48,6 +48,8 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     string before = "";
     int caret, anchor;
     bool editing;
+    float lastEdit;
+    SceneObject caretObj, selectionObj;
     Signal<string> onValueChanged, onEndEdit, onSubmit;
 
     /// <summary>Shows the text (the one place the field needs a text graphic; until a text graphic with per-glyph places exists the caret is not drawn).</summary>
@@ -69,7 +71,18 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     /// <summary>The return key submitted the text (single-line and submitting multi-line fields).</summary>
     public Signal<string> OnTextSubmit => onSubmit ??= new Signal<string>();
 
-    protected internal override void OnCloned(Component source, CloneMap map) { onValueChanged = onEndEdit = onSubmit = null; }
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        onValueChanged = onEndEdit = onSubmit = null;
+        caretObj = selectionObj = null;
+        editing = false;
+    }
+
+    /// <summary>The caret's colour (the label's colour when not set).</summary>
+    public Color? CaretColor { get; set; }
+    public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+    /// <summary>Seconds of one caret blink (shown, then hidden); 0 keeps it shown.</summary>
+    public float CaretBlinkRate { get; set; } = 1f;
 
     public bool IsEditing => editing;
     public bool MultiLine => LineMode != LineMode.SingleLine;
@@ -189,6 +202,7 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     {
         if (editing) return;
         editing = true;
+        lastEdit = Time.UnscaledTime;
         before = text;
         caret = anchor = text.Length;
     }
@@ -197,7 +211,84 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     {
         if (!editing) return;
         editing = false;
+        ShowCaret();
         OnEndEdit.Invoke(text);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (caretObj is { IsDestroyed: false }) caretObj.SetActive(false);
+        if (selectionObj is { IsDestroyed: false }) selectionObj.SetActive(false);
+    }
+
+    protected override void OnLateUpdate() => ShowCaret();
+
+    SceneObject Marker(ref SceneObject obj, string name, Color color)
+    {
+        if (obj is { IsDestroyed: false }) return obj;
+        obj = new SceneObject(name, rectTransform: true);
+        obj.Transform.SetParent(TextLabel.Transform, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        obj.AddComponent<Engine.Layout.LayoutItem>().IgnoreLayout = true;
+        var img = obj.AddComponent<Image>();
+        img.RaycastTarget = false;
+        img.Color = color;
+        return obj;
+    }
+
+    /// <summary>Places the caret and the selection over the label, by the measured widths of the text before them.</summary>
+    void ShowCaret()
+    {
+        if (TextLabel is not { IsDestroyed: false } label || label.Transform is not RectTransform lrt)
+            return;
+        bool show = editing && IsActiveAndEnabled && label.IsActiveAndEnabled;
+        if (!show)
+        {
+            if (caretObj is { IsDestroyed: false }) caretObj.SetActive(false);
+            if (selectionObj is { IsDestroyed: false }) selectionObj.SetActive(false);
+            return;
+        }
+        string shown = label.Text ?? "";
+        float size = label.FontSize;
+        var font = label.Font;
+        int at = Math.Min(caret, shown.Length);
+        int lineStart = shown.LastIndexOf('\n', Math.Max(0, at - 1)) + 1;
+        if (at == 0) lineStart = 0;
+        int lineEnd = shown.IndexOf('\n', at);
+        if (lineEnd < 0) lineEnd = shown.Length;
+        int lineIndex = 0;
+        for (int i = 0; i < lineStart; i++) if (shown[i] == '\n') lineIndex++;
+        int lines = 1;
+        foreach (char c in shown) if (c == '\n') lines++;
+        var r = lrt.rect;
+        float lineWidth = TextMeasure.Measure(shown[lineStart..lineEnd], font, size).x;
+        int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+        float left = col switch { 0 => 0, 1 => (r.width - lineWidth) / 2, _ => r.width - lineWidth };
+        float lineHeight = size * 1.15f, block = lineHeight * (lines - 1) + size;
+        float top = (row switch { 0 => 0, 1 => (r.height - block) / 2, _ => r.height - block }) + lineIndex * lineHeight;
+        float X(int index) => left + TextMeasure.Measure(shown[lineStart..Math.Clamp(index, lineStart, lineEnd)], font, size).x;
+
+        var c0 = Marker(ref caretObj, "Caret", CaretColor ?? label.Color);
+        bool blinkOn = CaretBlinkRate <= 0 || (Time.UnscaledTime - lastEdit) % CaretBlinkRate < CaretBlinkRate / 2;
+        c0.SetActive(blinkOn && SelectionStart == SelectionEnd);
+        Place(c0, X(at), top, Math.Max(1, size / 10), size);
+
+        var s0 = Marker(ref selectionObj, "Selection", SelectionColor);
+        int s = Math.Clamp(SelectionStart, lineStart, lineEnd), e = Math.Clamp(SelectionEnd, lineStart, lineEnd);
+        s0.SetActive(e > s);
+        if (e > s) Place(s0, X(s), top, X(e) - X(s), size);
+    }
+
+    static void Place(SceneObject o, float x, float top, float w, float h)
+    {
+        var rt = (RectTransform)o.Transform;
+        var p = new Vector2(x, -top);
+        var sd = new Vector2(w, h);
+        if (rt.anchoredPosition != p) rt.anchoredPosition = p;
+        if (rt.sizeDelta != sd) rt.sizeDelta = sd;
     }
 
     static bool Ctrl => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
@@ -207,6 +298,7 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     {
         if (!editing) return;
         e.Use(); // the keys are the field's while it edits
+        if (Input.AnyKeyDown || Input.InputString.Length > 0) lastEdit = Time.UnscaledTime; // the caret shows while typing
         if (Ctrl)
         {
             if (Input.GetKeyDown(KeyCode.A)) { anchor = 0; caret = text.Length; return; }
