@@ -1,5 +1,5 @@
-using NVec2 = System.Numerics.Vector2;
 using Raylib_cs;
+using NVec2 = System.Numerics.Vector2;
 using RlRect = Raylib_cs.Rectangle;
 
 namespace Engine.Backend;
