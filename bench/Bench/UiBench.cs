@@ -15,7 +15,7 @@ public static class UiBench
 {
     public static void Run()
     {
-        const int canvases = 5, rows = 40, perRow = 5, warmup = 120, frames = 600;
+        const int canvases = 5, rows = 40, perRow = 5, warmup = 600, frames = 600;
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         var driver = new HeadlessDriver();
@@ -83,9 +83,17 @@ public static class UiBench
         for (int i = 0; i < frames; i++) LayoutSystem.RebuildNow();
         double layoutMs = t0.Elapsed.TotalMilliseconds / frames;
         t0.Restart();
+        long d0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) renderer.BuildFrame(1280, 720);
         double drawMs = t0.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"ui: of which one pointer's hits {rayMs:F3} ms, layout {layoutMs:F3} ms, draw list {drawMs:F3} ms");
+        long drawBytes = GC.GetAllocatedBytesForCurrentThread() - d0;
+        t0.Restart();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) driver.Step(1f / 60f);
+        double stepMs = t0.Elapsed.TotalMilliseconds / frames;
+        long stepBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Console.WriteLine($"ui: the frame step alone (events, layout, control updates) {stepMs:F3} ms, {(double)stepBytes / frames:F1} bytes");
+        Console.WriteLine($"ui: of which one pointer's hits {rayMs:F3} ms, layout {layoutMs:F3} ms, draw list {drawMs:F3} ms ({(double)drawBytes / frames:F1} bytes)");
         Console.WriteLine($"ui: allocations per unchanged frame: {(double)bytes / frames:F1} bytes (target 0)");
         World.Reset();
     }
