@@ -213,7 +213,7 @@ public class ControlTests : UiTest
         var canvas = NewCanvas();
         var f = Control<InputField>(canvas, "f", Vector2.zero, new Vector2(200, 30));
         var label = Box(f, "text", Vector2.zero, new Vector2(200, 30)).AddComponent<Label>();
-        f.TextLabel = label;
+        f.TextGraphic = label;
         f.ContentType = ContentType.Password;
         var events = new List<string>();
         f.OnTextSubmit.AddListener(t => events.Add("submit " + t));
@@ -245,7 +245,7 @@ public class ControlTests : UiTest
         var f = Control<InputField>(canvas, "f", Vector2.zero, new Vector2(200, 30));
         var label = Box(f, "text", Vector2.zero, new Vector2(200, 30)).AddComponent<Label>();
         label.FontSize = 20;
-        f.TextLabel = label;
+        f.TextGraphic = label;
         Tap(At(0, 0));
         Input.FeedText("ab字");
         Driver.Step();
@@ -284,7 +284,7 @@ public class ControlTests : UiTest
         d.AddOptions(new[] { "一", "二", "三" });
         var chosen = new List<int>();
         d.OnValueChanged.AddListener(chosen.Add);
-        Assert.Equal("一", d.CaptionText.Text);
+        Assert.Equal("一", ((Label)d.CaptionText).Text);
 
         Tap(At(0, 100));
         Assert.True(d.IsExpanded);
@@ -293,7 +293,7 @@ public class ControlTests : UiTest
         // All items share the template item's place (no layout group here); the last one is in front.
         Tap(At(0, 50));
         Assert.False(d.IsExpanded);
-        Assert.Equal((2, "三"), (d.Value, d.CaptionText.Text));
+        Assert.Equal((2, "三"), (d.Value, ((Label)d.CaptionText).Text));
         Assert.Equal(new[] { 2 }, chosen);
 
         Tap(At(0, 100));

@@ -18,10 +18,12 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
     List<DropdownOption> options = new();
 
     public List<DropdownOption> Options { get => options; set { options = value ?? new List<DropdownOption>(); RefreshShownValue(); } }
-    public Label CaptionText { get; set; }
+    /// <summary>Shows the chosen option's text (a graphic that shows text, such as a label).</summary>
+    public Graphic CaptionText { get; set; }
     public Image CaptionImage { get; set; }
     public RectTransform Template { get; set; }
-    public Label ItemText { get; set; }
+    /// <summary>In the template's item: shows the option's text.</summary>
+    public Graphic ItemText { get; set; }
     public Image ItemImage { get; set; }
 
     public Signal<int> OnValueChanged => onValueChanged ??= new Signal<int>();
@@ -70,7 +72,7 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
     public void RefreshShownValue()
     {
         var o = options.Count > 0 && value < options.Count ? options[value] : null;
-        if (CaptionText is { IsDestroyed: false } t) t.Text = o?.text ?? "";
+        if (CaptionText is { IsDestroyed: false } and ITextGraphic t) t.Text = o?.text ?? "";
         if (CaptionImage is { IsDestroyed: false } i)
         {
             i.Sprite = o?.image;
@@ -139,7 +141,7 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
         lc.SortingOrder = 30000;
         list.SetActive(true);
         var protoItem = Counterpart(Template, list.Transform, itemToggle.Transform);
-        var protoText = Counterpart(Template, list.Transform, ItemText?.Transform)?.SceneObject.GetComponent<Label>();
+        var protoText = Counterpart(Template, list.Transform, ItemText?.Transform)?.SceneObject.GetComponent<ITextGraphic>() as Graphic;
         var protoImage = Counterpart(Template, list.Transform, ItemImage?.Transform)?.SceneObject.GetComponent<Image>();
         protoItem.SceneObject.SetActive(false);
         for (int i = 0; i < options.Count; i++)
@@ -148,7 +150,7 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
             item.Name = "Item " + i + ": " + options[i].text;
             item.SetActive(true);
             var toggle = item.GetComponent<Toggle>();
-            var label = Counterpart(protoItem, item.Transform, protoText?.Transform)?.SceneObject.GetComponent<Label>();
+            var label = Counterpart(protoItem, item.Transform, protoText?.Transform)?.SceneObject.GetComponent<ITextGraphic>();
             var image = Counterpart(protoItem, item.Transform, protoImage?.Transform)?.SceneObject.GetComponent<Image>();
             if (label != null) label.Text = options[i].text ?? "";
             if (image != null) { image.Sprite = options[i].image; image.Enabled = options[i].image != null; }

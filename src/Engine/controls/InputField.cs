@@ -39,7 +39,7 @@ public enum LineMode
 /// shift to select), home and end, and ctrl+A/C/X/V work on the text at the caret; return
 /// submits (or starts a line), escape restores the text from before editing. Every character
 /// passes the content type's rule (or <see cref="Validator"/>) and the character limit.
-/// The text shows through a <see cref="Label"/> (masked for passwords and PINs), and the
+/// The text shows through a text graphic (masked for passwords and PINs), and the
 /// placeholder shows while the text is empty.
 /// </summary>
 public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmit
@@ -53,7 +53,9 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     Signal<string> onValueChanged, onEndEdit, onSubmit;
 
     /// <summary>Shows the text (the one place the field needs a text graphic; until a text graphic with per-glyph places exists the caret is not drawn).</summary>
-    public Label TextLabel { get; set; }
+    public Graphic TextGraphic { get; set; }
+
+    ITextGraphic TextOut => TextGraphic is { IsDestroyed: false } g ? g as ITextGraphic : null;
     /// <summary>Shown while the text is empty.</summary>
     public Graphic Placeholder { get; set; }
     public ContentType ContentType { get; set; }
@@ -121,7 +123,7 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
 
     void Show()
     {
-        if (TextLabel is { IsDestroyed: false } l)
+        if (TextOut is { } l)
             l.Text = ContentType is ContentType.Password or ContentType.Pin ? new string(MaskChar, text.Length) : text;
         if (Placeholder is { IsDestroyed: false } p) p.Enabled = text.Length == 0;
     }
@@ -228,7 +230,7 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     {
         if (obj is { IsDestroyed: false }) return obj;
         obj = new SceneObject(name, rectTransform: true);
-        obj.Transform.SetParent(TextLabel.Transform, false);
+        obj.Transform.SetParent(TextGraphic.Transform, false);
         var rt = (RectTransform)obj.Transform;
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
@@ -242,9 +244,9 @@ public sealed class InputField : Control, IUpdateSelected, IPointerClick, ISubmi
     /// <summary>Places the caret and the selection over the label, by the measured widths of the text before them.</summary>
     void ShowCaret()
     {
-        if (TextLabel is not { IsDestroyed: false } label || label.Transform is not RectTransform lrt)
+        if (TextOut is not { } label || TextGraphic.Transform is not RectTransform lrt)
             return;
-        bool show = editing && IsActiveAndEnabled && label.IsActiveAndEnabled;
+        bool show = editing && IsActiveAndEnabled && TextGraphic.IsActiveAndEnabled;
         if (!show)
         {
             if (caretObj is { IsDestroyed: false }) caretObj.SetActive(false);

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A line (or lines) of text in the rectangle, in a font (or the default font, which covers Chinese).</summary>
-public class Label : Graphic
+public class Label : Graphic, Engine.UI.ITextGraphic
 {
     public string Text { get; set; } = "";
     /// <summary>The font, or null for the default font.</summary>
@@ -9,6 +9,8 @@ public class Label : Graphic
     /// <summary>Height of a line in pixels.</summary>
     public int FontSize { get; set; } = 14;
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    float Engine.UI.ITextGraphic.FontSize => FontSize;
 
     internal override bool DrawsAsText => true;
 
