@@ -295,6 +295,11 @@ namespace Motion.Tweening
         public static int CompleteById(object id) => Runner.Each(null, id ?? throw new ArgumentNullException(nameof(id)), TweenRunner.Op.Complete);
         public static int KillById(object id, bool complete = false) => Runner.Each(null, id ?? throw new ArgumentNullException(nameof(id)), complete ? TweenRunner.Op.KillComplete : TweenRunner.Op.Kill);
 
+        /// <summary>Kills the tweens of <paramref name="target"/> that carry the id <paramref name="id"/>.</summary>
+        public static int KillWhere(object target, object id, bool complete = false) =>
+            Runner.Each(target ?? throw new ArgumentNullException(nameof(target)), id ?? throw new ArgumentNullException(nameof(id)),
+                complete ? TweenRunner.Op.KillComplete : TweenRunner.Op.Kill);
+
         /// <summary>Kills every tween.</summary>
         public static int KillAll(bool complete = false) => Runner.Each(null, null, complete ? TweenRunner.Op.KillComplete : TweenRunner.Op.Kill);
     }
