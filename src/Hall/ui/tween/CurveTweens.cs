@@ -99,7 +99,8 @@ namespace Corvane
             if (pendingStart >= 0f)
             {
                 pendingStart -= dt;
-                if (pendingStart > 0f) return;
+                // Frame times summed in floats fall a hair short of the delay: within a microsecond counts as there.
+                if (pendingStart > 1e-6f) return;
                 pendingStart = -1f;
                 ResetStart();
                 return;
