@@ -135,6 +135,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Corvane.TweenType))]
 [assembly: LuaBind(typeof(Corvane.UITweenBase))]
 [assembly: LuaBind(typeof(Corvane.UITweenRotation))]
+[assembly: LuaBind(typeof(Corvane.UITweenScale))]
 [assembly: LuaBind(typeof(Tarvix_ActionManager))]
 [assembly: LuaBind(typeof(NumberRoller_UnitConfig))]
 [assembly: LuaBind(typeof(NumberRoller))]
