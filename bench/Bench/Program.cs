@@ -11,3 +11,4 @@ if (only is null or "resources") ResourceBench.Run();
 if (only is null or "archive") ArchiveBench.Run();
 if (only is null or "net") NetBench.Run();
 if (only is null or "download") DownloadBench.Run();
+if (only is null or "tween") TweenBench.Run();
