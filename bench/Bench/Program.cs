@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|binding|anchor|render|startup|startup-window|resources|archive|net|download]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|binding|anchor|render|startup|startup-window|resources|archive|net|download|tween]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
