@@ -87,12 +87,12 @@ public static class Eases
             case Ease.InBack: return (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
             case Ease.OutBack: { float u = t - 1f; return 1f + (BackOvershoot + 1f) * u * u * u + BackOvershoot * u * u; }
             case Ease.InOutBack:
-                {
-                    const float c = BackOvershoot * 1.525f;
-                    return t < 0.5f
-                        ? Pow2(2f * t) * ((c + 1f) * 2f * t - c) / 2f
-                        : (Pow2(2f * t - 2f) * ((c + 1f) * (t * 2f - 2f) + c) + 2f) / 2f;
-                }
+            {
+                const float c = BackOvershoot * 1.525f;
+                return t < 0.5f
+                    ? Pow2(2f * t) * ((c + 1f) * 2f * t - c) / 2f
+                    : (Pow2(2f * t - 2f) * ((c + 1f) * (t * 2f - 2f) + c) + 2f) / 2f;
+            }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
