@@ -166,6 +166,44 @@ public sealed class CurveTweenTests : IDisposable
         Assert.Equal(180f, r.tagetRotation.z);
     }
 
+    public class Group : Behaviour, IAlphaGroup
+    {
+        public float Alpha { get; set; } = 1f;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.2f, 1f, 1f - 0.8f * 0.028f)]     // falling: 1 - 0.8 p, p = 3s^2 - 2s^3 at s 0.1
+    [InlineData(0.2f, 1f, 0.2f, 0.028f)]               // rising: target x p, so the first frame drops below the begin value
+    public void Alpha_runs_rise_through_target_times_progress_and_fall_from_one(float begin, float target, float atStart, float firstFrame)
+    {
+        var go = new SceneObject("fade", true);
+        go.SetActive(false);
+        var g = go.AddComponent<Group>();
+        var a = go.AddComponent<UITweenAlpha>();
+        a.beginAlpha = begin;
+        a.targetAlpha = target;
+        a.delay = 0f;
+        a.speed = 0.5f;
+        go.SetActive(true);
+        driver.Step(0.2f);
+        Assert.Equal(atStart, g.Alpha, 4);
+        driver.Step(0.2f);
+        Assert.Equal(firstFrame, g.Alpha, 4);
+        Assert.Same(g, a.CGroup);
+    }
+
+    [Fact]
+    public void An_alpha_run_without_a_group_never_starts()
+    {
+        var go = new SceneObject("fade", true);
+        go.SetActive(false);
+        var a = go.AddComponent<UITweenAlpha>();
+        a.delay = 0f;
+        go.SetActive(true);
+        driver.StepFrames(3, F);
+        Assert.False(a.isplay);
+    }
+
     [Fact]
     public void Scripts_reach_the_rotation_tween()
     {

@@ -346,3 +346,51 @@ namespace Corvane
         }
     }
 }
+
+namespace Corvane
+{
+    /// <summary>An opacity over a whole subtree of UI, as a canvas group gives.</summary>
+    public interface IAlphaGroup
+    {
+        float Alpha { get; set; }
+    }
+
+    /// <summary>
+    /// A group's opacity. Rising runs (begin at or below target) go through target × p, falling ones through
+    /// 1 − (begin − target) × p, so a run from 1 to 0.2 shows 1 − 0.8 p and one from 0.2 to 1 shows p. Without a
+    /// group the start fails, is logged, and the run never begins.
+    /// </summary>
+    public class UITweenAlpha : UITweenBase
+    {
+        public IAlphaGroup CGroup;
+        public float speed = 0.5f;
+        public float beginAlpha;
+        public float targetAlpha = 1f;
+
+        protected override float SpeedValue => speed;
+
+        protected override void Capture()
+        {
+            CGroup ??= GetComponent<IAlphaGroup>();
+        }
+
+        public override void ResetStart()
+        {
+            if (CGroup is null)
+            {
+                Log.Warning("UITweenAlpha on " + Name + ": no canvas group, the fade does not start");
+                return;
+            }
+            base.ResetStart();
+        }
+
+        protected override void ApplyProgress(float p)
+        {
+            if (CGroup is null) return;
+            CGroup.Alpha = beginAlpha <= targetAlpha ? targetAlpha * p : 1f - (beginAlpha - targetAlpha) * p;
+        }
+
+        protected override void ToBegin() => CGroup.Alpha = beginAlpha;
+        protected override void ToEnd() => CGroup.Alpha = targetAlpha;
+    }
+}
