@@ -373,6 +373,19 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_jump_hops_its_arcs_and_lands_on_the_end()
+    {
+        var t = new SceneObject("t").Transform;
+        Tweens.LocalJump(t, new Vector3(4, 0, 0), 2f, 2, 1f).SetEase(Ease.Linear);
+        Driver.Step(Q);                   // the top of the first arc
+        Assert.Equal(new Vector3(1, 2, 0), t.localPosition);
+        Driver.Step(Q);                   // between the arcs: on the ground
+        Assert.Equal(new Vector3(2, 0, 0), t.localPosition);
+        Driver.StepFrames(2, Q);
+        Assert.Equal(new Vector3(4, 0, 0), t.localPosition);
+    }
+
+    [Fact]
     public void Colours_and_fades_of_graphics_and_sprites()
     {
         var img = new SceneObject("img", true).AddComponent<Image>();
@@ -393,11 +406,16 @@ public class TweenTests : EngineTest
         var go = new SceneObject("t");
         int kills = 0;
         Tweens.LocalMoveX(go.Transform, 1f, 1f).OnKill(() => kills++);
+        var inner = new SceneObject("inner");
+        var box = new Box();
+        var s = Tweens.Sequence().Join(Tweens.LocalMoveX(inner.Transform, 1f, 1f).OnKill(() => kills++)).Join(Float(box, 1f, 1f));
         Driver.Step(Q);
         EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyImmediate(inner);
         Driver.Step(Q);
-        Assert.Equal(1, kills);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(2, kills);
+        Assert.Equal(1, Tweens.ActiveCount);   // the sequence goes on with its other tween
+        Assert.Equal(0.5f, box.v);
     }
 
     [Fact]

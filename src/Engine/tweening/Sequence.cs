@@ -231,6 +231,7 @@ public sealed class Sequence : Tween
     static void Drive(Tween t, float local)
     {
         if (t.killed) return;
+        if (t.Target is Engine.EngineObject eo && eo.IsDestroyed) { t.Kill(); return; }
         float play = local - t.delay;
         if (play <= 0f)
         {

@@ -222,6 +222,10 @@ namespace Motion.Tweening
         public static VectorTweener ScaleX(Transform t, float end, float duration) => Vector(t, VectorProperty.LocalScale, 1, new Vector3(end, 0, 0), duration);
         public static VectorTweener ScaleY(Transform t, float end, float duration) => Vector(t, VectorProperty.LocalScale, 2, new Vector3(0, end, 0), duration);
 
+        /// <summary>Hops to <paramref name="end"/> (world position) in <paramref name="jumps"/> arcs of <paramref name="power"/> height.</summary>
+        public static JumpTweener Jump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: false), duration);
+        public static JumpTweener LocalJump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: true), duration);
+
         /// <summary>The world rotation to <paramref name="euler"/> (or by it, in the two add modes).</summary>
         public static Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) => RotateCore(t, euler, duration, mode, local: false);
 
