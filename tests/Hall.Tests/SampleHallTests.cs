@@ -42,6 +42,23 @@ public class SampleHallTests
         Assert.NotEqual(before, coin.localEulerAngles.z, 1);
     }
 
+    [Fact]
+    public void On_start_the_tiles_slide_in_the_coins_roll_up_and_the_title_pulses()
+    {
+        using var run = HostRun.SampleHall();
+        Motion.Tweening.Tweens.ResetDefaults();
+        Transform tile = SceneObject.Find("LobbyCanvas/Game4").Transform;
+        Transform band = SceneObject.Find("LobbyCanvas/TitleBand").Transform;
+        float early = tile.localPosition.y;
+        string coinsEarly = LabelText("LobbyCanvas/CoinCount");
+        run.Driver.StepFrames(90, 1f / 30f);
+        Assert.True(tile.localPosition.y > early + 400f, $"{early} -> {tile.localPosition.y}");
+        Assert.Equal(10f, tile.localPosition.y, 2);
+        Assert.NotEqual("1,288,888", coinsEarly);
+        Assert.Equal("1,288,888", LabelText("LobbyCanvas/CoinCount"));
+        Assert.NotEqual(1f, band.localScale.y, 3);
+    }
+
     static void Press(HostRun run, KeyCode key)
     {
         Input.FeedKey(key, true);

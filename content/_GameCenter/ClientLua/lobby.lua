@@ -56,6 +56,7 @@ function Lobby.Build()
 	UpdateBeat:Add(Lobby.Update, Lobby)
 	Lobby.StartNet(root)
 	Lobby.StartSound()
+	Lobby.StartTweens(root, band)
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -229,6 +230,37 @@ function Lobby.CheckTileClick()
 	if tile == nil then return end
 	SoundManager.PlaySound("click", 1)
 	if tile == 2 and not switching then Lobby.EnterFish() end
+end
+
+-- ---- Tweens ----------------------------------------------------------------------------------
+-- On start the game tiles slide up into place one after another (one sequence), a coin counter
+-- beside the coin rolls up to the player's coins, and a curve tween pulses the title band.
+local coinCount = 1288888
+
+function Lobby.StartTweens(root, band)
+	Kinevo.Init()
+	local slide = Kinevo.Sequence()
+	for i = 1, #games do
+		local tile = root:Find("Game" .. i)
+		local home = tile.localPosition
+		tile.localPosition = Vector3.New(home.x, home.y - 560, home.z)
+		-- 27: out-back, so each tile overshoots a little and settles
+		slide:InsertTime((i - 1) * 0.15, Kinevo.LocalMoveTo(tile, home, 0.6):Ease(27))
+	end
+	slide:Delay(0.2):Play()
+
+	local counter = label(root, "0", 34, Color.New(1, 0.86, 0.35, 1), 270, -90, 260, 50, 0, 1)
+	counter.SceneObject.Name = "CoinCount"
+	local roller = counter.SceneObject:AddComponent(NumberRoller)
+	roller.text = "0"
+	roller:RollTo(coinCount, 2.5)
+
+	local pulse = band:AddComponent(Corvane.UITweenScale)
+	pulse.TargetObj = band.Transform
+	pulse.tagetScale = Vector3.New(1.04, 1.12, 1)
+	pulse.playType = Corvane.TweenType.pingPang
+	pulse.delay = 0.5
+	pulse.Speed = 1.25
 end
 
 return Lobby

@@ -128,3 +128,14 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(IO.Tarvix_Launcher))]
 [assembly: LuaBind(typeof(IO.UiLoop))]
 [assembly: LuaBind(typeof(IO.Tarvix_VantorLogger))]
+
+// Hall: tweens, curve tweens, action helpers and rolling numbers
+[assembly: LuaBind(typeof(AnimationCurve))]
+[assembly: LuaBind(typeof(Tarvix_Kinevo))]
+[assembly: LuaBind(typeof(Corvane.TweenType))]
+[assembly: LuaBind(typeof(Corvane.UITweenBase))]
+[assembly: LuaBind(typeof(Corvane.UITweenRotation))]
+[assembly: LuaBind(typeof(Corvane.UITweenScale))]
+[assembly: LuaBind(typeof(Tarvix_ActionManager))]
+[assembly: LuaBind(typeof(NumberRoller_UnitConfig))]
+[assembly: LuaBind(typeof(NumberRoller))]
