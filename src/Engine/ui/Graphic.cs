@@ -25,7 +25,8 @@ public abstract class Graphic : Behaviour
     public Color Color
     {
         get => color;
-        set { if (color != value) { color = value; SetVerticesDirty(); } }
+        // exact comparison: the == of colours is approximate, and a tween's last small step must land
+        set { if (!color.Equals(value)) { color = value; SetVerticesDirty(); } }
     }
 
     /// <summary>A colour multiplied over the graphic when drawn without rebuilding its mesh (used by control state transitions).</summary>
