@@ -77,8 +77,8 @@ public class ScriptSurfaceTests
     {
         using var vm = DelegateVm.New(alias: true);
         var logged = new List<string>();
-        var error = LuaLog.Error;
-        LuaLog.Error = logged.Add;
+        var error = vm.Host.Error;
+        vm.Host.Error = logged.Add;
         try
         {
             string e = vm.ErrorOf("HallCore.ByteBuffer.New():ReadInt()");
@@ -86,6 +86,6 @@ public class ScriptSurfaceTests
             Assert.Matches(@"\r\nSystem\.[A-Za-z.]+Exception", e);
             Assert.Contains(logged, l => l.Contains("   at ") && l.Contains("Exception"));
         }
-        finally { LuaLog.Error = error; }
+        finally { vm.Host.Error = error; }
     }
 }
