@@ -88,4 +88,21 @@ public class ScriptSurfaceTests
         }
         finally { vm.Host.Error = error; }
     }
+
+    [Fact]
+    public void The_test_reset_empties_the_message_centre_and_the_event_slots_and_keeps_Call()
+    {
+        int seen = 0, called = 0;
+        Tarvix_MessageCenter.Register("r", new Tarvix_MessageFunc(_ => seen++));
+        Tarvix_MessageCenter.Post("r");
+        Tarvix_NotificationToLua.OnPause = () => { };
+        BY_NotificationToLua.LowFpsEvent = () => { };
+        HallStatics.ResetForTests();
+        Tarvix_MessageCenter.Post("r");
+        Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => called++));
+        Tarvix_MessageCenter.DealMessage();
+        Assert.Equal((0, 1), (seen, called));
+        Assert.Null(Tarvix_NotificationToLua.OnPause);
+        Assert.Null(BY_NotificationToLua.LowFpsEvent);
+    }
 }
