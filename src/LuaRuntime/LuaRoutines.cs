@@ -23,7 +23,17 @@ public interface IRoutineHost
 /// </summary>
 public static unsafe class LuaRoutines
 {
+    // The wait codes, the one list of them: the prelude's routine helpers get them by name at start.
     public const int NextFrames = 0, ScaledSeconds = 1, FixedStep = 2, EndOfFrame = 3, RealSeconds = 4;
+
+    internal static readonly (string Name, int Code)[] WaitCodes =
+    {
+        (nameof(NextFrames), NextFrames),
+        (nameof(ScaledSeconds), ScaledSeconds),
+        (nameof(FixedStep), FixedStep),
+        (nameof(EndOfFrame), EndOfFrame),
+        (nameof(RealSeconds), RealSeconds),
+    };
 
     internal sealed class Binding
     {

@@ -60,6 +60,11 @@ public sealed unsafe partial class LuaState : IDisposable
         L = l;
         luaL_openlibs(l);
         shim_open(l);
+        foreach (ValueTypeRow row in ValueTypeRows.All)
+        {
+            string[] f = row.Fields;
+            shim_define_value(l, row.Kind, f.Length, f[0], f.Length > 1 ? f[1] : null, f.Length > 2 ? f[2] : null, f.Length > 3 ? f[3] : null);
+        }
         lock (byId) { Id = ++nextId; byId[Id] = this; }
         byMainState[l] = this;
         lua_pushlightuserdata(l, VmKey);
