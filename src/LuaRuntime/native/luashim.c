@@ -705,6 +705,25 @@ SHIM_EXPORT int shim_p_newthread(lua_State *L)
 
 SHIM_EXPORT void shim_open(lua_State *L)
 {
+    /* References are small integers read on every host call of a script function. Left alone,
+     * which of them sit in the registry's array part and which in its slower hash part depends on
+     * when the table last grew. The first 1024 are made free-list entries now (registry[0] is the
+     * list head of luaL_ref, each entry holds the next): they are handed out in order and, being
+     * live values, keep their place in the array part. */
+    if (lua_objlen(L, LUA_REGISTRYINDEX) == 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, 0);
+        int listed = !lua_isnil(L, -1);
+        lua_pop(L, 1);
+        if (!listed) {
+            for (int i = 1024; i >= 1; i--) {
+                lua_pushinteger(L, i == 1024 ? 0 : i + 1);
+                lua_rawseti(L, LUA_REGISTRYINDEX, i);
+            }
+            lua_pushinteger(L, 1);
+            lua_rawseti(L, LUA_REGISTRYINDEX, 0);
+        }
+    }
+
     gc_queue *q = (gc_queue *)calloc(1, sizeof(gc_queue));
     lua_pushlightuserdata(L, &KEY_GCQUEUE);
     lua_pushlightuserdata(L, q);
