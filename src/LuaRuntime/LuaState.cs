@@ -201,8 +201,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaFunction f = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(L, -1, LUA_TFUNCTION);
-        lua_settop(L, top);
+        try { if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(L, -1, LUA_TFUNCTION); }
+        finally { lua_settop(L, top); }
         if (f == null && logMiss) Host.Warning(string.Format("Lua function {0} not exists", dotted));
         return f;
     }
@@ -212,8 +212,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaTable t = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(L, -1, LUA_TTABLE);
-        lua_settop(L, top);
+        try { if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(L, -1, LUA_TTABLE); }
+        finally { lua_settop(L, top); }
         if (t == null && logMiss) Host.Warning(string.Format("Lua table {0} not exists", dotted));
         return t;
     }
