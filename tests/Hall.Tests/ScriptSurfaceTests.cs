@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Reflection;
 using HallCore;
 using LuaRuntime;
 using static LuaRuntime.LuaNative;
@@ -95,14 +97,25 @@ public class ScriptSurfaceTests
         int seen = 0, called = 0;
         Tarvix_MessageCenter.Register("r", new Tarvix_MessageFunc(_ => seen++));
         Tarvix_MessageCenter.Post("r");
-        Tarvix_NotificationToLua.OnPause = () => { };
-        BY_NotificationToLua.LowFpsEvent = () => { };
+        // every event slot of the hall holds a callback
+        var slots = new[] { typeof(Tarvix_NotificationToLua), typeof(DGS_NotificationToLua), typeof(DDS_NotificationToLua), typeof(BY_NotificationToLua), typeof(Fenlo.CallLuaFunc) }
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType))
+            .ToList();
+        foreach (FieldInfo f in slots)
+        {
+            MethodInfo invoke = f.FieldType.GetMethod("Invoke");
+            ParameterExpression[] ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+            Expression body = invoke.ReturnType == typeof(void) ? Expression.Empty() : Expression.Default(invoke.ReturnType);
+            f.SetValue(null, Expression.Lambda(f.FieldType, body, ps).Compile());
+        }
+        Assert.True(slots.Count > 50);
         HallStatics.ResetForTests();
         Tarvix_MessageCenter.Post("r");
         Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => called++));
         Tarvix_MessageCenter.DealMessage();
         Assert.Equal((0, 1), (seen, called));
-        Assert.Null(Tarvix_NotificationToLua.OnPause);
-        Assert.Null(BY_NotificationToLua.LowFpsEvent);
+        Assert.All(slots, f => Assert.Null(f.GetValue(null)));
+        Assert.Null(Tarvix_NotificationToLua.OnSocketMessage);
     }
 }
