@@ -205,7 +205,7 @@ static bool CheckType(IntPtr L, int pos, Type t)
     if (k == LuaNative.LUA_TNIL) return true;
     if (k != LuaNative.LUA_TUSERDATA || !LuaState.IsHostUserdata(L, pos)) return false;
     object o = LuaState.Get(L).ToObject(L, pos);
-    return o == null || LuaState.IsGone(o) || o.GetType() == t;
+    return o == null || LuaState.IsGone(L, o) || o.GetType() == t;
 }
 
 /// <summary>The pusher of every row: nil, or the callback as a host object with the callback class table.</summary>

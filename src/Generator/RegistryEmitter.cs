@@ -63,7 +63,7 @@ namespace Bindings.Generator
             EmitModule(w, model.Root);
             w.Line("L.EndModule();");
             w.Line("float elapsed = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;");
-            w.Line("LuaLog.Info(string.Format(\"Register lua type cost time: {0}\", elapsed));");
+            w.Line("L.Host.Info(string.Format(\"Register lua type cost time: {0}\", elapsed));");
             w.Close();
             w.Close();
             return w.ToString();

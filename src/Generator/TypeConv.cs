@@ -7,16 +7,10 @@ namespace Bindings.Generator
 {
     sealed class TypeConv
     {
-        // Engine value types carried as the runtime's script values: name -> (kind, component fields).
-        static readonly Dictionary<string, (string kind, string[] fields)> ValueKinds = new Dictionary<string, (string, string[])>
-        {
-            ["Vector2"] = ("Vector2", new[] { "x", "y" }),
-            ["Vector3"] = ("Vector3", new[] { "x", "y", "z" }),
-            ["Vector4"] = ("Vector4", new[] { "x", "y", "z", "w" }),
-            ["Quaternion"] = ("Quaternion", new[] { "x", "y", "z", "w" }),
-            ["Color"] = ("Color", new[] { "r", "g", "b", "a" }),
-            ["Rect"] = ("Rect", new[] { "x", "y", "width", "height" }),
-        };
+        // Engine value types carried as the runtime's script values: name -> (kind, component fields),
+        // from the runtime's own rows.
+        static readonly Dictionary<string, (string kind, string[] fields)> ValueKinds =
+            LuaRuntime.ValueTypeRows.All.ToDictionary(r => r.Name, r => (r.Name, r.Fields));
 
         readonly Compilation compilation;
         readonly HelperSet helpers;

@@ -268,7 +268,7 @@ namespace Bindings.Generator
                     else
                     {
                         G("object o = LuaState.ObjectAt(L, 1);");
-                        G($"if (o == null || LuaState.IsGone(o)) return LuaStack.Error(L, {nilText});");
+                        G($"if (o == null || LuaState.IsGone(L, o)) return LuaStack.Error(L, {nilText});");
                         G(v.Conv.PushOf($"(({t.TypeName})o).{v.Member}") + ";");
                     }
                     G("return 1;");
@@ -282,7 +282,7 @@ namespace Bindings.Generator
                     else
                     {
                         G("object o = LuaState.ObjectAt(L, 1);");
-                        G($"if (o == null || LuaState.IsGone(o)) return LuaStack.Error(L, {nilText});");
+                        G($"if (o == null || LuaState.IsGone(L, o)) return LuaStack.Error(L, {nilText});");
                         G($"(({t.TypeName})o).{v.Member} = {v.Conv.CheckAt("2")};");
                     }
                     G("return 0;");
@@ -312,7 +312,7 @@ namespace Bindings.Generator
             glue.Line("try");
             glue.Open();
             if (!f.IsStatic)
-                G($"if (!(LuaState.ObjectOf(ud) is {t.TypeName} obj) || LuaState.IsGone(obj)) return LuaState.FastDecline;");
+                G($"if (!(LuaState.ObjectOf(ud) is {t.TypeName} obj) || LuaState.IsGone(owner, obj)) return LuaState.FastDecline;");
             string expr = read ?? (call == null ? null : $"{(f.IsStatic ? t.TypeName : "obj")}.{call.MethodName}({string.Join(", ", f.Reads)})");
             if (write != null) G(write);
             else if (f.Result == 'v') G(expr + ";");

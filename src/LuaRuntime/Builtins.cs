@@ -18,7 +18,7 @@ static unsafe class Builtins
                 RawGetField(l, -1, ".name");
                 return 1;
             }
-            PushString(l, o == null ? "null" : LuaState.IsGone(o) ? "null" : o.ToString());
+            PushString(l, o == null ? "null" : LuaState.IsGone(l, o) ? "null" : o.ToString());
             return 1;
         }
         catch (Exception e) { return LuaStack.Fail(l, e); }

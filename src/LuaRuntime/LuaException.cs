@@ -18,11 +18,3 @@ public sealed class LuaArgumentException : LuaException
         Position = position;
     }
 }
-
-/// <summary>The runtime's logger; the host replaces the sinks with its own log.</summary>
-public static class LuaLog
-{
-    public static Action<string> Info = s => Console.WriteLine(s);
-    public static Action<string> Warning = s => Console.WriteLine(s);
-    public static Action<string> Error = s => Console.Error.WriteLine(s);
-}

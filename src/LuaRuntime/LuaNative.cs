@@ -184,6 +184,8 @@ public static unsafe class LuaNative
         if (shim_p_push_uint64(L, v) != 0) throw Raised(L);
     }
     [DllImport(Shim)] public static extern void shim_set_value_metatable(IntPtr L, int kind);
+    /// <summary>Defines the fields of a value kind; only while the VM is set up (it allocates unprotected).</summary>
+    [DllImport(Shim)] public static extern void shim_define_value(IntPtr L, int kind, int n, string f0, string f1, string f2, string f3);
     public static void shim_push_value(IntPtr L, int kind, float a, float b, float c, float d)
     {
         if (shim_p_push_value(L, kind, a, b, c, d) != 0) throw Raised(L);

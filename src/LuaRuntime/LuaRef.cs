@@ -89,11 +89,13 @@ public sealed class LuaTable : LuaRef
         if (!IsAlive) return null;
         IntPtr l = VM.L;
         int top = lua_gettop(l);
-        PushTo(l);
-        RawGetField(l, -1, name);
-        LuaFunction f = lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)VM.GetRef(l, -1, LUA_TFUNCTION) : null;
-        lua_settop(l, top);
-        return f;
+        try
+        {
+            PushTo(l);
+            RawGetField(l, -1, name);
+            return lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)VM.GetRef(l, -1, LUA_TFUNCTION) : null;
+        }
+        finally { lua_settop(l, top); }   // also when a push failed (a script finaliser raised)
     }
 
     /// <summary>A field as a host value (raw lookup).</summary>
@@ -104,21 +106,26 @@ public sealed class LuaTable : LuaRef
             if (!IsAlive) return null;
             IntPtr l = VM.L;
             int top = lua_gettop(l);
-            PushTo(l);
-            RawGetField(l, -1, key);
-            object v = LuaStack.ToVariant(l, -1);
-            lua_settop(l, top);
-            return v;
+            try
+            {
+                PushTo(l);
+                RawGetField(l, -1, key);
+                return LuaStack.ToVariant(l, -1);
+            }
+            finally { lua_settop(l, top); }
         }
         set
         {
             if (!IsAlive) return;
             IntPtr l = VM.L;
             int top = lua_gettop(l);
-            PushTo(l);
-            LuaStack.PushVariant(l, value);
-            RawSetField(l, -2, key);
-            lua_settop(l, top);
+            try
+            {
+                PushTo(l);
+                LuaStack.PushVariant(l, value);
+                RawSetField(l, -2, key);
+            }
+            finally { lua_settop(l, top); }
         }
     }
 

@@ -23,21 +23,29 @@ public interface IRoutineHost
 /// </summary>
 public static unsafe class LuaRoutines
 {
+    // The wait codes, the one list of them: the prelude's routine helpers get them by name at start.
     public const int NextFrames = 0, ScaledSeconds = 1, FixedStep = 2, EndOfFrame = 3, RealSeconds = 4;
 
-    sealed class Binding
+    internal static readonly (string Name, int Code)[] WaitCodes =
+    {
+        (nameof(NextFrames), NextFrames),
+        (nameof(ScaledSeconds), ScaledSeconds),
+        (nameof(FixedStep), FixedStep),
+        (nameof(EndOfFrame), EndOfFrame),
+        (nameof(RealSeconds), RealSeconds),
+    };
+
+    internal sealed class Binding
     {
         public IRoutineHost Host;
         public LuaFunction Resume;
         public readonly Dictionary<int, object> Pending = new();
     }
 
-    static readonly Dictionary<LuaState, Binding> bindings = new();
-
     /// <summary>Registers the routine functions as globals with host as the component that runs them.</summary>
     public static void Register(LuaState vm, IRoutineHost host)
     {
-        bindings[vm] = new Binding { Host = host };
+        vm.Host.Routines = new Binding { Host = host };
         IntPtr l = vm.L;
         vm.BeginModule(null);
         vm.RegFunction("HostRoutineWait", &Wait);
@@ -46,7 +54,7 @@ public static unsafe class LuaRoutines
     }
 
     static Binding BindingOf(LuaState vm) =>
-        bindings.TryGetValue(vm, out var b) ? b : throw new LuaException("routine functions are not registered");
+        vm.Host.Routines ?? throw new LuaException("routine functions are not registered");
 
     [UnmanagedCallersOnly]
     static int Wait(IntPtr l)
@@ -88,7 +96,7 @@ public static unsafe class LuaRoutines
         }
         catch (LuaException e)
         {
-            LuaLog.Error(e.Message);
+            vm.Host.Error(e.Message);
         }
     }
 

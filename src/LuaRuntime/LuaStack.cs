@@ -22,9 +22,6 @@ public enum LuaValueKind
 /// </summary>
 public static unsafe class LuaStack
 {
-    /// <summary>Pushers for host value types the runtime does not know (the engine's structs); filled by the host.</summary>
-    public static readonly Dictionary<Type, Action<IntPtr, object>> ValuePushers = new();
-
     // ------------------------------------------------------------------
     // Failure boundary
     // ------------------------------------------------------------------
@@ -36,33 +33,24 @@ public static unsafe class LuaStack
     /// </summary>
     public static int Fail(IntPtr l, Exception e)
     {
-        string type = e.GetType().FullName ?? e.GetType().Name;
-        // the runtime's own script errors (argument and count checks) say all in their text
-        if (e is not LuaException)
-        {
-            try { LogFailure(type, e); }
-            catch (Exception) { /* a failing log sink must not hide the script error */ }
-        }
-        TryPushString(l, string.Format("{0}\r\n{1}", e.Message, type));
+        LuaHost host = null;
+        try { host = LuaState.Get(l).Host; }
+        catch (Exception) { /* no live VM: nothing to log to */ }
+        TryPushString(l, FailureText(host, e));
         return HostError;
     }
 
-    // The same failure raised again and again (a script retrying in a loop) is logged once, then counted.
-    static string lastFailure;
-    static int lastFailureRepeats;
-
-    static void LogFailure(string type, Exception e)
+    /// <summary>The script's error text of a host failure ("{0}\r\n{1}": message, type); its stack trace goes to the host's log.</summary>
+    internal static string FailureText(LuaHost host, Exception e)
     {
-        string text = $"host failure in a script call: {type}: {e.Message}\n{e.StackTrace}";
-        if (text == lastFailure)
+        string type = e.GetType().FullName ?? e.GetType().Name;
+        // the runtime's own script errors (argument and count checks) say all in their text
+        if (host != null && e is not LuaException)
         {
-            lastFailureRepeats++;
-            return;
+            try { host.LogFailure($"host failure in a script call: {type}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception) { /* a failing log sink must not hide the script error */ }
         }
-        if (lastFailureRepeats > 0) LuaLog.Error($"(the host failure before repeated {lastFailureRepeats} more times)");
-        lastFailure = text;
-        lastFailureRepeats = 0;
-        LuaLog.Error(text);
+        return string.Format("{0}\r\n{1}", e.Message, type);
     }
 
     /// <summary>Pushes a plain error text and returns the error marker (never throws, as <see cref="Fail"/>).</summary>
@@ -197,7 +185,7 @@ public static unsafe class LuaStack
         if (t == LUA_TUSERDATA)
         {
             object o = LuaState.Get(l).ToObject(l, idx);
-            if (o is T v) return LuaState.IsGone(v) ? null : v;
+            if (o is T v) return LuaState.IsGone(l, v) ? null : v;
         }
         else if (t == LUA_TTABLE && typeof(T) == typeof(Type) && LuaState.Get(l).TypeOfClassTable(l, idx) is T type)
             return type;
@@ -209,7 +197,7 @@ public static unsafe class LuaStack
     {
         if (lua_type(l, idx) != LUA_TUSERDATA) return null;
         object o = LuaState.Get(l).ToObject(l, idx);
-        return o != null && LuaState.IsGone(o) ? null : o;
+        return LuaState.IsGone(l, o) ? null : o;
     }
 
     /// <summary>The host object at idx without any check (getters read their object this way).</summary>
@@ -346,7 +334,7 @@ public static unsafe class LuaStack
     /// <summary>Pushes an engine object: nil when absent or gone.</summary>
     public static void PushEngineObject(IntPtr l, object o)
     {
-        if (o == null || LuaState.IsGone(o)) lua_pushnil(l);
+        if (o == null || LuaState.IsGone(l, o)) lua_pushnil(l);
         else LuaState.Get(l).PushObject(l, o);
     }
 
@@ -374,8 +362,9 @@ public static unsafe class LuaStack
             case Enum e: LuaState vm = LuaState.Get(l); vm.PushObject(l, vm.BoxEnum(e)); return;
         }
         Type t = o.GetType();
-        if (t.IsValueType && ValuePushers.TryGetValue(t, out var push)) { push(l, o); return; }
-        if (LuaState.IsGone(o)) { lua_pushnil(l); return; }
+        LuaHost host = LuaState.Get(l).Host;
+        if (t.IsValueType && host.ValuePushers.TryGetValue(t, out var push)) { push(l, o); return; }
+        if (host.IsGone(o)) { lua_pushnil(l); return; }
         LuaState.Get(l).PushObject(l, o);
     }
 

@@ -71,8 +71,22 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckObjectFast<T>(IntPtr l, int idx) where T : class
     {
-        if (ObjectAt(l, idx) is T v && !IsGone(v)) return v;
+        HostUserdata* u = shim_host_object(l, idx);
+        if (u != null)
+        {
+            LuaState[] o = owners;
+            int owner = u->Owner, slot = u->Index;
+            LuaState vm = (uint)owner < (uint)o.Length ? o[owner] : null;
+            if (vm != null && slot > 0 && slot < vm.nextSlot && vm.objects[slot] is T v && !vm.Host.IsGone(v)) return v;
+        }
         return LuaStack.CheckObject<T>(l, idx);
+    }
+
+    /// <summary>True when o is a host object the host of the VM with this <see cref="Id"/> counts as gone (for the FFI entries).</summary>
+    public static bool IsGone(int owner, object o)
+    {
+        LuaState[] vms = owners;
+        return o != null && (uint)owner < (uint)vms.Length && vms[owner] is LuaState vm && vm.Host.IsGone(o);
     }
 
     /// <summary><see cref="LuaStack.IsObject{T}"/> (nil or a host object of type T) with the object read in place.</summary>
@@ -123,8 +137,10 @@ public sealed unsafe partial class LuaState
     public static int FastFail(int owner, Exception e)
     {
         LuaState[] o = owners;
-        if ((uint)owner < (uint)o.Length && o[owner] != null)
-            o[owner].fastError = string.Format("{0}\r\n{1}", e.Message, e.StackTrace ?? "");
+        if ((uint)owner < (uint)o.Length && o[owner] is LuaState vm)
+        {
+            vm.fastError = LuaStack.FailureText(vm.Host, e);
+        }
         return FastFailed;
     }
 

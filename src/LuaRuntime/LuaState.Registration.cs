@@ -50,6 +50,8 @@ public sealed unsafe partial class LuaState
     public void EndModule()
     {
         if (moduleDepth == 0) return;
+        // a module may be a class table entered by name: its lookup sees what was added
+        if (moduleDepth > 1 || lua_topointer(L, -1) != globalsPointer) CallClassLookup(L, classRefillRef, -1, 0);
         lua_pop(L, 1);
         moduleDepth--;
     }
@@ -102,6 +104,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(l, LUA_REGISTRYINDEX, classRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, baseRef);
         RawSetField(l, -2, ".base");
+        CallClassLookup(l, classSetBaseRef, -1, baseRef);
         lua_pop(l, 1);
     }
 
@@ -112,7 +115,7 @@ public sealed unsafe partial class LuaState
         fixed (byte* p = n) shim_init_class(l, p);
         // __index and __newindex are Lua closures: the JIT compiles the member lookup.
         int table = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, classMetaFactoryRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, classMakeRef);
         lua_pushvalue(l, table);
         PushString(l, fullName);
         if (lua_pcall(l, 2, 2, 0) != 0)
@@ -127,7 +130,12 @@ public sealed unsafe partial class LuaState
         RawSetField(l, -2, "__tostring");
     }
 
-    public void EndClass() => lua_pop(L, 1);
+    /// <summary>Closes the class: its member lookup (and that of the classes deriving from it) is rebuilt.</summary>
+    public void EndClass()
+    {
+        CallClassLookup(L, classRefillRef, -1, 0);
+        lua_pop(L, 1);
+    }
 
     /// <summary>Begins an enumeration: a class whose values are read-only variables.</summary>
     public void BeginEnum(Type type) => BeginClass(type, null);
@@ -198,54 +206,10 @@ public sealed unsafe partial class LuaState
         else lua_pushnil(L);
     }
 
-    int classMetaFactoryRef;
-
-    // Builds the member lookup of one class table: methods first, then getters and setters, then
-    // constants, then the base class, whose own tables are reached the same way.
-    const string ClassMetaFactory = @"
-local rawget, rawset, type, error, tostring = rawget, rawset, type, error, tostring
-return function(mt, name)
-    local function index(obj, k)
-        local m = mt
-        repeat
-            local v = rawget(m, k)
-            if v ~= nil then return v end
-            local g = rawget(m, '.get')[k]
-            if g then return g(obj) end
-            if g == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is write-only', 2) end
-            v = rawget(m, '.const')[k]
-            if v ~= nil then return v end
-            m = rawget(m, '.base')
-        until m == nil
-        if type(obj) == 'userdata' then
-            error('field or property ' .. tostring(k) .. ' does not exist on ' .. name, 2)
-        end
-        return nil
-    end
-    local function newindex(obj, k, v)
-        local m = mt
-        repeat
-            local s = rawget(m, '.set')[k]
-            if s then s(obj, v) return end
-            if s == false or rawget(m, '.const')[k] ~= nil then
-                error('property ' .. tostring(k) .. ' of ' .. name .. ' is read-only', 2)
-            end
-            m = rawget(m, '.base')
-        until m == nil
-        if type(obj) == 'table' then rawset(obj, k, v) return end
-        error('field or property ' .. tostring(k) .. ' does not exist on ' .. name, 2)
-    end
-    return index, newindex
-end";
-
     void RegisterBuiltinClasses()
     {
         IntPtr l = L;
-        lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
-        if (LoadBuffer(l, System.Text.Encoding.UTF8.GetBytes(ClassMetaFactory), "=class") != 0 || lua_pcall(l, 0, 1, -2) != 0)
-            throw new LuaException(LuaNative.ToString(l, -1));
-        classMetaFactoryRef = luaL_ref(l, LUA_REGISTRYINDEX);
-        lua_pop(l, 1);
+        LoadClassLookup(l);
         // The root of every class: what an object of an unbound type is pushed as.
         lua_newtable(l);   // hidden module holding the built-in classes
         moduleDepth++;

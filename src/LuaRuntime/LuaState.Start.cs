@@ -12,8 +12,6 @@ public sealed unsafe partial class LuaState
         "Bounds.New", "Bounds.Get", "Ray.New", "Ray.Get", "RayHit.New", "Touch.New",
     };
 
-    static readonly string[] ValueLibraries = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect" };
-
     readonly LuaFunction[] valueFunctions = new LuaFunction[6];
 
     public bool IsStarted { get; private set; }
@@ -27,8 +25,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void Start()
     {
-        byte[] prelude = ReadScript(PreludeFile);
-        DoBuffer(prelude, "@" + PreludeFile, 0);
+        RunPrelude(ReadScript(PreludeFile));
         OpenValueLibraries();
         for (int i = 0; i < ValueFunctionNames.Length; i++)
         {
@@ -38,13 +35,60 @@ public sealed unsafe partial class LuaState
         IsStarted = true;
     }
 
+    /// <summary>
+    /// Runs the prelude with what it takes from the runtime as its two arguments: the value-type rows
+    /// ({ name, kind, fields } in kind order) and the routine wait codes by name.
+    /// </summary>
+    void RunPrelude(byte[] prelude)
+    {
+        IntPtr l = L;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
+        int status = LoadBuffer(l, prelude, "@" + PreludeFile);
+        if (status == 0)
+        {
+            lua_createtable(l, ValueTypeRows.All.Length, 0);
+            for (int i = 0; i < ValueTypeRows.All.Length; i++)
+            {
+                ValueTypeRow row = ValueTypeRows.All[i];
+                lua_createtable(l, 0, 3);
+                PushString(l, row.Name);
+                RawSetField(l, -2, "name");
+                lua_pushnumber(l, row.Kind);
+                RawSetField(l, -2, "kind");
+                lua_createtable(l, row.Fields.Length, 0);
+                for (int k = 0; k < row.Fields.Length; k++)
+                {
+                    PushString(l, row.Fields[k]);
+                    lua_rawseti(l, -2, k + 1);
+                }
+                RawSetField(l, -2, "fields");
+                lua_rawseti(l, -2, i + 1);
+            }
+            lua_createtable(l, 0, LuaRoutines.WaitCodes.Length);
+            foreach (var (name, code) in LuaRoutines.WaitCodes)
+            {
+                lua_pushnumber(l, code);
+                RawSetField(l, -2, name);
+            }
+            status = lua_pcall(l, 2, 0, top + 1);
+        }
+        if (status != 0)
+        {
+            string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
+            lua_settop(l, top);
+            throw new LuaException(msg);
+        }
+        lua_settop(l, top);
+    }
+
     void OpenValueLibraries()
     {
         IntPtr l = L;
-        for (int k = 0; k < ValueLibraries.Length; k++)
+        foreach (ValueTypeRow row in ValueTypeRows.All)
         {
-            RawGetField(l, LUA_GLOBALSINDEX, ValueLibraries[k]);
-            if (lua_type(l, -1) == LUA_TTABLE) shim_set_value_metatable(l, k + 1);
+            RawGetField(l, LUA_GLOBALSINDEX, row.Name);
+            if (lua_type(l, -1) == LUA_TTABLE) shim_set_value_metatable(l, row.Kind);
             else lua_pop(l, 1);
         }
     }

@@ -21,8 +21,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Folder of the runtime's own scripts, relative to the framework root.</summary>
     public const string ScriptFolder = "LuaRuntime/lua";
 
-    /// <summary>True when a host object no longer exists (a destroyed engine object); filled by the host.</summary>
-    public static Func<object, bool> IsGone = _ => false;
 
     static readonly IntPtr VmKey = (IntPtr)0x4C55_4131;
     static readonly ConcurrentDictionary<IntPtr, LuaState> byMainState = new();
@@ -33,6 +31,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public IntPtr L { get; private set; }
     public int Id { get; }
+
+    /// <summary>The host's rules for this VM (gone objects, value pushers, log sink, routines).</summary>
+    public LuaHost Host { get; }
+
+    /// <summary>True when o is a host object the host counts as gone (it reads as nil), by the rules of l's VM.</summary>
+    public static bool IsGone(IntPtr l, object o) => o != null && Get(l).Host.IsGone(o);
     public bool IsDisposed => L == IntPtr.Zero;
 
     /// <summary>The script loader; the host searcher and <see cref="DoFile"/> read through it.</summary>
@@ -45,14 +49,22 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int udTableRef;   // index -> userdata, weak values
     readonly int refMapRef;    // function or table -> registry ref
 
-    public LuaState()
+    public LuaState() : this(null) { }
+
+    public LuaState(LuaHost host)
     {
+        Host = host ?? new LuaHost();
         EnsureLoaded();
         IntPtr l = luaL_newstate();
         if (l == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
         L = l;
         luaL_openlibs(l);
         shim_open(l);
+        foreach (ValueTypeRow row in ValueTypeRows.All)
+        {
+            string[] f = row.Fields;
+            shim_define_value(l, row.Kind, f.Length, f[0], f.Length > 1 ? f[1] : null, f.Length > 2 ? f[2] : null, f.Length > 3 ? f[3] : null);
+        }
         lock (byId) { Id = ++nextId; byId[Id] = this; }
         byMainState[l] = this;
         lua_pushlightuserdata(l, VmKey);
@@ -189,9 +201,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaFunction f = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(L, -1, LUA_TFUNCTION);
-        lua_settop(L, top);
-        if (f == null && logMiss) LuaLog.Warning(string.Format("Lua function {0} not exists", dotted));
+        try { if (PushPath(dotted) && lua_type(L, -1) == LUA_TFUNCTION) f = (LuaFunction)GetRef(L, -1, LUA_TFUNCTION); }
+        finally { lua_settop(L, top); }
+        if (f == null && logMiss) Host.Warning(string.Format("Lua function {0} not exists", dotted));
         return f;
     }
 
@@ -200,9 +212,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = lua_gettop(L);
         LuaTable t = null;
-        if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(L, -1, LUA_TTABLE);
-        lua_settop(L, top);
-        if (t == null && logMiss) LuaLog.Warning(string.Format("Lua table {0} not exists", dotted));
+        try { if (PushPath(dotted) && lua_type(L, -1) == LUA_TTABLE) t = (LuaTable)GetRef(L, -1, LUA_TTABLE); }
+        finally { lua_settop(L, top); }
+        if (t == null && logMiss) Host.Warning(string.Format("Lua table {0} not exists", dotted));
         return t;
     }
 
@@ -336,5 +348,6 @@ public sealed unsafe partial class LuaState : IDisposable
         refs.Clear();
         Array.Clear(objects);
         objectIndex.Clear();
+        Host.Routines = null;
     }
 }

@@ -1,7 +1,7 @@
 using LuaRuntime;
 using static LuaRuntime.LuaNative;
 
-// LuaState.IsGone and LuaLog.Info are process-wide; tests that swap them must not overlap.
+// The fixture classes keep static state (Fx.Calc.Mode and the like): tests that change it must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Generator.Tests;
@@ -17,9 +17,9 @@ static class Vm
         vm.Start();
         if (bind)
         {
-            var info = LuaLog.Info;
-            LuaLog.Info = _ => { };
-            try { LuaBinder.Bind(vm); } finally { LuaLog.Info = info; }
+            var info = vm.Host.Info;
+            vm.Host.Info = _ => { };
+            try { LuaBinder.Bind(vm); } finally { vm.Host.Info = info; }
         }
         return vm;
     }
@@ -183,17 +183,17 @@ public class VariableGlueTests
         var gone = new Fx.Calc();
         vm.PushObject(vm.L, gone);
         RawSetField(vm.L, LUA_GLOBALSINDEX, "gone");
-        var saved = LuaState.IsGone;
+        var saved = vm.Host.IsGone;
         try
         {
-            LuaState.IsGone = o => ReferenceEquals(o, gone);
+            vm.Host.IsGone = o => ReferenceEquals(o, gone);
             Assert.Equal("attempt to index Name on a nil value", vm.ErrorOf("return gone.Name"));
             Assert.Equal("attempt to index Name on a nil value", vm.ErrorOf("gone.Name = 'x'"));
             Assert.Equal("attempt to index Throws on a nil value", vm.ErrorOf("return gone.Throws"));   // not the getter's own failure
             Assert.Equal("null", vm.Eval("return tostring(gone)"));
             Assert.Equal("calc", vm.Eval("return Fx.Calc.New().Name"));                             // live objects are untouched
         }
-        finally { LuaState.IsGone = saved; }
+        finally { vm.Host.IsGone = saved; }
         // no object at all: the class table itself
         Assert.Equal("attempt to index Name on a nil value", vm.ErrorOf("return Fx.Calc.Name"));
     }
@@ -208,9 +208,9 @@ public class RegistryTests
         lua_pushnumber(vm.L, 7);
         PushString(vm.L, "kept");
         var lines = new List<string>();
-        var info = LuaLog.Info;
-        LuaLog.Info = lines.Add;
-        try { LuaBinder.Bind(vm); } finally { LuaLog.Info = info; }
+        var info = vm.Host.Info;
+        vm.Host.Info = lines.Add;
+        try { LuaBinder.Bind(vm); } finally { vm.Host.Info = info; }
         Assert.Equal(2, lua_gettop(vm.L));
         Assert.Equal("kept", LuaNative.ToString(vm.L, 2));
         string line = Assert.Single(lines);
@@ -234,14 +234,14 @@ public class RegistryTests
         using var vm = Vm.New(bind: false);
         vm.DoString("Fx = 5");
         var lines = new List<string>();
-        var info = LuaLog.Info;
-        LuaLog.Info = lines.Add;
+        var info = vm.Host.Info;
+        vm.Host.Info = lines.Add;
         try
         {
             var e = Assert.Throws<LuaException>(() => LuaBinder.Bind(vm));
             Assert.Equal("create table Fx fail", e.Message);
         }
-        finally { LuaLog.Info = info; }
+        finally { vm.Host.Info = info; }
         Assert.Empty(lines);
     }
 }

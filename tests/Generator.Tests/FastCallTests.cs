@@ -54,10 +54,8 @@ public class Other { }
     static LuaState NewVm(bool fast)
     {
         var vm = Vm.New(bind: false);
-        var info = LuaLog.Info;
-        LuaLog.Info = _ => { };
-        try { Build(fast).GetType("LuaBinder").GetMethod("Bind").Invoke(null, new object[] { vm }); }
-        finally { LuaLog.Info = info; }
+        vm.Host.Info = _ => { };
+        Build(fast).GetType("LuaBinder").GetMethod("Bind").Invoke(null, new object[] { vm });
         return vm;
     }
 
@@ -118,20 +116,14 @@ public class Other { }
     [Fact]
     public void A_gone_object_takes_the_ordinary_path()
     {
-        var saved = LuaState.IsGone;
-        try
+        foreach (bool fast in new[] { true, false })
         {
-            foreach (bool fast in new[] { true, false })
-            {
-                using var vm = NewVm(fast);
-                vm.DoString("gone = Meter.New()");
-                LuaState.IsGone = o => o.GetType().Name == "Meter";
-                Assert.Equal("error: attempt to index Level on a nil value", Outcome(vm, "return gone.Level"));
-                Assert.Equal("error: Object reference not set to an instance of an object.", Outcome(vm, "return gone:Add(1, 2)"));
-                LuaState.IsGone = saved;
-            }
+            using var vm = NewVm(fast);
+            vm.DoString("gone = Meter.New()");
+            vm.Host.IsGone = o => o.GetType().Name == "Meter";
+            Assert.Equal("error: attempt to index Level on a nil value", Outcome(vm, "return gone.Level"));
+            Assert.Equal("error: Object reference not set to an instance of an object.", Outcome(vm, "return gone:Add(1, 2)"));
         }
-        finally { LuaState.IsGone = saved; }
     }
 
     [Fact]

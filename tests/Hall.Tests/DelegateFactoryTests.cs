@@ -12,15 +12,14 @@ static class DelegateVm
 {
     public static LuaState New(bool alias = false)
     {
-        LuaState.IsGone = o => o is EngineObject e && e.IsDestroyed;
-        var vm = new LuaState();
+        var vm = new LuaState(new LuaHost { IsGone = o => o is EngineObject e && e.IsDestroyed });
         var loader = new FolderFileLoader();
         loader.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"), false);
         vm.Loader = loader;
         vm.Start();
-        var info = LuaLog.Info;
-        LuaLog.Info = _ => { };
-        try { LuaBinder.Bind(vm); } finally { LuaLog.Info = info; }
+        var info = vm.Host.Info;
+        vm.Host.Info = _ => { };
+        try { LuaBinder.Bind(vm); } finally { vm.Host.Info = info; }
         DelegateFactory.Init();
         if (alias) LuaWrapCompatible.Run(vm);
         // got: the arguments of the last call of rec, with their count in n

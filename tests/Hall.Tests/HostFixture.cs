@@ -48,16 +48,9 @@ public sealed class HostRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path));
             File.WriteAllText(path, text);
         }
+        HallStatics.ResetForTests();
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
-        Tarvix_NotificationToLua.OnPause = null;
-        Tarvix_NotificationToLua.OnResume = null;
-        Tarvix_NotificationToLua.OnMenuBack = null;
-        lock (Main.SyncRoot)
-        {
-            Main.PendingActions.Clear();
-            Main.PendingCoroutineInfos.Clear();
-        }
         Driver = new HeadlessDriver();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();

@@ -12,10 +12,10 @@ public class RegistryTests
         using var vm = new LuaState();
         lua_pushnumber(vm.L, 7);
         var lines = new List<string>();
-        var info = LuaLog.Info;
-        LuaLog.Info = lines.Add;
+        var info = vm.Host.Info;
+        vm.Host.Info = lines.Add;
         try { LuaBinder.Bind(vm); }
-        finally { LuaLog.Info = info; }
+        finally { vm.Host.Info = info; }
         Assert.Equal(1, lua_gettop(vm.L));
         Assert.Equal(7.0, lua_tonumber(vm.L, 1));
         Assert.Single(lines);

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Reflection;
 using HallCore;
 using LuaRuntime;
 using static LuaRuntime.LuaNative;
@@ -77,8 +79,8 @@ public class ScriptSurfaceTests
     {
         using var vm = DelegateVm.New(alias: true);
         var logged = new List<string>();
-        var error = LuaLog.Error;
-        LuaLog.Error = logged.Add;
+        var error = vm.Host.Error;
+        vm.Host.Error = logged.Add;
         try
         {
             string e = vm.ErrorOf("HallCore.ByteBuffer.New():ReadInt()");
@@ -86,6 +88,34 @@ public class ScriptSurfaceTests
             Assert.Matches(@"\r\nSystem\.[A-Za-z.]+Exception", e);
             Assert.Contains(logged, l => l.Contains("   at ") && l.Contains("Exception"));
         }
-        finally { LuaLog.Error = error; }
+        finally { vm.Host.Error = error; }
+    }
+
+    [Fact]
+    public void The_test_reset_empties_the_message_centre_and_the_event_slots_and_keeps_Call()
+    {
+        int seen = 0, called = 0;
+        Tarvix_MessageCenter.Register("r", new Tarvix_MessageFunc(_ => seen++));
+        Tarvix_MessageCenter.Post("r");
+        // every event slot of the hall holds a callback
+        var slots = new[] { typeof(Tarvix_NotificationToLua), typeof(DGS_NotificationToLua), typeof(DDS_NotificationToLua), typeof(BY_NotificationToLua), typeof(Fenlo.CallLuaFunc) }
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType))
+            .ToList();
+        foreach (FieldInfo f in slots)
+        {
+            MethodInfo invoke = f.FieldType.GetMethod("Invoke");
+            ParameterExpression[] ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+            Expression body = invoke.ReturnType == typeof(void) ? Expression.Empty() : Expression.Default(invoke.ReturnType);
+            f.SetValue(null, Expression.Lambda(f.FieldType, body, ps).Compile());
+        }
+        Assert.True(slots.Count > 50);
+        HallStatics.ResetForTests();
+        Tarvix_MessageCenter.Post("r");
+        Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => called++));
+        Tarvix_MessageCenter.DealMessage();
+        Assert.Equal((0, 1), (seen, called));
+        Assert.All(slots, f => Assert.Null(f.GetValue(null)));
+        Assert.Null(Tarvix_NotificationToLua.OnSocketMessage);
     }
 }

@@ -193,10 +193,10 @@ public class ObjectTests
         Glue.Register(vm);
         var dog = new Dog();
         Glue.Factory = () => dog;
-        var saved = LuaState.IsGone;
+        var saved = vm.Host.IsGone;
         try
         {
-            LuaState.IsGone = o => ReferenceEquals(o, dog);
+            vm.Host.IsGone = o => ReferenceEquals(o, dog);
             object[] r = vm.DoString("local d = Make(); return Same(d, nil)", LuaState.ChunkName, 1);
             Assert.Equal(true, r[0]);
             var e = Assert.Throws<LuaException>(() => vm.DoString("return zoo.Dog.Speak(Make())"));
@@ -204,7 +204,7 @@ public class ObjectTests
         }
         finally
         {
-            LuaState.IsGone = saved;
+            vm.Host.IsGone = saved;
             Glue.Factory = () => new Dog();
         }
     }
@@ -258,14 +258,14 @@ public class HandleTests
         Assert.NotNull(vm.GetFunction("a.b.c"));
         Assert.NotNull(vm.GetTable("a.t"));
         var lines = new List<string>();
-        var saved = LuaLog.Warning;
-        LuaLog.Warning = lines.Add;
+        var saved = vm.Host.Warning;
+        vm.Host.Warning = lines.Add;
         try
         {
             Assert.Null(vm.GetFunction("a.x.c"));
             Assert.Null(vm.GetTable("nope.t"));
         }
-        finally { LuaLog.Warning = saved; }
+        finally { vm.Host.Warning = saved; }
         Assert.Equal(new[] { "Lua function a.x.c not exists", "Lua table nope.t not exists" }, lines);
         Assert.Equal(0, lua_gettop(vm.L));
     }

@@ -29,11 +29,7 @@ namespace HallCore
             isStartOk = false;
             EventSlots.MainThreadId = Environment.CurrentManagedThreadId;
             Tarvix_LuaFileUtils loader = Tarvix_LuaLoader.inst;
-            LuaState.IsGone = o => o is EngineObject e && e.IsDestroyed;
-            LuaLog.Info = s => Util.Log(s);
-            LuaLog.Warning = s => Util.LogWarning(s);
-            LuaLog.Error = s => Util.LogError(s);
-            lua = new LuaState { Loader = loader };
+            lua = new LuaState(NewHost()) { Loader = loader };
             lua.ModuleCompiled = (name, isModule) =>
                 Util.CallMethod("_G", isModule ? "_vModuleLualoadedFinish" : "_vLualoadedFinish", name);
             OpenLibs();
@@ -41,6 +37,15 @@ namespace HallCore
             LuaBinder.Bind(lua);
             DelegateFactory.Init();
         }
+
+        /// <summary>The hall's rules for its VM: destroyed engine objects are gone, and the runtime logs to the hall's log.</summary>
+        public static LuaHost NewHost() => new()
+        {
+            IsGone = o => o is EngineObject e && e.IsDestroyed,
+            Info = s => Util.Log(s),
+            Warning = s => Util.LogWarning(s),
+            Error = s => Util.LogError(s),
+        };
 
         /// <summary>The native openers in their order, then cjson and the socket.core preload entry.</summary>
         public void OpenLibs()

@@ -115,6 +115,17 @@ public class Tarvix_MessageCenter
         }
     }
 
+    /// <summary>Forgets every handler and waiting message; "Call" is registered again (for tests).</summary>
+    internal static void Reset()
+    {
+        lock (critical)
+        {
+            map.Clear();
+            quene.Clear();
+        }
+        Register(Tarvix_MessageNames.Call, new Tarvix_MessageFunc(CallHandler));
+    }
+
     /// <summary>Number of messages waiting (for diagnostics and tests).</summary>
     internal static int Pending
     {

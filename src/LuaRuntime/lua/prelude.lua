@@ -1,15 +1,31 @@
 -- The runtime's prelude: value types, frame beats and routine helpers.
 -- Runs once when the VM starts, before any script of the hall.
 
+-- The runtime passes its value-type rows ({ name, kind, fields }) and its routine wait codes by name.
+local valueRows, waitCodes = ...
+
 local sqrt, abs, min, max, floor = math.sqrt, math.abs, math.min, math.max, math.floor
 local setmetatable, rawget, type, tostring, format = setmetatable, rawget, type, tostring, string.format
 
 local function valuetype(name)
-	local t = {}
+	local t = rawget(_G, name)
+	if type(t) == "table" and rawget(t, "__name") == name then return t end
+	t = {}
 	t.__index = t
 	t.__name = name
 	_G[name] = t
 	return t
+end
+
+-- Every row gets its library, with a constructor from its fields (components default to 0); the
+-- sections below add each type's own constructor and methods.
+for _, row in ipairs(valueRows or {}) do
+	local t, fields = valuetype(row.name), row.fields
+	function t.New(...)
+		local v = {}
+		for i = 1, #fields do v[fields[i]] = select(i, ...) or 0 end
+		return setmetatable(v, t)
+	end
 end
 
 ------------------------------------------------------------------------
@@ -302,11 +318,15 @@ local function park(kind, value, co)
 	return coroutine.yield()
 end
 
-function coroutine.wait(seconds, co) return park(1, seconds, co) end
-function coroutine.waitreal(seconds, co) return park(4, seconds, co) end
-function coroutine.step(frames, co) return park(0, frames or 1, co) end
-function coroutine.waitforfixedupdate(co) return park(2, 0, co) end
-function coroutine.waitforendofframe(co) return park(3, 0, co) end
+local waits = assert(waitCodes, "the prelude takes the routine wait codes from the runtime")
+local NEXT_FRAMES, SCALED, FIXED, END_OF_FRAME, REAL =
+	waits.NextFrames, waits.ScaledSeconds, waits.FixedStep, waits.EndOfFrame, waits.RealSeconds
+
+function coroutine.wait(seconds, co) return park(SCALED, seconds, co) end
+function coroutine.waitreal(seconds, co) return park(REAL, seconds, co) end
+function coroutine.step(frames, co) return park(NEXT_FRAMES, frames or 1, co) end
+function coroutine.waitforfixedupdate(co) return park(FIXED, 0, co) end
+function coroutine.waitforendofframe(co) return park(END_OF_FRAME, 0, co) end
 
 -- Stops a parked routine: it is never resumed.
 function coroutine.stop(co)

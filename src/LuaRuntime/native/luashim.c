@@ -444,22 +444,35 @@ static void make_64_metatable(lua_State *L, void *key, const char *libname, lua_
 /* Value types (tables with a metatable defined by the prelude)         */
 /* ------------------------------------------------------------------ */
 
-static const char *const FIELDS_XYZW[] = {"x", "y", "z", "w"};
-static const char *const FIELDS_RGBA[] = {"r", "g", "b", "a"};
-static const char *const FIELDS_RECT[] = {"x", "y", "width", "height"};
+/* The field names of each kind come from the runtime's table of value types
+ * (shim_define_value); they are kept as Lua strings, so that pushing and
+ * reading a value creates no key string (which could run a collection step). */
 
-/* kinds: 1 vector2, 2 vector3, 3 vector4, 4 quaternion, 5 colour, 6 rect */
-static const char *const *fields_of(int kind, int *n)
+/* Pushes the field-name array of kind (nil when the kind is not defined); returns its length. */
+static int push_fields(lua_State *L, int kind)
 {
-    switch (kind) {
-    case 1: *n = 2; return FIELDS_XYZW;
-    case 2: *n = 3; return FIELDS_XYZW;
-    case 3: *n = 4; return FIELDS_XYZW;
-    case 4: *n = 4; return FIELDS_XYZW;
-    case 5: *n = 4; return FIELDS_RGBA;
-    case 6: *n = 4; return FIELDS_RECT;
-    default: *n = 0; return NULL;
+    lua_pushlightuserdata(L, &KEY_FIELDS);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_rawgeti(L, -1, kind);
+    lua_remove(L, -2);
+    return lua_istable(L, -1) ? (int)lua_objlen(L, -1) : 0;
+}
+
+/* Defines the fields of a value kind (n of them, at most 4); called while the VM is set up. */
+SHIM_EXPORT void shim_define_value(lua_State *L, int kind, int n, const char *f0, const char *f1,
+                                   const char *f2, const char *f3)
+{
+    const char *f[4] = {f0, f1, f2, f3};
+    if (n > 4) n = 4;
+    lua_pushlightuserdata(L, &KEY_FIELDS);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_createtable(L, n, 0);
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, f[i]);
+        lua_rawseti(L, -2, i + 1);
     }
+    lua_rawseti(L, -2, kind);
+    lua_pop(L, 1);
 }
 
 /* Stores the table on top as the metatable of kind; pops it. */
@@ -474,14 +487,14 @@ SHIM_EXPORT void shim_set_value_metatable(lua_State *L, int kind)
 
 static void push_value(lua_State *L, int kind, const float *v)
 {
-    int n;
-    const char *const *f = fields_of(kind, &n);
+    int n = push_fields(L, kind);
     lua_createtable(L, 0, n);
-    for (int i = 0; i < n; i++) {
-        lua_pushstring(L, f[i]);
+    for (int i = 0; i < n && i < 4; i++) {
+        lua_rawgeti(L, -2, i + 1);
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -3);
     }
+    lua_remove(L, -2);
     lua_pushlightuserdata(L, &KEY_VALUES);
     lua_rawget(L, LUA_REGISTRYINDEX);
     lua_rawgeti(L, -1, kind);
@@ -496,8 +509,8 @@ SHIM_EXPORT int shim_value_kind(lua_State *L, int idx)
     if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return 0;
     lua_pushlightuserdata(L, &KEY_VALUES);
     lua_rawget(L, LUA_REGISTRYINDEX);
-    int kind = 0;
-    for (int k = 1; k <= 10 && !kind; k++) {
+    int kind = 0, kinds = (int)lua_objlen(L, -1);
+    for (int k = 1; k <= kinds && !kind; k++) {
         lua_rawgeti(L, -1, k);
         if (lua_rawequal(L, -1, -3)) kind = k;
         lua_pop(L, 1);
@@ -509,17 +522,11 @@ SHIM_EXPORT int shim_value_kind(lua_State *L, int idx)
 /* Reads the components of the value table at idx (missing fields read 0). */
 SHIM_EXPORT void shim_read_value(lua_State *L, int idx, int kind, float *out)
 {
-    int n;
-    const char *const *f = fields_of(kind, &n);
     if (idx < 0) idx = lua_gettop(L) + idx + 1;
     for (int i = 0; i < 4; i++) out[i] = 0;
-    if (f == NULL) return;
-    /* the keys come from the cache: pushing a new string could run a collection step */
-    int group = f == FIELDS_XYZW ? 0 : f == FIELDS_RGBA ? 1 : 2;
-    lua_pushlightuserdata(L, &KEY_FIELDS);
-    lua_rawget(L, LUA_REGISTRYINDEX);
-    for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, group * 4 + i + 1);
+    int n = push_fields(L, kind);
+    for (int i = 0; i < n && i < 4; i++) {
+        lua_rawgeti(L, -1, i + 1);
         lua_rawget(L, idx);
         out[i] = (float)lua_tonumber(L, -1);
         lua_pop(L, 1);
@@ -698,6 +705,25 @@ SHIM_EXPORT int shim_p_newthread(lua_State *L)
 
 SHIM_EXPORT void shim_open(lua_State *L)
 {
+    /* References are small integers read on every host call of a script function. Left alone,
+     * which of them sit in the registry's array part and which in its slower hash part depends on
+     * when the table last grew. The first 1024 are made free-list entries now (registry[0] is the
+     * list head of luaL_ref, each entry holds the next): they are handed out in order and, being
+     * live values, keep their place in the array part. */
+    if (lua_objlen(L, LUA_REGISTRYINDEX) == 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, 0);
+        int listed = !lua_isnil(L, -1);
+        lua_pop(L, 1);
+        if (!listed) {
+            for (int i = 1024; i >= 1; i--) {
+                lua_pushinteger(L, i == 1024 ? 0 : i + 1);
+                lua_rawseti(L, LUA_REGISTRYINDEX, i);
+            }
+            lua_pushinteger(L, 1);
+            lua_rawseti(L, LUA_REGISTRYINDEX, 0);
+        }
+    }
+
     gc_queue *q = (gc_queue *)calloc(1, sizeof(gc_queue));
     lua_pushlightuserdata(L, &KEY_GCQUEUE);
     lua_pushlightuserdata(L, q);
@@ -708,13 +734,7 @@ SHIM_EXPORT void shim_open(lua_State *L)
     lua_rawset(L, LUA_REGISTRYINDEX);
 
     lua_pushlightuserdata(L, &KEY_FIELDS);
-    lua_createtable(L, 12, 0);
-    const char *const *groups[3] = {FIELDS_XYZW, FIELDS_RGBA, FIELDS_RECT};
-    for (int g = 0; g < 3; g++)
-        for (int i = 0; i < 4; i++) {
-            lua_pushstring(L, groups[g][i]);
-            lua_rawseti(L, -2, g * 4 + i + 1);
-        }
+    lua_newtable(L);
     lua_rawset(L, LUA_REGISTRYINDEX);
 
     lua_pushlightuserdata(L, &KEY_PROTECT);
