@@ -126,22 +126,23 @@ public class Other { }
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_loop_of_a_thousand_fast_static_calls_compiles_into_one_looping_trace()
     {
         using var vm = NewVm(true);
         object[] r = vm.DoString(@"
-            local util = require('jit.util')
+            local util, vmdef = require('jit.util'), require('jit.vmdef')
             local loops, aborts = 0, {}
             jit.flush()
-            jit.attach(function(what, tr, func, pc, otr, oex)
+            jit.attach(function(what, tr, func, pc, code)
                 if what == 'stop' and util.traceinfo(tr).linktype == 'loop' then loops = loops + 1 end
-                if what == 'abort' then aborts[#aborts + 1] = tostring(oex) end
+                if what == 'abort' then aborts[#aborts + 1] = vmdef.traceerr[code] or tostring(code) end
             end, 'trace')
             local f, x = Meter.Twice, 0
             for i = 1, 1000 do x = x + f(1) - 1 end
             jit.attach(function() end)
             return loops, table.concat(aborts, ', '), x", LuaState.ChunkName, 3);
+        Skip.If(((string)r[1]).Contains("mcode"), "no machine-code memory within LuaJIT's reach in this process: " + r[1]);
         Assert.Equal(1.0, r[0]);
         Assert.Equal("", r[1]);
         Assert.Equal(1000.0, r[2]);

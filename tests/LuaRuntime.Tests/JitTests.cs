@@ -28,7 +28,10 @@ public class JitTests
         jit.attach(on)
         return stopped, table.concat(aborts, '; '), n";
 
-    [Fact]
+    // LuaJIT places machine code within 1 GB of itself; in a process hosting the .NET JIT that
+    // range can be all reserved, and the VM then runs interpreted. That is the process, not the
+    // binding, so the test is skipped rather than failed.
+    [SkippableFact]
     public void A_loop_of_bound_calls_compiles_into_a_trace()
     {
         using var vm = Glue.NewVM();
@@ -36,6 +39,7 @@ public class JitTests
         int loopLine = Array.FindIndex(Traced.Split('\n'), l => l.Contains("for i = 1, 1000")) + 1;
         object[] r = vm.DoString(Traced.Replace("LOOP_LINE", loopLine.ToString()), LuaState.ChunkName, 3);
         Assert.Equal(1000.0 * (4 + 4 + 3 + 1), r[2]);
+        Skip.If(((string)r[1]).Contains("mcode"), "no machine-code memory within LuaJIT's reach in this process: " + r[1]);
         Assert.DoesNotContain("loop", (string)r[1]);
         Assert.True((double)r[0] >= 1, "no trace of the loop completed; aborts: " + r[1]);
         Assert.Equal(0, lua_gettop(vm.L));
