@@ -60,8 +60,10 @@ public sealed partial class Renderer : IDisposable
     {
         lock (toFree)
         {
-            foreach (var o in toFree)
+            // Forgetting a font destroys its atlas, which adds that texture here: go on until none is left.
+            for (int i = 0; i < toFree.Count; i++)
             {
+                var o = toFree[i];
                 if (o is GpuTexture g) Free(g);
                 else if (o is Engine.Font f) fonts.Forget(f);
             }
