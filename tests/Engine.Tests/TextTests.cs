@@ -344,4 +344,18 @@ public class LabelTests : EngineTest
         Assert.Equal(generations, l.Generator.Generations);
         Assert.Equal(20, l.PreferredWidth);
     }
+
+    [Fact]
+    public void A_cloned_label_lays_out_on_its_own()
+    {
+        var (l, calls) = NewLabel();
+        l.Text = "a b";
+        var copy = EngineObject.Instantiate(l.SceneObject).GetComponent<Label>();
+        Assert.NotSame(l.Generator, copy.Generator);
+        Assert.Equal("a b", copy.Text);
+        calls.Clear();
+        copy.Text = "other";
+        Assert.Empty(calls); // the original's callbacks stay with the original
+        Assert.Equal("a b", l.Text);
+    }
 }
