@@ -13,6 +13,11 @@ public struct CharacterInfo
     public Vector2 UvMin, UvMax;
     /// <summary>In the atlas, in texture pixels from its top-left.</summary>
     public Rect AtlasRect;
+
+    public readonly Vector2 UvTopLeft => new(UvMin.x, UvMax.y);
+    public readonly Vector2 UvTopRight => UvMax;
+    public readonly Vector2 UvBottomRight => new(UvMax.x, UvMin.y);
+    public readonly Vector2 UvBottomLeft => UvMin;
 }
 
 /// <summary>
