@@ -334,11 +334,13 @@ public class LabelTests : EngineTest
         var (l, _) = NewLabel();
         l.Text = "ab c";
         var renderer = new SceneRenderer();
-        var quads = renderer.BuildFrame(200, 100).SelectMany(p => p.Commands).Where(c => c.Texture == font.Texture).ToList();
-        Assert.Equal(3, quads.Count);
-        Assert.Equal(new Vector2(5, 10), quads[0].Size);
+        var meshes = renderer.BuildFrame(200, 100).SelectMany(p => p.Commands).Where(c => c.Kind == DrawKind.Mesh && c.Texture == font.Texture).ToList();
+        Assert.Single(meshes);
+        var mesh = meshes[0].Mesh;
+        Assert.Equal(12, mesh.VertexCount); // no quad for the space
         // The label's rectangle is 100 x 40 in the middle of the 200 x 100 canvas: its top-left at (50, 30).
-        Assert.Equal(new Vector2(50, 30), quads[0].Position - quads[0].Origin);
+        Assert.Equal(new Vector3(50, 30, 0), mesh.Vertices[0].position);
+        Assert.Equal(new Vector3(55, 40, 0), mesh.Vertices[2].position);
         int generations = l.Generator.Generations;
         renderer.BuildFrame(200, 100);
         Assert.Equal(generations, l.Generator.Generations);
@@ -346,10 +348,12 @@ public class LabelTests : EngineTest
     }
 
     [Fact]
-    public void A_cloned_label_lays_out_on_its_own()
+    public void Mesh_effects_see_one_quad_per_glyph_and_a_clone_lays_out_on_its_own()
     {
         var (l, calls) = NewLabel();
+        l.SceneObject.AddComponent<Engine.UI.Shadow>();
         l.Text = "a b";
+        Assert.Equal(16, l.GetMesh().VertexCount); // two glyphs, each with its shadow
         var copy = EngineObject.Instantiate(l.SceneObject).GetComponent<Label>();
         Assert.NotSame(l.Generator, copy.Generator);
         Assert.Equal("a b", copy.Text);
@@ -357,5 +361,15 @@ public class LabelTests : EngineTest
         copy.Text = "other";
         Assert.Empty(calls); // the original's callbacks stay with the original
         Assert.Equal("a b", l.Text);
+    }
+
+    [Fact]
+    public void Layout_reads_the_text_size_wrapped_at_the_width()
+    {
+        var (l, _) = NewLabel(); // 100 wide
+        l.Text = "aaaaaaaaaaaaaaaaaaaaaaaaa"; // 25 letters, 125 wide unwrapped
+        Assert.Equal(125, Engine.Layout.LayoutSizes.Preferred(l.RectTransform, 0));
+        Assert.Equal(20, Engine.Layout.LayoutSizes.Preferred(l.RectTransform, 1)); // two lines at 100
+        Assert.Equal(0, Engine.Layout.LayoutSizes.Flexible(l.RectTransform, 0));
     }
 }

@@ -179,7 +179,8 @@ public class WindowTests
     /// <summary>
     /// Labels on the first frame of a fresh renderer, one of them with so many new glyphs that the
     /// atlas grows while the frame is drawn: the earlier labels still show letters (not filled
-    /// boxes), made bold has more ink than regular, and made italic leans to the right.
+    /// boxes), made bold has more ink than regular, and made italic leans to the right. Then a
+    /// label in a font of its own, and that font destroyed.
     /// </summary>
     [SkippableFact]
     public void Bold_and_italic_text_read_back_and_a_growing_atlas_keeps_the_first_frame_right()
@@ -226,6 +227,25 @@ public class WindowTests
             many.Text = "你好世界游戏大厅欢迎来到";
             window.RunFrame();
             regionUploads = window.Renderer.RegionUploads;
+
+            // A label in a font of its own draws from that font's atlas; once the font is destroyed
+            // its atlas goes and the label falls back to the default font.
+            if (File.Exists(FontCache.LatinFontPath))
+            {
+                var font = new Font(File.ReadAllBytes(FontCache.LatinFontPath), "DejaVuSans.ttf");
+                var own = Put("Hello", 170, 70, 140, 50, 20);
+                own.Font = font;
+                window.RunFrame();
+                var ownFont = own.ResolvedFont;
+                Assert.NotSame(window.Renderer.Fonts.Default, ownFont);
+                Assert.Equal(4, ownFont.PlacedCount);
+                EngineObject.DestroyImmediate(font);
+                window.RunFrame();
+                window.RunFrame();
+                Assert.True(ownFont.Texture.IsDestroyed);
+                Assert.Same(window.Renderer.Fonts.Default, own.ResolvedFont);
+                Assert.Equal(20, own.Generator.VertexCount);
+            }
         }
         var img = ReadPng(path);
         if (Environment.GetEnvironmentVariable("WINDOW_TEST_TEXT_PNG") == null) File.Delete(path);
@@ -269,35 +289,6 @@ public class WindowTests
         Assert.True(italic.topX > italic.bottomX + 8, $"italic top at x {italic.topX:F1}, bottom at {italic.bottomX:F1}");
         Assert.True(cjk.ink > 1000 && cjk.fill < 0.8, $"CJK ink {cjk.ink}, fill {cjk.fill:P0}");
         Assert.True(regionUploads > 0, "new glyphs went up as rectangles");
-    }
-
-    /// <summary>A label in a font of its own draws from that font's atlas; once the font is destroyed its atlas goes and the label falls back to the default font.</summary>
-    [SkippableFact]
-    public void A_destroyed_font_frees_its_atlas_and_its_labels_use_the_default_font()
-    {
-        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
-        Skip.IfNot(File.Exists(FontCache.LatinFontPath), "no Latin font installed");
-        new HeadlessDriver();
-        using var window = new DesktopWindow("font test", 160, 80, resizable: false, audio: false);
-        var canvas = new SceneObject("canvas", rectTransform: true);
-        canvas.AddComponent<Canvas>();
-        var o = new SceneObject("label", rectTransform: true);
-        o.Transform.SetParent(canvas.Transform, false);
-        ((RectTransform)o.Transform).sizeDelta = new Vector2(150, 60);
-        var font = new Font(File.ReadAllBytes(FontCache.LatinFontPath), "DejaVuSans.ttf");
-        var label = o.AddComponent<Label>();
-        label.Font = font;
-        label.Text = "Hello";
-        window.RunFrame();
-        var own = label.ResolvedFont;
-        Assert.NotSame(window.Renderer.Fonts.Default, own);
-        Assert.True(own.PlacedCount == 4);
-        EngineObject.DestroyImmediate(font);
-        window.RunFrame();
-        window.RunFrame();
-        Assert.True(own.Texture.IsDestroyed);
-        Assert.Same(window.Renderer.Fonts.Default, label.ResolvedFont);
-        Assert.Equal(20, label.Generator.VertexCount);
     }
 
     /// <summary>Decodes the 8-bit RGBA, non-interlaced PNGs the renderer writes.</summary>

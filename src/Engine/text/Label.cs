@@ -174,6 +174,7 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
         subscribed = null;
         Resubscribe();
     }
+
     protected override void OnDestroy()
     {
         if (subscribed != null) subscribed.TextureRebuilt -= OnFontRebuilt;
