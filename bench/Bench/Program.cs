@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|binding|anchor|render|startup|startup-window|resources|archive|net|download|text|tween]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|binding|anchor|render|startup|startup-window|resources|archive|net|download|tween|text]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
