@@ -1,94 +1,109 @@
-using System.Runtime.InteropServices;
+using System.Buffers.Binary;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 
 namespace Engine.Backend;
 
 /// <summary>
-/// Glyphs of one font at one pixel size, in a texture that grows as new characters appear:
-/// <see cref="Require"/> notes characters not yet in the atlas, and the atlas is rebuilt with the
-/// whole set (old and new) the next time it is used. Starts with printable ASCII.
+/// A TrueType/OpenType face rasterised by Raylib, one glyph at a time, for a <see cref="DynamicFont"/>
+/// (whose atlas it fills). Works without a window. Ascent and line gap are read from the font's
+/// horizontal header, the same numbers the rasteriser sizes glyphs by.
 /// </summary>
-public sealed class GlyphAtlas : IDisposable
+public sealed class RaylibFontFace : IFontFace
 {
-    readonly byte[] fontData;
+    readonly byte[] data;
     readonly string fileType;
-    readonly SortedSet<int> codepoints = new();
-    readonly HashSet<int> missing = new();
-    RlFont font;
-    bool loaded;
+    readonly Func<int, bool> covers;
+    readonly int ascentUnits, descentUnits;
 
-    public GlyphAtlas(byte[] fontData, string fileType, int pixelSize)
+    /// <param name="covers">Which characters the face is used for (null: all).</param>
+    public RaylibFontFace(byte[] data, string name, Func<int, bool> covers = null, bool bold = false, bool italic = false)
     {
-        this.fontData = fontData;
-        this.fileType = fileType;
-        PixelSize = pixelSize;
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        Name = name ?? "";
+        fileType = Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        this.covers = covers;
+        IsBold = bold;
+        IsItalic = italic;
+        Readable = ReadHeader(data, out ascentUnits, out descentUnits, out int gap);
+        if (!Readable) { ascentUnits = 8; descentUnits = -2; gap = 0; }
+        float total = ascentUnits - descentUnits;
+        Ascent = ascentUnits / total;
+        // Lines stand as far apart as the hall's labels always had them, or wider when the font asks.
+        LineHeight = Math.Max(1.15f, (total + gap) / total);
     }
 
-    public int PixelSize { get; }
+    public string Name { get; }
+    public float Ascent { get; }
+    public float LineHeight { get; }
+    public bool IsBold { get; }
+    public bool IsItalic { get; }
 
-    /// <summary>How many times the atlas texture was built.</summary>
-    public int Builds { get; private set; }
+    /// <summary>False when the data is no font file the face can read; it then draws nothing.</summary>
+    public bool Readable { get; }
 
-    public int GlyphCount => codepoints.Count;
+    public bool HasCharacter(int codepoint) => Readable && (covers == null || covers(codepoint));
 
-    /// <summary>Notes the characters of a text that the atlas lacks.</summary>
-    public void Require(string text)
+    /// <summary>Reads ascender, descender and line gap from the 'hhea' table.</summary>
+    static bool ReadHeader(byte[] d, out int ascent, out int descent, out int gap)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        for (int i = 0; i < text.Length; i++)
+        ascent = descent = gap = 0;
+        if (d.Length < 12) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        for (int i = 0; i < tables; i++)
         {
-            int cp;
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            int rec = 12 + i * 16;
+            if (rec + 16 > d.Length) return false;
+            if (d[rec] == 'h' && d[rec + 1] == 'h' && d[rec + 2] == 'e' && d[rec + 3] == 'a')
             {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
+                if (off < 0 || off + 10 > d.Length) return false;
+                ascent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(off + 4));
+                descent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(off + 6));
+                gap = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(off + 8));
+                return ascent - descent > 0;
             }
-            else cp = text[i];
-            if (cp < 32) continue;
-            if (!codepoints.Contains(cp)) missing.Add(cp);
         }
+        return false;
     }
 
-    /// <summary>The Raylib font, rebuilt first when characters were added since the last build.</summary>
-    public RlFont Font
+    public unsafe bool TryGetGlyph(int codepoint, int pixelSize, bool withPicture, out GlyphImage glyph)
     {
-        get
+        glyph = default;
+        if (!Readable) return false;
+        int cp = codepoint;
+        GlyphInfo* info;
+        fixed (byte* p = data) info = Raylib.LoadFontData(p, data.Length, pixelSize, &cp, 1, FontType.Default);
+        if (info == null) return false;
+        try
         {
-            if (!loaded || missing.Count > 0) Build();
-            return font;
+            var g = info[0];
+            // The rasteriser measures the picture's top from the top of the line (ascent scaled, truncated).
+            int ascentPx = (int)(ascentUnits * (pixelSize / (float)(ascentUnits - descentUnits)));
+            glyph.Advance = g.AdvanceX;
+            glyph.OffsetX = g.OffsetX;
+            glyph.Top = ascentPx - g.OffsetY;
+            var img = g.Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || codepoint == ' ') return true;
+            glyph.Width = img.Width;
+            glyph.Height = img.Height;
+            if (!withPicture) return true;
+            int n = img.Width * img.Height;
+            var alpha = new byte[n];
+            var px = (byte*)img.Data;
+            if (img.Format == PixelFormat.UncompressedGrayscale) new ReadOnlySpan<byte>(px, n).CopyTo(alpha);
+            else if (img.Format == PixelFormat.UncompressedR8G8B8A8) for (int i = 0; i < n; i++) alpha[i] = px[i * 4 + 3];
+            else if (img.Format == PixelFormat.UncompressedGrayAlpha) for (int i = 0; i < n; i++) alpha[i] = px[i * 2 + 1];
+            else { glyph.Width = glyph.Height = 0; return true; }
+            glyph.Alpha = alpha;
+            return true;
         }
-    }
-
-    unsafe void Build()
-    {
-        foreach (int c in missing) codepoints.Add(c);
-        missing.Clear();
-        if (loaded) Raylib.UnloadFont(font);
-        int[] cps = codepoints.ToArray();
-        font = Raylib.LoadFontFromMemory(fileType, fontData, PixelSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-            font = Raylib.GetFontDefault(); // unreadable font: fall back to the built-in one
-        else
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        loaded = true;
-        Builds++;
-    }
-
-    /// <summary>Width and height of a line of text at a drawing size.</summary>
-    public System.Numerics.Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, 0);
-
-    public void Dispose()
-    {
-        if (loaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-        loaded = false;
+        finally { Raylib.UnloadFontData(info, 1); }
     }
 }
 
 /// <summary>
-/// Glyph atlases of every font and size bucket in use. Text is rasterised at the nearest bucket
-/// at or above the asked size and scaled down when drawn.
+/// The rasterised fonts in use: the default font (Latin letters from the Latin font, everything
+/// else from the CJK font, in one atlas) and one per engine font.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -97,92 +112,62 @@ public sealed class FontCache : IDisposable
     /// <summary>Latin letters, digits and punctuation of the default font come from here when it exists (the CJK font lacks them).</summary>
     public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    byte[] latinFont;
-    bool latinTried;
-    readonly object latinKey = new();
-
-    /// <summary>True for characters the default font draws from the Latin font.</summary>
-    public bool UsesLatin(int codepoint) => codepoint < 0x2E80 && LatinFontData() != null;
-
-    /// <summary>The Latin atlas of the default font near a size, or null when there is no Latin font.</summary>
-    public GlyphAtlas GetLatin(float size)
-    {
-        if (LatinFontData() is not { } data) return null;
-        int bucket = Bucket(size);
-        if (atlases.TryGetValue((latinKey, bucket), out var a)) return a;
-        a = new GlyphAtlas(data, ".ttf", bucket);
-        atlases[(latinKey, bucket)] = a;
-        return a;
-    }
-
-    byte[] LatinFontData()
-    {
-        if (!latinTried)
-        {
-            latinTried = true;
-            try { if (File.Exists(LatinFontPath)) latinFont = File.ReadAllBytes(LatinFontPath); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return latinFont;
-    }
-
-    static int Bucket(float size)
-    {
-        foreach (int b in buckets) if (b >= size) return b;
-        return buckets[^1];
-    }
-
-    static readonly int[] buckets = { 16, 24, 32, 48, 64, 96, 128 };
-
-    readonly Dictionary<(object, int), GlyphAtlas> atlases = new();
-    byte[] defaultFont;
+    readonly Dictionary<Engine.Font, DynamicFont> fonts = new();
+    DynamicFont defaultFont;
     bool defaultTried;
 
-    /// <summary>The atlas for a font (null: the default font) near a pixel size.</summary>
-    public GlyphAtlas Get(Engine.Font font, float size)
+    /// <summary>True for characters the default font draws from the Latin font.</summary>
+    public static bool UsesLatin(int codepoint) => codepoint < 0x2E80;
+
+    /// <summary>The rasterised font of an engine font (null or destroyed: the default font); null when no font can be read.</summary>
+    public DynamicFont Get(Engine.Font font)
     {
-        int bucket = Bucket(size);
-        object key = font is null || font.IsDestroyed ? this : font;
-        if (atlases.TryGetValue((key, bucket), out var a)) return a;
-        byte[] data;
-        string type = ".ttf";
-        if (key == this) data = DefaultFontData();
-        else
-        {
-            data = font.Bytes;
-            if (font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) type = ".otf";
-        }
-        a = new GlyphAtlas(data, type, bucket);
-        atlases[(key, bucket)] = a;
-        return a;
+        if (font is null || font.IsDestroyed) return Default;
+        if (fonts.TryGetValue(font, out var f)) return f;
+        var face = new RaylibFontFace(font.Bytes, font.Name);
+        if (!face.Readable) Log.Warning($"font \"{font.Name}\" could not be read; its labels use the default font");
+        f = face.Readable ? new DynamicFont(font.Name, face) : Default;
+        fonts[font] = f;
+        return f;
     }
 
-    byte[] DefaultFontData()
+    public DynamicFont Default
     {
-        if (!defaultTried)
+        get
         {
+            if (defaultTried) return defaultFont;
             defaultTried = true;
-            try { defaultFont = File.ReadAllBytes(DefaultFontPath); }
-            catch (IOException ex) { Log.Warning("default font missing, using the built-in one: " + ex.Message); }
-            catch (UnauthorizedAccessException ex) { Log.Warning("default font unreadable: " + ex.Message); }
+            var cjk = Read(DefaultFontPath);
+            var latin = Read(LatinFontPath);
+            RaylibFontFace cjkFace = cjk != null ? new RaylibFontFace(cjk, Path.GetFileName(DefaultFontPath)) : null;
+            if (latin != null)
+                defaultFont = new DynamicFont("default", new RaylibFontFace(latin, Path.GetFileName(LatinFontPath), UsesLatin), cjkFace);
+            else if (cjkFace != null) defaultFont = new DynamicFont("default", cjkFace);
+            else Log.Warning("no default font: text is not drawn");
+            return defaultFont;
         }
-        return defaultFont ?? Array.Empty<byte>();
     }
 
-    /// <summary>Drops the atlases of a font that was destroyed.</summary>
+    static byte[] Read(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException ex) { Log.Warning($"font \"{path}\" unreadable: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { Log.Warning($"font \"{path}\" unreadable: {ex.Message}"); }
+        return null;
+    }
+
+    /// <summary>Drops the rasterised font of an engine font that was destroyed.</summary>
     public void Forget(Engine.Font font)
     {
-        foreach (var k in atlases.Keys.Where(k => ReferenceEquals(k.Item1, font)).ToList())
-        {
-            atlases[k].Dispose();
-            atlases.Remove(k);
-        }
+        if (fonts.Remove(font, out var f) && f != defaultFont) EngineObject.DestroyImmediate(f.Texture);
     }
 
     public void Dispose()
     {
-        foreach (var a in atlases.Values) a.Dispose();
-        atlases.Clear();
+        foreach (var f in fonts.Values) if (f != defaultFont) EngineObject.DestroyImmediate(f.Texture);
+        fonts.Clear();
+        if (defaultFont != null) EngineObject.DestroyImmediate(defaultFont.Texture);
+        defaultFont = null;
+        defaultTried = false;
     }
 }

@@ -19,6 +19,7 @@ public sealed partial class Renderer : IDisposable
         public RenderTexture2D Target;
         public bool IsTarget;
         public int Version;
+        public int RegionVersion;
         public int Width, Height;
         public bool Smooth;
         public bool Failed;
@@ -31,9 +32,12 @@ public sealed partial class Renderer : IDisposable
     {
         Engine.Texture.Released += OnTextureReleased;
         Engine.Font.Released += OnFontReleased;
+        resolver = fonts.Get;
+        DynamicFont.Resolver = resolver;
         Engine.UI.TextMeasure.Attach(measureText = MeasureText);
     }
 
+    readonly Func<Engine.Font, DynamicFont> resolver;
     readonly Func<string, Engine.Font, float, Engine.Vector2> measureText;
 
     public FontCache Fonts => fonts;
@@ -56,8 +60,10 @@ public sealed partial class Renderer : IDisposable
     {
         lock (toFree)
         {
-            foreach (var o in toFree)
+            // Forgetting a font destroys its atlas, which adds that texture here: go on until none is left.
+            for (int i = 0; i < toFree.Count; i++)
             {
+                var o = toFree[i];
                 if (o is GpuTexture g) Free(g);
                 else if (o is Engine.Font f) fonts.Forget(f);
             }
@@ -99,6 +105,7 @@ public sealed partial class Renderer : IDisposable
             if (toTarget) Raylib.EndTextureMode();
             EndPassEffects(pass);
         }
+        DynamicFont.ReleaseRetiredTextures();
     }
 
     static RlColor ToRl(Engine.Color c) => new(
@@ -129,69 +136,44 @@ public sealed partial class Renderer : IDisposable
         Raylib.DrawTexturePro(tex, src, dest, N(c.Origin), c.Rotation, tint);
     }
 
-    /// <summary>
-    /// Splits a line into runs drawn by one atlas each: a label's own font draws everything; the
-    /// default font draws Latin text from the Latin font and the rest from the CJK font.
-    /// </summary>
-    void Runs(string line, Engine.Font font, float size, List<(string text, GlyphAtlas atlas)> runs)
+    readonly TextGenerator textLayout = new();
+
+    TextSettings TextCommandSettings(DynamicFont font, float size, Engine.Vector2 box, TextAlignment alignment) => new()
     {
-        runs.Clear();
-        var main = fonts.Get(font, size);
-        GlyphAtlas latin = font is null || font.IsDestroyed ? fonts.GetLatin(size) : null;
-        if (latin == null) { runs.Add((line, main)); return; }
-        int start = 0;
-        bool? isLatin = null;
-        for (int i = 0; i < line.Length; i++)
-        {
-            int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line, i) : line[i];
-            bool l = fonts.UsesLatin(cp);
-            if (isLatin != null && l != isLatin)
-            {
-                runs.Add((line[start..i], isLatin.Value ? latin : main));
-                start = i;
-            }
-            isLatin = l;
-            if (cp > 0xFFFF) i++;
-        }
-        if (start < line.Length) runs.Add((line[start..], isLatin == true ? latin : main));
-        foreach (var r in runs) r.atlas.Require(r.text);
-    }
+        Font = font,
+        FontSize = DynamicFont.ClampSize((int)MathF.Round(size)),
+        Color = Engine.Color.white,
+        Alignment = alignment,
+        HorizontalOverflow = HorizontalWrapMode.Overflow,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        LineSpacing = 1,
+        Scale = 1,
+        Extents = box,
+        Pivot = new Engine.Vector2(0, 1), // local space from the box's top-left
+    };
 
-    readonly List<(string text, GlyphAtlas atlas)> runs = new();
-
-    float LineWidth(List<(string text, GlyphAtlas atlas)> rs, float size)
-    {
-        float w = 0;
-        foreach (var (t, a) in rs) w += Raylib.MeasureTextEx(a.Font, t, size, 0).X;
-        return w;
-    }
-
+    /// <summary>Draws a text command: laid out by the text generator, one textured quad per glyph from the font's atlas.</summary>
     void DrawText(in DrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
-        var tint = ToRl(c.Color);
-        if (tint.A == 0) return;
-        float size = c.FontSize;
-        string[] lines = c.Text.Split('\n');
-        float lineHeight = size * 1.15f;
-        float blockHeight = lineHeight * (lines.Length - 1) + size;
-        int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
-        float top = row switch { 0 => 0, 1 => (c.Size.y - blockHeight) / 2, _ => c.Size.y - blockHeight };
-        for (int i = 0; i < lines.Length; i++)
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.a <= 0) return;
+        var font = fonts.Get(c.Font);
+        if (font == null) return;
+        textLayout.Populate(c.Text, TextCommandSettings(font, c.FontSize, c.Size, c.Alignment));
+        var tex = font.Texture;
+        float ts = tex.Width;
+        var verts = textLayout.Vertices;
+        for (int i = 0; i + 3 < verts.Length; i += 4)
         {
-            string line = lines[i];
-            if (line.Length == 0) continue;
-            Runs(line, c.Font, size, runs);
-            float w = LineWidth(runs, size);
-            float left = col switch { 0 => 0, 1 => (c.Size.x - w) / 2, _ => c.Size.x - w };
-            foreach (var (text, atlas) in runs)
-            {
-                var font = atlas.Font;
-                // The run's top-left, as seen from the box's pivot point.
-                var origin = new NVec2(c.Origin.x - left, c.Origin.y - top - i * lineHeight);
-                Raylib.DrawTextPro(font, text, N(c.Position), origin, c.Rotation, size, 0, tint);
-                left += Raylib.MeasureTextEx(font, text, size, 0).X;
-            }
+            ref readonly var tl = ref verts[i];
+            ref readonly var br = ref verts[i + 2];
+            var q = c;
+            q.Kind = DrawKind.Quad;
+            q.Texture = tex;
+            q.FlipX = q.FlipY = false;
+            q.Source = new Engine.Rect(tl.uv.x * ts, (1 - tl.uv.y) * ts, (br.uv.x - tl.uv.x) * ts, (tl.uv.y - br.uv.y) * ts);
+            q.Size = new Engine.Vector2(br.position.x - tl.position.x, tl.position.y - br.position.y);
+            q.Origin = new Engine.Vector2(c.Origin.x - tl.position.x, c.Origin.y + tl.position.y);
+            DrawQuad(in q);
         }
     }
 
@@ -199,25 +181,29 @@ public sealed partial class Renderer : IDisposable
     public Engine.Vector2 MeasureText(string text, Engine.Font font, float size)
     {
         if (string.IsNullOrEmpty(text)) return Engine.Vector2.zero;
-        string[] lines = text.Split('\n');
-        float w = 0;
-        foreach (var l in lines)
-        {
-            Runs(l, font, size, runs);
-            w = Math.Max(w, LineWidth(runs, size));
-        }
-        return new Engine.Vector2(w, size * 1.15f * (lines.Length - 1) + size);
+        var f = fonts.Get(font);
+        if (f == null) return Engine.Vector2.zero;
+        var s = TextCommandSettings(f, size, Engine.Vector2.zero, TextAlignment.UpperLeft);
+        return new Engine.Vector2(textLayout.GetPreferredWidth(text, s), textLayout.GetPreferredHeight(text, s));
     }
 
     GpuTexture Upload(Engine.Texture t)
     {
         if (t is Engine.RenderTexture rt) return Target(rt);
         var g = t.NativeHandle as GpuTexture;
+        if (g != null && !g.Failed && g.Version == t.Version && g.RegionVersion != t.RegionVersion && g.Texture.Id != 0) UploadChangedRegion(t, g);
         if (g != null && (g.Failed || (g.Version == t.Version && g.Smooth == t.Smooth))) return g.Failed ? null : g;
         if (g == null) { g = new GpuTexture(); t.NativeHandle = g; }
         if (g.Version != t.Version || g.Texture.Id == 0)
         {
-            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+            if (g.Texture.Id != 0)
+            {
+                // Quads drawn with the old texture may still wait in the batch: draw them before it goes.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(g.Texture);
+            }
+            t.TakeChangedRegion(out _, out _, out _, out _); // the whole picture goes up now
+            g.RegionVersion = t.RegionVersion;
             g.Texture = default;
             RlImage img;
             if (t.EncodedBytes != null)
@@ -257,6 +243,24 @@ public sealed partial class Renderer : IDisposable
         Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         return g;
     }
+
+    byte[] regionScratch = Array.Empty<byte>();
+
+    /// <summary>Uploads only the rectangle of a texture written in place since the last upload (new glyphs in an atlas).</summary>
+    unsafe void UploadChangedRegion(Engine.Texture t, GpuTexture g)
+    {
+        g.RegionVersion = t.RegionVersion;
+        if (t.Pixels == null || g.Width != t.Width || g.Height != t.Height) return;
+        if (!t.TakeChangedRegion(out int x, out int y, out int w, out int h)) return;
+        int n = w * h * 4;
+        if (regionScratch.Length < n) regionScratch = new byte[Math.Max(n, regionScratch.Length * 2)];
+        for (int row = 0; row < h; row++) Buffer.BlockCopy(t.Pixels, ((y + row) * t.Width + x) * 4, regionScratch, row * w * 4, w * 4);
+        fixed (byte* p = regionScratch) Raylib.UpdateTextureRec(g.Texture, new RlRect(x, y, w, h), p);
+        RegionUploads++;
+    }
+
+    /// <summary>Partial uploads of textures written in place (for diagnostics and tests).</summary>
+    public int RegionUploads { get; private set; }
 
     GpuTexture Target(Engine.RenderTexture rt)
     {
@@ -303,11 +307,13 @@ public sealed partial class Renderer : IDisposable
 
     public void Dispose()
     {
-        Engine.Texture.Released -= OnTextureReleased;
-        Engine.Font.Released -= OnFontReleased;
+        if (DynamicFont.Resolver == resolver) DynamicFont.Resolver = null;
         Engine.UI.TextMeasure.Detach(measureText);
+        DynamicFont.ReleaseRetiredTextures();
+        fonts.Dispose();
         FreeReleased();
         FreeEffects();
-        fonts.Dispose();
+        Engine.Texture.Released -= OnTextureReleased;
+        Engine.Font.Released -= OnFontReleased;
     }
 }

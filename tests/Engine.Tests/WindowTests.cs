@@ -176,6 +176,121 @@ public class WindowTests
         return o;
     }
 
+    /// <summary>
+    /// Labels on the first frame of a fresh renderer, one of them with so many new glyphs that the
+    /// atlas grows while the frame is drawn: the earlier labels still show letters (not filled
+    /// boxes), made bold has more ink than regular, and made italic leans to the right. Then a
+    /// label in a font of its own, and that font destroyed.
+    /// </summary>
+    [SkippableFact]
+    public void Bold_and_italic_text_read_back_and_a_growing_atlas_keeps_the_first_frame_right()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string path = Environment.GetEnvironmentVariable("WINDOW_TEST_TEXT_PNG") ?? Path.Combine(Path.GetTempPath(), "window-text-" + Guid.NewGuid().ToString("N") + ".png");
+        int regionUploads;
+        using (var window = new DesktopWindow("text test", 320, 240, resizable: false, audio: false))
+        {
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            Label Put(string text, float x, float y, float w, float h, int size, FontStyle style = FontStyle.Normal)
+            {
+                var o = new SceneObject("label", rectTransform: true);
+                o.Transform.SetParent(canvas.Transform, false);
+                var rt = (RectTransform)o.Transform;
+                rt.sizeDelta = new Vector2(w, h);
+                rt.anchoredPosition = new Vector2(x + w / 2 - 160, 120 - (y + h / 2));
+                var l = o.AddComponent<Label>();
+                l.Text = text;
+                l.FontSize = size;
+                l.FontStyle = style;
+                l.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                l.VerticalOverflow = VerticalWrapMode.Overflow;
+                return l;
+            }
+            Put("llll", 10, 10, 140, 50, 40);
+            Put("llll", 170, 10, 140, 50, 40, FontStyle.Bold);
+            Put("<i>l</i>", 10, 70, 100, 110, 100);
+            // Three hundred characters never drawn before: the atlas doubles twice during this frame.
+            var many = Put(string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c)), 10, 190, 300, 45, 40);
+            // A picture first uploaded after the labels: it must not take over a texture the labels still draw from.
+            var px = new byte[16 * 16 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+            var pic = new SceneObject("picture", rectTransform: true);
+            pic.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)pic.Transform).anchoredPosition = new Vector2(120, 20);
+            ((RectTransform)pic.Transform).sizeDelta = new Vector2(30, 30);
+            pic.AddComponent<Image>().Sprite = Sprite.Create(Texture.FromPixels(16, 16, px), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 1f, "red");
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            // Later glyphs go into the atlas already on the GPU: only their rectangle is sent.
+            many.Text = "你好世界游戏大厅欢迎来到";
+            window.RunFrame();
+            regionUploads = window.Renderer.RegionUploads;
+
+            // A label in a font of its own draws from that font's atlas; once the font is destroyed
+            // its atlas goes and the label falls back to the default font.
+            if (File.Exists(FontCache.LatinFontPath))
+            {
+                var font = new Font(File.ReadAllBytes(FontCache.LatinFontPath), "DejaVuSans.ttf");
+                var own = Put("Hello", 170, 70, 140, 50, 20);
+                own.Font = font;
+                window.RunFrame();
+                var ownFont = own.ResolvedFont;
+                Assert.NotSame(window.Renderer.Fonts.Default, ownFont);
+                Assert.Equal(4, ownFont.PlacedCount);
+                EngineObject.DestroyImmediate(font);
+                window.RunFrame();
+                window.RunFrame();
+                Assert.True(ownFont.Texture.IsDestroyed);
+                Assert.Same(window.Renderer.Fonts.Default, own.ResolvedFont);
+                Assert.Equal(20, own.Generator.VertexCount);
+            }
+        }
+        var img = ReadPng(path);
+        if (Environment.GetEnvironmentVariable("WINDOW_TEST_TEXT_PNG") == null) File.Delete(path);
+        // Ink: bright pixels inside a region; its bounding box tells letters from a filled box.
+        (int ink, double fill, double topX, double bottomX) Ink(int x0, int y0, int w, int h)
+        {
+            int n = 0, minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+            var rows = new List<(int y, double x)>();
+            for (int y = y0; y < y0 + h; y++)
+            {
+                double sx = 0; int rn = 0;
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var (r, g, b) = img.At(x, y);
+                    if (r + g + b < 3 * 128) continue;
+                    n++; rn++; sx += x;
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+                if (rn > 0) rows.Add((y, sx / rn));
+            }
+            if (n == 0) return (0, 0, 0, 0);
+            double fill = n / (double)((maxX - minX + 1) * (maxY - minY + 1));
+            int q = Math.Max(1, rows.Count / 4);
+            return (n, fill, rows.Take(q).Average(r => r.x), rows.Skip(rows.Count - q).Average(r => r.x));
+        }
+        var regular = Ink(10, 10, 140, 50);
+        var bold = Ink(170, 10, 140, 50);
+        var italic = Ink(10, 70, 100, 110);
+        var cjk = Ink(10, 190, 300, 45);
+        Assert.True(regular.ink > 100, $"regular ink {regular.ink}");
+        for (int y = 10; y < 60; y++)
+            for (int x = 10; x < 310; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                Assert.False(r > 150 && g < 100, $"red at ({x}, {y}): the labels drew from the picture's texture");
+            }
+        Assert.Equal((255, 0, 0), img.At(280, 100));
+        Assert.True(regular.fill < 0.6, $"the regular letters fill {regular.fill:P0} of their box: drawn as boxes");
+        Assert.True(bold.ink > regular.ink * 1.2, $"bold ink {bold.ink} against regular {regular.ink}");
+        Assert.True(bold.fill < 0.8, $"the bold letters fill {bold.fill:P0} of their box");
+        Assert.True(italic.topX > italic.bottomX + 8, $"italic top at x {italic.topX:F1}, bottom at {italic.bottomX:F1}");
+        Assert.True(cjk.ink > 1000 && cjk.fill < 0.8, $"CJK ink {cjk.ink}, fill {cjk.fill:P0}");
+        Assert.True(regionUploads > 0, "new glyphs went up as rectangles");
+    }
+
     /// <summary>Decodes the 8-bit RGBA, non-interlaced PNGs the renderer writes.</summary>
     static (int w, int h, Func<int, int, (int, int, int)> At) ReadPng(string path)
     {

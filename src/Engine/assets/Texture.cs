@@ -58,6 +58,40 @@ public class Texture : EngineObject
         Version++;
     }
 
+    int changedX0, changedY0, changedX1, changedY1;
+
+    /// <summary>Rises each time part of the pixels was written in place (<see cref="MarkChanged"/>).</summary>
+    public int RegionVersion { get; private set; }
+
+    /// <summary>
+    /// Says that the pixels inside a rectangle (pixels from the top-left) were written in place, so
+    /// that the renderer uploads only that part; the rectangles marked since the last upload are
+    /// joined into one.
+    /// </summary>
+    public void MarkChanged(int x, int y, int width, int height)
+    {
+        if (pixels == null || width <= 0 || height <= 0) return;
+        int x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
+        x = Math.Max(0, x);
+        y = Math.Max(0, y);
+        if (x >= x1 || y >= y1) return;
+        if (changedX1 <= changedX0) { changedX0 = x; changedY0 = y; changedX1 = x1; changedY1 = y1; }
+        else
+        {
+            changedX0 = Math.Min(changedX0, x); changedY0 = Math.Min(changedY0, y);
+            changedX1 = Math.Max(changedX1, x1); changedY1 = Math.Max(changedY1, y1);
+        }
+        RegionVersion++;
+    }
+
+    /// <summary>Takes the rectangle marked changed since the last call (false when none). For the renderer.</summary>
+    public bool TakeChangedRegion(out int x, out int y, out int width, out int height)
+    {
+        x = changedX0; y = changedY0; width = changedX1 - changedX0; height = changedY1 - changedY0;
+        changedX0 = changedY0 = changedX1 = changedY1 = 0;
+        return width > 0 && height > 0;
+    }
+
     /// <summary>Renderer-side state (the uploaded texture); owned by the backend.</summary>
     public object NativeHandle { get; set; }
 
