@@ -30,6 +30,7 @@ public static class StartScene
         owner.Transform.SetParent(main.Transform, false);
         owner.AddComponent<LuaManager>();
         AddDebugOverlays(main.Transform);
+        AddPlatformBridges(main.Transform);
 
         var global = new SceneObject("GlobalNodePre");
         global.SetActive(false);
@@ -55,6 +56,17 @@ public static class StartScene
         splash.Main = main;
         splash.GameManager = owner;
         splash.FadeBg = fade;
+    }
+
+    /// <summary>
+    /// The platform bridges under the entry object: the Android activity's and the iOS layer's
+    /// callback receivers, each on the scene object that native code addresses by name.
+    /// </summary>
+    static void AddPlatformBridges(Transform parent)
+    {
+        var android = new SceneObject(AndroidSDKManager.ObjectName);
+        android.Transform.SetParent(parent, false);
+        android.AddComponent<AndroidSDKManager>();
     }
 
     /// <summary>

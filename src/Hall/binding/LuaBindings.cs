@@ -139,3 +139,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Tarvix_ActionManager))]
 [assembly: LuaBind(typeof(NumberRoller_UnitConfig))]
 [assembly: LuaBind(typeof(NumberRoller))]
+// Hall: platform bridges
+[assembly: LuaBind(typeof(Client))]
+[assembly: LuaBind(typeof(AndroidNative))]
+[assembly: LuaBind(typeof(GooglePlayUtil))]
+[assembly: LuaBind(typeof(OppoUtil))]
+[assembly: LuaBind(typeof(PayManagement))]
+[assembly: LuaBind(typeof(GooglePlayReviewUtil))]

@@ -92,7 +92,15 @@ namespace HallCore
         protected override void OnStart()
         {
             if (!Util.CheckEnvironment()) return;
-            Client.Init();
+            try
+            {
+                Client.Init();
+            }
+            catch (Exception e)
+            {
+                // the hall starts without the platform bridge rather than not at all
+                Engine.Log.Exception(e);
+            }
             Tarvix_GameManager.Start();
         }
 
@@ -111,6 +119,7 @@ namespace HallCore
             {
                 Engine.Log.Exception(e);
             }
+            NativeMessages.Deliver();
             try
             {
                 if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)

@@ -387,7 +387,11 @@ namespace HallCore
         public static void CopyToClipboard(string text)
         {
             Engine.Log.Info("Util.CopyToClipboard");
-            Clipboard.SetText(text);
+            // through the platform bridge when there is one (the desktop's writes the window's clipboard)
+            if (AndroidSDKManager.instance != null && AndroidSDKManager.m_JavaActivity != null)
+                AndroidSDKManager.instance.CopyToClipboard(text);
+            else
+                Clipboard.SetText(text);
         }
 
         public static void GetUploadedImage() => Engine.Log.Info("Util.GetUploadedImage");
