@@ -67,6 +67,9 @@ public static class StartScene
         var android = new SceneObject(AndroidSDKManager.ObjectName);
         android.Transform.SetParent(parent, false);
         android.AddComponent<AndroidSDKManager>();
+        var ios = new SceneObject(XcodeSDKManager.callback);
+        ios.Transform.SetParent(parent, false);
+        ios.AddComponent<XcodeSDKManager>();
     }
 
     /// <summary>

@@ -146,3 +146,4 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(OppoUtil))]
 [assembly: LuaBind(typeof(PayManagement))]
 [assembly: LuaBind(typeof(GooglePlayReviewUtil))]
+[assembly: LuaBind(typeof(AppleUtil))]
