@@ -70,6 +70,9 @@ public static class StartScene
         var ios = new SceneObject(XcodeSDKManager.callback);
         ios.Transform.SetParent(parent, false);
         ios.AddComponent<XcodeSDKManager>();
+        var services = new SceneObject("PlatformServices");
+        services.Transform.SetParent(parent, false);
+        services.AddComponent<FirebaseManager>();
     }
 
     /// <summary>

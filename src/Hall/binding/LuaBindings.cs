@@ -147,3 +147,5 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(PayManagement))]
 [assembly: LuaBind(typeof(GooglePlayReviewUtil))]
 [assembly: LuaBind(typeof(AppleUtil))]
+[assembly: LuaBind(typeof(FirebaseUtil))]
+[assembly: LuaBind(typeof(AppsFlyerUtil))]

@@ -26,6 +26,25 @@ public static class PlatformBridges
         f.Invoke(args);
     }
 
+    /// <summary>
+    /// Hands an SDK's completion or event to the main thread through the message centre; a failure
+    /// there is logged with what it was, and the next message still runs.
+    /// </summary>
+    internal static void OnMainThread(string what, Action action)
+    {
+        Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error(what + " failed: " + e);
+            }
+        }));
+    }
+
     /// <summary>A token or identifier for a log line: its first four characters and its length, never the whole.</summary>
     internal static string Mask(string secret)
     {
