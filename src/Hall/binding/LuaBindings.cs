@@ -149,3 +149,4 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AppleUtil))]
 [assembly: LuaBind(typeof(FirebaseUtil))]
 [assembly: LuaBind(typeof(AppsFlyerUtil))]
+[assembly: LuaBind(typeof(FacebookUtil))]
