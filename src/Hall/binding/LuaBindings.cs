@@ -150,3 +150,6 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(FirebaseUtil))]
 [assembly: LuaBind(typeof(AppsFlyerUtil))]
 [assembly: LuaBind(typeof(FacebookUtil))]
+[assembly: LuaBind(typeof(AIHelpUtil))]
+[assembly: LuaBind(typeof(NativeShareUtil))]
+[assembly: LuaBind(typeof(WebViewBehavior))]
