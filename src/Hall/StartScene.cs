@@ -73,6 +73,7 @@ public static class StartScene
         var services = new SceneObject("PlatformServices");
         services.Transform.SetParent(parent, false);
         services.AddComponent<FirebaseManager>();
+        services.AddComponent<BuglyBeh>();
     }
 
     /// <summary>

@@ -153,3 +153,5 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AIHelpUtil))]
 [assembly: LuaBind(typeof(NativeShareUtil))]
 [assembly: LuaBind(typeof(WebViewBehavior))]
+[assembly: LuaBind(typeof(BuglyUtil))]
+[assembly: LuaBind(typeof(PlatformDebug), StaticLibrary = true)]

@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+/// <summary>One crash or exception report.</summary>
+public sealed class CrashReport
+{
+    public string Name = "", Message = "", StackTrace = "";
+    public bool Uncaught;
+    public string Channel = "", Version = "", User = "", UserId = "";
+    public int Scene;
+}
+
+/// <summary>Where the agent's reports go. The desktop's keeps them as files in the data folder.</summary>
+public interface ICrashService
+{
+    void Start(string appId);
+    void Send(CrashReport report);
+}
+
+/// <summary>Receives every engine log message that the agent sees.</summary>
+public abstract class BuglyCallback
+{
+    public virtual void OnApplicationLogCallbackHandler(string condition, string stackTrace, LogLevel type) { }
+}
+
+/// <summary>
+/// The crash-report agent: configured and started once, it reports unhandled and unobserved task
+/// exceptions, engine error logs and the scripts' reports through one report path (empty and
+/// excluded names are dropped; the project name heads every trace). A report raised while a
+/// report is being made is dropped, so the agent never reports its own failures.
+/// </summary>
+public static class BuglyAgent
+{
+    internal static ICrashService Service = new LocalCrashFiles();
+
+    internal static string _gameProjectName = "unkonw";
+    internal static List<string> _exInclueExceptionList;
+    internal static bool initialized, debugMode, handlersOn;
+    static BuglyCallback logCallback;
+    static string channel = "", version = "", user = "", userId = "";
+    static int scene;
+    [ThreadStatic] static bool reporting;
+
+    public static void ConfigDebugMode(bool enable) => debugMode = enable;
+
+    public static void RegisterLogCallback(BuglyCallback handler) => logCallback = handler;
+
+    public static void ConfigDefault(string channelName, string versionText, string userName, long delay)
+    {
+        channel = channelName ?? "";
+        version = versionText ?? "";
+        user = userName ?? "";
+    }
+
+    public static void InitWithAppId(string appId)
+    {
+        if (initialized) return;
+        Service.Start(appId);
+        initialized = true;
+    }
+
+    /// <summary>Hooks unhandled exceptions, unobserved task exceptions and the engine's error log.</summary>
+    public static void EnableExceptionHandler()
+    {
+        if (handlersOn) return;
+        handlersOn = true;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        Engine.Log.MessageLogged += OnLog;
+    }
+
+    /// <summary>Unhooks everything and forgets the configuration (tests).</summary>
+    internal static void Reset()
+    {
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        Engine.Log.MessageLogged -= OnLog;
+        handlersOn = initialized = debugMode = false;
+        _gameProjectName = "unkonw";
+        _exInclueExceptionList = null;
+        logCallback = null;
+        channel = version = user = userId = "";
+        scene = 0;
+    }
+
+    public static void SetScene(int sceneId)
+    {
+        if (initialized) scene = sceneId;
+    }
+
+    public static void SetUserId(string id)
+    {
+        if (initialized) userId = id ?? "";
+    }
+
+    public static void SetGameProjectName(string gameProjectName)
+    {
+        if (!initialized) return;
+        if (debugMode) Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "Set SetGameProjectName: {0}", gameProjectName));
+        _gameProjectName = gameProjectName;
+    }
+
+    public static void SetExIncludeException(List<string> list)
+    {
+        if (initialized) _exInclueExceptionList = list;
+    }
+
+    public static void ReportException(string name, string message, string stackTrace)
+    {
+        if (initialized) Report(name, message, stackTrace, false);
+    }
+
+    static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception ex) Report(ex.GetType().Name, ex.Message, ex.StackTrace, true);
+    }
+
+    static void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Exception ex = e.Exception?.InnerException ?? e.Exception;
+        if (ex != null) Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
+    }
+
+    static void OnLog(string message, string stackTrace, LogLevel level)
+    {
+        if (reporting) return;
+        try
+        {
+            logCallback?.OnApplicationLogCallbackHandler(message, stackTrace, level);
+        }
+        catch (Exception) { }
+        if (level == LogLevel.Error || level == LogLevel.Exception || level == LogLevel.Assert)
+            Report(level == LogLevel.Exception ? ExceptionName(message) : "LogError", message, stackTrace, false);
+    }
+
+    /// <summary>The exception type at the head of a logged exception ("Type: message"), else "Exception".</summary>
+    static string ExceptionName(string message)
+    {
+        int colon = (message ?? "").IndexOf(':');
+        string head = colon > 0 ? message.Substring(0, colon) : "";
+        return head.Length > 0 && !head.Contains(' ') ? head.Substring(head.LastIndexOf('.') + 1) : "Exception";
+    }
+
+    /// <summary>The report path of every report.</summary>
+    internal static void Report(string name, string message, string stackTrace, bool uncaught)
+    {
+        if (!initialized || reporting) return;
+        if (string.IsNullOrEmpty(name)) return;
+        List<string> excluded = _exInclueExceptionList;
+        if (excluded != null && excluded.Contains(name)) return;
+        reporting = true;
+        try
+        {
+            string trace = CleanTrace(stackTrace);
+            Service.Send(new CrashReport
+            {
+                Name = name,
+                Message = message ?? "",
+                StackTrace = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", _gameProjectName, trace),
+                Uncaught = uncaught,
+                Channel = channel,
+                Version = version,
+                User = user,
+                UserId = userId,
+                Scene = scene,
+            });
+        }
+        catch (Exception e)
+        {
+            // never through the engine log: that would come back here
+            try { Console.Error.WriteLine("crash report not kept: " + e.Message); } catch (IOException) { }
+        }
+        finally
+        {
+            reporting = false;
+        }
+    }
+
+    /// <summary>An empty trace becomes the current stack; the agent's own frames and the collections' are dropped; nothing left reads "Empty".</summary>
+    static string CleanTrace(string trace)
+    {
+        if (string.IsNullOrWhiteSpace(trace)) trace = Environment.StackTrace;
+        var sb = new StringBuilder();
+        foreach (string raw in trace.Split('\n'))
+        {
+            string line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0 || line.Contains("BuglyAgent") || line.Contains("System.Collections.") || line.Contains("System.Environment.get_StackTrace"))
+                continue;
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(line);
+        }
+        return sb.Length == 0 ? "Empty" : sb.ToString();
+    }
+}
+
+/// <summary>Starts the crash-report agent once with the build's channel, version and app id.</summary>
+public class BuglyBeh : Behaviour
+{
+    public List<string> ExIncludeException = new();
+
+    /// <summary>The agent's log receiver: it does nothing with the messages.</summary>
+    public class CallbackDelegate : BuglyCallback { }
+
+    internal static readonly CallbackDelegate _instance = new();
+
+    protected override void OnStart()
+    {
+        BuglyAgent.ConfigDebugMode(false);
+        BuglyAgent.RegisterLogCallback(_instance);
+        BuglyAgent.ConfigDefault(AppInfo.centerName, string.Format(CultureInfo.InvariantCulture, "{0}.{1}", AppInfo.version, AppInfo.androidVersionCode), AppInfo.GameName, 0);
+        BuglyAgent.InitWithAppId(AppInfo.BuglyAppId);
+        BuglyAgent.EnableExceptionHandler();
+        BuglyAgent.SetExIncludeException(ExIncludeException);
+        BuglyAgent.SetGameProjectName("VizeVodide");
+        Engine.Log.Info("Bugly inited...");
+    }
+}
+
+/// <summary>The crash reports' facade of the scripts.</summary>
+public class BuglyUtil : Behaviour
+{
+    public static void SetScene(int id) => BuglyAgent.SetScene(id);
+    public static void ReportException(string name, string message, string stackTrace) => BuglyAgent.ReportException(name, message, stackTrace);
+    public static void SetUserId(string userId) => BuglyAgent.SetUserId(userId);
+    public static void SetGameProjectName(string name) => BuglyAgent.SetGameProjectName(name);
+}
+
+/// <summary>The desktop's crash service: each report is a text file under "crash-reports" in the data folder; nothing leaves the machine.</summary>
+internal sealed class LocalCrashFiles : ICrashService
+{
+    internal const string FolderName = "crash-reports";
+    /// <summary>The newest reports kept; older files are removed as new ones come.</summary>
+    internal const int Keep = 50;
+    int count;
+
+    public void Start(string appId) =>
+        PlatformBridges.StandInLine("crash reports: kept as files under " + FolderName + " in the data folder, not uploaded");
+
+    public void Send(CrashReport r)
+    {
+        string dir = Path.Combine(Application.PersistentDataPath, FolderName);
+        Directory.CreateDirectory(dir);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string path = Path.Combine(dir, stamp + "-" + Interlocked.Increment(ref count).ToString("D6", CultureInfo.InvariantCulture) + ".txt");
+        var sb = new StringBuilder();
+        sb.Append("name: ").Append(r.Name).Append('\n');
+        sb.Append("message: ").Append(r.Message).Append('\n');
+        sb.Append("uncaught: ").Append(r.Uncaught ? "yes" : "no").Append('\n');
+        sb.Append("channel: ").Append(r.Channel).Append("  version: ").Append(r.Version).Append("  scene: ").Append(r.Scene).Append('\n');
+        sb.Append("stack:\n").Append(r.StackTrace).Append('\n');
+        File.WriteAllText(path, sb.ToString());
+        string[] files = Directory.GetFiles(dir, "*.txt");
+        if (files.Length <= Keep) return;
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length - Keep; i++) File.Delete(files[i]);
+    }
+}
+
+/// <summary>Development commands of the platform layer for the scripts' debug tools.</summary>
+public static class PlatformDebug
+{
+#if DEBUG
+    public static bool IsDebugBuild => true;
+
+    /// <summary>Injects a platform answer (a purchase, a sign-in, a push) as a native message; debug builds only.</summary>
+    public static void Inject(string target, string method, string argument) => NativeMessages.Inject(target, method, argument);
+#else
+    public static bool IsDebugBuild => false;
+#endif
+}

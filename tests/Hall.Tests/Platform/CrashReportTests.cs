@@ -1,0 +1,104 @@
+using Engine;
+
+namespace Hall.Tests.Platform;
+
+public sealed class CrashReportTests : IDisposable
+{
+    sealed class FakeCrashService : ICrashService
+    {
+        public readonly List<CrashReport> Sent = new();
+        public string AppId;
+        public bool LogWhileSending;
+        public void Start(string appId) => AppId = appId;
+        public void Send(CrashReport r)
+        {
+            Sent.Add(r);
+            if (LogWhileSending) Engine.Log.Error("the service itself failed");   // must not come back as a report
+        }
+    }
+
+    readonly BridgeRig rig = new(BridgePlatform.Desktop);
+    readonly FakeCrashService service = new();
+    readonly ICrashService saved = BuglyAgent.Service;
+
+    public CrashReportTests()
+    {
+        BuglyAgent.Reset();
+        BuglyAgent.Service = service;
+    }
+
+    public void Dispose()
+    {
+        BuglyAgent.Reset();
+        BuglyAgent.Service = saved;
+        rig.Dispose();
+    }
+
+    BuglyBeh Start(params string[] excluded)
+    {
+        var beh = new SceneObject("Bugly").AddComponent<BuglyBeh>();
+        beh.ExIncludeException.AddRange(excluded);
+        rig.Driver.Step();
+        return beh;
+    }
+
+    [Fact]
+    public void The_start_configures_the_agent_and_names_set_before_it_are_lost()
+    {
+        rig.Vm.DoString("BuglyUtil.SetGameProjectName('Early') BuglyUtil.ReportException('E', 'm', 's')");
+        Assert.Equal("unkonw", BuglyAgent._gameProjectName);
+        Assert.Empty(service.Sent);
+        Start();
+        Assert.Equal((AppInfo.BuglyAppId, "VizeVodide"), (service.AppId, BuglyAgent._gameProjectName));
+        Assert.Contains("Bugly inited...", rig.Lines);
+        rig.Vm.DoString("BuglyUtil.SetScene(7) BuglyUtil.SetUserId('u1') BuglyUtil.ReportException('LuaError', 'bad', 'at lobby.lua:3')");
+        CrashReport r = service.Sent.Single();
+        Assert.Equal(("LuaError", "bad", "VizeVodide\nat lobby.lua:3", 7, "u1"), (r.Name, r.Message, r.StackTrace, r.Scene, r.UserId));
+        Assert.Equal((AppInfo.centerName, AppInfo.version + "." + AppInfo.androidVersionCode, AppInfo.GameName), (r.Channel, r.Version, r.User));
+    }
+
+    [Fact]
+    public void Empty_and_excluded_names_are_not_reported_and_every_trace_starts_with_the_project_name()
+    {
+        Start("IgnoredException");
+        rig.Vm.DoString("BuglyUtil.ReportException('', 'm', 's') BuglyUtil.ReportException('IgnoredException', 'm', 's')");
+        Assert.Empty(service.Sent);
+        rig.Vm.DoString("BuglyUtil.SetGameProjectName('Fish') BuglyUtil.ReportException('ignoredexception', 'm', '')");
+        CrashReport r = service.Sent.Single();
+        Assert.StartsWith("Fish\n", r.StackTrace);
+        Assert.DoesNotContain("BuglyAgent", r.StackTrace);   // an empty trace is the current stack without the agent's frames
+    }
+
+    [Fact]
+    public void Engine_errors_and_script_errors_are_caught_and_a_failing_report_makes_no_loop()
+    {
+        Start();
+        service.LogWhileSending = true;
+        Engine.Log.Error("something broke");
+        Engine.Log.Exception(new InvalidDataException("archive damaged"));
+        Engine.Log.Warning("only a warning");
+        Assert.Equal(new[] { "LogError", "InvalidDataException" }, service.Sent.Select(r => r.Name));
+        Assert.All(service.Sent, r => Assert.StartsWith("VizeVodide\n", r.StackTrace));
+
+        // a script error inside a host call's callback becomes a logged error: the agent reports it
+        service.LogWhileSending = false;
+        service.Sent.Clear();
+        rig.Vm.DoString("MessageCenter.Register('Boom', MessageFunc.New(function() error('deliberate script error') end)) MessageCenter.Post('Boom')");
+        try { Tarvix_MessageCenter.DealMessage(); } catch (Exception e) { Engine.Log.Exception(e); }
+        Assert.Contains(service.Sent, r => r.Message.Contains("deliberate script error"));
+    }
+
+    [Fact]
+    public void The_desktop_keeps_reports_as_files_in_the_data_folder()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        string dir = Path.Combine(Application.PersistentDataPath, "crash-reports");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        var files = new LocalCrashFiles();
+        for (int i = 0; i < LocalCrashFiles.Keep + 3; i++)
+            files.Send(new CrashReport { Name = "E" + i, Message = "m", StackTrace = "VizeVodide\nx" });
+        string[] kept = Directory.GetFiles(dir);
+        Assert.Equal(LocalCrashFiles.Keep, kept.Length);
+        Assert.Contains(kept, f => File.ReadAllText(f).StartsWith("name: E" + (LocalCrashFiles.Keep + 2) + "\n"));
+    }
+}
