@@ -155,3 +155,4 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(WebViewBehavior))]
 [assembly: LuaBind(typeof(BuglyUtil))]
 [assembly: LuaBind(typeof(PlatformDebug), StaticLibrary = true)]
+[assembly: LuaBind(typeof(BaiduUtil))]
