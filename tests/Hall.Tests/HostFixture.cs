@@ -51,6 +51,8 @@ public sealed class HostRun : IDisposable
         HallStatics.ResetForTests();
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
+        // the tests never start a browser
+        UrlOpener.Launch = url => Lines.Add("opened " + url);
         Driver = new HeadlessDriver();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();

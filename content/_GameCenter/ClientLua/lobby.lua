@@ -57,6 +57,7 @@ function Lobby.Build()
 	Lobby.StartNet(root)
 	Lobby.StartSound()
 	Lobby.StartTweens(root, band)
+	Lobby.BuildPlatform(root)
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -261,6 +262,73 @@ function Lobby.StartTweens(root, band)
 	pulse.playType = Corvane.TweenType.pingPang
 	pulse.delay = 0.5
 	pulse.Speed = 1.25
+end
+
+-- ---- Platform services -----------------------------------------------------------------------
+-- Two buttons at the bottom right, clicked or by their keys: S shares an invitation (on the desktop
+-- the share sheet copies it to the clipboard) and W opens the hall's website in the browser. In a
+-- debug build E raises a deliberate script error inside a message handler; the crash agent records
+-- it and the line under the buttons shows its report.
+local platformLine, crashWait
+local Website = "https://www.example.com/hall"
+
+local function button(root, name, text, x)
+	local b = ui(name, root, 1, 0, x, 40, 180, 48)
+	b:AddComponent(Image).Color = Color.New(0.2, 0.45, 0.6, 1)
+	label(b.Transform, text, 22, Color.New(1, 1, 1, 1), 0, 0, 180, 48)
+	return b
+end
+
+function Lobby.BuildPlatform(root)
+	button(root, "ShareButton", "分享好友 [S]", -320)
+	button(root, "WebsiteLink", "打开官网 [W]", -120)
+	local hint = PlatformDebug.IsDebugBuild and "调试版：按 E 触发一个脚本错误" or ""
+	platformLine = label(root, hint, 18, Color.New(0.85, 0.85, 0.7, 1), -220, 86, 420, 26, 1, 0)
+	platformLine.SceneObject.Name = "PlatformLine"
+	MessageCenter.Register("DeliberateError", MessageFunc.New(function()
+		error("deliberate script error for the crash agent")
+	end))
+	UpdateBeat:Add(Lobby.PlatformUpdate, Lobby)
+end
+
+function Lobby.Share()
+	NativeShareUtil.ShareText('{"title":"邀请好友","text":"来游戏大厅一起玩吧！' .. Website .. '"}', function(outcome, app)
+		platformLine.Text = outcome == 1 and "邀请已复制到剪贴板" or "没有分享"
+	end)
+end
+
+-- The platform button under a screen point (origin bottom-left), or nil: 1 share, 2 website.
+function Lobby.PlatformButtonAt(px, py)
+	local w = Engine.Screen.Width
+	if math.abs(py - 40) > 24 then return nil end
+	if math.abs(px - (w - 320)) <= 90 then return 1 end
+	if math.abs(px - (w - 120)) <= 90 then return 2 end
+	return nil
+end
+
+function Lobby:PlatformUpdate(dt)
+	local clicked = nil
+	if not inModule and Input.GetMouseButtonDown(0) then
+		local p = Input.MousePosition
+		clicked = Lobby.PlatformButtonAt(p.x, p.y)
+	end
+	if Input.GetKeyDown(KeyCode.S) or clicked == 1 then Lobby.Share() end
+	if Input.GetKeyDown(KeyCode.W) or clicked == 2 then
+		Client.OpenURL(Website)
+		platformLine.Text = "已在浏览器中打开官网"
+	end
+	if PlatformDebug.IsDebugBuild and Input.GetKeyDown(KeyCode.E) then
+		MessageCenter.Post("DeliberateError")
+		crashWait = 2
+	end
+	if crashWait then
+		crashWait = crashWait - 1
+		if crashWait <= 0 then
+			crashWait = nil
+			local report = PlatformDebug.LastCrashReport
+			platformLine.Text = report ~= "" and ("崩溃代理已记录：" .. string.sub(report, 1, 90)) or "崩溃代理没有记录"
+		end
+	end
 end
 
 return Lobby

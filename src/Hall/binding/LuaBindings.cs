@@ -139,6 +139,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Tarvix_ActionManager))]
 [assembly: LuaBind(typeof(NumberRoller_UnitConfig))]
 [assembly: LuaBind(typeof(NumberRoller))]
+
 // Hall: platform bridges
 [assembly: LuaBind(typeof(Client))]
 [assembly: LuaBind(typeof(AndroidNative))]

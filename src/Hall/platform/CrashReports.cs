@@ -42,6 +42,9 @@ public static class BuglyAgent
     static int scene;
     [ThreadStatic] static bool reporting;
 
+    /// <summary>The name and message of the last report made (for the debug tools), or null.</summary>
+    internal static volatile string LastReport;
+
     public static void ConfigDebugMode(bool enable) => debugMode = enable;
 
     public static void RegisterLogCallback(BuglyCallback handler) => logCallback = handler;
@@ -82,6 +85,7 @@ public static class BuglyAgent
         logCallback = null;
         channel = version = user = userId = "";
         scene = 0;
+        LastReport = null;
     }
 
     public static void SetScene(int sceneId)
@@ -152,6 +156,7 @@ public static class BuglyAgent
         reporting = true;
         try
         {
+            LastReport = name + ": " + message;
             string trace = CleanTrace(stackTrace);
             Service.Send(new CrashReport
             {
@@ -265,6 +270,9 @@ public static class PlatformDebug
 
     /// <summary>Injects a platform answer (a purchase, a sign-in, a push) as a native message; debug builds only.</summary>
     public static void Inject(string target, string method, string argument) => NativeMessages.Inject(target, method, argument);
+
+    /// <summary>The name and message of the crash agent's last report, or the empty text.</summary>
+    public static string LastCrashReport => BuglyAgent.LastReport ?? "";
 #else
     public static bool IsDebugBuild => false;
 #endif

@@ -1,0 +1,55 @@
+using Engine;
+using HallCore;
+
+namespace Hall.Tests.Platform;
+
+/// <summary>The sample hall's platform buttons and the crash agent, booted headless with the real start scene.</summary>
+public sealed class SamplePlatformTests
+{
+    static string Line => SceneObject.Find("LobbyCanvas/PlatformLine")?.GetComponent<Label>()?.Text;
+
+    static void Press(HostRun run, KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        run.Driver.Step();
+        Input.FeedKey(key, false);
+        run.Driver.StepFrames(2);
+    }
+
+    [Fact]
+    public void Share_copies_the_invitation_the_link_opens_the_website_and_a_deliberate_script_error_is_reported()
+    {
+        using var run = HostRun.SampleHall();
+        Assert.True(LuaManager.isStartOk);
+        Assert.NotNull(AndroidSDKManager.m_JavaActivity);          // the real facade started with the desktop's activity
+        Assert.Equal("调试版：按 E 触发一个脚本错误", Line);
+
+        string copied = null;
+        Clipboard.Attach(() => copied ?? "", t => copied = t);
+        try
+        {
+            Press(run, KeyCode.S);
+            Assert.Equal("邀请已复制到剪贴板", Line);
+            Assert.StartsWith("来游戏大厅一起玩吧！https://", copied);
+        }
+        finally { Clipboard.Detach(); }
+
+        Input.FeedPointer(new Vector2(Screen.Width - 120, 40));   // a click on the website link
+        run.Driver.Step();
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
+        Assert.Equal("已在浏览器中打开官网", Line);
+        Assert.Contains(run.Lines, l => l.StartsWith("opened https://"));
+        Press(run, KeyCode.S);                                      // the line changes back on a share
+        Press(run, KeyCode.W);
+        Assert.Equal("已在浏览器中打开官网", Line);
+
+        Press(run, KeyCode.E);
+        run.Driver.StepFrames(2);
+        Assert.StartsWith("崩溃代理已记录：", Line);
+        Assert.Contains("deliberate", Line);
+        Assert.Contains(run.Lines, l => l == "Bugly inited...");
+    }
+}
