@@ -22,7 +22,7 @@ public sealed class SamplePlatformTests
         using var run = HostRun.SampleHall();
         Assert.True(LuaManager.isStartOk);
         Assert.NotNull(AndroidSDKManager.m_JavaActivity);          // the real facade started with the desktop's activity
-        Assert.Equal("调试版：按 E 触发一个脚本错误", Line);
+        Assert.Equal(PlatformDebug.IsDebugBuild ? "调试版：按 E 触发一个脚本错误" : "", Line);
 
         string copied = null;
         Clipboard.Attach(() => copied ?? "", t => copied = t);
@@ -48,8 +48,12 @@ public sealed class SamplePlatformTests
 
         Press(run, KeyCode.E);
         run.Driver.StepFrames(2);
-        Assert.StartsWith("崩溃代理已记录：", Line);
-        Assert.Contains("deliberate", Line);
+        if (PlatformDebug.IsDebugBuild)
+        {
+            Assert.StartsWith("崩溃代理已记录：", Line);
+            Assert.Contains("deliberate", Line);
+        }
+        else Assert.Equal("已在浏览器中打开官网", Line);   // a release build has no deliberate error
         Assert.Contains(run.Lines, l => l == "Bugly inited...");
     }
 }
