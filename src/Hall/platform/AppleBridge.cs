@@ -86,15 +86,8 @@ public class XcodeSDKManager : Behaviour, INativeMessageReceiver
         switch (method)
         {
             case "iOSGetUploadedImageCallBack":
-                {
-                    string[] parts = (argument ?? "").Split('#');
-                    if (parts.Length < 2) throw new FormatException("the picked image has no '#' and type");
-                    int type = int.Parse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
-                    byte[] bytes = Convert.FromBase64String(parts[0]);
-                    EventSlots.Fire(Tarvix_NotificationToLua.OnPickIOSPhotoBack, bytes, type, static (d, b, t) => d(b, t));
-                    Engine.Log.Error("--------------------图片获取成功回调 ");
-                    return true;
-                }
+                PickedImage(argument);
+                return true;
             case "PlayerBuySuecess":
                 Engine.Log.Error("--------------------支付成功回调");
                 PayManagement.OnIosPayResponse(argument, "Success");
@@ -114,18 +107,26 @@ public class XcodeSDKManager : Behaviour, INativeMessageReceiver
                 Engine.Log.Error("--------------------AppsFlyer安装回调");
                 return true;
             case "iOSGetUserDidTakeScreenshot":
-                {
-                    Engine.Log.Error("--------------------截屏回调");
-                    byte[] bytes = Convert.FromBase64String(argument ?? "");
-                    EventSlots.Fire(Tarvix_NotificationToLua.OnGetDisScreenShotBack, bytes, static (d, b) => d(b));
-                    return true;
-                }
+                Engine.Log.Error("--------------------截屏回调");
+                EventSlots.Fire(Tarvix_NotificationToLua.OnGetDisScreenShotBack, Convert.FromBase64String(argument ?? ""), static (d, b) => d(b));
+                return true;
             case "IOSLoginCallBack":
                 AppleUtil.LoginCallBack(argument);
                 return true;
             default:
                 return false;
         }
+    }
+
+    /// <summary>"Base64#type": the picture and its image type.</summary>
+    static void PickedImage(string argument)
+    {
+        string[] parts = (argument ?? "").Split('#');
+        if (parts.Length < 2) throw new FormatException("the picked image has no '#' and type");
+        int type = int.Parse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+        byte[] bytes = Convert.FromBase64String(parts[0]);
+        EventSlots.Fire(Tarvix_NotificationToLua.OnPickIOSPhotoBack, bytes, type, static (d, b, t) => d(b, t));
+        Engine.Log.Error("--------------------图片获取成功回调 ");
     }
 }
 

@@ -128,7 +128,7 @@ public sealed class AndroidBridgeTests
         EventSlots.MainThreadId = main;
         try
         {
-            Task.Run(() =>
+            OffThread.Run(() =>
             {
                 void Send(string m, string a) => NativeMessages.Send(AndroidSDKManager.ObjectName, m, a);
                 Send("GetImagePath", "/p.png");
@@ -143,7 +143,7 @@ public sealed class AndroidBridgeTests
                 Send("OnClickFloatActionButton", "m");
                 Send("OnAndroidPayRespone", "p");
                 Send("NoSuchCallback", "x");
-            }).Wait();
+            });
             Assert.Equal(0.0, rig.Vm.Eval("return #log"));      // nothing runs off the main thread
             NativeMessages.Deliver();
         }
@@ -172,8 +172,15 @@ public sealed class AndroidBridgeTests
     }
 
     [Theory]
-    [InlineData(-84, 5)] [InlineData(-86, 4)] [InlineData(-94, 4)] [InlineData(-96, 3)] [InlineData(-106, 2)]
-    [InlineData(-116, 1)] [InlineData(-139, 1)] [InlineData(-140, -1)] [InlineData(-200, -1)]
+    [InlineData(-84, 5)]
+    [InlineData(-86, 4)]
+    [InlineData(-94, 4)]
+    [InlineData(-96, 3)]
+    [InlineData(-106, 2)]
+    [InlineData(-116, 1)]
+    [InlineData(-139, 1)]
+    [InlineData(-140, -1)]
+    [InlineData(-200, -1)]
     [InlineData(-1, 0)]   // the failed reading: no signal
     public void The_signal_ladder_gives_bars_per_reading(int dbm, int bars) => Assert.Equal(bars, AndroidNative.GetSignalLevel(dbm));
 

@@ -60,7 +60,7 @@ public sealed class FirebaseTests : IDisposable
     {
         new SceneObject("Firebase").AddComponent<FirebaseManager>();
         rig.Driver.Step();
-        Task.Run(() => sdk.Check(status)).Wait();           // the SDK completes on a thread of its own
+        OffThread.Run(() => sdk.Check(status));           // the SDK completes on a thread of its own
         Assert.False(FirebaseManager.initialized);
         Tarvix_MessageCenter.DealMessage();
     }
@@ -91,14 +91,14 @@ public sealed class FirebaseTests : IDisposable
         Assert.Equal(new[] { "currency:USD", "value:9.99" }, sdk.Events[2].pars);
 
         rig.Vm.DoString("msgs = {} NotificationToLua.OnCloudMessageReceived = function(i, t, b, e) msgs[#msgs+1] = i .. '|' .. t .. '|' .. b .. '|' .. e end");
-        Task.Run(() =>
+        OffThread.Run(() =>
         {
             sdk.TokenDone("tok-1234567890abcdef");
             sdk.Token("tok-second-0987654321");
             sdk.Link("https://x.page.link/abc");
             sdk.Message(new PushMessage { From = "s", MessageId = "m1", HasNotification = true, Title = "T", Body = "B", Data = { ["elva"] = "E" } });
             sdk.Message(new PushMessage { From = "s", MessageId = "m2", Data = { ["elva"] = "only" } });
-        }).Wait();
+        });
         Assert.Equal("", FirebaseManager.GetFirebaseToken());
         Tarvix_MessageCenter.DealMessage();
         Assert.Equal("tok-second-0987654321", FirebaseManager.GetFirebaseToken());

@@ -80,3 +80,20 @@ sealed class BridgeRig : IDisposable
         Vm.Dispose();
     }
 }
+
+/// <summary>Runs code on a thread of its own and waits for it, as an SDK's callback thread would.</summary>
+static class OffThread
+{
+    public static void Run(Action action)
+    {
+        Exception failure = null;
+        var t = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failure = e; }
+        });
+        t.Start();
+        t.Join();
+        if (failure != null) throw new InvalidOperationException("the other thread failed", failure);
+    }
+}

@@ -41,7 +41,7 @@ public sealed class StoreTests
         Send("OnGoogleSignInRespone", "b");
         Send("OnOppoLoginCallback", "{}");
         Assert.Equal(new object[] { 2.0, "b", "{}" }, rig.Vm.Eval("return n, signed, login", 3));
-        Assert.Empty(rig.Log.Where(l => l.level != LogLevel.Info));
+        Assert.DoesNotContain(rig.Log, l => l.level != LogLevel.Info);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class StoreTests
             rig.Vm.SetGlobal("review", review);
             rig.Vm.DoString("review:Review(function(c) code = c end)");
             rig.Driver.StepFrames(2);
-            Task.Run(() => fake.Request.Complete(request, "info")).Wait();   // completes on the library's thread
+            OffThread.Run(() => fake.Request.Complete(request, "info"));   // completes on the library's thread
             rig.Driver.Step();
             if (fake.Launch != null) { fake.Launch.Complete(launch); rig.Driver.Step(); }
             Assert.Equal((double)code, rig.Vm.Eval("return code"));

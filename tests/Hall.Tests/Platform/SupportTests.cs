@@ -78,11 +78,11 @@ public sealed class SupportTests : IDisposable
     {
         rig.Vm.DoString("AIHelpUtil.Init(function() started = (started or 0) + 1 end) AIHelpUtil.Init(nil)");
         Assert.Equal(new[] { "init id" }, sdk.Calls);
-        Task.Run(() => sdk.InitDone(false, "offline")).Wait();
+        OffThread.Run(() => sdk.InitDone(false, "offline"));
         Tarvix_MessageCenter.DealMessage();
         Assert.False((bool)rig.Vm.Eval("return AIHelpUtil.initializing"));
         rig.Vm.DoString("AIHelpUtil.Init(function() started = (started or 0) + 1 end)");
-        Task.Run(() => sdk.InitDone(true, "5.1")).Wait();
+        OffThread.Run(() => sdk.InitDone(true, "5.1"));
         Assert.Null(rig.Vm.Eval("return started"));
         Tarvix_MessageCenter.DealMessage();
         Assert.Equal(new object[] { 1.0, true }, rig.Vm.Eval("return started, AIHelpUtil.initialized", 2));
@@ -119,7 +119,7 @@ public sealed class SupportTests : IDisposable
         Assert.Equal(("p1", "", SupportUserConfig.FIREBASE, "{}"), (sdk.User.UserId, sdk.User.PushToken, sdk.User.PushPlatform, sdk.User.CustomData));
         rig.Vm.DoString(@"NotificationToLua.OnOperationUnreadChangedCallback = function(h) unread = h end
             AIHelpUtil.SetOnOperationUnreadChangedCallback() AIHelpUtil.SetNetworkCheckHostAddress('h.example') AIHelpUtil.IsAIHelpShowing()");
-        Task.Run(() => sdk.Unread(true)).Wait();
+        OffThread.Run(() => sdk.Unread(true));
         Tarvix_MessageCenter.DealMessage();
         Assert.Equal(true, rig.Vm.Eval("return unread"));
         Assert.Contains("OnNetworkCheckResult:checked h.example", rig.Lines);
@@ -132,7 +132,7 @@ public sealed class SupportTests : IDisposable
         rig.Vm.DoString(@"NativeShareUtil.ShareText('{""title"":""T"",""text"":""hello"",""target"":[{""packageName"":""p"",""className"":""c""}]}',
             function(o, app) shared = o .. ' ' .. app end)");
         Assert.Equal(("T", "hello", ("p", "c")), (sheet.Last.Title, sheet.Last.Text, sheet.Last.Targets.Single()));
-        Task.Run(() => sheet.Done(1, "mail")).Wait();
+        OffThread.Run(() => sheet.Done(1, "mail"));
         Tarvix_MessageCenter.DealMessage();
         Assert.Equal("1 mail", rig.Vm.Eval("return shared"));
         Assert.Contains("NativeShare result: Shared, selected app: mail", rig.Lines);
