@@ -56,7 +56,6 @@ public sealed class StoreTests
 
     sealed class FakeReview : IReviewService
     {
-        public ReviewErrorCode RequestError, LaunchError;
         public ReviewOperation Request = new(), Launch;
         public int Launches;
         public ReviewOperation RequestReviewFlow() => Request;
