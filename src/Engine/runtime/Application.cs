@@ -96,11 +96,23 @@ public static class Application
         }
     }
 
+    /// <summary>Opens a web address in the desktop's browser: absolute http and https addresses only,
+    /// handed to xdg-open as its one argument (no shell, no splitting at spaces).</summary>
     public static void OpenUrl(string url)
     {
         if (string.IsNullOrEmpty(url)) return;
-        try { System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open", url) { UseShellExecute = false }); }
-        catch (Exception e) { Log.Error($"Cannot open '{url}': {e.Message}"); }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("Not opened: only http and https addresses go to the browser");
+            return;
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception e) { Log.Error($"Cannot open the address: {e.Message}"); }
     }
 }
 

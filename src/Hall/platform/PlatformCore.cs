@@ -168,19 +168,8 @@ public static class UrlOpener
             && !string.IsNullOrEmpty(uri.Host);
     }
 
-    static void LaunchXdgOpen(string url)
-    {
-        try
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            using var p = System.Diagnostics.Process.Start(psi);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error("xdg-open failed: " + e.Message);
-        }
-    }
+    // the engine's opener: http and https only, xdg-open with the address as its one argument
+    static void LaunchXdgOpen(string url) => Application.OpenUrl(url);
 }
 
 /// <summary>

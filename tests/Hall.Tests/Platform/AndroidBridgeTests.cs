@@ -112,6 +112,15 @@ public sealed class AndroidBridgeTests
     }
 
     [Fact]
+    public void The_engine_opener_refuses_what_is_not_a_web_address()
+    {
+        using var rig = new BridgeRig();
+        Application.OpenUrl("file:///etc/passwd");
+        Application.OpenUrl("--help https://a.example");
+        Assert.Equal(2, rig.Log.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("Not opened")));
+    }
+
+    [Fact]
     public void Activity_callbacks_posted_on_another_thread_reach_the_slots_on_the_main_thread()
     {
         using var rig = new BridgeRig();
