@@ -153,10 +153,13 @@ public static class BuglyAgent
         if (string.IsNullOrEmpty(name)) return;
         List<string> excluded = _exInclueExceptionList;
         if (excluded != null && excluded.Contains(name)) return;
+        // the same failure again and again (a retry loop's error every few seconds) is kept once
+        string key = name + ": " + message;
+        if (key == LastReport) return;
         reporting = true;
         try
         {
-            LastReport = name + ": " + message;
+            LastReport = key;
             string trace = CleanTrace(stackTrace);
             Service.Send(new CrashReport
             {

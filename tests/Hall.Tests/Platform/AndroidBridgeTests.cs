@@ -199,8 +199,9 @@ public sealed class AndroidBridgeTests
         using var rig = new BridgeRig();
         rig.Activity.Statics["com.pluvel.qvr310.GetBattery.BatteryLevel"] = 80;
         rig.Activity.Statics["com.pluvel.qvr310.GetBattery.BatteryState"] = 2;
-        object[] r = rig.Vm.Eval("return AndroidNative.BatteryLevel(), AndroidNative.BatteryState(), AndroidNative.GetWIFISignalStrength()", 3);
-        Assert.Equal(new object[] { 80.0, 2.0, -1.0 }, r);
+        object[] r = rig.Vm.Eval(@"return AndroidNative.BatteryLevel(), AndroidNative.BatteryState(), AndroidNative.GetWIFISignalStrength(),
+            AndroidNative.CallStatic('com.pluvel.qvr310.GetBattery', 'BatteryLevel', {})", 4);
+        Assert.Equal(new object[] { 80.0, 2.0, -1.0, 80.0 }, r);
         Assert.Contains(rig.Log, l => l.level == LogLevel.Warning && l.text.Contains("GetWIFIRssi"));
 
         var panel = new SceneObject("Panel").AddComponent<AndroidNative>();

@@ -77,6 +77,7 @@ public sealed class CrashReportTests : IDisposable
         Engine.Log.Error("something broke");
         Engine.Log.Exception(new InvalidDataException("archive damaged"));
         Engine.Log.Warning("only a warning");
+        Engine.Log.Exception(new InvalidDataException("archive damaged"));   // the same again: kept once
         Assert.Equal(new[] { "LogError", "InvalidDataException" }, service.Sent.Select(r => r.Name));
         Assert.All(service.Sent, r => Assert.StartsWith("VizeVodide\n", r.StackTrace));
 

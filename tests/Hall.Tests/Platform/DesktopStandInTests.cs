@@ -56,6 +56,40 @@ public sealed class DesktopStandInTests
     }
 
     [Fact]
+    public void The_desktop_SDK_stand_ins_answer_as_a_machine_without_them()
+    {
+        bool? fbStarted = null;
+        FacebookResult login = null;
+        var fb = new DesktopFacebook();
+        fb.Init(ok => fbStarted = ok, _ => { });
+        fb.LogInWithReadPermissions(new[] { "email" }, r => login = r);
+        Assert.Equal((false, 1), (fbStarted, FacebookUtil.Template(login).code));
+
+        (bool ok, string text) support = default;
+        new DesktopSupport().Init("k", "d", "i", "id", (ok, text) => support = (ok, text));
+        Assert.False(support.ok);
+
+        string copied = null;
+        Clipboard.Attach(() => copied, t => copied = t);
+        try
+        {
+            (int outcome, string app) shared = default;
+            new DesktopShareSheet().Share(new ShareRequest { Text = "hi" }, (o, a) => shared = (o, a));
+            Assert.Equal((1, "clipboard", "hi"), (shared.outcome, shared.app, copied));
+        }
+        finally { Clipboard.Detach(); }
+        (int outcome, string app) noClipboard = default;
+        new DesktopShareSheet().Share(new ShareRequest { Text = "hi" }, (o, a) => noClipboard = (o, a));
+        Assert.Equal(2, noClipboard.outcome);
+
+        var view = new DesktopWebView();
+        view.Init("Web");
+        view.LoadURL("https://a.example");
+        view.Destroy();
+        Assert.Equal("no iOS", IosDefaults.Shared.Call("GetIPhoneUUID"));
+    }
+
+    [Fact]
     public void The_desktop_review_reports_a_failed_flow_request()
     {
         var op = new DesktopReviewService().RequestReviewFlow();
