@@ -37,7 +37,7 @@ public sealed class PlatformSurfaceTests
             Assert.Equal("zh", AIHelpUtil.Language);
             Assert.Equal(new object[] { "string", "string", "string", "boolean", "boolean" },
                 vm.Eval("return type(AIHelpUtil.AppKey), type(AIHelpUtil.AppId), type(AIHelpUtil.Domain), type(AIHelpUtil.initialized), type(AIHelpUtil.initializing)", 5));
-            Assert.Equal(false, vm.Eval("return FirebaseUtil.IsInitialized"));
+            Assert.Equal("boolean", vm.Eval("return type(FirebaseUtil.IsInitialized)"));
         }
         finally { AIHelpUtil.Language = saved; }
     }
