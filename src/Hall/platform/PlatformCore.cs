@@ -58,15 +58,6 @@ public static class PlatformBridges
 
     /// <summary>Logs the one line of a desktop stand-in that says what it does not do.</summary>
     internal static void StandInLine(string text) => Engine.Log.Info("[desktop] " + text);
-
-    /// <summary>Bytes of a script byte string or a byte array argument.</summary>
-    internal static byte[] Bytes(object value) => value switch
-    {
-        byte[] b => b,
-        LuaByteString s => s.Bytes,
-        string s => Encoding.UTF8.GetBytes(s),
-        _ => null,
-    };
 }
 
 /// <summary>
