@@ -128,6 +128,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(IO.Tarvix_Launcher))]
 [assembly: LuaBind(typeof(IO.UiLoop))]
 [assembly: LuaBind(typeof(IO.Tarvix_VantorLogger))]
+[assembly: LuaBind(typeof(IO.Tarvix_WebSocketLauncher))]
+[assembly: LuaBind(typeof(IO.Tarvix_WebSocketDispatcher))]
 
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]

@@ -129,6 +129,14 @@ namespace HallCore
             {
                 Engine.Log.Exception(e);
             }
+            try
+            {
+                Http.HttpManager.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e);
+            }
             DrainInbox();
         }
 
