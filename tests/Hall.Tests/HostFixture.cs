@@ -73,6 +73,7 @@ public sealed class HostRun : IDisposable
     {
         Engine.Log.MessageLogged -= OnLog;
         // the scripts' server connections end with their VM: no callback may reach a closed one
+        IO.Tarvix_WebSocketLauncher.StopConnections();
         IO.Tarvix_Launcher.StopAll();
         IO.UiLoop.ForgetForTests();
         LuaManager.inst?.Close();

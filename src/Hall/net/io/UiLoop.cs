@@ -5,7 +5,7 @@ namespace IO;
 /// <summary>
 /// The main-thread job queue: any thread may <see cref="Perform"/> a job, and the component runs
 /// the whole queue every <see cref="DispatchInterval"/> seconds. The last one created receives the
-/// jobs; its destruction stops the TCP connections and the network loop.
+/// jobs; its destruction stops the TCP and WebSocket connections and the network loop.
 /// </summary>
 public class UiLoop : Behaviour
 {
@@ -45,7 +45,11 @@ public class UiLoop : Behaviour
 
     protected override void OnDestroy()
     {
-        try { Tarvix_Launcher.StopAll(); }
+        try
+        {
+            Tarvix_WebSocketLauncher.StopConnections();
+            Tarvix_Launcher.StopAll();
+        }
         finally { active = false; }
     }
 

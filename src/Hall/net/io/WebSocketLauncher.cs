@@ -43,10 +43,16 @@ public static class Tarvix_WebSocketLauncher
 
     public static void StopAll()
     {
-        foreach (var client in _webSocketClients.Values) client.Stop();
-        _webSocketClients.Clear();
+        StopConnections();
         var loop = Tarvix_Launcher.Loop;
         loop.Enqueue(loop.Stop);
+    }
+
+    /// <summary>Stops every WebSocket connection and forgets them; the loop keeps running.</summary>
+    internal static void StopConnections()
+    {
+        foreach (var client in _webSocketClients.Values) client.Stop();
+        _webSocketClients.Clear();
     }
 
     public static void Stop(string tag)
@@ -260,7 +266,7 @@ public class Tarvix_WebSocketClient
     }
 
     // A Stop that came before the timer fired wins: the flag is read under the lock that Stop sets it under.
-    void ScheduledReconnect()
+    internal void ScheduledReconnect()
     {
         lock (_lock)
         {
