@@ -130,6 +130,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(IO.Tarvix_VantorLogger))]
 [assembly: LuaBind(typeof(IO.Tarvix_WebSocketLauncher))]
 [assembly: LuaBind(typeof(IO.Tarvix_WebSocketDispatcher))]
+[assembly: LuaBind(typeof(ZorvaHttpWWW))]
+[assembly: LuaBind(typeof(ZorvaHttpWWWForm))]
 
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]

@@ -141,7 +141,10 @@ public sealed class HttpRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Interlocked.CompareExchange(ref state, (int)HTTPRequestStates.Queued, (int)HTTPRequestStates.Initial) != (int)HTTPRequestStates.Initial)
+        {
+            if (state >= (int)HTTPRequestStates.Finished) PostCallback();   // a finished request still calls back once
             return this;
+        }
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -166,6 +169,22 @@ public sealed class HttpRequest : IDisposable
     }
 
     internal void MarkConnectTimedOut() => connectTimedOut = true;
+
+    /// <summary>Sees a successful response's whole body before the request ends; false makes the request an error.</summary>
+    internal Func<byte[], bool> OnWholeBody { get; set; }
+
+    /// <summary>A request already finished with a 200 answer of the given body, as a cache hands it out.</summary>
+    internal static HttpRequest Completed(Uri uri, byte[] body)
+    {
+        var r = new HttpRequest(uri)
+        {
+            Response = new HttpResponse(200, "OK", body, new Dictionary<string, List<string>>()),
+            state = (int)HTTPRequestStates.Finished,
+        };
+        Interlocked.Exchange(ref r.downloaded, body.Length);
+        Interlocked.Exchange(ref r.downloadLength, body.Length);
+        return r;
+    }
 
     async Task RunAsync()
     {
@@ -204,6 +223,8 @@ public sealed class HttpRequest : IDisposable
             var headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = h.Value.ToList();
             Response = new HttpResponse((int)response.StatusCode, response.ReasonPhrase, body.ToArray(), headers);
+            if (Response.IsSuccess && OnWholeBody != null && !OnWholeBody(Response.Data))
+                throw new InvalidDataException("The body does not match its checksum");
             End(HTTPRequestStates.Finished);
         }
         catch (Exception e)
