@@ -132,6 +132,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(IO.Tarvix_WebSocketDispatcher))]
 [assembly: LuaBind(typeof(ZorvaHttpWWW))]
 [assembly: LuaBind(typeof(ZorvaHttpWWWForm))]
+[assembly: LuaBind(typeof(IO.Tarvix_WebSocketDelegate))]
+[assembly: LuaBind(typeof(Http.WebSocket))]
 
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]

@@ -1,0 +1,106 @@
+namespace Hall.Tests.Net;
+
+/// <summary>Plain WebSocket connections of the scripts against Kestrel's echo socket.</summary>
+public sealed class WebSocketDelegateTests : IDisposable
+{
+    readonly HostRun run = new(("main.lua", "local M = {} function M.Init() end function M.Start() end return M"));
+    readonly WebServer server = new();
+
+    public WebSocketDelegateTests()
+    {
+        run.Lua($@"
+            got = {{}}
+            local D = IO.WebSocketDelegate
+            function socket(path)
+                local ws = D.CreateWebSocket('{server.Ws}' .. path)
+                D.WebSocketOnOpenDelegate(ws, function(s) got[#got + 1] = 'open' end)
+                D.WebSocketOnMessageDelegate(ws, function(s, text) got[#got + 1] = 'text:' .. text end)
+                D.WebSocketOnBinaryDelegate(ws, function(s, bytes) got[#got + 1] = 'binary:' .. #bytes .. ':' .. bytes:byte(1) .. ':' .. bytes:byte(#bytes) end)
+                D.WebSocketOnClosedDelegate(ws, function(s, code, text) got[#got + 1] = 'closed:' .. code .. ':' .. text end)
+                D.WebSocketOnErrorDelegate(ws, function(s, text) got[#got + 1] = 'error:' .. text end)
+                return ws
+            end", 0);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        run.Dispose();
+    }
+
+    bool Until(string condition, int timeoutMs = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (DateTime.UtcNow < until)
+        {
+            run.Driver.Step();
+            if (run.Lua("return " + condition)[0] is true) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    string Got => (string)run.Lua("return table.concat(got, '|')")[0];
+
+    [Fact]
+    public void Text_and_binary_round_trip_and_a_handler_attached_twice_is_called_twice()
+    {
+        run.Lua(@"
+            local D = IO.WebSocketDelegate
+            ws = socket('/raw')
+            local twice = function(s, text) got[#got + 1] = 'again:' .. text end
+            D.WebSocketOnMessageDelegate(ws, twice)
+            D.WebSocketOnMessageDelegate(ws, twice)
+            D.Open(ws)", 0);
+        Assert.True(Until("got[1] == 'open'"), Got);
+        run.Lua(@"
+            local D = IO.WebSocketDelegate
+            D.Send(ws, '你好')
+            D.Send(ws, '\0\255\254x')   -- not UTF-8: goes as binary, bytes kept
+            local buf = HallCore.ByteBuffer.New()", 0);
+        Assert.True(Until("#got == 5"), Got);
+        Assert.Equal("open|text:你好|again:你好|again:你好|binary:4:0:120", Got);
+        run.Lua("IO.WebSocketDelegate.Send(ws, 'close')", 0);
+        Assert.True(Until("#got == 6"), Got);
+        Assert.Equal("closed:4001:asked to", run.Lua("return got[6]")[0]);
+    }
+
+    [Fact]
+    public void Close_while_opening_and_a_refused_socket_each_end_with_one_event()
+    {
+        run.Lua(@"
+            local D = IO.WebSocketDelegate
+            early = socket('/raw')
+            D.Open(early)
+            D.Close(early)", 0);
+        Assert.True(Until("#got >= 1"), Got);
+        Assert.StartsWith("closed:", Got);
+        run.Lua("got = {} refused = socket('/missing') IO.WebSocketDelegate.Open(refused)", 0);
+        Assert.True(Until("#got >= 1"), Got);
+        Thread.Sleep(100);
+        run.Driver.StepFrames(3);
+        Assert.Single(Got.Split('|'));
+        Assert.StartsWith("error:", Got);
+    }
+
+    [Fact]
+    public void An_error_without_a_failure_reads_error_and_bad_shapes_raise_the_binding_error()
+    {
+        var ws = (Http.WebSocket)run.Lua("w = socket('/raw') return w")[0];
+        ws.RaiseErrorForTests(null);
+        Assert.True(Until("#got == 1"));
+        Assert.Equal("error:error!", Got);
+        var r = run.Lua("return pcall(IO.WebSocketDelegate.CreateWebSocket, 1, 2)", 2);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("invalid arguments to method: IO.Tarvix_WebSocketDelegate.CreateWebSocket", (string)r[1]);
+        Assert.Equal(false, run.Lua("return pcall(IO.WebSocketDelegate.Open, 'x')")[0]);
+        r = run.Lua("return pcall(IO.WebSocketDelegate.CreateWebSocket, 'not a uri')", 2);
+        Assert.Equal(false, r[0]);
+        var w2 = (Http.WebSocket)run.Lua($"return IO.WebSocketDelegate.CreateWebSocket('{server.Ws}/raw', true, 250, 0)")[0];
+        Assert.True(w2.StartPingThread);
+        Assert.Equal(250, w2.PingFrequency);
+        var w3 = (Http.WebSocket)run.Lua($"return IO.WebSocketDelegate.CreateWebSocket('{server.Ws}/raw', false, 250, 0)")[0];
+        Assert.Equal(1000, w3.PingFrequency);   // left at the default
+        run.Lua("IO.WebSocketDelegate.Open(nil) IO.WebSocketDelegate.WebSocketOnOpenDelegate(nil, function() end)", 0);
+    }
+}
