@@ -134,6 +134,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ZorvaHttpWWWForm))]
 [assembly: LuaBind(typeof(IO.Tarvix_WebSocketDelegate))]
 [assembly: LuaBind(typeof(Http.WebSocket))]
+[assembly: LuaBind(typeof(Tarvix_SocketClient))]
+[assembly: LuaBind(typeof(Protocal))]
 
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]
