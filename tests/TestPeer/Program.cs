@@ -1,11 +1,15 @@
 // The test peer as a stand-alone game server for the sample hall:
 //   dotnet run --project tests/TestPeer -- --port 9000
-// It answers requests and pings, welcomes each connection with a push and pushes the time every 5 s.
+// It answers requests and pings, welcomes each connection with a push and pushes the time every 5 s;
+// on the next port up it serves the lobby's notice over HTTP (GET /notice).
 using TestPeer;
 
 int port = 9000;
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--port" && !int.TryParse(args[i + 1], out port)) { Console.Error.WriteLine("--port needs a number"); return 2; }
+
+using var notice = new NoticeServer(port + 1, () => "今日活动：捕鱼达人双倍金币，截至 " + DateTime.Now.ToString("HH:mm"));
+Console.WriteLine($"notice served at {notice.Url}notice");
 
 using var peer = new Peer(port) { Welcome = "欢迎光临游戏大厅" };
 peer.Logged += line => Console.WriteLine(line);

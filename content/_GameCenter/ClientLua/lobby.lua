@@ -58,6 +58,7 @@ function Lobby.Build()
 	Lobby.StartSound()
 	Lobby.StartTweens(root, band)
 	Lobby.BuildPlatform(root)
+	Lobby.StartNotice(root)
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -329,6 +330,38 @@ function Lobby:PlatformUpdate(dt)
 			platformLine.Text = report ~= "" and ("崩溃代理已记录：" .. string.sub(report, 1, 90)) or "崩溃代理没有记录"
 		end
 	end
+end
+
+-- ---- The notice board, fetched over HTTP ----------------------------------------------------
+-- The lobby asks the test peer's web side (`dotnet run --project tests/TestPeer`, port 9001) for
+-- the day's notice and shows it under the server line; until it arrives, or when no server
+-- answers, the board shows a built-in text.
+Lobby.NoticeUrl = "http://127.0.0.1:9001/notice"
+Lobby.DefaultNotice = "公告栏：欢迎来到游戏大厅，祝您游戏愉快！"
+local noticeBoard
+
+-- Fetches the notice from url; the board keeps its text when the request fails.
+function Lobby.FetchNotice(url)
+	noticeBoard.Text = Lobby.DefaultNotice
+	local www = ZorvaHttpWWW.New(url)
+	www.ConnectTimeout = 2
+	www.timeout = 5
+	www.Callback = function(request, response)
+		local text = www.error == nil and www.text or ""
+		if text ~= "" then
+			noticeBoard.Text = "公告栏：" .. text
+		else
+			HallCore.Util.Log("notice: " .. tostring(www.error))
+		end
+		www:Dispose()
+	end
+	www:Send()
+end
+
+function Lobby.StartNotice(root)
+	noticeBoard = label(root, Lobby.DefaultNotice, 20, Color.New(0.85, 0.85, 1, 1), 0, -206, 1100, 26, 0.5, 1)
+	noticeBoard.SceneObject.Name = "Notice"
+	Lobby.FetchNotice(Lobby.NoticeUrl)
 end
 
 return Lobby

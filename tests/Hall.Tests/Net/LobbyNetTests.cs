@@ -53,4 +53,27 @@ public class LobbyNetTests
         run.Driver.StepFrames(30);
         Assert.Equal("欢迎来到游戏大厅", SceneObject.Find("LobbyCanvas/TitleBand").GetComponentInChildren<Label>().Text);
     }
+
+    [Fact]
+    public void The_lobby_notice_comes_over_HTTP_and_falls_back_to_the_built_in_text()
+    {
+        using var run = Boot("127.0.0.1:1");
+        const string builtIn = "公告栏：欢迎来到游戏大厅，祝您游戏愉快！";
+        Assert.Equal(builtIn, LabelText("LobbyCanvas/Notice"));
+        using (var notice = new NoticeServer(FreePort(), () => "今晚八点开赛"))
+        {
+            run.Lua($"require('lobby').FetchNotice('{notice.Url}notice')", 0);
+            Assert.True(Until(run, () => LabelText("LobbyCanvas/Notice") == "公告栏：今晚八点开赛"), LabelText("LobbyCanvas/Notice"));
+            run.Lua($"require('lobby').FetchNotice('{notice.Url}missing')", 0);
+            run.Driver.StepFrames(30);
+            Assert.Equal(builtIn, LabelText("LobbyCanvas/Notice"));
+        }
+    }
+
+    static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
 }
