@@ -124,6 +124,26 @@ public static class NetBench
         public void Exception(string message, Exception e) { }
     }
 
+    /// <summary>Starts the test peer in a process of its own; null with a line when it does not start.</summary>
+    internal static Process StartPeer(out int port)
+    {
+        string peerDll = Path.Combine(AppContext.BaseDirectory, "TestPeer.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{peerDll}\" --port 0") { RedirectStandardOutput = true, UseShellExecute = false };
+        var peer = Process.Start(psi);
+        string line = peer.StandardOutput.ReadLine() ?? "";
+        var m = Regex.Match(line, @":(\d+)$");
+        port = m.Success ? int.Parse(m.Groups[1].Value) : 0;
+        if (!m.Success)
+        {
+            Console.WriteLine("net: the test peer did not start: " + line);
+            try { peer.Kill(); } catch (Exception) { }
+            peer.Dispose();
+            return null;
+        }
+        _ = peer.StandardOutput.ReadToEndAsync();
+        return peer;
+    }
+
     static void RoundTrips()
     {
         string peerDll = Path.Combine(AppContext.BaseDirectory, "TestPeer.dll");
@@ -175,9 +195,9 @@ public static class NetBench
     }
 
     /// <summary>Runs <paramref name="total"/> requests with <paramref name="outstanding"/> in flight; every callback runs on the loop.</summary>
-    static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99)
+    internal static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99, int size = 16)
     {
-        var payload = new byte[16];
+        var payload = new byte[size];
         var latencies = new long[total];
         int sent = 0, done = 0;
         var finished = new ManualResetEventSlim();

@@ -8,12 +8,12 @@ int port = 9000;
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--port" && !int.TryParse(args[i + 1], out port)) { Console.Error.WriteLine("--port needs a number"); return 2; }
 
-using var notice = new NoticeServer(port + 1, () => "今日活动：捕鱼达人双倍金币，截至 " + DateTime.Now.ToString("HH:mm"));
-Console.WriteLine($"notice served at {notice.Url}notice");
-
 using var peer = new Peer(port) { Welcome = "欢迎光临游戏大厅" };
 peer.Logged += line => Console.WriteLine(line);
 Console.WriteLine($"test peer listening on 127.0.0.1:{peer.Port}");
+// the notice beside a fixed port only: a peer on a free port (benchmarks) has no notice
+using var notice = port > 0 ? new NoticeServer(port + 1, () => "今日活动：捕鱼达人双倍金币，截至 " + DateTime.Now.ToString("HH:mm")) : null;
+if (notice != null) Console.WriteLine($"notice served at {notice.Url}notice");
 var quit = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
 while (!quit.Wait(5000))
