@@ -147,7 +147,8 @@ public static class WebBench
                     if (Http.HttpManager.Pending > 0) Http.HttpManager.OnUpdate();
                     else Thread.Yield();
                 }
-            }) { IsBackground = true, Name = "bench main thread" };
+            })
+            { IsBackground = true, Name = "bench main thread" };
             thread.Start();
         }
 

@@ -191,22 +191,22 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
             switch (m[0])
             {
                 case 1:
-                    {
-                        ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(1));
-                        string text = Encoding.UTF8.GetString(m, 3, m.Length - 3);
-                        ushort code = 0;
-                        byte[] answer = m.AsSpan(3).ToArray();
-                        if (text.StartsWith("code:")) { code = ushort.Parse(text[5..]); answer = Array.Empty<byte>(); }
-                        if (text == "silent") { silent = true; continue; }
-                        var body = new byte[5 + answer.Length];
-                        body[0] = 2;
-                        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(1), serial);
-                        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(3), code);
-                        answer.CopyTo(body, 5);
-                        await Send(ws, Frame(body));
-                        if (text.StartsWith("push:")) await Send(ws, Frame(Cat(new byte[] { 0 }, Encoding.UTF8.GetBytes(text[5..]))));
-                        break;
-                    }
+                {
+                    ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(1));
+                    string text = Encoding.UTF8.GetString(m, 3, m.Length - 3);
+                    ushort code = 0;
+                    byte[] answer = m.AsSpan(3).ToArray();
+                    if (text.StartsWith("code:")) { code = ushort.Parse(text[5..]); answer = Array.Empty<byte>(); }
+                    if (text == "silent") { silent = true; continue; }
+                    var body = new byte[5 + answer.Length];
+                    body[0] = 2;
+                    BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(1), serial);
+                    BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(3), code);
+                    answer.CopyTo(body, 5);
+                    await Send(ws, Frame(body));
+                    if (text.StartsWith("push:")) await Send(ws, Frame(Cat(new byte[] { 0 }, Encoding.UTF8.GetBytes(text[5..]))));
+                    break;
+                }
                 case 3:
                     if (AnswerPings) await Send(ws, Frame(new byte[] { 4, m[1] }));
                     break;

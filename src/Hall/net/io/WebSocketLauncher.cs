@@ -399,51 +399,51 @@ public class Tarvix_WebSocketClient
                 dispatcher?.OnPush(data.AsSpan(4).ToArray());
                 break;
             case Pattern.Request:
+            {
+                if (data.Length < 6) return;
+                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
+                try { dispatcher?.OnRequest(data.AsSpan(6).ToArray(), null); }
+                catch (Exception e)
                 {
-                    if (data.Length < 6) return;
-                    ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
-                    try { dispatcher?.OnRequest(data.AsSpan(6).ToArray(), null); }
-                    catch (Exception e)
-                    {
-                        Response(1, serial, null, null);
-                        mom.Logger.Ins.Exception("Pattern.Request", e);
-                    }
-                    break;
+                    Response(1, serial, null, null);
+                    mom.Logger.Ins.Exception("Pattern.Request", e);
                 }
+                break;
+            }
             case Pattern.Response:
+            {
+                if (data.Length < 8) return;
+                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
+                ushort code = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6));
+                Action<mom.Result> callback;
+                bool found;
+                lock (_lock)
                 {
-                    if (data.Length < 8) return;
-                    ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
-                    ushort code = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6));
-                    Action<mom.Result> callback;
-                    bool found;
-                    lock (_lock)
-                    {
-                        found = _requests.Remove(serial, out callback);
-                    }
-                    if (found) callback?.Invoke(new mom.Result(code, data.AsSpan(8).ToArray()));
-                    else mom.Logger.Ins.Warn("{0} not exist in request pool", serial);
-                    break;
+                    found = _requests.Remove(serial, out callback);
                 }
+                if (found) callback?.Invoke(new mom.Result(code, data.AsSpan(8).ToArray()));
+                else mom.Logger.Ins.Warn("{0} not exist in request pool", serial);
+                break;
+            }
             case Pattern.Ping:
                 if (data.Length < 5) return;
                 Pong(data[4]);
                 break;
             case Pattern.Pong:
+            {
+                if (data.Length < 5) return;
+                PingInfo info;
+                bool found;
+                long now;
+                lock (_lock)
                 {
-                    if (data.Length < 5) return;
-                    PingInfo info;
-                    bool found;
-                    long now;
-                    lock (_lock)
-                    {
-                        found = _pings.Remove(data[4], out info);
-                        now = _watch.ElapsedMilliseconds;
-                        if (KeepAliveCounter >= 1) KeepAliveCounter--;
-                    }
-                    if (found) info.Callback?.Invoke((int)(now - info.PingTime));
-                    break;
+                    found = _pings.Remove(data[4], out info);
+                    now = _watch.ElapsedMilliseconds;
+                    if (KeepAliveCounter >= 1) KeepAliveCounter--;
                 }
+                if (found) info.Callback?.Invoke((int)(now - info.PingTime));
+                break;
+            }
             default:
                 break;
         }
