@@ -52,7 +52,7 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
             await c.Response.WriteAsync("part2");
         });
         app.MapGet("/sized", () => Results.Bytes(new byte[200000], "application/octet-stream"));
-        app.MapGet("/png", () => Results.Bytes(TinyPng, "image/png"));
+        app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
         app.MapPost("/echo", async (HttpContext c) =>
         {
             var ms = new MemoryStream();
@@ -119,6 +119,7 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
     public string Ws { get; }
     public volatile bool AnswerPings = true;
     public volatile int ChunkGapMs = 300;
+    public volatile byte[] Png = TinyPng;
     public int MomConnections => Volatile.Read(ref momConnections);
 
     /// <summary>Sends raw bytes to every open "/mom" socket as one binary message.</summary>
