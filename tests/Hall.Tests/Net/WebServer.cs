@@ -129,6 +129,13 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
             if (ws.State == WebSocketState.Open) Send(ws, message).GetAwaiter().GetResult();
     }
 
+    /// <summary>Sends a text message to every open "/mom" socket.</summary>
+    public void SendTextToAll(string text)
+    {
+        foreach (var ws in open)
+            if (ws.State == WebSocketState.Open) ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, default).GetAwaiter().GetResult();
+    }
+
     /// <summary>Cuts every open socket without a close handshake.</summary>
     public void AbortAll()
     {

@@ -122,9 +122,14 @@ public sealed class WebSocketTransportTests : IDisposable
         server.SendToAll(new byte[] { 1, 0, 1, 0 });                  // a push with no payload
         server.SendToAll(new byte[] { 3, 0, 2, 0, (byte)'x' });      // slice 2: ignored
         server.SendToAll(new byte[] { 9, 0, 1, 7, (byte)'x' });      // a publication: ignored
+        server.SendTextToAll("hello");                                // ordinary text: its third byte is no slice number 1
+        server.SendTextToAll("\u0004\0\u0001\0文");                   // text that holds a frame is read as its UTF-8 bytes
         server.SendToAll(WebServer.Frame(Encoding.UTF8.GetBytes("\0last")));
         Assert.True(Until("events[#events] == 'OnPush:0:last'"), Events);
-        Assert.Equal("OnOpen:0:|OnPush:0:|OnPush:0:last", Events);
+        Assert.Equal("OnOpen:0:|OnPush:0:|OnPush:0:文|OnPush:0:last", Events);
+        run.Lua("local d = IO.WebSocketDispatcher.New(trigger) d:OnRequest('x', function() end) d:OnClose('Stop') d:OnError('e')", 0);
+        Assert.True(Until("events[#events] == 'OnError:e:'"), Events);
+        Assert.EndsWith("|OnClose:Stop:|OnError:e:", Events);   // a server request is only warned about
     }
 
     [Fact]

@@ -149,15 +149,12 @@ public sealed class HttpRequest : IDisposable
         return this;
     }
 
-    /// <summary>Ends a request in progress as aborted; its callback still runs once.</summary>
+    /// <summary>Ends a request in progress as aborted (its callback still runs once); one never sent is only marked aborted and never sends.</summary>
     public void Abort()
     {
         if (state >= (int)HTTPRequestStates.Finished) return;
         if (Interlocked.CompareExchange(ref state, (int)HTTPRequestStates.Aborted, (int)HTTPRequestStates.Initial) == (int)HTTPRequestStates.Initial)
-        {
-            PostCallback();
             return;
-        }
         try { abort.Cancel(); } catch (ObjectDisposedException) { }
     }
 
