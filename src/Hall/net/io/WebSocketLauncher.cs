@@ -196,14 +196,7 @@ public class Tarvix_WebSocketClient
     }
 
     // The connection string as logged: scheme, host and path, never the query with its tokens.
-    string Where
-    {
-        get
-        {
-            string s = args.ConnectionStr ?? "";
-            return Uri.TryCreate(s, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Path) : s;
-        }
-    }
+    string Where => Http.HttpDownload.ForLog(args.ConnectionStr);
 
     // the scheduler belongs to the loop thread: every call on it is a loop job, queued in event order
     void OnLoop(Action a)
