@@ -75,6 +75,7 @@ public sealed class HostRun : IDisposable
         // the scripts' server connections end with their VM: no callback may reach a closed one
         IO.Tarvix_WebSocketLauncher.StopConnections();
         IO.Tarvix_Launcher.StopAll();
+        Http.HttpManager.ResetForTests();
         IO.UiLoop.ForgetForTests();
         LuaManager.inst?.Close();
         Main.CloseLogFile();

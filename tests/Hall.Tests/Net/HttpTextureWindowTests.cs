@@ -21,10 +21,8 @@ public class HttpTextureWindowTests
         {
             using var run = new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() end return M"));
             run.Lua($@"
-                local cam = Engine.SceneObject.New('cam'):AddComponent(Engine.Camera)
-                cam.BackgroundColor = Color.New(0, 0, 1, 1)
                 local canvas = Engine.SceneObject.New('PictureCanvas', true)
-                canvas:AddComponent(Engine.Canvas)
+                canvas:AddComponent(Engine.Canvas).SortingOrder = 2000   -- over the start scene's splash
                 local pic = Engine.SceneObject.New('Picture', true)
                 pic.Transform:SetParent(canvas.Transform, false)
                 pic.Transform.sizeDelta = Vector2.New(160, 120)
@@ -45,11 +43,8 @@ public class HttpTextureWindowTests
         }
         var img = Png.Read(path);
         if (Environment.GetEnvironmentVariable("HTTP_TEXTURE_PNG") == null) File.Delete(path);
-        // the start scene's splash is still fading out over everything: compare hues, not exact values
-        var (r, g, b) = img.At(160, 120);   // the magenta picture, in the middle
-        Assert.True(r > 3 * g && b > 3 * g, $"picture {r},{g},{b}");
-        var (br, bg, bb) = img.At(5, 5);    // the blue background around it
-        Assert.True(bb > 3 * br && r > br + 40, $"background {br},{bg},{bb}");
+        Assert.Equal((255, 0, 255), img.At(160, 120));   // the picture, in the middle
+        Assert.NotEqual((255, 0, 255), img.At(5, 5));     // and only there
     }
 
     /// <summary>An RGB picture of one colour as an encoded PNG.</summary>

@@ -21,10 +21,31 @@ public static class HttpManager
     /// <summary>Events waiting for the next <see cref="OnUpdate"/>.</summary>
     public static int Pending => mainThread.Count;
 
+    static volatile int generation;
+
+    /// <summary>The generation that requests and sockets made now belong to; see <see cref="ResetForTests"/>.</summary>
+    internal static int Generation => generation;
+
     /// <summary>Queues an event for the main thread; callable from any thread.</summary>
     public static void Post(Action action)
     {
         if (action != null) mainThread.Enqueue(action);
+    }
+
+    /// <summary>Queues an event of a request or socket made in the given generation; one of an earlier generation is dropped.</summary>
+    internal static void Post(Action action, int madeIn)
+    {
+        if (madeIn == generation) Post(action);
+    }
+
+    /// <summary>
+    /// Tests only: drops the waiting events and every later event of the requests and sockets made
+    /// so far, so that one test's late closes and errors never run in the next test's frames.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        generation++;
+        mainThread.Clear();
     }
 
     /// <summary>

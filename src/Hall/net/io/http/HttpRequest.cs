@@ -83,6 +83,7 @@ public sealed class HttpRequest : IDisposable
     volatile bool connectTimedOut;
     long downloaded, downloadLength, uploaded, uploadLength;
     int progressQueued;
+    readonly int generation = HttpManager.Generation;
     bool disposed;
 
     public HttpRequest(Uri uri) : this(uri, HTTPMethods.Get, null) { }
@@ -309,7 +310,7 @@ public sealed class HttpRequest : IDisposable
     void PostCallback()
     {
         if (Interlocked.Exchange(ref callbackPosted, 1) != 0) return;
-        HttpManager.Post(() => Callback?.Invoke(this, Response));
+        HttpManager.Post(() => Callback?.Invoke(this, Response), generation);
     }
 
     internal void AddUploaded(int n)
@@ -336,7 +337,7 @@ public sealed class HttpRequest : IDisposable
             do o = progressQueued; while (Interlocked.CompareExchange(ref progressQueued, o & ~bit, o) != o);
             if (download) OnDownloadProgress?.Invoke(this, (int)Downloaded, (int)DownloadLength);
             else OnUploadProgress?.Invoke(this, Uploaded, UploadLength);
-        });
+        }, generation);
     }
 
     public override string ToString() => $"{MethodType} {Uri.GetLeftPart(UriPartial.Path)} {State}";

@@ -39,6 +39,7 @@ public sealed class WebSocket
     int ended;
     volatile WebSocketStates state;
     volatile bool closeRequested;
+    readonly int generation = HttpManager.Generation;
 
     public WebSocket(Uri uri) => Uri = uri ?? throw new ArgumentNullException(nameof(uri));
 
@@ -239,7 +240,7 @@ public sealed class WebSocket
         return true;
     }
 
-    void Raise(Action a) => HttpManager.Post(a);
+    void Raise(Action a) => HttpManager.Post(a, generation);
 
     /// <summary>Tests only: raises an error event without a failure, as a socket whose cause is unknown would.</summary>
     internal void RaiseErrorForTests(Exception e) => Raise(() => OnError?.Invoke(this, e));
