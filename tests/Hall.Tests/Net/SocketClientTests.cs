@@ -136,7 +136,12 @@ public sealed class SocketClientTests : IDisposable
         run.Lua($"sc = SocketClient.New() sc:Connect('127.0.0.1', {port})", 0);
         Assert.True(Until("#got == 1"), Got);
         Assert.Equal("-2=nil", Got);
-        Assert.Contains(run.Lines, l => l.Contains("Socket Connect Timeout."));
+        // logged on the watch's thread just after the post: the line reaches the log a frame later
+        Assert.True(Net.Eventually(() =>
+        {
+            run.Driver.Step();
+            return run.Lines.Any(l => l.Contains("Socket Connect Timeout."));
+        }));
         Thread.Sleep(200);
         run.Driver.StepFrames(3);
         Assert.Equal("-2=nil", Got);   // reported once
