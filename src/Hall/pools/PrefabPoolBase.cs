@@ -33,8 +33,8 @@ public abstract class PrefabPoolBase
     public bool cullingActive;
 
     internal SpawnPoolBase owner;
-    internal List<Transform> _spawned = new();
-    internal List<Transform> _despawned = new();
+    internal InstanceList _spawned = new();
+    internal InstanceList _despawned = new();
     internal bool _preloaded;
 
     protected PrefabPoolBase() { }
@@ -79,25 +79,23 @@ public abstract class PrefabPoolBase
         }
     }
 
-    public List<Transform> spawned => new(_spawned);
-    public List<Transform> despawned => new(_despawned);
+    public List<Transform> spawned => _spawned.ToList();
+    public List<Transform> despawned => _despawned.ToList();
     public int totalCount => _spawned.Count + _despawned.Count;
     public bool preloaded { get => _preloaded; set => _preloaded = value; }
 
     string PoolName => owner?.poolName ?? "";
     string PrefabName => prefab is { } p && !p.IsDestroyed ? p.Name : "";
 
-    void Info(string what)
-    {
-        if (logMessages) Log.Info($"SpawnPool {PoolName} ({PrefabName}): {what}");
-    }
+    // Callers test logMessages first: the line is not even formatted on the hot paths when logging is off.
+    void Info(string what) => Log.Info($"SpawnPool {PoolName} ({PrefabName}): {what}");
 
     /// <summary>Completes an entry that came from scene data.</summary>
     public void inspectorInstanceConstructor()
     {
         prefabGO = prefab?.SceneObject;
-        _spawned = new List<Transform>();
-        _despawned = new List<Transform>();
+        _spawned = new InstanceList();
+        _despawned = new InstanceList();
     }
 
     // ---- spawning -------------------------------------------------------------------------------
@@ -109,14 +107,13 @@ public abstract class PrefabPoolBase
     {
         if (limitInstances && limitFIFO && _spawned.Count >= limitAmount)
         {
-            var oldest = _spawned[0];
-            Info($"LIMIT REACHED! FIFO=True. Calling despawning for {NameOf(oldest)}...");
+            var oldest = _spawned.First;
+            if (logMessages) Info($"LIMIT REACHED! FIFO=True. Calling despawning for {NameOf(oldest)}...");
             RecycleOldest(oldest, variant);
             owner?.ForgetSpawned(oldest);
         }
         if (_despawned.Count == 0) return SpawnNew(pos, rot);
-        var inst = _despawned[0];
-        _despawned.RemoveAt(0);
+        var inst = _despawned.RemoveFirst();
         if (EngineObject.IsNullOrDestroyed(inst))
         {
             // The entry is dropped rather than moved to the spawned list: kept, it would count
@@ -124,7 +121,7 @@ public abstract class PrefabPoolBase
             throw new MissingReferenceException("Make sure you didn't delete a despawned instance directly.");
         }
         _spawned.Add(inst);
-        Info($"respawning '{inst.Name}'.");
+        if (logMessages) Info($"respawning '{inst.Name}'.");
         if (variant) VariantRespawn(inst);
         else PoolActivation.SetActive(inst.SceneObject, true);
         return inst;
@@ -137,7 +134,7 @@ public abstract class PrefabPoolBase
     {
         if (limitInstances && totalCount >= limitAmount)
         {
-            Info("LIMIT REACHED! Not creating new instances! (Returning null)");
+            if (logMessages) Info("LIMIT REACHED! Not creating new instances! (Returning null)");
             return null;
         }
         if (EngineObject.IsNullOrDestroyed(prefabGO)) return null;
@@ -152,7 +149,7 @@ public abstract class PrefabPoolBase
             if (owner.matchPoolLayer && owner.SceneObject is { } so) SetRecursively(inst, so.Layer);
         }
         _spawned.Add(inst);
-        Info($"Spawned new instance '{inst.Name}'.");
+        if (logMessages) Info($"Spawned new instance '{inst.Name}'.");
         return inst;
     }
 
@@ -161,9 +158,8 @@ public abstract class PrefabPoolBase
     /// <summary>Moves an instance to the waiting list and switches it off as asked.</summary>
     internal bool DespawnCore(Transform instance, bool sendEventMessage, bool deactivate, bool variant)
     {
-        Info($"Despawning '{NameOf(instance)}'");
-        int i = IndexOf(_spawned, instance);
-        if (i >= 0) _spawned.RemoveAt(i);
+        if (logMessages) Info($"Despawning '{NameOf(instance)}'");
+        _spawned.Remove(instance);
         _despawned.Add(instance);
         if (variant) VariantDespawn(instance, sendEventMessage);
         else
@@ -271,7 +267,7 @@ public abstract class PrefabPoolBase
     /// <summary>Destroys surplus waiting instances, a few per pass, until the total is down to the target.</summary>
     public IEnumerator CullDespawned()
     {
-        Info($"CULLING TRIGGERED! Waiting {cullDelay}sec to begin checking for despawns...");
+        if (logMessages) Info($"CULLING TRIGGERED! Waiting {cullDelay}sec to begin checking for despawns...");
         yield return new WaitSeconds(cullDelay);
         while (totalCount > cullAbove)
         {
@@ -280,20 +276,19 @@ public abstract class PrefabPoolBase
                 if (totalCount <= cullAbove) break;
                 if (_despawned.Count > 0)
                 {
-                    var inst = _despawned[0];
-                    _despawned.RemoveAt(0);
+                    var inst = _despawned.RemoveFirst();
                     if (!EngineObject.IsNullOrDestroyed(inst)) EngineObject.Destroy(inst.SceneObject);
-                    Info($"CULLING to {cullAbove} instances. Now at {totalCount}.");
+                    if (logMessages) Info($"CULLING to {cullAbove} instances. Now at {totalCount}.");
                 }
                 else
                 {
-                    Info($"CULLING waiting for despawn. Checking again in {cullDelay}sec");
+                    if (logMessages) Info($"CULLING waiting for despawn. Checking again in {cullDelay}sec");
                     break;
                 }
             }
             yield return new WaitSeconds(cullDelay);
         }
-        Info("CULLING FINISHED! Stopping");
+        if (logMessages) Info("CULLING FINISHED! Stopping");
         cullingActive = false;
         yield return null;
     }
@@ -304,7 +299,7 @@ public abstract class PrefabPoolBase
     {
         if (prefabGO is null)
             Log.Error($"SpawnPool {PoolName}: PrefabPool.prefabGO is null");
-        return IndexOf(_spawned, transform) >= 0 || IndexOf(_despawned, transform) >= 0;
+        return _spawned.Contains(transform) || _despawned.Contains(transform);
     }
 
     /// <summary>Destroys every instance and forgets the template and the spawn pool.</summary>
@@ -338,17 +333,8 @@ public abstract class PrefabPoolBase
     /// <summary>Drops an instance destroyed from outside from both lists.</summary>
     internal void Forget(Transform instance)
     {
-        int i = IndexOf(_spawned, instance);
-        if (i >= 0) _spawned.RemoveAt(i);
-        i = IndexOf(_despawned, instance);
-        if (i >= 0) _despawned.RemoveAt(i);
-    }
-
-    internal static int IndexOf(List<Transform> list, Transform t)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], t)) return i;
-        return -1;
+        _spawned.Remove(instance);
+        _despawned.Remove(instance);
     }
 
     static string NameOf(Transform t) => t is null ? "null" : t.IsDestroyed ? "null" : t.Name;

@@ -19,7 +19,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
 
     internal readonly List<PrefabPoolBase> perPrefabPoolOptions = new();
     internal readonly List<PrefabPoolBase> _prefabPools = new();
-    internal readonly List<Transform> _spawned = new();
+    internal readonly InstanceList _spawned = new();
     Transform groupTransform;
 
     /// <summary>The prefab pools that scene data or game code describe, adopted at creation or by CreatePrefabPool.</summary>
@@ -189,13 +189,13 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
         for (int i = 0; i < _prefabPools.Count; i++)
         {
             var p = _prefabPools[i];
-            if (PrefabPoolBase.IndexOf(p._spawned, instance) >= 0)
+            if (p._spawned.Contains(instance))
             {
                 p.DespawnCore(instance, sendEventMessage, deactivate, variant);
                 ForgetSpawned(instance);
                 return;
             }
-            if (PrefabPoolBase.IndexOf(p._despawned, instance) >= 0)
+            if (p._despawned.Contains(instance))
             {
                 Log.Error($"SpawnPool {poolName}: {NameOf(instance)} has already been despawned. You cannot despawn something more than once!");
                 return;
@@ -206,8 +206,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
 
     internal void ForgetSpawned(Transform instance)
     {
-        int i = PrefabPoolBase.IndexOf(_spawned, instance);
-        if (i >= 0) _spawned.RemoveAt(i);
+        _spawned.Remove(instance);
     }
 
     static string NameOf(Transform t) => EngineObject.IsNullOrDestroyed(t) ? "null" : t.Name;
@@ -280,7 +279,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
     /// <summary>Hands back every spawned instance.</summary>
     public void DespawnAll()
     {
-        var copy = new List<Transform>(_spawned);
+        var copy = _spawned.ToList();
         foreach (var inst in copy)
         {
             if (EngineObject.IsNullOrDestroyed(inst))
@@ -331,7 +330,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
         Log.Error($"SpawnPool {poolName}: PrefabPool {prefabName} not found.");
     }
 
-    public bool IsSpawned(Transform instance) => PrefabPoolBase.IndexOf(_spawned, instance) >= 0;
+    public bool IsSpawned(Transform instance) => _spawned.Contains(instance);
 
     public PrefabPoolBase GetPrefabPool(Transform prefab) => prefab is null ? null : GetPrefabPool(prefab.SceneObject);
 
@@ -367,13 +366,13 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
 
     // ---- the spawned instances as a read-only list ----------------------------------------------
 
-    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _spawned.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => _spawned.GetEnumerator();
-    void ICollection<Transform>.CopyTo(Transform[] array, int arrayIndex) => _spawned.CopyTo(array, arrayIndex);
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _spawned.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _spawned.ToList().GetEnumerator();
+    void ICollection<Transform>.CopyTo(Transform[] array, int arrayIndex) => _spawned.ToList().CopyTo(array, arrayIndex);
     void ICollection<Transform>.Add(Transform item) => throw new NotImplementedException("Use SpawnPool.Spawn() to properly add items to the pool.");
     bool ICollection<Transform>.Remove(Transform item) => throw new NotImplementedException("Use Despawn() to properly manage items that should remain in the pool but be deactivated.");
     bool ICollection<Transform>.Contains(Transform item) => throw new NotImplementedException("Use IsSpawned(Transform instance) instead.");
-    int IList<Transform>.IndexOf(Transform item) => PrefabPoolBase.IndexOf(_spawned, item);
+    int IList<Transform>.IndexOf(Transform item) => _spawned.ToList().IndexOf(item);
     void IList<Transform>.Insert(int index, Transform item) => throw new NotImplementedException();
     void IList<Transform>.RemoveAt(int index) => throw new NotImplementedException();
     void ICollection<Transform>.Clear() => throw new NotImplementedException();
