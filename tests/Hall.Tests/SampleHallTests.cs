@@ -64,7 +64,7 @@ public class SampleHallTests
     {
         using var run = HostRun.SampleHall();
         // the module's screen script straight from the package (its archives are not released into the tests' data folder)
-        string script = File.ReadAllText(Path.Combine(Application.DataPath, "_GameModule", "Fish", "Script", "fish", "game.lua"));
+        string script = File.ReadAllText(FishScript());
         run.VM.DoString("FishGame = (function() " + script + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
         Assert.NotNull(SceneObject.Find("FishCanvas"));
         var fish = BY_PoolManager.Pools["Fish"];
@@ -93,6 +93,15 @@ public class SampleHallTests
         run.Driver.Step();
         Assert.False(BY_PoolManager.Pools.ContainsKey("Fish"));
         Assert.False(BY_PoolManager.Pools.ContainsKey("Bullet"));
+    }
+
+    /// <summary>The Fish module's screen script in the source tree (builds may ship it only packed).</summary>
+    static string FishScript()
+    {
+        const string rel = "content/_GameModule/Fish/Script/fish/game.lua";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
+        throw new FileNotFoundException("the Fish module's script is not above the test folder", rel);
     }
 
     static void Press(HostRun run, KeyCode key)

@@ -18,9 +18,9 @@ public class BY_SpawnPool : SpawnPoolBase
         protected override void VariantRespawn(Transform instance)
         {
             PoolActivation.SetActive(instance.SceneObject, true);
-            // a fish template without its body or its components is a broken template: say so here
-            var body = instance.Find("Body") ?? throw new MissingReferenceException($"Fish '{instance.Name}' has no child 'Body'");
-            PoolActivation.SetActive(body.SceneObject, true);
+            // a fish template without its body is broken; the fish still comes out, switched on
+            if (instance.Find("Body") is { } body) PoolActivation.SetActive(body.SceneObject, true);
+            else Log.Error($"SpawnPool {spawnPool?.poolName}: fish '{instance.Name}' has no child 'Body'");
             PoolAnimators.SetEnabled(instance.SceneObject, true);
             SetEnabled<BY_FishAnimController>(instance, true);
             SetEnabled<BY_FishAction>(instance, true);
