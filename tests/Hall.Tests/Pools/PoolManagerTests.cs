@@ -104,3 +104,38 @@ public class PoolManagerTests : PoolTest
         Assert.Contains(Lines(LogLevel.Error), l => l.EndsWith("stray not found in SpawnPool"));
     }
 }
+
+/// <summary>The pool front as the scripts reach it, in the VM.</summary>
+public class PoolManagerScriptTests
+{
+    const string Main = "local M = {} function M.Init() end function M.Start() end return M";
+
+    [Fact]
+    public void Scripts_spawn_synchronously_and_asynchronously_with_a_nil_parent_and_get_nil_for_a_missing_template()
+    {
+        using var run = new HostRun(("main.lua", Main));
+        try
+        {
+            Tarvix_ResourceManager.AddBundle("monsters", ResourceKit.Open(("Crab.template.json", "template")));
+            var o = new SceneObject("Pool");
+            var pool = o.AddComponent<DGS_SpawnPool>();
+            o.AddComponent<DGS_DPoolMgr>();
+            run.Driver.Step();
+            run.Lua(@"
+                local mgr = DGS_DPoolMgr.Instance
+                crab = mgr:LoadMonsterFromPool('monsters', 'Crab', nil)
+                mgr:LoadObjectFromPoolAsync('monsters', 'Crab', nil, function(t) asyncCrab = t end)
+                mgr:LoadObjectFromPoolAsync('monsters', 'Whale', nil, function(t) whale = t; whaleCalled = true end)", 0);
+            ResourceKit.StepUntil(run.Driver, () => run.Lua("return asyncCrab ~= nil and whaleCalled == true")[0] is true);
+            Assert.Equal(true, run.Lua("return crab ~= nil and asyncCrab ~= nil and crab ~= asyncCrab")[0]);
+            Assert.Equal(true, run.Lua("return whaleCalled == true and whale == nil")[0]);
+            Assert.Equal(2, pool.Count);
+            run.Lua("DGS_DPoolMgr.Instance.poolManager:Despawn(asyncCrab, nil)", 0);   // no parent: handed back where it is
+            Assert.Single(pool);
+            run.Lua("DGS_DPoolMgr.Instance:RemoveMonsterToPool(crab) DGS_DPoolMgr.Instance:ClearPool()", 0);
+            Assert.Empty(pool);
+            EngineObject.DestroyImmediate(o);
+        }
+        finally { ResourceKit.Clear(); }
+    }
+}
