@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|binding|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|web]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|binding|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|web|pools]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -15,3 +15,4 @@ if (only is null or "download") DownloadBench.Run();
 if (only is null or "tween") TweenBench.Run();
 if (only is null or "text") TextBench.Run();
 if (only is null or "web") WebBench.Run();
+if (only is null or "pools") PoolBench.Run();

@@ -59,6 +59,51 @@ public class SampleHallTests
         Assert.NotEqual(1f, band.localScale.y, 3);
     }
 
+    [Fact]
+    public void The_fish_module_swims_its_fish_from_a_pool_and_fires_pooled_bullets_on_a_click()
+    {
+        using var run = HostRun.SampleHall();
+        // the module's screen script straight from the package (its archives are not released into the tests' data folder)
+        string script = File.ReadAllText(FishScript());
+        run.VM.DoString("FishGame = (function() " + script + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
+        Assert.NotNull(SceneObject.Find("FishCanvas"));
+        var fish = BY_PoolManager.Pools["Fish"];
+        var bullets = BY_PoolManager.Pools["Bullet"];
+        Assert.Equal(4, fish.Count);
+        var prefabPool = fish.GetPrefabPool(fish.GetPrefab(fish[0]));
+        Assert.Equal(8, prefabPool.totalCount);              // preloaded
+
+        run.Driver.StepSeconds(40f);                         // the slowest fish take some 19 s to cross
+        Assert.NotEmpty(prefabPool.despawned);
+        Assert.All(prefabPool.despawned, d => Assert.False(d.Find("Body").SceneObject.ActiveSelf));
+        int made = prefabPool.totalCount;
+        run.Driver.StepSeconds(20f);
+        Assert.Equal(made, prefabPool.totalCount);           // warm: the fish come back from the pool
+
+        Input.FeedPointer(new Vector2(Screen.Width / 2f, Screen.Height - 10f));
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
+        Assert.Single(bullets);
+        run.Driver.StepSeconds(2f);
+        Assert.Empty(bullets);                               // off the top of the screen: handed back
+
+        run.Lua("FishGame.Leave()", 0);
+        run.Driver.Step();
+        Assert.False(BY_PoolManager.Pools.ContainsKey("Fish"));
+        Assert.False(BY_PoolManager.Pools.ContainsKey("Bullet"));
+    }
+
+    /// <summary>The Fish module's screen script in the source tree (builds may ship it only packed).</summary>
+    static string FishScript()
+    {
+        const string rel = "content/_GameModule/Fish/Script/fish/game.lua";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
+        throw new FileNotFoundException("the Fish module's script is not above the test folder", rel);
+    }
+
     static void Press(HostRun run, KeyCode key)
     {
         Input.FeedKey(key, true);

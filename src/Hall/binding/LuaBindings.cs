@@ -165,3 +165,23 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BuglyUtil))]
 [assembly: LuaBind(typeof(PlatformDebug), StaticLibrary = true)]
 [assembly: LuaBind(typeof(BaiduUtil))]
+
+// Hall: object pools (the families' shared core first, so each family's class finds its base)
+[assembly: LuaBind(typeof(PrefabPoolBase))]
+[assembly: LuaBind(typeof(PrefabPool))]
+[assembly: LuaBind(typeof(BY_SpawnPool.PrefabPool))]
+[assembly: LuaBind(typeof(DGS_SpawnPool.PrefabPool))]
+[assembly: LuaBind(typeof(DDS_SpawnPool.PrefabPool))]
+[assembly: LuaBind(typeof(SpawnPoolBase))]
+[assembly: LuaBind(typeof(Fenlo_SpawnPool))]
+[assembly: LuaBind(typeof(BY_SpawnPool))]
+[assembly: LuaBind(typeof(DGS_SpawnPool))]
+[assembly: LuaBind(typeof(DDS_SpawnPool))]
+[assembly: LuaBind(typeof(DGS_DPoolMgr))]
+[assembly: LuaBind(typeof(DDS_DPoolMgr))]
+
+// Hall: the game components the pools switch
+[assembly: LuaBind(typeof(BY_FishAnimController))]
+[assembly: LuaBind(typeof(BY_FishAction))]
+[assembly: LuaBind(typeof(DGS_DObjectMonster))]
+[assembly: LuaBind(typeof(DDS_DObjectMonster))]

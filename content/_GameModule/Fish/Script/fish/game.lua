@@ -1,4 +1,6 @@
--- The Fish module's screen: a sea with fish swimming across and bubbles rising.
+-- The Fish module's screen: a sea with fish swimming across and bubbles rising; a click fires a
+-- bullet toward the pointer. Fish and bullets come from spawn pools and go back to them when they
+-- leave the screen, so a long session makes no new objects once the pools are warm.
 -- Its pictures come from the module's archive fish_common, asked for as archive "common": no hall
 -- archive has that name, so the lookup falls back to the module-prefixed one.
 local Fish = {}
@@ -7,8 +9,13 @@ local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canv
 local Input, KeyCode = Engine.Input, Engine.KeyCode
 local Res = HallCore.ResourceManager
 
-local canvas, fishes, bubbles, onLeave, hint
-local elapsed = 0
+local canvas, bubbles, onLeave, hint, status
+local fishPool, bulletPool, fishTemplate, bulletTemplate, fishPrefabPool
+local swimming, flying = {}, {}
+local elapsed, nextFish, fishSerial = 0, 0, 0
+
+-- Screen size in canvas units: the design size the screen is laid out in.
+local W, H = 1280, 720
 
 local UiKit = require("uikit")
 local ui, label = UiKit.ui, UiKit.label
@@ -32,15 +39,30 @@ function Fish.Enter(leave)
 	if img.Sprite == nil then img.Color = Color.New(0.1, 0.35, 0.6, 1) end
 
 	local fishSprite = Res.LoadAssetSprite("common", "fish")
-	fishes = {}
-	for i = 1, 6 do
-		local size = 0.6 + 0.12 * i
-		local f = ui("Fish" .. i, root, 0, 0, -100, 0, 128 * size, 80 * size)
-		f:AddComponent(Image).Sprite = fishSprite
-		fishes[i] = { obj = f, speed = 70 + 25 * i, y = 120 + 80 * i, phase = i * 1.7, x = (i * 233) % 1280 }
-	end
-
 	local bubbleSprite = Res.LoadAssetSprite("common", "bubble")
+
+	-- Templates the pools clone, kept under a switched-off holder so that they are never drawn.
+	local templates = ui("Templates", root, 0, 0, 0, 0, 0, 0)
+	templates:SetActive(false)
+	fishTemplate = ui("Fish", templates.Transform, 0, 0, 0, 0, 128, 80)
+	fishTemplate:AddComponent(BY_FishAction)
+	fishTemplate:AddComponent(BY_FishAnimController)
+	ui("Body", fishTemplate.Transform, 0.5, 0.5, 0, 0, 128, 80):AddComponent(Image).Sprite = fishSprite
+	bulletTemplate = ui("Bullet", templates.Transform, 0, 0, 0, 0, 30, 30)
+	local bi = bulletTemplate:AddComponent(Image)
+	bi.Sprite = bubbleSprite
+	bi.Color = Color.New(1, 0.85, 0.3, 1)
+
+	-- The pools sit in the sea's layer; what they hand out is parented under them.
+	fishPool = ui("FishPool", root, 0, 0, 0, 0, 0, 0):AddComponent(BY_SpawnPool)
+	bulletPool = ui("BulletPool", root, 0, 0, 0, 0, 0, 0):AddComponent(BY_SpawnPool)
+	fishPrefabPool = BY_SpawnPool.PrefabPool.New(fishTemplate.Transform)
+	fishPrefabPool.preloadAmount = 8
+	fishPool:CreatePrefabPool(fishPrefabPool)
+	swimming, flying = {}, {}
+	nextFish = 0
+	for i = 1, 4 do Fish.SpawnFish(i * 300 - 150) end
+
 	bubbles = {}
 	for i = 1, 10 do
 		local b = ui("Bubble" .. i, root, 0, 0, 0, 0, 24, 24)
@@ -51,7 +73,8 @@ function Fish.Enter(leave)
 	local band = ui("TitleBand", root, 0.5, 1, 0, -70, 1280, 90)
 	band:AddComponent(Image).Color = Color.New(0, 0.1, 0.2, 0.45)
 	label(band.Transform, "捕鱼达人", 48, Color.New(1, 0.9, 0.5, 1), 0, 0, 600, 80)
-	hint = label(root, "按 H 键返回大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
+	hint = label(root, "点击发射子弹 · 按 H 键返回大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
+	status = label(root, "", 22, Color.New(0.8, 0.95, 1, 1), 0, 80, 900, 32, 0.5, 0)
 
 	UpdateBeat:Add(Fish.Update, Fish)
 	HallCore.Util.Log("Fish module entered (" .. AppInfo.moduleName .. ")")
@@ -60,11 +83,33 @@ end
 function Fish:Update(dt, unscaled)
 	if canvas == nil then return end
 	elapsed = elapsed + dt
-	for _, f in ipairs(fishes) do
-		f.x = f.x + f.speed * dt
-		if f.x > 1380 then f.x = -120 end
-		f.obj.Transform.anchoredPosition = Vector2.New(f.x, f.y + 18 * math.sin(elapsed * 2 + f.phase))
+	nextFish = nextFish - dt
+	if nextFish <= 0 then
+		Fish.SpawnFish(-120)
+		nextFish = 0.7
 	end
+	for t, f in pairs(swimming) do
+		f.x = f.x + f.speed * dt
+		if f.x > W + 140 then
+			-- off the screen: back to the pool, which switches its body off until it is used again
+			swimming[t] = nil
+			fishPool:DespawnFish(t, fishPool.Transform)
+		else
+			t.anchoredPosition = Vector2.New(f.x, f.y + 18 * math.sin(elapsed * 2 + f.phase))
+		end
+	end
+	if Input.GetMouseButtonDown(0) then Fish.Fire(Input.MousePosition) end
+	for t, b in pairs(flying) do
+		b.x, b.y = b.x + b.vx * dt, b.y + b.vy * dt
+		if b.x < -40 or b.x > W + 40 or b.y < -40 or b.y > H + 40 then
+			flying[t] = nil
+			bulletPool:Despawn(t, bulletPool.Transform)
+		else
+			t.anchoredPosition = Vector2.New(b.x, b.y)
+		end
+	end
+	status.Text = string.format("鱼池：游动 %d 条，等待 %d 条 · 子弹 %d 发", fishPool.Count,
+		fishPrefabPool.totalCount - fishPool.Count, bulletPool.Count)
 	for _, b in ipairs(bubbles) do
 		b.y = b.y + b.speed * dt
 		if b.y > 740 then b.y = -20 end
@@ -73,13 +118,39 @@ function Fish:Update(dt, unscaled)
 	if Input.GetKeyDown(KeyCode.H) or Input.GetKeyDown(KeyCode.Backspace) then Fish.Leave() end
 end
 
+-- Takes a fish from the pool and sets it swimming from x, at a height and speed of its own.
+function Fish.SpawnFish(x)
+	local t = fishPool:SpawnFish(fishTemplate.Transform, fishPool.Transform)
+	if t == nil then return end
+	fishSerial = fishSerial + 1
+	local k = fishSerial % 6
+	local size = 0.6 + 0.12 * (k + 1)
+	t.sizeDelta = Vector2.New(128 * size, 80 * size)
+	t:Find("Body").sizeDelta = Vector2.New(128 * size, 80 * size)
+	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % 420, speed = 80 + 22 * k, phase = fishSerial * 1.7 }
+	t.anchoredPosition = Vector2.New(x, swimming[t].y)
+end
+
+-- Fires a bullet from the cannon at the bottom centre toward a screen point (origin bottom-left).
+function Fish.Fire(p)
+	local t = bulletPool:Spawn(bulletTemplate.Transform, bulletPool.Transform)
+	if t == nil then return end
+	local sx, sy = W / 2, 60
+	local tx, ty = p.x * W / Engine.Screen.Width, p.y * H / Engine.Screen.Height
+	local dx, dy = tx - sx, math.max(ty - sy, 1)
+	local len = math.sqrt(dx * dx + dy * dy)
+	flying[t] = { x = sx, y = sy, vx = 900 * dx / len, vy = 900 * dy / len }
+	t.anchoredPosition = Vector2.New(sx, sy)
+end
+
 -- Takes the screen down and hands back to the hall.
 function Fish.Leave()
 	if canvas == nil then return end
 	UpdateBeat:Remove(Fish.Update, Fish)
 	hint.Text = "正在返回大厅……"
 	Engine.EngineObject.Destroy(canvas)
-	canvas, fishes, bubbles = nil, nil, nil
+	canvas, bubbles, fishPool, bulletPool, fishPrefabPool = nil, nil, nil, nil, nil
+	swimming, flying = {}, {}
 	local leave = onLeave
 	onLeave = nil
 	if leave ~= nil then leave() end

@@ -1,0 +1,67 @@
+using Engine;
+
+/// <summary>The activation steps the pools use, shared by every family's activation utility.</summary>
+public static class PoolActivation
+{
+    public static void SetActive(SceneObject obj, bool state)
+    {
+        if (!EngineObject.IsNullOrDestroyed(obj)) obj.SetActive(state);
+    }
+
+    public static bool activeInHierarchy(SceneObject obj) => !EngineObject.IsNullOrDestroyed(obj) && obj.ActiveInHierarchy;
+}
+
+/// <summary>Activation utility of the reel slot's pools.</summary>
+public static class Fenlo_PoolManagerUtils
+{
+    public static void SetActive(SceneObject obj, bool state) => PoolActivation.SetActive(obj, state);
+    public static bool activeInHierarchy(SceneObject obj) => PoolActivation.activeInHierarchy(obj);
+}
+
+/// <summary>Activation utility of the fishing game's pools.</summary>
+public static class BY_PoolManagerUtils
+{
+    public static void SetActive(SceneObject obj, bool state) => PoolActivation.SetActive(obj, state);
+    public static bool activeInHierarchy(SceneObject obj) => PoolActivation.activeInHierarchy(obj);
+}
+
+/// <summary>Activation utility of the monster-shooting game's pools.</summary>
+public static class DGS_PoolManagerUtils
+{
+    public static void SetActive(SceneObject obj, bool state) => PoolActivation.SetActive(obj, state);
+    public static bool activeInHierarchy(SceneObject obj) => PoolActivation.activeInHierarchy(obj);
+}
+
+/// <summary>Activation utility of the whack-a-mole game's pools.</summary>
+public static class DDS_PoolManagerUtils
+{
+    public static void SetActive(SceneObject obj, bool state) => PoolActivation.SetActive(obj, state);
+    public static bool activeInHierarchy(SceneObject obj) => PoolActivation.activeInHierarchy(obj);
+}
+
+/// <summary>
+/// What the pools need of an animator: finding it on an instance, switching it and firing a
+/// trigger. Filled by the engine's animator when it is present; until then instances have none.
+/// </summary>
+public static class PoolAnimators
+{
+    public static Func<SceneObject, Behaviour> Find = static _ => null;
+    public static Action<Behaviour, string> SetTrigger = static (_, _) => { };
+
+    internal static void SetEnabled(SceneObject obj, bool enabled)
+    {
+        if (obj is not null && Find(obj) is { } a) a.Enabled = enabled;
+    }
+}
+
+/// <summary>What the particle-end despawn needs of a particle system.</summary>
+public interface IPoolParticles
+{
+    /// <summary>The system's object (null or destroyed once the system is gone).</summary>
+    Transform Transform { get; }
+    float StartDelay { get; }
+    /// <summary>Whether the system or any child system still has live particles.</summary>
+    bool IsAlive();
+    /// <summary>Clears the particles of the system and its children.</summary>
+    void Clear();
+}
