@@ -13,6 +13,8 @@ public static class ComponentRegistry
     static readonly Dictionary<string, ComponentTypeEntry> byName = new();
     static readonly Dictionary<Type, ComponentTypeEntry> byType = new();
 
+    static ComponentRegistry() => EngineComponentTypes.RegisterAll();
+
     /// <summary>Registers (or returns the existing entry of) a component type under <paramref name="typeName"/> (default: the type's name).</summary>
     public static ComponentType<T> Register<T>(string typeName = null) where T : Component, new()
     {
