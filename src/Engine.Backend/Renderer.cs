@@ -99,6 +99,7 @@ public sealed partial class Renderer : IDisposable
                 ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
+                else if (c.Kind == DrawKind.Particles) DrawParticles(in c);
                 else DrawQuad(in c);
             }
             EndUiState();

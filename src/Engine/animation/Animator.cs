@@ -10,9 +10,26 @@ namespace Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    internal static readonly List<Animator> enabled = new();
-    static readonly List<Animator> stepping = new();
-    static World systemWorld;
+    /// <summary>The live animators of a world and their step.</summary>
+    internal sealed class Registry : IFrameSystemOwner
+    {
+        public readonly List<Animator> enabled = new();
+        readonly List<Animator> stepping = new();
+
+        public void Attach(World world) => world.AddSystem(FramePhase.AfterUpdate, Step, -100);
+
+        void Step()
+        {
+            stepping.Clear();
+            stepping.AddRange(enabled);
+            float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
+            foreach (var a in stepping)
+                if (a.IsActiveAndEnabled) a.Step(a.UseUnscaledTime ? unscaled : scaled);
+            stepping.Clear();
+        }
+    }
+
+    List<Animator> registeredIn;
 
     struct LayerRun
     {
@@ -62,18 +79,13 @@ public sealed class Animator : Behaviour
 
     protected override void OnEnable()
     {
-        if (!enabled.Contains(this)) enabled.Add(this);
-        var w = World.Current;
-        if (systemWorld != w)
-        {
-            systemWorld = w;
-            w.AddSystem(FramePhase.AfterUpdate, static () => StepAll(), -100);
-        }
+        registeredIn = World.Current.Service<Registry>().enabled;
+        if (!registeredIn.Contains(this)) registeredIn.Add(this);
         if (!bound) Bind();
     }
 
-    protected override void OnDisable() => enabled.Remove(this);
-    protected override void OnDestroy() => enabled.Remove(this);
+    protected override void OnDisable() => registeredIn?.Remove(this);
+    protected override void OnDestroy() => registeredIn?.Remove(this);
 
     protected internal override void OnCloned(Component source, CloneMap map)
     {
@@ -82,16 +94,6 @@ public sealed class Animator : Behaviour
         layers = Array.Empty<LayerRun>();
         StateCompleted = null;
         EventFired = null;
-    }
-
-    static void StepAll()
-    {
-        stepping.Clear();
-        stepping.AddRange(enabled);
-        float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
-        foreach (var a in stepping)
-            if (a.IsActiveAndEnabled) a.Step(a.UseUnscaledTime ? unscaled : scaled);
-        stepping.Clear();
     }
 
     // ---- Binding --------------------------------------------------------------------------------

@@ -11,6 +11,8 @@ public enum DrawKind
     Text,
     /// <summary>Triangles of <see cref="DrawCommand.Mesh"/>, already placed in target pixels, over <see cref="DrawCommand.Texture"/> (or plain colour).</summary>
     Mesh,
+    /// <summary>The squares of <see cref="DrawCommand.Particles"/>, each showing <see cref="DrawCommand.Source"/> of the texture (or plain colour).</summary>
+    Particles,
 }
 
 /// <summary>Where text sits in its box.</summary>
@@ -64,6 +66,8 @@ public struct DrawCommand
     /// <summary>When <see cref="Clipped"/>, nothing is drawn outside this box (target pixels from the top-left).</summary>
     public Rect Clip;
     public bool Clipped;
+    /// <summary>Particles: the placed particles, drawn as one batch.</summary>
+    public ParticleBatch Particles;
 }
 
 /// <summary>The drawing of one camera (or of the overlay UI) into one target.</summary>

@@ -16,12 +16,15 @@ public sealed class SceneRenderer
     readonly List<Camera> cameras = new();
     readonly List<Canvas> canvases = new();
     readonly List<Sorted> sorted = new();
+    readonly List<ParticleBatch> batches = new();
+    int batchesUsed;
 
     struct Sorted
     {
         public int layer, order, serial;
         public float z;
         public SpriteRenderer sprite;
+        public ParticleEmitter emitter;
         public Canvas canvas;
     }
 
@@ -31,7 +34,7 @@ public sealed class SceneRenderer
         if (c != 0) return c;
         c = a.order.CompareTo(b.order);
         if (c != 0) return c;
-        // On equal keys sprites go first (farther first), canvases after them.
+        // On equal keys sprites and particles go first (farther first), canvases after them.
         bool ac = a.canvas != null, bc = b.canvas != null;
         if (ac != bc) return ac ? 1 : -1;
         if (!ac) { c = b.z.CompareTo(a.z); if (c != 0) return c; }
@@ -58,6 +61,7 @@ public sealed class SceneRenderer
         foreach (var p in passes) { p.Commands.Clear(); pool.Add(p); }
         passes.Clear();
         CulledSprites = 0;
+        batchesUsed = 0;
 
         Camera.GetDrawingCameras(cameras);
         FitCanvases(screenWidth, screenHeight);
@@ -72,6 +76,9 @@ public sealed class SceneRenderer
             foreach (var s in SpriteRenderer.enabled)
                 if (s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
+            foreach (var e in ParticleEmitter.LiveEmitters)
+                if (e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer))
+                    sorted.Add(new Sorted { layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, z = e.Transform.position.z, emitter = e });
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = cv.EffectiveSortingLayer, order = cv.EffectiveSortingOrder, serial = cv.enableSerial, canvas = cv });
@@ -80,6 +87,7 @@ public sealed class SceneRenderer
             foreach (var e in sorted)
             {
                 if (e.sprite != null) EmitSprite(cam, k, e.sprite, pass.Commands);
+                else if (e.emitter != null) EmitParticles(cam, k, e.emitter, pass.Commands);
                 else EmitCanvas(e.canvas, cam.PixelHeight, pass.Commands);
             }
             passes.Add(pass);
@@ -135,6 +143,23 @@ public sealed class SceneRenderer
             Source = sp.Rect,
             FlipX = fx,
             FlipY = fy,
+        });
+    }
+
+    void EmitParticles(Camera cam, float k, ParticleEmitter e, List<DrawCommand> into)
+    {
+        if (batchesUsed == batches.Count) batches.Add(new ParticleBatch());
+        var batch = batches[batchesUsed++];
+        batch.Fill(e, cam.Transform.position, k, cam.PixelWidth, cam.PixelHeight);
+        if (batch.Count == 0) return;
+        var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
+        into.Add(new DrawCommand
+        {
+            Kind = DrawKind.Particles,
+            Particles = batch,
+            Texture = sp?.Texture,
+            Source = sp?.Rect ?? default,
+            Color = Color.white,
         });
     }
 

@@ -21,6 +21,12 @@ public interface IFrameSystem
     void Tick(FramePhase phase);
 }
 
+/// <summary>A world service that adds its frame systems when the world first makes it.</summary>
+internal interface IFrameSystemOwner
+{
+    void Attach(World world);
+}
+
 /// <summary>Components of one per-frame step, updated by index; removals leave holes filled on compaction.</summary>
 internal sealed class ComponentList
 {
@@ -89,6 +95,7 @@ public sealed class World
     internal readonly DelayedCalls Calls;
     internal readonly SceneRegistry Scenes;
     internal readonly ImmediateGui Gui = new();
+    readonly Dictionary<Type, object> services = new();
     internal bool paused, quitRequested;
 
     readonly ComponentList updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), pausers = new();
@@ -117,6 +124,16 @@ public sealed class World
     }
 
     internal Scene SceneForNewObjects => Scenes.SceneForNewObjects;
+
+    /// <summary>The world's own instance of a capability's state (its lists of live components, its frame system), made on first use.</summary>
+    internal T Service<T>() where T : class, new()
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        services[typeof(T)] = made;
+        if (made is IFrameSystemOwner owner) owner.Attach(this);
+        return made;
+    }
 
     // ---- Registration -------------------------------------------------------------------------
 
