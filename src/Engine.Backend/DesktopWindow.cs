@@ -21,6 +21,7 @@ public sealed class DesktopWindow : IDisposable
     string screenshotPath;
     int appliedFps = int.MinValue;
 
+    bool tilted;
     public Renderer Renderer { get; }
     public AudioOutput Audio { get; }
     public SceneRenderer Scene { get; } = new();
@@ -122,6 +123,15 @@ public sealed class DesktopWindow : IDisposable
             bool down = Raylib.IsKeyDown(keyMap[i].key);
             if (down != held[i]) { held[i] = down; Input.FeedKey(keyMap[i].code, down); }
         }
+        // No accelerometer on the desktop: Alt with the arrow keys tilts a device lying face up.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            float tx = (Raylib.IsKeyDown(KeyboardKey.Right) ? 0.3f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 0.3f : 0f);
+            float ty = (Raylib.IsKeyDown(KeyboardKey.Up) ? 0.3f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 0.3f : 0f);
+            Input.FeedAcceleration(new Vector3(tx, ty, -1f));
+            tilted = true;
+        }
+        else if (tilted) { Input.FeedAcceleration(new Vector3(0f, 0f, -1f)); tilted = false; }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             Input.FeedText(char.ConvertFromUtf32(ch));
 

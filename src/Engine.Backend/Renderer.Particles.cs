@@ -26,6 +26,12 @@ public sealed partial class Renderer
         }
         else texId = Rlgl.GetTextureIdDefault();
 
+        bool shaded = TryShader(c.Material, out var shader);
+        if (shaded)
+        {
+            Raylib.BeginShaderMode(shader);
+            SetUniforms(shader, c.Material, in c, 1f, 1f);
+        }
         var quads = batch.Quads;
         for (int start = 0; start < quads.Length; start += ParticleChunk)
         {
@@ -53,5 +59,6 @@ public sealed partial class Renderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (shaded) Raylib.EndShaderMode();
     }
 }

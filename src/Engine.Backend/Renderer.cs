@@ -122,19 +122,36 @@ public sealed partial class Renderer : IDisposable
         var dest = new RlRect(c.Position.x, c.Position.y, c.Size.x, c.Size.y);
         var tint = ToRl(c.Color);
         if (tint.A == 0) return;
-        if (c.Texture is null || c.Texture.IsDestroyed)
+        bool shaded = TryShader(c.Material, out var shader);
+        if ((c.Texture is null || c.Texture.IsDestroyed) && !shaded)
         {
             Raylib.DrawRectanglePro(dest, N(c.Origin), c.Rotation, tint);
             return;
         }
-        var g = Upload(c.Texture);
-        if (g == null) return;
-        var tex = g.IsTarget ? g.Target.Texture : g.Texture;
-        var src = new RlRect(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
-        if (g.IsTarget) { src.Y = g.Height - src.Y - src.Height; src.Height = -src.Height; } // targets are stored bottom-up
+        Texture2D tex;
+        RlRect src;
+        if (c.Texture is null || c.Texture.IsDestroyed)
+        {
+            tex = White();
+            src = new RlRect(0, 0, 1, 1);
+        }
+        else
+        {
+            var g = Upload(c.Texture);
+            if (g == null) return;
+            tex = g.IsTarget ? g.Target.Texture : g.Texture;
+            src = new RlRect(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+            if (g.IsTarget) { src.Y = g.Height - src.Y - src.Height; src.Height = -src.Height; } // targets are stored bottom-up
+        }
         if (c.FlipX) src.Width = -src.Width;
         if (c.FlipY) src.Height = -src.Height;
+        if (shaded)
+        {
+            Raylib.BeginShaderMode(shader);
+            SetUniforms(shader, c.Material, in c, tex.Width, tex.Height);
+        }
         Raylib.DrawTexturePro(tex, src, dest, N(c.Origin), c.Rotation, tint);
+        if (shaded) Raylib.EndShaderMode();
     }
 
     readonly TextGenerator textLayout = new();
@@ -314,6 +331,7 @@ public sealed partial class Renderer : IDisposable
         fonts.Dispose();
         FreeReleased();
         FreeEffects();
+        FreeShaders();
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
     }

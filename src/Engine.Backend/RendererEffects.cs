@@ -188,7 +188,7 @@ void main()
             Raylib.BeginShaderMode(smear);
             return true;
         }
-        return false;
+        return BeginNamedShader(in c, c.Texture?.Width ?? 1, c.Texture?.Height ?? 1);
     }
 
     void FreeEffects()

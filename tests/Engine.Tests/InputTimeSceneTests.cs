@@ -43,7 +43,7 @@ public class InputTimeSceneTests : EngineTest
         Driver.Step();
         Assert.Equal(1, Input.TouchCount);                       // finger 2 is still down
         Assert.Equal(2, Input.GetTouch(0).fingerId);
-        Assert.Equal(Vector3.zero, Input.Acceleration);
+        Assert.Equal(new Vector3(0, 0, -1), Input.Acceleration);   // the desktop stand-in: a device lying still, face up
     }
 
     [Fact]

@@ -118,12 +118,13 @@ public class ParticleTests : EngineTest
         var fx = Make(e => { e.RateOverTime = 0f; e.SortingOrder = 5; e.StartSpeed = 0f; e.Shape = EmitterShape.Point; e.StartSize = 8f; e.ColorOverLifetime = new ColorGradient(Color.white, new Color(1, 1, 1, 0)); e.StartLifetime = 2f; });
         fx.Emit(3);
         Driver.Step(1f / 3f);
-        var pass = new SceneRenderer().BuildFrame(200, 100)[0];
+        var pass = new SceneRenderer().BuildFrame(200, 100).First(p => p.Camera == cam);
         Assert.Equal(new[] { DrawKind.Quad, DrawKind.Particles, DrawKind.Quad }, pass.Commands.Select(c => c.Kind));
         var batch = pass.Commands[1].Particles;
         Assert.Equal(3, batch.Count);
         Assert.Equal(new Vector2(Screen.Width / 2, Screen.Height / 2), batch.Quads[0].Center);   // the camera looks at the origin
         Assert.Equal(8f, batch.Quads[0].Size);
         Assert.Equal(1f - 1f / 6f, batch.Quads[0].Color.a, 3);  // a third of a second into a two-second life
+        EngineObject.DestroyImmediate(cam.SceneObject);
     }
 }

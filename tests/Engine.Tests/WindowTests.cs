@@ -335,3 +335,145 @@ public class WindowTests
     }
 
 }
+
+/// <summary>The backend's shaders and image effects, read back from a real window.</summary>
+[Collection("engine world")]
+public class ShaderWindowTests
+{
+    sealed class Blur : Behaviour, ICameraImageEffect
+    {
+        public Engine.UI.UiMaterial Material;
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            var a = ImageEffects.GetTemporary(source.Width >> 1, source.Height >> 1);
+            var b = ImageEffects.GetTemporary(source.Width >> 1, source.Height >> 1);
+            ImageEffects.Blit(source, a);
+            for (int i = 0; i < 3; i++)
+            {
+                Material.SetFloat("_BlurRadius", 2f);
+                ImageEffects.Blit(a, b, Material);
+                ImageEffects.Blit(b, a, Material);
+            }
+            ImageEffects.Blit(a, destination);
+            ImageEffects.ReleaseTemporary(a);
+            ImageEffects.ReleaseTemporary(b);
+        }
+    }
+
+    /// <summary>Builds a scene (returning its root objects), draws it in a window and reads the screen back; the objects are destroyed after, since cameras and canvases are listed process-wide.</summary>
+    static (int w, int h, Func<int, int, (int r, int g, int b)> At) Shoot(Func<SceneObject[]> build, int w = 200, int h = 100)
+    {
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "shader-test-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("shader test", w, h, resizable: false, audio: false))
+        {
+            var roots = build();
+            window.Run(2);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            foreach (var r in roots) EngineObject.DestroyImmediate(r);
+        }
+        var data = File.ReadAllBytes(path);
+        if (Environment.GetEnvironmentVariable("SHADER_TEST_KEEP") is { } keep) File.Copy(path, Path.Combine(keep, Guid.NewGuid().ToString("N") + ".png"));
+        File.Delete(path);
+        return ReadBack(path, data);
+    }
+
+    static (int, int, Func<int, int, (int, int, int)>) ReadBack(string name, byte[] data)
+    {
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
+        var idat = new MemoryStream();
+        for (int p = 8; p < data.Length;)
+        {
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(p));
+            if (System.Text.Encoding.ASCII.GetString(data, p + 4, 4) == "IDAT") idat.Write(data, p + 8, len);
+            p += 12 + len;
+        }
+        idat.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = w * 4 + 1;
+        return (w, h, (x, y) => { int o = y * stride + 1 + x * 4; return (bytes[o], bytes[o + 1], bytes[o + 2]); });
+    }
+
+    [SkippableFact]
+    public void The_guide_mask_draws_a_hole_in_its_local_units()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        var shot = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.BackgroundColor = Color.green;
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            var mask = new SceneObject("mask", rectTransform: true);
+            mask.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)mask.Transform;
+            rt.sizeDelta = new Vector2(200, 100);
+            var img = mask.AddComponent<Image>();
+            img.Color = Color.black;
+            img.Material = new Engine.UI.UiMaterial(Shaders.GuideMask);
+            // local units: the rect runs from (-100, -50) to (100, 50); a hole of radius 20 at (50, 0)
+            img.Material.SetFloat("_RoundMode", 0);
+            img.Material.SetFloat("_CenterX", 50);
+            img.Material.SetFloat("_CenterY", 0);
+            img.Material.SetFloat("_Radius", 20);
+            return new[] { cam.SceneObject, canvas };
+        });
+        Assert.Equal((0, 255, 0), shot.At(150, 50));   // the hole's centre shows the camera behind
+        Assert.Equal((0, 255, 0), shot.At(150, 35));   // 15 units above it, still inside
+        Assert.Equal((0, 0, 0), shot.At(150, 20));     // 30 units above: the mask
+        Assert.Equal((0, 0, 0), shot.At(50, 50));      // the other half
+    }
+
+    [SkippableFact]
+    public void A_camera_effect_blurs_the_picture_through_downsampled_targets()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        var shot = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.PixelSpace = true;
+            cam.BackgroundColor = Color.black;
+            cam.SceneObject.AddComponent<Blur>().Material = new Engine.UI.UiMaterial(Shaders.GaussBlur);
+            var px = new byte[4 * 4 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+            var s = new SceneObject("white half");
+            s.Transform.position = new Vector3(50, 0, 0);
+            s.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture.FromPixels(4, 4, px), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 0.04f, "red");
+            return new[] { cam.SceneObject, s };
+        });
+        // a red square of 100 x 100 on the right half; its left edge at x = 100 blurs into a ramp
+        Assert.Equal(255, shot.At(150, 50).r);
+        Assert.Equal(0, shot.At(20, 50).r);
+        int edge = shot.At(100, 50).r;
+        Assert.InRange(edge, 40, 215);
+        Assert.InRange(shot.At(95, 50).r, 1, edge);
+    }
+
+    [SkippableFact]
+    public void A_resized_window_changes_the_screen_size_refits_canvases_and_tells_listeners()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        var sizes = new List<(int, int)>();
+        void Note(int w, int h) => sizes.Add((w, h));
+        Screen.SizeChanged += Note;
+        try
+        {
+            using var window = new DesktopWindow("resize test", 320, 200, resizable: true, audio: false);
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            window.Run(1);
+            window.Resize(400, 300);
+            window.Run(3);
+            Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+            Assert.Contains((400, 300), sizes);
+            Assert.Equal(new Vector2(400, 300), ((RectTransform)canvas.Transform).sizeDelta);
+            EngineObject.DestroyImmediate(canvas);
+        }
+        finally { Screen.SizeChanged -= Note; }
+    }
+}

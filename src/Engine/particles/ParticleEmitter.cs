@@ -87,6 +87,8 @@ public sealed class ParticleEmitter : Behaviour
     public Sprite Sprite { get; set; }
     public int SortingOrder { get; set; }
     public int SortingLayer { get; set; }
+    /// <summary>The shader and inputs the particles draw with, or null.</summary>
+    public Engine.UI.UiMaterial Material { get; set; }
 
     // ---- State ----------------------------------------------------------------------------------
 

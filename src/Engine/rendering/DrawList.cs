@@ -68,6 +68,9 @@ public struct DrawCommand
     public bool Clipped;
     /// <summary>Particles: the placed particles, drawn as one batch.</summary>
     public ParticleBatch Particles;
+
+    /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
+    public Vector4 LocalRect;
 }
 
 /// <summary>The drawing of one camera (or of the overlay UI) into one target.</summary>

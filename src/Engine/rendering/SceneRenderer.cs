@@ -71,7 +71,12 @@ public sealed class SceneRenderer
         foreach (var cam in cameras)
         {
             var target = cam.TargetTexture is { IsDestroyed: false } t ? t : null;
-            var pass = Pass(target, cam.ClearFlags == CameraClear.SolidColor, cam.BackgroundColor, cam);
+            effects.Clear();
+            cam.SceneObject.GetComponents(effects);
+            for (int i = effects.Count - 1; i >= 0; i--) if (effects[i] is Behaviour { IsActiveAndEnabled: false }) effects.RemoveAt(i);
+            // With image effects the camera draws into a borrowed target that the effects then read.
+            var picture = effects.Count > 0 ? ImageEffects.GetTemporary(cam.PixelWidth, cam.PixelHeight) : null;
+            var pass = Pass(picture ?? target, cam.ClearFlags == CameraClear.SolidColor || picture != null, cam.BackgroundColor, cam);
             sorted.Clear();
             foreach (var s in SpriteRenderer.enabled)
                 if (s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
@@ -91,6 +96,7 @@ public sealed class SceneRenderer
                 else EmitCanvas(e.canvas, cam.PixelHeight, pass.Commands);
             }
             passes.Add(pass);
+            if (picture != null) RunEffects(cam, picture, target);
         }
         RenderPass overlay = null;
         foreach (var cv in canvases)
@@ -101,6 +107,65 @@ public sealed class SceneRenderer
         }
         if (overlay != null) passes.Add(overlay);
         return passes;
+    }
+
+    readonly List<ICameraImageEffect> effects = new();
+    readonly List<ICameraImageEffect> running = new();
+    RenderTexture blitDefault;
+    Camera blitCamera;
+
+    void RunEffects(Camera cam, RenderTexture picture, RenderTexture target)
+    {
+        running.Clear();
+        running.AddRange(effects);
+        var old = ImageEffects.Begin(this);
+        try
+        {
+            var src = picture;
+            for (int i = 0; i < running.Count; i++)
+            {
+                bool last = i == running.Count - 1;
+                var dst = last ? null : ImageEffects.GetTemporary(src.Width, src.Height);
+                blitDefault = last ? target : dst;
+                blitCamera = cam;
+                int before = passes.Count;
+                try { running[i].OnRenderImage(src, dst); }
+                catch (Exception e) { Log.Exception(e); }
+                // an effect that wrote nothing passes its input through unchanged
+                if (passes.Count == before) AddBlit(src, dst, null);
+                ImageEffects.ReleaseTemporary(src);
+                src = dst;
+            }
+        }
+        finally
+        {
+            ImageEffects.End(old);
+            blitDefault = null;
+            blitCamera = null;
+        }
+    }
+
+    /// <summary>A pass that covers <paramref name="dst"/> (null: the camera's own target) with <paramref name="src"/> through <paramref name="material"/>.</summary>
+    internal void AddBlit(Texture src, RenderTexture dst, UiMaterial material)
+    {
+        if (src is null || src.IsDestroyed) return;
+        var target = dst ?? blitDefault;
+        int w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
+        if (dst == null && target == null && blitCamera != null) { w = blitCamera.PixelWidth; h = blitCamera.PixelHeight; }
+        var pass = Pass(target, target != null, new Color(0, 0, 0, 0), blitCamera);
+        pass.Blur = null;
+        pass.Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Position = Vector2.zero,
+            Size = new Vector2(w, h),
+            Color = Color.white,
+            Texture = src,
+            Source = new Rect(0, 0, src.Width, src.Height),
+            Material = material,
+            LocalRect = new Vector4(0, 0, w, h),
+        });
+        passes.Add(pass);
     }
 
     RenderPass Pass(RenderTexture target, bool clear, Color color, Camera cam)
@@ -143,6 +208,7 @@ public sealed class SceneRenderer
             Source = sp.Rect,
             FlipX = fx,
             FlipY = fy,
+            Material = r.Material,
         });
     }
 
@@ -160,6 +226,7 @@ public sealed class SceneRenderer
             Texture = sp?.Texture,
             Source = sp?.Rect ?? default,
             Color = Color.white,
+            Material = e.Material,
         });
     }
 
@@ -204,6 +271,7 @@ public sealed class SceneRenderer
                 Clip = clip,
                 Clipped = item.Clipped,
                 StencilRef = item.MaskDepth,
+                LocalRect = new Vector4(rt.rect.x, rt.rect.y, rt.rect.width, rt.rect.height),
             };
             if (item.Mask != null)
             {

@@ -15,6 +15,8 @@ public sealed class SpriteRenderer : Behaviour, ISortedDrawable
     public Color Color { get; set; } = Color.white;
     public int SortingOrder { get; set; }
     public int SortingLayer { get; set; }
+    /// <summary>The shader and inputs it draws with, or null.</summary>
+    public Engine.UI.UiMaterial Material { get; set; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 

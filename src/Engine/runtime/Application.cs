@@ -132,6 +132,16 @@ public static class Screen
 
     public static int Width => width;
     public static int Height => height;
+
+    /// <summary>
+    /// The screen's orientation. The desktop window does not turn: setting it only records the
+    /// choice (and auto-rotation's allowed set below) for whoever reads it back.
+    /// </summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static bool AutorotateToPortrait { get; set; } = true;
+    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
     public static float Dpi { get; set; } = 96f;
     public static bool FullScreen { get; set; }
     public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;

@@ -30,6 +30,8 @@ internal sealed class InputState
     public string text = "", pendingText = "";
     public bool multiTouch = true;
     public int anyDownFrame;
+    public Vector3 acceleration = new(0f, 0f, -1f);
+    public DeviceOrientation? deviceOrientation;
 
     // Touches: fingers currently known, and the ones reported this frame.
     readonly List<Touch> live = new();
@@ -88,6 +90,11 @@ internal sealed class InputState
 /// Input state of the current frame. Whoever drives the frame (the backend or a test) feeds events through
 /// the Feed methods; they take effect at the start of the next frame step.
 /// </summary>
+public enum DeviceOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp, FaceDown }
+
+/// <summary>Orientations of the screen; <see cref="AutoRotation"/> follows the device within the allowed ones.</summary>
+public enum ScreenOrientation { Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, AutoRotation = 5 }
+
 public static class Input
 {
     static InputState S => World.Current.InputState;
@@ -128,8 +135,19 @@ public static class Input
 
     public static bool TouchSupported => false;
 
-    /// <summary>Accelerometer reading; there is none on the desktop.</summary>
-    public static Vector3 Acceleration => Vector3.zero;
+    /// <summary>
+    /// Accelerometer reading in g. The desktop has none: it reads a device lying still, face up
+    /// ((0, 0, -1)), unless the window feeds a tilt (Alt with the arrow keys) or a test feeds one.
+    /// </summary>
+    public static Vector3 Acceleration => S.acceleration;
+
+    /// <summary>The device's physical orientation. Desktop stand-in: landscape left while the screen is wider than tall, else portrait, unless fed.</summary>
+    public static DeviceOrientation DeviceOrientation =>
+        S.deviceOrientation ?? (Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
+
+    public static void FeedAcceleration(Vector3 g) => S.acceleration = g;
+    /// <summary>Fixes the reported device orientation; <see cref="DeviceOrientation.Unknown"/> goes back to the one derived from the screen.</summary>
+    public static void FeedDeviceOrientation(DeviceOrientation o) => S.deviceOrientation = o == DeviceOrientation.Unknown ? null : o;
 
     // ---- Feeding ------------------------------------------------------------------------------
 

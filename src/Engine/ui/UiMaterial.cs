@@ -14,6 +14,21 @@ public sealed class UiMaterial
 
     public UiMaterial(string shader = "ui/default") => Shader = shader ?? "ui/default";
 
+    /// <summary>A material with the same shader and inputs.</summary>
+    public UiMaterial(UiMaterial source) : this(source?.Shader)
+    {
+        if (source == null) return;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+    }
+
+    /// <summary>The number, colour and vector inputs, for the backend's shaders.</summary>
+    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
     /// <summary>The shader's name, e.g. "ui/default" or "ui/grey".</summary>
     public string Shader { get; set; }
 

@@ -71,6 +71,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(KeyCode))]
 [assembly: LuaBind(typeof(Space))]
 [assembly: LuaBind(typeof(TouchPhase))]
+[assembly: LuaBind(typeof(DeviceOrientation))]
+[assembly: LuaBind(typeof(ScreenOrientation))]
 [assembly: LuaBind(typeof(RuntimePlatform))]
 [assembly: LuaBind(typeof(CameraClear))]
 [assembly: LuaBind(typeof(CanvasMode))]
