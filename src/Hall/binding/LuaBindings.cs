@@ -120,6 +120,11 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
 
+// Hall: screen adaptation, sorting, effect playback and small effects
+[assembly: LuaBind(typeof(ScreenScaleFactor))]
+[assembly: LuaBind(typeof(SortLayerReset))]
+[assembly: LuaBind(typeof(UIDepth))]
+
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
 [assembly: LuaBind(typeof(DGS_SimpleDebugger))]
