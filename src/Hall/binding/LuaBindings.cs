@@ -37,6 +37,13 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(RawImage))]
 [assembly: LuaBind(typeof(Label))]
 [assembly: LuaBind(typeof(SpriteRenderer))]
+#pragma warning disable LUAB002 // GetObservers<T>: the host's, for its own state observer types
+[assembly: LuaBind(typeof(Animator))]
+#pragma warning restore LUAB002
+#pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
+[assembly: LuaBind(typeof(ParticleEmitter))]
+#pragma warning restore LUAB001
+[assembly: LuaBind(typeof(Material))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -124,6 +131,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ScreenScaleFactor))]
 [assembly: LuaBind(typeof(SortLayerReset))]
 [assembly: LuaBind(typeof(UIDepth))]
+[assembly: LuaBind(typeof(Tarvix_AnimatorManager))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
