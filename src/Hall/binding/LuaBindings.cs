@@ -43,7 +43,7 @@ using LuaRuntime;
 #pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
-[assembly: LuaBind(typeof(Material))]
+[assembly: LuaBind(typeof(Engine.UI.UiMaterial))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 

@@ -118,6 +118,20 @@ public sealed class ScreenAdaptationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1600, 1200, 0f)]
+    public void The_canvas_scaler_matches_the_height_on_wide_screens(int w, int h, float match)
+    {
+        Screen.SetSize(w, h);
+        var o = new SceneObject("canvas", rectTransform: true);
+        var scaler = o.AddComponent<Engine.UI.CanvasScaler>();
+        scaler.MatchWidthOrHeight = 0.5f;
+        o.AddComponent<CanvasScalerManager>();
+        driver.Step();
+        Assert.Equal(match, scaler.MatchWidthOrHeight);
+    }
+
+    [Theory]
     [InlineData(SupportScreenRotate_Orientations.Portrait, true, true, false, false, 1, ScreenOrientation.Portrait, ScreenOrientation.Portrait, false)]
     [InlineData(SupportScreenRotate_Orientations.AutoRotation, true, true, false, false, 1, ScreenOrientation.Portrait, ScreenOrientation.AutoRotation, false)]
     [InlineData(SupportScreenRotate_Orientations.AutoRotation, true, true, true, true, 0, ScreenOrientation.LandscapeLeft, ScreenOrientation.AutoRotation, true)]

@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using Engine;
+using Engine.UI;
 using HallCore;
 using LuaRuntime;
 
@@ -53,17 +54,20 @@ public class AnimatorComplete : Behaviour
     public void OnComplete() => onComplete?.Invoke();
 }
 
-/// <summary>
-/// What effect playback needs of canvas groups (a group on the effect's root lets pointer input
-/// through and hides a panel for its first frame). The UI layer's canvas group plugs in here.
-/// </summary>
-public static class EffectCanvasGroups
+/// <summary>The canvas groups of effect playback: a group on an effect's root lets pointer input through; a panel's hides it for its first frame.</summary>
+static class EffectCanvasGroups
 {
-    public static Func<SceneObject, bool> Has = static _ => false;
-    /// <summary>Adds a group that does not block raycasts.</summary>
-    public static Action<SceneObject> AddPassThrough = static _ => { };
+    public static bool Has(SceneObject o) => o.GetComponent<CanvasGroup>() != null;
+
+    public static void AddPassThrough(SceneObject o) => o.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+
     /// <summary>Sets the group's alpha; false when the object has no group (any more).</summary>
-    public static Func<SceneObject, float, bool> SetAlpha = static (_, _) => false;
+    public static bool SetAlpha(SceneObject o, float alpha)
+    {
+        if (EngineObject.IsNullOrDestroyed(o) || o.GetComponent<CanvasGroup>() is not { } g) return false;
+        g.Alpha = alpha;
+        return true;
+    }
 }
 
 /// <summary>

@@ -21,5 +21,8 @@ static class EffectComponentTypes
         ComponentRegistry.Register<AdaptScreenListener>("AdaptScreenListener");
         ComponentRegistry.Register<UIParticleScale>("UIParticleScale");
         ComponentRegistry.Register<ScaleNode2Canva>("ScaleNode2Canva");
+        ComponentRegistry.Register<CanvasScalerManager>("CanvasScalerManager")
+            .Field("width", c => c.width, (c, v) => c.width = v)
+            .Field("height", c => c.height, (c, v) => c.height = v);
     }
 }

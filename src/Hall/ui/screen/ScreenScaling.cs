@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// Scales its node between a design and a background resolution: up on screens wider than the
@@ -164,5 +165,21 @@ public class AdaptScreenListener : Behaviour
         if (Transform is RectTransform rt) rt.sizeDelta = new Vector2(-delta, rt.sizeDelta.y);
         else HallCore.Util.LogError("AdaptScreenListener needs a UI rectangle on " + Name);
         EventSlots.Fire(Tarvix_NotificationToLua.OnAdaptScreenListener, delta, static (d, v) => d(v));
+    }
+}
+
+/// <summary>Chooses the canvas scaler's match once at start: the height on screens at least as wide as <see cref="width"/>:<see cref="height"/>, else the width.</summary>
+public class CanvasScalerManager : Behaviour
+{
+    public float width = 16;
+    public float height = 9;
+    public CanvasScaler canvasScaler;
+
+    protected override void OnStart()
+    {
+        canvasScaler = SceneObject.GetComponent<CanvasScaler>();
+        if (canvasScaler == null) { HallCore.Util.LogError("CanvasScalerManager needs a canvas scaler on " + Name); return; }
+        canvasScaler.MatchWidthOrHeight = 0f;
+        if ((float)Screen.Width / Screen.Height >= width / height) canvasScaler.MatchWidthOrHeight = 1f;
     }
 }

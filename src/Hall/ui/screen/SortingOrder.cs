@@ -22,7 +22,7 @@ public class SortLayerReset : Behaviour
         canvas = SceneObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = iorder;
-        UiRaycasters.AddTo(SceneObject);
+        // Every canvas here takes pointer input through the event router: no raycaster to add.
     }
 }
 
@@ -51,15 +51,4 @@ public class UIDepth : Behaviour
         sprites.Clear();
         emitters.Clear();
     }
-}
-
-/// <summary>
-/// Where a canvas gets the component through which its graphics receive pointer input. The engine's
-/// UI event layer sets <see cref="Add"/>; until then a canvas made here has none.
-/// </summary>
-public static class UiRaycasters
-{
-    public static System.Action<SceneObject> Add;
-
-    internal static void AddTo(SceneObject o) => Add?.Invoke(o);
 }
