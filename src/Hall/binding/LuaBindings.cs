@@ -132,6 +132,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(SortLayerReset))]
 [assembly: LuaBind(typeof(UIDepth))]
 [assembly: LuaBind(typeof(Tarvix_AnimatorManager))]
+[assembly: LuaBind(typeof(HallCoinEffect))]
+[assembly: LuaBind(typeof(GaussBlur))]
+[assembly: LuaBind(typeof(MeshSimplifyMgr))]
+[assembly: LuaBind(typeof(GuideLayer))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]

@@ -8,6 +8,26 @@ static class EffectComponentTypes
     internal static void Register()
     {
         ComponentRegistry.Register<AnimatorComplete>("AnimatorComplete");
+        ComponentRegistry.Register<Hall_CoinMotion>("Hall_CoinMotion")
+            .Field("_scale1", c => c._scale1, (c, v) => c._scale1 = v)
+            .Field("_scale2", c => c._scale2, (c, v) => c._scale2 = v)
+            .Field("_scale3", c => c._scale3, (c, v) => c._scale3 = v)
+            .Field("_expandSpeed", c => c._expandSpeed, (c, v) => c._expandSpeed = v)
+            .Field("_expandLenghtMin", c => c._expandLenghtMin, (c, v) => c._expandLenghtMin = v)
+            .Field("_expandLenghtMax", c => c._expandLenghtMax, (c, v) => c._expandLenghtMax = v)
+            .Field("_moveSpeed", c => c._moveSpeed, (c, v) => c._moveSpeed = v);
+        ComponentRegistry.Register<HallCoinEffect>("HallCoinEffect")
+            .Ref("baseNode", c => c.baseNode, (c, v) => c.baseNode = v)
+            .Ref("aimNode", c => c.aimNode, (c, v) => c.aimNode = v);
+        ComponentRegistry.Register<Rotate>("Rotate");
+        ComponentRegistry.Register<GuideLayer>("GuideLayer");
+        ComponentRegistry.Register<DelayDestroy>("DelayDestroy").Field("Delay", c => c.Delay, (c, v) => c.Delay = v);
+        ComponentRegistry.Register<GravityEffect>("GravityEffect")
+            .Field("smooth", c => c.smooth, (c, v) => c.smooth = v)
+            .Field("rangeWidth", c => c.rangeWidth, (c, v) => c.rangeWidth = v)
+            .Field("rangeHeight", c => c.rangeHeight, (c, v) => c.rangeHeight = v)
+            .Field("isReverseX", c => c.isReverseX, (c, v) => c.isReverseX = v)
+            .Field("isReverseY", c => c.isReverseY, (c, v) => c.isReverseY = v);
         ComponentRegistry.Register<UIDepth>("UIDepth")
             .Field("order", c => c.order, (c, v) => c.order = v)
             .Field("isUI", c => c.isUI, (c, v) => c.isUI = v);
