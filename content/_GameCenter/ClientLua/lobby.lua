@@ -59,6 +59,7 @@ function Lobby.Build()
 	Lobby.StartTweens(root, band)
 	Lobby.BuildPlatform(root)
 	Lobby.StartNotice(root)
+	Lobby.StartEffects(root)
 end
 
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
@@ -228,9 +229,11 @@ end
 function Lobby.CheckTileClick()
 	if inModule or not Input.GetMouseButtonDown(0) then return end
 	local p = Input.MousePosition
+	if Lobby.GuideSwallows(p.x, p.y) then return end
 	local tile = Lobby.TileAt(p.x, p.y)
 	if tile == nil then return end
 	SoundManager.PlaySound("click", 1)
+	Lobby.TileEffects(tile)
 	if tile == 2 and not switching then Lobby.EnterFish() end
 end
 
@@ -362,6 +365,107 @@ function Lobby.StartNotice(root)
 	noticeBoard = label(root, Lobby.DefaultNotice, 20, Color.New(0.85, 0.85, 1, 1), 0, -206, 1100, 26, 0.5, 1)
 	noticeBoard.SceneObject.Name = "Notice"
 	Lobby.FetchNotice(Lobby.NoticeUrl)
+end
+
+-- ---- Effects: sparkles, the coin burst, the tutorial mask and the blurred dialog -------------
+-- The lobby draws through a camera (world units are screen pixels) so that particle effects sort
+-- with its canvas: a click on a tile plays the "sparkle" effect from hall_ui over it (the status
+-- line reports its end) and sends a burst of coins from the tile to the coin at the top left. On
+-- the first start a guide mask darkens everything but the first tile until it is pressed. B opens
+-- a dialog over the blurred lobby; C plays the first tile's effects without a click.
+local Fx = {}
+local AnimatorManager, Preferences = AnimatorManager, Engine.Preferences
+
+function Lobby.StartEffects(root)
+	local cam = SceneObject.New("LobbyCamera"):AddComponent(Engine.Camera)
+	cam.PixelSpace = true
+	cam.BackgroundColor = Color.New(0.08, 0.12, 0.2, 1)
+	Fx.camera = cam
+	local canvas = lobbyCanvas:GetComponent(Canvas)
+	canvas.RenderMode = Engine.CanvasMode.Camera
+	canvas.WorldCamera = cam
+	Fx.blur = cam.SceneObject:AddComponent(GaussBlur)
+	Fx.blur._Material = Engine.UI.UiMaterial.New("effects/gauss-blur")
+	Fx.blur.BlurRadius = 1.5
+	Fx.blur.Enabled = false
+
+	-- the coin burst flies inside the canvas, from a tile to the coin
+	local burst = ui("CoinBurst", root, 0.5, 0.5, 0, 0, 10, 10)
+	local model = ui("FlyingCoin", burst.Transform, 0.5, 0.5, 0, 0, 48, 48)
+	model:AddComponent(Image).Sprite = sprite("coin.png")
+	model:SetActive(false)
+	Fx.coins = burst:AddComponent(HallCoinEffect)
+	Fx.coins.coinPrefab = model
+	Fx.coins.aimNode = coin.Transform
+
+	if Preferences.GetInt("lobby_guide_done", 0) == 0 then Lobby.ShowGuide(root) end
+	UpdateBeat:Add(Lobby.EffectsUpdate, Lobby)
+end
+
+function Lobby:EffectsUpdate()
+	local cam = Fx.camera.Transform
+	cam.position = Vector3.New(Engine.Screen.Width / 2, Engine.Screen.Height / 2, -10)
+	if Fx.guide ~= nil then Lobby.PlaceGuide() end
+	if not inModule and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
+	if not inModule and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end
+end
+
+-- The guide mask: a covering image with a circular hole over the first tile.
+function Lobby.ShowGuide(root)
+	local mask = ui("GuideMask", root, 0.5, 0.5, 0, 0, 4000, 4000)
+	mask:AddComponent(Image).Color = Color.New(0, 0, 0, 0.72)
+	Fx.guide = mask:AddComponent(GuideLayer)
+	Lobby.PlaceGuide()
+	Fx.guideHint = label(root, "点击第一个游戏开始吧", 30, Color.New(1, 0.9, 0.5, 1), -405, 210, 500, 40)
+end
+
+-- The hole sits on the first tile, in screen points like the tiles' own hit test (kept up with the window's size).
+function Lobby.PlaceGuide()
+	local x, y = Engine.Screen.Width / 2 - 1.5 * 270, Engine.Screen.Height / 2 + 10
+	Fx.guide:SetCircleShape(x, y, 170)
+end
+
+-- True when a press at the point is swallowed by the guide mask; a press in its hole ends the guide.
+function Lobby.GuideSwallows(px, py)
+	if Fx.guide == nil then return false end
+	if Fx.guide:IsRaycastLocationValid(Vector2.New(px, py), nil) then return true end
+	Fx.guide.SceneObject:Destroy()
+	Fx.guideHint.SceneObject:Destroy()
+	Fx.guide = nil
+	Preferences.SetInt("lobby_guide_done", 1)
+	return false
+end
+
+-- A tile was clicked: sparkles over it and coins from it.
+function Lobby.TileEffects(tile)
+	local t = lobbyCanvas.Transform:Find("Game" .. tile)
+	local at = t.position
+	AnimatorManager.inst:PlayEffect("hall_ui", "sparkle", function(go)
+		go.Transform.position = Vector3.New(at.x, at.y + 40, 0)
+	end, function()
+		Lobby.SetStatus("特效播放完毕")
+	end)
+	Fx.coins.baseNode = t
+	Fx.coins:ActiveEffect(8, 0.06, function() Lobby.SetStatus("金币到账 +100") end)
+end
+
+-- B: a dialog over the lobby, which blurs behind it.
+function Lobby.ToggleDialog()
+	if Fx.dialog ~= nil then
+		Fx.dialog:Destroy()
+		Fx.dialog = nil
+		Fx.blur.Enabled = false
+		return
+	end
+	Fx.blur.Enabled = true
+	local d = SceneObject.New("Dialog", true)
+	local c = d:AddComponent(Canvas)
+	c.SortingOrder = 100
+	local panel = ui("Panel", d.Transform, 0.5, 0.5, 0, 0, 560, 300)
+	panel:AddComponent(Image).Color = Color.New(0.1, 0.16, 0.26, 0.95)
+	label(panel.Transform, "每日签到", 40, Color.New(1, 0.86, 0.35, 1), 0, 70, 500, 60)
+	label(panel.Transform, "按 B 键关闭", 26, Color.New(0.85, 0.9, 1, 1), 0, -60, 500, 40)
+	Fx.dialog = d
 end
 
 return Lobby

@@ -125,6 +125,8 @@ public class HallCoinEffect : Behaviour
             SceneObject o when !o.IsDestroyed => Instantiate(o, Transform, false),
             _ => null,
         };
+        // a coin kept in the scene as the model stays hidden; its copies show
+        if (coin != null && coinPrefab is SceneObject) coin.SetActive(true);
         if (coin == null) { HallCore.Util.LogError("HallCoinEffect: no coin template on " + Name); return; }
         var motion = coin.GetComponent<Hall_CoinMotion>() ?? coin.AddComponent<Hall_CoinMotion>();
         Action cb;
