@@ -150,7 +150,18 @@ public sealed partial class Renderer : IDisposable
             Raylib.BeginShaderMode(shader);
             SetUniforms(shader, c.Material, in c, tex.Width, tex.Height);
         }
+        if (c.Opaque)
+        {
+            // a blit copies the picture as it is: blending would thin its alpha a second time
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         Raylib.DrawTexturePro(tex, src, dest, N(c.Origin), c.Rotation, tint);
+        if (c.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (shaded) Raylib.EndShaderMode();
     }
 

@@ -69,6 +69,8 @@ public struct DrawCommand
     /// <summary>Particles: the placed particles, drawn as one batch.</summary>
     public ParticleBatch Particles;
 
+    /// <summary>Replaces what is under it, alpha included, instead of blending over it (the blits of image effects).</summary>
+    public bool Opaque;
     /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
     public Vector4 LocalRect;
 }

@@ -164,6 +164,7 @@ public sealed class SceneRenderer
             Source = new Rect(0, 0, src.Width, src.Height),
             Material = material,
             LocalRect = new Vector4(0, 0, w, h),
+            Opaque = true,
         });
         passes.Add(pass);
     }
