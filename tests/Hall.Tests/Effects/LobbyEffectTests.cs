@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Hall.Tests.Effects;
+
+/// <summary>The sample lobby's effects, booted headless on its own scripts.</summary>
+public class LobbyEffectTests
+{
+    static string Status() => SceneObject.Find("LobbyCanvas/Status")?.GetComponent<Label>()?.Text;
+
+    static void Click(HostRun run, Vector2 at)
+    {
+        Input.FeedPointer(at);
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
+    }
+
+    [Fact]
+    public void The_guide_mask_waits_for_the_first_tile_whose_click_plays_sparkles_and_coins_that_report_their_end()
+    {
+        using var run = HostRun.SampleHall();
+        run.Driver.Step();
+        Assert.NotNull(SceneObject.Find("LobbyCanvas/GuideMask"));             // the first start
+        var first = new Vector2(Screen.Width / 2 - 405, Screen.Height / 2 + 10);
+        Click(run, new Vector2(Screen.Width / 2 + 135, Screen.Height / 2 + 10));   // the third tile: swallowed by the mask
+        Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
+        Click(run, first);
+        Assert.Null(SceneObject.Find("LobbyCanvas/GuideMask"));
+        Assert.Equal(1, Preferences.GetInt("lobby_guide_done"));
+        Assert.Single(Tarvix_AnimatorManager.inst.playingEffects);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 240 && !seen.Contains("特效播放完毕"); i++) { run.Driver.Step(); seen.Add(Status()); }
+        Assert.Contains("金币到账 +100", seen);                                // the first coin arrived (before the sparkles ended)
+        Assert.Contains("特效播放完毕", seen);
+        Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);               // released at its end
+        Preferences.DeleteKey("lobby_guide_done");
+    }
+}
