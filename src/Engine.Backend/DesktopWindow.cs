@@ -42,7 +42,13 @@ public sealed class DesktopWindow : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title ?? "");
+        // A window opened right after another closed can fail to get its GL context on a virtual
+        // display now and then; a second try a moment later gets it.
+        for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            Raylib.InitWindow(width, height, title ?? "");
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out

@@ -19,9 +19,10 @@ public class LobbyEffectTests
     [Fact]
     public void The_guide_mask_waits_for_the_first_tile_whose_click_plays_sparkles_and_coins_that_report_their_end()
     {
+        Preferences.DeleteKey("lobby_guide_done");                               // a first start, whatever ran before
         using var run = HostRun.SampleHall();
         run.Driver.Step();
-        Assert.NotNull(SceneObject.Find("LobbyCanvas/GuideMask"));             // the first start
+        Assert.NotNull(SceneObject.Find("LobbyCanvas/GuideMask"));
         var first = new Vector2(Screen.Width / 2 - 405, Screen.Height / 2 + 10);
         Click(run, new Vector2(Screen.Width / 2 + 135, Screen.Height / 2 + 10));   // the third tile: swallowed by the mask
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
