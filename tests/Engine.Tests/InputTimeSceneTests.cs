@@ -144,6 +144,22 @@ public class InputTimeSceneTests : EngineTest
     }
 
     [Fact]
+    public void A_failing_log_handler_does_not_keep_the_line_from_the_others()
+    {
+        var seen = new List<string>();
+        LogHandler bad = (m, s, l) => { if (m == "to all") throw new InvalidOperationException("handler broke"); };
+        LogHandler good = (m, s, l) => { if (m == "to all") seen.Add(m); };
+        Log.MessageLogged += bad;
+        Log.MessageLogged += good;
+        try
+        {
+            Log.Info("to all");
+            Assert.Equal(new[] { "to all" }, seen);
+        }
+        finally { Log.MessageLogged -= bad; Log.MessageLogged -= good; }
+    }
+
+    [Fact]
     public void Quality_levels_by_name_and_platform_folders()
     {
         foreach (var n in new[] { "DGSLowQuality", "BuYuHighLevel", "BuYuLowLevel" }) Assert.True(Quality.IndexOf(n) >= 0, n);

@@ -32,7 +32,11 @@ public class DebugOverlayTests
 {
     readonly HeadlessDriver driver = new();
 
-    public DebugOverlayTests() => Screen.SetSize(1280, 720);   // a window test may have left another size
+    public DebugOverlayTests()
+    {
+        Screen.SetSize(1280, 720);                            // a window test may have left another size
+        Log.MainThreadId = Environment.CurrentManagedThreadId; // lines logged here are the main thread's
+    }
 
     static DGS_DetailDebugger Debugger(bool expanded = false)
     {
@@ -98,7 +102,9 @@ public class DebugOverlayTests
         Log.Info("plain");
         Log.Warning("careful");
         driver.Step();
-        GuiProbe.Click(driver, InfoFilter().Text);
+        // A line logged meanwhile by another test's thread widens the counter and moves the row
+        // under the pointer for a frame: press again then.
+        for (int i = 0; i < 3 && d._showInfoLog; i++) GuiProbe.Click(driver, InfoFilter().Text);
         int counted = d._infoLogCount;
         Log.Info("plain 2");
         driver.Step();

@@ -67,12 +67,27 @@ public static class Log
     {
         if (raising) return; // a handler that logs must not recurse into itself
         raising = true;
-        try { MessageLogged?.Invoke(message, stack, level); }
+        try
+        {
+            var handlers = MessageLogged;
+            if (handlers == null) return;
+            if (!handlers.HasSingleTarget)
+            {
+                // each handler on its own: one that fails must not keep the line from the others
+                foreach (LogHandler h in handlers.GetInvocationList()) Call(h, message, stack, level);
+            }
+            else Call(handlers, message, stack, level);
+        }
+        finally { raising = false; }
+    }
+
+    static void Call(LogHandler h, string message, string stack, LogLevel level)
+    {
+        try { h(message, stack, level); }
         catch (System.Exception e)
         {
             if (ConsoleEnabled) lock (consoleLock) Console.Error.WriteLine("[Error] log handler failed: " + e.Message);
         }
-        finally { raising = false; }
     }
 
     /// <summary>Raises the event for lines queued by other threads. Called by the frame step.</summary>

@@ -3,7 +3,8 @@ namespace HallCore
     /// <summary>
     /// The hall's process-wide run state put back as it was when the hall was loaded, for tests that
     /// boot the hall again and again in one process: the VM owner is closed, the message centre forgets
-    /// its handlers and messages, every event slot is emptied and the entry object's inbox is cleared.
+    /// its handlers and messages, every event slot is emptied, the entry object's inbox is cleared and the
+    /// animator manager forgets the effects it was playing.
     /// The build settings (<see cref="Tarvix_AppConst"/>, <see cref="AppInfo"/>) are configuration that
     /// each test sets to what it needs.
     /// </summary>
@@ -19,6 +20,7 @@ namespace HallCore
                 Main.PendingCoroutineInfos.Clear();
             }
             EmptySlots();
+            Tarvix_AnimatorManager.inst = null;      // its effects and panels lived in the old run's scene
         }
 
         static void EmptySlots()
