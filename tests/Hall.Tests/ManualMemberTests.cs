@@ -234,6 +234,9 @@ public class ManualMemberTests
         Assert.Equal(101, pool.Entries.Count);
         string line = Assert.Single(lines, l => l.Contains("TryCatch"));
         Assert.EndsWith("[Error]TryCatch has no more LuaCSFunction, Please add more！", line);
+        // registering it fails rather than handing the VM a null function
+        var e = Assert.Throws<LuaException>(() => { unsafe { _ = Tarvix_ManualWrap.Trampoline(pool.Entries[100]); } });
+        Assert.Equal("TryCatch has no more LuaCSFunction, Please add more！", e.Message);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public static unsafe class Tarvix_ManualWrap
     }
 
     // An entry without a trampoline is a registration failure, never a null function in the VM.
-    static delegate* unmanaged<IntPtr, int> Trampoline(TryCatch entry) =>
+    internal static delegate* unmanaged<IntPtr, int> Trampoline(TryCatch entry) =>
         entry.HasFunction
             ? (delegate* unmanaged<IntPtr, int>)entry.luaCsFunc
             : throw new LuaException(TryCatch.NoMoreFunctions);
