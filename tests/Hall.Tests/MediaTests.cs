@@ -60,9 +60,12 @@ public class MediaTests
 
         // a press on the first tile clicks; one beside the tiles does not
         Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);
-        Press(run, new Vector2(Screen.Width / 2, Screen.Height / 2));   // between the second and third tiles
+        run.Driver.StepFrames(40, 0.05f);   // the splash has faded and lets the pointer through
+        Press(run, new Vector2(Screen.Width / 2, 120));                 // on the status line below the tiles
         Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);
-        Press(run, new Vector2(Screen.Width / 2 - 405, Screen.Height / 2 + 10));
+        var tile = (RectTransform)SceneObject.Find("LobbyCanvas/GamesPanel/Viewport/Content/Game1").Transform;
+        Vector3 middle = tile.TransformPoint(new Vector3(tile.rect.center.x, tile.rect.center.y, 0));
+        Press(run, new Vector2(middle.x, middle.y));
         Assert.True(Tarvix_SoundManager.EffectSource.IsPlaying);
         run.Driver.StepFrames(10);   // the click is short
         Assert.False(Tarvix_SoundManager.EffectSource.IsPlaying);

@@ -14,7 +14,7 @@ public class SampleHallTests
     {
         using var run = HostRun.SampleHall();
         Assert.True(LuaManager.isStartOk);
-        Assert.Equal("欢迎来到游戏大厅", LabelText("LobbyCanvas/TitleBand"));
+        Assert.Equal("欢迎来到游戏大厅", LabelText("LobbyCanvas/TopBar/Title"));
         run.Driver.Step();   // the message centre delivers the lobby's notice in the next frame
         Assert.Equal("大厅已就绪 (4)", LabelText("LobbyCanvas/Status"));
 
@@ -36,7 +36,7 @@ public class SampleHallTests
     public void The_update_beat_turns_the_coin()
     {
         using var run = HostRun.SampleHall();
-        Transform coin = SceneObject.Find("LobbyCanvas/Coin").Transform;
+        Transform coin = SceneObject.Find("LobbyCanvas/TopBar/Coin").Transform;
         float before = coin.localEulerAngles.z;
         run.Driver.StepFrames(10, 0.05f);
         Assert.NotEqual(before, coin.localEulerAngles.z, 1);
@@ -47,15 +47,15 @@ public class SampleHallTests
     {
         using var run = HostRun.SampleHall();
         Motion.Tweening.Tweens.ResetDefaults();
-        Transform tile = SceneObject.Find("LobbyCanvas/Game4").Transform;
-        Transform band = SceneObject.Find("LobbyCanvas/TitleBand").Transform;
+        Transform tile = SceneObject.Find("LobbyCanvas/GamesPanel/Viewport/Content/Game4/Card").Transform;
+        Transform band = SceneObject.Find("LobbyCanvas/TopBar/Title").Transform;
         float early = tile.localPosition.y;
-        string coinsEarly = LabelText("LobbyCanvas/CoinCount");
+        string coinsEarly = LabelText("LobbyCanvas/TopBar/Purse/CoinCount");
         run.Driver.StepFrames(90, 1f / 30f);
         Assert.True(tile.localPosition.y > early + 400f, $"{early} -> {tile.localPosition.y}");
-        Assert.Equal(10f, tile.localPosition.y, 2);
+        Assert.Equal(0f, tile.localPosition.y, 2);                 // home in its slot of the row
         Assert.NotEqual("1,288,888", coinsEarly);
-        Assert.Equal("1,288,888", LabelText("LobbyCanvas/CoinCount"));
+        Assert.Equal("1,288,888", LabelText("LobbyCanvas/TopBar/Purse/CoinCount"));
         Assert.NotEqual(1f, band.localScale.y, 3);
     }
 
@@ -102,6 +102,104 @@ public class SampleHallTests
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
         throw new FileNotFoundException("the Fish module's script is not above the test folder", rel);
+    }
+
+    [Fact]
+    public void The_lobby_is_driven_by_the_pointer_and_the_keyboard()
+    {
+        Screen.SetSize(1280, 720);                                  // the lobby's own size: scale 1 (other tests leave theirs)
+        using var run = HostRun.SampleHall();
+        const string games = "LobbyCanvas/GamesPanel/Viewport/Content/";
+        run.Driver.StepFrames(40, 0.05f);   // the splash has faded and lets the pointer through
+
+        // a tile of a game still to come says so; the Fish tile enters the module
+        Click(run, Center(games + "Game1"));
+        Assert.Equal("斗地主 敬请期待", LabelText("LobbyCanvas/Status"));
+        Assert.Equal("敬请期待", LabelText(games + "Game1/Card/Badge"));
+        Assert.Equal("进入游戏", LabelText(games + "Game2/Card/Badge"));
+
+        // dragging the list left scrolls the tiles, and a drag is no click
+        run.Driver.StepFrames(240);                                 // the click's effects have ended
+        Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
+        run.Lua("require('lobby').SetStatus('-')", 0);
+        Vector2 start = Center(games + "Game3");
+        Vector2 first = Center(games + "Game1");
+        Drag(run, start, start + new Vector2(-200, 0));
+        run.Driver.StepFrames(40, 0.05f);                          // past the end: it settles back there
+        Assert.True(Center(games + "Game1").x < first.x - 50, $"{Center(games + "Game1").x} vs {first.x}");
+        Assert.InRange(Right(games + "Game4") - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
+        Assert.Equal("-", LabelText("LobbyCanvas/Status"));
+        Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
+
+        // the nickname typed in the field shows in the top bar; the volume follows its slider
+        Click(run, Center("LobbyCanvas/Settings/Nickname"));
+        for (int i = 0; i < 4; i++) Press(run, KeyCode.Backspace);
+        Input.FeedText("小明");
+        run.Driver.StepFrames(2);
+        Assert.Equal("玩家：小明", LabelText("LobbyCanvas/TopBar/PlayerName"));
+        Press(run, KeyCode.F);                                      // typing: a letter is no lobby key
+        Assert.Equal("-", LabelText("LobbyCanvas/Status"));
+        var track = (RectTransform)SceneObject.Find("LobbyCanvas/Settings/Volume").Transform;
+        Vector2 mid = Center("LobbyCanvas/Settings/Volume");
+        Click(run, mid - new Vector2(track.rect.width * track.lossyScale.x * 0.25f, 0));
+        Assert.InRange(Tarvix_SoundManager.MusicSource.Volume, 0.2f, 0.3f);
+        Click(run, Center("LobbyCanvas/Settings/Music"));
+        Assert.Equal(0f, Tarvix_SoundManager.MusicSource.Volume);
+        Assert.Equal("关", LabelText("LobbyCanvas/Settings/MusicState"));
+
+        // a bigger window: the panels grow with it and keep their places
+        float before = Center("LobbyCanvas/Settings").x;
+        Screen.SetSize(1920, 1080);
+        run.Driver.StepFrames(2);
+        Assert.InRange(Center("LobbyCanvas/Settings").x / before, 1.45f, 1.55f);
+        Screen.SetSize(1280, 720);
+        run.Driver.StepFrames(2);
+
+        // the module switch is asked for (this test's data folder holds no module: it says so)
+        Click(run, Center(games + "Game2"));
+        Assert.Contains("捕鱼达人", LabelText("LobbyCanvas/Status"));
+        Assert.DoesNotContain("敬请期待", LabelText("LobbyCanvas/Status"));
+    }
+
+    // The middle of a UI object in screen pixels.
+    static Vector2 Center(string path)
+    {
+        var rt = (RectTransform)SceneObject.Find(path).Transform;
+        Rect r = rt.rect;
+        Vector3 w = rt.TransformPoint(new Vector3(r.center.x, r.center.y, 0));
+        return new Vector2(w.x, w.y);
+    }
+
+    // The right edge of a UI object in screen pixels.
+    static float Right(string path)
+    {
+        var rt = (RectTransform)SceneObject.Find(path).Transform;
+        return rt.TransformPoint(new Vector3(rt.rect.xMax, 0, 0)).x;
+    }
+
+    static void Click(HostRun run, Vector2 at)
+    {
+        Input.FeedPointer(at);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
+    }
+
+    static void Drag(HostRun run, Vector2 from, Vector2 to)
+    {
+        Input.FeedPointer(from);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            Input.FeedPointer(from + (to - from) * (i / 5f));
+            run.Driver.Step();
+        }
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
     }
 
     static void Press(HostRun run, KeyCode key)

@@ -1,17 +1,32 @@
--- The lobby screen: a title, the game tiles, a status line and a turning coin.
--- The F key (or 2, the Fish tile) enters the Fish module through the game manager's module switch.
+-- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
+-- a settings panel (nickname, music, volume), a status line and a turning coin.
+-- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); the screen
+-- is laid out for 1280 x 720 and scaled with the window.
 local Lobby = {}
 
 local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
 local Sprite, Texture = Engine.Sprite, Engine.Texture
 local Input, KeyCode = Engine.Input, Engine.KeyCode
+local Controls, Layout = Engine.Controls, Engine.Layout
+local SoundManager = HallCore.SoundManager
 
 local art = Engine.Application.DataPath .. "/art/"
-local games = { "斗地主", "捕鱼达人", "水果老虎机", "百家乐" }
+-- name, picture, module (nil: not in this build yet)
+local games = {
+	{ name = "斗地主", picture = "game_cards.png" },
+	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish" },
+	{ name = "水果老虎机", picture = "game_slot.png" },
+	{ name = "百家乐", picture = "game_baccarat.png" },
+}
 
 local status, coin, backPressedAt, lobbyCanvas
 local elapsed = 0
 local inModule, switching = false, false
+-- the player as the lobby shows them; the nickname is kept in the preferences
+local player = { name = "游客", coins = 1288888 }
+local title, gamesContent
+local nameLabel, coinLabel, nameField, musicToggle, volumeSlider, settingsPanel
+local musicOn, volume = true, 0.8
 
 -- A picture from the hall's archive hall_ui, or from the art folder when the archive is not loaded.
 local function sprite(file)
@@ -22,58 +37,257 @@ local function sprite(file)
 	return Sprite.Create(Texture.FromEncoded(bytes, file))
 end
 
--- A UI object under parent, anchored at (ax, ay), at (x, y) with size (w, h).
 local UiKit = require("uikit")
-local ui, label = UiKit.ui, UiKit.label
+local ui, label, stretch, fill = UiKit.ui, UiKit.label, UiKit.stretch, UiKit.fill
+
+-- Thousands apart with commas: 12880 -> "12,880".
+local function grouped(n)
+	local s = tostring(math.floor(n))
+	local out = s:reverse():gsub("(%d%d%d)", "%1,"):reverse()
+	return (out:gsub("^,", ""))
+end
+
+local function showPlayer()
+	nameLabel.Text = "玩家：" .. player.name
+end
+
+-- The band across the top: coin, name, title, balance.
+local function buildTopBar(root)
+	local bar = ui("TopBar", root, 0.5, 1, 0, 0, 0, 84)
+	local rt = bar.Transform
+	rt.anchorMin = Vector2.New(0, 1)
+	rt.anchorMax = Vector2.New(1, 1)
+	rt.pivot = Vector2.New(0.5, 1)
+	fill(bar, Color.New(0.03, 0.05, 0.1, 0.85))
+	local line = ui("Line", rt, 0.5, 0, 0, 0, 0, 3)
+	line.Transform.anchorMin = Vector2.New(0, 0)
+	line.Transform.anchorMax = Vector2.New(1, 0)
+	fill(line, Color.New(1, 0.78, 0.3, 0.8))
+
+	coin = ui("Coin", rt, 0, 0.5, 52, 0, 64, 64)
+	coin:AddComponent(Image).Sprite = sprite("coin.png")
+	nameLabel = label(rt, "", 26, Color.New(1, 1, 1, 1), 250, 0, 280, 40, 0, 0.5)
+	nameLabel.Alignment = Engine.TextAlignment.MiddleLeft
+	nameLabel.SceneObject.Name = "PlayerName"
+	title = label(rt, "欢迎来到游戏大厅", 40, Color.New(1, 0.86, 0.35, 1), 0, 0, 520, 60).SceneObject
+	title.Name = "Title"
+
+	local purse = ui("Purse", rt, 1, 0.5, -150, 0, 230, 48)
+	fill(purse, Color.New(0, 0, 0, 0.45))
+	local icon = ui("Icon", purse.Transform, 0, 0.5, 26, 0, 36, 36)
+	icon:AddComponent(Image).Sprite = sprite("coin.png")
+	coinLabel = label(purse.Transform, grouped(player.coins), 28, Color.New(1, 0.86, 0.35, 1), 24, 0, 170, 44)
+	coinLabel.SceneObject.Name = "CoinCount"
+	showPlayer()
+end
+
+-- One game tile: a button with the game's picture, its name and what a click does. The row lays
+-- out the tile; what it shows is its card, which can move (slide in) inside it.
+local function buildTile(content, i, game)
+	local tile = ui("Game" .. i, content, 0, 0.5, 0, 0, 210, 290)
+	local card = stretch("Card", tile.Transform)
+	local bg = fill(card, Color.New(0.16, 0.3, 0.46, 1))
+	local button = tile:AddComponent(Controls.Button)
+	button.TargetGraphic = bg
+	local t = card.Transform
+	local frame = ui("Frame", t, 0.5, 1, 0, -82, 190, 140)
+	fill(frame, Color.New(1, 0.82, 0.35, 1))
+	local pic = ui("Picture", t, 0.5, 1, 0, -82, 180, 130)
+	pic:AddComponent(Image).Sprite = sprite(game.picture)
+	label(t, game.name, 30, Color.New(1, 1, 1, 1), 0, -20, 200, 44).SceneObject.Name = "Name"
+	local badge = ui("Badge", t, 0.5, 0, 0, 36, 150, 40)
+	fill(badge, game.module and Color.New(0.95, 0.55, 0.1, 1) or Color.New(0.35, 0.4, 0.5, 1))
+	label(badge.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 150, 40)
+	t:SetText("Badge/Label", game.module and "进入游戏" or "敬请期待")
+	tile.Transform.onClick = function() Lobby.OnTile(i) end
+	return tile
+end
+
+-- The tiles in a row inside a horizontal scroll view clipped to its panel.
+local function buildGames(root)
+	local panel = ui("GamesPanel", root, 0, 0.5, 40, -45, 860, 336)
+	panel.Transform.pivot = Vector2.New(0, 0.5)
+	fill(panel, Color.New(0.1, 0.16, 0.27, 0.92))
+	local viewport = stretch("Viewport", panel.Transform, 12, 12, 12, 12)
+	fill(viewport, Color.New(0, 0, 0, 0.25))
+	viewport:AddComponent(Engine.Masks.RectMask)
+	local content = SceneObject.New("Content", true)
+	local ct = content.Transform
+	ct:SetParent(viewport.Transform, false)
+	ct.anchorMin = Vector2.New(0, 0)
+	ct.anchorMax = Vector2.New(0, 1)
+	ct.pivot = Vector2.New(0, 0.5)
+	local row = content:AddComponent(Layout.RowLayout)
+	row.Spacing = 24
+	row.ChildAlignment = Layout.ChildAlignment.MiddleLeft
+	row.ControlChildWidth = false
+	row.ControlChildHeight = false
+	row.ExpandChildWidth = false
+	row.ExpandChildHeight = false
+	local pad = 18
+	ct.offsetMin = Vector2.New(pad, 0)
+	ct.offsetMax = Vector2.New(pad + #games * 210 + (#games - 1) * 24, 0)
+	for i, game in ipairs(games) do buildTile(ct, i, game) end
+	gamesContent = ct
+	local scroll = panel:AddComponent(Controls.ScrollView)
+	scroll.Content = ct
+	scroll.Viewport = viewport.Transform
+	scroll.Vertical = false
+	scroll.Horizontal = true
+end
+
+-- A row of the settings panel: its caption on the left.
+local function caption(parent, text, y)
+	local l = label(parent, text, 24, Color.New(0.85, 0.9, 1, 1), 24, y, 90, 40, 0, 1)
+	l.Alignment = Engine.TextAlignment.MiddleLeft
+	l.Transform.pivot = Vector2.New(0, 0.5)
+	return l
+end
+
+-- Nickname, music on or off, volume.
+local function buildSettings(root)
+	local panel = ui("Settings", root, 1, 0.5, -40, -45, 320, 336)
+	panel.Transform.pivot = Vector2.New(1, 0.5)
+	fill(panel, Color.New(0.1, 0.16, 0.27, 0.92))
+	local p = panel.Transform
+	settingsPanel = p
+	label(p, "设置", 30, Color.New(1, 0.86, 0.35, 1), 0, -34, 280, 44, 0.5, 1)
+
+	caption(p, "昵称", -100)
+	local box = ui("Nickname", p, 1, 1, -110, -100, 180, 44)
+	fill(box, Color.New(0.95, 0.96, 1, 1))
+	nameField = box:AddComponent(Controls.InputField)
+	local text = label(box.Transform, "", 24, Color.New(0.1, 0.12, 0.2, 1), 0, 0, 164, 40)
+	text.Alignment = Engine.TextAlignment.MiddleLeft
+	local hint = label(box.Transform, "输入昵称", 24, Color.New(0.5, 0.55, 0.65, 1), 0, 0, 164, 40)
+	hint.Alignment = Engine.TextAlignment.MiddleLeft
+	nameField.TextGraphic = text
+	nameField.Placeholder = hint
+	nameField.CharacterLimit = 8
+	nameField.Text = player.name
+
+	caption(p, "音乐", -170)
+	local tg = ui("Music", p, 1, 1, -176, -170, 48, 48)
+	local tbg = fill(tg, Color.New(0.95, 0.96, 1, 1))
+	local check = ui("Check", tg.Transform, 0.5, 0.5, 0, 0, 30, 30)
+	local mark = fill(check, Color.New(0.2, 0.75, 0.35, 1))
+	musicToggle = tg:AddComponent(Controls.Toggle)
+	musicToggle.TargetGraphic = tbg
+	musicToggle.Checkmark = mark
+	musicToggle.IsOn = musicOn
+	local onOff = label(p, "", 22, Color.New(0.85, 0.9, 1, 1), -70, -170, 80, 40, 1, 1)
+	onOff.SceneObject.Name = "MusicState"
+	tg.Transform.onClick = function() Lobby.SetMusic(musicToggle.IsOn) end
+
+	caption(p, "音量", -240)
+	local track = ui("Volume", p, 1, 1, -110, -240, 180, 14)
+	fill(track, Color.New(0.25, 0.3, 0.42, 1))
+	volumeSlider = track:AddComponent(Controls.Slider)
+	local fillArea = stretch("Fill Area", track.Transform, 0, 0, 0, 0)
+	local fillRect = stretch("Fill", fillArea.Transform, 0, 0, 0, 0)
+	fill(fillRect, Color.New(1, 0.7, 0.2, 1))
+	local handleArea = stretch("Handle Area", track.Transform, 0, 0, 0, 0)
+	local handle = ui("Handle", handleArea.Transform, 0, 0.5, 0, 0, 26, 26)
+	local knob = fill(handle, Color.New(1, 1, 1, 1))
+	volumeSlider.FillRect = fillRect.Transform
+	volumeSlider.HandleRect = handle.Transform
+	volumeSlider.TargetGraphic = knob
+	volumeSlider.Value = volume
+	handle.Transform.sizeDelta = Vector2.New(26, 12)
+
+	local tip = label(p, "点击游戏进入 · 拖动列表查看更多", 18, Color.New(0.6, 0.68, 0.8, 1), 0, 40, 290, 30, 0.5, 0)
+	tip.SceneObject.Name = "Tip"
+	Lobby.ShowMusic()
+end
 
 function Lobby.Build()
+	local saved = Engine.Preferences.GetString("nickname", "")
+	if saved ~= "" then player.name = saved end
+
+	SceneObject.New("EventRouter"):AddComponent(Engine.Events.EventRouter)
 	local canvas = SceneObject.New("LobbyCanvas", true)
 	canvas:AddComponent(Canvas)
+	local scaler = canvas:AddComponent(Engine.UI.CanvasScaler)
+	scaler.ReferenceResolution = Vector2.New(1280, 720)
+	scaler.MatchWidthOrHeight = 0.5
 	lobbyCanvas = canvas
 	local root = canvas.Transform
 
-	local band = ui("TitleBand", root, 0.5, 1, 0, -90, 1280, 110)
-	band:AddComponent(Image).Color = Color.New(0, 0, 0, 0.35)
-	label(band.Transform, "欢迎来到游戏大厅", 56, Color.New(1, 0.86, 0.35, 1), 0, 0, 900, 100)
-
-	coin = ui("Coin", root, 0, 1, 90, -90, 96, 96)
-	coin:AddComponent(Image).Sprite = sprite("coin.png")
-
-	local card = sprite("card.png")
-	for i, name in ipairs(games) do
-		local x = (i - 2.5) * 270
-		local tile = ui("Game" .. i, root, 0.5, 0.5, x, 10, 230, 300)
-		tile:AddComponent(Image).Color = Color.New(0.16, 0.3, 0.42, 1)
-		local pic = ui("Picture", tile.Transform, 0.5, 0.5, 0, 40, 120, 160)
-		pic:AddComponent(Image).Sprite = card
-		label(tile.Transform, name, 30, Color.New(1, 1, 1, 1), 0, -100, 220, 50)
-	end
+	fill(stretch("Background", root), Color.New(0.06, 0.09, 0.17, 1))
+	buildTopBar(root)
+	buildGames(root)
+	buildSettings(root)
 
 	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 900, 40, 0.5, 0)
-	label(root, "按 F 键进入捕鱼达人", 22, Color.New(0.7, 0.8, 0.9, 1), 0, 24, 900, 32, 0.5, 0)
+	label(root, "按 F 键进入捕鱼达人", 20, Color.New(0.6, 0.7, 0.82, 1), 0, 26, 900, 30, 0.5, 0)
 	status.SceneObject.Name = "Status"
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
 	Lobby.StartNet(root)
 	Lobby.StartSound()
-	Lobby.StartTweens(root, band)
+	Lobby.StartTweens(root, title)
 	Lobby.BuildPlatform(root)
 	Lobby.StartNotice(root)
 	Lobby.StartEffects(root)
 end
 
+-- While the nickname is typed, letters and digits are text, not the lobby's keys.
+function Lobby.Typing()
+	return nameField ~= nil and nameField.IsEditing
+end
+
+-- A tile was clicked: a click sound, then its game (or word that it is coming).
+function Lobby.OnTile(i)
+	if inModule then return end
+	Lobby.EndGuide()
+	SoundManager.PlaySound("click", volume)
+	Lobby.TileEffects(i)
+	local game = games[i]
+	if game.module == nil then
+		Lobby.SetStatus(game.name .. " 敬请期待")
+	elseif not switching then
+		Lobby.EnterFish()
+	end
+end
+
+function Lobby.ShowMusic()
+	settingsPanel:SetText("MusicState", musicOn and "开" or "关")
+end
+
+function Lobby.SetMusic(on)
+	musicOn = on
+	SoundManager.SetBackMusicVolume(musicOn and volume or 0)
+	Lobby.ShowMusic()
+end
+
+-- The settings follow their controls: a new nickname shows in the top bar and is kept.
+function Lobby.SettingsUpdate()
+	local v = volumeSlider.Value
+	if v ~= volume then
+		volume = v
+		SoundManager.SetBackMusicVolume(musicOn and volume or 0)
+		SoundManager.SetSoundVolume(volume)
+	end
+	local name = nameField.Text
+	if name ~= "" and name ~= player.name then
+		player.name = name
+		Engine.Preferences.SetString("nickname", name)
+		showPlayer()
+	end
+end
+
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
 function Lobby:Update(dt, unscaled)
 	elapsed = elapsed + dt
-	if not inModule and not switching and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
+	if not inModule and not switching and not Lobby.Typing() and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
 		Lobby.EnterFish()
 	end
 	Lobby.DebugKeys()
-	Lobby.CheckTileClick()
+	Lobby.SettingsUpdate()
 	local t = coin.Transform
-	t.localEulerAngles = Vector3.New(0, 0, -elapsed * 60)
+	t:SetLocalEulerAngles(0, 0, -elapsed * 60)
 	local s = 1 + 0.08 * math.sin(elapsed * 3)
-	t.localScale = Vector3.New(s, s, 1)
+	t:SetLocalScale(s, s, 1)
 end
 
 -- Debug overlays: F12 shows or hides the debug window, F10 the memory window.
@@ -207,46 +421,22 @@ function Lobby:NetUpdate(dt)
 	end)
 end
 
--- Sound: the lobby's music loop from the "sound" archive, and a click when a tile is pressed
--- (pressing the Fish tile also enters the module). The tiles sit around the screen's centre,
--- 270 apart, each 230 x 300.
-local SoundManager = HallCore.SoundManager
-
+-- Sound: the lobby's music loop from the "sound" archive, and a click when a tile is clicked
+-- (Lobby.OnTile; the Fish tile also enters the module).
 function Lobby.StartSound()
 	SoundManager.PlayBacksound("lobby_music", true)
-end
-
--- The tile under a screen point (origin bottom-left), or nil.
-function Lobby.TileAt(px, py)
-	local cx, cy = Engine.Screen.Width / 2, Engine.Screen.Height / 2 + 10
-	for i = 1, #games do
-		local x = cx + (i - 2.5) * 270
-		if math.abs(px - x) <= 115 and math.abs(py - cy) <= 150 then return i end
-	end
-	return nil
-end
-
-function Lobby.CheckTileClick()
-	if inModule or not Input.GetMouseButtonDown(0) then return end
-	local p = Input.MousePosition
-	if Lobby.GuideSwallows(p.x, p.y) then return end
-	local tile = Lobby.TileAt(p.x, p.y)
-	if tile == nil then return end
-	SoundManager.PlaySound("click", 1)
-	Lobby.TileEffects(tile)
-	if tile == 2 and not switching then Lobby.EnterFish() end
+	SoundManager.SetBackMusicVolume(musicOn and volume or 0)
+	SoundManager.SetSoundVolume(volume)
 end
 
 -- ---- Tweens ----------------------------------------------------------------------------------
--- On start the game tiles slide up into place one after another (one sequence), a coin counter
--- beside the coin rolls up to the player's coins, and a curve tween pulses the title band.
-local coinCount = 1288888
-
+-- On start the game tiles' cards slide up into place one after another (one sequence), the coin
+-- counter in the top bar rolls up to the player's coins, and a curve tween pulses the title.
 function Lobby.StartTweens(root, band)
 	Kinevo.Init()
 	local slide = Kinevo.Sequence()
 	for i = 1, #games do
-		local tile = root:Find("Game" .. i)
+		local tile = gamesContent:Find("Game" .. i .. "/Card")
 		local home = tile.localPosition
 		tile.localPosition = Vector3.New(home.x, home.y - 560, home.z)
 		-- 27: out-back, so each tile overshoots a little and settles
@@ -254,11 +444,9 @@ function Lobby.StartTweens(root, band)
 	end
 	slide:Delay(0.2):Play()
 
-	local counter = label(root, "0", 34, Color.New(1, 0.86, 0.35, 1), 270, -90, 260, 50, 0, 1)
-	counter.SceneObject.Name = "CoinCount"
-	local roller = counter.SceneObject:AddComponent(NumberRoller)
+	local roller = coinLabel.SceneObject:AddComponent(NumberRoller)
 	roller.text = "0"
-	roller:RollTo(coinCount, 2.5)
+	roller:RollTo(player.coins, 2.5)
 
 	local pulse = band:AddComponent(Corvane.UITweenScale)
 	pulse.TargetObj = band.Transform
@@ -276,16 +464,23 @@ end
 local platformLine, crashWait
 local Website = "https://www.example.com/hall"
 
-local function button(root, name, text, x)
+local function button(root, name, text, x, onClick)
 	local b = ui(name, root, 1, 0, x, 40, 180, 48)
 	b:AddComponent(Image).Color = Color.New(0.2, 0.45, 0.6, 1)
+	b:AddComponent(Controls.Button)
 	label(b.Transform, text, 22, Color.New(1, 1, 1, 1), 0, 0, 180, 48)
+	b.Transform.onClick = onClick
 	return b
 end
 
+function Lobby.OpenWebsite()
+	Client.OpenURL(Website)
+	platformLine.Text = "已在浏览器中打开官网"
+end
+
 function Lobby.BuildPlatform(root)
-	button(root, "ShareButton", "分享好友 [S]", -320)
-	button(root, "WebsiteLink", "打开官网 [W]", -120)
+	button(root, "ShareButton", "分享好友 [S]", -320, function() Lobby.Share() end)
+	button(root, "WebsiteLink", "打开官网 [W]", -120, function() Lobby.OpenWebsite() end)
 	local hint = PlatformDebug.IsDebugBuild and "调试版：按 E 触发一个脚本错误" or ""
 	platformLine = label(root, hint, 18, Color.New(0.85, 0.85, 0.7, 1), -220, 86, 420, 26, 1, 0)
 	platformLine.SceneObject.Name = "PlatformLine"
@@ -301,27 +496,12 @@ function Lobby.Share()
 	end)
 end
 
--- The platform button under a screen point (origin bottom-left), or nil: 1 share, 2 website.
-function Lobby.PlatformButtonAt(px, py)
-	local w = Engine.Screen.Width
-	if math.abs(py - 40) > 24 then return nil end
-	if math.abs(px - (w - 320)) <= 90 then return 1 end
-	if math.abs(px - (w - 120)) <= 90 then return 2 end
-	return nil
-end
-
 function Lobby:PlatformUpdate(dt)
-	local clicked = nil
-	if not inModule and Input.GetMouseButtonDown(0) then
-		local p = Input.MousePosition
-		clicked = Lobby.PlatformButtonAt(p.x, p.y)
+	if not Lobby.Typing() then
+		if Input.GetKeyDown(KeyCode.S) then Lobby.Share() end
+		if Input.GetKeyDown(KeyCode.W) then Lobby.OpenWebsite() end
 	end
-	if Input.GetKeyDown(KeyCode.S) or clicked == 1 then Lobby.Share() end
-	if Input.GetKeyDown(KeyCode.W) or clicked == 2 then
-		Client.OpenURL(Website)
-		platformLine.Text = "已在浏览器中打开官网"
-	end
-	if PlatformDebug.IsDebugBuild and Input.GetKeyDown(KeyCode.E) then
+	if PlatformDebug.IsDebugBuild and not Lobby.Typing() and Input.GetKeyDown(KeyCode.E) then
 		MessageCenter.Post("DeliberateError")
 		crashWait = 2
 	end
@@ -406,8 +586,8 @@ function Lobby:EffectsUpdate()
 	local cam = Fx.camera.Transform
 	cam.position = Vector3.New(Engine.Screen.Width / 2, Engine.Screen.Height / 2, -10)
 	if Fx.guide ~= nil then Lobby.PlaceGuide() end
-	if not inModule and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
-	if not inModule and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end
+	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
+	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end
 end
 
 -- The guide mask: a covering image with a circular hole over the first tile.
@@ -416,29 +596,31 @@ function Lobby.ShowGuide(root)
 	mask:AddComponent(Image).Color = Color.New(0, 0, 0, 0.72)
 	Fx.guide = mask:AddComponent(GuideLayer)
 	Lobby.PlaceGuide()
-	Fx.guideHint = label(root, "点击第一个游戏开始吧", 30, Color.New(1, 0.9, 0.5, 1), -405, 210, 500, 40)
+	Fx.guideHint = label(root, "点击第一个游戏开始吧", 30, Color.New(1, 0.9, 0.5, 1), -440, -236, 500, 40)
 end
 
--- The hole sits on the first tile, in screen points like the tiles' own hit test (kept up with the window's size).
+-- The hole sits on the first tile, in screen points (world units are screen pixels), wherever the
+-- list is scrolled and whatever the window's size; outside it the mask takes the pointer.
 function Lobby.PlaceGuide()
-	local x, y = Engine.Screen.Width / 2 - 1.5 * 270, Engine.Screen.Height / 2 + 10
-	Fx.guide:SetCircleShape(x, y, 170)
+	local t = gamesContent:Find("Game1")
+	local r = t.rect
+	local at = t:TransformPoint(Vector3.New(r.x + r.width / 2, r.y + r.height / 2, 0))
+	local scale = t.lossyScale.x
+	Fx.guide:SetCircleShape(at.x, at.y, 170 * scale)
 end
 
--- True when a press at the point is swallowed by the guide mask; a press in its hole ends the guide.
-function Lobby.GuideSwallows(px, py)
-	if Fx.guide == nil then return false end
-	if Fx.guide:IsRaycastLocationValid(Vector2.New(px, py), nil) then return true end
+-- A click through the hole (on the first tile) ends the guide.
+function Lobby.EndGuide()
+	if Fx.guide == nil then return end
 	Fx.guide.SceneObject:Destroy()
 	Fx.guideHint.SceneObject:Destroy()
 	Fx.guide = nil
 	Preferences.SetInt("lobby_guide_done", 1)
-	return false
 end
 
 -- A tile was clicked: sparkles over it and coins from it.
 function Lobby.TileEffects(tile)
-	local t = lobbyCanvas.Transform:Find("Game" .. tile)
+	local t = gamesContent:Find("Game" .. tile)
 	local at = t.position
 	AnimatorManager.inst:PlayEffect("hall_ui", "sparkle", function(go)
 		go.Transform.position = Vector3.New(at.x, at.y + 40, 0)

@@ -36,6 +36,28 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Image))]
 [assembly: LuaBind(typeof(RawImage))]
 [assembly: LuaBind(typeof(Label))]
+// UI controls and layout the scripts build screens with
+[assembly: LuaBind(typeof(Engine.Controls.Control))]
+[assembly: LuaBind(typeof(Engine.Controls.Button))]
+[assembly: LuaBind(typeof(Engine.Controls.Toggle))]
+[assembly: LuaBind(typeof(Engine.Controls.Slider))]
+#pragma warning disable LUAB001 // CaretColor is an optional colour (unset: the text's); the scripts keep the default
+[assembly: LuaBind(typeof(Engine.Controls.InputField))]
+#pragma warning restore LUAB001
+[assembly: LuaBind(typeof(Engine.Controls.ScrollView))]
+[assembly: LuaBind(typeof(Engine.Controls.ScrollMovement))]
+[assembly: LuaBind(typeof(Engine.Events.EventRouter))]
+[assembly: LuaBind(typeof(Engine.UI.CanvasScaler))]
+[assembly: LuaBind(typeof(Engine.UI.CanvasScaleMode))]
+[assembly: LuaBind(typeof(Engine.Masks.RectMask))]
+[assembly: LuaBind(typeof(Engine.Layout.LayoutController))]
+[assembly: LuaBind(typeof(Engine.Layout.LayoutGroup))]
+[assembly: LuaBind(typeof(Engine.Layout.LinearLayout))]
+[assembly: LuaBind(typeof(Engine.Layout.RowLayout))]
+[assembly: LuaBind(typeof(Engine.Layout.ColumnLayout))]
+[assembly: LuaBind(typeof(Engine.Layout.GridLayout))]
+[assembly: LuaBind(typeof(Engine.Layout.ChildAlignment))]
+[assembly: LuaBind(typeof(Engine.Layout.LayoutItem))]
 [assembly: LuaBind(typeof(SpriteRenderer))]
 #pragma warning disable LUAB002 // GetObservers<T>: the host's, for its own state observer types
 [assembly: LuaBind(typeof(Animator))]

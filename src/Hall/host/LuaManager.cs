@@ -36,6 +36,7 @@ namespace HallCore
             LuaNative.lua_settop(lua.L, 0);
             LuaBinder.Bind(lua);
             DelegateFactory.Init();
+            Tarvix_ManualWrap.Register(lua);
         }
 
         /// <summary>The hall's rules for its VM: destroyed engine objects are gone, and the runtime logs to the hall's log.</summary>

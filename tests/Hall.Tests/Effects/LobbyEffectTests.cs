@@ -16,15 +16,24 @@ public class LobbyEffectTests
         run.Driver.Step();
     }
 
+    // The middle of a UI object in screen pixels.
+    static Vector2 Center(string path)
+    {
+        var rt = (RectTransform)SceneObject.Find(path).Transform;
+        Vector3 w = rt.TransformPoint(new Vector3(rt.rect.center.x, rt.rect.center.y, 0));
+        return new Vector2(w.x, w.y);
+    }
+
     [Fact]
     public void The_guide_mask_waits_for_the_first_tile_whose_click_plays_sparkles_and_coins_that_report_their_end()
     {
         Preferences.DeleteKey("lobby_guide_done");                               // a first start, whatever ran before
+        Tarvix_AnimatorManager.inst = null;                                      // effects other tests' lobbies left playing are their worlds'
         using var run = HostRun.SampleHall();
-        run.Driver.Step();
+        run.Driver.StepFrames(40, 0.05f);                                      // the splash has faded and lets the pointer through
         Assert.NotNull(SceneObject.Find("LobbyCanvas/GuideMask"));
-        var first = new Vector2(Screen.Width / 2 - 405, Screen.Height / 2 + 10);
-        Click(run, new Vector2(Screen.Width / 2 + 135, Screen.Height / 2 + 10));   // the third tile: swallowed by the mask
+        var first = Center("LobbyCanvas/GamesPanel/Viewport/Content/Game1");
+        Click(run, Center("LobbyCanvas/GamesPanel/Viewport/Content/Game3"));   // the third tile: swallowed by the mask
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
         Click(run, first);
         Assert.Null(SceneObject.Find("LobbyCanvas/GuideMask"));

@@ -51,7 +51,7 @@ public class LobbyNetTests
         using var run = Boot("127.0.0.1:" + port);
         Assert.True(Until(run, () => LabelText("LobbyCanvas/NetState") == "服务器 127.0.0.1:" + port + "：未连接，正在重连……"), LabelText("LobbyCanvas/NetState"));
         run.Driver.StepFrames(30);
-        Assert.Equal("欢迎来到游戏大厅", SceneObject.Find("LobbyCanvas/TitleBand").GetComponentInChildren<Label>().Text);
+        Assert.Equal("欢迎来到游戏大厅", SceneObject.Find("LobbyCanvas/TopBar/Title").GetComponent<Label>().Text);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class SamplePlatformTests
     {
         using var run = HostRun.SampleHall();
         Assert.True(LuaManager.isStartOk);
+        run.Lua("require('lobby').EndGuide()", 0);                // no first-start guide over the lobby's buttons
         Assert.NotNull(AndroidSDKManager.m_JavaActivity);          // the real facade started with the desktop's activity
         Assert.Equal(PlatformDebug.IsDebugBuild ? "调试版：按 E 触发一个脚本错误" : "", Line);
 
@@ -34,7 +35,10 @@ public sealed class SamplePlatformTests
         }
         finally { Clipboard.Detach(); }
 
-        Input.FeedPointer(new Vector2(Screen.Width - 120, 40));   // a click on the website link
+        run.Driver.StepFrames(40, 0.05f);                           // the splash has faded and lets the pointer through
+        var link = (RectTransform)SceneObject.Find("LobbyCanvas/WebsiteLink").Transform;
+        Vector3 onLink = link.TransformPoint(new Vector3(link.rect.center.x, link.rect.center.y, 0));
+        Input.FeedPointer(new Vector2(onLink.x, onLink.y));         // a click on the website link
         run.Driver.Step();
         Input.FeedMouseButton(0, true);
         run.Driver.Step();
