@@ -41,12 +41,21 @@ public static class DDS_PoolManagerUtils
 
 /// <summary>
 /// What the pools need of an animator: finding it on an instance, switching it and firing a
-/// trigger. Filled by the engine's animator when it is present; until then instances have none.
+/// trigger. The engine's animator by default; tests put their own in and <see cref="Reset"/> after.
 /// </summary>
 public static class PoolAnimators
 {
-    public static Func<SceneObject, Behaviour> Find = static _ => null;
-    public static Action<Behaviour, string> SetTrigger = static (_, _) => { };
+    public static Func<SceneObject, Behaviour> Find = FindAnimator;
+    public static Action<Behaviour, string> SetTrigger = FireTrigger;
+
+    static Behaviour FindAnimator(SceneObject obj) => obj.GetComponent<Animator>();
+    static void FireTrigger(Behaviour animator, string trigger) => (animator as Animator)?.SetTrigger(trigger);
+
+    public static void Reset()
+    {
+        Find = FindAnimator;
+        SetTrigger = FireTrigger;
+    }
 
     internal static void SetEnabled(SceneObject obj, bool enabled)
     {

@@ -94,8 +94,7 @@ public abstract class PoolTest : IDisposable
     {
         foreach (var p in made) if (!p.IsDestroyed) EngineObject.DestroyImmediate(p.SceneObject);
         Log.MessageLogged -= Capture;
-        PoolAnimators.Find = static _ => null;
-        PoolAnimators.SetTrigger = static (_, _) => { };
+        PoolAnimators.Reset();
         AudioSource.Output = null;
     }
 }

@@ -87,6 +87,20 @@ public class SpawnPoolTests : PoolTest
     }
 
     [Fact]
+    public void The_reel_variant_switches_the_engines_own_animator()
+    {
+        PoolAnimators.Reset();
+        var reel = Pool<Fenlo_SpawnPool>();
+        var coin = Template("Coin");
+        coin.SceneObject.AddComponent<Animator>();
+        var c = reel.SpawnAnimatorObject(coin, (Transform)null);
+        reel.DespawnAnimatorObject(c);
+        Assert.False(c.GetComponent<Animator>().Enabled);
+        reel.SpawnAnimatorObject(coin, Vector3.zero, Quaternion.identity);
+        Assert.True(c.GetComponent<Animator>().Enabled);
+    }
+
+    [Fact]
     public void The_variants_switch_the_parts_of_their_family()
     {
         var reel = Pool<Fenlo_SpawnPool>();
