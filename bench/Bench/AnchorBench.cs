@@ -62,6 +62,8 @@ public static class AnchorBench
         Row("static call, FFI path (FastCalls)", fastStatic, "<= 1.5x", nl.Static);
         Row("method, 2 arguments, FFI path", fast.Method, "<= 2x", nl.Method);
         Row("host to script function call", rt.HostToScript, "< 50 ns", nl.HostToScript);
+        RuntimeBench.PrintHostCallParts("anchor");
+        BindingBench.PrintTraces("anchor");
 
         void Row(string what, double ours, string limit, double theirs) =>
             Console.WriteLine("anchor: {0,-34} {1,9:F1} {2,7:F2}x {3,9} | {4,9:F1} {5,7:F2}x {6,11:F2}x",

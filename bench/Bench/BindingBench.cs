@@ -29,9 +29,19 @@ public static unsafe class BindingBench
     /// <summary>The best of five timed runs: the machine is shared, and the fastest run is the glue's own cost.</summary>
     static double Best(LuaState vm, string body)
     {
+        Traces.Add((body, RuntimeBench.TraceOf(vm, body)));
         double best = double.MaxValue;
         for (int i = 0; i < 5; i++) best = Math.Min(best, RuntimeBench.LuaLoop(vm, body));
         return best;
+    }
+
+    /// <summary>What LuaJIT made of each timed loop in the last <see cref="Measure()"/>: its body and its trace outcome.</summary>
+    public static readonly List<(string Body, string Trace)> Traces = new();
+
+    /// <summary>Prints the trace outcome of each timed loop: a loop that is not compiled runs interpreted.</summary>
+    public static void PrintTraces(string prefix)
+    {
+        foreach (var (body, trace) in Traces) Console.WriteLine("{0}: trace: {1}: {2}", prefix, body, trace);
     }
 
     /// <summary>Nanoseconds per call: plain C call, generated two-argument method, property read, property write.</summary>
@@ -49,6 +59,7 @@ public static unsafe class BindingBench
         Console.WriteLine("binding: FFI path, property read        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", fast.Read, fast.Read / plain);
         Console.WriteLine("binding: FFI path, property write       {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", fast.Write, fast.Write / plain);
         Console.WriteLine("binding: FFI path, static call          {0,8:F1} ns  ({1:F2}x plain C, target <= 1.5x)", fastStat, fastStat / plain);
+        PrintTraces("binding");
     }
 
     public static Figures Measure() => Measure(out _, out _, out _);
@@ -56,6 +67,7 @@ public static unsafe class BindingBench
     /// <summary>The figures of the ordinary glue with its static call; those of the FFI path (FastTarget, bound with FastCalls) beside them.</summary>
     public static Figures Measure(out double stat, out Figures fast, out double fastStat)
     {
+        Traces.Clear();
         using var vm = new LuaState();
         vm.BeginModule(null);
         Tarvix_BindingBench_BenchTargetWrap.Register(vm);
