@@ -57,6 +57,8 @@ public static class AnchorBench
         Row("instance method, 2 arguments", bind.Method, "<= 2x", nl.Method);
         Row("property read", bind.Read, "<= 2x", nl.Read);
         Row("property write", bind.Write, "<= 2.5x", nl.Write);
+        Row("property read, C API glue", BindingBench.Glue.Read, "<= 2x", nl.Read);
+        Row("property write, C API glue", BindingBench.Glue.Write, "<= 2.5x", nl.Write);
         Row("static call", rt.Static, "<= 1.5x", nl.Static);
         Row("static call, generated glue", generatedStatic, "<= 1.5x", nl.Static);
         Row("static call, FFI path (FastCalls)", fastStatic, "<= 1.5x", nl.Static);

@@ -3,10 +3,13 @@ using static LuaRuntime.LuaNative;
 
 [assembly: LuaBind(typeof(BindingBench.BenchTarget))]
 [assembly: LuaBind(typeof(BindingBench.FastTarget), FastCalls = true)]
+[assembly: LuaBind(typeof(BindingBench.GlueTarget), FastCalls = false)]
 
 /// <summary>
 /// Costs of generated glue (the bindings generator's own output for BenchTarget): an instance method with two
 /// arguments, a property read, a property write and a static call, each against a plain C function as the limit.
+/// BenchTarget is bound as a class is by default (its auto-property takes the FFI, its methods the C API glue);
+/// FastTarget with FastCalls (every member through the FFI); GlueTarget with FastCalls = false (none).
 /// </summary>
 public static unsafe class BindingBench
 {
@@ -25,6 +28,17 @@ public static unsafe class BindingBench
         public double Add(double a, double b) => a + b;
         public static double Plus1(double x) => x + 1;
     }
+
+    /// <summary>The same members, bound with FastCalls = false: every call through the C API glue.</summary>
+    public sealed class GlueTarget
+    {
+        public double Value { get; set; } = 1.5;
+        public double Add(double a, double b) => a + b;
+        public static double Plus1(double x) => x + 1;
+    }
+
+    /// <summary>The figures of the C API glue (GlueTarget) in the last <see cref="Measure()"/>.</summary>
+    public static Figures Glue;
 
     /// <summary>The best of five timed runs: the machine is shared, and the fastest run is the glue's own cost.</summary>
     static double Best(LuaState vm, string body)
@@ -55,6 +69,8 @@ public static unsafe class BindingBench
         Console.WriteLine("binding: generated property read        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", read, read / plain);
         Console.WriteLine("binding: generated property write       {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", write, write / plain);
         Console.WriteLine("binding: generated static call          {0,8:F1} ns  ({1:F2}x plain C, target <= 1.5x)", stat, stat / plain);
+        Console.WriteLine("binding: C API glue, property read       {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", Glue.Read, Glue.Read / plain);
+        Console.WriteLine("binding: C API glue, property write      {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", Glue.Write, Glue.Write / plain);
         Console.WriteLine("binding: FFI path, method, 2 arguments  {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", fast.Method, fast.Method / plain);
         Console.WriteLine("binding: FFI path, property read        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", fast.Read, fast.Read / plain);
         Console.WriteLine("binding: FFI path, property write       {0,8:F1} ns  ({1:F2}x plain C, target <= 2.5x)", fast.Write, fast.Write / plain);
@@ -72,12 +88,15 @@ public static unsafe class BindingBench
         vm.BeginModule(null);
         Tarvix_BindingBench_BenchTargetWrap.Register(vm);
         Tarvix_BindingBench_FastTargetWrap.Register(vm);
+        Tarvix_BindingBench_GlueTargetWrap.Register(vm);
         vm.EndModule();
         RuntimeBench.AddPlainFunction(vm);
         vm.PushObject(vm.L, new BenchTarget());
         RawSetField(vm.L, LUA_GLOBALSINDEX, "target");
         vm.PushObject(vm.L, new FastTarget());
         RawSetField(vm.L, LUA_GLOBALSINDEX, "fast");
+        vm.PushObject(vm.L, new GlueTarget());
+        RawSetField(vm.L, LUA_GLOBALSINDEX, "glue");
 
         double plain = Best(vm, "local f = PlainPlus1 local x = 0 for i = 1, N do x = f(x) end");
         double method = Best(vm, "local o = target local x = 0 for i = 1, N do x = o:Add(x, 1) end");
@@ -88,6 +107,10 @@ public static unsafe class BindingBench
             Best(vm, "local o = fast local x = 0 for i = 1, N do x = o:Add(x, 1) end"),
             Best(vm, "local o = fast local x = 0 for i = 1, N do x = o.Value end"),
             Best(vm, "local o = fast for i = 1, N do o.Value = i end"));
+        Glue = new Figures(plain,
+            Best(vm, "local o = glue local x = 0 for i = 1, N do x = o:Add(x, 1) end"),
+            Best(vm, "local o = glue local x = 0 for i = 1, N do x = o.Value end"),
+            Best(vm, "local o = glue for i = 1, N do o.Value = i end"));
         fastStat = Best(vm, "local f = FastTarget.Plus1 local x = 0 for i = 1, N do x = f(x) end");
         return new Figures(plain, method, read, write);
     }

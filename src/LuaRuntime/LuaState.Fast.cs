@@ -246,8 +246,10 @@ public sealed unsafe partial class LuaState
         sb.Append("local hostmark, takeError, id = ...\n");
         sb.Append("local ffi = require('ffi')\n");
         sb.Append("local cast, new, type, select, getmetatable, rawget, error = ffi.cast, ffi.new, type, select, getmetatable, rawget, error\n");
+        // the entry's C type is parsed once per shape, not once per member
+        sb.Append($"local entryType = ffi.typeof('int (*)({string.Join(", ", cdecl)})')\n");
         sb.Append("return function(slow, entry)\n");
-        sb.Append($"    local call = cast('int (*)({string.Join(", ", cdecl)})', entry)\n");
+        sb.Append("    local call = cast(entryType, entry)\n");
         sb.Append("    local out = new('double[1]')\n");
         sb.Append("    return function(...)\n");
         if (names.Count > 0) sb.Append($"        local {string.Join(", ", names)} = ...\n");
