@@ -112,9 +112,14 @@ public static unsafe class RuntimeBench
         vm.DoString("function scriptPlus1(x) return x + 1 end");
         LuaFunction f = vm.GetFunction("scriptPlus1");
         for (int i = 0; i < 100_000; i++) CallOnce(f, i);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Loops; i++) CallOnce(f, i);
-        double hostToScript = sw.Elapsed.TotalNanoseconds / Loops;
+        // the best of five, as for the loops in Lua: the machine is shared
+        double hostToScript = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Loops; i++) CallOnce(f, i);
+            hostToScript = Math.Min(hostToScript, sw.Elapsed.TotalNanoseconds / Loops);
+        }
         return new Figures(plain, bound, prop, hostToScript);
     }
 
