@@ -57,11 +57,15 @@ public static class AnchorBench
         Row("instance method, 2 arguments", bind.Method, "<= 2x", nl.Method);
         Row("property read", bind.Read, "<= 2x", nl.Read);
         Row("property write", bind.Write, "<= 2.5x", nl.Write);
+        Row("property read, C API glue", BindingBench.Glue.Read, "<= 2x", nl.Read);
+        Row("property write, C API glue", BindingBench.Glue.Write, "<= 2.5x", nl.Write);
         Row("static call", rt.Static, "<= 1.5x", nl.Static);
         Row("static call, generated glue", generatedStatic, "<= 1.5x", nl.Static);
         Row("static call, FFI path (FastCalls)", fastStatic, "<= 1.5x", nl.Static);
         Row("method, 2 arguments, FFI path", fast.Method, "<= 2x", nl.Method);
         Row("host to script function call", rt.HostToScript, "< 50 ns", nl.HostToScript);
+        RuntimeBench.PrintHostCallParts("anchor");
+        BindingBench.PrintTraces("anchor");
 
         void Row(string what, double ours, string limit, double theirs) =>
             Console.WriteLine("anchor: {0,-34} {1,9:F1} {2,7:F2}x {3,9} | {4,9:F1} {5,7:F2}x {6,11:F2}x",

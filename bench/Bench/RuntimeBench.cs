@@ -16,6 +16,65 @@ public static unsafe class RuntimeBench
     /// <summary>Nanoseconds per crossing: plain C call, bound static host call, bound property read, host call of a script function.</summary>
     public record struct Figures(double Plain, double Static, double PropertyRead, double HostToScript);
 
+    /// <summary>
+    /// Where a host call of a script function spends its time: the call protocol's stack work alone (no call),
+    /// a protected call of the plain C function (the native transition and LuaJIT's protected call, no script),
+    /// and a protected call of an empty script function.
+    /// </summary>
+    public record struct HostCallParts(double StackWork, double PCallOfC, double PCallOfEmptyScript);
+
+    /// <summary>The parts of a host call of a script function, each over the same number of loops.</summary>
+    public static HostCallParts MeasureHostCallParts()
+    {
+        using var vm = new LuaState();
+        AddPlainFunction(vm);
+        vm.DoString("function scriptEmpty() end");
+        IntPtr l = vm.L;
+        RawGetField(l, LUA_GLOBALSINDEX, "PlainPlus1");
+        int plainRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        RawGetField(l, LUA_GLOBALSINDEX, "scriptEmpty");
+        int emptyRef = luaL_ref(l, LUA_REGISTRYINDEX);
+
+        double Time(Action<int> once)
+        {
+            for (int i = 0; i < 100_000; i++) once(i);
+            double best = double.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < Loops; i++) once(i);
+                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / Loops);
+            }
+            return best;
+        }
+
+        double stack = Time(i =>
+        {
+            int top = lua_gettop(l);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, plainRef);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, plainRef);
+            lua_pushnumber(l, i);
+            lua_settop(l, top);
+        });
+        double c = Time(i =>
+        {
+            int top = lua_gettop(l);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, plainRef);
+            lua_pushnumber(l, i);
+            lua_pcall(l, 1, 1, 0);
+            lua_settop(l, top);
+        });
+        double empty = Time(i =>
+        {
+            int top = lua_gettop(l);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, emptyRef);
+            lua_pushnumber(l, i);
+            lua_pcall(l, 1, 1, 0);
+            lua_settop(l, top);
+        });
+        return new HostCallParts(stack, c, empty);
+    }
+
     public static void Run()
     {
         var (plain, bound, prop, hostToScript) = Measure();
@@ -23,6 +82,14 @@ public static unsafe class RuntimeBench
         Console.WriteLine("runtime: bound static host call        {0,8:F1} ns  ({1:F2}x plain C, target <= 2x)", bound, bound / plain);
         Console.WriteLine("runtime: bound property read           {0,8:F1} ns  ({1:F2}x plain C, target <= 3x)", prop, prop / plain);
         Console.WriteLine("runtime: host call of a script function{0,8:F1} ns  (target < 150 ns)", hostToScript);
+        PrintHostCallParts("runtime");
+    }
+
+    internal static void PrintHostCallParts(string prefix)
+    {
+        var parts = MeasureHostCallParts();
+        Console.WriteLine("{0}: host call, its parts: stack work alone {1:F1} ns; lua_pcall of the plain C function {2:F1} ns; lua_pcall of an empty script function {3:F1} ns",
+            prefix, parts.StackWork, parts.PCallOfC, parts.PCallOfEmptyScript);
     }
 
     public static Figures Measure()
@@ -45,9 +112,14 @@ public static unsafe class RuntimeBench
         vm.DoString("function scriptPlus1(x) return x + 1 end");
         LuaFunction f = vm.GetFunction("scriptPlus1");
         for (int i = 0; i < 100_000; i++) CallOnce(f, i);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Loops; i++) CallOnce(f, i);
-        double hostToScript = sw.Elapsed.TotalNanoseconds / Loops;
+        // the best of five, as for the loops in Lua: the machine is shared
+        double hostToScript = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Loops; i++) CallOnce(f, i);
+            hostToScript = Math.Min(hostToScript, sw.Elapsed.TotalNanoseconds / Loops);
+        }
         return new Figures(plain, bound, prop, hostToScript);
     }
 
@@ -76,6 +148,38 @@ public static unsafe class RuntimeBench
         var sw = Stopwatch.StartNew();
         vm.DoString(body);
         return sw.Elapsed.TotalNanoseconds / Loops;
+    }
+
+    // The loop body run under LuaJIT's trace events: whether a trace of it completed and the abort
+    // reasons met on the way ("mcode" ones mean the process left LuaJIT no machine code within reach).
+    const string Traced = @"
+        local util, vmdef = require('jit.util'), require('jit.vmdef')
+        local stopped, aborts = 0, {}
+        local function on(what, tr, func, pc, code, info)
+            if what == 'stop' then stopped = stopped + 1 end
+            if what == 'abort' then
+                local text = vmdef.traceerr[code] or tostring(code)
+                if type(info) == 'number' and text:find('%d') then text = text:format(info) end
+                if type(info) == 'string' and text:find('%s') then text = text:format(info) end
+                aborts[text] = true
+            end
+        end
+        local body = assert(loadstring(BODY))
+        N = 1000
+        jit.flush()
+        jit.attach(on, 'trace')
+        body()
+        jit.attach(on)
+        local list = {}
+        for k in pairs(aborts) do list[#list + 1] = k end
+        table.sort(list)
+        return (stopped > 0 and 'compiled' or 'not compiled') .. (#list > 0 and ' (aborts: ' .. table.concat(list, '; ') .. ')' or '')";
+
+    /// <summary>What LuaJIT made of a loop body: "compiled" or "not compiled", with the abort reasons.</summary>
+    internal static string TraceOf(LuaState vm, string body)
+    {
+        string quoted = "'" + body.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+        return (string)vm.DoString(Traced.Replace("BODY", quoted), LuaState.ChunkName, 1)[0];
     }
 
     [UnmanagedCallersOnly]

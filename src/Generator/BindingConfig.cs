@@ -7,6 +7,14 @@ namespace Bindings.Generator
 {
     enum BindKind { Class, Enum, StaticLibrary }
 
+    /// <summary>
+    /// Which number and boolean members go through the FFI. An FFI call must never re-enter the VM, so by
+    /// default only members whose access is a plain memory read or write take it: instance fields and the
+    /// accessors of auto-implemented properties that cannot be overridden. FastCalls = true adds every method
+    /// and property of those kinds (the binding line vouches for them); FastCalls = false takes none.
+    /// </summary>
+    enum FastMode { None, PlainAccess, All }
+
     /// <summary>One type that gets a binding: listed in the configuration, or added as a base a listed one needs.</summary>
     sealed class BindEntry
     {
@@ -18,7 +26,7 @@ namespace Bindings.Generator
         public string ScriptName;         // the name the class table is registered under
         public string WrapName;           // Tarvix_<full name with underscores>Wrap
         public INamedTypeSymbol BaseType; // the base named to BeginClass (null: the root object class or none)
-        public bool FastCalls;             // number and boolean members go through the FFI
+        public FastMode Fast = FastMode.PlainAccess;   // which number and boolean members go through the FFI
         public Location Where;             // the configuration line that binds it (for an added base: the class that needs it)
 
         public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
@@ -74,16 +82,17 @@ namespace Bindings.Generator
                 if (t.IsUnboundGenericType || config.byType.ContainsKey(t)) continue;
                 if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) continue;
                 string module = null;
-                bool staticLibrary = false, fastCalls = false;
+                bool staticLibrary = false;
+                var fast = FastMode.PlainAccess;
                 foreach (var named in a.NamedArguments)
                 {
                     if (named.Key == "Module") module = named.Value.Value as string;
                     else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
-                    else if (named.Key == "FastCalls" && named.Value.Value is bool f) fastCalls = f;
+                    else if (named.Key == "FastCalls" && named.Value.Value is bool f) fast = f ? FastMode.All : FastMode.None;
                 }
                 var e = NewEntry(t, true, module);
                 e.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
-                e.FastCalls = fastCalls;
+                e.Fast = fast;
                 if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
                 config.Entries.Add(e);
                 config.byType[t] = e;

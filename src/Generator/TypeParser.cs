@@ -3,6 +3,7 @@ using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Bindings.Generator
 {
@@ -245,7 +246,7 @@ namespace Bindings.Generator
             var c = conv.Get(f.Type);
             if (c == null) { Skip(f, "type " + f.Type.ToDisplayString()); return null; }
             bool settable = !f.IsConst && !f.IsReadOnly && !(type.IsValueType && !f.IsStatic);
-            return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst);
+            return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst, true, true);
         }
 
         VariableModel Property(IPropertySymbol p)
@@ -257,14 +258,38 @@ namespace Bindings.Generator
             bool set = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
                 && !(type.IsValueType && !p.IsStatic);
             if (!get && !set) return null;
-            return FastVariable(new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set), p.Type, false);
+            bool overridable = p.IsVirtual || p.IsAbstract || (p.IsOverride && !p.IsSealed);
+            return FastVariable(new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set), p.Type, false,
+                get && !overridable && IsAutoAccessor(p, p.GetMethod), set && !overridable && IsAutoAccessor(p, p.SetMethod));
         }
 
         // ------------------------------------------------------------------
         // Calls through the FFI (classes bound with FastCalls)
         // ------------------------------------------------------------------
 
-        bool FastAllowed => entry.FastCalls && entry.Kind != BindKind.Enum && !type.IsValueType;
+        bool FastAllowed => entry.Fast != FastMode.None && entry.Kind != BindKind.Enum && !type.IsValueType;
+
+        /// <summary>
+        /// True when the accessor only reads or writes the property's compiler-made field (get; or set; with no
+        /// body), so it cannot call back into the VM. In source: the accessor has no body; from a referenced
+        /// assembly: the compiler marked the accessor as its own.
+        /// </summary>
+        static bool IsAutoAccessor(IPropertySymbol p, IMethodSymbol accessor)
+        {
+            if (accessor == null) return false;
+            var refs = p.DeclaringSyntaxReferences;
+            if (refs.Length > 0)
+            {
+                // a partial property's bodies are in its other part: not taken
+                if (refs.Length != 1 || !(refs[0].GetSyntax() is PropertyDeclarationSyntax decl) || decl.AccessorList == null
+                    || decl.Modifiers.Any(SyntaxKind.PartialKeyword) || decl.Modifiers.Any(SyntaxKind.ExternKeyword)) return false;
+                bool wantGet = accessor.MethodKind == MethodKind.PropertyGet;
+                foreach (var a in decl.AccessorList.Accessors)
+                    if (a.Keyword.IsKind(SyntaxKind.GetKeyword) == wantGet) return a.Body == null && a.ExpressionBody == null;
+                return false;
+            }
+            return accessor.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Runtime.CompilerServices.CompilerGeneratedAttribute");
+        }
 
         /// <summary>How a number or boolean argument is read from its double, as the ordinary check converts it; null for other types.</summary>
         static string FastRead(ITypeSymbol t, string a)
@@ -290,7 +315,7 @@ namespace Bindings.Generator
 
         FastModel FastMethod(Variant v)
         {
-            if (!FastAllowed || v.IsParams || v.CallCount != v.Method.Parameters.Length) return null;
+            if (!FastAllowed || entry.Fast != FastMode.All || v.IsParams || v.CallCount != v.Method.Parameters.Length) return null;
             var m = v.Method;
             char result = m.ReturnsVoid ? 'v' : FastKind(m.ReturnType);
             if (result == '\0') return null;
@@ -309,15 +334,18 @@ namespace Bindings.Generator
         }
 
         /// <summary>The fast getter and setter of an instance variable of a number or boolean type.</summary>
-        VariableModel FastVariable(VariableModel v, ITypeSymbol t, bool isConst)
+        VariableModel FastVariable(VariableModel v, ITypeSymbol t, bool isConst, bool plainGet, bool plainSet)
         {
             if (!FastAllowed || v.IsStatic || isConst) return v;
             char k = FastKind(t);
             if (k == '\0') return v;
+            bool all = entry.Fast == FastMode.All;
+            bool get = v.Get && (all || plainGet), set = v.Set && (all || plainSet);
+            if (!get && !set) return v;
             return v with
             {
-                FastGet = v.Get ? new FastModel("FfiGet_" + v.Name, "i>" + k, false, default, k) : null,
-                FastSet = v.Set ? new FastModel("FfiSet_" + v.Name, "i" + k + ">v", false, new[] { FastRead(t, "a0") }.ToEquatable(), 'v') : null,
+                FastGet = get ? new FastModel("FfiGet_" + v.Name, "i>" + k, false, default, k) : null,
+                FastSet = set ? new FastModel("FfiSet_" + v.Name, "i" + k + ">v", false, new[] { FastRead(t, "a0") }.ToEquatable(), 'v') : null,
             };
         }
     }

@@ -267,8 +267,8 @@ namespace Bindings.Generator
                     }
                     else
                     {
-                        G("object o = LuaState.ObjectAt(L, 1);");
-                        G($"if (o == null || LuaState.IsGone(L, o)) return LuaStack.Error(L, {nilText});");
+                        G("object o = LuaState.LiveObjectAt(L, 1);");
+                        G($"if (o == null) return LuaStack.Error(L, {nilText});");
                         G(v.Conv.PushOf($"(({t.TypeName})o).{v.Member}") + ";");
                     }
                     G("return 1;");
@@ -281,8 +281,8 @@ namespace Bindings.Generator
                     if (v.IsStatic) G($"{t.TypeName}.{v.Member} = {v.Conv.CheckAt("2")};");
                     else
                     {
-                        G("object o = LuaState.ObjectAt(L, 1);");
-                        G($"if (o == null || LuaState.IsGone(L, o)) return LuaStack.Error(L, {nilText});");
+                        G("object o = LuaState.LiveObjectAt(L, 1);");
+                        G($"if (o == null) return LuaStack.Error(L, {nilText});");
                         G($"(({t.TypeName})o).{v.Member} = {v.Conv.CheckAt("2")};");
                     }
                     G("return 0;");

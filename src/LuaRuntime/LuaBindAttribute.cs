@@ -22,6 +22,8 @@ public sealed class LuaBindAttribute : Attribute
     /// Calls the type's members that take and give only numbers and booleans through LuaJIT's FFI, which the
     /// JIT compiles into the calling trace. Only for members that never call back into the scripts (an FFI
     /// call must not re-enter the VM): plain arithmetic, clocks, settings. Scripts see the same results and errors.
+    /// Not given, only the members that are a plain memory access take the FFI: number and boolean instance
+    /// fields and the accessors of auto-implemented properties that cannot be overridden. False: none does.
     /// </summary>
     public bool FastCalls { get; set; }
 }

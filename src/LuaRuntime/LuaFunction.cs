@@ -27,19 +27,14 @@ public sealed class LuaFunction : LuaRef
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the script function handle was released");
         IntPtr l = State;
         if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
-        int top = lua_gettop(l);
-        frames[depth++] = top;
-        VM.PushTraceback(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        frames[depth++] = shim_begin_call(l, VM.TracebackRef, Reference);
     }
 
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
     public void PCall()
     {
         IntPtr l = State;
-        int baseTop = frames[depth - 1];
-        int nargs = lua_gettop(l) - baseTop - 2;
-        if (lua_pcall(l, nargs, LUA_MULTRET, baseTop + 1) != 0)
+        if (shim_pcall_from(l, frames[depth - 1]) != 0)
         {
             string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
             EndPCall();

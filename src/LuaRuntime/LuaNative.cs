@@ -175,6 +175,9 @@ public static unsafe class LuaNative
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_to_int64(IntPtr L, int idx, out long value);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_int64(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_uint64(IntPtr L, int idx);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_number_at(IntPtr L, int idx, double* value);
+    [DllImport(Shim), SuppressGCTransition] public static extern int shim_begin_call(IntPtr L, int handler, int fn);
+    [DllImport(Shim)] public static extern int shim_pcall_from(IntPtr L, int baseTop);
     public static void shim_push_int64(IntPtr L, long v)
     {
         if (shim_p_push_int64(L, v) != 0) throw Raised(L);

@@ -108,8 +108,8 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr l, int idx)
     {
-        if (lua_type(l, idx) != LUA_TNUMBER) return CheckNumberSlow(l, idx);
-        return lua_tonumber(l, idx);
+        double v;
+        return shim_number_at(l, idx, &v) != 0 ? v : CheckNumberSlow(l, idx);
     }
 
     static double CheckNumberSlow(IntPtr l, int idx)

@@ -65,6 +65,24 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
+    /// The host object of the object userdata at idx when its host does not count it as gone (what
+    /// <see cref="ObjectAt"/> and then <see cref="IsGone(IntPtr, object)"/> give, with the VM taken from the
+    /// userdata rather than looked up by native state); null otherwise.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object LiveObjectAt(IntPtr l, int idx)
+    {
+        HostUserdata* u = shim_host_object(l, idx);
+        if (u == null) return null;
+        LuaState[] o = owners;
+        int owner = u->Owner, slot = u->Index;
+        LuaState vm = (uint)owner < (uint)o.Length ? o[owner] : null;
+        if (vm == null || slot <= 0 || slot >= vm.nextSlot) return null;
+        object v = vm.objects[slot];
+        return v != null && !vm.Host.IsGone(v) ? v : null;
+    }
+
+    /// <summary>
     /// <see cref="LuaStack.CheckObject{T}"/> with the common case first: a live T read in place. Anything
     /// else (nil, another class, a gone object, a class table for a Type) takes the full check and its errors.
     /// </summary>
@@ -246,8 +264,10 @@ public sealed unsafe partial class LuaState
         sb.Append("local hostmark, takeError, id = ...\n");
         sb.Append("local ffi = require('ffi')\n");
         sb.Append("local cast, new, type, select, getmetatable, rawget, error = ffi.cast, ffi.new, type, select, getmetatable, rawget, error\n");
+        // the entry's C type is parsed once per shape, not once per member
+        sb.Append($"local entryType = ffi.typeof('int (*)({string.Join(", ", cdecl)})')\n");
         sb.Append("return function(slow, entry)\n");
-        sb.Append($"    local call = cast('int (*)({string.Join(", ", cdecl)})', entry)\n");
+        sb.Append("    local call = cast(entryType, entry)\n");
         sb.Append("    local out = new('double[1]')\n");
         sb.Append("    return function(...)\n");
         if (names.Count > 0) sb.Append($"        local {string.Join(", ", names)} = ...\n");

@@ -68,6 +68,8 @@ public sealed unsafe partial class LuaState
 
     internal void PushTraceback(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
 
+    internal int TracebackRef => tracebackRef;
+
     /// <summary>Number of live script handles (functions and tables).</summary>
     public int LiveRefCount
     {

@@ -14,7 +14,7 @@ namespace Generator.Tests;
 public class FastCallTests
 {
     const string Source = @"using LuaRuntime;
-[assembly: LuaBind(typeof(Meter), FastCalls = FAST)]
+[assembly: LuaBind(typeof(Meter)FAST)]
 [assembly: LuaBind(typeof(Other))]
 public class Meter
 {
@@ -25,33 +25,38 @@ public class Meter
     public static int Twice(int x) => x * 2;
     public void Fail(double x) => throw new System.InvalidOperationException(""bad "" + x);
     public string Name(double x) => ""n"" + x;
+    public double Doubled { get => Level * 2; set => Level = value / 2; }
+    public virtual double Tilt { get; set; }
+    public bool Ready { get; set { field = value; Count++; } }
 }
 public class Other { }
 ";
 
-    static readonly Dictionary<bool, Assembly> built = new();
+    static readonly Dictionary<string, Assembly> built = new();
+    static readonly CSharpParseOptions Parse = new(LanguageVersion.Preview);   // for the field keyword in a property
 
-    /// <summary>The generated bindings of the source, compiled and loaded (once per flag).</summary>
-    static Assembly Build(bool fast)
+    /// <summary>The generated bindings of the source, compiled and loaded (once per flag; null: FastCalls not given).</summary>
+    static Assembly Build(bool? fast)
     {
         lock (built)
         {
-            if (built.TryGetValue(fast, out var a)) return a;
+            if (built.TryGetValue(fast?.ToString() ?? "default", out var a)) return a;
             var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
                 .Select(p => MetadataReference.CreateFromFile(p)).ToList();
             refs.Add(MetadataReference.CreateFromFile(typeof(LuaBindAttribute).Assembly.Location));
-            var compilation = CSharpCompilation.Create("meter_" + fast,
-                new[] { CSharpSyntaxTree.ParseText(Source.Replace("FAST", fast ? "true" : "false")) }, refs,
+            var compilation = CSharpCompilation.Create("meter_" + (fast?.ToString() ?? "default"),
+                new[] { CSharpSyntaxTree.ParseText(Source.Replace("FAST", fast == null ? "" : fast == true ? ", FastCalls = true" : ", FastCalls = false"),
+                    Parse) }, refs,
                 new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, optimizationLevel: OptimizationLevel.Release));
-            CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+            CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() }, parseOptions: Parse).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
             using var ms = new MemoryStream();
             var result = output.Emit(ms);
             Assert.True(result.Success, string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
-            return built[fast] = Assembly.Load(ms.ToArray());
+            return built[fast?.ToString() ?? "default"] = Assembly.Load(ms.ToArray());
         }
     }
 
-    static LuaState NewVm(bool fast)
+    static LuaState NewVm(bool? fast)
     {
         var vm = Vm.New(bind: false);
         vm.Host.Info = _ => { };
@@ -91,13 +96,31 @@ public class Other { }
     [MemberData(nameof(Calls))]
     public void Fast_calls_give_the_ordinary_results_and_errors(string chunk, string expected)
     {
-        using var fast = NewVm(true);
         using var plain = NewVm(false);
         Assert.Equal(expected, Outcome(plain, chunk));
-        Assert.Equal(expected, Outcome(fast, chunk));
-        fast.DoString("jit.off() jit.flush()");
-        Assert.Equal(expected, Outcome(fast, chunk));
-        Assert.Equal(0, lua_gettop(fast.L));
+        foreach (bool? mode in new bool?[] { true, null })
+        {
+            using var fast = NewVm(mode);
+            Assert.Equal(expected, Outcome(fast, chunk));
+            fast.DoString("jit.off() jit.flush()");
+            Assert.Equal(expected, Outcome(fast, chunk));
+            Assert.Equal(0, lua_gettop(fast.L));
+        }
+    }
+
+    // Without FastCalls only members that are a plain memory access take the FFI, since an FFI call must
+    // never re-enter the VM: fields and auto-implemented accessors that cannot be overridden.
+    [Fact]
+    public void By_default_only_fields_and_auto_accessors_take_the_fast_path()
+    {
+        using var vm = NewVm(null);
+        object[] r = vm.DoString(@"
+            local function what(f) return f and debug.getinfo(f, 'S').what or 'none' end
+            local get, set = rawget(Meter, '.get'), rawget(Meter, '.set')
+            return what(get.Level), what(set.Level), what(get.Count), what(set.Count), what(get.Ready), what(set.Ready),
+                what(get.Doubled), what(set.Doubled), what(get.Tilt), what(Meter.Add), what(Meter.Twice)", LuaState.ChunkName, 11);
+        Assert.Equal(new object[] { "Lua", "Lua", "Lua", "Lua", "Lua", "C", "C", "C", "C", "C", "C" }, r);
+        Assert.Equal("6 3 true 1", vm.Eval("local m = Meter.New() m.Doubled = 6 m.Ready = true return m.Doubled .. ' ' .. m.Level .. ' ' .. tostring(m.Ready) .. ' ' .. m.Count"));
     }
 
     [Fact]

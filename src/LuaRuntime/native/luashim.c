@@ -776,3 +776,33 @@ SHIM_EXPORT void shim_push_hostmark(lua_State *L)
 {
     lua_pushlightuserdata(L, &KEY_HOSTMARK);
 }
+
+/* ------------------------------------------------------------------ */
+/* Reads and calls of the host, one native call each                   */
+/* ------------------------------------------------------------------ */
+
+/* The number at idx into *out (1), or 0 when the value is no number (the host then converts
+ * or raises): the common case of an argument check in one call. */
+SHIM_EXPORT int shim_number_at(lua_State *L, int idx, double *out)
+{
+    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
+    *out = lua_tonumber(L, idx);
+    return 1;
+}
+
+/* Starts a host call of a script function: pushes the error handler and the function (registry
+ * references handler and fn) and returns the stack level before them. */
+SHIM_EXPORT int shim_begin_call(lua_State *L, int handler, int fn)
+{
+    int top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+    return top;
+}
+
+/* Runs the call begun at stack level base (error handler at base + 1, function at base + 2),
+ * every value above the function its argument, keeping all results. */
+SHIM_EXPORT int shim_pcall_from(lua_State *L, int base)
+{
+    return lua_pcall(L, lua_gettop(L) - base - 2, LUA_MULTRET, base + 1);
+}
