@@ -241,11 +241,19 @@ public class Tarvix_Dispatcher : mom.DefaultDispatcher
 
     public override void OnError(string msg) => Raise("OnError", msg, null);
 
-    void Raise(string evt, string arg, byte[] bytes)
+    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_trigger, evt, arg, bytes);
+}
+
+/// <summary>
+/// Hands a connection event to the scripts' trigger on the main loop. The event may come from the
+/// network loop, so a missing loop or a failing hand-over is logged, never thrown back to the sender.
+/// </summary>
+internal static class ScriptEvents
+{
+    internal static void Raise(Action<string, string, LuaByteString> trigger, string evt, string arg, byte[] bytes)
     {
         try
         {
-            var trigger = _trigger;
             var payload = new LuaByteString(bytes);
             var ui = UiLoop.Ins ?? throw new InvalidOperationException("No IO.UiLoop delivers the event.");
             ui.Perform(() => trigger?.Invoke(evt, arg, payload));

@@ -531,18 +531,5 @@ public class Tarvix_WebSocketDispatcher
 
     public void OnError(string text) => Raise("OnError", text ?? "", null);
 
-    void Raise(string evt, string arg, byte[] bytes)
-    {
-        try
-        {
-            var trigger = _trigger;
-            var payload = new LuaByteString(bytes);
-            var ui = UiLoop.Ins ?? throw new InvalidOperationException("No IO.UiLoop delivers the event.");
-            ui.Perform(() => trigger?.Invoke(evt, arg, payload));
-        }
-        catch (Exception e)
-        {
-            mom.Logger.Ins.Exception(evt, e);
-        }
-    }
+    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_trigger, evt, arg, bytes);
 }
