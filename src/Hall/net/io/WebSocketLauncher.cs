@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.Text;
 using HallCore;
 using LuaRuntime;
+// the WebSocket transport frames the same messages as the TCP session: one set of patterns
+using Pattern = mom.Session.Pattern;
+using PingInfo = mom.Session.PingInfo;
 
 namespace IO;
 
@@ -114,24 +117,6 @@ public static class Tarvix_WebSocketLauncher
 /// </summary>
 public class Tarvix_WebSocketClient
 {
-    public enum Pattern : byte
-    {
-        Push = 0,
-        Request = 1,
-        Response = 2,
-        Ping = 3,
-        Pong = 4,
-        Sub = 5,
-        Unsub = 6,
-        Pub = 7,
-    }
-
-    public struct PingInfo
-    {
-        public long PingTime;
-        public Action<int> Callback;
-    }
-
     /// <summary>The longest WebSocket message the transport takes in: the longest framed message.</summary>
     public const int MaxInboundLength = mom.Framing.MaxMessageSize + 3 * mom.Framing.MaxSlices;
 
