@@ -69,6 +69,25 @@ public sealed class HostRun : IDisposable
 
     public object[] Lua(string chunk, int results = 1) => VM.DoString(chunk, LuaRuntime.LuaState.ChunkName, results);
 
+    /// <summary>
+    /// Steps frames until the chunk answers true or the time is up: answers from a peer arrive on
+    /// other threads, and the main loop hands them over only when frames run.
+    /// </summary>
+    public bool Until(string condition, int timeoutMs = 5000, int framesPerStep = 1)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (DateTime.UtcNow < until)
+        {
+            Driver.StepFrames(framesPerStep);
+            if (Lua("return " + condition)[0] is true) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    /// <summary>A script list of strings, joined with '|'.</summary>
+    public string Joined(string list) => (string)Lua($"return table.concat({list}, '|')")[0];
+
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;

@@ -29,17 +29,7 @@ public sealed class HttpWrapperTests : IDisposable
         run.Dispose();
     }
 
-    bool Until(string condition, int timeoutMs = 8000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (DateTime.UtcNow < until)
-        {
-            run.Driver.Step();
-            if (run.Lua("return " + condition)[0] is true) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    bool Until(string condition, int timeoutMs = 8000) => run.Until(condition, timeoutMs);
 
     object Lua(string expr) => run.Lua("return " + expr)[0];
 

@@ -39,19 +39,9 @@ public sealed class LauncherTests : IDisposable
     }
 
     /// <summary>Steps frames (the queue drains every 0.2 s of game time) until the chunk answers true.</summary>
-    bool Until(string condition, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (DateTime.UtcNow < until)
-        {
-            run.Driver.StepFrames(3);
-            if (run.Lua("return " + condition)[0] is true) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    bool Until(string condition, int timeoutMs = 5000) => run.Until(condition, timeoutMs, 3);
 
-    string Events => (string)run.Lua("return table.concat(events, '|')")[0];
+    string Events => run.Joined("events");
 
     static int FreePort()
     {

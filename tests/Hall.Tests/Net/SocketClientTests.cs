@@ -32,19 +32,9 @@ public sealed class SocketClientTests : IDisposable
 
     int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    bool Until(string condition, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (DateTime.UtcNow < until)
-        {
-            run.Driver.Step();
-            if (run.Lua("return " + condition)[0] is true) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    bool Until(string condition, int timeoutMs = 5000) => run.Until(condition, timeoutMs);
 
-    string Got => (string)run.Lua("return table.concat(got, '|')")[0];
+    string Got => run.Joined("got");
 
     /// <summary>A packet as the server sends it: length, 1 + 4 + 4 ignored bytes, a u16 command (and the real one after 1039), payload.</summary>
     static byte[] Packet(int cmd, string payload, int? real = null, int bodyLength = -1)

@@ -28,19 +28,9 @@ public sealed class WebSocketDelegateTests : IDisposable
         run.Dispose();
     }
 
-    bool Until(string condition, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (DateTime.UtcNow < until)
-        {
-            run.Driver.Step();
-            if (run.Lua("return " + condition)[0] is true) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    bool Until(string condition, int timeoutMs = 5000) => run.Until(condition, timeoutMs);
 
-    string Got => (string)run.Lua("return table.concat(got, '|')")[0];
+    string Got => run.Joined("got");
 
     [Fact]
     public void Text_and_binary_round_trip_and_a_handler_attached_twice_is_called_twice()

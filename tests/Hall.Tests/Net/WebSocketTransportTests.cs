@@ -38,19 +38,9 @@ public sealed class WebSocketTransportTests : IDisposable
         run.Dispose();
     }
 
-    bool Until(string condition, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (DateTime.UtcNow < until)
-        {
-            run.Driver.StepFrames(3);
-            if (run.Lua("return " + condition)[0] is true) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    bool Until(string condition, int timeoutMs = 5000) => run.Until(condition, timeoutMs, 3);
 
-    string Events => (string)run.Lua("return table.concat(events, '|')")[0];
+    string Events => run.Joined("events");
 
     void Open(string tag, string extra = "")
     {
