@@ -3,6 +3,18 @@ using System.Net.Sockets;
 
 namespace Hall.Tests;
 
+/// <summary>Ports for the tests' own servers and for a connection that must find nobody listening.</summary>
+public static class Loopback
+{
+    /// <summary>A port nothing listens on right now: the system's pick for a listener opened and closed at once.</summary>
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
+
 /// <summary>
 /// An HTTP server on the loopback interface, in the test process, serving one file in several ways
 /// chosen by the path: "/range" honours "Range" (206, or 416 past the end), "/ignore" ignores it
@@ -21,20 +33,11 @@ public sealed class LoopbackFileServer : IDisposable
     {
         Content = new byte[size];
         for (int i = 0; i < size; i++) Content[i] = (byte)(i * 7 % 251);
-        int port = FreePort();
+        int port = Loopback.FreePort();
         Root = "http://127.0.0.1:" + port + "/";
         listener.Prefixes.Add(Root);
         listener.Start();
         new Thread(Serve) { IsBackground = true, Name = "loopback file server" }.Start();
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     void Serve()

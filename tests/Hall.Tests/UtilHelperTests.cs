@@ -443,7 +443,7 @@ public sealed class BlockingHttpTests : IDisposable
     [Fact]
     public void No_answer_raises_and_calls_neither_function()
     {
-        string closed = root.Replace(((IPEndPoint)listener.LocalEndpoint).Port.ToString(), FreePort().ToString());
+        string closed = root.Replace(((IPEndPoint)listener.LocalEndpoint).Port.ToString(), Loopback.FreePort().ToString());
         using var vm = DelegateVm.New();
         string error = vm.ErrorOf($"HallCore.Util.HttpWebRequest('{closed}x', function() called = true end, function() called = true end)");
         Assert.StartsWith("HttpWebRequest: Connection refused", error);
@@ -462,14 +462,5 @@ public sealed class BlockingHttpTests : IDisposable
             Assert.Equal($"HttpWebRequest: no answer from {root}silent within 1 s", e.Message);
         }
         finally { Tarvix_AppConst.HttpRequestTimeout = saved; }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -43,13 +43,6 @@ public sealed class LauncherTests : IDisposable
 
     string Events => run.Joined("events");
 
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
     [Fact]
     public void A_connection_opens_answers_requests_pushes_and_lag_on_the_main_thread_and_stops()
     {
@@ -83,7 +76,7 @@ public sealed class LauncherTests : IDisposable
     public void Without_a_session_requests_answer_8_and_lag_answers_the_largest_int()
     {
         run.Lua($@"
-            IO.Launcher.Start('down', args('127.0.0.1:{FreePort()}', false), trigger)
+            IO.Launcher.Start('down', args('127.0.0.1:{Loopback.FreePort()}', false), trigger)
             IO.Launcher.Request('down', 'x', function(code, bytes) code8 = code .. '=' .. bytes end)
             IO.Launcher.Lag('down', function(ms) lag = ms end)", 0);
         Assert.True(Until("code8 ~= nil and lag ~= nil"));

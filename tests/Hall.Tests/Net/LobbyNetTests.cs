@@ -60,7 +60,7 @@ public class LobbyNetTests
         using var run = Boot("127.0.0.1:1");
         const string builtIn = "公告栏：欢迎来到游戏大厅，祝您游戏愉快！";
         Assert.Equal(builtIn, LabelText("LobbyCanvas/Notice"));
-        using (var notice = new NoticeServer(FreePort(), () => "今晚八点开赛"))
+        using (var notice = new NoticeServer(Loopback.FreePort(), () => "今晚八点开赛"))
         {
             run.Lua($"require('lobby').FetchNotice('{notice.Url}notice')", 0);
             Assert.True(Until(run, () => LabelText("LobbyCanvas/Notice") == "公告栏：今晚八点开赛"), LabelText("LobbyCanvas/Notice"));
@@ -68,12 +68,5 @@ public class LobbyNetTests
             run.Driver.StepFrames(30);
             Assert.Equal(builtIn, LabelText("LobbyCanvas/Notice"));
         }
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }
