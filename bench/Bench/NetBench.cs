@@ -55,15 +55,6 @@ public static class NetBench
         Console.WriteLine($"net: extraction of {size / 1024} KB messages: {mbs:F0} MB/s (target on 64 KB: at least 1000 MB/s)");
     }
 
-    sealed class Quiet : IDispatcher
-    {
-        public void OnPush(Session session, byte[] data) { }
-        public void OnRequest(Session session, byte[] data, Action<Result> answer) { }
-        public void OnClose(Session session, SessionCloseReason reason) { }
-        public void OnOpen(Session session) { }
-        public void OnError(string msg) { }
-    }
-
     /// <summary>
     /// Bytes allocated per received frame on one thread, after warm-up: extraction into a pooled
     /// body and its release, then the decode of the message (a pong, and a response whose payload
@@ -110,18 +101,6 @@ public static class NetBench
             Logger.Ins = log;
             Console.WriteLine($"net: receive path allocations, {what}: extraction {extract} + decode {decode} bytes per frame (target: 0 once warm)");
         }
-    }
-
-    sealed class SilentLog : ILog
-    {
-        public void Debug(string message) { }
-        public void Error(string message) { }
-        public void Error(string format, params object[] args) { }
-        public void Fatal(string format, params object[] args) { }
-        public void Warn(object message) { }
-        public void Warn(string message) { }
-        public void Warn(string format, params object[] args) { }
-        public void Exception(string message, Exception e) { }
     }
 
     /// <summary>Starts the test peer in a process of its own; null with a line when it does not start.</summary>

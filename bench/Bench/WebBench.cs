@@ -159,27 +159,6 @@ public static class WebBench
         }
     }
 
-    sealed class Quiet : IDispatcher
-    {
-        public void OnPush(Session session, byte[] data) { }
-        public void OnRequest(Session session, byte[] data, Action<Result> answer) { }
-        public void OnClose(Session session, SessionCloseReason reason) { }
-        public void OnOpen(Session session) { }
-        public void OnError(string msg) { }
-    }
-
-    sealed class SilentLog : ILog
-    {
-        public void Debug(string message) { }
-        public void Error(string message) { }
-        public void Error(string format, params object[] args) { }
-        public void Fatal(string format, params object[] args) { }
-        public void Warn(object message) { }
-        public void Warn(string message) { }
-        public void Warn(string format, params object[] args) { }
-        public void Exception(string message, Exception e) { }
-    }
-
     /// <summary>Kestrel on loopback: GET /get answers a short text; /mom answers every framed request with its payload.</summary>
     sealed class BenchServer : IDisposable
     {
