@@ -15,11 +15,7 @@ public sealed class LauncherTests : IDisposable
     public LauncherTests()
     {
         Tarvix_Launcher.ResetForTests(new mom.Loop());
-        run.Lua(@"
-            events = {}
-            function trigger(evt, arg, bytes) events[#events + 1] = evt .. ':' .. arg .. ':' .. bytes end
-            local go = Engine.SceneObject.New('UiLoop')
-            go:AddComponent(IO.UiLoop)
+        run.Lua(LauncherScripts.EventsAndUiLoop + @"
             function args(conn, auto)
                 local a = IO.LauncherArgs.New()
                 a.ConnectionStr = conn

@@ -7,6 +7,18 @@ using BlockingCollection = System.Collections.Concurrent.BlockingCollection<stri
 
 namespace Hall.Tests.Net;
 
+/// <summary>Script lines the launcher tests start with.</summary>
+public static class LauncherScripts
+{
+    /// <summary>A trigger that lists each event as "event:arg:bytes" in the global events, and the UI loop that hands events to it.</summary>
+    public const string EventsAndUiLoop = @"
+            events = {}
+            function trigger(evt, arg, bytes) events[#events + 1] = evt .. ':' .. arg .. ':' .. bytes end
+            local go = Engine.SceneObject.New('UiLoop')
+            go:AddComponent(IO.UiLoop)
+";
+}
+
 /// <summary>A network loop of the test's own, run on a background thread and stopped at the end.</summary>
 public sealed class LoopRun : IDisposable
 {

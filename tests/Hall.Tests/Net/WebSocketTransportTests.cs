@@ -12,11 +12,7 @@ public sealed class WebSocketTransportTests : IDisposable
     public WebSocketTransportTests()
     {
         Tarvix_Launcher.ResetForTests(new mom.Loop());
-        run.Lua(@"
-            events = {}
-            function trigger(evt, arg, bytes) events[#events + 1] = evt .. ':' .. arg .. ':' .. bytes end
-            local go = Engine.SceneObject.New('UiLoop')
-            go:AddComponent(IO.UiLoop)
+        run.Lua(LauncherScripts.EventsAndUiLoop + @"
             IO.WebSocketLauncher.Init()
             function args(conn, auto, interval, deadline)
                 local a = IO.LauncherArgs.New()
