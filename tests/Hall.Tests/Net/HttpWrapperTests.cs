@@ -92,13 +92,8 @@ public sealed class HttpWrapperTests : IDisposable
     [Fact]
     public void Abort_connect_time_out_and_overall_time_out_each_have_their_error()
     {
-        // a listener whose accept queue is full: a connect to it is never answered
-        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        full.Listen(0);
-        int port = ((IPEndPoint)full.LocalEndPoint).Port;
-        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
-        foreach (var s in fillers) _ = s.ConnectAsync(IPAddress.Loopback, port);
+        using var full = new UnansweredListener();   // a connect to it is never answered
+        int port = full.Port;
         Thread.Sleep(200);
         run.Lua($@"
             aborted = get('/slow')
@@ -111,7 +106,6 @@ public sealed class HttpWrapperTests : IDisposable
         Assert.Equal("Request Aborted!", Lua("aborted.error"));
         Assert.Equal("Connection Timed Out!", Lua("connect.error"));
         Assert.Equal("Processing the request Timed Out!", Lua("slow.error"));
-        foreach (var s in fillers) s.Dispose();
     }
 
     [Fact]

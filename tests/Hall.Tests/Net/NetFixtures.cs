@@ -19,6 +19,32 @@ public static class LauncherScripts
 ";
 }
 
+/// <summary>
+/// A loopback listener whose accept queue is full: a connect to its port is never answered. It
+/// never accepts; four connects fill its queue, and they are closed before it is.
+/// </summary>
+public sealed class UnansweredListener : IDisposable
+{
+    readonly Socket full = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    readonly List<Socket> fillers;
+    public readonly int Port;
+
+    public UnansweredListener()
+    {
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        Port = ((IPEndPoint)full.LocalEndPoint).Port;
+        fillers = System.Linq.Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        foreach (var s in fillers) _ = s.ConnectAsync(IPAddress.Loopback, Port);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in fillers) s.Dispose();
+        full.Dispose();
+    }
+}
+
 /// <summary>A network loop of the test's own, run on a background thread and stopped at the end.</summary>
 public sealed class LoopRun : IDisposable
 {

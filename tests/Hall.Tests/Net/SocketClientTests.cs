@@ -116,12 +116,8 @@ public sealed class SocketClientTests : IDisposable
     public void A_connect_that_is_never_answered_is_reported_by_the_watch()
     {
         Tarvix_SocketClient.ConnectTimeoutMs = 500;
-        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        full.Listen(0);
-        int port = ((IPEndPoint)full.LocalEndPoint).Port;
-        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
-        foreach (var s in fillers) _ = s.ConnectAsync(IPAddress.Loopback, port);
+        using var full = new UnansweredListener();   // a connect to it is never answered
+        int port = full.Port;
         Thread.Sleep(200);
         run.Lua($"sc = SocketClient.New() sc:Connect('127.0.0.1', {port})", 0);
         Assert.True(Until("#got == 1"), Got);
@@ -135,6 +131,5 @@ public sealed class SocketClientTests : IDisposable
         Thread.Sleep(200);
         run.Driver.StepFrames(3);
         Assert.Equal("-2=nil", Got);   // reported once
-        foreach (var s in fillers) s.Dispose();
     }
 }
