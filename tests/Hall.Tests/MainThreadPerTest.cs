@@ -1,0 +1,16 @@
+using System.Reflection;
+using Xunit.Sdk;
+
+[assembly: Hall.Tests.MainThreadPerTest]
+
+namespace Hall.Tests;
+
+/// <summary>
+/// xunit runs each test on whichever pool thread is free, while the engine log treats lines from any
+/// thread but its main one as queued for the next frame. Each test's own thread is the main thread.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class MainThreadPerTestAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest) => Engine.Log.MainThreadId = Environment.CurrentManagedThreadId;
+}
