@@ -159,6 +159,12 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(MeshSimplifyMgr))]
 [assembly: LuaBind(typeof(GuideLayer))]
 
+// Hall: lists
+[assembly: LuaBind(typeof(UIGridView))]
+[assembly: LuaBind(typeof(UIGridView.Arrangement))]
+[assembly: LuaBind(typeof(UIGridView.HorizontalAlign))]
+[assembly: LuaBind(typeof(UIGridView.VerticalAlign))]
+
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
 [assembly: LuaBind(typeof(DGS_SimpleDebugger))]
