@@ -164,6 +164,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(UIGridView.Arrangement))]
 [assembly: LuaBind(typeof(UIGridView.HorizontalAlign))]
 [assembly: LuaBind(typeof(UIGridView.VerticalAlign))]
+[assembly: LuaBind(typeof(Scrollers.Recycling.RecyclingScroller))]
+[assembly: LuaBind(typeof(Scrollers.Recycling.CellViewBase))]
+[assembly: LuaBind(typeof(CellView))]
+[assembly: LuaBind(typeof(ScrollerController))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
