@@ -168,6 +168,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Scrollers.Recycling.CellViewBase))]
 [assembly: LuaBind(typeof(CellView))]
 [assembly: LuaBind(typeof(ScrollerController))]
+[assembly: LuaBind(typeof(LoopListView), Module = "Engine.UI")]
+[assembly: LuaBind(typeof(LoopVerticalListView), Module = "Engine.UI")]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
