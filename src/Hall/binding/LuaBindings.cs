@@ -170,6 +170,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ScrollerController))]
 [assembly: LuaBind(typeof(LoopListView), Module = "Engine.UI")]
 [assembly: LuaBind(typeof(LoopVerticalListView), Module = "Engine.UI")]
+[assembly: LuaBind(typeof(PageView))]
+[assembly: LuaBind(typeof(ScrollViewMove))]
+[assembly: LuaBind(typeof(DragEx))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
