@@ -173,6 +173,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(PageView))]
 [assembly: LuaBind(typeof(ScrollViewMove))]
 [assembly: LuaBind(typeof(DragEx))]
+[assembly: LuaBind(typeof(IgnoreRaycast))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
