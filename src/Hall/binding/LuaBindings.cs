@@ -174,6 +174,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ScrollViewMove))]
 [assembly: LuaBind(typeof(DragEx))]
 [assembly: LuaBind(typeof(IgnoreRaycast))]
+[assembly: LuaBind(typeof(Tarvix_UIEvent))]
+[assembly: LuaBind(typeof(Tarvix_DropdownUI))]
+[assembly: LuaBind(typeof(CustomDropdown))]
 
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
