@@ -179,4 +179,20 @@ public sealed class LoopListTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 4], fills);
         Assert.True(SG.ResourceItem.Instance.HasPool("cell"));
     }
+
+    [Fact]
+    public void The_baccarat_pools_keep_waiting_objects_inactive_under_the_hall_view()
+    {
+        var hall = new SceneObject("BJL_HallView");
+        var m = SG_BJL.BJL_ResourceManager.Instance;
+        Assert.Same(hall.Transform, m.Transform.parent);
+        m.InitPool("prefab", "cell", 1, SG_BJL.PoolInflationType.DOUBLE);
+        var taken = m.GetObjectFromPool("prefab", "cell", true, 0);
+        Assert.True(taken.ActiveSelf);
+        m.ReturnObjectToPool(taken);
+        Assert.All(m.PoolOf("cell").availableObjStack, po => Assert.False(po.SceneObject.ActiveSelf));
+        m.InitPool("prefab", "gone", 1, SG_BJL.PoolInflationType.DOUBLE);
+        Assert.Contains("[BJL_ResourceManager] Invalide prefab name for pooling :gone", log);
+        EngineObject.DestroyImmediate(m.SceneObject);
+    }
 }
