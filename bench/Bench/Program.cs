@@ -17,3 +17,4 @@ if (only is null or "tween") TweenBench.Run();
 if (only is null or "text") TextBench.Run();
 if (only is null or "web") WebBench.Run();
 if (only is null or "pools") PoolBench.Run();
+if (only is null or "list") ListBench.Run();

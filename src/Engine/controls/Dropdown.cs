@@ -10,7 +10,7 @@ namespace Engine.Controls;
 /// drawn above everything; choosing an item sets <see cref="Value"/> and closes the list, and a
 /// click outside the list or the cancel key closes it unchanged.
 /// </summary>
-public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
+public class Dropdown : Control, IPointerClick, ISubmit, ICancel
 {
     int value;
     SceneObject list, blocker;
@@ -83,7 +83,7 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
     protected override void OnEnable() { base.OnEnable(); RefreshShownValue(); }
     protected override void OnDisable() { base.OnDisable(); Hide(); }
 
-    public void OnPointerClick(PointerEvent e)
+    public virtual void OnPointerClick(PointerEvent e)
     {
         if (e.button != PointerButton.Left || !IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
@@ -108,7 +108,7 @@ public sealed class Dropdown : Control, IPointerClick, ISubmit, ICancel
         return c;
     }
 
-    public void Show()
+    public virtual void Show()
     {
         if (IsExpanded || Template == null || !IsActiveAndEnabled) return;
         var canvas = GetComponentInParent<Canvas>();

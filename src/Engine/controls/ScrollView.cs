@@ -17,7 +17,7 @@ public enum ScrollMovement
 /// and the wheel, with a fling that slows down (<see cref="Inertia"/>) and, for elastic
 /// movement, a spring back from past the edges. Scroll bars follow it and drive it.
 /// </summary>
-public sealed class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, IDragEnd, IScroll
+public class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, IDragEnd, IScroll
 {
     RectTransform viewport;
     Scrollbar hBar, vBar;
@@ -136,7 +136,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, I
 
     public void OnDragCandidate(PointerEvent e) => velocity = Vector2.zero;
 
-    public void OnDragStart(PointerEvent e)
+    public virtual void OnDragStart(PointerEvent e)
     {
         if (e.button != PointerButton.Left || Content == null || !IsActiveAndEnabled) return;
         dragging = true;
@@ -144,7 +144,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, I
         contentStart = Content.anchoredPosition;
     }
 
-    public void OnDrag(PointerEvent e)
+    public virtual void OnDrag(PointerEvent e)
     {
         if (!dragging || e.button != PointerButton.Left || Content == null) return;
         Vector2 local = Viewport.InverseTransformPoint(new Vector3(e.position.x, e.position.y, 0));
@@ -160,7 +160,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, I
         SetContentPosition(pos);
     }
 
-    public void OnDragEnd(PointerEvent e) { if (e.button == PointerButton.Left) dragging = false; }
+    public virtual void OnDragEnd(PointerEvent e) { if (e.button == PointerButton.Left) dragging = false; }
 
     public void OnScroll(PointerEvent e)
     {

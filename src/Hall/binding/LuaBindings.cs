@@ -159,6 +159,25 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(MeshSimplifyMgr))]
 [assembly: LuaBind(typeof(GuideLayer))]
 
+// Hall: lists
+[assembly: LuaBind(typeof(UIGridView))]
+[assembly: LuaBind(typeof(UIGridView.Arrangement))]
+[assembly: LuaBind(typeof(UIGridView.HorizontalAlign))]
+[assembly: LuaBind(typeof(UIGridView.VerticalAlign))]
+[assembly: LuaBind(typeof(Scrollers.Recycling.RecyclingScroller))]
+[assembly: LuaBind(typeof(Scrollers.Recycling.CellViewBase))]
+[assembly: LuaBind(typeof(CellView))]
+[assembly: LuaBind(typeof(ScrollerController))]
+[assembly: LuaBind(typeof(LoopListView), Module = "Engine.UI")]
+[assembly: LuaBind(typeof(LoopVerticalListView), Module = "Engine.UI")]
+[assembly: LuaBind(typeof(PageView))]
+[assembly: LuaBind(typeof(ScrollViewMove))]
+[assembly: LuaBind(typeof(DragEx))]
+[assembly: LuaBind(typeof(IgnoreRaycast))]
+[assembly: LuaBind(typeof(Tarvix_UIEvent))]
+[assembly: LuaBind(typeof(Tarvix_DropdownUI))]
+[assembly: LuaBind(typeof(CustomDropdown))]
+
 // Hall: debug overlays
 [assembly: LuaBind(typeof(DGS_DetailDebugger))]
 [assembly: LuaBind(typeof(DGS_SimpleDebugger))]

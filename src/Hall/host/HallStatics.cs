@@ -21,6 +21,7 @@ namespace HallCore
             }
             EmptySlots();
             Tarvix_AnimatorManager.inst = null;      // its effects and panels lived in the old run's scene
+            LoopListView.rectDic.Clear();           // no list item of the old run stays mapped
         }
 
         static void EmptySlots()

@@ -1,0 +1,136 @@
+using Engine;
+using Engine.Controls;
+using LuaRuntime;
+
+namespace Hall.Tests;
+
+public sealed class UIEventTests : IDisposable
+{
+    readonly HeadlessDriver driver = new();
+    readonly LuaState vm = DelegateVm.New(alias: true);
+    readonly List<string> log = [];
+    readonly LogHandler onLog;
+
+    public UIEventTests()
+    {
+        onLog = (m, _, _) => log.Add(m);
+        Log.MessageLogged += onLog;
+        LoopListView.rectDic.Clear();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= onLog;
+        vm.Dispose();
+    }
+
+    static SceneObject Node(string name, Transform parent, float height = 0)
+    {
+        var o = new SceneObject(name, true);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        if (height > 0) ((RectTransform)o.Transform).sizeDelta = new Vector2(200, height);
+        return o;
+    }
+
+    /// <summary>A dropdown under a canvas with the standard child names: Template/Viewport/Content/Item/Item Label.</summary>
+    static CustomDropdown NewDropdown()
+    {
+        var canvas = Node("canvas", null);
+        canvas.AddComponent<Canvas>();
+        var root = Node("dropdown", canvas.Transform, 40);
+        var d = root.AddComponent<CustomDropdown>();
+        d.CaptionText = Node("Label", root.Transform).AddComponent<Label>();
+        var template = Node("Template", root.Transform, 200);
+        var viewport = Node("Viewport", template.Transform, 200);
+        var content = Node("Content", viewport.Transform, 400);
+        var item = Node("Item", content.Transform, 40);
+        item.AddComponent<Toggle>();
+        d.ItemText = Node("Item Label", item.Transform).AddComponent<Label>();
+        template.SetActive(false);
+        d.Template = (RectTransform)template.Transform;
+        return d;
+    }
+
+    [Fact]
+    public void Children_are_found_by_their_number_and_others_are_passed_over_with_a_log_line()
+    {
+        var parent = Node("parent", null);
+        foreach (var n in new[] { "1", "2", " 3 " }) Node(n, parent.Transform);
+        Assert.Same(parent.Transform.GetChild(2), Tarvix_UIEvent.GetChildTrans(parent.Transform, 3));
+        Node("icon", parent.Transform);
+        Assert.Same(parent.Transform.GetChild(0), Tarvix_UIEvent.GetChildTrans(parent.Transform, 1));
+        Assert.Contains(log, l => l.Contains("child \"icon\" of parent is not a UI node named by a number"));
+        Assert.Null(Tarvix_UIEvent.GetChildTrans(parent.Transform, 9));
+        Assert.Null(Tarvix_UIEvent.TableKey(4));
+    }
+
+    [Fact]
+    public void Hooking_a_toggle_twice_calls_both_functions_in_order()
+    {
+        vm.Eval("got = {}");
+        var toggle = Node("t", null).AddComponent<Toggle>();
+        Tarvix_UIEvent.AddToggleValueChange(toggle.Transform, vm.Function("function(on) got[#got + 1] = 'a' .. tostring(on) end"));
+        Tarvix_UIEvent.AddToggleValueChange(toggle.Transform, vm.Function("function(on) got[#got + 1] = 'b' .. tostring(on) end"));
+        Tarvix_UIEvent.AddSliderOnValueChange(toggle.Transform, vm.Function("function() end"));   // no slider: silent
+        toggle.IsOn = !toggle.IsOn;
+        Assert.Equal("a" + (toggle.IsOn ? "true" : "false") + ",b" + (toggle.IsOn ? "true" : "false"), vm.Eval("return table.concat(got, ',')"));
+        Tarvix_UIEvent.SetScrollRectVerticalNormalizedPosition(toggle.Transform, 0.5f);
+        Assert.Contains(log, l => l.StartsWith("function SetScrollRectVerticalNormalizedPosition is error: System.InvalidOperationException"));
+    }
+
+    [Fact]
+    public void SetDropdown_builds_options_from_texts_and_pictures_and_shows_the_chosen_one()
+    {
+        var d = NewDropdown();
+        vm.Eval("picked = -1");
+        Tarvix_DropdownUI.AddDropdownOnValueChange(d.Transform, vm.Function("function(i) picked = i end"));
+        Tarvix_DropdownUI.SetDropdown(d.Transform, 1, ["a", "b", "c"], null);
+        Assert.Equal(["a", "b", "c"], d.Options.Select(o => o.text));
+        Assert.All(d.Options, o => Assert.Null(o.image));
+        Assert.Equal(1, d.Value);
+        Assert.Equal("b", ((Label)d.CaptionText).Text);
+        Assert.Equal(1.0, vm.Eval("return picked"));
+
+        Tarvix_DropdownUI.SetDropdown(d.Transform, 0, ["x"], ["p", "q", "r"]);
+        Assert.Equal(["x", null, null], d.Options.Select(o => o.text));
+        Tarvix_DropdownUI.SetDropdown(d.Transform, 0, null, null);
+        Assert.Empty(d.Options);
+        Assert.Contains("SetDropdown  null", log);
+        d.UpdateDropdownView([]);                                       // nothing to show: no failure
+        Assert.Empty(d.Options);
+    }
+
+    [Fact]
+    public void Show_opens_the_list_at_the_chosen_entry_and_tints_its_label()
+    {
+        var d = NewDropdown();
+        d.UpdateDropdownView(Enumerable.Range(0, 10).Select(i => "room " + i).ToList());
+        Assert.Equal("room 0", ((Label)d.CaptionText).Text);
+        d.Value = 7;
+        d.SetCanvasSoringOrder("UI", 0);                                 // closed: nothing
+        d.SetHighlightedColor(new Color(1, 0, 0, 1));
+        d.Show();
+        var content = d.Transform.Find("Dropdown List/Viewport/Content");
+        Assert.NotNull(d.Transform.Find("Dropdown List/Viewport/Content/Item"));
+        Assert.Equal(280f, content.localPosition.y - d.Template.Find("Viewport/Content").localPosition.y, 2);
+        var chosen = content.Find("Item 7: room 7/Item Label").SceneObject.GetComponent<Label>();
+        Assert.Equal(new Color(1, 0, 0, 1), chosen.Color);
+        d.SetCanvasSoringOrder("UI", 0);
+        Assert.Equal(3000, d.Transform.Find("Dropdown List").SceneObject.GetComponent<Canvas>().SortingOrder);
+    }
+
+    [Fact]
+    public void A_toggle_label_without_a_shadow_logs_once_and_is_never_recoloured()
+    {
+        var go = Node("toggle", null);
+        var toggle = go.AddComponent<Toggle>();
+        var change = go.AddComponent<ToggleChange>();
+        change._text = Node("label", go.Transform).AddComponent<Label>();
+        change._dstTxtColor = new Color(0, 1, 0, 1);
+        var before = change._text.Color;
+        driver.Step();
+        toggle.IsOn = !toggle.IsOn;
+        Assert.Equal(before, change._text.Color);
+        Assert.Single(log, "ToggleTextColor Error No GetComponent ");
+    }
+}
