@@ -35,6 +35,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Graphic))]
 [assembly: LuaBind(typeof(Image))]
 [assembly: LuaBind(typeof(RawImage))]
+[assembly: LuaBind(typeof(RichText))]
 [assembly: LuaBind(typeof(Label))]
 // UI controls and layout the scripts build screens with
 [assembly: LuaBind(typeof(Engine.Controls.Control))]
