@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the demo scene's pictures (coin emblem, card, star) and writes them as PNG files here."""
+"""Draws the demo scene's pictures (coin emblem, card, star, the emoji sheet with its index emoji.txt) and writes them here."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, ""))
@@ -169,3 +169,161 @@ png("game_cards.png", GW, GH, game_cards)
 png("game_fish.png", GW, GH, game_fish)
 png("game_slot.png", GW, GH, game_slot)
 png("game_baccarat.png", GW, GH, game_baccarat)
+# ---- The emoji sheet: 6 x 6 cells of 32 pixels, and its index emoji.txt -----------------------
+# Index lines: number, code as written in texts, name, then the cell's left and bottom edges and
+# its edge length in texture coordinates (0..1 from the sheet's bottom-left).
+CELL, COLS = 32, 6
+YELLOW, DARK = (255, 205, 60), (70, 40, 20)
+
+def disc(px, py, cx, cy, r):
+    return coverage(math.hypot(px - cx, py - cy) - r)
+
+def face(eyes="dot", mouth="smile", colour=YELLOW, extra=None):
+    def draw(x, y):
+        a = disc(x, y, 16, 16, 14)
+        if a <= 0: return (0, 0, 0, 0)
+        col = colour
+        ink = 0.0
+        for ex in (10.5, 21.5):
+            if eyes == "dot": ink = max(ink, disc(x, y, ex, 12, 2.2))
+            elif eyes == "line" or (eyes == "wink" and ex > 16): ink = max(ink, coverage(abs(y - 12) - 0.9) * coverage(abs(x - ex) - 3))
+            elif eyes == "wink": ink = max(ink, disc(x, y, ex, 12, 2.2))
+            elif eyes == "ring": ink = max(ink, coverage(abs(math.hypot(x - ex, y - 12) - 3) - 0.9))
+            elif eyes == "shade": ink = max(ink, coverage(abs(y - 12) - 2.5) * coverage(abs(x - ex) - 4.5))
+            elif eyes == "heart":
+                d = abs(x - ex) / 3.2 + (y - 10.5) / 3.2
+                ink = max(ink, coverage((max(d, abs(x - ex) / 3.2 - (y - 13) / 3.2) - 1) * 3))
+        r = math.hypot(x - 16, y - 16)
+        if mouth == "smile": ink = max(ink, coverage(abs(math.hypot(x - 16, y - 15) - 8) - 1) * (y > 18))
+        elif mouth == "grin": ink = max(ink, coverage(math.hypot(x - 16, y - 18) - 7) * (y > 18))
+        elif mouth == "sad": ink = max(ink, coverage(abs(math.hypot(x - 16, y - 29) - 7) - 1) * (y < 25) * (y > 21))
+        elif mouth == "flat": ink = max(ink, coverage(abs(y - 22) - 1) * coverage(abs(x - 16) - 5))
+        elif mouth == "o": ink = max(ink, disc(x, y, 16, 22, 3.5))
+        elif mouth == "tongue":
+            ink = max(ink, coverage(abs(y - 20) - 1) * coverage(abs(x - 16) - 6))
+            if disc(x, y, 17, 23, 3.5) > 0 and y > 20: col = (230, 80, 100)
+        out = tuple(c * (1 - ink) + d * ink for c, d in zip(col, DARK))
+        if extra: out = extra(x, y, out)
+        return (*out, 255 * a)
+    return draw
+
+def tears(x, y, c):
+    t = disc(x, y, 9, 18, 2.2) + disc(x, y, 23, 18, 2.2)
+    return tuple(a * (1 - min(t, 1)) + b * min(t, 1) for a, b in zip(c, (90, 170, 255)))
+
+def angry_brows(x, y, c):
+    b = coverage(abs((y - 8) - (x - 16) * 0.35 * (1 if x > 16 else -1)) - 0.9) * coverage(abs(abs(x - 16) - 5.5) - 3)
+    return tuple(a * (1 - b) + d * b for a, d in zip(c, DARK))
+
+def zzz(x, y, c):
+    z = coverage(abs(y - 6) - 0.8) * coverage(abs(x - 26) - 3)
+    return tuple(a * (1 - z) + d * z for a, d in zip(c, (80, 120, 255)))
+
+def shape(sdf, colour, rim=(0, 0, 0)):
+    def draw(x, y):
+        d = sdf(x - 16, y - 16)
+        a = coverage(d)
+        if a <= 0: return (0, 0, 0, 0)
+        k = coverage(-d - 1.6)
+        return (*(c * k + r * (1 - k) for c, r in zip(colour, rim)), 255 * a)
+    return draw
+
+def heart_sdf(x, y):
+    # the heart curve (x² + y² − 1)³ = x²y³ (y up), its value scaled to about a pixel per unit
+    X, Y = x / 12.5, -y / 12.5 + 0.15
+    f = (X * X + Y * Y - 1) ** 3 - X * X * Y ** 3
+    return f * 12
+
+def star_sdf(x, y, n=5, r1=14, r2=6):
+    ang = math.atan2(y, x) + math.pi / 2
+    k = (ang % (2 * math.pi / n)) / (2 * math.pi / n)
+    return math.hypot(x, y) - (r2 + (r1 - r2) * abs(1 - 2 * k) ** 2)
+
+def diamond_sdf(x, y): return (abs(x) / 10 + abs(y) / 14 - 1) * 8
+def drop_sdf(x, y): return min(math.hypot(x, y - 4) - 9, (abs(x) * 1.2 - (y + 12) * 0.5) if y < 4 else 99)
+def moon_sdf(x, y): return max(math.hypot(x, y) - 13, -(math.hypot(x - 6, y - 4) - 10))
+def ring_sdf(r):
+    return lambda x, y: math.hypot(x, y) - r
+def club_sdf(x, y): return min(math.hypot(x, y + 6) - 6, math.hypot(x - 6, y + 1) - 6, math.hypot(x + 6, y + 1) - 6, max(abs(x) - 1.5, abs(y - 8) - 6))
+def spade_sdf(x, y): return min(heart_sdf(x * 1.15, -(y + 3) * 1.15), max(abs(x) - 1.5, abs(y - 9) - 5))
+def bolt_sdf(x, y): return max(abs(x + y * 0.45) - 4, abs(y) - 14)
+def plus_sdf(x, y): return min(max(abs(x) - 3, abs(y) - 12), max(abs(x) - 12, abs(y) - 3))
+def cross_sdf(x, y): return plus_sdf((x + y) * 0.7071, (x - y) * 0.7071)
+def check_sdf(x, y): return min(max(abs((x + 6) - (y - 4)) * 0.7 - 2.5, abs(x + 6) - 6), max(abs((x - 2) + (y - 2) * 1) * 0.7 - 2.5, abs(x - 2) - 9))
+def square_sdf(x, y): return max(abs(x), abs(y)) - 12
+def crown_sdf(x, y):
+    band = max(abs(y - 8) - 4, abs(x) - 12)
+    teeth = max(abs(x) - 12, y - 6, min(abs(x), abs(abs(x) - 11)) * 1.6 - (y + 11))
+    return min(band, teeth)
+def note_sdf(x, y): return min(math.hypot(x + 4, y - 8) - 5, max(abs(x - 0) - 1.5, abs(y + 2) - 11), max(abs(x - 4) - 5, abs(y + 12) - 2))
+def sun(x, y):
+    r = math.hypot(x - 16, y - 16)
+    ang = math.atan2(y - 16, x - 16)
+    a = max(coverage(r - 9), coverage(r - 14) * max(0.0, math.cos(ang * 8)) ** 6)
+    return (255, 170 + 60 * coverage(r - 7), 30, 255 * a)
+def fire(x, y):
+    d = drop_sdf(x - 16, -(y - 16))
+    a = coverage(d)
+    inner = coverage(drop_sdf((x - 16) * 1.8, -(y - 19) * 1.8))
+    return (255, 90 + 140 * inner, 20 + 40 * inner, 255 * a)
+def cherry(x, y):
+    a = max(disc(x, y, 10, 22, 6), disc(x, y, 22, 22, 6))
+    stem = coverage(abs((x - 16) * 0.5 + (y - 10) * 0.3) - 0.8) * (y < 17) * (y > 4)
+    if stem > a: return (60, 140, 40, 255 * stem)
+    return (210, 20, 40, 255 * a)
+def dice(x, y):
+    d = square_sdf(x - 16, y - 16) + 2
+    a = coverage(d)
+    pip = max(disc(x, y, 10, 10, 2.5), disc(x, y, 16, 16, 2.5), disc(x, y, 22, 22, 2.5))
+    k = coverage(-d - 1.4)
+    col = tuple(w * (1 - pip) + r * pip for w, r in zip((250, 250, 250), (200, 20, 40)))
+    return (*(c * k + 40 * (1 - k) for c in col), 255 * a)
+def gift(x, y):
+    d = square_sdf(x - 16, y - 18) + 2
+    a = coverage(d)
+    ribbon = max(coverage(abs(x - 16) - 2), coverage(abs(y - 16) - 2))
+    col = tuple(r * (1 - ribbon) + g * ribbon for r, g in zip((220, 40, 60), (255, 220, 80)))
+    return (*col, 255 * a)
+def bomb(x, y):
+    a = disc(x, y, 15, 19, 10)
+    fuse = coverage(abs(x - 23) - 1.2) * (y > 3) * (y < 10)
+    spark = disc(x, y, 24, 3, 2.5)
+    if spark > 0.5: return (255, 200, 50, 255 * spark)
+    if fuse > a: return (150, 110, 70, 255 * fuse)
+    return (40 + 40 * disc(x, y, 11, 15, 3), 40, 50, 255 * a)
+def coin_cell(x, y):
+    r = math.hypot(x - 16, y - 16)
+    a = coverage(r - 14)
+    inner = coverage(r - 10)
+    return (255, 180 + 40 * inner, 30 + 40 * inner, 255 * a)
+
+EMOJI = [
+    ("smile", face()), ("grin", face(mouth="grin")), ("wink", face("wink")), ("sad", face(mouth="sad")),
+    ("cry", face(mouth="sad", extra=tears)), ("angry", face(mouth="flat", colour=(250, 130, 70), extra=angry_brows)),
+    ("cool", face("shade", "smile")), ("love", face("heart", "smile")), ("sleep", face("line", "flat", extra=zzz)),
+    ("shock", face("ring", "o")), ("laugh", face("line", "grin")), ("tongue", face("dot", "tongue")),
+    ("heart", shape(heart_sdf, (235, 40, 70), (140, 10, 30))), ("star", shape(star_sdf, (255, 215, 50), (190, 120, 0))),
+    ("coin", coin_cell), ("fire", fire), ("drop", shape(lambda x, y: drop_sdf(x, -y), (80, 160, 255), (20, 80, 180))),
+    ("moon", shape(moon_sdf, (255, 230, 120), (180, 140, 40))), ("sun", sun),
+    ("clover", shape(club_sdf, (60, 180, 70), (20, 100, 30))), ("diamond", shape(diamond_sdf, (230, 30, 60), (130, 10, 30))),
+    ("spade", shape(spade_sdf, (50, 50, 70), (20, 20, 30))), ("club", shape(club_sdf, (40, 40, 60), (10, 10, 20))),
+    ("dice", dice), ("gift", gift), ("bomb", bomb), ("cherry", cherry),
+    ("crown", shape(crown_sdf, (255, 200, 40), (170, 110, 0))), ("gem", shape(lambda x, y: diamond_sdf(x * 0.8, y * 1.1), (90, 220, 255), (20, 110, 170))),
+    ("zap", shape(bolt_sdf, (255, 230, 40), (190, 130, 0))), ("note", shape(note_sdf, (120, 80, 220), (60, 30, 140))),
+    ("ok", shape(check_sdf, (50, 190, 80), (20, 110, 40))), ("no", shape(cross_sdf, (230, 50, 50), (140, 20, 20))),
+    ("plus", shape(plus_sdf, (70, 170, 255), (20, 90, 180))), ("ring", shape(lambda x, y: abs(math.hypot(x, y) - 10) - 3, (255, 170, 40), (170, 100, 10))),
+    ("box", shape(square_sdf, (160, 110, 60), (90, 60, 30))),
+]
+
+def emoji_sheet(x, y):
+    col, row = int(x // CELL), int(y // CELL)
+    i = row * COLS + col
+    if i >= len(EMOJI): return (0, 0, 0, 0)
+    return EMOJI[i][1](x - col * CELL, y - row * CELL)
+
+side = CELL * COLS
+png("emoji.png", side, side, emoji_sheet)
+with open(os.path.join(HERE, "emoji.txt"), "w") as f:
+    for i, (name, _) in enumerate(EMOJI):
+        col, row = i % COLS, i // COLS
+        f.write(f"{i}\t[{name}]\t{name}\t{col * CELL / side:.6f}\t{1 - (row + 1) * CELL / side:.6f}\t{CELL / side:.6f}\n")

@@ -99,31 +99,55 @@ public sealed partial class Renderer
 
     static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    static void Vertex(in Engine.UI.UiVertex v, bool flipV)
+    static void Vertex(in Engine.UI.UiVertex v, bool flipV, bool second)
     {
+        var uv = second ? v.uv1 : v.uv0;
         Rlgl.Color4ub(Channel(v.color.r), Channel(v.color.g), Channel(v.color.b), Channel(v.color.a));
-        Rlgl.TexCoord2f(v.uv0.x, flipV ? 1f - v.uv0.y : v.uv0.y);
+        Rlgl.TexCoord2f(uv.x, flipV ? 1f - uv.y : uv.y);
         Rlgl.Vertex2f(v.position.x, v.position.y);
     }
+
+    /// <summary>The texture of a material's second layer: triangles whose uv1 is set sample it there (emoji cells in text).</summary>
+    public const string SecondLayerTexture = "_EmojiTex";
 
     /// <summary>Draws a mesh whose vertices are already in target pixels.</summary>
     void DrawMesh(in DrawCommand c)
     {
         var mesh = c.Mesh;
         if (mesh == null || mesh.IndexCount == 0) return;
-        uint texId;
-        bool flipV = false; // mesh texture coordinates run from the bottom-left
-        if (c.Texture is { IsDestroyed: false } t)
-        {
-            var g = Upload(t);
-            if (g == null) return;
-            texId = g.IsTarget ? g.Target.Texture.Id : g.Texture.Id;
-            flipV = !g.IsTarget; // images are stored top-down, render targets bottom-up
-        }
-        else texId = Rlgl.GetTextureIdDefault();
+        // mesh texture coordinates run from the bottom-left
+        if (!TextureOf(c.Texture, out uint texId, out bool flipV)) return;
+        bool layered = false;
+        uint secondId = 0;
+        bool secondFlip = false;
+        if (c.Material?.GetTexture(SecondLayerTexture) is { IsDestroyed: false } sheet)
+            layered = TextureOf(sheet, out secondId, out secondFlip);
         bool shaded = BeginMaterial(in c);
+        DrawTriangles(mesh, texId, flipV, layered ? 1 : 0);
+        if (layered) DrawTriangles(mesh, secondId, secondFlip, 2);
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    bool TextureOf(Texture t, out uint texId, out bool flipV)
+    {
+        flipV = false;
+        texId = Rlgl.GetTextureIdDefault();
+        if (t is not { IsDestroyed: false }) return true;
+        var g = Upload(t);
+        if (g == null) return false;
+        texId = g.IsTarget ? g.Target.Texture.Id : g.Texture.Id;
+        flipV = !g.IsTarget; // images are stored top-down, render targets bottom-up
+        return true;
+    }
+
+    static bool HasSecondUv(in Engine.UI.UiVertex v) => v.uv1.x != 0f || v.uv1.y != 0f;
+
+    /// <summary>The mesh's triangles with one texture; <paramref name="layer"/> 0 all of them, 1 those without uv1, 2 those with it (textured by uv1).</summary>
+    static void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer)
+    {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
+        bool second = layer == 2;
         const int chunk = 3 * 1024; // keep each batch well inside the renderer's vertex buffer
         for (int start = 0; start < idx.Length; start += chunk)
         {
@@ -136,18 +160,18 @@ public sealed partial class Renderer
             for (int i = start; i + 2 < end; i += 3)
             {
                 ref readonly var a = ref verts[idx[i]];
+                if (layer != 0 && HasSecondUv(in a) != second) continue;
                 ref readonly var b = ref verts[idx[i + 1]];
                 ref readonly var d = ref verts[idx[i + 2]];
                 // The renderer culls back faces: send every triangle in the winding it keeps
                 // (mirrored graphics and effects may turn either way).
                 float cross = (b.position.x - a.position.x) * (d.position.y - a.position.y) - (b.position.y - a.position.y) * (d.position.x - a.position.x);
-                Vertex(in a, flipV);
-                if (cross <= 0) { Vertex(in b, flipV); Vertex(in d, flipV); Vertex(in d, flipV); }
-                else { Vertex(in d, flipV); Vertex(in b, flipV); Vertex(in b, flipV); }
+                Vertex(in a, flipV, second);
+                if (cross <= 0) { Vertex(in b, flipV, second); Vertex(in d, flipV, second); Vertex(in d, flipV, second); }
+                else { Vertex(in d, flipV, second); Vertex(in b, flipV, second); Vertex(in b, flipV, second); }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (shaded) Raylib.EndShaderMode();
     }
 }
