@@ -36,6 +36,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Image))]
 [assembly: LuaBind(typeof(RawImage))]
 [assembly: LuaBind(typeof(RichText))]
+[assembly: LuaBind(typeof(Gradient))]
 [assembly: LuaBind(typeof(Label))]
 // UI controls and layout the scripts build screens with
 [assembly: LuaBind(typeof(Engine.Controls.Control))]
