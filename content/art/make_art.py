@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the demo scene's pictures (coin emblem, card, star, the emoji sheet with its index emoji.txt) and writes them here."""
+"""Draws the demo scene's pictures (coin emblem, card, star, game pictures, the emoji sheet with its index emoji_index.txt) and writes them here."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, ""))
@@ -169,7 +169,8 @@ png("game_cards.png", GW, GH, game_cards)
 png("game_fish.png", GW, GH, game_fish)
 png("game_slot.png", GW, GH, game_slot)
 png("game_baccarat.png", GW, GH, game_baccarat)
-# ---- The emoji sheet: 6 x 6 cells of 32 pixels, and its index emoji.txt -----------------------
+
+# ---- The emoji sheet: 6 x 6 cells of 32 pixels, and its index emoji_index.txt -----------------------
 # Index lines: number, code as written in texts, name, then the cell's left and bottom edges and
 # its edge length in texture coordinates (0..1 from the sheet's bottom-left).
 CELL, COLS = 32, 6
@@ -323,7 +324,7 @@ def emoji_sheet(x, y):
 
 side = CELL * COLS
 png("emoji.png", side, side, emoji_sheet)
-with open(os.path.join(HERE, "emoji.txt"), "w") as f:
+with open(os.path.join(HERE, "emoji_index.txt"), "w") as f:
     for i, (name, _) in enumerate(EMOJI):
         col, row = i % COLS, i // COLS
         f.write(f"{i}\t[{name}]\t{name}\t{col * CELL / side:.6f}\t{1 - (row + 1) * CELL / side:.6f}\t{CELL / side:.6f}\n")

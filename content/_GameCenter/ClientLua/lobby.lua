@@ -228,6 +228,7 @@ function Lobby.Build()
 	Lobby.StartTweens(root, title)
 	Lobby.BuildPlatform(root)
 	Lobby.StartNotice(root)
+	Lobby.StartRichText(root, band)
 	Lobby.StartEffects(root)
 end
 
@@ -648,6 +649,74 @@ function Lobby.ToggleDialog()
 	label(panel.Transform, "每日签到", 40, Color.New(1, 0.86, 0.35, 1), 0, 70, 500, 60)
 	label(panel.Transform, "按 B 键关闭", 26, Color.New(0.85, 0.9, 1, 1), 0, -60, 500, 40)
 	Fx.dialog = d
+end
+
+-- ---- Rich text, emoji and the chat line -------------------------------------------------------
+-- A rich-text notice (colours, sizes, a gradient word, a picture from hall_ui and an underlined
+-- link whose click reports to the status line), a chat line with emoji from hall_ui's sheet and a
+-- link, a chat input that drops emoji, and a gradient over the title.
+local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚八点"
+	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
+	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
+local ChatLine = "[smile] 小明：今天手气真好 [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
+local rich = {}
+
+function Lobby.StartRichText(root, band)
+	local notice = ui("RichNotice", root, 0, 0, 330, 165, 620, 90):AddComponent(RichText)
+	notice.offCharX = 1
+	notice.fontSize = 22
+	notice.lineHeght = 30
+	notice.color = Color.New(0.92, 0.94, 1, 1)
+	notice.text = RichNotice
+	notice.onLinkClick = function(arg) Lobby.SetStatus("打开链接：" .. arg) end
+	rich.notice = notice
+
+	local sheet = sprite("emoji.png")
+	local chat = ui("ChatLine", root, 0, 0, 960, 190, 600, 36):AddComponent(EmojiText)
+	chat.FontSize = 22
+	chat.Color = Color.New(1, 1, 1, 1)
+	chat.Alignment = Engine.TextAlignment.MiddleLeft
+	chat.Emoji = HallCore.ResourceManager.LoadAsset("hall_ui", "emoji_index.txt")
+	if sheet ~= nil then
+		local m = Engine.UI.UiMaterial.New("ui/default")
+		m:SetTexture("_EmojiTex", sheet.Texture)
+		chat.Material = m
+	end
+	chat.Text = ChatLine
+	rich.chat = chat
+
+	local box = ui("ChatInput", root, 0, 0, 960, 140, 600, 36)
+	box:AddComponent(Image).Color = Color.New(1, 1, 1, 0.12)
+	local typed = label(box.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 580, 36)
+	typed.Alignment = Engine.TextAlignment.MiddleLeft
+	local field = box:AddComponent(Engine.Controls.InputField)
+	field.TextGraphic = typed
+	local filter = box:AddComponent(InputEmojiFilter)
+	filter.input = field
+	filter:Hook()
+	field:Type("聊天输入：表情会被过滤😀✂好的")
+	rich.field = field
+
+	local title = band.Transform:Find("Label")
+	if title ~= nil then
+		local g = title.SceneObject:AddComponent(Gradient)
+		g.topColor = Color.New(1, 0.97, 0.7, 1)
+		g.bottomColor = Color.New(1, 0.55, 0.1, 1)
+	end
+	UpdateBeat:Add(Lobby.RichTextUpdate, Lobby)
+end
+
+-- Link clicks: an event router hands them to the texts; without one the lobby passes the
+-- mouse's clicks on itself.
+function Lobby:RichTextUpdate()
+	local events = Engine.Events
+	if events.EventRouter ~= nil and events.EventRouter.Current ~= nil then return end
+	if inModule or not Input.GetMouseButtonDown(0) then return end
+	local p = Input.MousePosition
+	local e = events.PointerEvent.New()
+	e.position = Vector2.New(p.x, p.y)
+	rich.notice:OnPointerClick(e)
+	rich.chat:OnPointerClick(e)
 end
 
 return Lobby
