@@ -195,6 +195,7 @@ public partial class RichText
     int linesUsed, wiresUsed, linksUsed, assetsUsed;
     readonly CalcCharData cursor = new();
     DynamicFont layoutFont;
+    float wrapWidth;
 
     LineData NewLine()
     {
@@ -239,6 +240,7 @@ public partial class RichText
         linesUsed = wiresUsed = linksUsed = assetsUsed = 0;
         m_PreferredWidth = m_PreferredHeight = 0;
         laidOutRect = RectTransform?.rect ?? default;
+        wrapWidth = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : laidOutRect.width;
         layoutFont = ResolvedFont;
         if (layoutFont == null) return;
         layoutFont.RequestCharacters("\u2587_", ClampSize(m_FontSize), FontStyle.Normal);
@@ -456,7 +458,6 @@ public partial class RichText
     /// <summary>Closes the line at a line feed or at the wrap width; true when the text is truncated here.</summary>
     bool CalcNewLine(CalcCharData c, char ch, int length)
     {
-        float wrapWidth = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : (RectTransform?.rect.width ?? 0);
         bool feed = ch == '\n';
         if (!feed && !(m_HorizontalOverflow == 0 && c.runWidth - m_OffCharX >= wrapWidth)) return false;
         var line = c.linedata;
@@ -480,7 +481,7 @@ public partial class RichText
             c.linkData = NewLink(l.arg, 0);
         }
         c.runHeight += line.height;
-        if (m_VerticalOverflow == 0 && c.runHeight > (RectTransform?.rect.height ?? 0)) return true;
+        if (m_VerticalOverflow == 0 && c.runHeight > laidOutRect.height) return true;
         c.runHeight += m_LineSpacing;
         m_PreferredWidth = Math.Max(m_PreferredWidth, line.width);
         c.charX = 0;
