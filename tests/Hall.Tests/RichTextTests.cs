@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Backend;
 using Engine.Events;
 using Engine.UI;
 using HallCore;
@@ -393,5 +394,67 @@ public sealed class RichTextComponentTests
         Assert.True(f.TryGetCharacter('a', 10, FontStyle.Normal, out var a));
         Assert.Equal(a.UvTopLeft, r.Lines[0].charDatas[0].v0.uv0);
         Assert.True(f.PlacedCount >= 5);                  // a, b, c and the two wire glyphs
+    }
+
+    /// <summary>A red-and-green line of solid blocks in the default font, read back from the window.</summary>
+    [SkippableFact]
+    public void A_rich_text_line_shows_its_colours_in_the_window()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        string path = Path.Combine(Path.GetTempPath(), "richtext-window-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("rich text test", 320, 240, resizable: false, audio: false))
+        {
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>().SortingOrder = 2000;
+            var back = new SceneObject("back", rectTransform: true);
+            back.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)back.Transform).sizeDelta = new Vector2(320, 240);
+            back.AddComponent<Image>().Color = Color.black;
+            var go = new SceneObject("rich", rectTransform: true);
+            go.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)go.Transform;
+            rt.sizeDelta = new Vector2(300, 100);             // centred: x 10..310, y 70..170 from the bottom
+            var r = go.AddComponent<RichText>();
+            r.fontSize = 48;
+            r.lineHeght = 60;
+            r.offCharX = 0;
+            r.text = "<color=FF0000FF>\u2587\u2587</color><color=00FF00FF>\u2587\u2587</color>";
+            window.Run(3);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            var red = r.Lines[0].charDatas[0];
+            var green = r.Lines[0].charDatas[2];
+            EngineObject.Destroy(canvas);
+            window.RunFrame();
+            var (w, pixels) = ReadShot(path);
+            File.Delete(path);
+            // a point inside each block's quad, in screen pixels from the top-left
+            (int x, int y) Inside(RichText.CharData q) => ((int)(160 + (q.v0.position.x + q.v1.position.x) / 2), (int)(120 - (q.v0.position.y * 0.25f + q.v3.position.y * 0.75f)));
+            Color At((int x, int y) p) { int o = p.y * (w * 4 + 1) + 1 + p.x * 4; return new Color(pixels[o] / 255f, pixels[o + 1] / 255f, pixels[o + 2] / 255f, 1); }
+            var pr = At(Inside(red));
+            var pg = At(Inside(green));
+            Assert.True(pr.r > 0.8f && pr.g < 0.2f, $"red block shows {pr}");
+            Assert.True(pg.g > 0.8f && pg.r < 0.2f, $"green block shows {pg}");
+            Assert.True(At((5, 5)).r < 0.1f);
+        }
+        Screen.SetSize(1280, 720);
+    }
+
+    /// <summary>The window's saved frame: its width and its rows, each a filter byte (none) and RGBA pixels.</summary>
+    static (int w, byte[] rows) ReadShot(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
+        var idat = new MemoryStream();
+        for (int p = 8; p < data.Length;)
+        {
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(p));
+            if (System.Text.Encoding.ASCII.GetString(data, p + 4, 4) == "IDAT") idat.Write(data, p + 8, len);
+            p += 12 + len;
+        }
+        idat.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
+        return (w, raw.ToArray());
     }
 }
