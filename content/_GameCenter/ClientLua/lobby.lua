@@ -228,7 +228,7 @@ function Lobby.Build()
 	Lobby.StartTweens(root, title)
 	Lobby.BuildPlatform(root)
 	Lobby.StartNotice(root)
-	Lobby.StartRichText(root, band)
+	Lobby.StartRichText(root, title)
 	Lobby.StartEffects(root)
 end
 
@@ -661,18 +661,19 @@ local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚�
 local ChatLine = "[smile] 小明：今天手气真好 [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
 local rich = {}
 
-function Lobby.StartRichText(root, band)
-	local notice = ui("RichNotice", root, 0, 0, 330, 165, 620, 90):AddComponent(RichText)
+function Lobby.StartRichText(root, titleObject)
+	local notice = ui("RichNotice", root, 0.5, 0, 0, 600, 1200, 40):AddComponent(RichText)
 	notice.offCharX = 1
 	notice.fontSize = 22
 	notice.lineHeght = 30
 	notice.color = Color.New(0.92, 0.94, 1, 1)
+	notice.alignment = 4
 	notice.text = RichNotice
 	notice.onLinkClick = function(arg) Lobby.SetStatus("打开链接：" .. arg) end
 	rich.notice = notice
 
 	local sheet = sprite("emoji.png")
-	local chat = ui("ChatLine", root, 0, 0, 960, 190, 600, 36):AddComponent(EmojiText)
+	local chat = ui("ChatLine", root, 0, 0, 340, 116, 640, 36):AddComponent(EmojiText)
 	chat.FontSize = 22
 	chat.Color = Color.New(1, 1, 1, 1)
 	chat.Alignment = Engine.TextAlignment.MiddleLeft
@@ -685,9 +686,9 @@ function Lobby.StartRichText(root, band)
 	chat.Text = ChatLine
 	rich.chat = chat
 
-	local box = ui("ChatInput", root, 0, 0, 960, 140, 600, 36)
+	local box = ui("ChatInput", root, 0, 0, 970, 116, 580, 36)
 	box:AddComponent(Image).Color = Color.New(1, 1, 1, 0.12)
-	local typed = label(box.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 580, 36)
+	local typed = label(box.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 560, 36)
 	typed.Alignment = Engine.TextAlignment.MiddleLeft
 	local field = box:AddComponent(Engine.Controls.InputField)
 	field.TextGraphic = typed
@@ -697,9 +698,8 @@ function Lobby.StartRichText(root, band)
 	field:Type("聊天输入：表情会被过滤😀✂好的")
 	rich.field = field
 
-	local title = band.Transform:Find("Label")
-	if title ~= nil then
-		local g = title.SceneObject:AddComponent(Gradient)
+	if titleObject ~= nil then
+		local g = titleObject:AddComponent(Gradient)
 		g.topColor = Color.New(1, 0.97, 0.7, 1)
 		g.bottomColor = Color.New(1, 0.55, 0.1, 1)
 	end

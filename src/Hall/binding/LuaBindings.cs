@@ -39,9 +39,6 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Gradient))]
 [assembly: LuaBind(typeof(EmojiText))]
 [assembly: LuaBind(typeof(InputEmojiFilter))]
-#pragma warning disable LUAB001 // CaretColor is an optional colour (unset: the text's); the scripts keep the default
-[assembly: LuaBind(typeof(Engine.Controls.InputField))]
-#pragma warning restore LUAB001
 [assembly: LuaBind(typeof(Engine.Events.PointerEvent))]
 [assembly: LuaBind(typeof(Label))]
 // UI controls and layout the scripts build screens with
