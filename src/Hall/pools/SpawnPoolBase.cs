@@ -139,8 +139,28 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
         return src;
     }
 
+    /// <summary>Spawns the particle system's object and hands it back once its particles (and its children's) have died.</summary>
+    public ParticleEmitter Spawn(ParticleEmitter prefab, Vector3 pos, Quaternion rot) => Spawn(prefab, pos, rot, null);
+    public ParticleEmitter Spawn(ParticleEmitter prefab, Vector3 pos, Quaternion rot, Transform parent)
+    {
+        var inst = Spawn(prefab.Transform, pos, rot, parent);
+        if (inst is null) return null;
+        var emitter = inst.GetComponent<ParticleEmitter>();
+        if (emitter is not null) DespawnWhenParticlesEnd(new EmitterParticles(emitter));
+        return emitter;
+    }
+
     /// <summary>Starts the particle-end despawn of a spawned particle system's instance.</summary>
     public void DespawnWhenParticlesEnd(IPoolParticles particles) => StartRoutine(ListenForEmitterDeath(particles));
+
+    /// <summary>The engine's emitter as the particle-end despawn sees it.</summary>
+    sealed class EmitterParticles(ParticleEmitter emitter) : IPoolParticles
+    {
+        public Transform Transform => EngineObject.IsNullOrDestroyed(emitter) ? null : emitter.Transform;
+        public float StartDelay => emitter.StartDelay;
+        public bool IsAlive() => emitter.IsAlive(true);
+        public void Clear() => emitter.Clear(true);
+    }
 
     protected Transform Under(Transform inst, Transform parent)
     {

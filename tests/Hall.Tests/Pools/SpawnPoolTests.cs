@@ -226,6 +226,25 @@ public class SpawnPoolTests : PoolTest
     }
 
     [Fact]
+    public void A_spawned_particle_system_is_handed_back_once_its_particles_have_died()
+    {
+        var pool = Pool<BY_SpawnPool>();
+        var t = Template("Burst");
+        var fx = t.SceneObject.AddComponent<ParticleEmitter>();
+        fx.Looping = false;
+        fx.Duration = 0.2f;
+        fx.RateOverTime = 20f;
+        fx.StartLifetime = 0.3f;
+        var e = pool.Spawn(fx, Vector3.zero, Quaternion.identity);
+        Assert.NotNull(e);
+        Assert.NotSame(fx, e);
+        Driver.StepSeconds(0.3f);
+        Assert.True(pool.IsSpawned(e.Transform));            // still emitting or alive
+        Driver.StepSeconds(1f);
+        Assert.False(pool.IsSpawned(e.Transform));           // all died: handed back
+    }
+
+    [Fact]
     public void Handing_back_everything_reports_each_destroyed_instance_once()
     {
         var pool = Pool<BY_SpawnPool>();
