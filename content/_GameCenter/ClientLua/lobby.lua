@@ -230,6 +230,7 @@ function Lobby.Build()
 	Lobby.StartNotice(root)
 	Lobby.StartRichText(root, title)
 	Lobby.StartEffects(root)
+	Lobby.BuildResults(root)
 end
 
 -- While the nickname is typed, letters and digits are text, not the lobby's keys.
@@ -718,5 +719,197 @@ function Lobby:RichTextUpdate()
 	rich.notice:OnPointerClick(e)
 	rich.chat:OnPointerClick(e)
 end
+
+-- ---- Results: the recent-results list, the banner and the room picker (R) -------------------
+-- R shows or hides a panel over the lobby: a looping list of the last 1,000 results whose rows come
+-- from a pool and are filled as they scroll in, a banner of three pages that snaps to the nearest
+-- one (the status line says which), page buttons greyed at the ends, and a dropdown to pick a room.
+local Results = { count = 1000, pages = 3, rooms = { "初级场", "中级场", "高级场", "富豪场" } }
+local UIEvent, DropdownUI = UIEvent, DropdownUI
+
+-- Result i (0-based), the same on every run.
+function Lobby.ResultText(i)
+	local game = games[i % #games + 1].name
+	local won = (i * 7919) % 5 ~= 0
+	local amount = ((i * 104729) % 9000 + 100)
+	return string.format("#%d  %s  %s %s", i + 1, game, won and "赢" or "输", grouped(amount))
+end
+
+-- The row every list item is a copy of: kept out of sight, cached under the hall's archive for the pool.
+local function resultRowTemplate()
+	local row = SceneObject.New("result_row", true)
+	-- the list stretches its rows across itself: the width here is what the row leaves free
+	row.Transform.sizeDelta = Vector2.New(-8, 44)
+	fill(stretch("Bg", row.Transform, 0, 2, 0, 2), Color.New(0.16, 0.24, 0.38, 1))
+	local l = label(row.Transform, "", 22, Color.New(1, 1, 1, 1), 14, 0, 380, 40, 0, 0.5)
+	l.Transform.pivot = Vector2.New(0, 0.5)
+	l.Alignment = Engine.TextAlignment.MiddleLeft
+	row:SetActive(false)
+	HallCore.ResourceManager.AddObjToAssets("hall_ui", "result_row", row)
+	return row
+end
+
+local function buildResultList(p)
+	local view = ui("ResultList", p, 0, 1, 24, -70, 400, 396)
+	view.Transform.pivot = Vector2.New(0, 1)
+	fill(view, Color.New(0, 0, 0, 0.3))
+	view:AddComponent(Engine.Masks.RectMask)
+	local content = SceneObject.New("Content", true)
+	local ct = content.Transform
+	ct:SetParent(view.Transform, false)
+	ct.anchorMin = Vector2.New(0, 1)
+	ct.anchorMax = Vector2.New(1, 1)
+	ct.pivot = Vector2.New(0.5, 1)
+	ct.sizeDelta = Vector2.New(0, 0)
+	local scroll = view:AddComponent(Controls.ScrollView)
+	scroll.Content = ct
+	scroll.Viewport = view.Transform
+	scroll.Horizontal = false
+	scroll.Vertical = true
+	resultRowTemplate()
+	local list = view:AddComponent(Engine.UI.LoopVerticalListView)
+	list.content = ct
+	list.BundleName = "hall_ui"
+	list.prefabSource.prefabName = "result_row"
+	list.prefabSource.poolSize = 12
+	list.totalCount = Results.count
+	Results.filled = 0
+	list:AddChangeItemListener(function(item, i)
+		item.SceneObject.Name = tostring(i)
+		item:SetText("Label", Lobby.ResultText(i))
+		Results.filled = Results.filled + 1
+	end)
+	Results.list = list
+	Results.listView = view.Transform
+end
+
+local function buildBanner(p)
+	local w, h = 400, 150
+	local view = ui("Banner", p, 1, 1, -24, -70, w, h)
+	view.Transform.pivot = Vector2.New(1, 1)
+	view:AddComponent(Engine.Masks.RectMask)
+	local content = SceneObject.New("Content", true)
+	local ct = content.Transform
+	ct:SetParent(view.Transform, false)
+	ct.anchorMin = Vector2.New(0, 0)
+	ct.anchorMax = Vector2.New(0, 1)
+	ct.pivot = Vector2.New(0, 0.5)
+	ct.offsetMin = Vector2.New(0, 0)
+	ct.offsetMax = Vector2.New(w * Results.pages, 0)
+	local colours = { Color.New(0.85, 0.35, 0.2, 1), Color.New(0.25, 0.55, 0.3, 1), Color.New(0.3, 0.35, 0.75, 1) }
+	local texts = { "新人礼包 登录就送", "周末双倍 金币狂欢", "邀请好友 一起赢奖" }
+	for i = 1, Results.pages do
+		local page = ui("Page" .. i, ct, 0, 0.5, w * (i - 1) + w / 2, 0, w, h)
+		fill(page, colours[i])
+		label(page.Transform, texts[i], 30, Color.New(1, 1, 1, 1), 0, 0, w - 20, 60)
+	end
+	local scroll = view:AddComponent(Controls.ScrollView)
+	scroll.Content = ct
+	scroll.Viewport = view.Transform
+	scroll.Vertical = false
+	scroll.Horizontal = true
+	scroll.Inertia = false
+	local pager = view:AddComponent(PageView)
+	pager.sensitivity = 0.5
+	pager:AddItemEventListener(function(i) Lobby.OnBannerPage(i) end)
+	Results.pager = pager
+
+	local prev = ui("PrevPage", p, 1, 1, -324, -240, 120, 40)
+	prev:AddComponent(Image).Color = Color.New(0.2, 0.45, 0.6, 1)
+	prev:AddComponent(Controls.Button)
+	label(prev.Transform, "上一页", 22, Color.New(1, 1, 1, 1), 0, 0, 120, 40)
+	prev.Transform.onClick = function() Lobby.BannerStep(-1) end
+	local nxt = ui("NextPage", p, 1, 1, -104, -240, 120, 40)
+	nxt:AddComponent(Image).Color = Color.New(0.2, 0.45, 0.6, 1)
+	nxt:AddComponent(Controls.Button)
+	label(nxt.Transform, "下一页", 22, Color.New(1, 1, 1, 1), 0, 0, 120, 40)
+	nxt.Transform.onClick = function() Lobby.BannerStep(1) end
+	Results.prev, Results.next = prev.Transform, nxt.Transform
+	Results.page = 0
+	Results.pageLabel = label(p, "", 20, Color.New(0.85, 0.9, 1, 1), -214, -240, 100, 40, 1, 1)
+	Results.pageLabel.SceneObject.Name = "PageNumber"
+end
+
+-- The room picker: a caption showing the chosen room and a list opened below it.
+local function buildRooms(p)
+	local box = ui("Rooms", p, 1, 1, -124, -310, 200, 44)
+	local bg = fill(box, Color.New(0.95, 0.96, 1, 1))
+	local dd = box:AddComponent(CustomDropdown)
+	dd.TargetGraphic = bg
+	local shown = label(box.Transform, "", 22, Color.New(0.1, 0.12, 0.2, 1), 0, 0, 180, 40)
+	shown.SceneObject.Name = "Caption"
+	dd.CaptionText = shown
+	local template = ui("Template", box.Transform, 0.5, 0, 0, -90, 200, 180)
+	template.Transform.pivot = Vector2.New(0.5, 1)
+	fill(template, Color.New(0.95, 0.96, 1, 1))
+	local viewport = stretch("Viewport", template.Transform)
+	viewport:AddComponent(Engine.Masks.RectMask)
+	local content = ui("Content", viewport.Transform, 0.5, 1, 0, 0, 200, 44 * #Results.rooms)
+	content.Transform.pivot = Vector2.New(0.5, 1)
+	local item = ui("Item", content.Transform, 0.5, 1, 0, -22, 200, 44)
+	item:AddComponent(Controls.Toggle).TargetGraphic = fill(item, Color.New(0.85, 0.88, 0.95, 1))
+	local itemLabel = label(item.Transform, "", 22, Color.New(0.1, 0.12, 0.2, 1), 0, 0, 180, 40)
+	itemLabel.SceneObject.Name = "Item Label"
+	dd.ItemText = itemLabel
+	template:SetActive(false)
+	dd.Template = template.Transform
+	label(p, "房间", 24, Color.New(0.85, 0.9, 1, 1), -270, -310, 70, 40, 1, 1)
+	Results.rooms.picker = dd
+	DropdownUI.AddDropdownOnValueChange(box.Transform, function(i) Lobby.OnRoom(i) end)
+	DropdownUI.SetDropdown(box.Transform, 0, { unpack(Results.rooms) }, nil)
+end
+
+function Lobby.BuildResults(root)
+	local panel = ui("Results", root, 0.5, 0.5, 0, -20, 900, 500)
+	fill(panel, Color.New(0.08, 0.12, 0.22, 0.97))
+	local p = panel.Transform
+	label(p, "最近战绩 · 活动 · 房间 [R]", 30, Color.New(1, 0.86, 0.35, 1), 0, -34, 600, 44, 0.5, 1)
+	buildResultList(p)
+	buildBanner(p)
+	buildRooms(p)
+	Results.panel = panel
+	panel:SetActive(false)
+	UpdateBeat:Add(Lobby.ResultsUpdate, Lobby)
+end
+
+-- R: the panel shows (its list filled from the top the first time) or hides.
+function Lobby.ToggleResults()
+	local show = not Results.panel.ActiveSelf
+	Results.panel:SetActive(show)
+	if show and not Results.shown then
+		Results.shown = true
+		Results.list:RefillCells()
+		Lobby.ShowBannerButtons()
+	end
+end
+
+function Lobby:ResultsUpdate()
+	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.R) then Lobby.ToggleResults() end
+end
+
+function Lobby.ShowBannerButtons()
+	UIEvent.BtnInteractable(Results.prev, Results.page > 0)
+	UIEvent.BtnInteractable(Results.next, Results.page < Results.pages - 1)
+	Results.pageLabel.Text = (Results.page + 1) .. " / " .. Results.pages
+end
+
+-- The banner settled on page i (0-based), by a drag or a button.
+function Lobby.OnBannerPage(i)
+	Results.page = i
+	Lobby.ShowBannerButtons()
+	Lobby.SetStatus("横幅第 " .. (i + 1) .. " 页")
+end
+
+function Lobby.BannerStep(d)
+	local i = math.max(0, math.min(Results.pages - 1, Results.page + d))
+	Results.pager:pageTo(i)
+end
+
+function Lobby.OnRoom(i)
+	Results.room = i
+	Lobby.SetStatus("已选择房间：" .. Results.rooms[i + 1])
+end
+
+Lobby.Results = Results
 
 return Lobby

@@ -174,6 +174,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(CellView))]
 [assembly: LuaBind(typeof(ScrollerController))]
 [assembly: LuaBind(typeof(LoopListView), Module = "Engine.UI")]
+[assembly: LuaBind(typeof(LoopListItemSource), Module = "Engine.UI")]
 [assembly: LuaBind(typeof(LoopVerticalListView), Module = "Engine.UI")]
 [assembly: LuaBind(typeof(PageView))]
 [assembly: LuaBind(typeof(ScrollViewMove))]
@@ -181,6 +182,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(IgnoreRaycast))]
 [assembly: LuaBind(typeof(Tarvix_UIEvent))]
 [assembly: LuaBind(typeof(Tarvix_DropdownUI))]
+[assembly: LuaBind(typeof(Engine.Controls.Dropdown))]
 [assembly: LuaBind(typeof(CustomDropdown))]
 
 // Hall: debug overlays
