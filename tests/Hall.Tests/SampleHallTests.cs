@@ -202,6 +202,66 @@ public class SampleHallTests
         run.Driver.Step();
     }
 
+    [Fact]
+    public void R_shows_the_results_list_filled_from_a_pool_a_banner_that_reports_its_page_and_a_room_picker()
+    {
+        Screen.SetSize(1280, 720);
+        using var run = HostRun.SampleHall();
+        run.Driver.Step();
+        const string panel = "LobbyCanvas/Results/";
+        var results = SceneObject.Find("LobbyCanvas").Transform.Find("Results").SceneObject;   // hidden: not found by path
+        Assert.False(results.ActiveSelf);
+        Press(run, KeyCode.R);
+        Assert.True(results.ActiveSelf);
+
+        // the list starts at the first result and fills only what its view shows
+        var content = (RectTransform)SceneObject.Find(panel + "ResultList/Content").Transform;
+        int shown = content.childCount;
+        Assert.InRange(shown, 9, 14);
+        Assert.Equal("#1  斗地主  输 100", LabelText(panel + "ResultList/Content/0"));
+        Assert.Equal("#2  捕鱼达人  赢 5,829", LabelText(panel + "ResultList/Content/1"));
+        // scrolled far down, rows are reused for later results and the early ones have gone back
+        for (int k = 0; k < 60; k++)
+        {
+            content.anchoredPosition = new Vector2(0, content.anchoredPosition.y + 150);
+            run.Driver.Step();
+        }
+        var first = int.Parse(content.GetChild(0).SceneObject.Name);
+        Assert.True(first > 100, "first row shown: " + first);
+        Assert.InRange(content.childCount, 9, 14);
+        Assert.Equal((string)run.Lua($"return require('lobby').ResultText({first})")[0],
+            content.GetChild(0).SceneObject.GetComponentInChildren<Label>().Text);
+        Assert.Equal(true, run.Lua($"local r = UIEvent.TableKey({first}) return r ~= nil and r.SceneObject.Name == '{first}' and UIEvent.TableKey(0) == nil")[0]);
+
+        // a drag that ends past the middle snaps the banner on to the last page and reports it
+        var banner = SceneObject.Find(panel + "Banner");
+        var view = banner.GetComponent<Engine.Controls.ScrollView>();
+        var pager = banner.GetComponent<PageView>();
+        Assert.Equal("1 / 3", LabelText(panel + "PageNumber"));
+        pager.OnDragStart(new Engine.Events.PointerEvent());
+        view.SetHorizontalPosition(0.6f);
+        pager.OnDragEnd(new Engine.Events.PointerEvent());
+        run.Driver.StepFrames(30, 0.05f);
+        Assert.Equal(1f, view.HorizontalPosition(), 2);
+        Assert.Equal("横幅第 3 页", LabelText("LobbyCanvas/Status"));
+        Assert.Equal("3 / 3", LabelText(panel + "PageNumber"));
+        Assert.False(SceneObject.Find(panel + "NextPage").GetComponent<Engine.Controls.Button>().Interactable);
+        run.Lua("require('lobby').BannerStep(-1)", 0);
+        Assert.Equal("横幅第 2 页", LabelText("LobbyCanvas/Status"));
+        Assert.Equal(0.5f, view.HorizontalPosition(), 2);
+        Assert.True(SceneObject.Find(panel + "NextPage").GetComponent<Engine.Controls.Button>().Interactable);
+
+        // the room picker starts on the first room; choosing another shows it and says so
+        var rooms = SceneObject.Find(panel + "Rooms").GetComponent<Engine.Controls.Dropdown>();
+        Assert.Equal("初级场", LabelText(panel + "Rooms/Caption"));
+        rooms.Value = 2;
+        Assert.Equal("高级场", LabelText(panel + "Rooms/Caption"));
+        Assert.Equal("已选择房间：高级场", LabelText("LobbyCanvas/Status"));
+
+        Press(run, KeyCode.R);
+        Assert.False(results.ActiveSelf);
+    }
+
     static void Press(HostRun run, KeyCode key)
     {
         Input.FeedKey(key, true);
