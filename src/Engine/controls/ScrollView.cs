@@ -193,7 +193,7 @@ public class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, IDragEnd
                 if (Movement == ScrollMovement.Elastic && offset[i] != 0)
                 {
                     float speed = velocity[i];
-                    pos[i] = SmoothDamp(pos[i], pos[i] + offset[i], ref speed, Elasticity, dt);
+                    pos[i] = Mathf.SpringTowards(pos[i], pos[i] + offset[i], ref speed, Elasticity, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                     velocity[i] = speed;
                 }
@@ -221,22 +221,6 @@ public class ScrollView : Behaviour, IDragCandidate, IDragStart, IDrag, IDragEnd
             UpdateBars();
             OnValueChanged.Invoke(NormalizedPosition);
         }
-    }
-
-    /// <summary>A critically damped spring towards <paramref name="target"/> that arrives in about <paramref name="time"/> seconds.</summary>
-    static float SmoothDamp(float current, float target, ref float speed, float time, float dt)
-    {
-        time = Math.Max(0.0001f, time);
-        float omega = 2f / time;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (speed + omega * change) * dt;
-        speed = (speed - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        // No overshoot past the target.
-        if ((target - current > 0) == (result > target)) { result = target; speed = 0; }
-        return result;
     }
 
     void UpdateBars()

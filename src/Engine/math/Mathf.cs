@@ -29,4 +29,20 @@ public static class Mathf
 
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>A critically damped spring towards <paramref name="target"/> that arrives in about
+    /// <paramref name="time"/> seconds, never past it; the scroll views' elastic return. Not for scripts.</summary>
+    internal static float SpringTowards(float current, float target, ref float speed, float time, float dt)
+    {
+        time = Math.Max(0.0001f, time);
+        float omega = 2f / time;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (speed + omega * change) * dt;
+        speed = (speed - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if ((target - current > 0) == (result > target)) { result = target; speed = 0; }
+        return result;
+    }
 }

@@ -356,7 +356,7 @@ namespace Scrollers.Looping
             {
                 if (movementType == ScrollMovement.Elastic && o != 0)
                 {
-                    pos = SmoothDamp(pos, pos + o, ref velocityAlong, elasticity, dt);
+                    pos = Mathf.SpringTowards(pos, pos + o, ref velocityAlong, elasticity, dt);
                     if (MathF.Abs(velocityAlong) < 1) velocityAlong = 0;
                 }
                 else if (inertia)
@@ -391,20 +391,6 @@ namespace Scrollers.Looping
             bar.SetValueWithoutNotify(IsVertical ? 1 - Normalized() : Normalized());
             var vis = IsVertical ? verticalScrollbarVisibility : horizontalScrollbarVisibility;
             if (vis != ScrollbarVisibility.Permanent) bar.SceneObject.SetActive(whole > ViewSize);
-        }
-
-        static float SmoothDamp(float current, float target, ref float speed, float time, float dt)
-        {
-            time = Math.Max(0.0001f, time);
-            float omega = 2f / time;
-            float x = omega * dt;
-            float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-            float change = current - target;
-            float temp = (speed + omega * change) * dt;
-            speed = (speed - omega * temp) * exp;
-            float result = target + (change + temp) * exp;
-            if ((target - current > 0) == (result > target)) { result = target; speed = 0; }
-            return result;
         }
     }
 }
