@@ -147,8 +147,10 @@ namespace Bindings.Generator
                 // exact counts first, in declaration order; then those taking any number of further arguments
                 foreach (var v in variants.Where(o => !o.IsParams).Concat(variants.Where(o => o.IsParams)))
                 {
-                    // type tests wherever another variant takes the same count
-                    bool shared = v.IsParams || variants.Any(o => o != v && (o.IsParams ? o.ArgCount <= v.ArgCount : o.ArgCount == v.ArgCount));
+                    // type tests wherever another variant takes the same count, and in every branch of overloaded
+                    // methods: arguments that fit no overload get the method's own error, not one overload's
+                    bool shared = set.Overloaded || v.IsParams
+                        || variants.Any(o => o != v && (o.IsParams ? o.ArgCount <= v.ArgCount : o.ArgCount == v.ArgCount));
                     var cond = new List<string> { (v.IsParams ? "n >= " : "n == ") + v.ArgCount };
                     if (shared)
                     {
@@ -204,6 +206,8 @@ namespace Bindings.Generator
                 }
             }
             string call = isNew ? $"new {t.TypeName}({string.Join(", ", args)})"
+                : v.Indexer == IndexerAccess.Get ? $"obj[{string.Join(", ", args)}]"
+                : v.Indexer == IndexerAccess.Set ? $"obj[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]}"
                 : $"{(v.IsStatic ? t.TypeName : "obj")}.{v.MethodName}({string.Join(", ", args)})";
             int results = 0;
             if (v.ResultTypeName == null) G(call + ";");

@@ -74,6 +74,7 @@ public class MethodGlueTests
     [Theory]
     [InlineData("Fx.Calc.New():Add()", "invalid arguments to method: Fx.Calc.Add")]
     [InlineData("Fx.Calc.New():Add(true, false)", "invalid arguments to method: Fx.Calc.Add")]
+    [InlineData("Fx.Calc.New():Add('x')", "invalid arguments to method: Fx.Calc.Add")]   // the only form of its count, wrong type
     [InlineData("Fx.Calc.New():Greet()", "invalid arguments to method: Fx.Calc.Greet")]
     [InlineData("Fx.Calc.New(1, 2)", "invalid arguments to ctor method: Fx.Calc.New")]
     [InlineData("Fx.Tarvix_Store.New('a', 'b')", "invalid arguments to ctor method: Fx.Tarvix_Store.New")]
@@ -96,6 +97,16 @@ public class MethodGlueTests
         string e = vm.ErrorOf(call);
         Assert.StartsWith(start, e);
         Assert.Contains("\r\n", e);   // the failure's text is followed by its stack trace
+    }
+
+    [Fact]
+    public void An_indexer_is_reached_through_get_Item_and_set_Item()
+    {
+        using var vm = Vm.New();
+        object[] r = vm.DoString("local c = Tarvix_Counter.New() c:set_Item(2, 7) return c.Count, c:get_Item(1)", LuaState.ChunkName, 2);
+        Assert.Equal(new object[] { 5.0, 6.0 }, r);
+        Assert.StartsWith("bad argument #2 (number expected", vm.ErrorOf("Tarvix_Counter.New():get_Item('x')"));
+        Assert.StartsWith("invalid number of arguments", vm.ErrorOf("Tarvix_Counter.New():set_Item(1)"));
     }
 
     [Fact]
