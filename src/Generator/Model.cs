@@ -55,10 +55,12 @@ namespace Bindings.Generator
     /// How one host type crosses the VM stack: code templates for the argument check, the overload
     /// type test and the push. Placeholders: $I the stack index, $V the value.
     /// </summary>
-    sealed record ConvModel(string Check, string Test, string Push)
+    sealed record ConvModel(string Check, string Test, string Push, string Loose = null)
     {
         public string CheckAt(string index) => Check.Replace("$I", index);
         public string TestAt(string index) => Test.Replace("$I", index);
+        /// <summary>The test of everything the check takes (a number as a text, a numeric text as a number).</summary>
+        public string LooseAt(string index) => (Loose ?? Test).Replace("$I", index);
         public string PushOf(string value) => Push.Replace("$V", value);
     }
 

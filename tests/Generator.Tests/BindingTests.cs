@@ -37,6 +37,7 @@ public class MethodGlueTests
     [InlineData("return Fx.Calc.New():Add(1, 2)", "int 3")]
     [InlineData("return Fx.Calc.New():Add('a', 'b')", "string ab")]
     [InlineData("return Fx.Calc.New():Add(1.5)", "one 1.5")]
+    [InlineData("return Fx.Calc.New():Add('2.5')", "one 2.5")]         // the only form of its count takes what its checks take
     [InlineData("return Fx.Calc.Add(1, 2, 3)", "static 6")]           // same count as the instance overloads: the object test decides
     [InlineData("return Fx.Calc.New():Greet('bo')", "hi bo")]          // optional parameter left out
     [InlineData("return Fx.Calc.New():Greet('bo', 'yo')", "yo bo")]
