@@ -24,6 +24,23 @@ public class LobbyLookTests
     static Color Over(Color top, Color under) => new(
         top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a), 1);
 
+    /// <summary>The rows of a picture of the art script (RGBA, each row after its filter byte, which is none).</summary>
+    static byte[] ArtRows(byte[] png)
+    {
+        var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= png.Length;)
+        {
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (png[at + 4] == 'I' && png[at + 5] == 'D' && png[at + 6] == 'A' && png[at + 7] == 'T') idat.Write(png, at + 8, len);
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        var rows = new MemoryStream();
+        z.CopyTo(rows);
+        return rows.ToArray();
+    }
+
     static Vector2 Center(string path)
     {
         var rt = (RectTransform)SceneObject.Find(path).Transform;
@@ -82,5 +99,37 @@ public class LobbyLookTests
         Assert.True(Contrast(linkColor, behind) >= 4.5f, $"link {linkColor} on {behind}: {Contrast(linkColor, behind):F2}");
         Color words = mesh.GetVert(4).color * chat.TintColor;   // the first glyph after the leading emoji's quad
         Assert.True(Contrast(words, behind) >= 4.5f, $"words {words} on {behind}: {Contrast(words, behind):F2}");
+    }
+    [Fact]
+    public void The_sparkle_glows_with_the_soft_round_spark_from_hall_ui()
+    {
+        using var run = HostRun.SampleHall();
+        run.Lua("require('lobby').TileEffects(1)", 0);
+        run.Driver.Step();
+        var fx = Assert.Single(Tarvix_AnimatorManager.inst.playingEffects.Values);
+        var emitter = fx.GetComponentInChildren<ParticleEmitter>();
+        Assert.True(emitter.Additive);
+        Assert.Equal("spark.png", emitter.Sprite?.Texture.Name);
+        // the picture itself: opaque in the middle, fading out, clear at the rim
+        var tex = emitter.Sprite.Texture;
+        Assert.Equal((64, 64), (tex.Width, tex.Height));
+        var rows = ArtRows(tex.EncodedBytes);
+        byte Alpha(int x, int y) => rows[y * (tex.Width * 4 + 1) + 1 + x * 4 + 3];
+        Assert.True(Alpha(32, 32) > 240 && Alpha(32, 48) is > 10 and < 200 && Alpha(0, 0) == 0 && Alpha(32, 1) < 10,
+            $"{Alpha(32, 32)} {Alpha(32, 48)} {Alpha(0, 0)} {Alpha(32, 1)}");
+    }
+
+    [Fact]
+    public void The_boot_splash_shows_our_picture_and_fades_it_with_its_background()
+    {
+        using var run = HostRun.SampleHall();
+        var art = SceneObject.Find("SplashCanvas/FadeBg/SplashArt")?.GetComponent<Image>();
+        Assert.NotNull(art);
+        Assert.Equal((640, 360), (art.Sprite.Texture.Width, art.Sprite.Texture.Height));
+        float early = art.Color.a;
+        Assert.True(early > 0.2f, $"alpha {early} once the scripts run");
+        run.Driver.StepSeconds(2f);
+        Assert.Equal(0f, art.Color.a);
+        Assert.False(art.RaycastTarget);
     }
 }
