@@ -659,7 +659,7 @@ end
 local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚八点"
 	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
 	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
-local ChatLine = "[smile] 小明：今天手气真好 [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
+local ChatLine = "[smile] <color=#1E2438FF>小明：今天手气真好</color> [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
 local rich = {}
 
 function Lobby.StartRichText(root, titleObject)
@@ -674,9 +674,11 @@ function Lobby.StartRichText(root, titleObject)
 	rich.notice = notice
 
 	local sheet = sprite("emoji.png")
+	-- a pale bubble behind the chat line, so that its blue link reads as well as its dark words
+	fill(ui("ChatBubble", root, 0, 0, 340, 116, 664, 42), Color.New(0.93, 0.95, 1, 0.96))
 	local chat = ui("ChatLine", root, 0, 0, 340, 116, 640, 36):AddComponent(EmojiText)
 	chat.FontSize = 22
-	chat.Color = Color.New(1, 1, 1, 1)
+	chat.Color = Color.New(1, 1, 1, 1)   -- the emoji keep their own colours; the words are dark
 	chat.Alignment = Engine.TextAlignment.MiddleLeft
 	chat.Emoji = HallCore.ResourceManager.LoadAsset("hall_ui", "emoji_index.txt")
 	if sheet ~= nil then

@@ -431,6 +431,8 @@ public sealed class AssetArchive : EngineObject
                     if (f == null) return new TextAsset(bytes, e.Name);
                     var o = f(e.Name, bytes);
                     if (o != null) o.Name = ArchiveEntry.StemOf(e.Name);
+                    // The assets its components name come from this archive.
+                    if (o is Template t) t.Assets ??= (n, type) => LoadAsset(n, type);
                     return o;
                 });
             }
