@@ -33,8 +33,6 @@ public partial class RichText
         public WireType wireType = WireType.UnderWire;
         public float beginX, endX;
         public Color uColor = Color.blue;
-        /// <summary>A strike-through over CJK characters crosses their middle rather than the x-height's.</summary>
-        public bool overCjk;
     }
 
     /// <summary>A clickable box of a link on one line.</summary>
@@ -105,20 +103,16 @@ public partial class RichText
             // Half an underscore thick, but never thinner than one pixel of the screen, whatever
             // the canvas scale (a thin font's underscore halves to nothing).
             float thickness = Math.Max((int)(under.MaxY - under.MinY) / 2, 1f / rt.laidOutPixelScale);
-            // An underline stands on the line bottom; a strike-through is centred on the middle
-            // of the lower-case letters (or of the CJK characters), about the baseline.
-            float y0 = 0;
-            if (wireData.wireType == WireType.DeleteWire) y0 = rt.StrikeMiddle(wireData.overCjk) - thickness / 2;
             // Sample the middle of the solid block only, away from its soft edges.
             float du = (block.UvMax.x - block.UvMin.x) / 4, dv = (block.UvMax.y - block.UvMin.y) / 4;
             var uvMin = new Vector2(block.UvMin.x + du, block.UvMin.y + dv);
             var uvMax = new Vector2(block.UvMax.x - du, block.UvMax.y - dv);
             var c = wireData.uColor;
             var q = new CharData { cType = wireData.wireType == WireType.UnderWire ? CharType.UnderWire : CharType.DeleteWire };
-            q.v0 = Vertex(wireData.beginX, y0 + thickness, z, c, new Vector2(uvMin.x, uvMax.y));
-            q.v1 = Vertex(wireData.endX, y0 + thickness, z, c, uvMax);
-            q.v2 = Vertex(wireData.endX, y0, z, c, new Vector2(uvMax.x, uvMin.y));
-            q.v3 = Vertex(wireData.beginX, y0, z, c, uvMin);
+            q.v0 = Vertex(wireData.beginX, thickness, z, c, new Vector2(uvMin.x, uvMax.y));
+            q.v1 = Vertex(wireData.endX, thickness, z, c, uvMax);
+            q.v2 = Vertex(wireData.endX, 0, z, c, new Vector2(uvMax.x, uvMin.y));
+            q.v3 = Vertex(wireData.beginX, 0, z, c, uvMin);
             charDatas.Add(q);
             return true;
         }
@@ -148,7 +142,8 @@ public partial class RichText
                 float dy = q.cType switch
                 {
                     CharType.UnderWire => bottom,
-                    _ => bottom + Math.Abs(charMinY),   // glyphs and strike-throughs about the baseline
+                    CharType.DeleteWire => bottom + charMaxHeight / 2,
+                    _ => bottom + Math.Abs(charMinY),
                 };
                 q.Move(x, dy);
             }
@@ -220,7 +215,6 @@ public partial class RichText
         w.beginX = x;
         w.endX = 0;
         w.uColor = c;
-        w.overCjk = false;
         return w;
     }
 
@@ -252,7 +246,7 @@ public partial class RichText
         wrapWidth = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : laidOutRect.width;
         layoutFont = ResolvedFont;
         if (layoutFont == null) return;
-        layoutFont.RequestCharacters("\u2587_x\u56FD", ClampSize(m_FontSize), FontStyle.Normal);
+        layoutFont.RequestCharacters("\u2587_", ClampSize(m_FontSize), FontStyle.Normal);
 
         var c = cursor;
         c.fontSize = m_FontSize;
@@ -297,18 +291,6 @@ public partial class RichText
         if (SceneObject == null) return 1f;
         float k = MathF.Abs(Transform.lossyScale.y);
         return float.IsFinite(k) && k > 1e-4f ? k : 1f;
-    }
-
-    /// <summary>
-    /// How far above the baseline a strike-through's middle lies: half the height of "x", or over
-    /// CJK characters the middle of "国", at the text's size (0.3 of the size when the font lacks them).
-    /// </summary>
-    float StrikeMiddle(bool overCjk)
-    {
-        CharacterInfo g = default;
-        bool ok = layoutFont != null && layoutFont.TryGetCharacter(overCjk ? '\u56FD' : 'x', ClampSize(m_FontSize), FontStyle.Normal, out g);
-        if (!ok || g.MaxY <= g.MinY) return 0.3f * m_FontSize;
-        return overCjk ? (g.MinY + g.MaxY) / 2 : g.MaxY / 2;
     }
 
     /// <summary>Applies a tag at the cursor; false when it does not apply and its characters are text.</summary>
@@ -422,7 +404,6 @@ public partial class RichText
         }
         else if (!c.isSpaceOrTabChar)
         {
-            if (c.deleteWireData != null && TextGenerator.IsCjk(ch)) c.deleteWireData.overCjk = true;
             c.linedata.AddCharData(ch, c.info, c.charX + c.info.MinX, c.charX + c.info.MaxX, To8Bit(c.sclr), To8Bit(c.eclr));
         }
         c.charX += c.charW + c.offcharX;
