@@ -189,6 +189,21 @@ public class StartupTests
         Assert.DoesNotContain(lines, l => l.Contains("at Engine.")); // stack traces are not written
     }
 
+    // Folding repeats is the console's business: the file is the run's full record.
+    [Fact]
+    public void The_log_file_keeps_every_repeat_of_a_message()
+    {
+        using (var run = new HostRun(("main.lua", RecordingMain)))
+        {
+            for (int i = 0; i < 12; i++) Engine.Log.Info("same line again");
+            Engine.Log.Info("a different line");
+            Engine.Log.Info("same line again");
+        }
+        string[] lines = ReadShared(Util.logPath).Split("\r\n");
+        Assert.Equal(13, lines.Count(l => l == "same line again"));
+        Assert.DoesNotContain(lines, l => l.Contains("repeated"));
+    }
+
     [Fact]
     public void With_logging_off_the_log_file_is_left_alone()
     {
