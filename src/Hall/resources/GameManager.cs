@@ -359,11 +359,13 @@ namespace HallCore
             }
             bool noArchive = _filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal));
             List<string> modulesWithoutMap = ShippedModulesWithoutMap();
-            bool repair = noArchive || damaged > 0 || modulesWithoutMap.Count > 0;
+            bool noMain = !noArchive && HallScriptsLackMain();
+            bool repair = noArchive || noMain || damaged > 0 || modulesWithoutMap.Count > 0;
             if (repair)
             {
                 // A damaged data folder would otherwise stay damaged: the build time still matches.
                 if (noArchive) Util.LogError("files map " + mapPath + " is missing or lists no archive; the next start releases the package again");
+                if (noMain) Util.LogError("no Main script in the hall's script archives in " + Util.dataPath + "; the scripts cannot start and the next start releases the package again");
                 if (damaged > 0) Util.LogError(damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
                 foreach (string module in modulesWithoutMap)
                     Util.LogError("the files map of the module " + module + " is missing from " + Util.dataPath + "; the next start releases the package again");
@@ -387,6 +389,16 @@ namespace HallCore
             _filesMap = null;
             _filesContent = null;
             yield return WaitEndOfFrame.Instance;
+        }
+
+        /// <summary>
+        /// True when the scripts come from the archives and the hall's script archives hold no
+        /// "Main": the start-up cannot use them.
+        /// </summary>
+        static bool HallScriptsLackMain()
+        {
+            Tarvix_LuaLoader loader = Tarvix_LuaLoader.inst;
+            return loader.beZip && !loader.HallScripts.ContainsKey(LuaState.LoaderKey("Main"));
         }
 
         /// <summary>
