@@ -133,7 +133,8 @@ public static class Application
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            return $"{program} not found ({e.Message})";
+            // the error number of the failed start: 2 is "no such file"
+            return e.NativeErrorCode == 2 ? $"{program} not found" : $"{program} cannot be run ({e.Message})";
         }
         catch (Exception e)
         {
