@@ -25,10 +25,12 @@ public abstract class BuglyCallback
 }
 
 /// <summary>
-/// The crash-report agent: configured and started once, it reports unhandled and unobserved task
-/// exceptions, exceptions written to the engine log (the network's excepted) and the scripts' reports through one report path (empty and
-/// excluded names are dropped; the project name heads every trace). A report raised while a
-/// report is being made is dropped, so the agent never reports its own failures.
+/// The crash-report agent: configured and started once, it reports crashes only: unhandled and
+/// unobserved task exceptions, exceptions written to the engine log (script errors among them;
+/// not the network's failures, nor plain error lines) and the scripts' own reports, through one
+/// report path (empty and excluded names are dropped; the project name heads every trace). A
+/// report raised while a report is being made is dropped, so the agent never reports its own
+/// failures.
 /// </summary>
 public static class BuglyAgent
 {
