@@ -476,8 +476,13 @@ local function button(root, name, text, x, onClick)
 end
 
 function Lobby.OpenWebsite()
+	-- the outcome comes back as a message: the address, whether the browser took it, why not
+	MessageCenter.Register("OpenURLResult", MessageFunc.New(function(url, opened, why)
+		if url ~= Website then return end
+		platformLine.Text = opened and "已在浏览器中打开官网" or ("无法打开浏览器：" .. tostring(why))
+	end))
+	platformLine.Text = "正在打开浏览器……"
 	Client.OpenURL(Website)
-	platformLine.Text = "已在浏览器中打开官网"
 end
 
 function Lobby.BuildPlatform(root)

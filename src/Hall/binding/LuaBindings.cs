@@ -89,6 +89,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AsyncRequest))]
 [assembly: LuaBind(typeof(AssetLoadRequest))]
 [assembly: LuaBind(typeof(ArchiveOpenRequest))]
+[assembly: LuaBind(typeof(UrlOpenRequest))]
 
 // Engine: value types
 [assembly: LuaBind(typeof(Vector2))]
