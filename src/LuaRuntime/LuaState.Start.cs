@@ -128,7 +128,9 @@ public sealed unsafe partial class LuaState
             if (raw == null || vm.Loader == null) return 0;
             byte[] bytes = vm.Loader.ReadFile(LoaderKey(raw), out bool isModule);
             if (bytes == null) return 0;
-            LoadBuffer(l, bytes, raw);  // on a syntax error the error text takes the chunk's place
+            // on a syntax error the error text takes the chunk's place; a finaliser that raised
+            // while the chunk loaded is raised again from the shim's frame
+            if (LoadBuffer(l, bytes, raw) == LuaErrorRun) return HostError;
             vm.ModuleCompiled?.Invoke(raw.Replace('/', '.'), isModule);
             return 1;
         }

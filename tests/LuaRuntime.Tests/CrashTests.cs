@@ -1,0 +1,44 @@
+namespace LuaRuntime.Tests;
+
+/// <summary>Faults that used to end the process, each run in a child process so that a return of one cannot take the test host down.</summary>
+public class CrashTests
+{
+    // Userdata whose finaliser raises, set on the metatable the collector reads (past any wrapping
+    // the prelude does for scripts), kept pending while chunks are loaded with the JIT off.
+    const string RawRaisingGarbage = @"
+        local function garbage(n)
+            for i = 1, n do
+                local p = newproxy(true)
+                rawset(debug.getmetatable(p), '__gc', function() error('finaliser says no') end)
+            end
+            local t = {} for i = 1, 50 do t[i] = { i } end
+        end";
+
+    [Theory]
+    [InlineData("script require")]
+    [InlineData("host load")]
+    public void Loading_a_chunk_while_raising_finalisers_are_pending_ends_in_errors_not_a_panic(string path)
+    {
+        string script = "jit.off()" + RawRaisingGarbage + @"
+            pcall(garbage, 20)
+            local failed = 0
+            for i = 1, REQUIRES do
+                pcall(garbage, 20)
+                package.loaded.mod = nil
+                if not pcall(require, 'mod') then failed = failed + 1 end
+            end
+            return failed";
+        bool viaRequire = path == "script require";
+        // the fault shows in some runs only (where the collector's steps fall)
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            ChildProcess run = ChildProcess.Run(
+                viaRequire ? [] : ["loads", "10000", RawRaisingGarbage + " garbage(20)"],
+                ("main.lua", script.Replace("REQUIRES", viaRequire ? "10000" : "0")),
+                ("mod.lua", "local t = {} for i = 1, 30 do t[i] = 'entry ' .. i end return t"));
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("completed", run.Output);
+            Assert.DoesNotContain("PANIC", run.Output);
+        }
+    }
+}
