@@ -41,4 +41,32 @@ public class CrashTests
             Assert.DoesNotContain("PANIC", run.Output);
         }
     }
+
+    [Fact]
+    public void Raising_script_finalisers_collected_under_pcall_with_the_JIT_on_run_to_completion()
+    {
+        const string script = @"
+            jit.on()
+            local ffi = require('ffi')
+            local lines = {}
+            BeatErrorLog = function(text) lines[#lines + 1] = text end
+            local n = 0
+            for i = 1, 200000 do
+                pcall(function()
+                    local p = newproxy(true)
+                    getmetatable(p).__gc = function() error('finaliser says no') end
+                    if i % 10 == 0 then ffi.gc(ffi.new('int[4]'), function() error('ffi finaliser says no') end) end
+                    local t = {}
+                    for k = 1, 10 do t[k] = { k } end
+                    n = n + #t
+                end)
+            end
+            collectgarbage()
+            return n, jit.status(), #lines, lines[1]";
+        ChildProcess run = ChildProcess.Run([], ("main.lua", script));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("results: 2000000 | True | ", run.Output);
+        Assert.Contains("| finaliser (main.lua:10) failed: main.lua:10: finaliser says no", run.Output);
+        Assert.Contains("completed", run.Output);
+    }
 }
