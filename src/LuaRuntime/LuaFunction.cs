@@ -33,8 +33,16 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
     public void PCall()
     {
-        IntPtr l = State;
-        if (shim_pcall_from(l, frames[depth - 1]) != 0)
+        LuaState vm = VM;
+        IntPtr l = vm.L;
+        if (!vm.EnterCall())
+        {
+            EndPCall();
+            throw new LuaException(vm.NestingError);
+        }
+        int status = shim_pcall_from(l, frames[depth - 1]);
+        vm.LeaveCall();
+        if (status != 0)
         {
             string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
             EndPCall();

@@ -18,6 +18,17 @@ public sealed class LuaHost
     public Action<string> Warning { get; set; } = s => Console.WriteLine(s);
     public Action<string> Error { get; set; } = s => Console.Error.WriteLine(s);
 
+    /// <summary>The default of <see cref="MaxCallNesting"/>.</summary>
+    public const int DefaultMaxCallNesting = 200;
+
+    /// <summary>
+    /// How deep calls from the host into the scripts may nest (a script calling a host function that calls a
+    /// script function, and so on). Each level takes .NET and native stack: the main thread's 8 MB held about
+    /// 9,900 levels, a 1.5 MB worker thread far fewer, and an overflow ends the process. The call one past the
+    /// limit is a script error instead.
+    /// </summary>
+    public int MaxCallNesting { get; set; } = DefaultMaxCallNesting;
+
     /// <summary>The routine functions' binding (see <see cref="LuaRoutines.Register"/>).</summary>
     internal LuaRoutines.Binding Routines { get; set; }
 

@@ -25,14 +25,14 @@ public sealed class ChildProcess
             psi.ArgumentList.Add(Path.Combine(dir, files[0].name));
             foreach (string a in extraArgs) psi.ArgumentList.Add(a);
             using Process p = Process.Start(psi);
-            Task<string> errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            Task<string> output = p.StandardOutput.ReadToEndAsync(), errors = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(120_000))
             {
                 p.Kill(true);
-                throw new TimeoutException("the child process did not end: " + output);
+                p.WaitForExit();
+                throw new TimeoutException("the child process did not end: " + output.Result + errors.Result);
             }
-            return new ChildProcess { ExitCode = p.ExitCode, Output = output + errors.Result };
+            return new ChildProcess { ExitCode = p.ExitCode, Output = output.Result + errors.Result };
         }
         finally { Directory.Delete(dir, true); }
     }

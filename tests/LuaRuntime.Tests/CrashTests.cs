@@ -69,4 +69,21 @@ public class CrashTests
         Assert.Contains("| finaliser (main.lua:10) failed: main.lua:10: finaliser says no", run.Output);
         Assert.Contains("completed", run.Output);
     }
+
+    [Fact]
+    public void Endless_recursion_through_a_host_callback_ends_in_a_script_error_the_process_survives()
+    {
+        const string script = @"
+            local deepest = 0
+            local function down(n)
+                deepest = n
+                return CallBack(down, n + 1)
+            end
+            local ok, err = pcall(down, 1)
+            return ok, deepest, (string.match(err, '^[^\n]*'))";
+        ChildProcess run = ChildProcess.Run([], ("main.lua", script));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"results: False | {LuaHost.DefaultMaxCallNesting} | ", run.Output);
+        Assert.Contains($"nested deeper than {LuaHost.DefaultMaxCallNesting} levels", run.Output);
+    }
 }
