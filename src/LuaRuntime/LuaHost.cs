@@ -11,7 +11,10 @@ public sealed class LuaHost
     /// <summary>True when a host object no longer exists (a destroyed engine object): it reads as nil.</summary>
     public Func<object, bool> IsGone { get; set; } = _ => false;
 
-    /// <summary>Pushers for host value types the runtime does not know (the engine's structs).</summary>
+    /// <summary>
+    /// Pushers for boxed host value types, used wherever an object is pushed by its run-time type. The
+    /// structs named like a value-type row with its fields (the engine's vectors, colour...) need none.
+    /// </summary>
     public Dictionary<Type, Action<IntPtr, object>> ValuePushers { get; } = new();
 
     public Action<string> Info { get; set; } = s => Console.WriteLine(s);
