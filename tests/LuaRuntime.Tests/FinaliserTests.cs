@@ -124,11 +124,11 @@ public class ScriptFinaliserTests
                 collectgarbage()
                 return mt.__gc == fin, same, newproxy(true) ~= nil and newproxy(false) ~= nil, finalised", LuaState.ChunkName, 4);
             Assert.Equal(new object[] { true, true, true, 2.0 }, r);
-            Assert.Equal(new object[] { 42.0, "a proxy" }, vm.DoString(@"
+            Assert.Equal(new object[] { 42.0, "a proxy", false }, vm.DoString(@"
                 local p = newproxy(true)
                 getmetatable(p).__index = { answer = 42 }
                 getmetatable(p).__tostring = function() return 'a proxy' end
-                return p.answer, tostring(p)", LuaState.ChunkName, 2));
+                return p.answer, tostring(p), (pcall(setmetatable, getmetatable(p), {}))", LuaState.ChunkName, 3));
             Assert.Empty(Lines(vm));
         }
     }

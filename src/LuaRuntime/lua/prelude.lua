@@ -325,6 +325,7 @@ function newproxy(arg)
 			if k == "__gc" then v = protect(v) end
 			rawset(mt, k, v)
 		end,
+		__metatable = false,
 	})
 	rawset(mt, "__metatable", shown)
 	return p
