@@ -33,13 +33,26 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
     public void PCall()
     {
-        IntPtr l = State;
-        if (shim_pcall_from(l, frames[depth - 1]) != 0)
-        {
-            string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
-            EndPCall();
-            throw new LuaException(msg);
-        }
+        LuaState vm = VM;
+        if (!vm.EnterCall()) NestedTooDeep(vm);
+        int status = shim_pcall_from(vm.L, frames[depth - 1]);
+        vm.LeaveCall();
+        if (status != 0) Failed(vm.L);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void NestedTooDeep(LuaState vm)
+    {
+        EndPCall();
+        throw new LuaException(vm.NestingError);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Failed(IntPtr l)
+    {
+        string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
+        EndPCall();
+        throw new LuaException(msg);
     }
 
     /// <summary>Ends the call: the stack goes back to its level before <see cref="BeginPCall"/>.</summary>

@@ -28,6 +28,9 @@ public static unsafe class LuaNative
     public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3;
     public const int LUA_NOREF = -2, LUA_REFNIL = -1;
 
+    /// <summary>The status of a run-time error (here: a finaliser that raised while a chunk loaded).</summary>
+    public const int LuaErrorRun = 2;
+
     /// <summary>What a host function returns to have the shim raise the error value it pushed.</summary>
     public const int HostError = -1;
 
@@ -135,7 +138,8 @@ public static unsafe class LuaNative
 
     // ---- calls and chunks ----
     [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
-    [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, byte* name);
+    /// <summary>luaL_loadbuffer, protected (a finaliser may run after the parse): 0 with the chunk pushed, or the error status with the error value.</summary>
+    public static int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, byte* name) => shim_p_loadbuffer(L, buff, sz, name);
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     public static IntPtr lua_newthread(IntPtr L)
@@ -209,6 +213,7 @@ public static unsafe class LuaNative
     [DllImport(Shim)] static extern int shim_p_gc(IntPtr L, int what, int data, out int result);
     [DllImport(Shim)] static extern int shim_p_init_class(IntPtr L, byte* name);
     [DllImport(Shim)] static extern int shim_p_newthread(IntPtr L);
+    [DllImport(Shim)] static extern int shim_p_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, byte* name);
 
     /// <summary>The error a protected entry left on top, popped, as an exception.</summary>
     static LuaException Raised(IntPtr L)

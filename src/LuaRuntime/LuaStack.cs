@@ -365,11 +365,9 @@ public static unsafe class LuaStack
             case LuaByteString bs: PushBytes(l, bs.Bytes); return;
             case Enum e: LuaState vm = LuaState.Get(l); vm.PushObject(l, vm.BoxEnum(e)); return;
         }
-        Type t = o.GetType();
-        LuaHost host = LuaState.Get(l).Host;
-        if (t.IsValueType && host.ValuePushers.TryGetValue(t, out var push)) { push(l, o); return; }
-        if (host.IsGone(o)) { lua_pushnil(l); return; }
-        LuaState.Get(l).PushObject(l, o);
+        LuaState owner = LuaState.Get(l);
+        if (owner.Host.IsGone(o)) { lua_pushnil(l); return; }
+        owner.PushObject(l, o);   // a boxed value type goes as its value there
     }
 
     /// <summary>The value at idx as a host value: nil, bool, double, string, int64, a host object, or a handle.</summary>

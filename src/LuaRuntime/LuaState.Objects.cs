@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Reflection;
 using static LuaRuntime.LuaNative;
 
 namespace LuaRuntime;
@@ -23,10 +25,15 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Pushes a host object as userdata; the same live object always gives the same userdata.</summary>
+    /// <summary>
+    /// Pushes a host object as userdata; the same live object always gives the same userdata. A boxed value
+    /// of a type the scripts see as a value goes as that value instead (see <see cref="PushBoxedValue"/>):
+    /// every push of an object by its run-time type comes here.
+    /// </summary>
     public void PushObject(IntPtr l, object o)
     {
         if (o == null) { lua_pushnil(l); return; }
+        if (o is ValueType && o is not Enum && PushBoxedValue(l, o)) return;
         if (objectIndex.TryGetValue(o, out int slot))
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, udTableRef);
@@ -53,6 +60,54 @@ public sealed unsafe partial class LuaState
         lua_rawseti(l, -2, slot);
         lua_pop(l, 1);
         objectIndex[o] = slot;
+    }
+
+    // boxed value type -> its pusher, or null for a struct that goes as userdata
+    readonly Dictionary<Type, Action<IntPtr, object>> boxedPushers = new();
+
+    /// <summary>
+    /// Pushes a boxed value as the scripts' value when its type has a pusher: one the host gave
+    /// (<see cref="LuaHost.ValuePushers"/>), or, for a struct named like a value-type row with the row's
+    /// fields as public floats (the engine's vectors, colour...), the row's value. False for any other struct.
+    /// </summary>
+    bool PushBoxedValue(IntPtr l, object o)
+    {
+        Type t = o.GetType();
+        if (!boxedPushers.TryGetValue(t, out var push))
+        {
+            push = Host.ValuePushers.GetValueOrDefault(t) ?? RowPusher(t);
+            boxedPushers[t] = push;
+        }
+        if (push == null) return false;
+        push(l, o);
+        return true;
+    }
+
+    static readonly MethodInfo pushValue = typeof(LuaStack).GetMethod(nameof(LuaStack.PushValue));
+
+    /// <summary>(l, boxed) => LuaStack.PushValue(l, kind, its fields...), compiled once per type; null when t fits no row.</summary>
+    static Action<IntPtr, object> RowPusher(Type t)
+    {
+        if (t.IsEnum || t.IsPrimitive) return null;
+        ValueTypeRow row = Array.Find(ValueTypeRows.All, r => r.Name == t.Name);
+        if (row == null) return null;
+        var l = Expression.Parameter(typeof(IntPtr), "l");
+        var boxed = Expression.Parameter(typeof(object), "boxed");
+        var v = Expression.Variable(t, "v");
+        var args = new Expression[6];
+        args[0] = l;
+        args[1] = Expression.Constant((LuaValueKind)row.Kind);
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= row.Fields.Length) { args[2 + i] = Expression.Constant(0f); continue; }
+            var f = t.GetField(row.Fields[i], BindingFlags.Public | BindingFlags.Instance);
+            if (f == null || f.FieldType != typeof(float)) return null;
+            args[2 + i] = Expression.Field(v, f);
+        }
+        var body = Expression.Block(new[] { v },
+            Expression.Assign(v, Expression.Unbox(boxed, t)),
+            Expression.Call(pushValue, args));
+        return Expression.Lambda<Action<IntPtr, object>>(body, l, boxed).Compile();
     }
 
     /// <summary>The host object of the userdata at idx, or null when it is not one.</summary>

@@ -128,7 +128,9 @@ public sealed unsafe partial class LuaState
             if (raw == null || vm.Loader == null) return 0;
             byte[] bytes = vm.Loader.ReadFile(LoaderKey(raw), out bool isModule);
             if (bytes == null) return 0;
-            LoadBuffer(l, bytes, raw);  // on a syntax error the error text takes the chunk's place
+            // on a syntax error the error text takes the chunk's place; a finaliser that raised
+            // while the chunk loaded is raised again from the shim's frame
+            if (LoadBuffer(l, bytes, raw) == LuaErrorRun) return HostError;
             vm.ModuleCompiled?.Invoke(raw.Replace('/', '.'), isModule);
             return 1;
         }
@@ -144,11 +146,18 @@ public sealed unsafe partial class LuaState
     {
         LuaFunction f = valueFunctions[which] ?? throw new LuaException("the VM is not started");
         int argBase = lua_gettop(l) - nargs;
+        if (!EnterCall())
+        {
+            lua_settop(l, argBase);
+            throw new LuaException(NestingError);
+        }
         PushTraceback(l);
         lua_insert(l, argBase + 1);
         f.PushTo(l);
         lua_insert(l, argBase + 2);
-        if (lua_pcall(l, nargs, 2, argBase + 1) != 0)
+        int status = lua_pcall(l, nargs, 2, argBase + 1);
+        LeaveCall();
+        if (status != 0)
         {
             string msg = LuaNative.ToString(l, -1);
             lua_settop(l, argBase);

@@ -145,10 +145,12 @@ public sealed unsafe partial class LuaState : IDisposable
     object[] DoBuffer(byte[] bytes, string chunkName, int results)
     {
         IntPtr l = L;
+        if (!EnterCall()) throw new LuaException(NestingError);
         int top = lua_gettop(l);
         lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
         int status = LoadBuffer(l, bytes, chunkName);
         if (status == 0) status = lua_pcall(l, 0, results, top + 1);
+        LeaveCall();
         if (status != 0)
         {
             string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
@@ -173,6 +175,27 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* n = name)
             return luaL_loadbuffer(l, p == null ? (byte*)1 : p, (UIntPtr)bytes.Length, n);
     }
+
+    // ------------------------------------------------------------------
+    // Nesting of host calls into the scripts
+    // ------------------------------------------------------------------
+
+    int callNesting;
+
+    /// <summary>Counts a host call into the scripts; false (nothing counted) when it would pass <see cref="LuaHost.MaxCallNesting"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EnterCall()
+    {
+        if (callNesting >= Host.MaxCallNesting) return false;
+        callNesting++;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveCall() => callNesting--;
+
+    internal string NestingError =>
+        $"host and script calls nested deeper than {Host.MaxCallNesting} levels (LuaHost.MaxCallNesting): endless recursion through a host function?";
 
     // ------------------------------------------------------------------
     // Lookups by dotted name

@@ -53,14 +53,15 @@ public class ScriptSurfaceTests
     }
 
     [Fact]
-    public void A_raising_script_finaliser_while_byte_buffers_are_made_does_not_abort()
+    public void A_raising_finaliser_while_byte_buffers_are_made_does_not_abort()
     {
         using var vm = DelegateVm.New(alias: true);
+        // set past the prelude's wrapping of script finalisers, through the debug library
         object[] r = vm.Eval(@"
             pcall(function()
                 for i = 1, 200 do
                     local p = newproxy(true)
-                    getmetatable(p).__gc = function() error('finaliser says no') end
+                    rawset(debug.getmetatable(p), '__gc', function() error('finaliser says no') end)
                 end
             end)
             local failures, last = 0, nil

@@ -351,6 +351,19 @@ public class UtilHelperTests
         Assert.Equal(new object[] { true }, run.Lua("return HallCore.Util.CallMethod('Doubler', 'Twice', 2)[0] == 4"));
         Util.ClearMemory();
     }
+
+    [Fact]
+    public void Endless_recursion_through_CallMethod_ends_in_a_script_error_the_script_can_catch()
+    {
+        using var run = new HostRun(("main.lua", @"local M = {} function M.Init() end function M.Start() end
+            function M.Down(n) deepest = n return HallCore.Util.CallMethod('Deep', 'Down', n + 1) end
+            _G.Deep = M return M"));
+        object[] r = run.Lua(@"local ok, err = pcall(Deep.Down, 1) return ok, deepest, (string.match(err, '^[^\n]*'))", 3);
+        Assert.Equal(false, r[0]);
+        Assert.Equal((double)LuaHost.DefaultMaxCallNesting, r[1]);
+        Assert.Contains($"nested deeper than {LuaHost.DefaultMaxCallNesting} levels", (string)r[2]);
+        Assert.Equal(new object[] { 42.0, "ok" }, run.Lua("return 42, 'ok'", 2));
+    }
 }
 
 /// <summary>The blocking GET against a small HTTP server on the loopback address.</summary>

@@ -61,3 +61,33 @@ public class HostTests
         Assert.False(vm.IsAlive);
     }
 }
+
+public class CallNestingTests
+{
+    [Fact]
+    public void Host_to_script_calls_nest_up_to_the_limit_and_one_more_is_a_script_error()
+    {
+        using var vm = new LuaState(new LuaHost { MaxCallNesting = 10 });
+        var loader = new FolderFileLoader();
+        loader.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"), false);
+        vm.Loader = loader;
+        vm.Start();
+        Glue.Register(vm);
+        vm.DoString(@"
+            function down(n, stop)
+                if n == stop then return n end
+                return CallBack(function(m) return down(m, stop) end, n + 1)
+            end");
+        LuaFunction down = vm.GetFunction("down");
+        // the host's own call is the first level
+        Assert.Equal(new object[] { 10.0 }, down.Invoke(1, 10));
+        var e = Assert.Throws<LuaException>(() => down.Invoke(1, 11));
+        Assert.Contains("host and script calls nested deeper than 10 levels (LuaHost.MaxCallNesting)", e.Message);
+        // a script catches it where it likes, and every level is given back on the way out
+        Assert.Equal(new object[] { false, 10.0 }, vm.DoString(@"
+            local ok = pcall(down, 1, 11)
+            return ok, down(1, 9) + 1", LuaState.ChunkName, 2));
+        Assert.Equal(new object[] { 10.0 }, down.Invoke(1, 10));
+        Assert.Equal(0, lua_gettop(vm.L));
+    }
+}

@@ -36,6 +36,40 @@ public class ValueRowTests
         lua_settop(vm.L, 0);
     }
 
+    // Structs of the host: one shaped like a row, one named like a row with other fields, one of its own.
+    public struct Vector2 { public float x, y; }
+    public struct Vector3 { public double x, y, z; }
+    public struct Point { public int X; }
+
+    [Fact]
+    public void A_boxed_struct_pushed_as_an_object_goes_as_its_row_value_or_by_the_hosts_pusher()
+    {
+        var host = new LuaHost();
+        host.ValuePushers[typeof(Point)] = (l, o) => LuaStack.Push(l, "point " + ((Point)o).X);
+        using var vm = new LuaState(host);
+        var loader = new FolderFileLoader();
+        loader.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"), false);
+        vm.Loader = loader;
+        vm.Start();
+        Glue.Register(vm);
+        var f = (LuaFunction)vm.DoString(@"return function(...)
+            local out = {}
+            for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                out[i] = getmetatable(v) == Vector2 and ('Vector2 ' .. v.x .. ',' .. v.y) or type(v) == 'string' and v or type(v)
+            end
+            return table.concat(out, ' | ')
+        end", LuaState.ChunkName, 1)[0];
+        object[] args = [new Vector2 { x = 1, y = 2.5f }, new Vector3 { x = 1 }, new Point { X = 7 }, Mood.Happy, new Dog()];
+        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | userdata | userdata", f.Invoke(args)[0]);
+        f.BeginPCall();
+        foreach (object a in args) f.PushObject(a);
+        f.PCall();
+        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | userdata | userdata", f.CheckString());
+        f.EndPCall();
+        Assert.Equal(0, lua_gettop(vm.L));
+    }
+
     sealed class Recorder : IRoutineHost
     {
         public readonly List<string> Calls = new();

@@ -218,18 +218,19 @@ local function firstLine(text)
 	return (string.match(text, "^[^\n]*"))
 end
 
-local function failed(name, h, err)
+-- what: the failing code as the log names it; h: its record of the last error and its repeats.
+local function failed(what, h, err)
 	err = tostring(err)
 	if h.lastError == err then
 		local n = h.repeats + 1
 		h.repeats = n
 		local p = 10
 		while p < n do p = p * 10 end
-		if p == n then BeatErrorLog(format("%s handler failed again, %d times in all: %s", name, n + 1, firstLine(err))) end
+		if p == n then BeatErrorLog(format("%s failed again, %d times in all: %s", what, n + 1, firstLine(err))) end
 		return
 	end
 	h.lastError, h.repeats = err, 0
-	BeatErrorLog(format("%s handler failed: %s", name, err))
+	BeatErrorLog(format("%s failed: %s", what, err))
 end
 
 local function beat(name)
@@ -262,7 +263,7 @@ local function beat(name)
 				local ok, err
 				if h.obj ~= nil then ok, err = xpcall(h.func, traceback, h.obj, ...)
 				else ok, err = xpcall(h.func, traceback, ...) end
-				if not ok then failed(name, h, err) end
+				if not ok then failed(name .. " handler", h, err) end
 			end
 		end
 	end
@@ -272,6 +273,81 @@ end
 beat("UpdateBeat")
 beat("LateUpdateBeat")
 beat("FixedUpdateBeat")
+
+------------------------------------------------------------------------
+-- Finalisers set by scripts run protected. An error raised by a finaliser leaves the collector
+-- from wherever its step happened, compiled code included, which the VM does not survive; and a
+-- chunk, a host call or any allocation would fail for it. So every finaliser a script sets (the
+-- __gc of a proxy's metatable, ffi.gc, the __gc of an FFI metatype) is wrapped: its failure is
+-- reported through BeatErrorLog, once per finaliser (the place it was written), then counted
+-- like a beat handler's, and goes no further. The host's own finaliser of its objects is C and
+-- never raises; the debug library's metatable access stays raw.
+------------------------------------------------------------------------
+local pcall, getinfo, rawset, next = pcall, debug.getinfo, rawset, next
+local finaliserRecords = {}                              -- place -> { lastError, repeats }
+local finaliserOf = setmetatable({}, { __mode = "kv" })  -- wrapper -> the script's finaliser
+
+local function finaliserFailed(f, err)
+	local info = type(f) == "function" and getinfo(f, "S")
+	local place = info and (info.short_src .. ":" .. info.linedefined) or type(f)
+	local h = finaliserRecords[place]
+	if not h then
+		h = {}
+		finaliserRecords[place] = h
+	end
+	pcall(failed, "finaliser (" .. place .. ")", h, err)
+end
+
+local function protect(f)
+	if f == nil or f == false then return f end
+	local function wrapper(o)
+		local ok, err = pcall(f, o)
+		if not ok then finaliserFailed(f, err) end
+	end
+	finaliserOf[wrapper] = f
+	return wrapper
+end
+
+-- A proxy made with a metatable shows scripts a stand-in for it: writes go through to the
+-- metatable (a finaliser wrapped), reads give back what the script wrote.
+local rawnewproxy = newproxy
+function newproxy(arg)
+	local p = rawnewproxy(arg)
+	if arg ~= true then return p end
+	local mt = getmetatable(p)
+	local shown = setmetatable({}, {
+		__index = function(_, k)
+			local v = mt[k]
+			if k == "__gc" and v ~= nil then return finaliserOf[v] or v end
+			return v
+		end,
+		__newindex = function(_, k, v)
+			if k == "__gc" then v = protect(v) end
+			rawset(mt, k, v)
+		end,
+		__metatable = false,
+	})
+	rawset(mt, "__metatable", shown)
+	return p
+end
+
+do
+	local ok, ffi = pcall(require, "ffi")
+	if ok then
+		local gc, metatype = ffi.gc, ffi.metatype
+		function ffi.gc(cdata, f) return gc(cdata, protect(f)) end
+		-- the metatype takes a copy with the finaliser wrapped: its table must not change afterwards anyway
+		function ffi.metatype(ct, mt)
+			if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+				local copy = {}
+				for k, v in next, mt do copy[k] = v end
+				copy.__gc = protect(mt.__gc)
+				mt = copy
+			end
+			return metatype(ct, mt)
+		end
+	end
+end
 
 ------------------------------------------------------------------------
 -- Routines: coroutines parked on the host with HostRoutineWait and resumed by it

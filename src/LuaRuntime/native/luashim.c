@@ -560,7 +560,7 @@ SHIM_EXPORT int luaopen_protobuf_c(lua_State *L) { return open_empty(L, "protobu
  * pushed, or the error status with the error value pushed in its place. The
  * operation's arguments travel in a struct on the C stack. */
 enum { P_LSTRING, P_TABLE, P_HOSTFN, P_CFUNCTION, P_OBJECT, P_INT64, P_UINT64, P_VALUE,
-       P_TOSTRING, P_GC, P_INITCLASS, P_THREAD };
+       P_TOSTRING, P_GC, P_INITCLASS, P_THREAD, P_LOAD };
 
 typedef struct pargs {
     int op, i, j, result;
@@ -590,6 +590,8 @@ static int protected_op(lua_State *L)
     case P_GC: a->result = lua_gc(L, a->i, a->j); return 0;
     case P_INITCLASS: lua_settop(L, 2); init_class(L, a->s); return 0;
     case P_THREAD: lua_newthread(L); return 1;
+    /* the load's own status goes to result: the chunk or its syntax error is the one result */
+    case P_LOAD: a->result = luaL_loadbuffer(L, a->s, a->len, (const char *)a->p); return 1;
     default: return 0;
     }
 }
@@ -690,6 +692,17 @@ SHIM_EXPORT int shim_p_init_class(lua_State *L, const char *name)
     a.op = P_INITCLASS; a.s = name;
     lua_pushvalue(L, -1);
     return run_protected(L, &a, 1, 0);
+}
+
+/* luaL_loadbuffer, protected: the parser runs protected inside the VM, but the collection step
+ * that follows it does not, and a finaliser run there may raise. Returns the load's status (or the
+ * error status of that finaliser), with the chunk or the error value pushed. */
+SHIM_EXPORT int shim_p_loadbuffer(lua_State *L, const char *buf, size_t len, const char *name)
+{
+    pargs a = {0};
+    a.op = P_LOAD; a.s = buf; a.len = len; a.p = (void *)name;
+    int status = run_protected(L, &a, 0, 1);
+    return status != 0 ? status : a.result;
 }
 
 SHIM_EXPORT int shim_p_newthread(lua_State *L)
