@@ -21,7 +21,7 @@ function Main.Start()
 
 	-- A message through the message centre: delivered on the main thread in the next frame.
 	MessageCenter.Register("LobbyNotice", MessageFunc.New(function(text, count)
-		Lobby.SetStatus(text .. " (" .. tostring(count) .. ")")
+		Lobby.SetStatus(text)
 	end))
 	MessageCenter.Post("LobbyNotice", "大厅已就绪", 4)
 end

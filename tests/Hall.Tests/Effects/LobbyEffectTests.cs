@@ -44,6 +44,8 @@ public class LobbyEffectTests
         Assert.Contains("金币到账 +100", seen);                                // the first coin arrived (before the sparkles ended)
         Assert.Contains("特效播放完毕", seen);
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);               // released at its end
+        run.Driver.StepSeconds(3f);                                             // the counter's roll-up and the coins' roll
+        Assert.Equal("1,288,988", SceneObject.Find("LobbyCanvas/TopBar/Purse/CoinCount").GetComponent<Label>().Text);   // the burst's coins reached the balance
         Preferences.DeleteKey("lobby_guide_done");
     }
 }
