@@ -21,6 +21,7 @@ public class LobbyFlowTests
     /// </summary>
     static HostRun Boot(bool guide = false, bool keepSettings = false)
     {
+        HostRun.UseTestDataFolder();   // the preferences below are the tests' own, never the user's
         if (!keepSettings)
         {
             Preferences.DeleteKey("music_on");
@@ -132,6 +133,12 @@ public class LobbyFlowTests
                         $"{w}x{h}: {inner} {r} outside the panel {panel}");
                 }
                 Assert.False(Overlap(ScreenRect("LobbyCanvas/Results/Rooms"), ScreenRect("LobbyCanvas/Results/ResultList")));
+                // the room list opens under its caption and stays inside the panel
+                var template = (RectTransform)SceneObject.Find("LobbyCanvas/Results/Rooms").Transform.Find("Template");
+                Vector3 top = template.TransformPoint(new Vector3(0, template.rect.yMax, 0));
+                Vector3 bottom = template.TransformPoint(new Vector3(0, template.rect.yMin, 0));
+                Assert.InRange(top.y, ScreenRect("LobbyCanvas/Results/Rooms").yMin - 2, ScreenRect("LobbyCanvas/Results/Rooms").yMin + 0.5f);
+                Assert.True(bottom.y >= panel.yMin, $"{w}x{h}: the room list ends at {bottom.y}, under the panel's bottom {panel.yMin}");
                 Press(run, KeyCode.R);
                 Press(run, KeyCode.B);
                 Assert.Equal(SceneObject.Find("LobbyCanvas").Transform.lossyScale.x, SceneObject.Find("Dialog/Panel").Transform.lossyScale.x, 3);
@@ -287,6 +294,8 @@ public class LobbyFlowTests
         Assert.DoesNotContain("聊天", field.Text);
         Assert.DoesNotContain("😀", field.Text);                  // the emoji filter still drops what it cannot show
         Assert.False(hint.Enabled);
+        Press(run, KeyCode.B);                                      // a letter typed in the chat is no lobby key
+        Assert.Null(SceneObject.Find("Dialog"));
     }
 
     [Fact]

@@ -146,6 +146,8 @@ public class SampleHallTests
         Click(run, Center("LobbyCanvas/Settings/Music"));
         Assert.Equal(0f, Tarvix_SoundManager.MusicSource.Volume);
         Assert.Equal("关", LabelText("LobbyCanvas/Settings/MusicState"));
+        Preferences.DeleteKey("music_on");                           // kept between starts: none of this test's settings for the next
+        Preferences.DeleteKey("music_volume");
 
         // a bigger window: the panels grow with it and keep their places
         float before = Center("LobbyCanvas/Settings").x;

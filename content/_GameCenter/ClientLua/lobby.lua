@@ -107,8 +107,12 @@ end
 
 -- The tiles in a row inside a horizontal scroll view clipped to its panel.
 local function buildGames(root)
+	-- it takes the width that the settings panel leaves: wider windows show more of the row
 	local panel = ui("GamesPanel", root, 0, 0.5, 40, -45, 860, 336)
 	panel.Transform.pivot = Vector2.New(0, 0.5)
+	panel.Transform.anchorMax = Vector2.New(1, 0.5)
+	panel.Transform.offsetMin = Vector2.New(40, -213)
+	panel.Transform.offsetMax = Vector2.New(-380, 123)
 	fill(panel, Color.New(0.1, 0.16, 0.27, 0.92))
 	local viewport = stretch("Viewport", panel.Transform, 12, 12, 12, 12)
 	fill(viewport, Color.New(0, 0, 0, 0.25))
@@ -892,14 +896,15 @@ end
 
 -- The room picker: a caption showing the chosen room and a list opened below it.
 local function buildRooms(p)
-	local box = ui("Rooms", p, 1, 1, -124, -310, 200, 44)
+	local box = ui("Rooms", p, 1, 1, -124, -300, 200, 44)
 	local bg = fill(box, Color.New(0.95, 0.96, 1, 1))
 	local dd = box:AddComponent(CustomDropdown)
 	dd.TargetGraphic = bg
 	local shown = label(box.Transform, "", 22, Color.New(0.1, 0.12, 0.2, 1), 0, 0, 180, 40)
 	shown.SceneObject.Name = "Caption"
 	dd.CaptionText = shown
-	local template = ui("Template", box.Transform, 0.5, 0, 0, -90, 200, 180)
+	-- the list opens right under the caption and ends inside the panel
+	local template = ui("Template", box.Transform, 0.5, 0, 0, 0, 200, 44 * #Results.rooms)
 	template.Transform.pivot = Vector2.New(0.5, 1)
 	fill(template, Color.New(0.95, 0.96, 1, 1))
 	local viewport = stretch("Viewport", template.Transform)
@@ -913,7 +918,7 @@ local function buildRooms(p)
 	dd.ItemText = itemLabel
 	template:SetActive(false)
 	dd.Template = template.Transform
-	label(p, "房间", 24, Color.New(0.85, 0.9, 1, 1), -270, -310, 70, 40, 1, 1)
+	label(p, "房间", 24, Color.New(0.85, 0.9, 1, 1), -270, -300, 70, 40, 1, 1)
 	Results.rooms.picker = dd
 	DropdownUI.AddDropdownOnValueChange(box.Transform, function(i) Lobby.OnRoom(i) end)
 	DropdownUI.SetDropdown(box.Transform, 0, { unpack(Results.rooms) }, nil)

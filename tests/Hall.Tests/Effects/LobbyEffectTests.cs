@@ -27,6 +27,7 @@ public class LobbyEffectTests
     [Fact]
     public void The_guide_mask_waits_for_the_first_tile_whose_click_plays_sparkles_and_coins_that_report_their_end()
     {
+        HostRun.UseTestDataFolder();                                             // the tests' preferences, never the user's
         Preferences.DeleteKey("lobby_guide_done");                               // a first start, whatever ran before
         Tarvix_AnimatorManager.inst = null;                                      // effects other tests' lobbies left playing are their worlds'
         using var run = HostRun.SampleHall();

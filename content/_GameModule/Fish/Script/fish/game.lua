@@ -83,13 +83,16 @@ function Fish.Enter(leave)
 	-- the band and the texts let presses through to the sea
 	local band = ui("TitleBand", root, 0.5, 1, 0, -70, 0, 90)
 	band.Transform.anchorMin = Vector2.New(0, 1)
+	band.Transform.anchorMax = Vector2.New(1, 1)
+	band.Transform.sizeDelta = Vector2.New(0, 90)
+	band.Transform.anchoredPosition = Vector2.New(0, -70)
 	local bandImage = band:AddComponent(Image)
 	bandImage.Color = Color.New(0, 0.1, 0.2, 0.45)
 	bandImage.RaycastTarget = false
 	label(band.Transform, "捕鱼达人", 48, Color.New(1, 0.9, 0.5, 1), 0, 0, 600, 80).RaycastTarget = false
 	hint = label(root, "点击海面发射子弹 · 点击“返回大厅”或按 H 键回到大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
 	hint.RaycastTarget = false
-	UiKit.button(root, "Back", "返回大厅", 0, 1, 100, -70, 160, 56, function() Fish.Leave() end)
+	UiKit.button(root, "Back", "返回大厅 [H]", 0, 1, 110, -70, 180, 56, function() Fish.Leave() end, Color.New(0.95, 0.55, 0.1, 1))
 
 	UpdateBeat:Add(Fish.Update, Fish)
 	HallCore.Util.Log("Fish module entered (" .. AppInfo.moduleName .. ")")
