@@ -1,7 +1,8 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
--- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); the screen
--- is laid out for 1280 x 720 and scaled with the window.
+-- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); every key
+-- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
+-- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
 
 local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
@@ -716,8 +717,8 @@ local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚�
 	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
 	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
 local ChatLine = "[smile] 小明：今天手气真好 [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
--- what a link opens, as the player reads it
-local LinkNames = { activity = "活动详情" }
+-- what a link shows, as the player reads it
+local LinkTexts = { activity = "活动详情：今晚八点起双倍金币，全场不限次数" }
 local rich = {}
 
 function Lobby.StartRichText(root, titleObject)
@@ -728,7 +729,7 @@ function Lobby.StartRichText(root, titleObject)
 	notice.color = Color.New(0.92, 0.94, 1, 1)
 	notice.alignment = 4
 	notice.text = RichNotice
-	notice.onLinkClick = function(arg) Lobby.SetStatus("已打开" .. (LinkNames[arg] or "链接")) end
+	notice.onLinkClick = function(arg) Lobby.SetStatus(LinkTexts[arg] or "该活动已结束") end
 	rich.notice = notice
 
 	local sheet = sprite("emoji.png")

@@ -143,7 +143,7 @@ function Fish.SpawnFish(x)
 	local size = 0.6 + 0.12 * (k + 1)
 	t.sizeDelta = Vector2.New(128 * size, 80 * size)
 	t:Find("Body").sizeDelta = Vector2.New(128 * size, 80 * size)
-	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % 420, speed = 80 + 22 * k, phase = fishSerial * 1.7 }
+	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % math.max(420, H - 300), speed = 80 + 22 * k, phase = fishSerial * 1.7 }
 	t.anchoredPosition = Vector2.New(x, swimming[t].y)
 end
 
