@@ -200,6 +200,17 @@ public class LobbyFlowTests
         Assert.Null(SceneObject.Find("FishCanvas"));
         Assert.True(SceneObject.Find("LobbyCanvas").ActiveSelf);
         Assert.Equal("欢迎回到大厅", LabelText("LobbyCanvas/Status"));
+
+        // in the module the back key goes back to the lobby too, and never quits the hall from there
+        run.Lua("require('lobby').OnModuleLoaded('ok')", 0);
+        run.Driver.Step();
+        Assert.NotNull(SceneObject.Find("FishCanvas"));
+        Press(run, KeyCode.Escape);
+        Press(run, KeyCode.Escape);
+        run.Driver.Step();
+        Assert.Null(SceneObject.Find("FishCanvas"));
+        Assert.False(Application.IsQuitRequested);
+        Assert.True(SceneObject.Find("LobbyCanvas").ActiveSelf);
     }
 
     [Fact]

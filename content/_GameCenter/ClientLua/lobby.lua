@@ -29,7 +29,7 @@ local title, gamesContent
 local nameLabel, coinLabel, nameField, musicToggle, volumeSlider, settingsPanel, coinRoller
 -- music on or off and its volume, kept in the preferences like the nickname
 local musicOn, volume, savedVolume = true, 0.8, 0.8
-local refitLobby, chatField
+local refitLobby, chatField, currentModule
 
 -- A picture from the hall's archive hall_ui, or from the art folder when the archive is not loaded.
 local function sprite(file)
@@ -371,7 +371,7 @@ function Lobby.OnModuleLoaded(result)
 		return
 	end
 	Lobby.CloseOverlays()
-	inModule = true
+	inModule, currentModule = true, Fish
 	lobbyCanvas:SetActive(false)
 	Fish.Enter(Lobby.LeaveModule)
 end
@@ -381,14 +381,19 @@ function Lobby.LeaveModule()
 	HallCore.GameManager.UnloadGameAssetBundles()
 	AppInfo.moduleName = AppInfo.buildMenuName
 	HallCore.AppConst.Reset()
-	inModule = false
+	inModule, currentModule = false, nil
 	lobbyCanvas:SetActive(true)
 	Lobby.SetStatus("欢迎回到大厅")
 end
 
--- The back key: the first press asks, a second one within two seconds leaves the hall.
+-- The back key: in a game it goes back to the lobby; in the lobby it first closes the panel on
+-- top, else the first press asks and a second one within two seconds leaves the hall.
 function Lobby.OnBack()
-	if not inModule and Lobby.CloseTop() then return end   -- first it closes the panel on top
+	if inModule then
+		if currentModule ~= nil and currentModule.Leave ~= nil then currentModule.Leave() end
+		return
+	end
+	if Lobby.CloseTop() then return end
 	local now = Engine.Time.RealTimeSinceStartup
 	if backPressedAt ~= nil and now - backPressedAt < 2 then
 		Engine.Application.Quit()
