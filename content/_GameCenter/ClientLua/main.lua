@@ -20,7 +20,7 @@ function Main.Start()
 	NotificationToLua.OnMenuBack = function() Lobby.OnBack() end
 
 	-- A message through the message centre: delivered on the main thread in the next frame.
-	MessageCenter.Register("LobbyNotice", MessageFunc.New(function(text, count)
+	MessageCenter.Register("LobbyNotice", MessageFunc.New(function(text)
 		Lobby.SetStatus(text)
 	end))
 	MessageCenter.Post("LobbyNotice", "大厅已就绪", 4)

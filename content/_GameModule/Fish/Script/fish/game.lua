@@ -1,6 +1,7 @@
 -- The Fish module's screen: a sea with fish swimming across and bubbles rising; a press on the sea
--- fires a bullet toward the pointer, and the back button (or H) returns to the hall. Fish and bullets come from spawn pools and go back to them when they
--- leave the screen, so a long session makes no new objects once the pools are warm.
+-- fires a bullet toward the pointer, and the back button (or H) returns to the hall. Fish and
+-- bullets come from spawn pools and go back to them when they leave the screen, so a long session
+-- makes no new objects once the pools are warm.
 -- Its pictures come from the module's archive fish_common, asked for as archive "common": no hall
 -- archive has that name, so the lookup falls back to the module-prefixed one.
 local Fish = {}
