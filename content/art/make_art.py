@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the demo scene's pictures (coin emblem, card, star, game pictures, the emoji sheet with its index emoji_index.txt) and writes them here."""
+"""Draws the demo scene's pictures (coin emblem, card, star, the soft spark of the particle effects, the boot splash, game pictures, the emoji sheet with its index emoji_index.txt) and writes them here."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, ""))
@@ -53,6 +53,17 @@ def star(x, y):
 png("coin.png", 128, 128, coin)
 png("card.png", 96, 128, card)
 png("star.png", 32, 32, star)
+
+
+def spark(x, y):
+    """A soft round spark for particles: white (the emitter colours it), a bright core in a wide halo, clear at the edge."""
+    r = math.hypot(x - 32, y - 32) / 32
+    if r >= 1: return (0, 0, 0, 0)
+    fade = (1 - r * r) ** 2                      # smoothly to nothing at the rim
+    a = min(1.0, math.exp(-(r / 0.22) ** 2) + 0.45 * math.exp(-(r / 0.55) ** 2)) * fade
+    return (255, 255, 255, 255 * a)
+
+png("spark.png", 64, 64, spark)
 
 
 # ---- The lobby's game pictures, drawn at the size the tiles show them (180 x 130) ----
@@ -328,3 +339,48 @@ with open(os.path.join(HERE, "emoji_index.txt"), "w") as f:
     for i, (name, _) in enumerate(EMOJI):
         col, row = i % COLS, i // COLS
         f.write(f"{i}\t[{name}]\t{name}\t{col * CELL / side:.6f}\t{1 - (row + 1) * CELL / side:.6f}\t{CELL / side:.6f}\n")
+
+
+# ---- The boot splash (640 x 360): the hall's coin emblem over fanned cards, light rays and sparks on a
+# night-blue ground whose rim is the splash background's colour, so that it sits on any window shape.
+SW, SH = 640, 360
+RIM = (13, 20, 31)
+
+def splash(x, y):
+    cx, cy = SW / 2, SH / 2 - 14
+    dx, dy = x - cx, y - cy
+    r = math.hypot(dx / SW, dy / SH) * 2            # 0 in the middle, about 1.4 in the corners
+    col = mix((40, 52, 120), RIM, min(1.0, r ** 0.8))
+    ang = math.atan2(dy, dx)
+    ray = max(0.0, math.cos(ang * 9)) ** 10 * max(0.0, 1 - r) * 0.35
+    col = mix(col, (255, 210, 110), ray)
+    # two cards fanned behind the coin
+    for ccx, turn, red in ((cx - 112, -0.38, False), (cx + 112, 0.38, True)):
+        d, lx, ly = card_at(x, y, ccx, cy + 10, turn, 96, 136)
+        if d < 1:
+            face = (250, 248, 240) if d < -3 else (200, 160, 60)
+            if d < -3:
+                if red and abs(lx) / 20 + abs(ly) / 28 < 1: face = (215, 30, 50)
+                hx, hy = lx / 22, ly / 22 + 0.3
+                if not red and ((hx * hx + hy * hy - 1) ** 3 - hx * hx * hy ** 3 < 0 or (abs(lx) < 3 and 10 < ly < 32)):
+                    face = (30, 30, 45)
+            col = mix(col, face, coverage(d))
+    # the coin emblem, drawn by the coin picture's function at 1.4 times its size
+    k = 64 / 90
+    c = coin(64 + dx * k, 64 + dy * k)
+    if c[3] > 0: col = mix(col, c[:3], c[3] / 255)
+    # a gold ribbon under the coin
+    d = rounded(x - (cx - 150), y - (cy + 104), 300, 40, 14)
+    if d < 1:
+        band = mix((255, 214, 90), (200, 120, 20), (y - (cy + 104)) / 40)
+        col = mix(col, band if d < -3 else (120, 70, 10), coverage(d))
+    # sparks
+    for sx, sy, sr in ((cx - 200, cy - 110, 16), (cx + 190, cy - 96, 12), (cx + 240, cy + 60, 9), (cx - 250, cy + 80, 10), (cx + 40, cy - 130, 8)):
+        q = math.hypot(x - sx, y - sy) / sr
+        if q < 2.5:
+            t = math.atan2(y - sy, x - sx)
+            glow = max(0.0, 1 - q) ** 2 + max(0.0, math.cos(t * 2)) ** 30 * max(0.0, 1 - q / 2.5)
+            col = mix(col, (255, 245, 200), min(1.0, glow))
+    return (*col, 255)
+
+png("splash.png", SW, SH, splash)

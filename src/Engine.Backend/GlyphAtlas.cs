@@ -141,7 +141,13 @@ public sealed class FontCache : IDisposable
             var latin = Read(LatinFontPath);
             RaylibFontFace cjkFace = cjk != null ? new RaylibFontFace(cjk, Path.GetFileName(DefaultFontPath)) : null;
             if (latin != null)
-                defaultFont = new DynamicFont("default", new RaylibFontFace(latin, Path.GetFileName(LatinFontPath), UsesLatin), cjkFace);
+            {
+                var latinFace = new RaylibFontFace(latin, Path.GetFileName(LatinFontPath), UsesLatin);
+                defaultFont = new DynamicFont("default", latinFace, cjkFace);
+                // The Latin font's letters are drawn larger for their size than the CJK font's
+                // characters: bring its capitals down to sit with the ideographs.
+                if (cjkFace != null) defaultFont.SetScale(latinFace, DynamicFont.MatchedLatinScale(latinFace, cjkFace));
+            }
             else if (cjkFace != null) defaultFont = new DynamicFont("default", cjkFace);
             else Log.Warning("no default font: text is not drawn");
             return defaultFont;

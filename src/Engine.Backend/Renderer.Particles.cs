@@ -26,6 +26,7 @@ public sealed partial class Renderer
         }
         else texId = Rlgl.GetTextureIdDefault();
 
+        if (c.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
         bool shaded = TryShader(c.Material, out var shader);
         if (shaded)
         {
@@ -60,5 +61,6 @@ public sealed partial class Renderer
             Rlgl.SetTexture(0);
         }
         if (shaded) Raylib.EndShaderMode();
+        if (c.Additive) Raylib.EndBlendMode();
     }
 }

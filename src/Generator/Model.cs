@@ -55,10 +55,12 @@ namespace Bindings.Generator
     /// How one host type crosses the VM stack: code templates for the argument check, the overload
     /// type test and the push. Placeholders: $I the stack index, $V the value.
     /// </summary>
-    sealed record ConvModel(string Check, string Test, string Push)
+    sealed record ConvModel(string Check, string Test, string Push, string Loose = null)
     {
         public string CheckAt(string index) => Check.Replace("$I", index);
         public string TestAt(string index) => Test.Replace("$I", index);
+        /// <summary>The test of everything the check takes (a number as a text, a numeric text as a number).</summary>
+        public string LooseAt(string index) => (Loose ?? Test).Replace("$I", index);
         public string PushOf(string value) => Push.Replace("$V", value);
     }
 
@@ -67,12 +69,19 @@ namespace Bindings.Generator
     /// <summary>One parameter of a call: its type, how it is passed and crosses; for params the element's type and read.</summary>
     sealed record ParamModel(string TypeName, ParamMode Mode, ConvModel Conv, string ElementTypeName, string ElementRead);
 
+    /// <summary>A call through an indexer rather than a named method: its get (obj[a]) or its set (obj[a] = v).</summary>
+    enum IndexerAccess { None, Get, Set }
+
     /// <summary>One way to call a method or constructor: the parameters it is called with and its result (null type: none).</summary>
     sealed record VariantModel(string MethodName, bool IsStatic, int ArgCount, bool IsParams,
-        EquatableArray<ParamModel> Params, string ResultTypeName, ConvModel ResultConv);
+        EquatableArray<ParamModel> Params, string ResultTypeName, ConvModel ResultConv, IndexerAccess Indexer = IndexerAccess.None);
 
-    /// <summary>The overloads registered under one script name, and the text of a call that matches none; Fast: its FFI entry, if any.</summary>
-    sealed record OverloadSet(string Name, string Glue, string NoMatch, bool IsNew, EquatableArray<VariantModel> Variants, FastModel Fast = null);
+    /// <summary>
+    /// The overloads registered under one script name, and the text of a call that matches none; Fast: its FFI entry, if any;
+    /// Overloaded: the variants come from more than one method, so every branch tests its argument types.
+    /// </summary>
+    sealed record OverloadSet(string Name, string Glue, string NoMatch, bool IsNew, EquatableArray<VariantModel> Variants, FastModel Fast = null,
+        bool Overloaded = false);
 
     /// <summary>A constant (registered as a number) or a variable with its getter and setter (and their FFI entries, if any).</summary>
     sealed record VariableModel(string Name, string Member, string Constant, bool IsStatic, ConvModel Conv, bool Get, bool Set,

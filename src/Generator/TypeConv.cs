@@ -70,22 +70,23 @@ namespace Bindings.Generator
             string n = Name(t);
             const string num = "LuaStack.IsNumber(L, $I)";
             const string push = "LuaStack.Push(L, $V)";
+            const string numLike = "LuaStack.IsNumberLike(L, $I)";
             switch (t.SpecialType)
             {
                 case SpecialType.System_Boolean: return C("LuaStack.CheckBoolean(L, $I)", "LuaStack.IsBoolean(L, $I)", push);
-                case SpecialType.System_Int32: return C("LuaStack.CheckInt32(L, $I)", num, push);
-                case SpecialType.System_UInt32: return C("LuaStack.CheckUInt32(L, $I)", num, push);
-                case SpecialType.System_Int16: return C("LuaStack.CheckInt16(L, $I)", num, push);
-                case SpecialType.System_UInt16: return C("LuaStack.CheckUInt16(L, $I)", num, push);
-                case SpecialType.System_Byte: return C("LuaStack.CheckByte(L, $I)", num, push);
-                case SpecialType.System_SByte: return C("LuaStack.CheckSByte(L, $I)", num, "LuaStack.Push(L, (int)$V)");
-                case SpecialType.System_Char: return C("LuaStack.CheckChar(L, $I)", num, push);
-                case SpecialType.System_Single: return C("LuaStack.CheckSingle(L, $I)", num, push);
-                case SpecialType.System_Double: return C("LuaStack.CheckDouble(L, $I)", num, push);
-                case SpecialType.System_Decimal: return C("(decimal)LuaStack.CheckNumber(L, $I)", num, "LuaStack.Push(L, (double)$V)");
-                case SpecialType.System_Int64: return C("LuaStack.CheckInt64(L, $I)", "LuaStack.IsInt64(L, $I)", push);
-                case SpecialType.System_UInt64: return C("LuaStack.CheckUInt64(L, $I)", "LuaStack.IsInt64(L, $I)", push);
-                case SpecialType.System_String: return C("LuaStack.CheckString(L, $I)", "LuaStack.IsString(L, $I)", push);
+                case SpecialType.System_Int32: return C("LuaStack.CheckInt32(L, $I)", num, push, numLike);
+                case SpecialType.System_UInt32: return C("LuaStack.CheckUInt32(L, $I)", num, push, numLike);
+                case SpecialType.System_Int16: return C("LuaStack.CheckInt16(L, $I)", num, push, numLike);
+                case SpecialType.System_UInt16: return C("LuaStack.CheckUInt16(L, $I)", num, push, numLike);
+                case SpecialType.System_Byte: return C("LuaStack.CheckByte(L, $I)", num, push, numLike);
+                case SpecialType.System_SByte: return C("LuaStack.CheckSByte(L, $I)", num, "LuaStack.Push(L, (int)$V)", numLike);
+                case SpecialType.System_Char: return C("LuaStack.CheckChar(L, $I)", num, push, numLike);
+                case SpecialType.System_Single: return C("LuaStack.CheckSingle(L, $I)", num, push, numLike);
+                case SpecialType.System_Double: return C("LuaStack.CheckDouble(L, $I)", num, push, numLike);
+                case SpecialType.System_Decimal: return C("(decimal)LuaStack.CheckNumber(L, $I)", num, "LuaStack.Push(L, (double)$V)", numLike);
+                case SpecialType.System_Int64: return C("LuaStack.CheckInt64(L, $I)", "LuaStack.IsInt64(L, $I)", push, numLike);
+                case SpecialType.System_UInt64: return C("LuaStack.CheckUInt64(L, $I)", "LuaStack.IsInt64(L, $I)", push, numLike);
+                case SpecialType.System_String: return C("LuaStack.CheckString(L, $I)", "LuaStack.IsString(L, $I)", push, "LuaStack.IsStringLike(L, $I)");
                 case SpecialType.System_Object: return C("LuaStack.ToVariant(L, $I)", "true", "LuaStack.PushVariant(L, $V)");
                 case SpecialType.System_IntPtr:
                 case SpecialType.System_UIntPtr:
@@ -172,7 +173,7 @@ namespace Bindings.Generator
         internal static bool IsMappedValue(ITypeSymbol t) =>
             t is INamedTypeSymbol n && ValueKinds.TryGetValue(t.Name, out var vk) && HasFloatFields(n, vk.fields);
 
-        static ConvModel C(string check, string test, string push) => new ConvModel(check, test, push);
+        static ConvModel C(string check, string test, string push, string loose = null) => new ConvModel(check, test, push, loose);
     }
 
     /// <summary>Shared generated helpers, collected as they are first needed.</summary>

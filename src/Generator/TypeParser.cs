@@ -93,6 +93,22 @@ namespace Bindings.Generator
                     if (g.Value == null) groups.Add(g = new KeyValuePair<string, List<Variant>>(m.Name, new List<Variant>()));
                     g.Value.AddRange(variants);
                 }
+                // An indexer: get_Item and set_Item, the object and the index first (the value last for the set).
+                if (!library)
+                    foreach (var p in type.GetMembers().OfType<IPropertySymbol>())
+                    {
+                        if (!p.IsIndexer || p.IsStatic || p.DeclaredAccessibility != Accessibility.Public || p.ReturnsByRef || p.ReturnsByRefReadonly) continue;
+                        foreach (var accessor in new[] { p.GetMethod, p.SetMethod })
+                        {
+                            if (accessor == null || accessor.DeclaredAccessibility != Accessibility.Public || accessor.IsInitOnly) continue;
+                            if (accessor.MethodKind == MethodKind.PropertySet && type.IsValueType) continue;   // it would set a copy
+                            var variants = Variants(accessor, false);
+                            if (variants == null) continue;
+                            var g = groups.FirstOrDefault(x => x.Key == accessor.Name);
+                            if (g.Value == null) groups.Add(g = new KeyValuePair<string, List<Variant>>(accessor.Name, new List<Variant>()));
+                            g.Value.AddRange(variants);
+                        }
+                    }
                 foreach (var g in groups)
                 {
                     var set = Set(g.Key, "Fn_" + g.Key, "invalid arguments to method: " + entry.FullName + "." + g.Key, false, g.Value);
@@ -174,7 +190,8 @@ namespace Bindings.Generator
         }
 
         OverloadSet Set(string name, string glue, string noMatch, bool isNew, List<Variant> variants) =>
-            new OverloadSet(name, glue, noMatch, isNew, variants.Select(v => Model(v, isNew)).ToEquatable());
+            new OverloadSet(name, glue, noMatch, isNew, variants.Select(v => Model(v, isNew)).ToEquatable(),
+                Overloaded: variants.Select(v => v.Method).Distinct<IMethodSymbol>(SymbolEqualityComparer.Default).Count() > 1);
 
         VariantModel Model(Variant v, bool isNew)
         {
@@ -198,7 +215,8 @@ namespace Bindings.Generator
             ConvModel resultConv = null;
             if (isNew) { result = TypeConv.Name(type); resultConv = conv.Get(type); }
             else if (!m.ReturnsVoid) { result = TypeConv.Name(m.ReturnType); resultConv = conv.Get(m.ReturnType); }
-            return new VariantModel(Esc(m.Name), v.IsStatic, v.ArgCount, v.IsParams, ps.ToEquatable(), result, resultConv);
+            var indexer = m.MethodKind == MethodKind.PropertyGet ? IndexerAccess.Get : m.MethodKind == MethodKind.PropertySet ? IndexerAccess.Set : IndexerAccess.None;
+            return new VariantModel(Esc(m.Name), v.IsStatic, v.ArgCount, v.IsParams, ps.ToEquatable(), result, resultConv, indexer);
         }
 
         OverloadSet New()
@@ -315,7 +333,8 @@ namespace Bindings.Generator
 
         FastModel FastMethod(Variant v)
         {
-            if (!FastAllowed || entry.Fast != FastMode.All || v.IsParams || v.CallCount != v.Method.Parameters.Length) return null;
+            if (!FastAllowed || entry.Fast != FastMode.All || v.IsParams || v.CallCount != v.Method.Parameters.Length
+                || v.Method.MethodKind != MethodKind.Ordinary) return null;
             var m = v.Method;
             char result = m.ReturnsVoid ? 'v' : FastKind(m.ReturnType);
             if (result == '\0') return null;

@@ -147,17 +147,20 @@ namespace Bindings.Generator
                 // exact counts first, in declaration order; then those taking any number of further arguments
                 foreach (var v in variants.Where(o => !o.IsParams).Concat(variants.Where(o => o.IsParams)))
                 {
-                    // type tests wherever another variant takes the same count
+                    // type tests wherever another variant takes the same count; in the other branches of overloaded
+                    // methods a test of what the checks take, so that arguments that fit no overload get the
+                    // method's own error rather than one overload's
                     bool shared = v.IsParams || variants.Any(o => o != v && (o.IsParams ? o.ArgCount <= v.ArgCount : o.ArgCount == v.ArgCount));
                     var cond = new List<string> { (v.IsParams ? "n >= " : "n == ") + v.ArgCount };
-                    if (shared)
+                    if (shared || set.Overloaded)
                     {
                         int pos = 1;
                         if (!v.IsStatic) cond.Add(t.Self.TestAt((pos++).ToString()));
                         foreach (var p in v.Params)
                         {
                             if (p.Mode == ParamMode.Out || p.Mode == ParamMode.Params) continue;
-                            cond.Add(p.Conv.TestAt((pos++).ToString()));
+                            string at = (pos++).ToString();
+                            cond.Add(shared ? p.Conv.TestAt(at) : p.Conv.LooseAt(at));
                         }
                     }
                     G("if (" + string.Join(" && ", cond.Where(c => c != "true")) + ")");
@@ -204,6 +207,8 @@ namespace Bindings.Generator
                 }
             }
             string call = isNew ? $"new {t.TypeName}({string.Join(", ", args)})"
+                : v.Indexer == IndexerAccess.Get ? $"obj[{string.Join(", ", args)}]"
+                : v.Indexer == IndexerAccess.Set ? $"obj[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]}"
                 : $"{(v.IsStatic ? t.TypeName : "obj")}.{v.MethodName}({string.Join(", ", args)})";
             int results = 0;
             if (v.ResultTypeName == null) G(call + ";");

@@ -21,15 +21,15 @@ The game hall: opens the window on the lobby.
 
   --frames N              run N frames (N above 0), then exit; with --screenshot the last frame is saved
   --screenshot FILE.png   save the screen of the last frame to FILE.png and exit; without --frames, 30
-                          frames after the scripts started
+                          frames after the scripts started (or the start-up failed)
   --press KEY@FRAME       press KEY at that frame and release it at the next one, e.g. F@40 (repeatable)
   --startup-time          start headless, print the milliseconds from process start to the end of the
                           scripts' Main.Start and exit
   --file-mode             read the scripts from the package's script folders instead of the script archives
   -h, --help              print this help and exit
 
-A run with --frames, --screenshot or --startup-time ends with exit code 3 when the scripts had not
-started by its end; a refused command line ends with exit code 2.";
+A run whose scripts had not started by its end (a failed start-up, which the window shows) ends with
+exit code 3, also when its window is closed; a refused command line ends with exit code 2.";
 
     /// <summary>Frames to run before exiting; -1: not given (run until the window closes, or with a screenshot until the scripts started).</summary>
     public int Frames { get; private set; } = -1;

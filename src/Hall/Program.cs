@@ -6,8 +6,8 @@ using Hall;
 // which starts the scripts. The command line is described in HallOptions (Hall --help lists it):
 // --screenshot <file.png> --frames N runs N frames, saves the screen and exits; --startup-time
 // starts headless and prints the start-up time; --press <key>@<frame> presses a key at a frame.
-// A run with --frames, --screenshot or --startup-time ends with exit code 3 when the scripts did
-// not start, so that a CI job notices a broken start.
+// A run whose scripts did not start ends with exit code 3, so that a CI job (--frames, --screenshot,
+// --startup-time) or whoever closed the window notices a broken start; the window shows what failed.
 var options = HallOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
 if (options == null) return exitCode;
 const int ScriptsDidNotStart = 3;
@@ -29,7 +29,7 @@ if (options.StartupTime)
     StartScene.Register();
     SceneManager.LoadScene(StartScene.Name);
     // the release and the extraction take a frame per listed file
-    for (int i = 0; i < 600 && !HallCore.LuaManager.isStartOk; i++) driver.Step();
+    for (int i = 0; i < 600 && !HallCore.LuaManager.isStartOk && HallCore.StartupFailure.Current == null; i++) driver.Step();
     var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     Console.WriteLine("startup-ms " + (DateTime.Now - started).TotalMilliseconds.ToString("F0") + (HallCore.LuaManager.isStartOk ? "" : " (scripts did not start)"));
     return HallCore.LuaManager.isStartOk ? 0 : ScriptsDidNotStart;
@@ -48,14 +48,15 @@ int frames = options.Frames;
 string screenshot = options.Screenshot;
 if (frames > 0 || screenshot != null)
 {
-    // A screenshot without a frame count is taken 30 frames after the scripts started (the
-    // release and extraction take a frame per listed file), or after 600 frames at most.
+    // A screenshot without a frame count is taken 30 frames after the scripts started or the
+    // start-up failed (the release and extraction take a frame per listed file), or after 600
+    // frames at most.
     const int DrawnAfterStart = 30, MostFrames = 600;
     bool untilStarted = frames < 1;
     int f = 1, startedAt = -1;
     for (; !window.ShouldClose; f++)
     {
-        if (startedAt < 0 && HallCore.LuaManager.isStartOk) startedAt = f;
+        if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
         if (untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
         foreach (var (at, key) in options.Presses)
         {
@@ -73,5 +74,13 @@ if (frames > 0 || screenshot != null)
         return ScriptsDidNotStart;
     }
 }
-else window.Run();
+else
+{
+    window.Run();
+    if (!HallCore.LuaManager.isStartOk)
+    {
+        Console.Error.WriteLine("Hall: closed before the scripts started (see the log above and " + HallCore.Util.logPath + ")");
+        return ScriptsDidNotStart;
+    }
+}
 return 0;

@@ -38,18 +38,21 @@ public static class StartScene
         guard.GlobalNodePre = global;
         guard.GlobalObjName = GlobalNodeName;
 
-        // The splash: a full-screen background that fades out, with the picture on it.
+        // The splash: a full-screen background that fades out with our splash picture on it (the
+        // art script's splash.png, as large as the window allows, its rim the background's
+        // colour); the splash picture proper shows the same for the first frame.
         var canvasObj = new SceneObject("SplashCanvas", rectTransform: true);
         canvasObj.AddComponent<Canvas>().SortingOrder = 1000;
         var fade = Stretch(new SceneObject("FadeBg", rectTransform: true), canvasObj.Transform);
-        fade.AddComponent<Image>().Color = new Color(0.05f, 0.08f, 0.12f, 1f);
-        var pic = new SceneObject("MainPic", rectTransform: true);
-        pic.Transform.SetParent(fade.Transform, false);
-        var rt = (RectTransform)pic.Transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(240, 240);
-        string coin = Path.Combine(Application.DataPath, "art", "coin.png");
-        if (File.Exists(coin)) pic.AddComponent<Image>().Sprite = Sprite.Create(Texture.FromEncoded(File.ReadAllBytes(coin), "coin"));
+        fade.AddComponent<Image>().Color = new Color(13 / 255f, 20 / 255f, 31 / 255f, 1f);
+        var art = SplashPicture();
+        var shown = Fitted(new SceneObject("SplashArt", rectTransform: true), fade.Transform, art);
+        var pic = Fitted(new SceneObject("MainPic", rectTransform: true), fade.Transform, art);
+        if (art != null)
+        {
+            shown.AddComponent<Image>().Sprite = art;
+            pic.AddComponent<Image>().Sprite = art;
+        }
 
         var splash = new SceneObject("lanch").AddComponent<lanch>();
         splash.MainPic = pic;
@@ -103,6 +106,28 @@ public static class StartScene
         {
             if (Input.GetKeyDown(KeyCode.F11) && Overlay) Overlay.Enabled = !Overlay.Enabled;
         }
+    }
+
+    /// <summary>The splash picture from the package's art folder, or null (logged) when it cannot be read.</summary>
+    static Sprite SplashPicture()
+    {
+        string path = Path.Combine(Application.DataPath, "art", "splash.png");
+        try { return Sprite.Create(Texture.FromEncoded(File.ReadAllBytes(path), "splash")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"splash picture \"{path}\" not shown: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A picture as large as fits its parent at the picture's own shape.</summary>
+    static SceneObject Fitted(SceneObject o, Transform parent, Sprite picture)
+    {
+        Stretch(o, parent);
+        var keep = o.AddComponent<Engine.Layout.KeepAspect>();
+        keep.Mode = Engine.Layout.AspectMode.FitInParent;
+        if (picture != null) keep.AspectRatio = picture.Rect.width / picture.Rect.height;
+        return o;
     }
 
     static SceneObject Stretch(SceneObject o, Transform parent)

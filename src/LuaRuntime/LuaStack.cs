@@ -302,6 +302,10 @@ public static unsafe class LuaStack
     public static bool IsInt64(IntPtr l, int idx) => shim_is_int64(l, idx) != 0 || shim_is_uint64(l, idx) != 0 || lua_type(l, idx) == LUA_TNUMBER;
     public static bool IsValue(IntPtr l, int idx, LuaValueKind kind) => shim_value_kind(l, idx) == (int)kind;
 
+    // What the checks take, coercions included: for the only overload of its argument count.
+    public static bool IsNumberLike(IntPtr l, int idx) => lua_isnumber(l, idx) != 0 || shim_is_int64(l, idx) != 0 || shim_is_uint64(l, idx) != 0;
+    public static bool IsStringLike(IntPtr l, int idx) { int t = lua_type(l, idx); return t == LUA_TSTRING || t == LUA_TNUMBER || t == LUA_TNIL; }
+
     /// <summary>Nil or a host object of type T.</summary>
     public static bool IsObject<T>(IntPtr l, int idx)
     {

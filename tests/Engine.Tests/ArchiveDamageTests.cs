@@ -133,8 +133,9 @@ public class ArchiveDamageTests
     [MemberData(nameof(DamagedEntries))]
     public void DamagedEntriesLoadAsNullAndMarkTheArchiveDamaged(string label, byte[] bytes, string expected)
     {
-        long savedLimit = AssetArchive.MaxEntryBytes;
+        long savedLimit = AssetArchive.MaxEntryBytes, savedArchiveLimit = AssetArchive.MaxArchiveBytes;
         AssetArchive.MaxEntryBytes = 100_000;
+        AssetArchive.MaxArchiveBytes = long.MaxValue;   // the entry's own limit, not the archive's, is met
         var errors = new List<string>();
         LogHandler onLog = (m, _, level) => { if (level == LogLevel.Error) errors.Add(m); };
         var damaged = new List<(AssetArchive, ArchiveException)>();
@@ -164,8 +165,50 @@ public class ArchiveDamageTests
         finally
         {
             AssetArchive.MaxEntryBytes = savedLimit;
+            AssetArchive.MaxArchiveBytes = savedArchiveLimit;
             Log.MessageLogged -= onLog;
             AssetArchive.Damaged -= onDamage;
+        }
+    }
+
+    // Many entries each under the entry limit still add up: the archive as a whole is bounded too,
+    // by what its entries declare (an entry never inflates past its declared size).
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void AnArchiveWhoseEntriesTogetherPassTheArchiveLimitIsRefused(int entries, bool opens)
+    {
+        long savedLimit = AssetArchive.MaxArchiveBytes;
+        AssetArchive.MaxArchiveBytes = 100_000;
+        var errors = new List<string>();
+        LogHandler onLog = (m, _, level) => { if (level == LogLevel.Error) errors.Add(m); };
+        Log.MessageLogged += onLog;
+        try
+        {
+            var listed = Enumerable.Range(0, entries).Select(i => $"{{\"name\":\"e{i}.txt\",\"kind\":\"text\"}}");
+            byte[] bytes = RawZip.Make(RawZip.Manifest(string.Join(",", listed)),
+                Enumerable.Range(0, entries).Select(i => ($"e{i}.txt", new byte[40_000], false)).ToArray());
+            Assert.True(bytes.Length < 5_000);   // small on disk, large once inflated
+            if (opens)
+            {
+                var a = AssetArchive.LoadFromMemory(bytes, "sized");
+                Assert.Equal(40_000, a.LoadAsset<TextAsset>("e1.txt").Bytes.Length);
+                a.Unload(true);
+                Assert.Empty(errors);
+                return;
+            }
+            var ex = Assert.Throws<ArchiveException>(() => AssetArchive.LoadFromMemory(bytes, "sized"));
+            Assert.Contains("more than the limit of 100000 bytes per archive", ex.Message);
+            Assert.Contains(errors, l => l.Contains("\"sized\"") && l.Contains("per archive"));
+            var driver = new HeadlessDriver();
+            var req = AssetArchive.LoadFromMemoryAsync(bytes, "sized");
+            for (int i = 0; i < 500 && !req.IsDone; i++) { Thread.Sleep(2); driver.Step(); }
+            Assert.Null(req.Archive);
+        }
+        finally
+        {
+            AssetArchive.MaxArchiveBytes = savedLimit;
+            Log.MessageLogged -= onLog;
         }
     }
 

@@ -127,4 +127,43 @@ public class ParticleTests : EngineTest
         Assert.Equal(1f - 1f / 6f, batch.Quads[0].Color.a, 3);  // a third of a second into a two-second life
         EngineObject.DestroyImmediate(cam.SceneObject);
     }
+    [Fact]
+    public void An_emitter_template_takes_its_sprite_from_its_archive_keeps_it_when_captured_and_draws_additively()
+    {
+        var dir = Directory.CreateTempSubdirectory("fx-archive").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "spark.png"), ArchiveFolder.Png(8, 8));
+            File.WriteAllText(Path.Combine(dir, "fx.prefab"), """
+                { "format": 1, "root": { "id": 1, "name": "fx", "active": true, "children": [
+                  { "id": 2, "name": "glow", "active": true, "components": [ { "id": 3, "type": "ParticleEmitter", "enabled": true,
+                      "fields": { "rate": 0, "looping": false, "sprite": { "asset": "spark.png" }, "additive": true } } ] },
+                  { "id": 4, "name": "lost", "active": true, "components": [ { "id": 5, "type": "ParticleEmitter", "enabled": true,
+                      "fields": { "rate": 0, "sprite": { "asset": "nowhere.png" } } } ] } ] } }
+                """);
+            var archive = AssetArchive.LoadFromMemory(ArchivePacker.PackFolder(dir), "fx.u3d");
+            var spark = archive.LoadAsset<Sprite>("spark.png");
+            var fx = archive.LoadAsset<Template>("fx").Instantiate();
+            var glow = fx.Transform.Find("glow").SceneObject.GetComponent<ParticleEmitter>();
+            Assert.Same(spark, glow.Sprite);
+            Assert.True(glow.Additive);
+            Assert.Null(fx.Transform.Find("lost").SceneObject.GetComponent<ParticleEmitter>().Sprite);   // logged, left empty
+
+            var again = Template.FromSceneObject(fx).Instantiate();   // captured from the scene: the sprite goes with it
+            Assert.Same(spark, again.Transform.Find("glow").SceneObject.GetComponent<ParticleEmitter>().Sprite);
+            EngineObject.DestroyImmediate(again);
+
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.PixelSpace = true;
+            glow.Emit(2);
+            Driver.Step(0.1f);
+            var cmd = new SceneRenderer().BuildFrame(200, 100).First(p => p.Camera == cam).Commands.First(c => c.Kind == DrawKind.Particles);
+            Assert.True(cmd.Additive);
+            Assert.Same(spark.Texture, cmd.Texture);
+            EngineObject.DestroyImmediate(cam.SceneObject);
+            EngineObject.DestroyImmediate(fx);
+            archive.Unload(true);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -212,6 +212,44 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public void A_scaled_face_draws_smaller_on_the_same_baseline_and_lines_keep_their_pitch()
+    {
+        var latin = new FixedFace { Covers = c => c < 0x2E80 };
+        var font = new DynamicFont("pair", latin, new FixedFace());
+        var s = Settings(1000, 1000, 20);
+        s.Font = font;
+        var g = new TextGenerator();
+        g.Populate("a中\na", s);
+        float pitch = g.Lines[1].Baseline - g.Lines[0].Baseline;
+        float width = g.Size.x;
+
+        font.SetScale(latin, 0.5f);
+        Assert.Equal(0.5f, font.ScaleOf(latin));
+        Assert.True(font.TryGetCharacter('a', 20, FontStyle.Normal, out var a));
+        Assert.True(font.TryGetCharacter('中', 20, FontStyle.Normal, out var zh));
+        Assert.Equal((5f, 10f, 8f, -2f), (a.Advance, a.MaxY - a.MinY, a.MaxY, a.MinY));   // drawn at 10 px
+        Assert.Equal((20f, 16f, -4f), (zh.Advance, zh.MaxY, zh.MinY));                      // the other face as it was
+        Assert.Equal(5f, font.GetAdvance('a', 20));
+        Assert.True(font.TryGetCharacter('a', 20, FontStyle.Bold, out var bold));           // made styles follow the scale
+        Assert.Equal(5f + DynamicFont.BoldStroke(20), bold.Advance);
+
+        g.Populate("a中\na", s);
+        Assert.Equal(pitch, g.Lines[1].Baseline - g.Lines[0].Baseline);                      // lines stand as far apart
+        Assert.Equal(width - 5, g.Size.x);                                                 // the Latin letter is narrower
+    }
+
+    [Theory]
+    [InlineData(true, true, DynamicFont.CapToIdeograph)]   // caps and ideographs the same height: caps a little lower
+    [InlineData(false, true, 1f)]                          // no capital to measure: left as it is
+    [InlineData(true, false, 1f)]                          // no ideograph to measure
+    public void The_latin_scale_puts_capitals_at_their_share_of_the_ideographs_height(bool hasCap, bool hasIdeograph, float scale)
+    {
+        var latin = new FixedFace { Covers = c => c < 0x2E80 && (hasCap || c != 'H') };
+        var cjk = new FixedFace { Covers = c => c >= 0x2E80 && (hasIdeograph || c != '国') };
+        Assert.Equal(scale, DynamicFont.MatchedLatinScale(latin, cjk), 3);
+    }
+
+    [Fact]
     public void The_atlas_grows_keeping_its_glyphs_and_says_it_was_rebuilt()
     {
         var font = new DynamicFont("fixed", new FixedFace());

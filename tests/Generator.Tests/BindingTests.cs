@@ -37,6 +37,7 @@ public class MethodGlueTests
     [InlineData("return Fx.Calc.New():Add(1, 2)", "int 3")]
     [InlineData("return Fx.Calc.New():Add('a', 'b')", "string ab")]
     [InlineData("return Fx.Calc.New():Add(1.5)", "one 1.5")]
+    [InlineData("return Fx.Calc.New():Add('2.5')", "one 2.5")]         // the only form of its count takes what its checks take
     [InlineData("return Fx.Calc.Add(1, 2, 3)", "static 6")]           // same count as the instance overloads: the object test decides
     [InlineData("return Fx.Calc.New():Greet('bo')", "hi bo")]          // optional parameter left out
     [InlineData("return Fx.Calc.New():Greet('bo', 'yo')", "yo bo")]
@@ -74,6 +75,7 @@ public class MethodGlueTests
     [Theory]
     [InlineData("Fx.Calc.New():Add()", "invalid arguments to method: Fx.Calc.Add")]
     [InlineData("Fx.Calc.New():Add(true, false)", "invalid arguments to method: Fx.Calc.Add")]
+    [InlineData("Fx.Calc.New():Add('x')", "invalid arguments to method: Fx.Calc.Add")]   // the only form of its count, wrong type
     [InlineData("Fx.Calc.New():Greet()", "invalid arguments to method: Fx.Calc.Greet")]
     [InlineData("Fx.Calc.New(1, 2)", "invalid arguments to ctor method: Fx.Calc.New")]
     [InlineData("Fx.Tarvix_Store.New('a', 'b')", "invalid arguments to ctor method: Fx.Tarvix_Store.New")]
@@ -96,6 +98,16 @@ public class MethodGlueTests
         string e = vm.ErrorOf(call);
         Assert.StartsWith(start, e);
         Assert.Contains("\r\n", e);   // the failure's text is followed by its stack trace
+    }
+
+    [Fact]
+    public void An_indexer_is_reached_through_get_Item_and_set_Item()
+    {
+        using var vm = Vm.New();
+        object[] r = vm.DoString("local c = Tarvix_Counter.New() c:set_Item(2, 7) return c.Count, c:get_Item(1)", LuaState.ChunkName, 2);
+        Assert.Equal(new object[] { 5.0, 6.0 }, r);
+        Assert.StartsWith("bad argument #2 (number expected", vm.ErrorOf("Tarvix_Counter.New():get_Item('x')"));
+        Assert.StartsWith("invalid number of arguments", vm.ErrorOf("Tarvix_Counter.New():set_Item(1)"));
     }
 
     [Fact]

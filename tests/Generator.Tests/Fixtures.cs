@@ -20,6 +20,9 @@ public class Tarvix_Counter
 {
     public int Count { get; set; }
     public void Increment() => Count++;
+
+    /// <summary>An indexer: get_Item and set_Item in the scripts.</summary>
+    public int this[int step] { get => Count + step; set => Count = value - step; }
 }
 
 public class Plain

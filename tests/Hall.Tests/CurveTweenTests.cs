@@ -149,7 +149,7 @@ public sealed class CurveTweenTests : IDisposable
     }
 
     [Fact]
-    public void Several_plays_during_the_delay_start_once_and_direction_changes_restart_after_the_delay()
+    public void Several_plays_during_the_delay_start_once_and_direction_changes_restart_after_the_delay_while_the_run_goes_on()
     {
         var r = Make<UITweenRotation>(c => c.tagetRotation = new Vector3(0, 0, 180));
         r.Play(true);
@@ -160,7 +160,11 @@ public sealed class CurveTweenTests : IDisposable
         r.ChangeRotationDirection(true);
         Assert.Equal(-180f, r.tagetRotation.z);
         Assert.True(r.IsStartPending);
-        driver.StepFrames(10, F);
+        driver.StepFrames(5, F);           // the run goes on, towards the new end, while the start waits
+        Assert.Equal(0.5f, r.timeSpeed, 4);
+        Assert.True(r.Transform.eulerAngles.z is > 180f and < 359f, r.Transform.eulerAngles.ToString());
+        driver.StepFrames(5, F);
+        Assert.False(r.IsStartPending);
         Assert.Equal(0f, r.timeSpeed);
         r.ChangeRotationDirection(false);
         Assert.Equal(180f, r.tagetRotation.z);

@@ -313,6 +313,7 @@ public class ScriptReferenceOverlayTests
         using (var window = new DesktopWindow("overlay test", 1280, 720, resizable: false, audio: false))
         {
             using var run = HostRun.SampleHall();
+            run.Driver.StepSeconds(2f);   // the splash picture has faded: the window's background is read over the lobby
             var d = DGS_DetailDebugger.Instance;
             d.allowDebugging = true;
             d._expansion = true;

@@ -148,14 +148,36 @@ public class DelegateConstructorTests
     [InlineData("AnimCallback", typeof(AnimCallback))]
     [InlineData("System.Action_mom_Result", typeof(Action<mom.Result>))]
     [InlineData("System.Action_Engine_EngineObjects", typeof(Action<EngineObject[]>))]
-    [InlineData("Engine.Application.LogHandler", typeof(LogHandler))]
-    [InlineData("Engine.UI.InputField.InputValidator", typeof(InputValidator))]
+    [InlineData("Engine.LogHandler", typeof(LogHandler))]
+    [InlineData("Engine.AdvertisingIdCallback", typeof(AdvertisingIdCallback))]
+    [InlineData("Engine.LowMemoryCallback", typeof(LowMemoryCallback))]
+    [InlineData("Engine.DrivenLayoutCallback", typeof(DrivenLayoutCallback))]
+    [InlineData("Engine.CameraEventCallback", typeof(CameraEventCallback))]
+    [InlineData("Engine.SampleReadCallback", typeof(SampleReadCallback))]
+    [InlineData("Engine.SamplePositionCallback", typeof(SamplePositionCallback))]
+    [InlineData("Engine.FontAtlasRebuiltCallback", typeof(FontAtlasRebuiltCallback))]
+    [InlineData("Engine.CanvasRebuildCallback", typeof(CanvasRebuildCallback))]
+    [InlineData("Engine.UI.InputValidator", typeof(InputValidator))]
     [InlineData("Motion.Tweening.Core.ValueGetter_Engine_EdgeOffsets", typeof(ValueGetter<EdgeOffsets>))]
     [InlineData("Meshes.Simplification.ProgressDelegate", typeof(Meshes.Simplification.ProgressDelegate))]
     public void Each_constructor_name_in_its_module_makes_its_own_type(string path, Type t)
     {
         using var vm = DelegateVm.New(alias: true);
         Assert.IsType(t, vm.Eval($"return {path}(rec)"));
+    }
+
+    [Fact]
+    public void Engine_constructors_sit_in_their_namespace_not_under_a_class_of_the_same_area()
+    {
+        using var vm = DelegateVm.New(alias: true);
+        Assert.Equal(new object[] { true, true, true, true, true, true, true }, vm.Eval(@"return
+            Engine.Application.LogHandler == nil, Engine.Application.AdvertisingIdCallback == nil,
+            Engine.Application.LowMemoryCallback == nil, Engine.RectTransform.DrivenLayoutCallback == nil,
+            Engine.Camera.CameraEventCallback == nil, Engine.AudioClip.SampleReadCallback == nil,
+            Engine.UI.InputField == nil or Engine.UI.InputField.InputValidator == nil", 7));
+        Assert.Equal(new object[] { true, true, true }, vm.Eval(@"return
+            Engine.Font.FontAtlasRebuiltCallback == nil, Engine.Canvas.CanvasRebuildCallback == nil,
+            Engine.AudioClip.SamplePositionCallback == nil", 3));
     }
 }
 

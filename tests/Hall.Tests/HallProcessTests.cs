@@ -59,8 +59,109 @@ public sealed class HallProcessTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = package,
         };
+        // a data folder of the run's own: its release, its log file
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(package, "xdg-data");
         return Process.Start(psi);
     }
+
+    /// <summary>The run's log file (file logging is on in every run).</summary>
+    string LogFile => Path.Combine(package, "xdg-data", "HallHost", "outLog.txt");
+
+    /// <summary>The colours of a screenshot written by the hall (unfiltered RGBA rows), with their pixel counts.</summary>
+    static Dictionary<int, int> Colours(string png)
+    {
+        byte[] data = File.ReadAllBytes(png);
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
+        var idat = new MemoryStream();
+        for (int at = 8; at < data.Length;)
+        {
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(data, at + 4, 4) == "IDAT") idat.Write(data, at + 8, len);
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
+        byte[] px = raw.ToArray();
+        var counts = new Dictionary<int, int>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = y * (w * 4 + 1) + 1 + x * 4;
+                int rgb = px[o] << 16 | px[o + 1] << 8 | px[o + 2];
+                counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
+            }
+        return counts;
+    }
+
+    // A damaged script archive stops the start-up: the window says what failed, with the error and
+    // the log file's place, instead of staying one blank colour, and the run ends with exit code 3.
+    [SkippableFact]
+    public void A_broken_script_archive_is_shown_in_the_window_and_the_run_ends_non_zero()
+    {
+        Prepare();
+        File.WriteAllText(Path.Combine(package, "hall_lua.u3d"), "PK this is no archive");
+        string shot = Path.Combine(package, "failed.png");
+        using Process p = Start("--screenshot " + shot);
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(3, p.ExitCode);
+        Assert.Contains("start-up failed: ", output + errors.Result);
+        Assert.Contains("hall_lua.u3d", File.ReadAllText(LogFile));
+
+        // text on the panel: many colours (glyph edges), not one flat fill
+        Dictionary<int, int> colours = Colours(shot);
+        int pixels = colours.Values.Sum();
+        Assert.True(colours.Count > 20, colours.Count + " colours");
+        Assert.True(colours.Values.Max() < pixels * 0.99, "one colour covers the screen");
+    }
+
+    // Closed by the user, a run whose start-up failed still ends with exit code 3.
+    [SkippableFact]
+    public void A_run_whose_start_up_failed_ends_non_zero_when_it_is_closed()
+    {
+        Prepare();
+        Skip.If(Which("xdotool") == null, "xdotool is not installed: the window cannot be closed from outside");
+        File.WriteAllText(Path.Combine(package, "hall_lua.u3d"), "");
+        using Process p = Start("");
+        var failed = new TaskCompletionSource();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("start-up failed: ")) failed.TrySetResult(); };
+        p.OutputDataReceived += (_, e) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(failed.Task.Wait(30_000), "no start-up failure was reported");
+            // the failure screen's Escape, as the window's close does, ends the run: the pointer is
+            // put on the window (the key goes where the pointer is) and the key held for some frames
+            for (int i = 0; i < 10 && !p.HasExited; i++)
+            {
+                string window = Run("xdotool", "search --pid " + p.Id).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window != null) Run("xdotool", "mousemove --window " + window + " 200 200 keydown Escape sleep 0.2 keyup Escape");
+                p.WaitForExit(1_000);
+            }
+            Assert.True(p.WaitForExit(20_000));
+            Assert.Equal(3, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+
+    static string Run(string program, string args)
+    {
+        using var run = Process.Start(new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
+        _ = run.StandardError.ReadToEndAsync();
+        string output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit(10_000);
+        return output;
+    }
+
+    static string Which(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     [SkippableFact]
     public void A_frames_run_whose_scripts_did_not_start_ends_with_a_non_zero_code()

@@ -52,7 +52,11 @@ public sealed class HostRun : IDisposable
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
         // the tests never start a browser
-        UrlOpener.Launch = url => Lines.Add("opened " + url);
+        UrlOpener.Launch = (url, done) =>
+        {
+            Lines.Add("opened " + url);
+            done(null);
+        };
         Driver = new HeadlessDriver();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();

@@ -76,7 +76,7 @@ public class LobbyFlowTests
     static readonly string[] Parts =
     {
         "TopBar/PlayerName", "TopBar/Title", "TopBar/Purse", "RichNotice", "NetState", "NetPush",
-        "Notice", "GamesPanel", "Settings", "ChatLine", "ChatInput", "Status", "KeyHint", "PlatformLine",
+        "Notice", "GamesPanel", "Settings", "ChatBubble", "ChatLine", "ChatInput", "Status", "KeyHint", "PlatformLine",
         "DialogButton", "ResultsButton", "CoinsButton", "ShareButton", "WebsiteLink", "GuideHint",
     };
 
@@ -101,6 +101,7 @@ public class LobbyFlowTests
                         if (string.CompareOrdinal(p, q) >= 0) continue;
                         // the guide's hint lies on the mask over the darkened tiles, beside the hole
                         if ((p, q) is ("GamesPanel", "GuideHint")) continue;
+                        if ((p, q) is ("ChatBubble", "ChatLine")) continue;   // the line sits on its bubble
                         Assert.False(Overlap(a, b), $"{w}x{h}: {p} {a} overlaps {q} {b}");
                     }
                 Assert.False(Overlap(rects["GuideHint"], ScreenRect(Games + "Game1")), $"{w}x{h}: the hint covers the first tile");

@@ -118,14 +118,14 @@ public class ManualMemberTests
     {
         using var vm = Vm();
         var (root, a, _) = Tree();
-        a.AddComponent<PointerEventListener>();        // a host class the scripts are not given
+        a.AddComponent<OnClickFunc>();                  // a host class the scripts are not given
         vm.SetGlobal("t", root.Transform);
         vm.DoString("img = t:AddComponent('A', Engine.Image) again = t:AddComponent('A', Engine.Image)");
         Assert.NotNull(a.GetComponent<Image>());
         Assert.Equal(true, vm.Eval("return rawequal(img, again) and img ~= nil"));
         Assert.Equal(true, vm.Eval("return t:SubGet('A', 'Image') == img and t:SubGet('A', 'Engine.Image') == img"));
         Assert.Equal(new object[] { true, true, true }, vm.Eval(
-            "return t:SubGet('A', 'PointerEventListener') == nil, t:SubGet('none', 'Image') == nil, t:FindChild('A/none') == nil", 3));
+            "return t:SubGet('A', 'OnClickFunc') == nil, t:SubGet('none', 'Image') == nil, t:FindChild('A/none') == nil", 3));
         Assert.Equal(true, vm.Eval("return t:FindChild('A', 'B') == t:FindChild('A/B') and t:FindChild('A/B') ~= nil"));
         Assert.Contains("bad argument #3 (bound class expected, got string)", vm.ErrorOf("t:AddComponent('A', 'System.IO.File')"));
         Assert.Contains("bad argument #2 (bound class expected, got table)", vm.ErrorOf("t:AddComponent({})"));

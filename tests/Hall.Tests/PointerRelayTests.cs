@@ -41,6 +41,22 @@ public sealed class PointerRelayTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_add_the_listener_facade_by_its_global_name_and_can_only_write_its_functions()
+    {
+        var go = new SceneObject("button", true);
+        vm.SetGlobal("t", go.Transform);
+        vm.DoString(@"clicked = nil
+            local hooks = t.SceneObject:AddComponent(PointerEventListener)
+            hooks.onClick = function(tr, e) clicked = tr.Name end
+            hooks.onMove = function() end");
+        go.GetComponent<OnClickFunc>().OnPointerClick(new PointerEvent());
+        Assert.Equal("button", vm.Eval("return clicked"));
+        Assert.NotNull(go.GetComponent<OnMoveFunc>());
+        Assert.Equal(true, vm.Eval("return PointerEventListener.New == nil"));   // a component: added, never made
+        Assert.NotEqual("no error", vm.ErrorOf("local x = t.SceneObject:GetComponent(PointerEventListener).onClick"));
+    }
+
+    [Fact]
     public void A_touch_relay_hands_its_own_object_to_each_callback_and_Get_keeps_one()
     {
         var go = new SceneObject("relay", true);

@@ -41,6 +41,7 @@ public class RegistryTests
         int mc = text.IndexOf("MessageCenter = Tarvix_MessageCenter");
         Assert.Equal("Tarvix_MessageCenter = nil", text[mc + 1]);
         Assert.Contains("HallCore.Util = HallCore.Util", text);
+        Assert.Equal(text.IndexOf("LuaCallback = LuaCallback") + 1, text.IndexOf("PointerEventListener = PointerEventListener"));
         Assert.Contains("Engine.SceneObject = Engine.SceneObject", text);
         Assert.DoesNotContain(text, l => l.Contains("Tarvix_CSFunction"));
     }

@@ -299,6 +299,48 @@ public class ReleaseTests
             Assert.IsType<Texture>(Tarvix_ResourceManager.LoadAsset("hall_ui", "Coin"));
     }
 
+    // A script archive that opens but holds no Main (an empty one, say) cannot start the hall: it
+    // is damage like a corrupt one, so the next start releases the package again.
+    [Fact]
+    public void A_hall_script_archive_without_Main_makes_the_next_start_release_again()
+    {
+        using var paths = new TempPaths();
+        AppInfo.InPackGameName = Array.Empty<string>();
+        paths.PackageText("AssetsList.ini", "hall_lua.u3d=1\n");
+        void PackScripts(params (string name, string text)[] scripts)
+        {
+            var b = new ArchiveBuilder();
+            // the binding runtime's prelude travels in the hall's script archive
+            b.Add("hall_lua/_prelude.bytes", AssetKind.Text, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "lua", "prelude.lua")));
+            foreach (var (name, text) in scripts) b.Add("hall_lua/_" + name + ".bytes", AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text));
+            paths.PackageFile("hall_lua.u3d", b.Build());
+        }
+        bool savedMode = Tarvix_LuaLoader.inst.beZip;
+        Tarvix_LuaLoader.inst.beZip = true;   // scripts from the archives, as the shipped hall reads them
+        try
+        {
+            PackScripts(("tool", "return 'tool'"));
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            using (var run = new HostRun())
+            {
+                Assert.False(LuaManager.isStartOk);
+                Assert.Contains(run.Lines, l => l.Contains("no Main script in the hall's script archives") && l.Contains("the next start releases the package again"));
+                Assert.False(File.Exists(paths.BuildTimeFile));
+            }
+
+            PackScripts(("main", QuietMain));
+            ResourceKit.Clear();
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            Assert.True(Tarvix_GameManager.Inst.NeedRelease);
+            using (new HostRun())
+            {
+                Assert.True(LuaManager.isStartOk);
+                Assert.True(File.Exists(paths.BuildTimeFile));
+            }
+        }
+        finally { Tarvix_LuaLoader.inst.beZip = savedMode; }
+    }
+
     [Fact]
     public void Without_a_files_map_anywhere_the_release_stops_and_the_scripts_do_not_start()
     {

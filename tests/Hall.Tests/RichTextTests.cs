@@ -182,6 +182,71 @@ public sealed class RichTextLayoutTests
         Assert.Equal(Color.red, glyphs[1].v0.color);
     }
 
+    /// <summary>
+    /// A face with the shapes a strike-through is placed by: "_" one pixel high under the
+    /// baseline, "x" half the size high on it, CJK characters from 0.2 of the size below the
+    /// baseline to 0.8 above it, every other glyph 0.8 of the size high on the baseline.
+    /// </summary>
+    sealed class BodyFace : IFontFace
+    {
+        public string Name => "body";
+        public float Ascent => 0.8f;
+        public float LineHeight => 1f;
+        public bool IsBold => false;
+        public bool IsItalic => false;
+        public bool HasCharacter(int codepoint) => true;
+
+        public bool TryGetGlyph(int cp, int size, bool withPicture, out GlyphImage glyph)
+        {
+            (int top, int height) = cp switch
+            {
+                '_' => (0, 1),
+                'x' => (size / 2, size / 2),
+                _ when TextGenerator.IsCjk(cp) => ((int)(0.8f * size), size),
+                _ => ((int)(0.8f * size), (int)(0.8f * size)),
+            };
+            glyph = new GlyphImage { Advance = size / 2f, Top = top, Width = size / 2, Height = height };
+            if (cp == ' ') { glyph.Width = glyph.Height = 0; return true; }
+            if (withPicture) glyph.Alpha = Enumerable.Repeat((byte)255, glyph.Width * glyph.Height).ToArray();
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("<d>xx</d>", 1f, 1f)]
+    [InlineData("<d>x中</d>", 1f, 1f)]
+    [InlineData("<d>xx</d>", 0.5f, 2f)]    // a canvas scaled down: still a whole screen pixel thick
+    [InlineData("<d>xx</d>", 0.25f, 4f)]
+    public void A_strike_through_stands_at_half_the_glyph_height_at_least_a_screen_pixel_thick(string text, float scale, float thickness)
+    {
+        var r = Make(1000, 100, text, x =>
+        {
+            x.DynamicFont = new DynamicFont("body", new BodyFace());
+            x.fontSize = 20;
+            x.lineHeght = 20;
+            x.Transform.localScale = new Vector3(scale, scale, 1);
+        });
+        var line = Assert.Single(r.Lines);
+        float lineBottom = line.y - line.height;
+        var strike = Assert.Single(Quads(r, RichText.CharType.DeleteWire));
+        float top = strike.v0.position.y, bottom = strike.v3.position.y;
+        Assert.Equal(thickness, top - bottom, 3);
+        Assert.Equal(lineBottom + line.charMaxHeight / 2, bottom, 3);
+    }
+
+    [Fact]
+    public void Scaling_the_canvas_down_lays_the_wires_out_again_for_the_new_pixel_size()
+    {
+        var r = Make(1000, 100, "<u>a</u><d>x</d>", x => x.DynamicFont = new DynamicFont("body", new BodyFace()));
+        driver.Step();
+        static float Thickness(RichText.CharData q) => q.v0.position.y - q.v3.position.y;
+        Assert.Equal(1f, Thickness(Quads(r, RichText.CharType.UnderWire).First()));
+        r.Transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        driver.Step();
+        Assert.Equal(2f, Thickness(Quads(r, RichText.CharType.UnderWire).First()));
+        Assert.Equal(2f, Thickness(Assert.Single(Quads(r, RichText.CharType.DeleteWire))));
+    }
+
     [Fact]
     public void A_two_colour_tag_colours_glyph_tops_and_bottoms()
     {
@@ -436,6 +501,45 @@ public sealed class RichTextComponentTests
             Assert.True(pr.r > 0.8f && pr.g < 0.2f, $"red block shows {pr}");
             Assert.True(pg.g > 0.8f && pg.r < 0.2f, $"green block shows {pg}");
             Assert.True(At((5, 5)).r < 0.1f);
+        }
+        Screen.SetSize(1280, 720);
+    }
+
+    [SkippableFact]
+    public void A_strike_through_of_small_text_on_a_scaled_down_canvas_shows_in_the_window()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        string path = Path.Combine(Path.GetTempPath(), "richtext-strike-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("rich text test", 320, 240, resizable: false, audio: false))
+        {
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>().SortingOrder = 2000;
+            var back = new SceneObject("back", rectTransform: true);
+            back.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)back.Transform).sizeDelta = new Vector2(320, 240);
+            back.AddComponent<Image>().Color = Color.black;
+            var go = new SceneObject("rich", rectTransform: true);
+            go.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)go.Transform;
+            rt.sizeDelta = new Vector2(400, 100);
+            rt.localScale = new Vector3(0.5f, 0.5f, 1);        // a canvas drawn at half its size
+            var r = go.AddComponent<RichText>();
+            r.fontSize = 16;
+            r.lineHeght = 20;
+            r.color = Color.white;
+            r.text = "<d>            </d>";                    // spaces: only the strike-through draws
+            window.Run(3);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            EngineObject.Destroy(canvas);
+            window.RunFrame();
+            var (w, pixels) = ReadShot(path);
+            File.Delete(path);
+            int lit = 0;
+            for (int y = 60; y < 180; y++)
+                for (int x = 0; x < 320; x++)
+                    if (pixels[y * (w * 4 + 1) + 1 + x * 4] > 128) lit++;
+            Assert.True(lit > 20, $"{lit} bright pixels");
         }
         Screen.SetSize(1280, 720);
     }

@@ -22,6 +22,7 @@ public class StartupTests
     {
         using var run = new HostRun(("main.lua", RecordingMain));
         Assert.True(LuaManager.isStartOk);
+        Assert.Null(StartupFailure.Current);
         Assert.NotNull(Main.Inst.SceneObject.GetComponent<LuaLooper>());
         Assert.Same(LuaManager.inst.loop, Main.Inst.SceneObject.GetComponent<LuaLooper>());
         Assert.Equal(new object[] { "init", "start" }, run.Lua("return order[1], order[2]", 2));
@@ -57,6 +58,29 @@ public class StartupTests
         Assert.Equal((1, 1, 0), (pauses, resumes, backs));
         Assert.Contains(run.Lines, l => l.EndsWith("\t[Log]游戏暂停 一切停止"));
         Assert.Contains(run.Lines, l => l.EndsWith("\t[Log]游戏开始  万物生机"));
+    }
+
+    // A start-up that fails says so in the window: what failed, the error's first lines and where
+    // the log file is, in labels of the host's own canvas above the splash.
+    [Theory]
+    [InlineData("local M = {} function M.Init() end function M.Start() error('no lobby today') end return M", "no lobby today")]
+    [InlineData(null, "module 'Main' not found")]
+    [InlineData("local M = {} function M.Init() end return M", "Start")]
+    public void A_failed_start_is_shown_in_the_window(string main, string error)
+    {
+        using var run = main == null ? new HostRun(("other.lua", "return 1")) : new HostRun(("main.lua", main));
+        Assert.False(LuaManager.isStartOk);
+        StartupFailure shown = StartupFailure.Current;
+        Assert.NotNull(shown);
+        Label[] labels = shown.SceneObject.GetComponentsInChildren<Label>();
+        string text = string.Join("\n", labels.Select(l => l.Text));
+        Assert.Contains("脚本没有启动", text);
+        Assert.Contains(error, text);
+        Assert.Contains(Util.logPath, text);
+        Assert.All(labels, l => Assert.False(l.RichText));    // an error's "<...>" is shown as it stands
+        Canvas canvas = shown.SceneObject.GetComponent<Canvas>();
+        Assert.True(canvas.SortingOrder > SceneObject.Find("SplashCanvas").GetComponent<Canvas>().SortingOrder);
+        Assert.Contains(run.Lines, l => l.StartsWith("start-up failed: ") && l.Contains(error));
     }
 
     [Fact]
@@ -187,6 +211,21 @@ public class StartupTests
         Assert.Contains("first message", lines);
         Assert.Contains("second message", lines);
         Assert.DoesNotContain(lines, l => l.Contains("at Engine.")); // stack traces are not written
+    }
+
+    // Folding repeats is the console's business: the file is the run's full record.
+    [Fact]
+    public void The_log_file_keeps_every_repeat_of_a_message()
+    {
+        using (var run = new HostRun(("main.lua", RecordingMain)))
+        {
+            for (int i = 0; i < 12; i++) Engine.Log.Info("same line again");
+            Engine.Log.Info("a different line");
+            Engine.Log.Info("same line again");
+        }
+        string[] lines = ReadShared(Util.logPath).Split("\r\n");
+        Assert.Equal(13, lines.Count(l => l == "same line again"));
+        Assert.DoesNotContain(lines, l => l.Contains("repeated"));
     }
 
     [Fact]

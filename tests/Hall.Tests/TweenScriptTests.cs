@@ -235,10 +235,9 @@ public sealed class TweenScriptTests : IDisposable
     }
 
     [Fact]
-    public void Battery_and_vibration_are_desktop_stand_ins_that_say_so()
+    public void Vibration_is_a_desktop_stand_in_that_says_so()
     {
-        Assert.Equal(1.0, vm.Eval("ActionManager.inst:PlayShakeEff() return ActionManager.inst:GetBattery()"));
-        Assert.Contains(log, l => l.msg.Contains("no battery"));
+        vm.Eval("ActionManager.inst:PlayShakeEff()");
         Assert.Contains(log, l => l.msg.Contains("no vibration motor"));
     }
 }

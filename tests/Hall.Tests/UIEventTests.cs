@@ -52,16 +52,29 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
-    public void Children_are_found_by_their_number_and_others_are_passed_over_with_a_log_line()
+    public void Children_are_found_by_their_number()
     {
         var parent = Node("parent", null);
-        foreach (var n in new[] { "1", "2", " 3 " }) Node(n, parent.Transform);
+        foreach (var n in new[] { "1", "-2", " 3 " }) Node(n, parent.Transform);
         Assert.Same(parent.Transform.GetChild(2), Tarvix_UIEvent.GetChildTrans(parent.Transform, 3));
-        Node("icon", parent.Transform);
-        Assert.Same(parent.Transform.GetChild(0), Tarvix_UIEvent.GetChildTrans(parent.Transform, 1));
-        Assert.Contains(log, l => l.Contains("child \"icon\" of parent is not a UI node named by a number"));
+        Assert.Same(parent.Transform.GetChild(1), Tarvix_UIEvent.GetChildTrans(parent.Transform, -2));
         Assert.Null(Tarvix_UIEvent.GetChildTrans(parent.Transform, 9));
         Assert.Null(Tarvix_UIEvent.TableKey(4));
+    }
+
+    [Theory]
+    [InlineData("icon", "child \"icon\" of parent is not named by a number")]
+    [InlineData("2", "two children of parent are named 2")]
+    [InlineData("plain", "child \"3\" of parent is not a UI node")]
+    public void A_child_that_is_no_numbered_UI_node_fails_the_call_in_the_script(string odd, string text)
+    {
+        var parent = Node("parent", null);
+        foreach (var n in new[] { "1", "2" }) Node(n, parent.Transform);
+        if (odd == "plain") new SceneObject("3").Transform.SetParent(parent.Transform, false);
+        else Node(odd, parent.Transform);
+        vm.SetGlobal("p", parent.Transform);
+        string e = vm.ErrorOf("UIEvent.GetChildTrans(p, 1)");
+        Assert.Contains(text, e);
     }
 
     [Fact]
@@ -96,8 +109,31 @@ public sealed class UIEventTests : IDisposable
         Tarvix_DropdownUI.SetDropdown(d.Transform, 0, null, null);
         Assert.Empty(d.Options);
         Assert.Contains("SetDropdown  null", log);
-        d.UpdateDropdownView([]);                                       // nothing to show: no failure
+        d.UpdateDropdownView(new List<string>());                       // nothing to show: no failure
         Assert.Empty(d.Options);
+    }
+
+    [Fact]
+    public void Scripts_build_a_host_list_of_options_and_show_it_in_the_dropdown()
+    {
+        var d = NewDropdown();
+        vm.SetGlobal("d", d);
+        vm.DoString(@"
+            local List, Option = System.Collections.Generic.List, Engine.UI.DropdownOption
+            options = List.New()
+            options:Add(Option.New('room 1'))
+            local o = Option.New() o.text = 'room 2' options:Add(o)
+            options:Insert(0, Option.New('room 0'))
+            n, second = options.Count, options:get_Item(1).text
+            options:set_Item(1, Option.New('room one'))
+            found = options:Find(function(x) return x.text == 'room 2' end).text
+            d:UpdateDropdownView(options)
+            options:Clear()");
+        Assert.Equal(new object[] { 3.0, "room 1", "room 2", 0.0 }, vm.Eval("return n, second, found, options.Count", 4));
+        Assert.Equal(["room 0", "room one", "room 2"], d.Options.Select(o => o.text));
+        Assert.Equal("room 0", ((Label)d.CaptionText).Text);
+        Assert.Contains("ArgumentOutOfRange", vm.ErrorOf("options:get_Item(0)"));
+        Assert.Contains("bad argument #2", vm.ErrorOf("options:Add('room 3')"));
     }
 
     [Fact]

@@ -514,8 +514,13 @@ local function button(root, name, text, x, onClick)
 end
 
 function Lobby.OpenWebsite()
+	-- the outcome comes back as a message: the address, whether the browser took it, why not
+	MessageCenter.Register("OpenURLResult", MessageFunc.New(function(url, opened, why)
+		if url ~= Website then return end
+		platformLine.Text = opened and "已在浏览器中打开官网" or ("无法打开浏览器：" .. tostring(why))
+	end))
+	platformLine.Text = "正在打开浏览器……"
 	Client.OpenURL(Website)
-	platformLine.Text = "已在浏览器中打开官网"
 end
 
 function Lobby.BuildPlatform(root)
@@ -721,7 +726,7 @@ end
 local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚八点"
 	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
 	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
-local ChatLine = "[smile] 小明：今天手气真好 [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
+local ChatLine = "[smile] <color=#1E2438FF>小明：今天手气真好</color> [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
 -- what a link shows, as the player reads it
 local LinkTexts = { activity = "活动详情：今晚八点起双倍金币，全场不限次数" }
 local rich = {}
@@ -738,9 +743,11 @@ function Lobby.StartRichText(root, titleObject)
 	rich.notice = notice
 
 	local sheet = sprite("emoji.png")
+	-- a pale bubble behind the chat line, so that its blue link reads as well as its dark words
+	fill(ui("ChatBubble", root, 0, 0, 340, 118, 664, 42), Color.New(0.93, 0.95, 1, 0.96))
 	local chat = ui("ChatLine", root, 0, 0, 340, 118, 640, 36):AddComponent(EmojiText)
 	chat.FontSize = 22
-	chat.Color = Color.New(1, 1, 1, 1)
+	chat.Color = Color.New(1, 1, 1, 1)   -- the emoji keep their own colours; the words are dark
 	chat.Alignment = Engine.TextAlignment.MiddleLeft
 	chat.Emoji = HallCore.ResourceManager.LoadAsset("hall_ui", "emoji_index.txt")
 	if sheet ~= nil then

@@ -57,6 +57,13 @@ public sealed class AssetArchive : EngineObject
     public static long MaxEntryBytes { get; set; } = 256L << 20;
 
     /// <summary>
+    /// The most bytes all entries of one archive may hold together once inflated (1 GiB). An
+    /// archive whose entries declare more is refused when it opens; since no entry inflates past
+    /// what it declares, this bounds what reading the whole archive can cost.
+    /// </summary>
+    public static long MaxArchiveBytes { get; set; } = 1L << 30;
+
+    /// <summary>
     /// Raised on the main thread when an entry of an open archive turns out to be damaged (its
     /// checksum or size is wrong, it does not inflate): the archive and the reason. The load
     /// that met it answers null.
@@ -129,6 +136,13 @@ public sealed class AssetArchive : EngineObject
         {
             var manifestEntry = zip.GetEntry(ArchiveManifest.EntryName)
                 ?? throw new ArchiveException("it has no manifest");
+            long declared = 0, archiveLimit = MaxArchiveBytes;
+            foreach (var entry in zip.Entries)
+            {
+                declared += entry.Length;
+                if (declared > archiveLimit)
+                    throw new ArchiveException($"its entries inflate to more than the limit of {archiveLimit} bytes per archive");
+            }
             var list = ArchiveManifest.Read(ReadEntry(manifestEntry));
             var seen = new HashSet<(string, AssetKind)>();
             var textures = new HashSet<string>();
@@ -188,6 +202,8 @@ public sealed class AssetArchive : EngineObject
                 while (used < ChunkSize && (n = s.Read(chunk, used, ChunkSize - used)) > 0) used += n;
                 if (total + used > limit)
                     throw new ArchiveException($"entry \"{name}\" inflates to more than the limit of {limit} bytes");
+                if (total + used > e.Length)
+                    throw new ArchiveException($"entry \"{name}\" inflates to more than the {e.Length} bytes its header declares");
                 crc = ZipCrc32.Update(crc, chunk.AsSpan(0, used));
                 total += used;
                 if (used < ChunkSize) break;
@@ -431,6 +447,8 @@ public sealed class AssetArchive : EngineObject
                     if (f == null) return new TextAsset(bytes, e.Name);
                     var o = f(e.Name, bytes);
                     if (o != null) o.Name = ArchiveEntry.StemOf(e.Name);
+                    // The assets its components name come from this archive.
+                    if (o is Template t) t.Assets ??= (n, type) => LoadAsset(n, type);
                     return o;
                 });
             }

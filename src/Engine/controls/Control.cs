@@ -14,12 +14,18 @@ public struct ControlColors
     /// <summary>Seconds (unscaled) a tint change takes.</summary>
     public float FadeDuration;
 
+    /// <summary>
+    /// Tints a player can tell apart on the hall's coloured panels: a quarter lighter under the
+    /// pointer (channels above 1 lighten the graphic's own colour; white stays white), 30% darker
+    /// while pressed, and a little lighter while selected, so that a clicked control does not
+    /// look hovered once the pointer has left it.
+    /// </summary>
     public static ControlColors Default => new()
     {
         Normal = Color.white,
-        Highlighted = new Color(0.96f, 0.96f, 0.96f),
-        Pressed = new Color(0.78f, 0.78f, 0.78f),
-        Selected = new Color(0.96f, 0.96f, 0.96f),
+        Highlighted = new Color(1.25f, 1.25f, 1.25f),
+        Pressed = new Color(0.7f, 0.7f, 0.7f),
+        Selected = new Color(1.12f, 1.12f, 1.12f),
         Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         Multiplier = 1f,
         FadeDuration = 0.1f,

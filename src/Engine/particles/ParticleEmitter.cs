@@ -85,6 +85,8 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>The picture of each particle; none draws squares of the colour.</summary>
     public Sprite Sprite { get; set; }
+    /// <summary>Particles add their light to what is under them (glows, sparks) instead of covering it.</summary>
+    public bool Additive { get; set; }
     public int SortingOrder { get; set; }
     public int SortingLayer { get; set; }
     /// <summary>The shader and inputs the particles draw with, or null.</summary>

@@ -71,6 +71,8 @@ public struct DrawCommand
 
     /// <summary>Replaces what is under it, alpha included, instead of blending over it (the blits of image effects).</summary>
     public bool Opaque;
+    /// <summary>Adds its colour to what is under it (weighted by its alpha) instead of blending over it.</summary>
+    public bool Additive;
     /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
     public Vector4 LocalRect;
 }

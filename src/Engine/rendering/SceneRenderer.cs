@@ -228,6 +228,7 @@ public sealed class SceneRenderer
             Source = sp?.Rect ?? default,
             Color = Color.white,
             Material = e.Material,
+            Additive = e.Additive,
         });
     }
 

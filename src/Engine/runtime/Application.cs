@@ -96,23 +96,50 @@ public static class Application
         }
     }
 
-    /// <summary>Opens a web address in the desktop's browser: absolute http and https addresses only,
-    /// handed to xdg-open as its one argument (no shell, no splitting at spaces).</summary>
-    public static void OpenUrl(string url)
+    /// <summary>The program that hands addresses to the desktop's browser.</summary>
+    public static string UrlOpenerProgram { get; set; } = "xdg-open";
+
+    /// <summary>
+    /// Opens a web address in the desktop's browser: absolute http and https addresses only, handed
+    /// to <see cref="UrlOpenerProgram"/> as its one argument (no shell, no splitting at spaces). The
+    /// request completes on the main thread once the opener has ended: <see cref="UrlOpenRequest.Opened"/>
+    /// when it took the address, else <see cref="UrlOpenRequest.Error"/> says why (refused address,
+    /// opener not found, opener failed), and the failure is logged.
+    /// </summary>
+    public static UrlOpenRequest OpenUrl(string url)
     {
-        if (string.IsNullOrEmpty(url)) return;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning("Not opened: only http and https addresses go to the browser");
-            return;
+            const string refused = "only http and https addresses go to the browser";
+            Log.Warning("Not opened: " + refused);
+            return new UrlOpenRequest(Task.FromResult(refused), logged: true);
         }
+        string program = UrlOpenerProgram;
+        return new UrlOpenRequest(Task.Run(() => LaunchOpener(program, uri.AbsoluteUri)));
+    }
+
+    /// <summary>Runs the opener off the main thread; null when it ended well, else the failure.</summary>
+    static async Task<string> LaunchOpener(string program, string address)
+    {
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+            psi.ArgumentList.Add(address);
             using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return $"{program} did not start";
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            return p.ExitCode == 0 ? null : $"{program} ended with exit code {p.ExitCode}";
         }
-        catch (Exception e) { Log.Error($"Cannot open the address: {e.Message}"); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // the error number of the failed start: 2 is "no such file"
+            return e.NativeErrorCode == 2 ? $"{program} not found" : $"{program} cannot be run ({e.Message})";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
     }
 }
 

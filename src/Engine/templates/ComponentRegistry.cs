@@ -63,6 +63,13 @@ internal abstract class FieldEntry
     public abstract void Read(Component c, JsonElement e, Func<int, EngineObject> resolve);
 }
 
+/// <summary>A stored asset: read with the template's asset lookup; its assets can be collected when a tree is captured.</summary>
+internal abstract class AssetFieldEntry : FieldEntry
+{
+    public abstract void ReadAsset(Component c, JsonElement e, Func<string, Type, EngineObject> assets, string source);
+    public abstract void Collect(Component c, Dictionary<(string, Type), EngineObject> into);
+}
+
 public sealed class ComponentType<T> : ComponentTypeEntry where T : Component, new()
 {
     internal ComponentType(string name) : base(name, typeof(T)) { }
@@ -89,6 +96,42 @@ public sealed class ComponentType<T> : ComponentTypeEntry where T : Component, n
     {
         fields.Add(new RefListField<TRef> { Name = name, IsReference = true, get = get, set = set });
         return this;
+    }
+
+    /// <summary>
+    /// An asset (a sprite, a texture...) stored by its name as { "asset": name } and found again,
+    /// when the template is instantiated, among the assets of the archive the template came from
+    /// (or those it was captured with). An asset not found leaves the field empty, with a log line.
+    /// </summary>
+    public ComponentType<T> Asset<TAsset>(string name, Func<T, TAsset> get, Action<T, TAsset> set) where TAsset : EngineObject
+    {
+        fields.Add(new AssetField<TAsset> { Name = name, get = get, set = set });
+        return this;
+    }
+
+    sealed class AssetField<TAsset> : AssetFieldEntry where TAsset : EngineObject
+    {
+        public Func<T, TAsset> get;
+        public Action<T, TAsset> set;
+        public override void Write(Component c, Utf8JsonWriter w, Func<EngineObject, int> idOf)
+        {
+            w.WritePropertyName(Name);
+            if (get((T)c) is { IsDestroyed: false } a) { w.WriteStartObject(); w.WriteString("asset", a.Name); w.WriteEndObject(); }
+            else w.WriteNullValue();
+        }
+        public override void Read(Component c, JsonElement e, Func<int, EngineObject> resolve) => ReadAsset(c, e, null, "template");
+        public override void ReadAsset(Component c, JsonElement e, Func<string, Type, EngineObject> assets, string source)
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out var n) || n.ValueKind != JsonValueKind.String) { set((T)c, null); return; }
+            string assetName = n.GetString();
+            var found = assets?.Invoke(assetName, typeof(TAsset)) as TAsset;
+            if (found is null) Log.Warning($"Template '{source}': {typeof(TAsset).Name} \"{assetName}\" for field '{Name}' of {typeof(T).Name} was not found");
+            set((T)c, found);
+        }
+        public override void Collect(Component c, Dictionary<(string, Type), EngineObject> into)
+        {
+            if (get((T)c) is { IsDestroyed: false } a) into[(a.Name, typeof(TAsset))] = a;
+        }
     }
 
     /// <summary>A field with its own JSON writer and reader.</summary>

@@ -66,6 +66,8 @@ internal static class EngineComponentTypes
             .Field("arc", e => e.ArcDegrees, (e, v) => e.ArcDegrees = v)
             .Field("box", e => e.BoxSize, (e, v) => e.BoxSize = v)
             .Field("seed", e => (long)e.Seed, (e, v) => e.Seed = (uint)v)
+            .Asset("sprite", e => e.Sprite, (e, v) => e.Sprite = v)
+            .Field("additive", e => e.Additive, (e, v) => e.Additive = v)
             .Field("sortingOrder", e => e.SortingOrder, (e, v) => e.SortingOrder = v)
             .Field("sortingLayer", e => e.SortingLayer, (e, v) => e.SortingLayer = v);
     }

@@ -16,6 +16,12 @@ public sealed class Template : EngineObject
         this.json = json;
     }
 
+    /// <summary>
+    /// Where the assets its components name are found when it is instantiated (by name and type):
+    /// the archive it came from, or the assets it was captured with.
+    /// </summary>
+    internal Func<string, Type, EngineObject> Assets { get; set; }
+
     /// <summary>The template's JSON text.</summary>
     public string Json => Encoding.UTF8.GetString(json);
 
@@ -46,14 +52,22 @@ public sealed class Template : EngineObject
     public static Template FromSceneObject(SceneObject root, string name = null)
     {
         var text = TemplateJson.Write(root);
-        return text == null ? null : new Template(name ?? root.Name, Encoding.UTF8.GetBytes(text));
+        if (text == null) return null;
+        var kept = new Dictionary<(string, Type), EngineObject>();
+        foreach (var c in root.GetComponentsInChildren<Component>(true))
+            if (ComponentRegistry.Find(c.GetType()) is { } entry)
+                foreach (var f in entry.fields)
+                    if (f is AssetFieldEntry af) af.Collect(c, kept);
+        var t = new Template(name ?? root.Name, Encoding.UTF8.GetBytes(text));
+        if (kept.Count > 0) t.Assets = (n, type) => kept.TryGetValue((n, type), out var a) && !a.IsDestroyed ? a : null;
+        return t;
     }
 
     /// <summary>Builds a new tree from the template; its root gets the clone suffix, like every instantiated copy.</summary>
     public SceneObject Instantiate(Transform parent = null, bool worldPositionStays = false)
     {
         if (IsDestroyed) { Log.Error("Instantiate: the template is destroyed"); return null; }
-        return TemplateJson.Read(json, parent, worldPositionStays, "(Clone)", Name);
+        return TemplateJson.Read(json, parent, worldPositionStays, "(Clone)", Name, Assets);
     }
 
     public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform parent = null)
@@ -64,7 +78,7 @@ public sealed class Template : EngineObject
     }
 
     /// <summary>Builds the tree as it is stored (no clone suffix) into the scene being loaded.</summary>
-    internal SceneObject InstantiateInto(Scene scene) => IsDestroyed ? null : TemplateJson.Read(json, null, false, null, Name);
+    internal SceneObject InstantiateInto(Scene scene) => IsDestroyed ? null : TemplateJson.Read(json, null, false, null, Name, Assets);
 
     protected internal override EngineObject CloneObject(Transform parent, bool worldPositionStays) => Instantiate(parent, worldPositionStays);
 }

@@ -115,7 +115,8 @@ public static class TemplateJson
     public static SceneObject Read(ReadOnlySpan<byte> utf8Json, Transform parent = null, string sourceName = "template")
         => Read(utf8Json, parent, false, null, sourceName);
 
-    internal static SceneObject Read(ReadOnlySpan<byte> utf8Json, Transform parent, bool worldPositionStays, string nameSuffix, string sourceName)
+    internal static SceneObject Read(ReadOnlySpan<byte> utf8Json, Transform parent, bool worldPositionStays, string nameSuffix, string sourceName,
+        Func<string, Type, EngineObject> assets = null)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8Json.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
@@ -141,7 +142,11 @@ public static class TemplateJson
                 EngineObject Resolve(int id) => byId.TryGetValue(id, out var o) ? o : null;
                 foreach (var (c, f, e) in pending)
                 {
-                    try { f.Read(c, e, Resolve); }
+                    try
+                    {
+                        if (f is AssetFieldEntry af) af.ReadAsset(c, e, assets, sourceName);
+                        else f.Read(c, e, Resolve);
+                    }
                     catch (Exception ex) { Log.Error($"Template '{sourceName}': field '{f.Name}' of {c.GetType().Name} could not be read: {ex.Message}"); }
                 }
                 foreach (var (c, en) in enables) c.Enabled = en;

@@ -28,7 +28,9 @@ public struct CharacterInfo
 /// copied, not drawn again), and past its largest size it starts empty. Either way the glyphs'
 /// texture coordinates change, so <see cref="TextureRebuilt"/> tells the texts using it to build
 /// their meshes again. Bold and italic come from real faces where given, else they are made:
-/// bold by a wider stroke, italic by shearing the glyph.
+/// bold by a wider stroke, italic by shearing the glyph. A face can be given a scale: its glyphs
+/// are drawn that much smaller (or larger) than the size asked, on the same baseline, while the
+/// line metrics stay those of the size asked (so that Latin letters can sit with CJK ones).
 /// </summary>
 public sealed class DynamicFont
 {
@@ -48,6 +50,7 @@ public sealed class DynamicFont
     struct Shelf { public int Y, Height, X; }
 
     readonly List<IFontFace> faces = new();
+    readonly List<float> scales = new();
     readonly IFontFace[] styleFaces = new IFontFace[4];
     readonly Dictionary<long, Entry> glyphs = new();
     readonly Dictionary<int, int> faceOf = new();
@@ -63,6 +66,7 @@ public sealed class DynamicFont
         Name = name ?? face.Name;
         faces.Add(face);
         foreach (var f in fallbacks) if (f != null) faces.Add(f);
+        foreach (var _ in faces) scales.Add(1f);
         NewAtlas(InitialAtlasSize);
     }
 
@@ -97,6 +101,49 @@ public sealed class DynamicFont
     }
 
     /// <summary>
+    /// Draws a face's glyphs at <paramref name="scale"/> times the size asked (kept to 0.25..4).
+    /// The main face's scale applies to its style faces too. Glyphs drawn before are dropped.
+    /// </summary>
+    public void SetScale(IFontFace face, float scale)
+    {
+        int i = faces.IndexOf(face);
+        if (i < 0) throw new ArgumentException("not a face of this font", nameof(face));
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.25f, 4f) : 1f;
+        if (scales[i] == scale) return;
+        scales[i] = scale;
+        glyphs.Clear();
+        NewAtlas(atlasSize);
+        Rebuilt();
+    }
+
+    /// <summary>The scale a face of this font draws at (1 unless set).</summary>
+    public float ScaleOf(IFontFace face)
+    {
+        int i = faces.IndexOf(face);
+        return i < 0 ? 1f : scales[i];
+    }
+
+    /// <summary>How tall a Latin capital stands beside an ideograph of the same size, as a share of the ideograph's height.</summary>
+    public const float CapToIdeograph = 0.82f;
+
+    /// <summary>
+    /// The scale for a Latin face that puts its capitals ("H") at <see cref="CapToIdeograph"/> of the
+    /// CJK face's ideograph ("国") height at the same size; 1 when either glyph is missing.
+    /// </summary>
+    public static float MatchedLatinScale(IFontFace latin, IFontFace cjk, int probeSize = 100)
+    {
+        if (latin == null || cjk == null) return 1f;
+        static int InkHeight(IFontFace f, int cp, int size)
+        {
+            try { return f.HasCharacter(cp) && f.TryGetGlyph(cp, size, false, out var g) ? g.Height : 0; }
+            catch (Exception ex) { Log.Warning($"font \"{f.Name}\": measuring {cp:X4} failed: {ex.Message}"); return 0; }
+        }
+        int cap = InkHeight(latin, 'H', probeSize), ideograph = InkHeight(cjk, '国', probeSize);
+        if (cap <= 0 || ideograph <= 0) return 1f;
+        return Math.Clamp(CapToIdeograph * ideograph / cap, 0.25f, 4f);
+    }
+
+    /// <summary>
     /// Makes the font of an engine font (null: the default font). Set by the renderer, which has
     /// the rasteriser; without one, labels lay out nothing.
     /// </summary>
@@ -127,11 +174,12 @@ public sealed class DynamicFont
 
     static long Key(int cp, int size, FontStyle style) => (long)cp | ((long)size << 21) | ((long)style << 30);
 
-    /// <summary>The face that draws a character in a style, and the part of the style left to make.</summary>
-    IFontFace Face(int cp, FontStyle style, out FontStyle synth)
+    /// <summary>The face that draws a character in a style, its scale, and the part of the style left to make.</summary>
+    IFontFace Face(int cp, FontStyle style, out FontStyle synth, out float scale)
     {
         int fi = FaceIndex(cp);
         synth = style;
+        scale = scales[Math.Max(0, fi)];
         if (fi <= 0)
         {
             if (style != FontStyle.Normal)
@@ -159,12 +207,13 @@ public sealed class DynamicFont
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(glyphs, Key(cp, size, style), out _);
         ok = true;
         if (e.HasMetrics && (!withPicture || e.Placed || e.Empty)) return ref e;
-        var face = Face(cp, style, out var synth);
+        var face = Face(cp, style, out var synth, out float scale);
         if (face.IsBold) synth &= ~FontStyle.Bold;
         if (face.IsItalic) synth &= ~FontStyle.Italic;
+        int drawn = scale == 1f ? size : ClampSize((int)MathF.Round(size * scale));
         GlyphImage g;
-        try { ok = face.TryGetGlyph(cp, size, withPicture, out g); }
-        catch (Exception ex) { Log.Warning($"font \"{face.Name}\": glyph {cp:X4} at {size} px failed: {ex.Message}"); ok = false; g = default; }
+        try { ok = face.TryGetGlyph(cp, drawn, withPicture, out g); }
+        catch (Exception ex) { Log.Warning($"font \"{face.Name}\": glyph {cp:X4} at {drawn} px failed: {ex.Message}"); ok = false; g = default; }
         if (!ok) { e.HasMetrics = true; e.Empty = true; e.Metrics = default; return ref e; }
         if ((synth & FontStyle.Bold) != 0) g = Embolden(g, BoldStroke(size));
         if ((synth & FontStyle.Italic) != 0) g = Slant(g, SynthesizedSlant);

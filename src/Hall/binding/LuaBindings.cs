@@ -89,6 +89,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AsyncRequest))]
 [assembly: LuaBind(typeof(AssetLoadRequest))]
 [assembly: LuaBind(typeof(ArchiveOpenRequest))]
+[assembly: LuaBind(typeof(UrlOpenRequest))]
 
 // Engine: value types
 [assembly: LuaBind(typeof(Vector2))]
@@ -149,6 +150,9 @@ using LuaRuntime;
 
 // Hall: script holders, relays and the carousel item
 [assembly: LuaBind(typeof(LuaCallback))]
+#pragma warning disable LUAB002 // SetEventListener<T>: the host's; scripts set the eight write-only functions
+[assembly: LuaBind(typeof(PointerEventListener))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(TouchTriggerUtility))]
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
@@ -183,6 +187,11 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Tarvix_UIEvent))]
 [assembly: LuaBind(typeof(Tarvix_DropdownUI))]
 [assembly: LuaBind(typeof(Engine.Controls.Dropdown))]
+[assembly: LuaBind(typeof(Engine.UI.DropdownOption))]
+// the host list of options the dropdowns take: System.Collections.Generic.List in the scripts
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Engine.UI.DropdownOption>))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(CustomDropdown))]
 
 // Hall: debug overlays

@@ -21,7 +21,6 @@ namespace HallCore
         public static readonly List<Action> PendingActions = new();
 
         static StreamWriter logFile;
-        static RepeatFilter logRepeats = new();
 
         protected override void OnCreate()
         {
@@ -35,7 +34,6 @@ namespace HallCore
         static void StartLogFile()
         {
             CloseLogFile();
-            logRepeats = new RepeatFilter();
             try
             {
                 Util.CreateDirectory(Util.logPath);
@@ -72,10 +70,9 @@ namespace HallCore
             if (w == null) return;
             try
             {
-                // the same line every frame is written once, then as a count
-                bool pass = logRepeats.Pass(message, out string summary);
-                if (summary != null) w.Write(summary + "\r\n");
-                if (pass) w.Write(message + "\r\n");
+                // one line per message, repeats included: the file is the run's full record
+                // (only the console folds a line that comes every frame)
+                w.Write(message + "\r\n");
             }
             catch (Exception e)
             {

@@ -144,7 +144,7 @@ public class AndroidSDKManager : Behaviour, INativeMessageReceiver
     public void OpenFacebook(string pageId)
     {
         string id = Uri.EscapeDataString(pageId ?? "");
-        if (JudgeHaveApp("com.facebook.katana")) UrlOpener.Launch(FacebookAppPagePrefix + id);
+        if (JudgeHaveApp("com.facebook.katana")) UrlOpener.Hand(FacebookAppPagePrefix + id);
         else UrlOpener.Open(FacebookWebPagePrefix + id);
     }
 
@@ -258,7 +258,11 @@ public class Client
     public static bool SaveToPhotoAlbum(byte[] image) => Bridge.SaveToPhotoAlbum(image);
     public static bool JudgeHaveApp(string appKey) => Bridge.JudgeHaveApp(appKey);
 
-    /// <summary>Opens a web address in the browser; anything but http and https is refused with a log line.</summary>
+    /// <summary>
+    /// Opens a web address in the browser; anything but http and https is refused with a log line.
+    /// Nothing is returned: the outcome reaches the scripts as the message "OpenURLResult" (the
+    /// address, whether it opened, why not).
+    /// </summary>
     public static void OpenURL(string url) => UrlOpener.Open(url);
 
     public static bool IsEmulator() => Bridge.IsEmulator();

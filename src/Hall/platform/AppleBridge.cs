@@ -58,7 +58,10 @@ public class XcodeSDKManager : Behaviour, INativeMessageReceiver
     public void iOSClearBrowserParams() => Call("iOSClearBrowserParams");
     public string GetiOSRoomID() => Text("GetiOSRoomID");
     public string GetDevInfo() => Text("GetDevInfo");
-    public float GetMoblieBattery() => Call("GetMoblieBattery") is float f ? f : 1f;
+    public float GetMoblieBattery() => Battery();
+
+    /// <summary>The iOS layer's battery level as a fraction; 1 off iOS.</summary>
+    internal static float Battery() => Call("GetMoblieBattery") is float f ? f : 1f;
     public string GetIPhoneIDFA() => Text("GetIPhoneIDFA");
     public void GetIPhoneCall(string CAllnumber) => Call("GetIPhoneCall", CAllnumber);
     public void iOSCopyToClipboard(string data) => Call("iOSCopyToClipboard", data);

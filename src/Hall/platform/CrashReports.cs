@@ -25,10 +25,12 @@ public abstract class BuglyCallback
 }
 
 /// <summary>
-/// The crash-report agent: configured and started once, it reports unhandled and unobserved task
-/// exceptions, engine error logs and the scripts' reports through one report path (empty and
-/// excluded names are dropped; the project name heads every trace). A report raised while a
-/// report is being made is dropped, so the agent never reports its own failures.
+/// The crash-report agent: configured and started once, it reports crashes only: unhandled and
+/// unobserved task exceptions, exceptions written to the engine log (script errors among them;
+/// not the network's failures, nor plain error lines) and the scripts' own reports, through one
+/// report path (empty and excluded names are dropped; the project name heads every trace). A
+/// report raised while a report is being made is dropped, so the agent never reports its own
+/// failures.
 /// </summary>
 public static class BuglyAgent
 {
@@ -63,7 +65,7 @@ public static class BuglyAgent
         initialized = true;
     }
 
-    /// <summary>Hooks unhandled exceptions, unobserved task exceptions and the engine's error log.</summary>
+    /// <summary>Hooks unhandled exceptions, unobserved task exceptions and the exceptions written to the engine log.</summary>
     public static void EnableExceptionHandler()
     {
         if (handlersOn) return;
@@ -134,16 +136,38 @@ public static class BuglyAgent
             logCallback?.OnApplicationLogCallbackHandler(message, stackTrace, level);
         }
         catch (Exception) { }
-        if (level == LogLevel.Error || level == LogLevel.Exception || level == LogLevel.Assert)
-            Report(level == LogLevel.Exception ? ExceptionName(message) : "LogError", message, stackTrace, false);
+        // Only exceptions are crashes: a caught failure the host logged as one (a script error
+        // among them). Error lines are the program telling of a failure it handled, and the
+        // network's failures (a server down, a dropped socket) are retried where they happen.
+        if (level != LogLevel.Exception) return;
+        SplitException(message, out string name, out string text);
+        if (NetworkFailures.Contains(name)) return;
+        Report(name, text, stackTrace, false);
     }
 
-    /// <summary>The exception type at the head of a logged exception ("Type: message"), else "Exception".</summary>
-    static string ExceptionName(string message)
+    /// <summary>Exceptions of the network that a logged line may carry; never crash reports.</summary>
+    static readonly HashSet<string> NetworkFailures = new(StringComparer.Ordinal)
     {
-        int colon = (message ?? "").IndexOf(':');
-        string head = colon > 0 ? message.Substring(0, colon) : "";
-        return head.Length > 0 && !head.Contains(' ') ? head.Substring(head.LastIndexOf('.') + 1) : "Exception";
+        "SocketException", "HttpRequestException", "HttpIOException", "WebSocketException",
+    };
+
+    /// <summary>
+    /// A logged exception's line ("Type: message") as the type's short name and the message after
+    /// it; a line without a type head is named "Exception" and kept whole.
+    /// </summary>
+    static void SplitException(string line, out string name, out string message)
+    {
+        line ??= "";
+        int colon = line.IndexOf(':');
+        string head = colon > 0 ? line.Substring(0, colon) : "";
+        if (head.Length == 0 || head.Contains(' '))
+        {
+            name = "Exception";
+            message = line;
+            return;
+        }
+        name = head.Substring(head.LastIndexOf('.') + 1);
+        message = line.Substring(colon + 1).TrimStart(' ');
     }
 
     /// <summary>The report path of every report.</summary>

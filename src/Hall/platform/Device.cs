@@ -18,11 +18,19 @@ namespace HallCore
         public static IDeviceServices Services { get; set; } = new DesktopDevice();
     }
 
-    /// <summary>Desktop stand-ins: each call says in one log line what it did.</summary>
+    /// <summary>The platform's readings; the desktop's stand-ins say in one log line what they did.</summary>
     public sealed class DesktopDevice : IDeviceServices
     {
+        /// <summary>
+        /// On iOS the iOS layer's fraction; on Android the battery class's percent × 0.01, so a failed reading
+        /// (-1) gives -0.01; on the desktop the machine's own battery through the desktop's stand-in of the same
+        /// class (/sys/class/power_supply), and a full one (1) on a machine without a battery.
+        /// </summary>
         public float BatteryLevel()
         {
+            if (PlatformBridges.IsIPhone) return XcodeSDKManager.Battery();
+            int percent = AndroidNative.BatteryLevel();
+            if (PlatformBridges.IsAndroid || percent >= 0) return percent * 0.01f;
             Log.Info("desktop: no battery to read, reporting a full one (1)");
             return 1f;
         }

@@ -132,23 +132,40 @@ public interface INativeMessageReceiver
 
 /// <summary>
 /// Opening addresses in the desktop's browser: only absolute http and https addresses go out, to
-/// xdg-open as its one argument (no shell between). Tests replace <see cref="Launch"/>.
+/// xdg-open as its one argument (no shell between). Every address asked for is answered, on the main
+/// thread, by the message <see cref="ResultMessage"/> with three arguments: the address, whether the
+/// browser took it, and why not (empty when it did). Tests replace <see cref="Launch"/>.
 /// </summary>
 public static class UrlOpener
 {
-    internal static Action<string> Launch = LaunchXdgOpen;
+    /// <summary>The message centre's name for the answer to an address opened.</summary>
+    public const string ResultMessage = "OpenURLResult";
 
-    /// <summary>True when the address was handed to the desktop.</summary>
+    /// <summary>The desktop's launcher: the engine's opener, xdg-open.</summary>
+    internal static readonly Action<string, Action<string>> Desktop = LaunchXdgOpen;
+
+    /// <summary>Hands an address on and calls back, on the main thread, with null when it opened or the failure.</summary>
+    internal static Action<string, Action<string>> Launch = Desktop;
+
+    /// <summary>True when the address was handed to the desktop; the outcome follows as a message.</summary>
     internal static bool Open(string url)
     {
         if (!IsWebAddress(url, out Uri uri))
         {
-            Engine.Log.Warning("not opened: only http and https addresses go to the browser");
+            const string refused = "not opened: only http and https addresses go to the browser";
+            Engine.Log.Warning(refused);
+            Answer(url ?? "", refused);
             return false;
         }
-        Launch(uri.AbsoluteUri);
+        Hand(uri.AbsoluteUri);
         return true;
     }
+
+    /// <summary>Hands an address to the desktop as it stands; the outcome follows as a message.</summary>
+    internal static void Hand(string address) => Launch(address, error => Answer(address, error));
+
+    static void Answer(string address, string error) =>
+        Tarvix_MessageCenter.Post(ResultMessage, address, error == null, error ?? "");
 
     internal static bool IsWebAddress(string url, out Uri uri)
     {
@@ -160,7 +177,8 @@ public static class UrlOpener
     }
 
     // the engine's opener: http and https only, xdg-open with the address as its one argument
-    static void LaunchXdgOpen(string url) => Application.OpenUrl(url);
+    static void LaunchXdgOpen(string url, Action<string> done) =>
+        Application.OpenUrl(url).Completed += op => done(((UrlOpenRequest)op).Error);
 }
 
 /// <summary>

@@ -31,6 +31,9 @@ namespace HallCore
         /// <summary>Starts the scripts once the hall's archives are in place (tests put their own step here).</summary>
         internal static Action ScriptStarter = StartScripts;
 
+        /// <summary>What the window says when the scripts did not start.</summary>
+        internal const string ScriptsDidNotStart = "脚本没有启动 · the scripts did not start";
+
         static Tarvix_GameManager()
         {
             AssetArchive.Damaged += OnArchiveDamaged;
@@ -122,11 +125,31 @@ namespace HallCore
         {
             if (Tarvix_AppConst.UseResourcesLoad)
             {
-                ScriptStarter();
+                RunScriptStarter(null);
                 return;
             }
             if (_needReleadeFile || Tarvix_AppConst.DebugMode) Main.RunRoutine(ReleaseRoutine(), "GameManager");
             else Main.RunRoutine(ExtractRoutine(), "GameManager");
+        }
+
+        /// <summary>
+        /// Starts the scripts; a failure is logged and shown in the window with the archives found
+        /// damaged or missing on the way, since the error alone seldom says why.
+        /// </summary>
+        static void RunScriptStarter(List<string> unusableArchives)
+        {
+            try
+            {
+                ScriptStarter();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e);
+                string what = ScriptsDidNotStart;
+                if (unusableArchives is { Count: > 0 })
+                    what += "\n损坏或缺失的资源包 · damaged or missing archives: " + string.Join(", ", unusableArchives);
+                StartupFailure.Show(what, e.Message);
+            }
         }
 
         static void StartScripts()
@@ -135,6 +158,7 @@ namespace HallCore
             if (owner == null || owner.IsDestroyed || owner.lua == null)
             {
                 Util.LogError("GameManager: no VM owner, the scripts cannot start");
+                StartupFailure.Show(ScriptsDidNotStart, "no VM owner: the script host was not created");
                 return;
             }
             owner.InitStart();
@@ -245,7 +269,9 @@ namespace HallCore
             }
             catch (Exception e)
             {
-                Util.LogError("release stopped: the files map " + MapName + " is neither in the package nor in the data folder (" + e.Message + ")");
+                string why = "the files map " + MapName + " is neither in the package nor in the data folder (" + e.Message + ")";
+                Util.LogError("release stopped: " + why);
+                StartupFailure.Show("资源没有释放，脚本没有启动 · the package was not released, the scripts did not start", why);
                 yield break;
             }
             foreach (string name in LoadFilesMap(content).Keys)
@@ -347,23 +373,26 @@ namespace HallCore
             }
             yield return WaitEndOfFrame.Instance;
 
-            int damaged = 0;
+            var unusable = new List<string>();
             if (!string.IsNullOrEmpty(_filesContent))
             {
                 _filesMap = LoadFilesMap(_filesContent);
                 foreach (string name in _filesMap.Keys.ToArray())
                 {
-                    if (!RegisterListedArchive(name)) damaged++;
+                    if (!RegisterListedArchive(name)) unusable.Add(name);
                     yield return WaitEndOfFrame.Instance;
                 }
             }
+            int damaged = unusable.Count;
             bool noArchive = _filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal));
             List<string> modulesWithoutMap = ShippedModulesWithoutMap();
-            bool repair = noArchive || damaged > 0 || modulesWithoutMap.Count > 0;
+            bool noMain = !noArchive && HallScriptsLackMain();
+            bool repair = noArchive || noMain || damaged > 0 || modulesWithoutMap.Count > 0;
             if (repair)
             {
                 // A damaged data folder would otherwise stay damaged: the build time still matches.
                 if (noArchive) Util.LogError("files map " + mapPath + " is missing or lists no archive; the next start releases the package again");
+                if (noMain) Util.LogError("no Main script in the hall's script archives in " + Util.dataPath + "; the scripts cannot start and the next start releases the package again");
                 if (damaged > 0) Util.LogError(damaged + " listed archive(s) missing or damaged in " + Util.dataPath + "; the next start releases the package again");
                 foreach (string module in modulesWithoutMap)
                     Util.LogError("the files map of the module " + module + " is missing from " + Util.dataPath + "; the next start releases the package again");
@@ -376,17 +405,20 @@ namespace HallCore
                 _releaseFailures = 0;
             }
             else if (!repair) WriteResourceBuildTime();
-            try
-            {
-                ScriptStarter();
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Exception(e);
-            }
+            RunScriptStarter(unusable);
             _filesMap = null;
             _filesContent = null;
             yield return WaitEndOfFrame.Instance;
+        }
+
+        /// <summary>
+        /// True when the scripts come from the archives and the hall's script archives hold no
+        /// "Main": the start-up cannot use them.
+        /// </summary>
+        static bool HallScriptsLackMain()
+        {
+            Tarvix_LuaLoader loader = Tarvix_LuaLoader.inst;
+            return loader.beZip && !loader.HallScripts.ContainsKey(LuaState.LoaderKey("Main"));
         }
 
         /// <summary>

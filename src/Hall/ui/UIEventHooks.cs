@@ -30,7 +30,10 @@ public class Tarvix_UIEvent
 
     public static void BtnInteractable(Transform trans, bool b) => trans.SceneObject.GetComponent<Button>().Interactable = b;
 
-    /// <summary>The direct child named by the number <paramref name="key"/>; children not named by a number are passed over with a log line.</summary>
+    /// <summary>
+    /// The direct child named by the number <paramref name="key"/>, or null. Every child must be a UI node
+    /// named by a distinct number: any other child fails the call (the script gets the error).
+    /// </summary>
     public static RectTransform GetChildTrans(Transform trans, int key)
     {
         var map = new Dictionary<int, RectTransform>();
@@ -38,12 +41,12 @@ public class Tarvix_UIEvent
         {
             var c = trans.GetChild(i);
             string name = c.SceneObject.Name;
-            if (c is not RectTransform rt || !int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k))
-            {
-                Log.Error("UIEvent.GetChildTrans: child \"" + name + "\" of " + trans.Name + " is not a UI node named by a number; passed over");
-                continue;
-            }
-            if (!map.TryAdd(k, rt)) Log.Error("UIEvent.GetChildTrans: two children of " + trans.Name + " are named " + k + "; the first is used");
+            if (c is not RectTransform rt)
+                throw new InvalidOperationException("GetChildTrans: child \"" + name + "\" of " + trans.Name + " is not a UI node");
+            if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k))
+                throw new FormatException("GetChildTrans: child \"" + name + "\" of " + trans.Name + " is not named by a number");
+            if (!map.TryAdd(k, rt))
+                throw new ArgumentException("GetChildTrans: two children of " + trans.Name + " are named " + k);
         }
         return map.GetValueOrDefault(key);
     }
@@ -199,6 +202,15 @@ public class CustomDropdown : Dropdown
         if (showNames == null || showNames.Count == 0) return;
         AddOptions(showNames);
         if (CaptionText is ITextGraphic caption) caption.Text = showNames[0];
+    }
+
+    /// <summary>The same from option records (the host list the scripts build): their texts and pictures, in order.</summary>
+    public void UpdateDropdownView(List<DropdownOption> options)
+    {
+        ClearOptions();
+        if (options == null || options.Count == 0) return;
+        AddOptions(options);
+        if (CaptionText is ITextGraphic caption) caption.Text = options[0]?.text;
     }
 
     public void SetTempleteRect(Vector2 rect)

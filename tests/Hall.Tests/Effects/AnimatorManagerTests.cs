@@ -42,7 +42,7 @@ public sealed class AnimatorManagerTests : IDisposable
         Template("fx", "boom", _ => { });
         int start = Time.FrameCount;
         var t = m.PlayEffect("fx", "boom", Note("start"), Note("done"));
-        string key = Tarvix_AnimatorManager.EffectKey("fx", "boom");
+        const string key = "fxboom";                                     // the archive name directly followed by the asset's
         Assert.False(t.SceneObject.ActiveSelf);                         // hidden in the frame it is made
         Assert.Equal(new[] { $"start@{start}:true" }, Calls());
         Assert.True(m.playingEffects.ContainsKey(key));
@@ -50,6 +50,8 @@ public sealed class AnimatorManagerTests : IDisposable
         Assert.True(t.SceneObject.ActiveSelf);
         Assert.True(m.IsEffectActive(key));
         Assert.True(m.IsEffectActive(""));
+        vm.SetGlobal("m", m);
+        Assert.Equal(new object[] { true, false }, vm.Eval("return m:IsEffectActive('fxboom'), m:IsEffectActive('fx\\0boom')", 2));
         driver.StepFrames(2);
         Assert.Equal($"done@{start + 3}:true", Calls()[^1]);
         Assert.True(t.SceneObject.IsDestroyed || t.IsDestroyed);
@@ -58,12 +60,12 @@ public sealed class AnimatorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Effects_end_when_their_systems_stop_or_after_three_seconds_and_are_released_without_a_callback()
+    public void Effects_end_when_their_systems_stop_or_after_three_seconds_and_stay_with_the_scripts_without_a_callback()
     {
         Template("fx", "once", o => { var e = o.AddComponent<ParticleEmitter>(); e.Looping = false; e.Duration = 0.5f; e.StartLifetime = 0.2f; });
         Template("fx", "loop", o => o.AddComponent<ParticleEmitter>());
         var once = m.PlayEffect("fx", "once", null, Note("once"));
-        var loop = m.PlayEffect("fx", "loop", null, null);              // no completion function: still released at its end
+        var loop = m.PlayEffect("fx", "loop", null, null);              // no completion function: the scripts' from then on
         driver.StepSeconds(0.5f);
         Assert.Empty(Calls());
         driver.StepSeconds(0.4f);                                       // the once-only system has stopped
@@ -71,8 +73,10 @@ public sealed class AnimatorManagerTests : IDisposable
         Assert.True(once.IsDestroyed);
         Assert.False(loop.IsDestroyed);
         driver.StepSeconds(2.2f);                                       // 3 s after showing the looping one
-        Assert.True(loop.IsDestroyed);
-        Assert.Empty(m.playingEffects);
+        Assert.False(loop.IsDestroyed);
+        Assert.True(loop.SceneObject.ActiveSelf);
+        Assert.Same(loop.SceneObject, Assert.Single(m.playingEffects).Value);
+        Assert.True(m.IsEffectActive("fxloop"));
     }
 
     [Fact]
@@ -81,7 +85,7 @@ public sealed class AnimatorManagerTests : IDisposable
         Template("fx", "a", _ => { });
         var first = m.PlayEffect("fx", "a", null, Note("1"));
         var second = m.PlayEffect("fx", "a", null, Note("2"));
-        string key = Tarvix_AnimatorManager.EffectKey("fx", "a");
+        const string key = "fxa";
         Assert.Same(first.SceneObject, m.playingEffects[key]);
         driver.StepFrames(3);
         Assert.Equal(2, Calls().Length);
@@ -95,9 +99,20 @@ public sealed class AnimatorManagerTests : IDisposable
         driver.StepSeconds(0.2f);
         Assert.True(timed.IsDestroyed);
 
-        var zero = m.DDZPlayEffect("ddz", "win", 0f, null, null);     // no wait: ends like a plain effect, then released
-        driver.StepFrames(3);
-        Assert.True(zero.IsDestroyed);
+        foreach (float wait in new[] { 0f, -1f })
+        {
+            var zero = m.DDZPlayEffect("ddz", "win", wait, null, Note("never"));   // no wait: shown from the next frame, then the scripts'
+            Assert.False(zero.SceneObject.ActiveSelf);
+            driver.Step();
+            Assert.True(zero.SceneObject.ActiveSelf);
+            driver.StepSeconds(4f);
+            Assert.False(zero.IsDestroyed);
+            Assert.True(m.IsEffectActive("ddzwin"));
+            EngineObject.Destroy(zero.SceneObject);
+            m.playingEffects.Remove("ddzwin");
+            driver.Step();
+        }
+        Assert.DoesNotContain(Calls(), c => c.StartsWith("never"));
 
         var kept = m.PlayEffectKeepAlive("fx", "a", null, Note("kept"), true);
         Assert.True(kept.SceneObject.ActiveSelf);                        // shown as made
@@ -120,8 +135,7 @@ public sealed class AnimatorManagerTests : IDisposable
         Assert.Equal("pop", t.GetComponent<Animator>().GetCurrentStateInfo(0).Name);
         driver.StepSeconds(0.55f);
         Assert.Contains(Calls(), c => c.StartsWith("end@"));
-        string key = Tarvix_AnimatorManager.EffectKey("ui", "pop");
-        m.StopAnimator(key);
+        m.StopAnimator("uipop");
         Assert.False(t.SceneObject.ActiveSelf);
         var again = m.PlayAnimator_Complete("ui", "pop", null, Note("polled"));
         Assert.Same(t, again);                                           // the same instance, from the start of its state

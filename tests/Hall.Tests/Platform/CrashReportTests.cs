@@ -70,23 +70,51 @@ public sealed class CrashReportTests : IDisposable
     }
 
     [Fact]
-    public void Engine_errors_and_script_errors_are_caught_and_a_failing_report_makes_no_loop()
+    public void Logged_exceptions_and_script_errors_are_caught_and_a_failing_report_makes_no_loop()
     {
         Start();
         service.LogWhileSending = true;
-        Engine.Log.Error("something broke");
         Engine.Log.Exception(new InvalidDataException("archive damaged"));
         Engine.Log.Warning("only a warning");
         Engine.Log.Exception(new InvalidDataException("archive damaged"));   // the same again: kept once
-        Assert.Equal(new[] { "LogError", "InvalidDataException" }, service.Sent.Select(r => r.Name));
+        Assert.Equal(new[] { "InvalidDataException" }, service.Sent.Select(r => r.Name));
         Assert.All(service.Sent, r => Assert.StartsWith("VizeVodide\n", r.StackTrace));
 
-        // a script error inside a host call's callback becomes a logged error: the agent reports it
+        // a script error inside a host call's callback becomes a logged exception: the agent reports it
         service.LogWhileSending = false;
         service.Sent.Clear();
         rig.Vm.DoString("MessageCenter.Register('Boom', MessageFunc.New(function() error('deliberate script error') end)) MessageCenter.Post('Boom')");
         try { Tarvix_MessageCenter.DealMessage(); } catch (Exception e) { Engine.Log.Exception(e); }
         Assert.Contains(service.Sent, r => r.Message.Contains("deliberate script error"));
+    }
+
+    // The name of a logged exception is taken from the head of its line, once: the message that
+    // follows does not repeat it.
+    [Fact]
+    public void A_logged_exception_is_named_once()
+    {
+        Start();
+        Engine.Log.Exception(new LuaRuntime.LuaException("[string \"lobby\"]:3: bad tile"));
+        CrashReport r = service.Sent.Single();
+        Assert.Equal(("LuaException", "[string \"lobby\"]:3: bad tile"), (r.Name, r.Message));
+        Assert.Equal("LuaException: [string \"lobby\"]:3: bad tile", BuglyAgent.LastReport);
+    }
+
+    // A server that is down, a dropped socket, a failed download: the network's failures are
+    // logged where they happen and retried; none of them is a crash.
+    [Fact]
+    public void Error_lines_and_network_failures_are_not_crash_reports()
+    {
+        Start();
+        Engine.Log.Error("Connection failed, detail ConnectionRefused");
+        Engine.Log.Exception(new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.ConnectionReset));
+        Engine.Log.Exception(new System.Net.Http.HttpRequestException("Connection refused (127.0.0.1:9001)"));
+        Engine.Log.Exception(new System.Net.WebSockets.WebSocketException("remote party closed"));
+        Assert.Empty(service.Sent);
+
+        // the same names reported on purpose, or crashing the process, are still reports
+        rig.Vm.DoString("BuglyUtil.ReportException('SocketException', 'reported by the script', 's')");
+        Assert.Equal("SocketException", service.Sent.Single().Name);
     }
 
     [Fact]

@@ -119,7 +119,11 @@ public sealed class FacebookTests : IDisposable
     [InlineData("FacebookUtil.LogIn(keep('x'))", "invalid arguments to method: FacebookUtil.LogIn")]
     [InlineData("FacebookUtil.LogIn('a', {}, nil, 4)", "invalid arguments to method: FacebookUtil.LogIn")]
     [InlineData("FacebookUtil.LogInForPublish()", "invalid arguments to method: FacebookUtil.LogInForPublish")]
+    [InlineData("FacebookUtil.LogIn(1, keep('x'))", "invalid arguments to method: FacebookUtil.LogIn")]
+    [InlineData("FacebookUtil.LogIn({}, {}, keep('x'))", "invalid arguments to method: FacebookUtil.LogIn")]
+    [InlineData("FacebookUtil.LogInForPublish({}, 'cb')", "invalid arguments to method: FacebookUtil.LogInForPublish")]
+    [InlineData("FacebookUtil.LogInForPublish(true, {}, keep('x'))", "invalid arguments to method: FacebookUtil.LogInForPublish")]
     [InlineData("FacebookUtil.GetAppLink()", "invalid number of arguments")]
-    public void Wrong_argument_counts_raise_the_method_errors(string chunk, string start) =>
+    public void Wrong_argument_counts_and_types_raise_the_method_errors(string chunk, string start) =>
         Assert.StartsWith(start, rig.Vm.ErrorOf(chunk));
 }

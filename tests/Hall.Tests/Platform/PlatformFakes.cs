@@ -41,14 +41,18 @@ sealed class BridgeRig : IDisposable
     public readonly AndroidSDKManager Bridge;
     public readonly List<(string text, LogLevel level)> Log = new();
     public readonly List<string> Opened = new();
-    readonly Action<string> launch = UrlOpener.Launch;
+    readonly Action<string, Action<string>> launch = UrlOpener.Launch;
 
     public BridgeRig(BridgePlatform platform = BridgePlatform.Android, bool init = true)
     {
         PlatformBridges.Platform = platform;
         AndroidSDKManager.CurrentActivity = () => Activity;
         AndroidSDKManager.m_JavaActivity = null;
-        UrlOpener.Launch = Opened.Add;
+        UrlOpener.Launch = (url, done) =>
+        {
+            Opened.Add(url);
+            done(null);
+        };
         NativeMessages.Clear();
         Engine.Log.MessageLogged += OnLog;
         Bridge = new SceneObject(AndroidSDKManager.ObjectName).AddComponent<AndroidSDKManager>();

@@ -60,4 +60,24 @@ public sealed class SamplePlatformTests
         else Assert.Equal("已在浏览器中打开官网", Line);   // a release build has no deliberate error
         Assert.Contains(run.Lines, l => l == "Bugly inited...");
     }
+
+    // Without a browser opener on the machine the lobby says so, rather than claiming it opened.
+    [Fact]
+    public void The_lobby_says_when_the_browser_could_not_be_opened()
+    {
+        using var run = HostRun.SampleHall();
+        run.Lua("require('lobby').EndGuide()", 0);
+        string saved = Application.UrlOpenerProgram;
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "xdg-open");
+        Application.UrlOpenerProgram = missing;
+        UrlOpener.Launch = UrlOpener.Desktop;
+        try
+        {
+            Press(run, KeyCode.W);
+            for (int i = 0; i < 200 && Line == "正在打开浏览器……"; i++) { Thread.Sleep(5); run.Driver.Step(); }
+            Assert.StartsWith("无法打开浏览器：" + missing + " not found", Line);
+            Assert.Contains(run.Lines, l => l.StartsWith("cannot open the address: " + missing + " not found"));
+        }
+        finally { Application.UrlOpenerProgram = saved; }
+    }
 }

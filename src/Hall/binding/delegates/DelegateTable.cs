@@ -1,8 +1,8 @@
 // The delegate factory's table: the callback types scripts can make from their functions, in their
 // fixed order. The bindings generator writes DelegateFactory (factory member, checker, pusher,
 // do-nothing callback and script-backed callback class per row) and one script constructor per row
-// in LuaBinder. A row's constructor sits in the module of the type's namespace and enclosing type,
-// or in Module when given.
+// in LuaBinder. A row's constructor sits in the module of the type's namespace and enclosing type
+// (the engine's callback types are declared at namespace level: Engine.LogHandler), or in Module when given.
 using System;
 using System.Collections.Generic;
 using System.Security.Cryptography.X509Certificates;
@@ -20,25 +20,25 @@ using Motion.Tweening.Core;
 [assembly: LuaDelegate(typeof(Engine.Events.EventAction))]
 [assembly: LuaDelegate(typeof(TweenAction))]
 [assembly: LuaDelegate(typeof(TweenAction<int>))]
-[assembly: LuaDelegate(typeof(AdvertisingIdCallback), Module = "Engine.Application")]
-[assembly: LuaDelegate(typeof(LowMemoryCallback), Module = "Engine.Application")]   // 10
-[assembly: LuaDelegate(typeof(LogHandler), Module = "Engine.Application")]
+[assembly: LuaDelegate(typeof(AdvertisingIdCallback))]
+[assembly: LuaDelegate(typeof(LowMemoryCallback))]                                   // 10
+[assembly: LuaDelegate(typeof(LogHandler))]
 [assembly: LuaDelegate(typeof(Action<bool>))]
 [assembly: LuaDelegate(typeof(Action<string>))]
 [assembly: LuaDelegate(typeof(Func<bool>))]
-[assembly: LuaDelegate(typeof(DrivenLayoutCallback), Module = "Engine.RectTransform")]   // 15
-[assembly: LuaDelegate(typeof(CameraEventCallback), Module = "Engine.Camera")]
-[assembly: LuaDelegate(typeof(SampleReadCallback), Module = "Engine.AudioClip")]
-[assembly: LuaDelegate(typeof(SamplePositionCallback), Module = "Engine.AudioClip")]
-[assembly: LuaDelegate(typeof(InputValidator), Module = "Engine.UI.InputField")]
+[assembly: LuaDelegate(typeof(DrivenLayoutCallback))]                                // 15
+[assembly: LuaDelegate(typeof(CameraEventCallback))]
+[assembly: LuaDelegate(typeof(SampleReadCallback))]
+[assembly: LuaDelegate(typeof(SamplePositionCallback))]
+[assembly: LuaDelegate(typeof(InputValidator))]
 [assembly: LuaDelegate(typeof(Action<RectTransform, int>))]                          // 20
 [assembly: LuaDelegate(typeof(Action<Transform, int>))]
-[assembly: LuaDelegate(typeof(FontAtlasRebuiltCallback), Module = "Engine.Font")]
+[assembly: LuaDelegate(typeof(FontAtlasRebuiltCallback))]
 [assembly: LuaDelegate(typeof(Action<Font>))]
 [assembly: LuaDelegate(typeof(Predicate<DropdownOption>))]
 [assembly: LuaDelegate(typeof(Action<DropdownOption>))]                              // 25
 [assembly: LuaDelegate(typeof(Comparison<DropdownOption>))]
-[assembly: LuaDelegate(typeof(CanvasRebuildCallback), Module = "Engine.Canvas")]
+[assembly: LuaDelegate(typeof(CanvasRebuildCallback))]
 [assembly: LuaDelegate(typeof(Action<AsyncOperation>))]
 [assembly: LuaDelegate(typeof(Action<EngineObject[]>))]
 [assembly: LuaDelegate(typeof(Action<EngineObject>))]                                // 30

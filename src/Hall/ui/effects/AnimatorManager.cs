@@ -72,14 +72,12 @@ static class EffectCanvasGroups
 
 /// <summary>
 /// One-shot effects and animated panels from the archives: an effect is shown from the frame after
-/// it is made and, when it ends, the completion function is called and the instance destroyed;
-/// panels are cached per archive and asset and replayed on the same instance.
+/// it is made and, when it ends, the completion function is called and the instance destroyed; an
+/// effect without a completion function (or a timed one without a wait) stays shown and registered,
+/// the scripts' from then on. Panels are cached per archive and asset and replayed on the same instance.
 /// </summary>
 public class Tarvix_AnimatorManager
 {
-    /// <summary>Joins archive and asset names in keys: no file or asset name holds it.</summary>
-    public const string KeySeparator = "\0";
-
     static Tarvix_AnimatorManager instance;
 
     public Dictionary<string, Animator> animators = new();
@@ -96,8 +94,11 @@ public class Tarvix_AnimatorManager
     /// <summary>How an instance is made: a copy of the archive's template at the scene root.</summary>
     internal Func<string, string, Transform> Load = static (ab, name) => Tarvix_ResourceManager.LoadPrefab(ab, name);
 
-    /// <summary>The key of an effect or panel, as <see cref="IsEffectActive"/> and <see cref="StopAnimator"/> take it.</summary>
-    public static string EffectKey(string abName, string assetName) => (abName ?? "") + KeySeparator + (assetName ?? "");
+    /// <summary>
+    /// The key of an effect or panel, as the scripts pass it to <see cref="IsEffectActive"/> and <see cref="StopAnimator"/>:
+    /// the archive name directly followed by the asset name.
+    /// </summary>
+    public static string EffectKey(string abName, string assetName) => (abName ?? "") + (assetName ?? "");
 
     public SceneObject LoadEffect(string abName, string effectName)
     {
@@ -137,7 +138,7 @@ public class Tarvix_AnimatorManager
             bool anyLooping = false;
             foreach (var s in systems) if (EngineObject.IsNullOrDestroyed(s) || s.Looping) anyLooping = true;
             IEnumerator watcher;
-            if (mode == Mode.Timed && wait > 0f) watcher = DDZAllEffectCompleteCheck(key, root, wait, complete);
+            if (mode == Mode.Timed) watcher = DDZAllEffectCompleteCheck(key, root, wait, complete);
             else if (!anyLooping) watcher = AllEffectCompleteCheck(key, systems, root, complete);
             else watcher = EffectCompleteCheck(key, root, 3f, complete);
             Run(watcher);
@@ -163,12 +164,16 @@ public class Tarvix_AnimatorManager
         host.StartRoutine(routine);
     }
 
-    /// <summary>Shows the root on the next frame, then ends it after <paramref name="waitSecond"/> seconds of game time.</summary>
+    /// <summary>
+    /// Shows the root on the next frame, then ends it after <paramref name="waitSecond"/> seconds of game time;
+    /// with no wait (0 or less) it stays shown and registered.
+    /// </summary>
     public IEnumerator EffectCompleteCheck(string key, SceneObject root, float waitSecond, LuaFunction callback)
     {
         yield return null;
         if (EngineObject.IsNullOrDestroyed(root)) yield break;
         root.SetActive(true);
+        if (waitSecond <= 0f) yield break;
         yield return new WaitSeconds(waitSecond);
         End(key, root, callback);
     }
@@ -205,12 +210,13 @@ public class Tarvix_AnimatorManager
     }
 
     /// <summary>
-    /// The end of an effect: the completion function (when given) is called with the root, the key
-    /// is released and the instance destroyed, also without a completion function.
+    /// The end of an effect: the completion function is called with the root, the key released and the
+    /// instance destroyed. Without a completion function nothing happens: the instance stays in the scene
+    /// and registered.
     /// </summary>
     void End(string key, SceneObject root, LuaFunction callback)
     {
-        if (EngineObject.IsNullOrDestroyed(root)) return;
+        if (EngineObject.IsNullOrDestroyed(root) || callback == null || !callback.IsAlive) return;
         try
         {
             CallWith(callback, root);

@@ -47,6 +47,7 @@ public partial class RichText : Graphic, ILayoutSize, IPointerClick, IPointerDow
     bool m_IsDrag;
     DynamicFont subscribed;
     Rect laidOutRect;
+    float laidOutPixelScale = 1f;
     bool started;
 
     // ---- Settings -------------------------------------------------------------------------
@@ -142,6 +143,8 @@ public partial class RichText : Graphic, ILayoutSize, IPointerClick, IPointerDow
             UpdateLines();
         }
         else if (RectTransform is { } rt && rt.rect != laidOutRect) UpdateLines();
+        // Wires are kept a screen pixel thick: a canvas scaled anew needs them laid out again.
+        else if (wiresUsed > 0 && ScreenPixelsPerUnit() != laidOutPixelScale) UpdateLines();
     }
 
     protected override void OnDestroy()

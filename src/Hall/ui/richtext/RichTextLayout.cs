@@ -100,7 +100,9 @@ public partial class RichText
             CharacterInfo under = default, block = default;
             font?.TryGetCharacter('_', rt.m_FontSize, FontStyle.Normal, out under);
             font?.TryGetCharacter('\u2587', rt.m_FontSize, FontStyle.Normal, out block);
-            float thickness = (int)(under.MaxY - under.MinY) / 2;
+            // Half an underscore thick, but never thinner than one pixel of the screen, whatever
+            // the canvas scale (a thin font's underscore halves to nothing).
+            float thickness = Math.Max((int)(under.MaxY - under.MinY) / 2, 1f / rt.laidOutPixelScale);
             // Sample the middle of the solid block only, away from its soft edges.
             float du = (block.UvMax.x - block.UvMin.x) / 4, dv = (block.UvMax.y - block.UvMin.y) / 4;
             var uvMin = new Vector2(block.UvMin.x + du, block.UvMin.y + dv);
@@ -240,6 +242,7 @@ public partial class RichText
         linesUsed = wiresUsed = linksUsed = assetsUsed = 0;
         m_PreferredWidth = m_PreferredHeight = 0;
         laidOutRect = RectTransform?.rect ?? default;
+        laidOutPixelScale = ScreenPixelsPerUnit();
         wrapWidth = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : laidOutRect.width;
         layoutFont = ResolvedFont;
         if (layoutFont == null) return;
@@ -281,6 +284,14 @@ public partial class RichText
     }
 
     static int ClampSize(int size) => Math.Clamp(size, 1, MaxFontSize);
+
+    /// <summary>Screen pixels per unit of this text (its canvas's scale and its own); 1 when there is no sensible scale.</summary>
+    float ScreenPixelsPerUnit()
+    {
+        if (SceneObject == null) return 1f;
+        float k = MathF.Abs(Transform.lossyScale.y);
+        return float.IsFinite(k) && k > 1e-4f ? k : 1f;
+    }
 
     /// <summary>Applies a tag at the cursor; false when it does not apply and its characters are text.</summary>
     bool HandleTag(CalcCharData c)

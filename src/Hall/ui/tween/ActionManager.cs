@@ -87,7 +87,7 @@ public class Tarvix_ActionManager
         ButtonSwitches.SetEnabled?.Invoke(tf, b);
     }
 
-    /// <summary>The battery level as a fraction; 1 on the desktop.</summary>
+    /// <summary>The platform's battery level as a fraction (see <see cref="DesktopDevice.BatteryLevel"/>).</summary>
     public float GetBattery() => Device.Services.BatteryLevel();
 
     /// <summary>One short vibration of the device.</summary>

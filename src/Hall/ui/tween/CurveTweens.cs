@@ -100,10 +100,13 @@ namespace Corvane
             {
                 pendingStart -= dt;
                 // Frame times summed in floats fall a hair short of the delay: within a microsecond counts as there.
-                if (pendingStart > 1e-6f) return;
-                pendingStart = -1f;
-                ResetStart();
-                return;
+                if (pendingStart <= 1e-6f)
+                {
+                    pendingStart = -1f;
+                    ResetStart();
+                    return;
+                }
+                // a run in progress goes on until the start comes (a direction change restarts it then)
             }
             if (!isplay || !Handles(playType)) return;
             Step(dt);

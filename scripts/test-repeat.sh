@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Runs the whole suite several times in a row (5 by default: `bash scripts/test-repeat.sh [N]`)
+# on one build and names every test that failed in any run, with the runs it failed in.
+# A test that passes alone but fails beside others shows up here.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs="${1:-5}"
+bash scripts/setup.sh
+dotnet build HallHost.slnx -c Release -nologo -v q
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+status=0
+for i in $(seq 1 "$runs"); do
+  cmd=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q
+    --logger "trx;LogFilePrefix=run$i" --results-directory "$results/run$i")
+  if [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1280x800x24" "${cmd[@]}" > "$results/run$i.log" 2>&1 || status=1
+  else
+    "${cmd[@]}" > "$results/run$i.log" 2>&1 || status=1
+  fi
+  passed=$(grep -oE 'Passed: +[0-9]+' "$results/run$i.log" | awk '{s+=$2} END {print s+0}')
+  failed=$(grep -oE 'Failed: +[0-9]+' "$results/run$i.log" | awk '{s+=$2} END {print s+0}')
+  echo "run $i: $passed passed, $failed failed"
+done
+# Each failed test result in the trx files: run number and test name.
+failures=$(for f in "$results"/run*/*.trx; do
+  run=$(basename "$(dirname "$f")")
+  grep -oE '<UnitTestResult [^>]*outcome="Failed"' "$f" | grep -oE 'testName="[^"]*"' |
+    sed -e "s/^testName=\"//" -e "s/\"\$/\t$run/"
+done | sort)
+if [ -n "$failures" ]; then
+  echo "tests that failed in some run:"
+  echo "$failures" | awk -F'\t' '{runs[$1] = runs[$1] " " $2} END {for (t in runs) print "  " t ":" runs[t]}' | sort
+  status=1
+else
+  echo "no test failed in $runs runs"
+fi
+exit $status
