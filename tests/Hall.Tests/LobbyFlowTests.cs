@@ -91,7 +91,6 @@ public class LobbyFlowTests
             {
                 Screen.SetSize(w, h);
                 run.Driver.StepFrames(2);
-                var screen = new Rect(0, 0, w, h);
                 var rects = Parts.ToDictionary(p => p, p => ScreenRect("LobbyCanvas/" + p));
                 foreach (var (p, r) in rects)
                     Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f, $"{w}x{h}: {p} {r} leaves the window");
@@ -113,10 +112,10 @@ public class LobbyFlowTests
                 Assert.InRange(hole.y, tile.center.y - 1, tile.center.y + 1);
                 Assert.InRange(guide.radius * guide.Transform.lossyScale.x, tile.height * 0.5f, tile.height * 0.7f);
 
-                // the panels opened over the lobby fit the window at its scale
                 Press(run, KeyCode.R);   // ignored while the guide is up
                 Assert.False(Child("LobbyCanvas", "Results").ActiveSelf);
             }
+            // the panels opened over the lobby fit the window at its scale
             run.Lua("require('lobby').EndGuide()", 0);
             foreach (var (w, h) in new[] { (800, 600), (1280, 600), (2560, 1440) })
             {
