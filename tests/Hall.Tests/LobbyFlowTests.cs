@@ -194,9 +194,14 @@ public class LobbyFlowTests
         Assert.NotNull(SceneObject.Find("FishCanvas"));
         Assert.All(SceneObject.Find("FishCanvas").GetComponentsInChildren<Label>(), l => Assert.DoesNotContain("鱼池", l.Text));
 
-        // the Fish module's back button returns to the lobby; its click fires no bullet
-        Click(run, Center("FishCanvas/Back"));
+        // the Fish module's back button returns to the lobby; a press on it fires no bullet
+        Input.FeedPointer(Center("FishCanvas/Back"));
         run.Driver.Step();
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Assert.Empty(BY_PoolManager.Pools["Bullet"]);
+        Input.FeedMouseButton(0, false);
+        run.Driver.StepFrames(2);
         Assert.Null(SceneObject.Find("FishCanvas"));
         Assert.True(SceneObject.Find("LobbyCanvas").ActiveSelf);
         Assert.Equal("欢迎回到大厅", LabelText("LobbyCanvas/Status"));
