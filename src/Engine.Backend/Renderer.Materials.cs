@@ -16,10 +16,12 @@ public sealed partial class Renderer
         """;
 
     // The covering layer with a hole. The point in the rectangle's local units comes from the texture
-    // coordinate (0..1 over the quad, y down) and _LocalRect (x, y, width, height, y up); distances are
-    // signed (below 0 inside a hole) and one local unit of the edge is softened.
+    // coordinate (0..1 over the quad; y down when _UvDown is 1, as for a picture, else y up, as for a
+    // plain colour) and _LocalRect (x, y, width, height, y up); distances are signed (below 0 inside a
+    // hole) and one local unit of the edge is softened.
     const string GuideMaskSource = FragmentHead + """
         uniform vec4 _LocalRect;
+        uniform float _UvDown;
         uniform float _RoundMode, _CenterX, _CenterY, _Radius, _Width, _Height;
         uniform float _CenterX2, _CenterY2, _Radius2, _CenterX3, _CenterY3, _Radius3;
         float circle(vec2 p, vec2 c, float r) { return length(p - c) - r; }
@@ -29,7 +31,8 @@ public sealed partial class Renderer
             return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
         }
         void main() {
-            vec2 p = vec2(_LocalRect.x + fragTexCoord.x * _LocalRect.z, _LocalRect.y + (1.0 - fragTexCoord.y) * _LocalRect.w);
+            float up = _UvDown > 0.5 ? 1.0 - fragTexCoord.y : fragTexCoord.y;
+            vec2 p = vec2(_LocalRect.x + fragTexCoord.x * _LocalRect.z, _LocalRect.y + up * _LocalRect.w);
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             int mode = int(_RoundMode + 0.5);
             float d;
@@ -58,6 +61,8 @@ public sealed partial class Renderer
     readonly HashSet<string> unknownShaders = new();
     readonly Dictionary<(uint, string), int> uniforms = new();
     Texture2D white;
+    // whether the mesh being drawn has its texture coordinates running down (a picture's) or up (a plain quad's)
+    bool meshUvDown = true;
 
     /// <summary>Switches to one of the shaders here for a material that names it (with its inputs set); true when it switched.</summary>
     bool BeginNamedShader(in DrawCommand c, float texW, float texH)
@@ -130,6 +135,8 @@ public sealed partial class Renderer
         }
         int rect = Location(s, "_LocalRect");
         if (rect >= 0) Raylib.SetShaderValue(s, rect, new System.Numerics.Vector4(c.LocalRect.x, c.LocalRect.y, c.LocalRect.z, c.LocalRect.w), ShaderUniformDataType.Vec4);
+        int uvDown = Location(s, "_UvDown");
+        if (uvDown >= 0) Raylib.SetShaderValue(s, uvDown, meshUvDown ? 1f : 0f, ShaderUniformDataType.Float);
         int texel = Location(s, "_MainTex_TexelSize");
         if (texel >= 0) Raylib.SetShaderValue(s, texel, new System.Numerics.Vector4(1f / Math.Max(1f, texW), 1f / Math.Max(1f, texH), texW, texH), ShaderUniformDataType.Vec4);
     }

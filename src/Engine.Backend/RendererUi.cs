@@ -122,6 +122,7 @@ public sealed partial class Renderer
         bool secondFlip = false;
         if (c.Material?.GetTexture(SecondLayerTexture) is { IsDestroyed: false } sheet)
             layered = TextureOf(sheet, out secondId, out secondFlip);
+        meshUvDown = flipV;
         bool shaded = BeginMaterial(in c);
         DrawTriangles(mesh, texId, flipV, layered ? 1 : 0);
         if (layered) DrawTriangles(mesh, secondId, secondFlip, 2);

@@ -428,6 +428,41 @@ public class ShaderWindowTests
         Assert.Equal((0, 0, 0), shot.At(50, 50));      // the other half
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_guide_mask_hole_sits_where_its_centre_says_above_or_below_the_middle(bool textured)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        var shot = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.BackgroundColor = Color.green;
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            var mask = new SceneObject("mask", rectTransform: true);
+            mask.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)mask.Transform).sizeDelta = new Vector2(200, 100);
+            var img = mask.AddComponent<Image>();
+            if (textured)
+            {
+                var px = new byte[4 * 4 * 4];
+                for (int i = 3; i < px.Length; i += 4) px[i] = 255;   // opaque black
+                img.Sprite = Sprite.Create(Texture.FromPixels(4, 4, px), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f, "black");
+            }
+            else img.Color = Color.black;
+            img.Material = new Engine.UI.UiMaterial(Shaders.GuideMask);
+            // local units, y up: a hole of radius 15 at (-50, 25), in the upper left quarter
+            img.Material.SetFloat("_RoundMode", 0);
+            img.Material.SetFloat("_CenterX", -50);
+            img.Material.SetFloat("_CenterY", 25);
+            img.Material.SetFloat("_Radius", 15);
+            return new[] { cam.SceneObject, canvas };
+        });
+        Assert.Equal((0, 255, 0), shot.At(50, 25));    // 25 above the middle: the hole
+        Assert.Equal((0, 0, 0), shot.At(50, 75));      // its mirror image below the middle: the mask
+    }
+
     [SkippableFact]
     public void A_camera_effect_blurs_the_picture_through_downsampled_targets()
     {

@@ -16,7 +16,7 @@ public class SampleHallTests
         Assert.True(LuaManager.isStartOk);
         Assert.Equal("欢迎来到游戏大厅", LabelText("LobbyCanvas/TopBar/Title"));
         run.Driver.Step();   // the message centre delivers the lobby's notice in the next frame
-        Assert.Equal("大厅已就绪 (4)", LabelText("LobbyCanvas/Status"));
+        Assert.Equal("大厅已就绪", LabelText("LobbyCanvas/Status"));   // no counts or ids on screen
 
         Application.SetPaused(true);
         run.Driver.Step();
@@ -96,7 +96,7 @@ public class SampleHallTests
     }
 
     /// <summary>The Fish module's screen script in the source tree (builds may ship it only packed).</summary>
-    static string FishScript()
+    internal static string FishScript()
     {
         const string rel = "content/_GameModule/Fish/Script/fish/game.lua";
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -146,6 +146,8 @@ public class SampleHallTests
         Click(run, Center("LobbyCanvas/Settings/Music"));
         Assert.Equal(0f, Tarvix_SoundManager.MusicSource.Volume);
         Assert.Equal("关", LabelText("LobbyCanvas/Settings/MusicState"));
+        Preferences.DeleteKey("music_on");                           // kept between starts: none of this test's settings for the next
+        Preferences.DeleteKey("music_volume");
 
         // a bigger window: the panels grow with it and keep their places
         float before = Center("LobbyCanvas/Settings").x;
@@ -207,6 +209,7 @@ public class SampleHallTests
     {
         Screen.SetSize(1280, 720);
         using var run = HostRun.SampleHall();
+        run.Lua("require('lobby').EndGuide()", 0);                 // the first-start guide holds the lobby's keys
         run.Driver.Step();
         const string panel = "LobbyCanvas/Results/";
         var results = SceneObject.Find("LobbyCanvas").Transform.Find("Results").SceneObject;   // hidden: not found by path

@@ -1,7 +1,8 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
--- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); the screen
--- is laid out for 1280 x 720 and scaled with the window.
+-- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); every key
+-- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
+-- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
 
 local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
@@ -25,8 +26,10 @@ local inModule, switching = false, false
 -- the player as the lobby shows them; the nickname is kept in the preferences
 local player = { name = "游客", coins = 1288888 }
 local title, gamesContent
-local nameLabel, coinLabel, nameField, musicToggle, volumeSlider, settingsPanel
-local musicOn, volume = true, 0.8
+local nameLabel, coinLabel, nameField, musicToggle, volumeSlider, settingsPanel, coinRoller
+-- music on or off and its volume, kept in the preferences like the nickname
+local musicOn, volume, savedVolume = true, 0.8, 0.8
+local refitLobby, chatField, currentModule
 
 -- A picture from the hall's archive hall_ui, or from the art folder when the archive is not loaded.
 local function sprite(file)
@@ -38,7 +41,7 @@ local function sprite(file)
 end
 
 local UiKit = require("uikit")
-local ui, label, stretch, fill = UiKit.ui, UiKit.label, UiKit.stretch, UiKit.fill
+local ui, label, stretch, fill, uibutton = UiKit.ui, UiKit.label, UiKit.stretch, UiKit.fill, UiKit.button
 
 -- Thousands apart with commas: 12880 -> "12,880".
 local function grouped(n)
@@ -69,7 +72,7 @@ local function buildTopBar(root)
 	nameLabel = label(rt, "", 26, Color.New(1, 1, 1, 1), 250, 0, 280, 40, 0, 0.5)
 	nameLabel.Alignment = Engine.TextAlignment.MiddleLeft
 	nameLabel.SceneObject.Name = "PlayerName"
-	title = label(rt, "欢迎来到游戏大厅", 40, Color.New(1, 0.86, 0.35, 1), 0, 0, 520, 60).SceneObject
+	title = label(rt, "欢迎来到游戏大厅", 40, Color.New(1, 0.86, 0.35, 1), 0, 0, 480, 60).SceneObject
 	title.Name = "Title"
 
 	local purse = ui("Purse", rt, 1, 0.5, -150, 0, 230, 48)
@@ -105,8 +108,12 @@ end
 
 -- The tiles in a row inside a horizontal scroll view clipped to its panel.
 local function buildGames(root)
+	-- it takes the width that the settings panel leaves: wider windows show more of the row
 	local panel = ui("GamesPanel", root, 0, 0.5, 40, -45, 860, 336)
 	panel.Transform.pivot = Vector2.New(0, 0.5)
+	panel.Transform.anchorMax = Vector2.New(1, 0.5)
+	panel.Transform.offsetMin = Vector2.New(40, -213)
+	panel.Transform.offsetMax = Vector2.New(-380, 123)
 	fill(panel, Color.New(0.1, 0.16, 0.27, 0.92))
 	local viewport = stretch("Viewport", panel.Transform, 12, 12, 12, 12)
 	fill(viewport, Color.New(0, 0, 0, 0.25))
@@ -200,16 +207,25 @@ local function buildSettings(root)
 	Lobby.ShowMusic()
 end
 
+-- The buttons at the bottom left do what the B, R and C keys do.
+local function buildActions(root)
+	uibutton(root, "DialogButton", "签到 [B]", 0, 0, 81, 40, 130, 48, function() Lobby.ToggleDialog() end)
+	uibutton(root, "ResultsButton", "战绩 [R]", 0, 0, 221, 40, 130, 48, function() Lobby.ToggleResults() end)
+	uibutton(root, "CoinsButton", "金币 [C]", 0, 0, 361, 40, 130, 48, function() Lobby.TileEffects(1) end)
+end
+
 function Lobby.Build()
-	local saved = Engine.Preferences.GetString("nickname", "")
+	local Preferences = Engine.Preferences
+	local saved = Preferences.GetString("nickname", "")
 	if saved ~= "" then player.name = saved end
+	musicOn = Preferences.GetInt("music_on", 1) ~= 0
+	volume = math.max(0, math.min(1, Preferences.GetFloat("music_volume", 0.8)))
+	savedVolume = volume
 
 	SceneObject.New("EventRouter"):AddComponent(Engine.Events.EventRouter)
 	local canvas = SceneObject.New("LobbyCanvas", true)
 	canvas:AddComponent(Canvas)
-	local scaler = canvas:AddComponent(Engine.UI.CanvasScaler)
-	scaler.ReferenceResolution = Vector2.New(1280, 720)
-	scaler.MatchWidthOrHeight = 0.5
+	refitLobby = UiKit.scaleToScreen(canvas)
 	lobbyCanvas = canvas
 	local root = canvas.Transform
 
@@ -217,10 +233,15 @@ function Lobby.Build()
 	buildTopBar(root)
 	buildGames(root)
 	buildSettings(root)
+	buildActions(root)
 
-	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 900, 40, 0.5, 0)
-	label(root, "按 F 键进入捕鱼达人", 20, Color.New(0.6, 0.7, 0.82, 1), 0, 26, 900, 30, 0.5, 0)
+	-- between the buttons at the bottom: long lines shrink to fit
+	status = label(root, "正在进入大厅……", 26, Color.New(0.8, 0.9, 1, 1), 0, 60, 420, 40, 0.5, 0)
+	status.BestFit = true
+	status.MinSize = 14
+	status.MaxSize = 26
 	status.SceneObject.Name = "Status"
+	label(root, "按 F 键进入捕鱼达人", 20, Color.New(0.6, 0.7, 0.82, 1), 0, 22, 420, 28, 0.5, 0).SceneObject.Name = "KeyHint"
 
 	UpdateBeat:Add(Lobby.Update, Lobby)
 	Lobby.StartNet(root)
@@ -231,11 +252,13 @@ function Lobby.Build()
 	Lobby.StartRichText(root, title)
 	Lobby.StartEffects(root)
 	Lobby.BuildResults(root)
+	-- last, so that it lies over everything else until it is done
+	if Engine.Preferences.GetInt("lobby_guide_done", 0) == 0 then Lobby.ShowGuide(root) end
 end
 
 -- While the nickname is typed, letters and digits are text, not the lobby's keys.
 function Lobby.Typing()
-	return nameField ~= nil and nameField.IsEditing
+	return (nameField ~= nil and nameField.IsEditing) or (chatField ~= nil and chatField.IsEditing)
 end
 
 -- A tile was clicked: a click sound, then its game (or word that it is coming).
@@ -259,16 +282,22 @@ end
 function Lobby.SetMusic(on)
 	musicOn = on
 	SoundManager.SetBackMusicVolume(musicOn and volume or 0)
+	Engine.Preferences.SetInt("music_on", musicOn and 1 or 0)
 	Lobby.ShowMusic()
 end
 
--- The settings follow their controls: a new nickname shows in the top bar and is kept.
+-- The settings follow their controls: a new nickname shows in the top bar and is kept, and so is
+-- the volume once the slider is let go.
 function Lobby.SettingsUpdate()
 	local v = volumeSlider.Value
 	if v ~= volume then
 		volume = v
 		SoundManager.SetBackMusicVolume(musicOn and volume or 0)
 		SoundManager.SetSoundVolume(volume)
+	end
+	if volume ~= savedVolume and not Input.GetMouseButton(0) then
+		savedVolume = volume
+		Engine.Preferences.SetFloat("music_volume", volume)
 	end
 	local name = nameField.Text
 	if name ~= "" and name ~= player.name then
@@ -281,7 +310,8 @@ end
 -- The update beat: the coin turns and breathes; F or 2 enters the Fish module.
 function Lobby:Update(dt, unscaled)
 	elapsed = elapsed + dt
-	if not inModule and not switching and not Lobby.Typing() and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
+	refitLobby()
+	if not switching and Lobby.KeysTo() == "lobby" and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
 		Lobby.EnterFish()
 	end
 	Lobby.DebugKeys()
@@ -320,24 +350,30 @@ end
 function Lobby.EnterFish()
 	switching = true
 	Lobby.SetStatus("正在进入捕鱼达人……")
-	HallCore.GameManager.LoadGameModule("Fish", "Fish", function(result)
-		switching = false
-		if result ~= "ok" then
-			Lobby.SetStatus("没有找到游戏：捕鱼达人 (" .. tostring(result) .. ")")
-			return
-		end
-		-- the module's scripts were just replaced: load its screen afresh
-		package.loaded["fish.game"] = nil
-		local ok, Fish = pcall(require, "fish.game")
-		if not ok then
-			Lobby.SetStatus("捕鱼达人无法启动")
-			HallCore.Util.LogError("fish.game: " .. tostring(Fish))
-			return
-		end
-		inModule = true
-		lobbyCanvas:SetActive(false)
-		Fish.Enter(Lobby.LeaveModule)
-	end)
+	HallCore.GameManager.LoadGameModule("Fish", "Fish", Lobby.OnModuleLoaded)
+end
+
+-- The module's answer, some frames later: its screen replaces the lobby, and whatever the lobby
+-- had open over itself goes with it.
+function Lobby.OnModuleLoaded(result)
+	switching = false
+	if result ~= "ok" then
+		HallCore.Util.Log("Fish module: " .. tostring(result))
+		Lobby.SetStatus("没有找到游戏：捕鱼达人")
+		return
+	end
+	-- the module's scripts were just replaced: load its screen afresh
+	package.loaded["fish.game"] = nil
+	local ok, Fish = pcall(require, "fish.game")
+	if not ok then
+		Lobby.SetStatus("捕鱼达人无法启动")
+		HallCore.Util.LogError("fish.game: " .. tostring(Fish))
+		return
+	end
+	Lobby.CloseOverlays()
+	inModule, currentModule = true, Fish
+	lobbyCanvas:SetActive(false)
+	Fish.Enter(Lobby.LeaveModule)
 end
 
 -- Back from a module: its archives go, and the hall becomes the current module again.
@@ -345,13 +381,19 @@ function Lobby.LeaveModule()
 	HallCore.GameManager.UnloadGameAssetBundles()
 	AppInfo.moduleName = AppInfo.buildMenuName
 	HallCore.AppConst.Reset()
-	inModule = false
+	inModule, currentModule = false, nil
 	lobbyCanvas:SetActive(true)
 	Lobby.SetStatus("欢迎回到大厅")
 end
 
--- The back key: the first press asks, a second one within two seconds leaves the hall.
+-- The back key: in a game it goes back to the lobby; in the lobby it first closes the panel on
+-- top, else the first press asks and a second one within two seconds leaves the hall.
 function Lobby.OnBack()
+	if inModule then
+		if currentModule ~= nil and currentModule.Leave ~= nil then currentModule.Leave() end
+		return
+	end
+	if Lobby.CloseTop() then return end
 	local now = Engine.Time.RealTimeSinceStartup
 	if backPressedAt ~= nil and now - backPressedAt < 2 then
 		Engine.Application.Quit()
@@ -403,9 +445,9 @@ end
 
 function Lobby.StartNet(root)
 	SceneObject.New("UiLoop"):AddComponent(IO.UiLoop)
-	netState = label(root, "", 20, Color.New(0.75, 0.95, 0.75, 1), 0, -156, 1100, 26, 0.5, 1)
+	netState = label(root, "", 20, Color.New(0.75, 0.95, 0.75, 1), 0, -150, 1100, 26, 0.5, 1)
 	netState.SceneObject.Name = "NetState"
-	netPush = label(root, "", 20, Color.New(1, 0.9, 0.6, 1), 0, -181, 1100, 26, 0.5, 1)
+	netPush = label(root, "", 20, Color.New(1, 0.9, 0.6, 1), 0, -177, 1100, 26, 0.5, 1)
 	netPush.SceneObject.Name = "NetPush"
 	netServer = nil
 	Lobby.ConnectServer("127.0.0.1:9000")
@@ -449,6 +491,7 @@ function Lobby.StartTweens(root, band)
 	local roller = coinLabel.SceneObject:AddComponent(NumberRoller)
 	roller.text = "0"
 	roller:RollTo(player.coins, 2.5)
+	coinRoller = roller
 
 	local pulse = band:AddComponent(Corvane.UITweenScale)
 	pulse.TargetObj = band.Transform
@@ -467,12 +510,7 @@ local platformLine, crashWait
 local Website = "https://www.example.com/hall"
 
 local function button(root, name, text, x, onClick)
-	local b = ui(name, root, 1, 0, x, 40, 180, 48)
-	b:AddComponent(Image).Color = Color.New(0.2, 0.45, 0.6, 1)
-	b:AddComponent(Controls.Button)
-	label(b.Transform, text, 22, Color.New(1, 1, 1, 1), 0, 0, 180, 48)
-	b.Transform.onClick = onClick
-	return b
+	return uibutton(root, name, text, 1, 0, x, 40, 150, 48, onClick)
 end
 
 function Lobby.OpenWebsite()
@@ -486,10 +524,10 @@ function Lobby.OpenWebsite()
 end
 
 function Lobby.BuildPlatform(root)
-	button(root, "ShareButton", "分享好友 [S]", -320, function() Lobby.Share() end)
-	button(root, "WebsiteLink", "打开官网 [W]", -120, function() Lobby.OpenWebsite() end)
+	button(root, "ShareButton", "分享好友 [S]", -251, function() Lobby.Share() end)
+	button(root, "WebsiteLink", "打开官网 [W]", -91, function() Lobby.OpenWebsite() end)
 	local hint = PlatformDebug.IsDebugBuild and "调试版：按 E 触发一个脚本错误" or ""
-	platformLine = label(root, hint, 18, Color.New(0.85, 0.85, 0.7, 1), -220, 86, 420, 26, 1, 0)
+	platformLine = label(root, hint, 18, Color.New(0.85, 0.85, 0.7, 1), -210, 84, 400, 26, 1, 0)
 	platformLine.SceneObject.Name = "PlatformLine"
 	MessageCenter.Register("DeliberateError", MessageFunc.New(function()
 		error("deliberate script error for the crash agent")
@@ -504,7 +542,7 @@ function Lobby.Share()
 end
 
 function Lobby:PlatformUpdate(dt)
-	if not Lobby.Typing() then
+	if Lobby.KeysTo() == "lobby" then
 		if Input.GetKeyDown(KeyCode.S) then Lobby.Share() end
 		if Input.GetKeyDown(KeyCode.W) then Lobby.OpenWebsite() end
 	end
@@ -549,7 +587,7 @@ function Lobby.FetchNotice(url)
 end
 
 function Lobby.StartNotice(root)
-	noticeBoard = label(root, Lobby.DefaultNotice, 20, Color.New(0.85, 0.85, 1, 1), 0, -206, 1100, 26, 0.5, 1)
+	noticeBoard = label(root, Lobby.DefaultNotice, 20, Color.New(0.85, 0.85, 1, 1), 0, -204, 1100, 26, 0.5, 1)
 	noticeBoard.SceneObject.Name = "Notice"
 	Lobby.FetchNotice(Lobby.NoticeUrl)
 end
@@ -585,25 +623,31 @@ function Lobby.StartEffects(root)
 	Fx.coins.coinPrefab = model
 	Fx.coins.aimNode = coin.Transform
 
-	if Preferences.GetInt("lobby_guide_done", 0) == 0 then Lobby.ShowGuide(root) end
 	UpdateBeat:Add(Lobby.EffectsUpdate, Lobby)
 end
 
 function Lobby:EffectsUpdate()
 	local cam = Fx.camera.Transform
 	cam.position = Vector3.New(Engine.Screen.Width / 2, Engine.Screen.Height / 2, -10)
+	if Fx.refitDialog ~= nil then Fx.refitDialog() end
 	if Fx.guide ~= nil then Lobby.PlaceGuide() end
-	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
-	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end
+	local keys = Lobby.KeysTo()
+	if (keys == "lobby" or keys == "dialog") and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
+	if keys == "lobby" and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end
 end
 
--- The guide mask: a covering image with a circular hole over the first tile.
+-- The guide mask: a covering image with a circular hole over the first tile, and its hint beside
+-- the hole, over the darkened tiles.
 function Lobby.ShowGuide(root)
 	local mask = ui("GuideMask", root, 0.5, 0.5, 0, 0, 4000, 4000)
 	mask:AddComponent(Image).Color = Color.New(0, 0, 0, 0.72)
 	Fx.guide = mask:AddComponent(GuideLayer)
+	local plate = ui("GuideHint", root, 0.5, 0.5, 0, 0, 420, 60)
+	plate.Transform.pivot = Vector2.New(0, 0.5)
+	fill(plate, Color.New(0.05, 0.07, 0.13, 0.95)).RaycastTarget = false
+	label(plate.Transform, "← 点击第一个游戏开始吧", 30, Color.New(1, 0.9, 0.5, 1), 0, 0, 400, 44).RaycastTarget = false
+	Fx.guideHint = plate
 	Lobby.PlaceGuide()
-	Fx.guideHint = label(root, "点击第一个游戏开始吧", 30, Color.New(1, 0.9, 0.5, 1), -440, -236, 500, 40)
 end
 
 -- The hole sits on the first tile, in screen points (world units are screen pixels), wherever the
@@ -613,15 +657,17 @@ function Lobby.PlaceGuide()
 	local r = t.rect
 	local at = t:TransformPoint(Vector3.New(r.x + r.width / 2, r.y + r.height / 2, 0))
 	local scale = t.lossyScale.x
-	Fx.guide:SetCircleShape(at.x, at.y, 170 * scale)
+	Fx.guide:SetCircleShape(at.x, at.y, 170)   -- the radius is in the mask's own (canvas) units
+	Fx.guideHint.Transform.position = Vector3.New(at.x + 190 * scale, at.y + 50 * scale, 0)
 end
 
 -- A click through the hole (on the first tile) ends the guide.
 function Lobby.EndGuide()
 	if Fx.guide == nil then return end
 	Fx.guide.SceneObject:Destroy()
-	Fx.guideHint.SceneObject:Destroy()
+	Fx.guideHint:Destroy()
 	Fx.guide = nil
+	Fx.guideHint = nil
 	Preferences.SetInt("lobby_guide_done", 1)
 end
 
@@ -635,26 +681,42 @@ function Lobby.TileEffects(tile)
 		Lobby.SetStatus("特效播放完毕")
 	end)
 	Fx.coins.baseNode = t
-	Fx.coins:ActiveEffect(8, 0.06, function() Lobby.SetStatus("金币到账 +100") end)
+	Fx.coins:ActiveEffect(8, 0.06, function() Lobby.CoinsArrived(100) end)
 end
 
--- B: a dialog over the lobby, which blurs behind it.
+-- The burst's first coin reached the coin in the top bar: the balance rolls up by the amount.
+function Lobby.CoinsArrived(amount)
+	player.coins = player.coins + amount
+	coinRoller:RollTo(player.coins, 0.6)
+	Lobby.SetStatus("金币到账 +" .. amount)
+end
+
+-- B (or the sign-in button): a modal dialog over the lobby, which blurs behind it. Its shade takes
+-- every press beside the panel; its close button, B or the back key close it.
 function Lobby.ToggleDialog()
 	if Fx.dialog ~= nil then
-		Fx.dialog:Destroy()
-		Fx.dialog = nil
-		Fx.blur.Enabled = false
+		Lobby.CloseDialog()
 		return
 	end
 	Fx.blur.Enabled = true
 	local d = SceneObject.New("Dialog", true)
 	local c = d:AddComponent(Canvas)
 	c.SortingOrder = 100
+	Fx.refitDialog = UiKit.scaleToScreen(d)
+	UiKit.shade("Shade", d.Transform, 0.25)
 	local panel = ui("Panel", d.Transform, 0.5, 0.5, 0, 0, 560, 300)
 	panel:AddComponent(Image).Color = Color.New(0.1, 0.16, 0.26, 0.95)
-	label(panel.Transform, "每日签到", 40, Color.New(1, 0.86, 0.35, 1), 0, 70, 500, 60)
-	label(panel.Transform, "按 B 键关闭", 26, Color.New(0.85, 0.9, 1, 1), 0, -60, 500, 40)
+	label(panel.Transform, "每日签到", 40, Color.New(1, 0.86, 0.35, 1), 0, 70, 460, 60)
+	label(panel.Transform, "点击 × 或按 B 键关闭", 26, Color.New(0.85, 0.9, 1, 1), 0, -60, 500, 40)
+	UiKit.closeButton(panel.Transform, Lobby.CloseDialog)
 	Fx.dialog = d
+end
+
+function Lobby.CloseDialog()
+	if Fx.dialog == nil then return end
+	Fx.dialog:Destroy()
+	Fx.dialog, Fx.refitDialog = nil, nil
+	Fx.blur.Enabled = false
 end
 
 -- ---- Rich text, emoji and the chat line -------------------------------------------------------
@@ -665,23 +727,25 @@ local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚�
 	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
 	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
 local ChatLine = "[smile] <color=#1E2438FF>小明：今天手气真好</color> [coin][coin][star] <a href=room8>来8号房一起玩</a> [love]"
+-- what a link shows, as the player reads it
+local LinkTexts = { activity = "活动详情：今晚八点起双倍金币，全场不限次数" }
 local rich = {}
 
 function Lobby.StartRichText(root, titleObject)
-	local notice = ui("RichNotice", root, 0.5, 0, 0, 600, 1200, 40):AddComponent(RichText)
+	local notice = ui("RichNotice", root, 0.5, 1, 0, -114, 1200, 36):AddComponent(RichText)
 	notice.offCharX = 1
 	notice.fontSize = 22
 	notice.lineHeght = 30
 	notice.color = Color.New(0.92, 0.94, 1, 1)
 	notice.alignment = 4
 	notice.text = RichNotice
-	notice.onLinkClick = function(arg) Lobby.SetStatus("打开链接：" .. arg) end
+	notice.onLinkClick = function(arg) Lobby.SetStatus(LinkTexts[arg] or "该活动已结束") end
 	rich.notice = notice
 
 	local sheet = sprite("emoji.png")
 	-- a pale bubble behind the chat line, so that its blue link reads as well as its dark words
-	fill(ui("ChatBubble", root, 0, 0, 340, 116, 664, 42), Color.New(0.93, 0.95, 1, 0.96))
-	local chat = ui("ChatLine", root, 0, 0, 340, 116, 640, 36):AddComponent(EmojiText)
+	fill(ui("ChatBubble", root, 0, 0, 340, 118, 664, 42), Color.New(0.93, 0.95, 1, 0.96))
+	local chat = ui("ChatLine", root, 0, 0, 340, 118, 640, 36):AddComponent(EmojiText)
 	chat.FontSize = 22
 	chat.Color = Color.New(1, 1, 1, 1)   -- the emoji keep their own colours; the words are dark
 	chat.Alignment = Engine.TextAlignment.MiddleLeft
@@ -694,17 +758,23 @@ function Lobby.StartRichText(root, titleObject)
 	chat.Text = ChatLine
 	rich.chat = chat
 
-	local box = ui("ChatInput", root, 0, 0, 970, 116, 580, 36)
+	-- the input keeps to the right edge; its hint is a placeholder, shown only while it is empty
+	local box = ui("ChatInput", root, 1, 0, -20, 118, 560, 36)
+	box.Transform.pivot = Vector2.New(1, 0.5)
 	box:AddComponent(Image).Color = Color.New(1, 1, 1, 0.12)
-	local typed = label(box.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 560, 36)
+	local typed = label(box.Transform, "", 22, Color.New(1, 1, 1, 1), 0, 0, 540, 36)
 	typed.Alignment = Engine.TextAlignment.MiddleLeft
+	local hint = label(box.Transform, "聊天输入（表情会被过滤）", 22, Color.New(0.62, 0.66, 0.75, 1), 0, 0, 540, 36)
+	hint.Alignment = Engine.TextAlignment.MiddleLeft
+	hint.SceneObject.Name = "Placeholder"
 	local field = box:AddComponent(Engine.Controls.InputField)
 	field.TextGraphic = typed
+	field.Placeholder = hint
 	local filter = box:AddComponent(InputEmojiFilter)
 	filter.input = field
 	filter:Hook()
-	field:Type("聊天输入：表情会被过滤😀✂好的")
 	rich.field = field
+	chatField = field
 
 	if titleObject ~= nil then
 		local g = titleObject:AddComponent(Gradient)
@@ -839,14 +909,15 @@ end
 
 -- The room picker: a caption showing the chosen room and a list opened below it.
 local function buildRooms(p)
-	local box = ui("Rooms", p, 1, 1, -124, -310, 200, 44)
+	local box = ui("Rooms", p, 1, 1, -124, -300, 200, 44)
 	local bg = fill(box, Color.New(0.95, 0.96, 1, 1))
 	local dd = box:AddComponent(CustomDropdown)
 	dd.TargetGraphic = bg
 	local shown = label(box.Transform, "", 22, Color.New(0.1, 0.12, 0.2, 1), 0, 0, 180, 40)
 	shown.SceneObject.Name = "Caption"
 	dd.CaptionText = shown
-	local template = ui("Template", box.Transform, 0.5, 0, 0, -90, 200, 180)
+	-- the list opens right under the caption and ends inside the panel
+	local template = ui("Template", box.Transform, 0.5, 0, 0, 0, 200, 44 * #Results.rooms)
 	template.Transform.pivot = Vector2.New(0.5, 1)
 	fill(template, Color.New(0.95, 0.96, 1, 1))
 	local viewport = stretch("Viewport", template.Transform)
@@ -860,13 +931,15 @@ local function buildRooms(p)
 	dd.ItemText = itemLabel
 	template:SetActive(false)
 	dd.Template = template.Transform
-	label(p, "房间", 24, Color.New(0.85, 0.9, 1, 1), -270, -310, 70, 40, 1, 1)
+	label(p, "房间", 24, Color.New(0.85, 0.9, 1, 1), -270, -300, 70, 40, 1, 1)
 	Results.rooms.picker = dd
 	DropdownUI.AddDropdownOnValueChange(box.Transform, function(i) Lobby.OnRoom(i) end)
 	DropdownUI.SetDropdown(box.Transform, 0, { unpack(Results.rooms) }, nil)
 end
 
 function Lobby.BuildResults(root)
+	-- the shade under the panel takes the presses that miss it: the panel is modal
+	local shade = UiKit.shade("ResultsShade", root, 0.45)
 	local panel = ui("Results", root, 0.5, 0.5, 0, -20, 900, 500)
 	fill(panel, Color.New(0.08, 0.12, 0.22, 0.97))
 	local p = panel.Transform
@@ -874,8 +947,10 @@ function Lobby.BuildResults(root)
 	buildResultList(p)
 	buildBanner(p)
 	buildRooms(p)
-	Results.panel = panel
+	UiKit.closeButton(p, function() Lobby.ToggleResults() end)
+	Results.panel, Results.shade = panel, shade
 	panel:SetActive(false)
+	shade:SetActive(false)
 	UpdateBeat:Add(Lobby.ResultsUpdate, Lobby)
 end
 
@@ -883,6 +958,7 @@ end
 function Lobby.ToggleResults()
 	local show = not Results.panel.ActiveSelf
 	Results.panel:SetActive(show)
+	Results.shade:SetActive(show)
 	if show and not Results.shown then
 		Results.shown = true
 		Results.list:RefillCells()
@@ -891,7 +967,8 @@ function Lobby.ToggleResults()
 end
 
 function Lobby:ResultsUpdate()
-	if not inModule and not Lobby.Typing() and Input.GetKeyDown(KeyCode.R) then Lobby.ToggleResults() end
+	local keys = Lobby.KeysTo()
+	if (keys == "lobby" or keys == "results") and Input.GetKeyDown(KeyCode.R) then Lobby.ToggleResults() end
 end
 
 function Lobby.ShowBannerButtons()
@@ -918,5 +995,34 @@ function Lobby.OnRoom(i)
 end
 
 Lobby.Results = Results
+
+-- ---- Who takes the keys ----------------------------------------------------------------------
+-- The first-start guide until it is done, else the panel on top (the dialog, then the results),
+-- else the lobby; none in a module or while a field is typed in.
+function Lobby.KeysTo()
+	if inModule or Lobby.Typing() then return nil end
+	if Fx.guide ~= nil then return "guide" end
+	if Fx.dialog ~= nil then return "dialog" end
+	if Results.panel ~= nil and Results.panel.ActiveSelf then return "results" end
+	return "lobby"
+end
+
+-- Closes the panel on top; false when none is open.
+function Lobby.CloseTop()
+	if Fx.dialog ~= nil then
+		Lobby.CloseDialog()
+		return true
+	end
+	if Results.panel ~= nil and Results.panel.ActiveSelf then
+		Lobby.ToggleResults()
+		return true
+	end
+	return false
+end
+
+-- Leaving the lobby: nothing it had open stays over the next screen.
+function Lobby.CloseOverlays()
+	while Lobby.CloseTop() do end
+end
 
 return Lobby

@@ -20,8 +20,8 @@ function Main.Start()
 	NotificationToLua.OnMenuBack = function() Lobby.OnBack() end
 
 	-- A message through the message centre: delivered on the main thread in the next frame.
-	MessageCenter.Register("LobbyNotice", MessageFunc.New(function(text, count)
-		Lobby.SetStatus(text .. " (" .. tostring(count) .. ")")
+	MessageCenter.Register("LobbyNotice", MessageFunc.New(function(text)
+		Lobby.SetStatus(text)
 	end))
 	MessageCenter.Post("LobbyNotice", "大厅已就绪", 4)
 end

@@ -46,4 +46,47 @@ function UiKit.label(parent, text, size, color, x, y, w, h, ax, ay)
 	return l
 end
 
+-- A button with a centred caption; onClick runs on a click (not at the end of a drag).
+function UiKit.button(parent, name, text, ax, ay, x, y, w, h, onClick, color)
+	local b = UiKit.ui(name, parent, ax, ay, x, y, w, h)
+	b:AddComponent(Engine.Image).Color = color or Color.New(0.2, 0.45, 0.6, 1)
+	b:AddComponent(Engine.Controls.Button)
+	local caption = UiKit.label(b.Transform, text, h >= 44 and 22 or 20, Color.New(1, 1, 1, 1), 0, 0, w, h)
+	b.Transform.onClick = onClick
+	return b, caption
+end
+
+-- The close button in a panel's top right corner.
+function UiKit.closeButton(panel, onClick)
+	local b, caption = UiKit.button(panel, "Close", "×", 1, 1, -30, -30, 44, 44, onClick, Color.New(0.75, 0.3, 0.25, 1))
+	caption.FontSize = 34
+	return b
+end
+
+-- A shade over the whole of a canvas: it dims what lies under a panel and takes every press that
+-- misses the panel, so nothing under it can be clicked while the panel is up.
+function UiKit.shade(name, parent, alpha)
+	local o = UiKit.stretch(name, parent)
+	UiKit.fill(o, Color.New(0, 0, 0, alpha or 0.45))
+	return o
+end
+
+-- The screens are laid out for 1280 x 720. The canvas keeps all of that inside the window at any
+-- shape: it matches the width on windows narrower than 16:9 and the height on wider ones, so the
+-- canvas is never smaller than the design size and the anchored parts spread over the extra room.
+-- Returns a function to call every frame; it refits when the window's shape changed.
+function UiKit.scaleToScreen(canvasObject)
+	local scaler = canvasObject:AddComponent(Engine.UI.CanvasScaler)
+	scaler.ReferenceResolution = Vector2.New(1280, 720)
+	local w, h = -1, -1
+	local function refit()
+		local sw, sh = Engine.Screen.Width, Engine.Screen.Height
+		if sw == w and sh == h then return end
+		w, h = sw, sh
+		scaler.MatchWidthOrHeight = (sw * 720 >= sh * 1280) and 1 or 0
+	end
+	refit()
+	return refit
+end
+
 return UiKit

@@ -27,6 +27,7 @@ public class LobbyEffectTests
     [Fact]
     public void The_guide_mask_waits_for_the_first_tile_whose_click_plays_sparkles_and_coins_that_report_their_end()
     {
+        HostRun.UseTestDataFolder();                                             // the tests' preferences, never the user's
         Preferences.DeleteKey("lobby_guide_done");                               // a first start, whatever ran before
         Tarvix_AnimatorManager.inst = null;                                      // effects other tests' lobbies left playing are their worlds'
         using var run = HostRun.SampleHall();
@@ -44,6 +45,8 @@ public class LobbyEffectTests
         Assert.Contains("金币到账 +100", seen);                                // the first coin arrived (before the sparkles ended)
         Assert.Contains("特效播放完毕", seen);
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);               // released at its end
+        run.Driver.StepSeconds(3f);                                             // the counter's roll-up and the coins' roll
+        Assert.Equal("1,288,988", SceneObject.Find("LobbyCanvas/TopBar/Purse/CoinCount").GetComponent<Label>().Text);   // the burst's coins reached the balance
         Preferences.DeleteKey("lobby_guide_done");
     }
 }

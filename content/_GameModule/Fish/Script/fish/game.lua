@@ -1,6 +1,7 @@
--- The Fish module's screen: a sea with fish swimming across and bubbles rising; a click fires a
--- bullet toward the pointer. Fish and bullets come from spawn pools and go back to them when they
--- leave the screen, so a long session makes no new objects once the pools are warm.
+-- The Fish module's screen: a sea with fish swimming across and bubbles rising; a press on the sea
+-- fires a bullet toward the pointer, and the back button (or H) returns to the hall. Fish and
+-- bullets come from spawn pools and go back to them when they leave the screen, so a long session
+-- makes no new objects once the pools are warm.
 -- Its pictures come from the module's archive fish_common, asked for as archive "common": no hall
 -- archive has that name, so the lookup falls back to the module-prefixed one.
 local Fish = {}
@@ -9,16 +10,24 @@ local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canv
 local Input, KeyCode = Engine.Input, Engine.KeyCode
 local Res = HallCore.ResourceManager
 
-local canvas, bubbles, onLeave, hint, status
+local canvas, bubbles, onLeave, hint, refit
 local fishPool, bulletPool, fishTemplate, bulletTemplate, fishPrefabPool
 local swimming, flying = {}, {}
 local elapsed, nextFish, fishSerial = 0, 0, 0
 
--- Screen size in canvas units: the design size the screen is laid out in.
+-- Screen size in canvas units: the design size the screen is laid out in, or more on a window of
+-- another shape (the canvas spans at least the design size).
 local W, H = 1280, 720
 
 local UiKit = require("uikit")
 local ui, label = UiKit.ui, UiKit.label
+
+-- The canvas's size in its own units, as the window's shape makes it.
+local function measure()
+	refit()
+	local r = canvas.Transform.rect
+	if r.width > 0 and r.height > 0 then W, H = r.width, r.height end
+end
 
 -- Builds the screen; leave is called once the player asks to go back to the hall.
 function Fish.Enter(leave)
@@ -26,6 +35,7 @@ function Fish.Enter(leave)
 	elapsed = 0
 	canvas = SceneObject.New("FishCanvas", true)
 	canvas:AddComponent(Canvas).SortingOrder = 10
+	refit = UiKit.scaleToScreen(canvas)
 	local root = canvas.Transform
 
 	local bg = ui("Sea", root, 0, 0, 0, 0, 0, 0)
@@ -37,6 +47,7 @@ function Fish.Enter(leave)
 	local img = bg:AddComponent(Image)
 	img.Sprite = Res.LoadAssetSprite("common", "bg")
 	if img.Sprite == nil then img.Color = Color.New(0.1, 0.35, 0.6, 1) end
+	rt.onDown = function(t, e) Fish.Fire(e.position) end
 
 	local fishSprite = Res.LoadAssetSprite("common", "fish")
 	local bubbleSprite = Res.LoadAssetSprite("common", "bubble")
@@ -70,11 +81,19 @@ function Fish.Enter(leave)
 		bubbles[i] = { obj = b, x = 60 + i * 117, y = (i * 97) % 720, speed = 40 + (i % 4) * 15 }
 	end
 
-	local band = ui("TitleBand", root, 0.5, 1, 0, -70, 1280, 90)
-	band:AddComponent(Image).Color = Color.New(0, 0.1, 0.2, 0.45)
-	label(band.Transform, "捕鱼达人", 48, Color.New(1, 0.9, 0.5, 1), 0, 0, 600, 80)
-	hint = label(root, "点击发射子弹 · 按 H 键返回大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
-	status = label(root, "", 22, Color.New(0.8, 0.95, 1, 1), 0, 80, 900, 32, 0.5, 0)
+	-- the band and the texts let presses through to the sea
+	local band = ui("TitleBand", root, 0.5, 1, 0, -70, 0, 90)
+	band.Transform.anchorMin = Vector2.New(0, 1)
+	band.Transform.anchorMax = Vector2.New(1, 1)
+	band.Transform.sizeDelta = Vector2.New(0, 90)
+	band.Transform.anchoredPosition = Vector2.New(0, -70)
+	local bandImage = band:AddComponent(Image)
+	bandImage.Color = Color.New(0, 0.1, 0.2, 0.45)
+	bandImage.RaycastTarget = false
+	label(band.Transform, "捕鱼达人", 48, Color.New(1, 0.9, 0.5, 1), 0, 0, 600, 80).RaycastTarget = false
+	hint = label(root, "点击海面发射子弹 · 点击“返回大厅”或按 H 键回到大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
+	hint.RaycastTarget = false
+	UiKit.button(root, "Back", "返回大厅 [H]", 0, 1, 110, -70, 180, 56, function() Fish.Leave() end, Color.New(0.95, 0.55, 0.1, 1))
 
 	UpdateBeat:Add(Fish.Update, Fish)
 	HallCore.Util.Log("Fish module entered (" .. AppInfo.moduleName .. ")")
@@ -82,6 +101,7 @@ end
 
 function Fish:Update(dt, unscaled)
 	if canvas == nil then return end
+	measure()
 	elapsed = elapsed + dt
 	nextFish = nextFish - dt
 	if nextFish <= 0 then
@@ -98,7 +118,6 @@ function Fish:Update(dt, unscaled)
 			t.anchoredPosition = Vector2.New(f.x, f.y + 18 * math.sin(elapsed * 2 + f.phase))
 		end
 	end
-	if Input.GetMouseButtonDown(0) then Fish.Fire(Input.MousePosition) end
 	for t, b in pairs(flying) do
 		b.x, b.y = b.x + b.vx * dt, b.y + b.vy * dt
 		if b.x < -40 or b.x > W + 40 or b.y < -40 or b.y > H + 40 then
@@ -108,11 +127,9 @@ function Fish:Update(dt, unscaled)
 			t.anchoredPosition = Vector2.New(b.x, b.y)
 		end
 	end
-	status.Text = string.format("鱼池：游动 %d 条，等待 %d 条 · 子弹 %d 发", fishPool.Count,
-		fishPrefabPool.totalCount - fishPool.Count, bulletPool.Count)
 	for _, b in ipairs(bubbles) do
 		b.y = b.y + b.speed * dt
-		if b.y > 740 then b.y = -20 end
+		if b.y > H + 20 then b.y = -20 end
 		b.obj.Transform.anchoredPosition = Vector2.New(b.x + 6 * math.sin(elapsed * 3 + b.x), b.y)
 	end
 	if Input.GetKeyDown(KeyCode.H) or Input.GetKeyDown(KeyCode.Backspace) then Fish.Leave() end
@@ -127,7 +144,7 @@ function Fish.SpawnFish(x)
 	local size = 0.6 + 0.12 * (k + 1)
 	t.sizeDelta = Vector2.New(128 * size, 80 * size)
 	t:Find("Body").sizeDelta = Vector2.New(128 * size, 80 * size)
-	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % 420, speed = 80 + 22 * k, phase = fishSerial * 1.7 }
+	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % math.max(420, H - 300), speed = 80 + 22 * k, phase = fishSerial * 1.7 }
 	t.anchoredPosition = Vector2.New(x, swimming[t].y)
 end
 
