@@ -93,4 +93,30 @@ public sealed class WebSocketDelegateTests : IDisposable
         Assert.Equal(1000, w3.PingFrequency);   // left at the default
         run.Lua("IO.WebSocketDelegate.Open(nil) IO.WebSocketDelegate.WebSocketOnOpenDelegate(nil, function() end)", 0);
     }
+
+    [Fact]
+    public void A_socket_created_with_ping_pings_at_its_frequency_and_the_others_send_no_control_frames()
+    {
+        using var frames = new FrameCountingServer();
+        run.Lua($@"
+            local D = IO.WebSocketDelegate
+            for _, ws in ipairs({{ D.CreateWebSocket('{frames.Ws}/ping', true, 200, 0),
+                                  D.CreateWebSocket('{frames.Ws}/plain'),
+                                  D.CreateWebSocket('{frames.Ws}/off', false, 200, 0) }}) do
+                D.WebSocketOnOpenDelegate(ws, function() got[#got + 1] = 'open' end)
+                D.Open(ws)
+            end", 0);
+        Assert.True(Until("#got == 3"), Got);
+        var until = DateTime.UtcNow.AddMilliseconds(1500);
+        while (DateTime.UtcNow < until)
+        {
+            run.Driver.Step();
+            Thread.Sleep(10);
+        }
+        var ping = frames.Of("/ping");
+        Assert.InRange(ping.Pings, 3, 9);    // one every 200 ms, each answered
+        Assert.Equal(0, ping.Pongs);         // pings, not unasked pongs
+        foreach (string path in new[] { "/plain", "/off" })
+            Assert.Equal((0, 0), (frames.Of(path).Pings, frames.Of(path).Pongs));
+    }
 }
