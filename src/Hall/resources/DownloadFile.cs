@@ -121,7 +121,8 @@ public class DownloadRequest : IDisposable
             string failure;
             try
             {
-                DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token).ConfigureAwait(false);
+                DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token,
+                    limits: TransferLimits.Downloads).ConfigureAwait(false);
                 code = o.StatusCode;
                 failure = o.Succeeded ? handler.CompleteContent() : o.Error;
             }

@@ -54,8 +54,11 @@ namespace HallCore
             }
             catch (Exception e)
             {
+                // a refused path or a file that cannot be made: the job ends at once, and says so
                 file?.Dispose();
                 error = e.Message;
+                Engine.Log.Info("download " + HttpDownload.ForLog(url) + " failed: " + error);
+                if (onComplete != null) Tarvix_MessageCenter.Call(onComplete, this);
                 complete = true;
             }
         }
@@ -64,7 +67,9 @@ namespace HallCore
         {
             try
             {
-                DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client).ConfigureAwait(false);
+                // no overall time-out (a large file may take long), but a cap and a stall time-out
+                DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client,
+                    TransferLimits.Downloads).ConfigureAwait(false);
                 file.Dispose();
                 // the counts of the whole transfer, not those of the last progress report
                 bytesReceived = o.BytesRead;
