@@ -115,6 +115,7 @@ public class DownloadRequest : IDisposable
             Finish(0, "refused save path: " + handler.RefusedPath);
             return;
         }
+        DownloadLimits limits = TransferLimits.Downloads;
         Transfer = Task.Run(async () =>
         {
             int code = 0;
@@ -122,7 +123,7 @@ public class DownloadRequest : IDisposable
             try
             {
                 DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token,
-                    limits: TransferLimits.Downloads).ConfigureAwait(false);
+                    limits: limits).ConfigureAwait(false);
                 code = o.StatusCode;
                 failure = o.Succeeded ? handler.CompleteContent() : o.Error;
             }

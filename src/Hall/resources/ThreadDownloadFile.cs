@@ -27,6 +27,7 @@ namespace HallCore
         readonly Tarvix_MessageFunc onComplete, onProgress;
         long received, announced = -1;
         FileStream file;
+        DownloadLimits limits;
 
         /// <summary>The running transfer (tests and benchmarks wait on it).</summary>
         internal Task Transfer { get; private set; }
@@ -50,6 +51,7 @@ namespace HallCore
                 Util.CreateDirectory(path);
                 client = HttpDownload.SharedClient;
                 file = new FileStream(path + ".data", FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan);
+                limits = TransferLimits.Downloads;
                 Transfer = Task.Run(Run);
             }
             catch (Exception e)
@@ -69,7 +71,7 @@ namespace HallCore
             {
                 // no overall time-out (a large file may take long), but a cap and a stall time-out
                 DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client,
-                    TransferLimits.Downloads).ConfigureAwait(false);
+                    limits).ConfigureAwait(false);
                 file.Dispose();
                 // the counts of the whole transfer, not those of the last progress report
                 bytesReceived = o.BytesRead;
