@@ -273,6 +273,30 @@ public sealed class DownloadTests : IDisposable
         finally { PlatformSettings.Reload(); }
     }
 
+    [Theory]
+    [InlineData(null, 1L << 30, false)]
+    [InlineData("5000", 5000L, false)]
+    [InlineData("0", 1L << 30, true)]      // never "no cap"
+    [InlineData("-1", 1L << 30, true)]
+    [InlineData("1e9", 1L << 30, true)]
+    public void A_cap_setting_that_is_no_positive_whole_number_keeps_the_default_and_says_so(string value, long cap, bool warned)
+    {
+        var lines = new List<string>();
+        void Log(string m, string s, Engine.LogLevel l) => lines.Add(m);
+        Engine.Log.MessageLogged += Log;
+        try
+        {
+            PlatformSettings.Set("download.maxBytes", value);   // null: as if the key were missing
+            Assert.Equal(cap, Http.TransferLimits.DownloadBytes);
+            Assert.Equal(warned, lines.Any(l => l.Contains("download.maxBytes is not a positive whole number")));
+        }
+        finally
+        {
+            Engine.Log.MessageLogged -= Log;
+            PlatformSettings.Reload();
+        }
+    }
+
     [Fact]
     public void The_scripts_reach_downloads_through_their_bindings()
     {

@@ -9,7 +9,8 @@ namespace Hall.Tests.Net;
 /// <summary>
 /// A WebSocket server on loopback that speaks the frames itself, so that it sees what a runtime
 /// server hides: every control frame a client sends. It answers the handshake, pings with pongs
-/// and a close with a close, and counts the client's pings and pongs per request path.
+/// (unless told not to) and a close with a close, and counts the client's pings and pongs per
+/// request path.
 /// </summary>
 public sealed class FrameCountingServer : IDisposable
 {
@@ -30,6 +31,9 @@ public sealed class FrameCountingServer : IDisposable
     }
 
     public string Ws { get; }
+
+    /// <summary>Whether pings get their pong (on by default).</summary>
+    public volatile bool AnswerPings = true;
 
     /// <summary>The counts of the connection opened on the path (zeros before it opened).</summary>
     public Counts Of(string path) => byPath.GetOrAdd(path, _ => new Counts());
@@ -75,7 +79,7 @@ public sealed class FrameCountingServer : IDisposable
                 {
                     case 0x9:
                         Interlocked.Increment(ref counts.Pings);
-                        Write(s, 0xA, payload);
+                        if (AnswerPings) Write(s, 0xA, payload);
                         break;
                     case 0xA:
                         Interlocked.Increment(ref counts.Pongs);

@@ -119,4 +119,25 @@ public sealed class WebSocketDelegateTests : IDisposable
         foreach (string path in new[] { "/plain", "/off" })
             Assert.Equal((0, 0), (frames.Of(path).Pings, frames.Of(path).Pongs));
     }
+
+    [Fact]
+    public void A_ping_left_without_its_pong_ends_the_socket_with_one_error_event()
+    {
+        using var frames = new FrameCountingServer { AnswerPings = false };
+        var ws = new Http.WebSocket(new Uri(frames.Ws + "/deaf")) { StartPingThread = true, PingFrequency = 100, PongTimeout = 400 };
+        var events = new List<string>();
+        ws.OnOpen += _ => events.Add("open");
+        ws.OnError += (_, e) => events.Add("error");
+        ws.OnClosed += (_, _, _) => events.Add("closed");
+        ws.Open();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (events.Count < 2 && DateTime.UtcNow < until)
+        {
+            run.Driver.Step();
+            Thread.Sleep(10);
+        }
+        run.Driver.StepFrames(5);
+        Assert.Equal(new[] { "open", "error" }, events);
+        Assert.Equal(1, frames.Of("/deaf").Pings);   // the next ping waits for the pong that never came
+    }
 }
