@@ -134,8 +134,7 @@ public sealed class HttpWrapperTests : IDisposable
         try
         {
             run.Lua($"big = get('{path}')", 0);
-            Assert.True(Until("big.isDone"));
-            Assert.Equal(1.0, Convert.ToDouble(Lua("calls")));
+            Assert.True(Until("big.isDone and calls == 1"));   // the callback runs once, at a frame after the end
             if (passes)
             {
                 Assert.Null(Lua("big.error"));
