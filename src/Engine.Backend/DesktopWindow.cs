@@ -23,7 +23,7 @@ public sealed class DesktopWindow : IDisposable
     int appliedFps = int.MinValue;
 
     bool tilted;
-    readonly MouseButtonQueue buttons;
+    readonly PointerEventQueue pointerEvents;
     public Renderer Renderer { get; }
     public AudioOutput Audio { get; }
     public SceneRenderer Scene { get; } = new();
@@ -54,7 +54,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
-        buttons = MouseButtonQueue.Install();
+        pointerEvents = PointerEventQueue.Install();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new Renderer();
         Audio = AudioOutput.Open(audio);
@@ -155,8 +155,8 @@ public sealed class DesktopWindow : IDisposable
             Input.FeedText(char.ConvertFromUtf32(ch));
 
         // Every press and release since the last frame, in order, where it happened.
-        if (buttons != null)
-            while (buttons.TryTake(out var t))
+        if (pointerEvents != null)
+            while (pointerEvents.TryTake(out var t))
             {
                 var at = ToScreen(t.Position);
                 Input.FeedPointer(at);
@@ -172,7 +172,7 @@ public sealed class DesktopWindow : IDisposable
 
         var p = ToScreen(Raylib.GetMousePosition());
         Input.FeedPointer(p);
-        var wheel = Raylib.GetMouseWheelMoveV();
+        var wheel = pointerEvents != null ? pointerEvents.TakeWheel() : Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
         // The buttons' state catches up whatever the queue did not bring (or all of it, without the queue).
         for (int b = 0; b < 3; b++)
@@ -233,7 +233,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         open = false;
-        buttons?.Uninstall();
+        pointerEvents?.Uninstall();
         Clipboard.Detach();
         if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
         Audio.Dispose();

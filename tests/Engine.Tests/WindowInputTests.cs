@@ -14,7 +14,8 @@ public class WindowInputTests
 
     /// <summary>
     /// xdotool's click sends the press and the release back to back, and its key tap the key's down
-    /// and up: both land between two frames, and each must still reach the scene.
+    /// and up: both land between two frames, and each must still reach the scene; so must every
+    /// notch of a wheel turned fast.
     /// </summary>
     [SkippableFact]
     public void An_instant_click_and_an_instant_key_tap_are_not_lost()
@@ -24,6 +25,7 @@ public class WindowInputTests
         new HeadlessDriver();
         var journal = new List<string>();
         int keyDowns = 0, keyUps = 0;
+        float wheel = 0;
         string typed = "";
         using (var window = new DesktopWindow("input test", 320, 240, resizable: false, audio: false))
         {
@@ -39,13 +41,14 @@ public class WindowInputTests
                 if (Input.GetKeyDown(KeyCode.G)) keyDowns++;
                 if (Input.GetKeyUp(KeyCode.G)) keyUps++;
                 typed += Input.InputString;
+                wheel += Input.MouseScrollDelta.y;
             });
             window.Run(3);
             var at = Raylib_cs.Raylib.GetWindowPosition();
             int x = (int)at.X + 160, y = (int)at.Y + 120;
             for (int round = 0; round < 3; round++)
             {
-                using var tool = Process.Start(new ProcessStartInfo("xdotool", $"mousemove {x} {y + round} sleep 0.1 click 1 key g")
+                using var tool = Process.Start(new ProcessStartInfo("xdotool", $"mousemove {x} {y + round} sleep 0.1 click 1 key g click --repeat 2 --delay 1 5")
                 { UseShellExecute = false, RedirectStandardError = true })!;
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (!tool.HasExited && DateTime.UtcNow < deadline) window.RunFrame();
@@ -56,5 +59,6 @@ public class WindowInputTests
         Assert.Equal(3, journal.Count(e => e == "button:Up"));
         Assert.Equal(3, journal.Count(e => e == "button:Click"));
         Assert.Equal((3, 3, "ggg"), (keyDowns, keyUps, typed));
+        Assert.Equal(-6f, wheel);   // two notches down each round, however close together
     }
 }

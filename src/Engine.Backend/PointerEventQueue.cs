@@ -7,13 +7,14 @@ namespace Engine.Backend;
 
 /// <summary>
 /// Every mouse button press and release as the windowing layer reports it, in order, with the pointer
-/// where it happened. Raylib keeps only the buttons' state at each frame, so a click whose press and
-/// release arrive between two frames never shows in it; this queue hooks the button callback of the
-/// GLFW inside Raylib's library (the previous callback, Raylib's own, still runs after ours). The
-/// library does not export GLFW, so the setter is found in its symbol table. When that fails the
-/// window falls back to reading the buttons' state each frame.
+/// where it happened, and the sum of the wheel's turns. Raylib keeps only the buttons' state and the
+/// last wheel turn at each frame, so a click whose press and release arrive between two frames never
+/// shows in it, nor more than one wheel notch a frame; this queue hooks the button and scroll
+/// callbacks of the GLFW inside Raylib's library (the previous callbacks, Raylib's own, still run
+/// after ours). The library does not export GLFW, so the setters are found in its symbol table.
+/// When that fails the window falls back to reading Raylib's state each frame.
 /// </summary>
-internal sealed unsafe class MouseButtonQueue
+internal sealed unsafe class PointerEventQueue
 {
     public readonly struct Transition(int button, bool down, System.Numerics.Vector2 position)
     {
@@ -24,30 +25,35 @@ internal sealed unsafe class MouseButtonQueue
     }
 
     // The native callback has no user argument; the window open in this process owns the queue it fills.
-    static MouseButtonQueue active;
+    static PointerEventQueue active;
 
     readonly Transition[] ring = new Transition[64];
     int head, count;
+    double wheelX, wheelY;
     delegate* unmanaged<nint, int, int, int, void> previous;
+    delegate* unmanaged<nint, double, double, void> previousScroll;
 
-    MouseButtonQueue() { }
+    PointerEventQueue() { }
 
-    /// <summary>Hooks the open window's button callback, or returns null (with a log line) when it cannot.</summary>
-    public static MouseButtonQueue Install()
+    /// <summary>Hooks the open window's button and scroll callbacks, or returns null (with a log line) when it cannot.</summary>
+    public static PointerEventQueue Install()
     {
         try
         {
-            var setter = FindSetter();
-            if (setter == 0) return null;
-            var q = new MouseButtonQueue();
-            var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setter;
+            var (buttons, scroll) = FindSetters();
+            if (buttons == 0) return null;
+            var q = new PointerEventQueue();
+            var setButtons = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)buttons;
+            var setScroll = (delegate* unmanaged<nint, delegate* unmanaged<nint, double, double, void>, delegate* unmanaged<nint, double, double, void>>)scroll;
             active = q;
-            q.previous = set((nint)Raylib.GetWindowHandle(), &OnButton);
+            var window = (nint)Raylib.GetWindowHandle();
+            q.previous = setButtons(window, &OnButton);
+            q.previousScroll = setScroll(window, &OnScroll);
             return q;
         }
         catch (Exception e)
         {
-            Log.Warning("mouse buttons are read once a frame, a click within one frame can be lost: " + e.Message);
+            Log.Warning("mouse buttons and the wheel are read once a frame, a click or wheel notches within one frame can be lost: " + e.Message);
             return null;
         }
     }
@@ -55,6 +61,14 @@ internal sealed unsafe class MouseButtonQueue
     public void Uninstall()
     {
         if (active == this) active = null;
+    }
+
+    /// <summary>The wheel's turns since the last call.</summary>
+    public System.Numerics.Vector2 TakeWheel()
+    {
+        var w = new System.Numerics.Vector2((float)wheelX, (float)wheelY);
+        wheelX = wheelY = 0;
+        return w;
     }
 
     /// <summary>Takes the oldest transition not yet read.</summary>
@@ -82,27 +96,37 @@ internal sealed unsafe class MouseButtonQueue
         if (q.previous != null) q.previous(window, button, action, mods);
     }
 
+    [UnmanagedCallersOnly]
+    static void OnScroll(nint window, double x, double y)
+    {
+        var q = active;
+        if (q == null) return;
+        q.wheelX += x;
+        q.wheelY += y;
+        if (q.previousScroll != null) q.previousScroll(window, x, y);
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     struct DlInfo { public nint fname, fbase, sname, saddr; }
 
     [DllImport("libc", EntryPoint = "dladdr")]
     static extern int DlAddr(nint address, out DlInfo info);
 
-    /// <summary>The address of glfwSetMouseButtonCallback in the loaded Raylib library, or 0.</summary>
-    static nint FindSetter()
+    /// <summary>The addresses of glfwSetMouseButtonCallback and glfwSetScrollCallback in the loaded Raylib library, or zeros.</summary>
+    static (nint buttons, nint scroll) FindSetters()
     {
-        if (!OperatingSystem.IsLinux()) return 0;
+        if (!OperatingSystem.IsLinux()) return (0, 0);
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var anchor = NativeLibrary.GetExport(lib, "PollInputEvents");
         if (DlAddr(anchor, out var info) == 0 || info.fname == 0) throw new InvalidOperationException("the Raylib library's file is not known");
         string path = Marshal.PtrToStringUTF8(info.fname)!;
-        var symbols = ReadFunctionSymbols(path, "PollInputEvents", "GetWindowHandle", "glfwSetMouseButtonCallback");
-        if (symbols.Count < 3) throw new InvalidOperationException("the GLFW button callback setter is not in " + path);
+        var symbols = ReadFunctionSymbols(path, "PollInputEvents", "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
+        if (symbols.Count < 4) throw new InvalidOperationException("the GLFW callback setters are not in " + path);
         nint bias = anchor - (nint)symbols["PollInputEvents"];
         // A second exported function at the address the table gives says the table is this library's.
         if (bias + (nint)symbols["GetWindowHandle"] != NativeLibrary.GetExport(lib, "GetWindowHandle"))
             throw new InvalidOperationException("the symbol table of " + path + " does not match the loaded library");
-        return bias + (nint)symbols["glfwSetMouseButtonCallback"];
+        return (bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["glfwSetScrollCallback"]);
     }
 
     /// <summary>Values of the named function symbols in a 64-bit little-endian ELF file's symbol table.</summary>
