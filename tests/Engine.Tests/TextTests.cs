@@ -62,7 +62,7 @@ public class TextGeneratorTests
         var g = new TextGenerator();
         g.Populate(sb.ToString(), Settings(100000, 100000));
         Assert.True(g.MarkupCharactersRead <= 41L * sb.Length, $"{g.MarkupCharactersRead} characters read for {sb.Length}");
-        Assert.True(g.Characters.Count > 0 || unit == "<b>");
+        Assert.Equal(unit == "<b>" ? 0 : sb.Length, g.Characters.Count);   // unclosed tags show as written
     }
 
     [Theory]

@@ -129,7 +129,7 @@ public sealed class ImmediateGui : IFrameSystem
         return false;
     }
 
-    /// <summary>The window rectangles of the last pass, in screen pixels.</summary>
+    /// <summary>The window rectangles (and those kept by <see cref="Gui.KeepPointer"/>) of the last pass, in screen pixels.</summary>
     public IReadOnlyList<Rect> WindowRects => windows.Select(w => w.rect).ToList();
 
     /// <summary>Adds a drawer (once); drawers run in the order they were added, later ones on top.</summary>
