@@ -232,4 +232,19 @@ public class EventTests : UiTest
         Press(false);
         Assert.Equal(new[] { "tile:Enter", "tile:Down", "tile:Up", "tile:Click" }, Journal.Take(4));
     }
+    /// <summary>While a GUI control holds a press that began on it, the scene under the moving pointer gets nothing.</summary>
+    [Fact]
+    public void A_press_held_by_a_gui_control_keeps_the_scene_out_until_it_ends()
+    {
+        var canvas = NewCanvas();
+        ImageBox(canvas, "tile", new Vector2(-150, 0), new Vector2(60, 60));   // left of the window
+        ImmediateGui.Current.Add(new TestDrawer(() => Gui.Window(0, new Rect(100, 50, 200, 200), _ => Gui.Button(new Rect(10, 30, 100, 30), "hold"), "debug")));
+        Move(At(-190, -140));
+        Down(new Vector2(150, 300 - 95));   // on the button
+        Move(At(-150, 0));                  // dragged off the window onto the tile
+        Assert.Empty(Journal);
+        Up(At(-150, 0));
+        Driver.Step();
+        Assert.Equal(new[] { "tile:Enter" }, Journal);
+    }
 }
