@@ -133,7 +133,11 @@ public sealed class DesktopWindow : IDisposable
         {
             int i = (uint)k < (uint)keyIndex.Length ? keyIndex[k] : -1;
             if (i < 0) continue;
-            if (held[i]) Input.FeedKey(keyMap[i].code, false); // released and pressed again since the last frame
+            if (held[i])
+            {
+                if (Raylib.IsKeyPressedRepeat(keyMap[i].key)) continue; // the keyboard's repeat of a held key
+                Input.FeedKey(keyMap[i].code, false); // released and pressed again since the last frame
+            }
             held[i] = true;
             Input.FeedKey(keyMap[i].code, true);
         }

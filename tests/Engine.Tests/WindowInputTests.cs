@@ -61,4 +61,31 @@ public class WindowInputTests
         Assert.Equal((3, 3, "ggg"), (keyDowns, keyUps, typed));
         Assert.Equal(-6f, wheel);   // two notches down each round, however close together
     }
+    /// <summary>A key held down past the keyboard's repeat delay is one press and one release.</summary>
+    [SkippableFact]
+    public void A_held_key_is_one_press_however_long_it_is_held()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Skip.IfNot(HasXdotool, "xdotool is not installed");
+        new HeadlessDriver();
+        int downs = 0, ups = 0, heldFrames = 0;
+        using (var window = new DesktopWindow("held key test", 320, 240, resizable: false, audio: false))
+        {
+            EngineLoop.AddSystem(FramePhase.BeforeUpdate, () =>
+            {
+                if (Input.GetKeyDown(KeyCode.H)) downs++;
+                if (Input.GetKeyUp(KeyCode.H)) ups++;
+                if (Input.GetKey(KeyCode.H)) heldFrames++;
+            });
+            window.Run(3);
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            using var tool = Process.Start(new ProcessStartInfo("xdotool", $"mousemove {(int)at.X + 160} {(int)at.Y + 120} sleep 0.1 keydown h sleep 1.2 keyup h")
+            { UseShellExecute = false, RedirectStandardError = true })!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!tool.HasExited && DateTime.UtcNow < deadline) window.RunFrame();
+            window.Run(window.Frames + 10);
+        }
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.True(heldFrames > 10, $"held for {heldFrames} frames");
+    }
 }
