@@ -133,6 +133,7 @@ public class ArchiveDamageTests
     [MemberData(nameof(DamagedEntries))]
     public void DamagedEntriesLoadAsNullAndMarkTheArchiveDamaged(string label, byte[] bytes, string expected)
     {
+        var driver = new HeadlessDriver(); // the limits and listeners below are this world's
         long savedLimit = AssetArchive.MaxEntryBytes, savedArchiveLimit = AssetArchive.MaxArchiveBytes;
         AssetArchive.MaxEntryBytes = 100_000;
         AssetArchive.MaxArchiveBytes = long.MaxValue;   // the entry's own limit, not the archive's, is met
@@ -144,7 +145,6 @@ public class ArchiveDamageTests
         AssetArchive.Damaged += onDamage;
         try
         {
-            var driver = new HeadlessDriver();
             var a = AssetArchive.LoadFromMemory(bytes, label);
             Assert.False(a.IsDamaged);
             Assert.Null(a.LoadAsset<TextAsset>("a.txt"));
@@ -178,6 +178,7 @@ public class ArchiveDamageTests
     [InlineData(3, false)]
     public void AnArchiveWhoseEntriesTogetherPassTheArchiveLimitIsRefused(int entries, bool opens)
     {
+        var driver = new HeadlessDriver(); // the limit and listener below are this world's
         long savedLimit = AssetArchive.MaxArchiveBytes;
         AssetArchive.MaxArchiveBytes = 100_000;
         var errors = new List<string>();
@@ -200,7 +201,6 @@ public class ArchiveDamageTests
             var ex = Assert.Throws<ArchiveException>(() => AssetArchive.LoadFromMemory(bytes, "sized"));
             Assert.Contains("more than the limit of 100000 bytes per archive", ex.Message);
             Assert.Contains(errors, l => l.Contains("\"sized\"") && l.Contains("per archive"));
-            var driver = new HeadlessDriver();
             var req = AssetArchive.LoadFromMemoryAsync(bytes, "sized");
             for (int i = 0; i < 500 && !req.IsDone; i++) { Thread.Sleep(2); driver.Step(); }
             Assert.Null(req.Archive);

@@ -13,8 +13,8 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Log.ConsoleEnabled = false;
-        Log.MessageLogged += Capture;
         Driver = new HeadlessDriver();
+        Log.MessageLogged += Capture; // the fresh world's log
     }
 
     void Capture(string m, string s, LogLevel l) => Logged.Add((m, s, l));

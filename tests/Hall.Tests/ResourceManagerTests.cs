@@ -237,10 +237,10 @@ public class ResourceManagerTests : IDisposable
     {
         var lines = new List<string>();
         LogHandler onLog = (m, _, _) => lines.Add(m);
+        _ = new HeadlessDriver(); // the handler below is this world's
         Engine.Log.MessageLogged += onLog;
         try
         {
-            _ = new HeadlessDriver();
             Tarvix_ResourceManager.AddBundle("prefab", ResourceKit.Open(("Panel.template.json", "template"), ("pic.png", "picture")));
             var parent = new SceneObject("Parent");
             Transform t = Tarvix_ResourceManager.LoadPrefab("prefab", "Panel", parent.Transform, null, "UI");

@@ -17,10 +17,13 @@ public sealed class AssetArchive : EngineObject
     /// Makes the object of a template entry from its name and JSON bytes. When set to null,
     /// template entries load as <see cref="TextAsset"/>s holding the JSON.
     /// </summary>
-    public static Func<string, byte[], EngineObject> TemplateFactory { get; set; } = (name, bytes) => Template.FromJson(bytes, name);
+    public static Func<string, byte[], EngineObject> TemplateFactory { get => S.templateFactory; set => S.templateFactory = value; }
 
     /// <summary>The type that template entries load as (used to pick entries by type).</summary>
-    public static Type TemplateType { get; set; } = typeof(Template);
+    public static Type TemplateType { get => S.templateType; set => S.templateType = value; }
+
+    // a field of the world, not a service: the background part of a load reads the limits too
+    static ArchiveSettings S => World.Current.Archives;
 
     readonly ZipArchive zip;
     readonly List<ArchiveEntry> entries;
@@ -54,21 +57,21 @@ public sealed class AssetArchive : EngineObject
     /// The most bytes one entry may hold once inflated (256 MB). A larger entry, declared or
     /// found while inflating, is refused as damage rather than read into memory.
     /// </summary>
-    public static long MaxEntryBytes { get; set; } = 256L << 20;
+    public static long MaxEntryBytes { get => S.maxEntryBytes; set => S.maxEntryBytes = value; }
 
     /// <summary>
     /// The most bytes all entries of one archive may hold together once inflated (1 GiB). An
     /// archive whose entries declare more is refused when it opens; since no entry inflates past
     /// what it declares, this bounds what reading the whole archive can cost.
     /// </summary>
-    public static long MaxArchiveBytes { get; set; } = 1L << 30;
+    public static long MaxArchiveBytes { get => S.maxArchiveBytes; set => S.maxArchiveBytes = value; }
 
     /// <summary>
     /// Raised on the main thread when an entry of an open archive turns out to be damaged (its
     /// checksum or size is wrong, it does not inflate): the archive and the reason. The load
     /// that met it answers null.
     /// </summary>
-    public static event Action<AssetArchive, ArchiveException> Damaged;
+    public static event Action<AssetArchive, ArchiveException> Damaged { add => S.damaged += value; remove => S.damaged -= value; }
 
     /// <summary>True once a load from this archive met a damaged entry.</summary>
     public bool IsDamaged { get; private set; }
@@ -323,7 +326,7 @@ public sealed class AssetArchive : EngineObject
     {
         IsDamaged = true;
         ArchiveLog.Error($"asset \"{entries[i].Name}\" in archive \"{Name}\" is damaged: {ex.Message}");
-        var handlers = Damaged;
+        var handlers = S.damaged;
         if (handlers == null) return;
         foreach (Action<AssetArchive, ArchiveException> h in handlers.GetInvocationList())
         {
@@ -499,4 +502,14 @@ public sealed class AssetArchive : EngineObject
     {
         foreach (var a in open.ToArray()) a.Unload(unloadAllLoadedObjects);
     }
+}
+
+/// <summary>One world's archive settings and damage listeners.</summary>
+internal sealed class ArchiveSettings
+{
+    internal Func<string, byte[], EngineObject> templateFactory = (name, bytes) => Template.FromJson(bytes, name);
+    internal Type templateType = typeof(Template);
+    internal long maxEntryBytes = 256L << 20;
+    internal long maxArchiveBytes = 1L << 30;
+    internal Action<AssetArchive, ArchiveException> damaged;
 }

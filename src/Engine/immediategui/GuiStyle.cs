@@ -51,12 +51,26 @@ public static class GuiSkin
     public static readonly Color ThumbColor = new(0.5f, 0.52f, 0.56f, 1f);
     public static readonly Color CheckColor = new(0.9f, 0.9f, 0.9f, 1f);
 
-    public static GuiStyle Label { get; } = new() { DrawBackground = false };
-    public static GuiStyle Button { get; } = new() { Alignment = TextAlignment.MiddleCenter, PaddingX = 8, PaddingY = 4 };
-    public static GuiStyle Toggle { get; } = new() { DrawBackground = false, Alignment = TextAlignment.MiddleLeft, PaddingX = 2, PaddingY = 4 };
-    public static GuiStyle Box { get; } = new() { BackgroundColor = new Color(0.2f, 0.21f, 0.24f, 0.85f), Alignment = TextAlignment.UpperCenter };
-    public static GuiStyle TextField { get; } = new() { BackgroundColor = new Color(0.05f, 0.05f, 0.06f, 1f), Alignment = TextAlignment.MiddleLeft, PaddingY = 4 };
-    public static GuiStyle Window { get; } = new() { BackgroundColor = WindowColor, Alignment = TextAlignment.UpperCenter };
+    // The styles can be changed: each world has its own set, made fresh with the world's GUI.
+    static GuiSkinStyles S => ImmediateGui.Current.skin;
+
+    public static GuiStyle Label => S.Label;
+    public static GuiStyle Button => S.Button;
+    public static GuiStyle Toggle => S.Toggle;
+    public static GuiStyle Box => S.Box;
+    public static GuiStyle TextField => S.TextField;
+    public static GuiStyle Window => S.Window;
+}
+
+/// <summary>The styles of one world's skin.</summary>
+internal sealed class GuiSkinStyles
+{
+    internal readonly GuiStyle Label = new() { DrawBackground = false };
+    internal readonly GuiStyle Button = new() { Alignment = TextAlignment.MiddleCenter, PaddingX = 8, PaddingY = 4 };
+    internal readonly GuiStyle Toggle = new() { DrawBackground = false, Alignment = TextAlignment.MiddleLeft, PaddingX = 2, PaddingY = 4 };
+    internal readonly GuiStyle Box = new() { BackgroundColor = new Color(0.2f, 0.21f, 0.24f, 0.85f), Alignment = TextAlignment.UpperCenter };
+    internal readonly GuiStyle TextField = new() { BackgroundColor = new Color(0.05f, 0.05f, 0.06f, 1f), Alignment = TextAlignment.MiddleLeft, PaddingY = 4 };
+    internal readonly GuiStyle Window = new() { BackgroundColor = GuiSkin.WindowColor, Alignment = TextAlignment.UpperCenter };
 }
 
 /// <summary>A size wish for a control placed by <see cref="GuiLayout"/>.</summary>

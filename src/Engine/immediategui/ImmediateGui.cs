@@ -27,6 +27,9 @@ public sealed class ImmediateGui : IFrameSystem
     /// <summary>The GUI of the current world.</summary>
     public static ImmediateGui Current => World.Current.Gui;
 
+    /// <summary>This GUI's skin styles (<see cref="GuiSkin"/>).</summary>
+    internal readonly GuiSkinStyles skin = new();
+
     /// <summary>
     /// Width and height of a text at a size, set by the backend to its real font metrics. Without one
     /// (headless) an estimate is used: Latin characters half the size wide, others the full size.
@@ -44,6 +47,7 @@ public sealed class ImmediateGui : IFrameSystem
         return v;
     }
 
+    // Sizes the backend's measurer gave: the same for any world while it is the same measurer.
     static readonly Dictionary<(string, float), Vector2> measureCache = new();
     static Func<string, float, Vector2> cachedMeasurer;
 

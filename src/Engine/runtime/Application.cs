@@ -2,17 +2,29 @@ namespace Engine;
 
 public enum RuntimePlatform { LinuxDesktop }
 
-/// <summary>Process-level state: pause, quit, platform, folders.</summary>
+/// <summary>What a run sets on <see cref="Application"/>: its hooks and the browser opener.</summary>
+internal sealed class ApplicationState
+{
+    internal Action quitRequested;
+    internal Action<bool> pauseChanged;
+    internal string urlOpenerProgram = "xdg-open";
+}
+
+/// <summary>Pause, quit, platform, folders. Pause, quit and the hooks are the current world's; the folders are the process's.</summary>
 public static class Application
 {
+    // The data folder is the process's, not a world's: a fresh world must never fall back from the
+    // folder a test or the start-up chose to the user's own.
     static string persistentOverride;
     static string identifier = "HallHost";
 
+    static ApplicationState S => World.Current.AppState;
+
     /// <summary>Raised when quitting was requested.</summary>
-    public static event Action QuitRequested;
+    public static event Action QuitRequested { add => S.quitRequested += value; remove => S.quitRequested -= value; }
 
     /// <summary>Raised on pause (true) and resume (false), after the components were told.</summary>
-    public static event Action<bool> PauseChanged;
+    public static event Action<bool> PauseChanged { add => S.pauseChanged += value; remove => S.pauseChanged -= value; }
 
     public static RuntimePlatform Platform => RuntimePlatform.LinuxDesktop;
     public static bool IsMobilePlatform => false;
@@ -41,7 +53,7 @@ public static class Application
         w.paused = paused;
         w.BroadcastPause(paused);
         if (paused) Preferences.Save();
-        try { PauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e); }
+        try { w.AppState.pauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Asks the backend to end the program after the current frame; preferences are saved.</summary>
@@ -51,7 +63,7 @@ public static class Application
         if (w.quitRequested) return;
         w.quitRequested = true;
         Preferences.Save();
-        try { QuitRequested?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        try { w.AppState.quitRequested?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Writable folder kept between runs: $XDG_DATA_HOME (or ~/.local/share) / <see cref="Identifier"/>, created when missing.</summary>
@@ -97,7 +109,7 @@ public static class Application
     }
 
     /// <summary>The program that hands addresses to the desktop's browser.</summary>
-    public static string UrlOpenerProgram { get; set; } = "xdg-open";
+    public static string UrlOpenerProgram { get => S.urlOpenerProgram; set => S.urlOpenerProgram = value; }
 
     /// <summary>
     /// Opens a web address in the desktop's browser: absolute http and https addresses only, handed
@@ -149,35 +161,49 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>Screen (window) size and mode. The backend reports size changes.</summary>
+/// <summary>The window as one world sees it: size, mode, orientation; a fresh world starts at the default size.</summary>
+internal sealed class ScreenState
+{
+    internal int width = 1280, height = 720;
+    internal Action<int, int> sizeChanged;
+    internal ScreenOrientation orientation = ScreenOrientation.LandscapeLeft;
+    internal bool autorotateToPortrait = true, autorotateToPortraitUpsideDown = true;
+    internal bool autorotateToLandscapeLeft = true, autorotateToLandscapeRight = true;
+    internal float dpi = 96f;
+    internal bool fullScreen;
+    internal int sleepTimeout = SleepTimeout.SystemSetting;
+}
+
+/// <summary>Screen (window) size and mode of the current world. The backend reports size changes.</summary>
 public static class Screen
 {
-    static int width = 1280, height = 720;
+    static ScreenState S => World.Current.ScreenState;
 
     /// <summary>Raised with the new width and height after <see cref="SetSize"/> changed them.</summary>
-    public static event Action<int, int> SizeChanged;
+    public static event Action<int, int> SizeChanged { add => S.sizeChanged += value; remove => S.sizeChanged -= value; }
 
-    public static int Width => width;
-    public static int Height => height;
+    public static int Width => S.width;
+    public static int Height => S.height;
 
     /// <summary>
     /// The screen's orientation. The desktop window does not turn: setting it only records the
     /// choice (and auto-rotation's allowed set below) for whoever reads it back.
     /// </summary>
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
-    public static bool AutorotateToPortrait { get; set; } = true;
-    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
-    public static bool AutorotateToLandscapeLeft { get; set; } = true;
-    public static bool AutorotateToLandscapeRight { get; set; } = true;
-    public static float Dpi { get; set; } = 96f;
-    public static bool FullScreen { get; set; }
-    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+    public static ScreenOrientation Orientation { get => S.orientation; set => S.orientation = value; }
+    public static bool AutorotateToPortrait { get => S.autorotateToPortrait; set => S.autorotateToPortrait = value; }
+    public static bool AutorotateToPortraitUpsideDown { get => S.autorotateToPortraitUpsideDown; set => S.autorotateToPortraitUpsideDown = value; }
+    public static bool AutorotateToLandscapeLeft { get => S.autorotateToLandscapeLeft; set => S.autorotateToLandscapeLeft = value; }
+    public static bool AutorotateToLandscapeRight { get => S.autorotateToLandscapeRight; set => S.autorotateToLandscapeRight = value; }
+    public static float Dpi { get => S.dpi; set => S.dpi = value; }
+    public static bool FullScreen { get => S.fullScreen; set => S.fullScreen = value; }
+    public static int SleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 
     public static void SetSize(int w, int h)
     {
-        if (w <= 0 || h <= 0 || (w == width && h == height)) return;
-        width = w; height = h;
-        try { SizeChanged?.Invoke(w, h); } catch (Exception e) { Log.Exception(e); }
+        var s = S;
+        if (w <= 0 || h <= 0 || (w == s.width && h == s.height)) return;
+        s.width = w; s.height = h;
+        try { s.sizeChanged?.Invoke(w, h); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Requested resolution; the backend applies it.</summary>
@@ -188,39 +214,48 @@ public static class Screen
     }
 }
 
-/// <summary>Quality levels by name. The list is settable; the names the games look for are in the default list.</summary>
+/// <summary>The quality levels of one world.</summary>
+internal sealed class QualityState
+{
+    internal string[] names = Quality.DefaultNames;
+    internal int level = 3;
+    internal Action<int> levelChanged;
+}
+
+/// <summary>Quality levels by name, of the current world. The list is settable; the names the games look for are in the default list.</summary>
 public static class Quality
 {
-    static string[] names = DefaultNames;
-    static int level = 3;
+    static QualityState S => World.Current.QualityState;
 
     public static string[] DefaultNames => new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic", "DGSLowQuality", "BuYuHighLevel", "BuYuLowLevel" };
 
-    public static event Action<int> LevelChanged;
+    public static event Action<int> LevelChanged { add => S.levelChanged += value; remove => S.levelChanged -= value; }
 
     public static string[] Names
     {
-        get => (string[])names.Clone();
+        get => (string[])S.names.Clone();
         set
         {
-            names = value is { Length: > 0 } ? (string[])value.Clone() : DefaultNames;
-            if (level >= names.Length) level = names.Length - 1;
+            var s = S;
+            s.names = value is { Length: > 0 } ? (string[])value.Clone() : DefaultNames;
+            if (s.level >= s.names.Length) s.level = s.names.Length - 1;
         }
     }
 
-    public static int Level => level;
-    public static string LevelName => names[level];
+    public static int Level => S.level;
+    public static string LevelName => S.names[S.level];
 
     public static void SetLevel(int index)
     {
-        if (index < 0 || index >= names.Length) { Log.Error($"Quality level {index} does not exist"); return; }
-        if (index == level) return;
-        level = index;
-        try { LevelChanged?.Invoke(index); } catch (Exception e) { Log.Exception(e); }
+        var s = S;
+        if (index < 0 || index >= s.names.Length) { Log.Error($"Quality level {index} does not exist"); return; }
+        if (index == s.level) return;
+        s.level = index;
+        try { s.levelChanged?.Invoke(index); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Index of the named level, or -1.</summary>
-    public static int IndexOf(string name) => Array.IndexOf(names, name);
+    public static int IndexOf(string name) => Array.IndexOf(S.names, name);
 
     public static bool SetLevel(string name)
     {
@@ -229,6 +264,4 @@ public static class Quality
         SetLevel(i);
         return true;
     }
-
-    internal static void Reset() { names = DefaultNames; level = 3; }
 }

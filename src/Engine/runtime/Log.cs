@@ -7,28 +7,38 @@ public enum LogLevel { Error, Assert, Warning, Info, Exception }
 
 public delegate void LogHandler(string message, string stackTrace, LogLevel level);
 
+/// <summary>The log hooks of one world and the lines other threads logged for them.</summary>
+internal sealed class LogState
+{
+    internal readonly ConcurrentQueue<(string msg, string stack, LogLevel level)> queued = new();
+    internal LogHandler messageLogged;
+    internal int mainThreadId = Environment.CurrentManagedThreadId;
+}
+
 /// <summary>
 /// The engine log. Every line goes to the console at once; the <see cref="MessageLogged"/> event is raised on the
 /// main thread (lines logged on other threads are queued and raised at the start of the next frame).
 /// </summary>
 public static class Log
 {
-    static readonly ConcurrentQueue<(string msg, string stack, LogLevel level)> queued = new();
+    // The console is the process's: its lock, its repeat filter and whether lines go to it.
     static readonly object consoleLock = new();
     static readonly RepeatFilter consoleRepeats = new();
-    static int mainThreadId = Environment.CurrentManagedThreadId;
+    // a handler that logs must not recurse into itself: one guard per thread
     [ThreadStatic] static bool raising;
 
-    /// <summary>Raised on the main thread for every line: message, stack trace, level.</summary>
-    public static event LogHandler MessageLogged;
+    static LogState S => World.Current.LogState;
+
+    /// <summary>Raised on the main thread for every line: message, stack trace, level. The handlers are the current world's.</summary>
+    public static event LogHandler MessageLogged { add => S.messageLogged += value; remove => S.messageLogged -= value; }
 
     /// <summary>Write lines to the console (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Thread whose lines raise the event directly; the frame driver's thread.</summary>
-    public static int MainThreadId { get => mainThreadId; set => mainThreadId = value; }
+    public static int MainThreadId { get => S.mainThreadId; set => S.mainThreadId = value; }
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == S.mainThreadId;
 
     public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null", "");
     public static void Warning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null", Stack());
@@ -58,18 +68,19 @@ public static class Log
                 if (pass) w.WriteLine(text);
             }
         }
-        if (MessageLogged == null) return;
-        if (!IsMainThread) { queued.Enqueue((message, stackTrace, level)); return; }
-        Raise(message, stackTrace, level);
+        var s = S;
+        if (s.messageLogged == null) return;
+        if (Environment.CurrentManagedThreadId != s.mainThreadId) { s.queued.Enqueue((message, stackTrace, level)); return; }
+        Raise(s, message, stackTrace, level);
     }
 
-    static void Raise(string message, string stack, LogLevel level)
+    static void Raise(LogState s, string message, string stack, LogLevel level)
     {
-        if (raising) return; // a handler that logs must not recurse into itself
+        if (raising) return;
         raising = true;
         try
         {
-            var handlers = MessageLogged;
+            var handlers = s.messageLogged;
             if (handlers == null) return;
             if (!handlers.HasSingleTarget)
             {
@@ -91,14 +102,16 @@ public static class Log
     }
 
     /// <summary>Raises the event for lines queued by other threads. Called by the frame step.</summary>
-    public static void DrainQueued()
+    public static void DrainQueued() => Drain(S);
+
+    internal static void Drain(LogState s)
     {
-        while (queued.TryDequeue(out var q)) Raise(q.msg, q.stack, q.level);
+        while (s.queued.TryDequeue(out var q)) Raise(s, q.msg, q.stack, q.level);
     }
 
     static string Stack()
     {
-        if (MessageLogged == null) return "";
+        if (S.messageLogged == null) return "";
         return new StackTrace(2, false).ToString();
     }
 }

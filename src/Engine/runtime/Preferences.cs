@@ -12,68 +12,49 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    static readonly object gate = new();
-    static Dictionary<string, object> values;
-    static bool dirty;
+    static PreferenceStore S => World.Current.Prefs;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
-    static Dictionary<string, object> V
-    {
-        get
-        {
-            if (values == null) values = Read(FilePath);
-            return values;
-        }
-    }
+    public static bool HasKey(string key) { var p = S; lock (p.gate) return key != null && p.Values.ContainsKey(key); }
 
-    public static bool HasKey(string key) { lock (gate) return key != null && V.ContainsKey(key); }
+    public static void DeleteKey(string key) { var p = S; lock (p.gate) { if (key != null && p.Values.Remove(key)) p.dirty = true; } }
 
-    public static void DeleteKey(string key) { lock (gate) { if (key != null && V.Remove(key)) dirty = true; } }
-
-    public static void DeleteAll() { lock (gate) { V.Clear(); dirty = true; } }
+    public static void DeleteAll() { var p = S; lock (p.gate) { p.Values.Clear(); p.dirty = true; } }
 
     public static void SetString(string key, string value) => Set(key, value ?? "");
     public static void SetInt(string key, int value) => Set(key, value);
     public static void SetFloat(string key, float value) => Set(key, value);
 
     public static string GetString(string key, string defaultValue = "")
-    { lock (gate) return key != null && V.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    { var p = S; lock (p.gate) return key != null && p.Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
 
     public static int GetInt(string key, int defaultValue = 0)
-    { lock (gate) return key != null && V.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    { var p = S; lock (p.gate) return key != null && p.Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
 
     public static float GetFloat(string key, float defaultValue = 0f)
-    { lock (gate) return key != null && V.TryGetValue(key, out var v) && v is float f ? f : defaultValue; }
+    { var p = S; lock (p.gate) return key != null && p.Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue; }
 
     static void Set(string key, object value)
     {
         if (key == null) { Log.Error("Preferences: a key cannot be null"); return; }
-        lock (gate) { V[key] = value; dirty = true; }
+        var p = S;
+        lock (p.gate) { p.Values[key] = value; p.dirty = true; }
     }
 
     /// <summary>Writes the preferences now when anything changed.</summary>
-    public static void Save()
-    {
-        lock (gate)
-        {
-            if (!dirty || values == null) return;
-            if (Write(FilePath, values)) dirty = false;
-        }
-    }
+    public static void Save() => S.Save();
 
-    internal static void FlushIfDirty()
-    {
-        if (dirty) Save();
-    }
+    internal static void FlushIfDirty() => S.FlushIfDirty();
 
     /// <summary>Drops the in-memory copy; the next access reads the file again (after a folder change).</summary>
     public static void Reload()
     {
-        lock (gate) { values = null; dirty = false; }
+        var p = S;
+        lock (p.gate) { p.values = null; p.dirty = false; }
     }
 
-    static Dictionary<string, object> Read(string path)
+    internal static Dictionary<string, object> Read(string path)
     {
         var d = new Dictionary<string, object>();
         if (!File.Exists(path)) return d;
@@ -99,7 +80,7 @@ public static class Preferences
         return d;
     }
 
-    static bool Write(string path, Dictionary<string, object> d)
+    internal static bool Write(string path, Dictionary<string, object> d)
     {
         string tmp = path + ".tmp";
         try
@@ -133,5 +114,30 @@ public static class Preferences
             try { File.Delete(tmp); } catch { }
             return false;
         }
+    }
+}
+
+/// <summary>One world's copy of the stored preferences, read from the file on first use.</summary>
+internal sealed class PreferenceStore
+{
+    internal readonly object gate = new();
+    internal Dictionary<string, object> values;
+    internal bool dirty;
+
+    /// <summary>The values, read on first use; call under <see cref="gate"/>.</summary>
+    internal Dictionary<string, object> Values => values ??= Preferences.Read(Preferences.FilePath);
+
+    internal void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty || values == null) return;
+            if (Preferences.Write(Preferences.FilePath, values)) dirty = false;
+        }
+    }
+
+    internal void FlushIfDirty()
+    {
+        if (dirty) Save();
     }
 }

@@ -71,7 +71,8 @@ internal sealed class ComponentList
 
 /// <summary>
 /// All engine state of one run: scenes, per-frame lists, routines, timing, input. <see cref="Current"/> is the one the
-/// static facades (Time, Input, SceneManager...) read. The frame step is <see cref="RunFrame"/>, used by both the
+/// static facades (Time, Input, Screen, SceneManager, Log, Preferences, Tweens...) read, and what a script or the
+/// hall sets on them (a hook, a setting, a cached value) belongs to it: a fresh world starts with the defaults. The frame step is <see cref="RunFrame"/>, used by both the
 /// backend and the headless driver.
 /// </summary>
 public sealed class World
@@ -83,8 +84,10 @@ public sealed class World
     /// <summary>Replaces the current world by a fresh one (tests, restarts). Objects of the old world are left as they are.</summary>
     public static World Reset()
     {
+        // what the old world changed and not yet wrote to the preferences file is written first:
+        // the fresh world reads the file anew
+        current?.Prefs.FlushIfDirty();
         current = new World();
-        Quality.Reset();
         Layers.ResetToDefaults();
         return current;
     }
@@ -95,6 +98,12 @@ public sealed class World
     internal readonly DelayedCalls Calls;
     internal readonly SceneRegistry Scenes;
     internal readonly ImmediateGui Gui = new();
+    internal readonly ScreenState ScreenState = new();
+    internal readonly QualityState QualityState = new();
+    internal readonly ApplicationState AppState = new();
+    internal readonly LogState LogState = new();
+    internal readonly PreferenceStore Prefs = new();
+    internal readonly ArchiveSettings Archives = new();
     readonly Dictionary<Type, object> services = new();
     internal bool paused, quitRequested;
 
@@ -120,7 +129,7 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         for (int i = 0; i < systemsByPhase.Length; i++) systemsByPhase[i] = Array.Empty<IFrameSystem>();
         AddSystem(FramePhase.LateUpdate, Gui, int.MaxValue); // the GUI pass: last, after every late update
-        Log.MainThreadId = Environment.CurrentManagedThreadId;
+        LogState.mainThreadId = Environment.CurrentManagedThreadId;
     }
 
     internal Scene SceneForNewObjects => Scenes.SceneForNewObjects;
@@ -237,7 +246,7 @@ public sealed class World
         t.deltaTime = MathF.Min(unscaledDelta, t.maximumDeltaTime) * t.timeScale;
         t.time += t.deltaTime;
 
-        Log.DrainQueued();
+        Log.Drain(LogState);
         InputState.Snapshot(FrameCount, unscaledDelta);
         RunSystems(FramePhase.FrameStart);
         RunStarts();
@@ -296,7 +305,7 @@ public sealed class World
         Routines.RunEndOfFramePhase();
         RunSystems(FramePhase.EndOfFrame);
         RunDestroys();
-        Preferences.FlushIfDirty();
+        Prefs.FlushIfDirty();
     }
 
     void RunStarts()

@@ -39,6 +39,8 @@ internal sealed class SceneRegistry
     readonly List<SceneLoadOperation> pendingOps = new();
     Scene active, building;
     bool systemAdded;
+    internal Action<Scene, LoadSceneMode> sceneLoaded;
+    internal Action<Scene> sceneUnloaded;
 
     public readonly Scene KeptScene = new("KeptAcrossLoads", true);
 
@@ -115,7 +117,7 @@ internal sealed class SceneRegistry
         // The scene goes live: its roots activate inside this call.
         scene.IsLoaded = true;
         foreach (var r in scene.roots.ToArray()) if (!r.IsDestroyed) r.UpdateActiveInHierarchy();
-        SceneManager.RaiseLoaded(scene, mode);
+        try { sceneLoaded?.Invoke(scene, mode); } catch (Exception e) { Log.Exception(e); }
         return scene;
     }
 
@@ -131,7 +133,7 @@ internal sealed class SceneRegistry
             if (loaded.Count == 0) loaded.Add(active = new Scene("Untitled", true));
             else active = loaded[0];
         }
-        SceneManager.RaiseUnloaded(s);
+        try { sceneUnloaded?.Invoke(s); } catch (Exception e) { Log.Exception(e); }
     }
 
     public SceneLoadOperation LoadAsync(string name, LoadSceneMode mode)
@@ -181,11 +183,10 @@ public static class SceneManager
 {
     static SceneRegistry R => World.Current.Scenes;
 
-    public static event Action<Scene, LoadSceneMode> SceneLoaded;
-    public static event Action<Scene> SceneUnloaded;
-
-    internal static void RaiseLoaded(Scene s, LoadSceneMode m) { try { SceneLoaded?.Invoke(s, m); } catch (Exception e) { Log.Exception(e); } }
-    internal static void RaiseUnloaded(Scene s) { try { SceneUnloaded?.Invoke(s); } catch (Exception e) { Log.Exception(e); } }
+    /// <summary>Raised after a scene of the current world loaded.</summary>
+    public static event Action<Scene, LoadSceneMode> SceneLoaded { add => R.sceneLoaded += value; remove => R.sceneLoaded -= value; }
+    /// <summary>Raised after a scene of the current world unloaded.</summary>
+    public static event Action<Scene> SceneUnloaded { add => R.sceneUnloaded += value; remove => R.sceneUnloaded -= value; }
 
     /// <summary>Registers a scene built by code. Objects created inside the builder belong to the new scene.</summary>
     public static void Register(string name, Action<Scene> build) =>

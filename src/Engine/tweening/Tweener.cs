@@ -447,7 +447,6 @@ namespace Motion.Tweening
         readonly uint seed;
         Vector3 baseValue;
         Quaternion baseRotation;
-        static uint seeds = 0x9E3779B9u;
 
         internal ShakeTweener(Transform transform, BlendProperty property, Vector3 strength, int vibrato, float elasticityOrRandomness, bool punch, bool snapping)
         {
@@ -458,7 +457,7 @@ namespace Motion.Tweening
             this.elasticityOrRandomness = elasticityOrRandomness;
             this.punch = punch;
             this.snapping = snapping;
-            seed = seeds = seeds * 747796405u + 2891336453u;
+            seed = Tweens.NextShakeSeed();
             Target = transform;
         }
 

@@ -11,13 +11,15 @@ namespace Motion.Tweening
     internal sealed class TweenRunner : IFrameSystem
     {
         internal readonly World World;
+        internal readonly TweenState State;
         Tween[] tweens = new Tween[64];
         int count;
         bool dirty;
 
-        internal TweenRunner(World world)
+        internal TweenRunner(World world, TweenState state)
         {
             World = world;
+            State = state;
             world.AddSystem(FramePhase.AfterUpdate, this);
             world.AddSystem(FramePhase.LateUpdate, this);
         }
@@ -52,7 +54,7 @@ namespace Motion.Tweening
         /// <summary>One beat: tweens made during it start moving in the next one.</summary>
         internal void Step(UpdatePhase phase, float scaledDt, float unscaledDt)
         {
-            float global = Tweens.TimeScale;
+            float global = State.timeScale;
             int n = count;
             for (int i = 0; i < n; i++)
             {
@@ -108,24 +110,44 @@ namespace Motion.Tweening
         }
     }
 
+    /// <summary>One world's tweens and the defaults of those made from now on.</summary>
+    internal sealed class TweenState : IFrameSystemOwner
+    {
+        World world;
+        TweenRunner runner;
+        internal bool defaultIndependent, defaultAutoKill = true;
+        internal UpdatePhase defaultPhase;
+        internal Ease defaultEase = Ease.OutQuad;
+        internal float timeScale = 1f;
+        uint shakeSeeds = 0x9E3779B9u;
+
+        /// <summary>The next shake's random seed: each world draws the same series.</summary>
+        internal uint NextShakeSeed() => shakeSeeds = shakeSeeds * 747796405u + 2891336453u;
+
+        void IFrameSystemOwner.Attach(World w) => world = w;
+
+        /// <summary>The runner, made (and added to the world's frame) with the first tween.</summary>
+        internal TweenRunner Runner => runner ??= new TweenRunner(world, this);
+    }
+
     /// <summary>
     /// The tweening library's entry: defaults, the factories and the controls by target and by id. Tweens
     /// belong to the current world (a fresh world starts with none) and play from its next update beat.
     /// </summary>
     public static class Tweens
     {
-        static TweenRunner runner;
+        static TweenState S => World.Current.Service<TweenState>();
 
         /// <summary>Tweens made from now on ignore the game's time scale.</summary>
-        public static bool DefaultIndependentOfTimeScale { get; set; }
+        public static bool DefaultIndependentOfTimeScale { get => S.defaultIndependent; set => S.defaultIndependent = value; }
         /// <summary>Beat in which tweens made from now on advance.</summary>
-        public static UpdatePhase DefaultUpdatePhase { get; set; }
+        public static UpdatePhase DefaultUpdatePhase { get => S.defaultPhase; set => S.defaultPhase = value; }
         /// <summary>Tweens made from now on are killed when they complete.</summary>
-        public static bool DefaultAutoKill { get; set; } = true;
+        public static bool DefaultAutoKill { get => S.defaultAutoKill; set => S.defaultAutoKill = value; }
         /// <summary>Ease of single tweens made from now on (sequences start linear).</summary>
-        public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+        public static Ease DefaultEase { get => S.defaultEase; set => S.defaultEase = value; }
         /// <summary>Multiplies the time of every tween.</summary>
-        public static float TimeScale { get; set; } = 1f;
+        public static float TimeScale { get => S.timeScale; set => S.timeScale = value; }
 
         /// <summary>Back to the library's own defaults.</summary>
         public static void ResetDefaults()
@@ -137,15 +159,9 @@ namespace Motion.Tweening
             TimeScale = 1f;
         }
 
-        internal static TweenRunner Runner
-        {
-            get
-            {
-                var w = World.Current;
-                if (runner == null || runner.World != w) runner = new TweenRunner(w);
-                return runner;
-            }
-        }
+        internal static TweenRunner Runner => S.Runner;
+
+        internal static uint NextShakeSeed() => S.NextShakeSeed();
 
         /// <summary>Tweens the library updates itself (those inside sequences not counted).</summary>
         public static int ActiveCount => Runner.Count;

@@ -36,7 +36,7 @@ namespace HallCore
 
         static Tarvix_GameManager()
         {
-            AssetArchive.Damaged += OnArchiveDamaged;
+            WatchArchives();
             Inst = new Tarvix_GameManager();
             _startCllback = null;
         }
@@ -87,7 +87,18 @@ namespace HallCore
         // ------------------------------------------------------------------
 
         /// <summary>Called once by the entry object's start step.</summary>
-        public static void Start() => Inst?.CheckReleaseResource();
+        public static void Start()
+        {
+            WatchArchives();
+            Inst?.CheckReleaseResource();
+        }
+
+        /// <summary>Listens for damaged archives in the current world (once: a fresh world has no listeners).</summary>
+        static void WatchArchives()
+        {
+            AssetArchive.Damaged -= OnArchiveDamaged;
+            AssetArchive.Damaged += OnArchiveDamaged;
+        }
 
         /// <summary>Compares "buildtime.txt" with the compiled build time; a different file is deleted.</summary>
         internal void CheckBuildTime()
