@@ -8,22 +8,21 @@ namespace Engine;
 /// </summary>
 public abstract class AsyncRequest : AsyncOperation
 {
-    static readonly List<AsyncRequest> pending = new();
-    static World pumpedWorld;
+    /// <summary>One world's requests not yet done; the world gets the pump with its first request.</summary>
+    sealed class Pending : IFrameSystemOwner
+    {
+        internal readonly List<AsyncRequest> list = new();
+        void IFrameSystemOwner.Attach(World w) => w.AddSystem(FramePhase.FrameStart, UpdateAll, -1000);
+    }
 
     readonly int startFrame;
 
     protected AsyncRequest()
     {
         var world = World.Current;
+        var pending = world.Service<Pending>().list;
         lock (pending)
         {
-            // Each world (a fresh one after a reset) gets the pump once.
-            if (!ReferenceEquals(pumpedWorld, world))
-            {
-                pumpedWorld = world;
-                world.AddSystem(FramePhase.FrameStart, UpdateAll, -1000);
-            }
             startFrame = world.FrameCount;
             pending.Add(this);
         }
@@ -36,7 +35,7 @@ public abstract class AsyncRequest : AsyncOperation
     protected abstract void Finish();
 
     /// <summary>Requests started and not yet done.</summary>
-    public static int PendingCount { get { lock (pending) return pending.Count; } }
+    public static int PendingCount { get { var pending = World.Current.Service<Pending>().list; lock (pending) return pending.Count; } }
 
     /// <summary>
     /// Completes every request whose background work has ended and that was started in an
@@ -45,9 +44,11 @@ public abstract class AsyncRequest : AsyncOperation
     public static void UpdateAll()
     {
         List<AsyncRequest> done = null;
+        var world = World.Current;
+        var pending = world.Service<Pending>().list;
         lock (pending)
         {
-            int frame = World.Current.FrameCount;
+            int frame = world.FrameCount;
             for (int i = 0; i < pending.Count; i++)
             {
                 var r = pending[i];

@@ -49,7 +49,7 @@ public struct ControlColors
 /// </summary>
 public class Control : Behaviour, IPointerEnter, IPointerExit, IPointerDown, IPointerUp, ISelect, IDeselect, IMove
 {
-    internal static readonly List<Control> live = new();
+    World world;
     bool interactable = true, hovered, pressed, selected;
     Color fromTint = Color.white, toTint = Color.white;
     float fadeStart, fadeLength;
@@ -85,13 +85,14 @@ public class Control : Behaviour, IPointerEnter, IPointerExit, IPointerDown, IPo
 
     protected override void OnEnable()
     {
-        live.Add(this);
+        world = World.Current;
+        LiveComponents<Control>.Of(world).items.Add(this);
         Refresh(true);
     }
 
     protected override void OnDisable()
     {
-        live.Remove(this);
+        LiveComponents<Control>.Remove(world, this);
         hovered = pressed = false;
         if (TargetGraphic is { } g && ColorTransition) g.TintColor = Color.white;
         shown = (ControlState)(-1);
@@ -165,7 +166,7 @@ public class Control : Behaviour, IPointerEnter, IPointerExit, IPointerDown, IPo
         var from = (Vector2)me.position;
         Control best = null;
         float bestScore = float.MaxValue;
-        foreach (var c in live)
+        foreach (var c in LiveComponents<Control>.Current)
         {
             if (c == this || !c.IsInteractable() || c.Transform is not RectTransform rt) continue;
             var d = (Vector2)rt.position - from;

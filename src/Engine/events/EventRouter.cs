@@ -20,8 +20,6 @@ public enum PointerSource
 /// </summary>
 public sealed class EventRouter : Behaviour, IFrameSystem
 {
-    static readonly List<EventRouter> routers = new();
-
     readonly Dictionary<int, PointerEvent> pointers = new();
     readonly Dictionary<int, SceneObject> lastPress = new();
     readonly List<UiHit> hits = new();
@@ -38,8 +36,9 @@ public sealed class EventRouter : Behaviour, IFrameSystem
     {
         get
         {
+            var routers = LiveComponents<EventRouter>.Current;
             for (int i = routers.Count - 1; i >= 0; i--)
-                if (routers[i].world == World.Current && routers[i].IsActiveAndEnabled) return routers[i];
+                if (routers[i].IsActiveAndEnabled) return routers[i];
             return null;
         }
     }
@@ -59,13 +58,13 @@ public sealed class EventRouter : Behaviour, IFrameSystem
     protected override void OnEnable()
     {
         world = World.Current;
-        routers.Add(this);
+        LiveComponents<EventRouter>.Of(world).items.Add(this);
         world.AddSystem(FramePhase.BeforeUpdate, this, -1000);
     }
 
     protected override void OnDisable()
     {
-        routers.Remove(this);
+        LiveComponents<EventRouter>.Remove(world, this);
         world?.RemoveSystem(this);
         foreach (var p in pointers.Values) ExitAll(p);
     }

@@ -102,24 +102,30 @@ public static class LayoutSizes
 /// </summary>
 public abstract class LayoutController : Behaviour
 {
-    internal static readonly List<LayoutController> live = new();
     internal World world;
-    static World installed;
+
+    /// <summary>One world's layout controllers; its layout pass is added with the first one.</summary>
+    internal sealed class State
+    {
+        internal readonly List<LayoutController> live = new();
+        internal bool installed;
+    }
 
     public RectTransform RectTransform => Transform as RectTransform;
 
     protected override void OnEnable()
     {
         world = World.Current;
-        live.Add(this);
-        if (installed != world)
+        var state = world.Service<State>();
+        state.live.Add(this);
+        if (!state.installed)
         {
-            installed = world;
+            state.installed = true;
             world.AddSystem(FramePhase.LateUpdate, LayoutSystem.RunFrame, 1000);
         }
     }
 
-    protected override void OnDisable() => live.Remove(this);
+    protected override void OnDisable() => world?.Service<State>().live.Remove(this);
 
     /// <summary>Measures this object along an axis (groups: from their children).</summary>
     internal virtual void Measure(int axis) { }
@@ -149,6 +155,7 @@ public abstract class LayoutController : Behaviour
 /// <summary>Runs the layout of every layout controller of the current world.</summary>
 public static class LayoutSystem
 {
+    // scratch of one pass, main thread only
     static readonly List<LayoutController> roots = new();
 
     internal static void RunFrame() => RebuildNow();
@@ -159,9 +166,9 @@ public static class LayoutSystem
         var world = World.Current;
         SceneRenderer.FitCanvases(Screen.Width, Screen.Height);
         roots.Clear();
-        foreach (var c in LayoutController.live)
+        foreach (var c in world.Service<LayoutController.State>().live)
         {
-            if (c.world != world || !c.IsActiveAndEnabled || c.RectTransform == null) continue;
+            if (!c.IsActiveAndEnabled || c.RectTransform == null) continue;
             // A root: nothing above it is laid out by a group.
             if (c.Transform.parent?.SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true }) continue;
             if (!roots.Contains(c)) roots.Add(c);

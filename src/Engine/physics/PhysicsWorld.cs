@@ -6,21 +6,32 @@ namespace Engine.Physics;
 /// </summary>
 public static class PhysicsWorld
 {
-    static readonly List<Collider> live3 = [];
-    static readonly List<Collider2D> live2 = [];
-    static HashSet<(Behaviour, Behaviour)> contacts = [], next = [];
-    static readonly List<(Behaviour, Behaviour)> ended = [];
-    static readonly bool[,] ignored = new bool[32, 32];
-    static World installed;
-
-    static void Install()
+    /// <summary>One world's volumes, contacts and layer pairs that do not meet; its fixed step is added with the first volume.</summary>
+    internal sealed class State : IFrameSystemOwner
     {
-        var w = World.Current;
-        if (installed == w) return;
-        installed = w;
-        contacts.Clear();
-        w.AddSystem(FramePhase.FixedStep, Step);
+        internal readonly List<Collider> live3 = [];
+        internal readonly List<Collider2D> live2 = [];
+        internal HashSet<(Behaviour, Behaviour)> contacts = [], next = [];
+        internal readonly List<(Behaviour, Behaviour)> ended = [];
+        internal readonly bool[,] ignored = new bool[32, 32];
+        World world;
+        bool stepping;
+
+        void IFrameSystemOwner.Attach(World w) => world = w;
+
+        internal void Install()
+        {
+            if (stepping) return;
+            stepping = true;
+            world.AddSystem(FramePhase.FixedStep, Step);
+        }
     }
+
+    static State S => World.Current.Service<State>();
+    static List<Collider> live3 => S.live3;
+    static List<Collider2D> live2 => S.live2;
+
+    static void Install() => S.Install();
 
     internal static void Add(Collider c) { Install(); live3.Add(c); }
     internal static void Remove(Collider c) => live3.Remove(c);
@@ -30,28 +41,35 @@ public static class PhysicsWorld
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a >= 32 || (uint)b >= 32) return;
+        var ignored = S.ignored;
         ignored[a, b] = ignored[b, a] = ignore;
     }
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && ignored[a, b];
+    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && S.ignored[a, b];
 
-    static bool Meet(Behaviour a, Behaviour b)
-        => a.SceneObject != b.SceneObject && !GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);
+    static bool Meet(bool[,] ignored, Behaviour a, Behaviour b)
+    {
+        if (a.SceneObject == b.SceneObject) return false;
+        int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
+        return (uint)la >= 32 || (uint)lb >= 32 || !ignored[la, lb];
+    }
 
     /// <summary>One contact step; the world runs it every fixed step.</summary>
     public static void Step()
     {
+        var s = S;
+        var (live3, live2, ignored, next, ended) = (s.live3, s.live2, s.ignored, s.next, s.ended);
         next.Clear();
         for (int i = 0; i < live3.Count; i++)
             for (int j = i + 1; j < live3.Count; j++)
-                if (Meet(live3[i], live3[j]) && Overlap(live3[i], live3[j])) next.Add((live3[i], live3[j]));
+                if (Meet(ignored, live3[i], live3[j]) && Overlap(live3[i], live3[j])) next.Add((live3[i], live3[j]));
         for (int i = 0; i < live2.Count; i++)
             for (int j = i + 1; j < live2.Count; j++)
-                if (Meet(live2[i], live2[j]) && Overlap(live2[i], live2[j])) next.Add((live2[i], live2[j]));
+                if (Meet(ignored, live2[i], live2[j]) && Overlap(live2[i], live2[j])) next.Add((live2[i], live2[j]));
         ended.Clear();
-        foreach (var p in contacts) if (!next.Contains(p)) ended.Add(p);
-        (contacts, next) = (next, contacts);
-        foreach (var p in contacts) Tell(p.Item1, p.Item2, next.Contains(p) ? Phase.Stay : Phase.Enter);
+        foreach (var p in s.contacts) if (!next.Contains(p)) ended.Add(p);
+        (s.contacts, s.next) = (next, s.contacts);
+        foreach (var p in s.contacts) Tell(p.Item1, p.Item2, s.next.Contains(p) ? Phase.Stay : Phase.Enter);
         foreach (var p in ended) Tell(p.Item1, p.Item2, Phase.Exit);
     }
 

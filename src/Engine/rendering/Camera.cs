@@ -17,8 +17,9 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    static readonly List<Camera> enabled = new();
     World world;
+
+    static List<Camera> enabled => LiveComponents<Camera>.Current;
 
     /// <summary>Enabled on an active object of the current world (a fresh world leaves the old one's cameras behind).</summary>
     internal bool IsLive => world == World.Current && IsActiveAndEnabled;
@@ -77,9 +78,15 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { world = World.Current; if (!enabled.Contains(this)) enabled.Add(this); }
-    protected override void OnDisable() => enabled.Remove(this);
-    protected override void OnDestroy() => enabled.Remove(this);
+    protected override void OnEnable()
+    {
+        world = World.Current;
+        var list = LiveComponents<Camera>.Of(world).items;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => LiveComponents<Camera>.Remove(world, this);
+    protected override void OnDestroy() => LiveComponents<Camera>.Remove(world, this);
 
     /// <summary>Width in pixels of what the camera draws into.</summary>
     public int PixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Screen.Width;

@@ -31,11 +31,12 @@ public interface ISortedDrawable
 /// </summary>
 public sealed class Canvas : Behaviour, ISortedDrawable
 {
-    internal static readonly List<Canvas> enabled = new();
     internal List<CanvasItem> items = new();
     internal int enableSerial;
     internal World world;
-    static int serials;
+
+    /// <summary>The current world's enabled canvases.</summary>
+    internal static List<Canvas> enabled => LiveComponents<Canvas>.Current;
 
     public CanvasMode RenderMode { get; set; } = CanvasMode.Overlay;
     public Camera WorldCamera { get; set; }
@@ -70,15 +71,16 @@ public sealed class Canvas : Behaviour, ISortedDrawable
 
     protected override void OnEnable()
     {
-        enableSerial = ++serials;
         world = World.Current;
-        if (!enabled.Contains(this)) enabled.Add(this);
+        var live = LiveComponents<Canvas>.Of(world);
+        enableSerial = live.NextSerial();
+        if (!live.items.Contains(this)) live.items.Add(this);
     }
 
     /// <summary>Enabled on an active object of the current world (a fresh world leaves the old one's canvases behind).</summary>
     internal bool IsLive => world == World.Current && IsActiveAndEnabled;
-    protected override void OnDisable() => enabled.Remove(this);
-    protected override void OnDestroy() => enabled.Remove(this);
+    protected override void OnDisable() => LiveComponents<Canvas>.Remove(world, this);
+    protected override void OnDestroy() => LiveComponents<Canvas>.Remove(world, this);
 
     protected internal override void OnCloned(Component source, CloneMap map) => items = new List<CanvasItem>();
 

@@ -8,7 +8,10 @@ namespace Engine;
 /// </summary>
 public static class ScreenCapture
 {
-    static readonly List<Texture> pending = new();
+    /// <summary>One world's textures waiting for the drawn picture.</summary>
+    sealed class Requests { internal readonly List<Texture> pending = new(); }
+
+    static List<Texture> pending => World.Current.Service<Requests>().pending;
 
     /// <summary>True when a texture waits for this frame's picture.</summary>
     public static bool HasPending => pending.Count > 0;

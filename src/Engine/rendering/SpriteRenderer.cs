@@ -6,10 +6,11 @@ namespace Engine;
 /// </summary>
 public sealed class SpriteRenderer : Behaviour, ISortedDrawable
 {
-    internal static readonly List<SpriteRenderer> enabled = new();
     internal int enableSerial;
     internal World world;
-    static int serials;
+
+    /// <summary>The current world's enabled sprites.</summary>
+    internal static List<SpriteRenderer> enabled => LiveComponents<SpriteRenderer>.Current;
 
     public Sprite Sprite { get; set; }
     public Color Color { get; set; } = Color.white;
@@ -22,13 +23,14 @@ public sealed class SpriteRenderer : Behaviour, ISortedDrawable
 
     protected override void OnEnable()
     {
-        enableSerial = ++serials;
         world = World.Current;
-        enabled.Add(this);
+        var live = LiveComponents<SpriteRenderer>.Of(world);
+        enableSerial = live.NextSerial();
+        live.items.Add(this);
     }
 
-    protected override void OnDisable() => enabled.Remove(this);
-    protected override void OnDestroy() => enabled.Remove(this);
+    protected override void OnDisable() => LiveComponents<SpriteRenderer>.Remove(world, this);
+    protected override void OnDestroy() => LiveComponents<SpriteRenderer>.Remove(world, this);
 
     /// <summary>The sprite's rectangle in world units (axis-aligned, ignoring rotation).</summary>
     public Rect WorldBounds
