@@ -14,8 +14,6 @@ public class ImmediateGuiTests : EngineTest
 {
     static ImmediateGui G => ImmediateGui.Current;
 
-    public ImmediateGuiTests() => Screen.SetSize(1280, 720);   // a window test may have left another size
-
     /// <summary>Moves the pointer to (x, y) in GUI pixels (top-left origin).</summary>
     static void PointAt(float x, float y) => Input.FeedPointer(new Vector2(x, Screen.Height - y));
 

@@ -26,7 +26,7 @@ public class RenderEffectTests : EngineTest
             ImageEffects.ReleaseTemporary(half);
         };
         cam.SceneObject.AddComponent<Effect>();          // writes nothing: its input is copied through
-        var passes = new SceneRenderer().BuildFrame(640, 480).SkipWhile(p => p.Camera != cam).ToList();   // cameras of other tests may still be listed
+        var passes = new SceneRenderer().BuildFrame(640, 480).ToList();
         Assert.Equal(4, passes.Count(p => p.Camera == cam));
         Assert.Same(seen, passes[0].Target);              // the camera's picture
         Assert.Equal((Screen.Width, Screen.Height), (seen.Width, seen.Height));

@@ -34,7 +34,6 @@ public class DebugOverlayTests
 
     public DebugOverlayTests()
     {
-        Screen.SetSize(1280, 720);                            // a window test may have left another size
         Log.MainThreadId = Environment.CurrentManagedThreadId; // lines logged here are the main thread's
     }
 
@@ -236,8 +235,6 @@ public class DebugOverlayTests
 
 public class ScriptReferenceOverlayTests
 {
-    public ScriptReferenceOverlayTests() => Screen.SetSize(1280, 720);   // a window test may have left another size
-
     class Base { }
     class Derived : Base { }
 

@@ -107,7 +107,6 @@ public class SampleHallTests
     [Fact]
     public void The_lobby_is_driven_by_the_pointer_and_the_keyboard()
     {
-        Screen.SetSize(1280, 720);                                  // the lobby's own size: scale 1 (other tests leave theirs)
         using var run = HostRun.SampleHall();
         const string games = "LobbyCanvas/GamesPanel/Viewport/Content/";
         run.Driver.StepFrames(40, 0.05f);   // the splash has faded and lets the pointer through

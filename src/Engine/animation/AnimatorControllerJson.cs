@@ -25,7 +25,10 @@ namespace Engine;
 public static class AnimatorControllerJson
 {
     /// <summary>Finds a sprite by the name stored in a sprite track; null leaves that frame empty.</summary>
-    public static Func<string, Sprite> SpriteResolver { get; set; }
+    public static Func<string, Sprite> SpriteResolver { get => World.Current.Service<Resolver>().find; set => World.Current.Service<Resolver>().find = value; }
+
+    /// <summary>The current world's sprite finder.</summary>
+    sealed class Resolver { internal Func<string, Sprite> find; }
 
     public static AnimatorController Read(string json)
     {

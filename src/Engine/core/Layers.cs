@@ -3,12 +3,15 @@ namespace Engine;
 /// <summary>Names of the 32 layers. Unknown names map to -1.</summary>
 public static class Layers
 {
-    static readonly string[] names = new string[32];
-
-    static Layers() => ResetToDefaults();
+    // each world has its names, the defaults to start with
+    static string[] names => World.Current.LayerNames;
 
     /// <summary>Built-in names plus "layer8" .. "layer27" for the layers whose number is their suffix.</summary>
-    public static void ResetToDefaults()
+    public static void ResetToDefaults() => Fill(names);
+
+    internal static string[] Defaults() => Fill(new string[32]);
+
+    static string[] Fill(string[] names)
     {
         lock (names)
         {
@@ -20,6 +23,7 @@ public static class Layers
             names[5] = "UI";
             for (int i = 8; i <= 27; i++) names[i] = "layer" + i;
         }
+        return names;
     }
 
     public static int NameToLayer(string name)

@@ -17,6 +17,7 @@ public sealed class ParticleEmitter : Behaviour
     {
         public readonly List<ParticleEmitter> enabled = new();
         readonly List<ParticleEmitter> stepping = new();
+        internal int serials;
 
         public void Attach(World world) => world.AddSystem(FramePhase.LateUpdate, Step, -50);
 
@@ -36,7 +37,6 @@ public sealed class ParticleEmitter : Behaviour
 
     List<ParticleEmitter> registeredIn;
     internal int enableSerial;
-    static int serials;
 
     Particle[] particles = new Particle[16];
     int count;
@@ -115,8 +115,9 @@ public sealed class ParticleEmitter : Behaviour
 
     protected override void OnEnable()
     {
-        enableSerial = ++serials;
-        registeredIn = LiveEmitters;
+        var registry = World.Current.Service<Registry>();
+        enableSerial = ++registry.serials;
+        registeredIn = registry.enabled;
         if (!registeredIn.Contains(this)) registeredIn.Add(this);
         if (PlayOnActivation) Play(false);
     }

@@ -88,7 +88,6 @@ public sealed class World
         // the fresh world reads the file anew
         current?.Prefs.FlushIfDirty();
         current = new World();
-        Layers.ResetToDefaults();
         return current;
     }
 
@@ -104,6 +103,7 @@ public sealed class World
     internal readonly LogState LogState = new();
     internal readonly PreferenceStore Prefs = new();
     internal readonly ArchiveSettings Archives = new();
+    internal readonly string[] LayerNames = Layers.Defaults();
     readonly Dictionary<Type, object> services = new();
     internal bool paused, quitRequested;
 
