@@ -79,9 +79,14 @@ public sealed class World
 {
     static World current;
 
-    public static World Current => current ??= new World();
+    /// <summary>The world the facades read; made on first use (a line logged on another thread may be the first use).</summary>
+    public static World Current => current ?? Interlocked.CompareExchange(ref current, new World(), null) ?? current;
 
-    /// <summary>Replaces the current world by a fresh one (tests, restarts). Objects of the old world are left as they are.</summary>
+    /// <summary>
+    /// Replaces the current world by a fresh one (tests, restarts): the screen at its default size, no tweens, no GUI
+    /// windows, no hooks (log, pause, quit, scene, archive), default settings, and the preferences read anew from the
+    /// file after the old world's unsaved changes were written. Objects of the old world are left as they are.
+    /// </summary>
     public static World Reset()
     {
         // what the old world changed and not yet wrote to the preferences file is written first:
