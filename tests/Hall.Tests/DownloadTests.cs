@@ -88,6 +88,20 @@ public sealed class DownloadTests : IDisposable
         }
     }
 
+    // The quit hook belongs to the world it was set in: each world that downloads sets its own.
+    [Fact]
+    public void Quitting_closes_the_downloads_also_in_a_world_after_the_first()
+    {
+        _ = new Engine.HeadlessDriver();
+        Settle(DownloadFile.StartDownload(server.Root + "range", folder + "/a.bin").Transfer);
+        _ = new Engine.HeadlessDriver();
+        Settle(DownloadFile.StartDownload(server.Root + "nolength", folder + "/b.bin").Transfer);
+        Engine.Application.Quit();
+        DownloadRequest again = DownloadFile.StartDownload(server.Root + "nolength", folder + "/b.bin");
+        Assert.NotNull(again);   // the quit emptied the table
+        Settle(again.Transfer);
+    }
+
     [Fact]
     public void A_download_stopped_half_way_resumes_where_its_file_ends()
     {

@@ -21,11 +21,9 @@ public class DownloadFile : Component
     public static DownloadRequest StartDownload(string url, string savePath)
     {
         listRequest ??= new();
-        if (!quitHooked)
-        {
-            quitHooked = true;
-            Application.QuitRequested += DisposeAll;
-        }
+        // the quit hook is the current world's: hooked once in each
+        Application.QuitRequested -= DisposeAll;
+        Application.QuitRequested += DisposeAll;
         if (listRequest.ContainsKey(url))
         {
             Engine.Log.Info("下载列表已经存在路径=>" + HttpDownload.ForLog(url));
@@ -73,8 +71,6 @@ public class DownloadFile : Component
         }
         listRequest.Clear();
     }
-
-    static bool quitHooked;
 }
 
 /// <summary>
