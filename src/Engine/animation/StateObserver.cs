@@ -28,6 +28,7 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public abstract class StateObserver
 {
+    // kept process-wide: observer types code registers once, the same for every world
     static readonly Dictionary<string, Func<JsonElement, StateObserver>> types = new();
 
     /// <summary>Makes observers of <paramref name="typeName"/> from their stored fields (an object, or undefined when none are stored).</summary>

@@ -11,6 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class AssetArchive : EngineObject
 {
+    // kept process-wide: the archives hold the process's open files; unloading all must reach each one
     static readonly List<AssetArchive> open = new();
 
     /// <summary>

@@ -34,6 +34,7 @@ public sealed class AudioClip : EngineObject
     public object NativeHandle { get; set; }
 
     /// <summary>Raised when any clip is destroyed, so that the audio backend can free its sound.</summary>
+    // kept process-wide: the audio backend frees any world's sounds
     public static event Action<AudioClip> Released;
 
     protected override void OnDestroyed() => Released?.Invoke(this);

@@ -19,6 +19,7 @@ public sealed class Font : EngineObject
     public object NativeHandle { get; set; }
 
     /// <summary>Raised when any font is destroyed, so that a renderer can free what it made for it.</summary>
+    // kept process-wide: the backend frees what it made for any world's fonts
     public static event Action<Font> Released;
 
     protected override void OnDestroyed() => Released?.Invoke(this);

@@ -96,6 +96,7 @@ public class Texture : EngineObject
     public object NativeHandle { get; set; }
 
     /// <summary>Raised when any texture is destroyed, so that a renderer can free its GPU copy.</summary>
+    // kept process-wide: the backend frees GPU copies of any world's textures
     public static event Action<Texture> Released;
 
     protected override void OnDestroyed() => Released?.Invoke(this);

@@ -18,6 +18,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>What plays the sound, set by the backend; null plays nothing.</summary>
+    // kept process-wide: the audio device of the process's one window, not a run's state
     public static IAudioOutput Output { get; set; }
 
     Voice main;

@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    // kept process-wide: ids stay unique across worlds, never reused
     static int nextId;
 
     int id = Interlocked.Increment(ref nextId);

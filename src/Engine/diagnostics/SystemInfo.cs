@@ -29,6 +29,7 @@ public static class SystemInfo
     /// <summary>A stable identifier of this machine: a hash of its machine id, never the id itself.</summary>
     public static string DeviceUniqueIdentifier => deviceId.Value;
 
+    // kept process-wide: facts about the machine's graphics device, reported by the backend's window
     public static string GraphicsDeviceName { get; private set; } = "";
     public static string GraphicsDeviceVendor { get; private set; } = "";
     /// <summary>The graphics interface and its version, e.g. "OpenGL 4.5 (Core Profile) Mesa 24.2".</summary>

@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public static class Clipboard
 {
+    // kept process-wide: the desktop's clipboard, attached once by the window
     static Func<string> reader;
     static Action<string> writer;
 

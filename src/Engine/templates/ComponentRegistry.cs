@@ -10,6 +10,7 @@ namespace Engine;
 /// </summary>
 public static class ComponentRegistry
 {
+    // kept process-wide: what code registers once: component types by name, the same for every world
     static readonly Dictionary<string, ComponentTypeEntry> byName = new();
     static readonly Dictionary<Type, ComponentTypeEntry> byType = new();
 

@@ -56,6 +56,7 @@ public sealed class DynamicFont
     readonly Dictionary<int, int> faceOf = new();
     readonly List<Shelf> shelves = new();
     readonly List<Texture> retired = new();
+    // kept process-wide: font pages the backend still has to free from the GPU
     static readonly List<DynamicFont> withRetired = new();
     byte[] pixels;
     int atlasSize;
@@ -147,6 +148,7 @@ public sealed class DynamicFont
     /// Makes the font of an engine font (null: the default font). Set by the renderer, which has
     /// the rasteriser; without one, labels lay out nothing.
     /// </summary>
+    // kept process-wide: the backend's rasteriser, set while its window is open
     public static Func<Font, DynamicFont> Resolver { get; set; }
 
     /// <summary>The rasterised font of an engine font (null: the default font), or null when there is no resolver.</summary>

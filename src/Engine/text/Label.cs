@@ -116,6 +116,7 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
         };
     }
 
+    // scratch of one measurement, main thread only
     static readonly TextGenerator measurer = new();
 
     float ITextGraphic.FontSize => fontSize;

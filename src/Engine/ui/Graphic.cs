@@ -11,6 +11,7 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    // scratch of one mesh rebuild, main thread only
     static readonly List<IMeshEffect> effectScratch = new();
 
     Color color = Color.white;

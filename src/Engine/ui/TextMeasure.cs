@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public static class TextMeasure
 {
+    // kept process-wide: the backend's font metrics, set while its window is open
     static Func<string, Font, float, Vector2> measure;
 
     public static void Attach(Func<string, Font, float, Vector2> m) => measure = m;
