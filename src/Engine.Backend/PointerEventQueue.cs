@@ -15,7 +15,7 @@ namespace Engine.Backend;
 /// When that fails the window falls back to reading Raylib's state each frame.
 /// The key callback is hooked too: Raylib's own saves a screen capture into the working folder on
 /// every F12 press, and F12 is ours (the debug window), so F12 goes on to Raylib under
-/// <see cref="F12Stand_in"/>, a key code GLFW never reports and Raylib does nothing special with:
+/// <see cref="F12StandIn"/>, a key code GLFW never reports and Raylib does nothing special with:
 /// it lands in Raylib's key queue and state like any other key, in order with them.
 /// </summary>
 internal sealed unsafe class PointerEventQueue
@@ -32,7 +32,7 @@ internal sealed unsafe class PointerEventQueue
     static PointerEventQueue active;
 
     /// <summary>The key code F12 reaches Raylib under once the key callback is hooked (the last slot of Raylib's key table).</summary>
-    public const int F12Stand_in = 511;
+    public const int F12StandIn = 511;
     const int GlfwKeyF12 = 301;
 
     readonly Transition[] ring = new Transition[64];
@@ -42,7 +42,7 @@ internal sealed unsafe class PointerEventQueue
     delegate* unmanaged<nint, double, double, void> previousScroll;
     delegate* unmanaged<nint, int, int, int, int, void> previousKey;
 
-    /// <summary>True when F12 reaches Raylib as <see cref="F12Stand_in"/>.</summary>
+    /// <summary>True when F12 reaches Raylib as <see cref="F12StandIn"/>.</summary>
     public bool KeysHooked { get; private set; }
 
     PointerEventQueue() { }
@@ -123,7 +123,7 @@ internal sealed unsafe class PointerEventQueue
     {
         var q = active;
         if (q == null || q.previousKey == null) return;
-        q.previousKey(window, key == GlfwKeyF12 ? F12Stand_in : key, scancode, action, mods);
+        q.previousKey(window, key == GlfwKeyF12 ? F12StandIn : key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly]
