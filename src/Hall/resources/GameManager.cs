@@ -150,9 +150,13 @@ namespace HallCore
             LuaManager.inst?.Close();
         }
 
+        // ------------------------------------------------------------------
+        // Release: package folder to data folder
+        // ------------------------------------------------------------------
+
         static bool RefusedName(string what, string name) => PackageRelease.Refused(what, name, Util.LogError);
 
-        /// <summary>The release; it ends with the extraction, unless the hall's files map is nowhere.</summary>
+        /// <summary>The release (<see cref="PackageRelease"/>); it ends with the extraction, unless the hall's files map is nowhere.</summary>
         IEnumerator ReleaseRoutine()
         {
             PackageRelease release = Package();
