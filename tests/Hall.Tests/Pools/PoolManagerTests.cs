@@ -167,4 +167,28 @@ public class PoolManagerScriptTests
         }
         finally { ResourceKit.Clear(); }
     }
+
+    // The two games' fronts share their work but not their script surface: each class shows its own
+    // functions, and its glue takes only its own objects.
+    [Fact]
+    public void Each_games_front_shows_its_own_members_and_takes_only_its_own_objects()
+    {
+        using var run = new HostRun(("main.lua", Main));
+        var o = new SceneObject("Fronts");
+        o.AddComponent<DGS_DPoolMgr>();
+        o.AddComponent<DDS_DPoolMgr>();
+        run.Driver.Step();
+        foreach (var (front, other) in new[] { ("DGS_DPoolMgr", "DDS_DPoolMgr"), ("DDS_DPoolMgr", "DGS_DPoolMgr") })
+        {
+            Assert.Equal("", run.Lua($@"local missing = ''
+                for _, n in ipairs({{ 'CreatePool', 'LoadObjectFromPool', 'LoadMonsterFromPool', 'LoadObjectFromPoolAsync',
+                                      'LoadMonsterFromPoolAsync', 'RemoveObjectToPool', 'RemoveMonsterToPool', 'ClearPool' }}) do
+                    if type({front}[n]) ~= 'function' then missing = missing .. n .. ' ' end
+                end
+                return missing .. ({front}.Instance.poolManager == nil and '' or 'poolManager')")[0]);
+            var e = Assert.ThrowsAny<Exception>(() => run.Lua($"{front}.ClearPool({other}.Instance)", 0));
+            Assert.StartsWith($"bad argument #1 ({front} expected, got {other}", e.Message);
+        }
+        EngineObject.DestroyImmediate(o);
+    }
 }
