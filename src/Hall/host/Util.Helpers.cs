@@ -29,10 +29,11 @@ namespace HallCore
         // ------------------------------------------------------------------
 
         /// <summary>
-        /// GET of the URL on the calling thread within the configured time-out (<see cref="HttpFetch.Get"/>).
+        /// GET of the URL on the calling thread within the configured time-out and body size (<see cref="HttpFetch.Get"/>).
         /// True with the body for a success status, false with the body for an error status.
         /// </summary>
-        internal static bool BlockingGet(string url, out string body) => HttpFetch.Get(url, Tarvix_AppConst.HttpRequestTimeout, out body);
+        internal static bool BlockingGet(string url, out string body) =>
+            HttpFetch.Get(url, Tarvix_AppConst.HttpRequestTimeout, Http.TransferLimits.HttpBodyBytes, out body);
 
         /// <summary>The body to onResponse, or to onError for an error status or an answer without a body.</summary>
         static void AnswerGet(string url, LuaFunction onResponse, LuaFunction onError)

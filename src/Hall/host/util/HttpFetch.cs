@@ -12,18 +12,20 @@ namespace HallCore
             Uri.TryCreate(text, UriKind.Absolute, out Uri uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
         /// <summary>
-        /// GET of the URL on the calling thread, waiting at most that many seconds (at least one). True
-        /// with the body for a success status, false with the body for an error status; the body is
-        /// null when the answer has none. Throws when no server answered.
+        /// GET of the URL on the calling thread, waiting at most that many seconds (at least one) and
+        /// taking at most that many bytes of body. True with the body for a success status, false with
+        /// the body for an error status; the body is null when the answer has none. Throws when no
+        /// server answered or the body is larger.
         /// </summary>
-        internal static bool Get(string url, int timeoutSeconds, out string body)
+        internal static bool Get(string url, int timeoutSeconds, long maxBodyBytes, out string body)
         {
             if (!IsHttpUrl(url)) throw new ArgumentException("HttpWebRequest: not an http or https URL: " + url);
             // A time-out of our own: the client's default of 100 s would hold the frame that long.
             int seconds = Math.Max(1, timeoutSeconds);
             // A fresh cookie store per request, so that cookies set by its redirects are sent back.
             using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true, AllowAutoRedirect = true };
-            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(seconds) };
+            // the whole body is held: at most that many bytes of it
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(seconds), MaxResponseContentBufferSize = Math.Min(maxBodyBytes, int.MaxValue) };
             HttpResponseMessage response;
             try
             {
@@ -32,6 +34,10 @@ namespace HallCore
             catch (TaskCanceledException)
             {
                 throw new TimeoutException($"HttpWebRequest: no answer from {url} within {seconds} s");
+            }
+            catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+            {
+                throw new InvalidDataException($"HttpWebRequest: the body from {url} is larger than {maxBodyBytes} bytes", e);
             }
             catch (HttpRequestException e)
             {
