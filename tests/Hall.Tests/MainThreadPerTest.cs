@@ -12,5 +12,11 @@ namespace Hall.Tests;
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class MainThreadPerTestAttribute : BeforeAfterTestAttribute
 {
-    public override void Before(MethodInfo methodUnderTest) => Engine.Log.MainThreadId = Environment.CurrentManagedThreadId;
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        Engine.Log.MainThreadId = Environment.CurrentManagedThreadId;
+        // lines other threads queued before the test body are raised now, to the handlers attached
+        // so far: none of them waits for, and lands in, a frame of the test
+        Engine.Log.DrainQueued();
+    }
 }
