@@ -103,6 +103,8 @@ public sealed class HostRun : IDisposable
         Http.HttpManager.ResetForTests();
         IO.UiLoop.ForgetForTests();
         LuaManager.inst?.Close();
+        // the VM's thread was this test's: the next test runs on whichever pool thread is free
+        EventSlots.MainThreadId = 0;
         // the start scene's crash agent hooked the engine log and the process's exception events
         BuglyAgent.Reset();
         // the start scene's debug window, once switched on, collects every later line

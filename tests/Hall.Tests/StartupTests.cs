@@ -303,4 +303,15 @@ public class HostRunTests
         Assert.False(BuglyAgent.handlersOn);
         Assert.Null(BuglyAgent.LastReport);
     }
+
+    // xunit runs each test on whichever pool thread is free: the thread of a run that has ended
+    // is not the main thread of the next.
+    [Fact]
+    public void After_a_run_on_another_thread_the_event_slots_fire_on_this_one()
+    {
+        Platform.OffThread.Run(() => new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() end return M")).Dispose());
+        bool fired = false;
+        Assert.True(EventSlots.Fire(() => fired = true));
+        Assert.True(fired);
+    }
 }
