@@ -12,6 +12,10 @@ public sealed class CrashReportTests : IDisposable
         public void Start(string appId) => AppId = appId;
         public void Send(CrashReport r)
         {
+            // The agent also reports unobserved task exceptions, raised on the finalizer thread
+            // whenever a collection finds a faulted task that some earlier test dropped: only the
+            // reports of this test's own thread are its own.
+            if (!Engine.Log.IsMainThread) return;
             Sent.Add(r);
             if (LogWhileSending) Engine.Log.Error("the service itself failed");   // must not come back as a report
         }
