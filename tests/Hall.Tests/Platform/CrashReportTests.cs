@@ -116,6 +116,13 @@ public sealed class CrashReportTests : IDisposable
         Engine.Log.Exception(new System.Net.WebSockets.WebSocketException("remote party closed"));
         Assert.Empty(service.Sent);
 
+        // nor is a faulted network task that nobody awaited; any other such task is
+        BuglyAgent.ReportUnobserved(new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.OperationAborted));
+        Assert.Empty(service.Sent);
+        BuglyAgent.ReportUnobserved(new InvalidOperationException("a job nobody awaited"));
+        Assert.Equal("InvalidOperationException", service.Sent.Single().Name);
+        service.Sent.Clear();
+
         // the same names reported on purpose, or crashing the process, are still reports
         rig.Vm.DoString("BuglyUtil.ReportException('SocketException', 'reported by the script', 's')");
         Assert.Equal("SocketException", service.Sent.Single().Name);
