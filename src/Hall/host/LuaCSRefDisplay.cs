@@ -24,7 +24,7 @@ namespace HallCore
         /// <summary>Raised after each press of "GC", once the clean-up ran.</summary>
         internal event Action Cleaned;
 
-        static Texture blank;
+        Texture blank;
 
         protected override void OnEnable() => ImmediateGui.Current.Add(this);
 

@@ -17,7 +17,7 @@ namespace HallCore
     public partial class Util
     {
         /// <summary>The most bytes <see cref="DecompressGZip"/> writes: a small bomb must not exhaust memory.</summary>
-        internal static int GZipOutputLimit = 64 << 20;
+        internal static int GZipOutputLimit { get => HallRun.Current.Host.GZipOutputLimit; set => HallRun.Current.Host.GZipOutputLimit = value; }
 
         static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 

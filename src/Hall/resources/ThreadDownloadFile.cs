@@ -25,6 +25,8 @@ namespace HallCore
         public HttpClient client;
 
         readonly Tarvix_MessageFunc onComplete, onProgress;
+        // the message centre of the run that started the job: after that run ended, nothing reaches the next one
+        readonly Tarvix_MessageCenter messages = Tarvix_MessageCenter.OfCurrentRun;
         long received, announced = -1;
         FileStream file;
 
@@ -88,7 +90,7 @@ namespace HallCore
                 file?.Dispose();
             }
             if (error != null) Engine.Log.Info("download " + HttpDownload.ForLog(url) + " failed: " + error);
-            if (onComplete != null) Tarvix_MessageCenter.Call(onComplete, this);
+            if (onComplete != null) messages.CallHere(onComplete, this);
             complete = true;
         }
 
@@ -114,7 +116,7 @@ namespace HallCore
                     progress = percent;
                     fileSize = announced;
                     bytesReceived = received;
-                    if (onProgress != null) Tarvix_MessageCenter.Call(onProgress, percent);
+                    if (onProgress != null) messages.CallHere(onProgress, percent);
                 }
             }
             return true;
