@@ -30,6 +30,9 @@ namespace HallCore
         public static string captureScreenPath { get => HallRun.Current.Host.Paths.captureScreenPath; set => HallRun.Current.Host.Paths.captureScreenPath = value; }
         public static bool hasLog { get => HallRun.Current.Host.Paths.hasLog; set => HallRun.Current.Host.Paths.hasLog = value; }
 
+        // a toolbox, never made: the scripts get no constructor
+        Util() { }
+
         /// <summary>The engine's network reachability is anything but not reachable.</summary>
         public static bool NetAvailable => NetworkInterface.GetIsNetworkAvailable();
 

@@ -27,6 +27,9 @@ namespace HallCore
         readonly Tarvix_MessageFunc onComplete, onProgress;
         // the message centre of the run that started the job: after that run ended, nothing reaches the next one
         readonly Tarvix_MessageCenter messages = Tarvix_MessageCenter.OfCurrentRun;
+        // the run that started the job cancels it when it ends
+        readonly HallRun run = HallRun.Current;
+        IDisposable runEnd;
         long received, announced = -1;
         FileStream file;
 
@@ -52,6 +55,7 @@ namespace HallCore
                 Util.CreateDirectory(path);
                 client = HttpDownload.SharedClient;
                 file = new FileStream(path + ".data", FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan);
+                runEnd = run.Own(new OnRunEnd(Cancel));
                 Transfer = Task.Run(Run);
             }
             catch (Exception e)
@@ -91,6 +95,7 @@ namespace HallCore
             }
             if (error != null) Engine.Log.Info("download " + HttpDownload.ForLog(url) + " failed: " + error);
             if (onComplete != null) messages.CallHere(onComplete, this);
+            run.Disown(runEnd);
             complete = true;
         }
 
