@@ -163,9 +163,12 @@ public sealed class DownloadTests : IDisposable
         Assert.True(request.isDone);
         Assert.StartsWith("refused save path", request.error);
 
-        var job = new Tarvix_ThreadDownloadFile(server.Root + "range", path);
+        Tarvix_ThreadDownloadFile told = null;
+        var job = new Tarvix_ThreadDownloadFile(server.Root + "range", path, new Tarvix_MessageFunc(a => told = (Tarvix_ThreadDownloadFile)a[0]));
         Assert.True(job.isComplete);
         Assert.StartsWith("refused download path", job.error);
+        Tarvix_MessageCenter.DealMessage();
+        Assert.Same(job, told);   // a refused job still calls its completion, on the main thread
         Assert.Empty(Directory.GetFiles(folder, "outside.bin*", SearchOption.AllDirectories));
         Assert.False(File.Exists(Path.GetFullPath(folder + "/outside.bin")));
     }
@@ -235,6 +238,63 @@ public sealed class DownloadTests : IDisposable
         Settle(blocked.Transfer);
         Assert.Equal("RenameFile error", blocked.error);
         Assert.True(blocked.isComplete);
+    }
+
+    // path, setting, its value, the failure
+    public static TheoryData<string, string, string, string> Bounds => new()
+    {
+        { "endless", "download.maxBytes", "1000000", "the file is larger than 1000000 bytes" },
+        { "range", "download.maxBytes", "100000", "the file is larger than 100000 bytes" },   // announced: nothing is written
+        { "stall", "download.stallSeconds", "1", "no data for 1 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Both_kinds_of_download_stop_at_the_size_cap_and_the_stall_time_out_of_the_settings(string path, string key, string value, string failure)
+    {
+        PlatformSettings.Set(key, value);
+        try
+        {
+            DownloadRequest request = DownloadFile.StartDownload(server.Root + path, folder + "/ranged.bin");
+            string told = null;
+            var job = new Tarvix_ThreadDownloadFile(server.Root + path, folder + "/job.bin", new Tarvix_MessageFunc(a => told = ((Tarvix_ThreadDownloadFile)a[0]).error));
+            Settle(request.Transfer);
+            Settle(job.Transfer);
+
+            Assert.Equal(failure, request.error);
+            Assert.Equal(failure, job.error);
+            Assert.Equal(failure, told);
+            Assert.True(job.isComplete);
+            Assert.False(File.Exists(folder + "/ranged.bin") || File.Exists(folder + "/job.bin"));
+            long cap = key == "download.maxBytes" ? long.Parse(value) : Size;
+            Assert.InRange(new FileInfo(folder + "/ranged.bin.temp").Length, path == "range" ? 0 : 1, cap);
+            Assert.InRange(new FileInfo(folder + "/job.bin.data").Length, path == "range" ? 0 : 1, cap);
+        }
+        finally { PlatformSettings.Reload(); }
+    }
+
+    [Theory]
+    [InlineData(null, 1L << 30, false)]
+    [InlineData("5000", 5000L, false)]
+    [InlineData("0", 1L << 30, true)]      // never "no cap"
+    [InlineData("-1", 1L << 30, true)]
+    [InlineData("1e9", 1L << 30, true)]
+    public void A_cap_setting_that_is_no_positive_whole_number_keeps_the_default_and_says_so(string value, long cap, bool warned)
+    {
+        var lines = new List<string>();
+        void Log(string m, string s, Engine.LogLevel l) => lines.Add(m);
+        Engine.Log.MessageLogged += Log;
+        try
+        {
+            PlatformSettings.Set("download.maxBytes", value);   // null: as if the key were missing
+            Assert.Equal(cap, Http.TransferLimits.DownloadBytes);
+            Assert.Equal(warned, lines.Any(l => l.Contains("download.maxBytes is not a positive whole number")));
+        }
+        finally
+        {
+            Engine.Log.MessageLogged -= Log;
+            PlatformSettings.Reload();
+        }
     }
 
     [Fact]

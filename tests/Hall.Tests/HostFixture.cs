@@ -28,8 +28,19 @@ public sealed class HostRun : IDisposable
     /// <summary>For tests that use the path table without booting: the data folder is the tests' own from here on.</summary>
     public static void UseTestDataFolder() { }
 
-    /// <summary>Boots the sample hall's own scripts from the package's client folder.</summary>
-    public static HostRun SampleHall() => new(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua"));
+    /// <summary>
+    /// Boots the sample hall's own scripts from the package's client folder. Its lobby dials the
+    /// given game server ("host:port") and notice URL; by default ports that nobody listens on, never
+    /// the shipped ones, where something else may answer.
+    /// </summary>
+    public static HostRun SampleHall(string server = null, string noticeUrl = null)
+    {
+        PlatformSettings.Set("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort());
+        PlatformSettings.Set("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice");
+        return new HostRun(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua")) { settingsSet = true };
+    }
+
+    bool settingsSet;
 
     HostRun(string clientRoot) : this(clientRoot, false, Array.Empty<(string, string)>()) { }
 
@@ -108,5 +119,6 @@ public sealed class HostRun : IDisposable
         // the run ends with the host: nothing it started posts into the next test's run
         HallRun.BeginKeepingSettings();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);
+        if (settingsSet) PlatformSettings.Reload();
     }
 }

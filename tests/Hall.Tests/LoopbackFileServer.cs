@@ -19,8 +19,10 @@ public static class Loopback
 /// An HTTP server on the loopback interface, in the test process, serving one file in several ways
 /// chosen by the path: "/range" honours "Range" (206, or 416 past the end), "/ignore" ignores it
 /// (200, the whole file), "/nolength" sends the body chunked without a length, "/abort" announces
-/// the whole length and drops the connection half-way, "/slow" sends in small timed pieces, anything
-/// else is 404. It remembers the last "Range" header it was sent.
+/// the whole length and drops the connection half-way, "/slow" sends in small timed pieces,
+/// "/endless" sends a body without a length that never ends, "/stall" announces the whole length,
+/// sends half and then nothing until the server is disposed; anything else is 404. It remembers the
+/// last "Range" header it was sent.
 /// </summary>
 public sealed class LoopbackFileServer : IDisposable
 {
@@ -28,6 +30,7 @@ public sealed class LoopbackFileServer : IDisposable
     public readonly byte[] Content;
     public readonly string Root;
     public volatile string LastRange;
+    readonly ManualResetEventSlim disposed = new();
 
     public LoopbackFileServer(int size)
     {
@@ -104,6 +107,18 @@ public sealed class LoopbackFileServer : IDisposable
                     }
                     res.Close();
                     return;
+                case "/endless":
+                    res.SendChunked = true;
+                    // until the client hangs up (the write fails) or the server goes
+                    while (!disposed.IsSet) res.OutputStream.Write(Content, 0, Content.Length);
+                    return;
+                case "/stall":
+                    res.ContentLength64 = Content.Length;
+                    res.OutputStream.Write(Content, 0, Content.Length / 2);
+                    res.OutputStream.Flush();
+                    disposed.Wait();
+                    res.Abort();
+                    return;
                 default:
                     res.StatusCode = 404;
                     Send(res, "not here"u8.ToArray());
@@ -125,6 +140,7 @@ public sealed class LoopbackFileServer : IDisposable
 
     public void Dispose()
     {
+        disposed.Set();
         try { listener.Stop(); listener.Close(); } catch { }
     }
 }

@@ -44,6 +44,9 @@ public sealed class UIEventTests : IDisposable
         var viewport = Node("Viewport", template.Transform, 200);
         var content = Node("Content", viewport.Transform, 400);
         var item = Node("Item", content.Transform, 40);
+        var irt = (RectTransform)item.Transform;                         // the first entry at the content's top
+        irt.anchorMin = irt.anchorMax = new Vector2(0.5f, 1);
+        irt.anchoredPosition = new Vector2(0, -20);
         item.AddComponent<Toggle>();
         d.ItemText = Node("Item Label", item.Transform).AddComponent<Label>();
         template.SetActive(false);
@@ -148,7 +151,14 @@ public sealed class UIEventTests : IDisposable
         d.Show();
         var content = d.Transform.Find("Dropdown List/Viewport/Content");
         Assert.NotNull(d.Transform.Find("Dropdown List/Viewport/Content/Item"));
-        Assert.Equal(280f, content.localPosition.y - d.Template.Find("Viewport/Content").localPosition.y, 2);
+        // The chosen entry at the top of the view; a frame later the view stops at its last entry
+        // rather than showing empty space below it.
+        static float Top(Transform t) { var c = new Vector3[4]; ((RectTransform)t).GetWorldCorners(c); return c[1].y; }
+        static float Bottom(Transform t) { var c = new Vector3[4]; ((RectTransform)t).GetWorldCorners(c); return c[0].y; }
+        var view = d.Transform.Find("Dropdown List/Viewport");
+        Assert.Equal(Top(view), Top(content.Find("Item 7: room 7")), 2);
+        driver.Step();
+        Assert.Equal(Bottom(view), Bottom(content.Find("Item 9: room 9")), 2);
         var chosen = content.Find("Item 7: room 7/Item Label").SceneObject.GetComponent<Label>();
         Assert.Equal(new Color(1, 0, 0, 1), chosen.Color);
         d.SetCanvasSoringOrder("UI", 0);

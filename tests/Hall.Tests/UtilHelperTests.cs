@@ -409,9 +409,19 @@ public sealed class BlockingHttpTests : IDisposable
                 "/redirect" => ("302 Found", "Location: /cookie\r\nSet-Cookie: session=abc; Path=/\r\n", ""),
                 "/cookie" => ("200 OK", "", "cookie=" + cookie),
                 "/silent" => (null, null, null),
+                "/endless" => ("", null, null),
                 _ => ("500 Internal Server Error", "", "boom"),
             };
             if (status == null) { Thread.Sleep(3000); return; }
+            if (status == "")
+            {
+                // a body without a length that ends only when the client hangs up
+                stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n"));
+                var chunk = new byte[65536];
+                Array.Fill(chunk, (byte)'x');
+                try { while (true) stream.Write(chunk); }
+                catch (IOException) { return; }
+            }
             byte[] b = Encoding.UTF8.GetBytes(body);
             byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}Content-Type: text/plain; charset=iso-8859-1\r\nContent-Length: {b.Length}\r\nConnection: close\r\n\r\n");
             stream.Write(head);
@@ -462,6 +472,22 @@ public sealed class BlockingHttpTests : IDisposable
         Assert.StartsWith("HttpWebRequest: Connection refused", error);
         Assert.Null(vm.Eval("return called"));
         Assert.StartsWith("HttpWebRequest: not an http or https URL: ftp://127.0.0.1/", vm.ErrorOf("HallCore.Util.HttpWebRequest('ftp://127.0.0.1/', nil, nil)"));
+    }
+
+    [Fact]
+    public void A_body_over_the_size_setting_raises_and_calls_neither_function()
+    {
+        PlatformSettings.Set("http.maxBodyBytes", "1000000");
+        try
+        {
+            using var vm = DelegateVm.New();
+            string error = vm.ErrorOf($"HallCore.Util.HttpWebRequest('{root}endless', function() called = true end, function() called = true end)");
+            Assert.StartsWith($"HttpWebRequest: the body from {root}endless is larger than 1000000 bytes", error);
+            Assert.Null(vm.Eval("return called"));
+            Assert.True(Util.BlockingGet(root + "ok", out string body));   // a small one still passes
+            Assert.Equal("好的", body);
+        }
+        finally { PlatformSettings.Reload(); }
     }
 
     [Fact]

@@ -404,12 +404,16 @@ function Lobby.OnBack()
 end
 
 -- ---- The game-server connection ------------------------------------------------------------
--- The lobby connects to the test peer (`dotnet run --project tests/TestPeer -- --port 9000`) and
--- shows the connection state, the measured lag and the last pushed message; without a server it
--- says that it is reconnecting. Results and events arrive on the main thread through IO.UiLoop.
+-- The lobby connects to the server of the "lobby.server" setting (platform.cfg; shipped as the
+-- test peer's, `dotnet run --project tests/TestPeer -- --port 9000`) and shows the connection
+-- state, the measured lag and the last pushed message; without a server it says that it is
+-- reconnecting. Results and events arrive on the main thread through IO.UiLoop.
 local NetTag = "hall"
 local netState, netPush, netServer
 local netOpen, lagWait = false, 0
+-- Each connection counts one up; a replaced connection's late events (its "Stop" close) carry
+-- an older number and are not shown as the state of the one that replaced it.
+local netConnection = 0
 
 local function showNet(text)
 	netState.Text = "服务器 " .. netServer .. "：" .. text
@@ -440,7 +444,11 @@ function Lobby.ConnectServer(conn)
 	local args = IO.LauncherArgs.New()
 	args.ConnectionStr = conn
 	args.ReconnectDelay = 2000
-	IO.Launcher.Start(NetTag, args, onNet)
+	netConnection = netConnection + 1
+	local mine = netConnection
+	IO.Launcher.Start(NetTag, args, function(evt, arg, bytes)
+		if mine == netConnection then onNet(evt, arg, bytes) end
+	end)
 end
 
 function Lobby.StartNet(root)
@@ -450,7 +458,7 @@ function Lobby.StartNet(root)
 	netPush = label(root, "", 20, Color.New(1, 0.9, 0.6, 1), 0, -177, 1100, 26, 0.5, 1)
 	netPush.SceneObject.Name = "NetPush"
 	netServer = nil
-	Lobby.ConnectServer("127.0.0.1:9000")
+	Lobby.ConnectServer(LobbySettings.Get("lobby.server", "127.0.0.1:9000"))
 	UpdateBeat:Add(Lobby.NetUpdate, Lobby)
 end
 
@@ -561,10 +569,10 @@ function Lobby:PlatformUpdate(dt)
 end
 
 -- ---- The notice board, fetched over HTTP ----------------------------------------------------
--- The lobby asks the test peer's web side (`dotnet run --project tests/TestPeer`, port 9001) for
--- the day's notice and shows it under the server line; until it arrives, or when no server
--- answers, the board shows a built-in text.
-Lobby.NoticeUrl = "http://127.0.0.1:9001/notice"
+-- The lobby asks the address of the "lobby.noticeUrl" setting (shipped as the test peer's web
+-- side, `dotnet run --project tests/TestPeer`, port 9001) for the day's notice and shows it under
+-- the server line; until it arrives, or when no server answers, the board shows a built-in text.
+Lobby.NoticeUrl = LobbySettings.Get("lobby.noticeUrl", "http://127.0.0.1:9001/notice")
 Lobby.DefaultNotice = "公告栏：欢迎来到游戏大厅，祝您游戏愉快！"
 local noticeBoard
 

@@ -29,6 +29,13 @@ namespace Http
         Cancelled,
     }
 
+    /// <summary>
+    /// Bounds of one download: the size of the whole file (what the sink held before a resume
+    /// included; 0 or less for none) and the longest wait for the answer or for the next piece of
+    /// its body (zero or less for none).
+    /// </summary>
+    public readonly record struct DownloadLimits(long MaxBytes, TimeSpan Stall);
+
     /// <summary>How a streamed download ended.</summary>
     public readonly record struct DownloadOutcome(DownloadStatus Status, int StatusCode, long Offset, long Length, long BytesRead, string Error)
     {
@@ -67,15 +74,21 @@ namespace Http
         /// <summary>
         /// Downloads <paramref name="url"/> into the sink, asking with "Range" for what follows
         /// <paramref name="rangeFrom"/> when it is given (also 0), for the whole body when it is null.
-        /// Never throws: failures, cancellation and the time-out (0 or less for none) come back in the outcome.
+        /// Never throws: failures, cancellation, the time-out (0 or less for none) and the limits come back
+        /// in the outcome. A file that would grow past <see cref="DownloadLimits.MaxBytes"/> fails: at
+        /// once when the answer announces it (the sink is not begun), else at the piece that would
+        /// cross it (which is not written).
         /// </summary>
         public static async Task<DownloadOutcome> RunAsync(string url, long? rangeFrom, IDownloadSink sink, TimeSpan timeout,
-            CancellationToken cancel = default, HttpClient client = null)
+            CancellationToken cancel = default, HttpClient client = null, DownloadLimits limits = default)
         {
             long offset = rangeFrom ?? 0;
             client ??= SharedClient;
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            using var stalled = new CancellationTokenSource();
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, stalled.Token);
             if (timeout > TimeSpan.Zero) limit.CancelAfter(timeout);
+            bool watchStall = limits.Stall > TimeSpan.Zero;
+            long max = limits.MaxBytes;
             long read = 0, start = offset, length = -1;
             int code = 0;
             byte[] buffer = null;
@@ -83,6 +96,7 @@ namespace Http
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, url);
                 if (rangeFrom != null) request.Headers.Range = new RangeHeaderValue(offset, null);
+                if (watchStall) stalled.CancelAfter(limits.Stall);
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
                 // nothing is left after what the caller has: the file is already whole
@@ -98,13 +112,17 @@ namespace Http
                         return Fail(code, offset, length, 0, $"the server sent a range from {from?.ToString() ?? "?"} for a request from {offset}");
                 }
                 else start = 0;
+                if (max > 0 && length >= 0 && start + length > max)
+                    return Fail(code, start, length, 0, TooLarge(max));
                 sink.Begin(start, length);
                 using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
                 buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
                 while (true)
                 {
+                    if (watchStall) stalled.CancelAfter(limits.Stall);
                     int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), limit.Token).ConfigureAwait(false);
                     if (n == 0) break;
+                    if (max > 0 && start + read + n > max) return Fail(code, start, length, read, TooLarge(max));
                     read += n;
                     if (!sink.Write(buffer.AsSpan(0, n)))
                         return new DownloadOutcome(DownloadStatus.Cancelled, code, start, length, read, "Cancelled");
@@ -116,6 +134,10 @@ namespace Http
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
                 return new DownloadOutcome(DownloadStatus.Cancelled, code, start, length, read, "Cancelled");
+            }
+            catch (OperationCanceledException) when (stalled.IsCancellationRequested)
+            {
+                return Fail(code, start, length, read, $"no data for {limits.Stall.TotalSeconds:0.#} s");
             }
             catch (OperationCanceledException)
             {
@@ -130,6 +152,8 @@ namespace Http
                 if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
             }
         }
+
+        static string TooLarge(long max) => $"the file is larger than {max} bytes";
 
         static DownloadOutcome Fail(int code, long offset, long length, long read, string error) =>
             new(DownloadStatus.Failed, code, offset, length, read, error);

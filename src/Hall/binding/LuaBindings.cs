@@ -240,6 +240,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(WebViewBehavior))]
 [assembly: LuaBind(typeof(BuglyUtil))]
 [assembly: LuaBind(typeof(PlatformDebug), StaticLibrary = true)]
+[assembly: LuaBind(typeof(LobbySettings))]
 [assembly: LuaBind(typeof(BaiduUtil))]
 
 // Hall: object pools (the families' shared core first, so each family's class finds its base)

@@ -174,7 +174,9 @@ namespace HallCore
             int seconds = Math.Max(1, Tarvix_AppConst.HttpRequestTimeout);
             // A fresh cookie store per request, so that cookies set by its redirects are sent back.
             using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true, AllowAutoRedirect = true };
-            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(seconds) };
+            // the whole body is held: at most the setting's bytes of it
+            long max = Http.TransferLimits.HttpBodyBytes;
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(seconds), MaxResponseContentBufferSize = Math.Min(max, int.MaxValue) };
             HttpResponseMessage response;
             try
             {
@@ -183,6 +185,10 @@ namespace HallCore
             catch (TaskCanceledException)
             {
                 throw new TimeoutException($"HttpWebRequest: no answer from {url} within {seconds} s");
+            }
+            catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+            {
+                throw new InvalidDataException($"HttpWebRequest: the body from {url} is larger than {max} bytes", e);
             }
             catch (HttpRequestException e)
             {

@@ -125,13 +125,15 @@ public class DownloadRequest : IDisposable
             Finish(0, "refused save path: " + handler.RefusedPath);
             return;
         }
+        DownloadLimits limits = TransferLimits.Downloads;
         Transfer = Task.Run(async () =>
         {
             int code = 0;
             string failure;
             try
             {
-                DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token).ConfigureAwait(false);
+                DownloadOutcome o = await HttpDownload.RunAsync(url, handler.DownedLength, handler, TimeSpan.FromSeconds(timeoutSeconds), cancel.Token,
+                    limits: limits).ConfigureAwait(false);
                 code = o.StatusCode;
                 failure = o.Succeeded ? handler.CompleteContent() : o.Error;
             }

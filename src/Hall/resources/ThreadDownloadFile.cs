@@ -32,6 +32,7 @@ namespace HallCore
         IDisposable runEnd;
         long received, announced = -1;
         FileStream file;
+        DownloadLimits limits;
 
         /// <summary>The running transfer (tests and benchmarks wait on it).</summary>
         internal Task Transfer { get; private set; }
@@ -55,13 +56,17 @@ namespace HallCore
                 Util.CreateDirectory(path);
                 client = HttpDownload.SharedClient;
                 file = new FileStream(path + ".data", FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan);
+                limits = TransferLimits.Downloads;
                 runEnd = run.Own(new OnRunEnd(Cancel));
                 Transfer = Task.Run(Run);
             }
             catch (Exception e)
             {
+                // a refused path or a file that cannot be made: the job ends at once, and says so
                 file?.Dispose();
                 error = e.Message;
+                Engine.Log.Info("download " + HttpDownload.ForLog(url) + " failed: " + error);
+                if (onComplete != null) Tarvix_MessageCenter.Call(onComplete, this);
                 complete = true;
             }
         }
@@ -70,7 +75,9 @@ namespace HallCore
         {
             try
             {
-                DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client).ConfigureAwait(false);
+                // no overall time-out (a large file may take long), but a cap and a stall time-out
+                DownloadOutcome o = await HttpDownload.RunAsync(url, null, this, System.Threading.Timeout.InfiniteTimeSpan, default, client,
+                    limits).ConfigureAwait(false);
                 file.Dispose();
                 // the counts of the whole transfer, not those of the last progress report
                 bytesReceived = o.BytesRead;

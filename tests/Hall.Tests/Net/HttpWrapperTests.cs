@@ -123,6 +123,31 @@ public sealed class HttpWrapperTests : IDisposable
         Assert.Equal("part1;part2", Lua("chunked.text"));
     }
 
+    [Theory]
+    [InlineData("/sized", 200000, true)]          // exactly the cap
+    [InlineData("/sized", 199999, false)]         // announced longer than the cap
+    [InlineData("/endless", 1 << 20, false)]
+    [InlineData("/gzip-bomb", 1 << 20, false)]    // counted after inflating
+    public void An_answer_body_over_the_size_setting_fails_the_request(string path, int cap, bool passes)
+    {
+        PlatformSettings.Set("http.maxBodyBytes", cap.ToString());
+        try
+        {
+            run.Lua($"big = get('{path}')", 0);
+            Assert.True(Until("big.isDone and calls == 1"));   // the callback runs once, at a frame after the end
+            if (passes)
+            {
+                Assert.Null(Lua("big.error"));
+                Assert.Equal(200000.0, Convert.ToDouble(Lua("#big.bytes")));
+                return;
+            }
+            Assert.Equal("Request Finished with Error! ", Lua("big.error"));
+            Assert.InRange(Convert.ToDouble(Lua("big.bytesDownloaded")), 0, cap);
+            Assert.Contains(run.Lines, l => l.Contains($"{server.Http}{path}") && l.Contains($"larger than {cap} bytes"));
+        }
+        finally { PlatformSettings.Reload(); }
+    }
+
     [Fact]
     public void A_self_signed_certificate_ends_the_request_with_an_error()
     {

@@ -13,7 +13,8 @@ using Microsoft.Extensions.Logging;
 namespace Hall.Tests.Net;
 
 /// <summary>
-/// Kestrel on loopback: HTTP endpoints for the request wrapper, "/raw" (a WebSocket that echoes
+/// Kestrel on loopback: HTTP endpoints for the request wrapper ("/endless" never ends its body,
+/// "/gzip-bomb" is a small gzip body that inflates to 16 MiB), "/raw" (a WebSocket that echoes
 /// text and binary messages and closes on "close") and "/mom" (a WebSocket that speaks the message
 /// frames on its own: requests are echoed, "code:N" answers code N, "push:TEXT" pushes, "silent"
 /// stops answering; pings get pongs unless <see cref="AnswerPings"/> is off). Every WebSocket
@@ -53,6 +54,18 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
         });
         app.MapGet("/sized", () => Results.Bytes(new byte[200000], "application/octet-stream"));
         app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            var chunk = new byte[65536];
+            try { while (true) await c.Response.Body.WriteAsync(chunk, c.RequestAborted); }
+            catch (Exception) { /* the client hung up */ }
+        });
+        app.MapGet("/gzip-bomb", async (HttpContext c) =>
+        {
+            c.Response.Headers.ContentEncoding = "gzip";
+            c.Response.ContentType = "application/octet-stream";
+            await c.Response.Body.WriteAsync(GzipBomb);
+        });
         app.MapPost("/echo", async (HttpContext c) =>
         {
             var ms = new MemoryStream();
@@ -220,6 +233,16 @@ public sealed class WebServer : IAsyncDisposable, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>A gzip body of a few kilobytes that inflates to 16 MiB of zeros.</summary>
+    public static readonly byte[] GzipBomb = Gzip(new byte[16 << 20]);
+
+    static byte[] Gzip(byte[] data)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, true)) z.Write(data);
+        return ms.ToArray();
     }
 
     /// <summary>A 1×1 PNG.</summary>

@@ -93,4 +93,51 @@ public sealed class WebSocketDelegateTests : IDisposable
         Assert.Equal(1000, w3.PingFrequency);   // left at the default
         run.Lua("IO.WebSocketDelegate.Open(nil) IO.WebSocketDelegate.WebSocketOnOpenDelegate(nil, function() end)", 0);
     }
+
+    [Fact]
+    public void A_socket_created_with_ping_pings_at_its_frequency_and_the_others_send_no_control_frames()
+    {
+        using var frames = new FrameCountingServer();
+        run.Lua($@"
+            local D = IO.WebSocketDelegate
+            for _, ws in ipairs({{ D.CreateWebSocket('{frames.Ws}/ping', true, 200, 0),
+                                  D.CreateWebSocket('{frames.Ws}/plain'),
+                                  D.CreateWebSocket('{frames.Ws}/off', false, 200, 0) }}) do
+                D.WebSocketOnOpenDelegate(ws, function() got[#got + 1] = 'open' end)
+                D.Open(ws)
+            end", 0);
+        Assert.True(Until("#got == 3"), Got);
+        var until = DateTime.UtcNow.AddMilliseconds(1500);
+        while (DateTime.UtcNow < until)
+        {
+            run.Driver.Step();
+            Thread.Sleep(10);
+        }
+        var ping = frames.Of("/ping");
+        Assert.InRange(ping.Pings, 3, 9);    // one every 200 ms, each answered
+        Assert.Equal(0, ping.Pongs);         // pings, not unasked pongs
+        foreach (string path in new[] { "/plain", "/off" })
+            Assert.Equal((0, 0), (frames.Of(path).Pings, frames.Of(path).Pongs));
+    }
+
+    [Fact]
+    public void A_ping_left_without_its_pong_ends_the_socket_with_one_error_event()
+    {
+        using var frames = new FrameCountingServer { AnswerPings = false };
+        var ws = new Http.WebSocket(new Uri(frames.Ws + "/deaf")) { StartPingThread = true, PingFrequency = 100, PongTimeout = 400 };
+        var events = new List<string>();
+        ws.OnOpen += _ => events.Add("open");
+        ws.OnError += (_, e) => events.Add("error");
+        ws.OnClosed += (_, _, _) => events.Add("closed");
+        ws.Open();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (events.Count < 2 && DateTime.UtcNow < until)
+        {
+            run.Driver.Step();
+            Thread.Sleep(10);
+        }
+        run.Driver.StepFrames(5);
+        Assert.Equal(new[] { "open", "error" }, events);
+        Assert.Equal(1, frames.Of("/deaf").Pings);   // the next ping waits for the pong that never came
+    }
 }

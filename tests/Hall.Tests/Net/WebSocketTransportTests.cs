@@ -63,6 +63,7 @@ public sealed class WebSocketTransportTests : IDisposable
             IO.WebSocketLauncher.Request('hall', 'code:17', add)
             IO.WebSocketLauncher.Request('hall', 'push:大厅公告', function() end)
             IO.WebSocketLauncher.Lag('hall', function(ms) lag = ms end)
+            IO.WebSocketLauncher.Push('hall', '')
             IO.WebSocketLauncher.Push('hall', 'up')
             IO.WebSocketLauncher.Sub('hall', 'room')
             IO.WebSocketLauncher.Request('nobody', 'x', add)", 0);
@@ -71,6 +72,7 @@ public sealed class WebSocketTransportTests : IDisposable
         Assert.InRange(Convert.ToDouble(run.Lua("return lag")[0]), 0, 1000);
         Assert.Contains(run.Lines, l => l.Contains("Request No WebSocketClient Tag nobody"));
         Assert.True(Net.Eventually(() => server.Received.Any(m => m.Length == 6 && m[3] == 0 && Encoding.ASCII.GetString(m, 4, 2) == "up")));
+        Assert.Contains(server.Received, m => m.SequenceEqual(new byte[] { 2, 0, 1, 0 }));   // an empty push is the pattern byte alone
         Assert.Contains(server.Received, m => m[3] == 5 && Encoding.ASCII.GetString(m, 4, m.Length - 4) == "room");
 
         run.Lua("IO.WebSocketLauncher.Stop('hall')", 0);

@@ -310,12 +310,13 @@ public class Tarvix_WebSocketClient
         Send(message, ok => { if (!ok) callback?.Invoke(new mom.Result(2)); });
     }
 
+    /// <summary>The pattern byte, then the bytes; an empty push is the pattern byte alone, as over TCP.</summary>
     public void Push(byte[] bytes, Action<bool> callback)
     {
-        if (bytes == null || bytes.Length == 0) return;
-        var message = new byte[1 + bytes.Length];
+        int n = bytes?.Length ?? 0;
+        var message = new byte[1 + n];
         message[0] = (byte)Pattern.Push;
-        Buffer.BlockCopy(bytes, 0, message, 1, bytes.Length);
+        if (n > 0) Buffer.BlockCopy(bytes, 0, message, 1, n);
         Send(message, callback);
     }
 

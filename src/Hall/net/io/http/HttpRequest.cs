@@ -101,6 +101,12 @@ public sealed class HttpRequest : IDisposable
     public HTTPMethods MethodType { get; set; }
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// The longest body held, counted after decompression (the "http.maxBodyBytes" setting when the
+    /// request is made); a longer answer ends the request as an error, and a line in the log says why.
+    /// </summary>
+    public long MaxBodyLength { get; set; } = TransferLimits.HttpBodyBytes;
     public RequestFinishedDelegate Callback { get; set; }
     public UploadProgressDelegate OnUploadProgress { get; set; }
     public DownloadProgressDelegate OnDownloadProgress { get; set; }
@@ -206,6 +212,8 @@ public sealed class HttpRequest : IDisposable
             }
             using var response = await invoker.SendAsync(message, overall.Token).ConfigureAwait(false);
             Interlocked.Exchange(ref downloadLength, response.Content.Headers.ContentLength ?? 0);
+            long max = MaxBodyLength;
+            if (max > 0 && response.Content.Headers.ContentLength > max) throw TooLarge(max);
             var body = new MemoryStream();
             await using (var stream = await response.Content.ReadAsStreamAsync(overall.Token).ConfigureAwait(false))
             {
@@ -213,6 +221,7 @@ public sealed class HttpRequest : IDisposable
                 int n;
                 while ((n = await stream.ReadAsync(buffer, overall.Token).ConfigureAwait(false)) > 0)
                 {
+                    if (max > 0 && body.Length + n > max) throw TooLarge(max);
                     body.Write(buffer, 0, n);
                     Interlocked.Add(ref downloaded, n);
                     PostProgress(download: true);
@@ -237,6 +246,13 @@ public sealed class HttpRequest : IDisposable
         {
             own?.Dispose();
         }
+    }
+
+    Exception TooLarge(long max)
+    {
+        string text = $"the answer's body is larger than {max} bytes";
+        Engine.Log.Warning($"HTTP {MethodType} {Uri.GetLeftPart(UriPartial.Path)}: {text}; the request fails");
+        return new InvalidDataException(text);
     }
 
     async Task<HttpContent> BuildContentAsync()

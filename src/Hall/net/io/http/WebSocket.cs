@@ -50,6 +50,9 @@ public sealed class WebSocket
 
     public int PingFrequency { get; set; } = 1000;
 
+    /// <summary>How long a ping may wait for its pong (ms) before the socket counts as lost and ends with an error event.</summary>
+    public int PongTimeout { get; set; } = 10000;
+
     /// <summary>The longest message taken in; a longer one ends the socket with an error event.</summary>
     public int MaxMessageLength { get; set; } = 4 * 1024 * 1024;
 
@@ -72,7 +75,13 @@ public sealed class WebSocket
             state = WebSocketStates.Connecting;
             cts = new CancellationTokenSource();
             socket = new ClientWebSocket();
-            socket.Options.KeepAliveInterval = StartPingThread ? TimeSpan.FromMilliseconds(Math.Max(1, PingFrequency)) : TimeSpan.Zero;
+            if (StartPingThread)
+            {
+                // With a pong time-out the runtime sends real pings; without one it sends unasked pongs.
+                socket.Options.KeepAliveInterval = TimeSpan.FromMilliseconds(Math.Max(1, PingFrequency));
+                socket.Options.KeepAliveTimeout = TimeSpan.FromMilliseconds(Math.Max(1, PongTimeout));
+            }
+            else socket.Options.KeepAliveInterval = TimeSpan.Zero;
         }
         _ = Task.Run(RunAsync);
     }
