@@ -7,7 +7,7 @@ namespace HallCore
     public record struct CoroutineCommand(IEnumerator Enumerator, Action OnComplete);
 
     /// <summary>
-    /// The entry object: the process-wide singleton that starts the log, hands over to the game
+    /// The entry object: the run's singleton that starts the log, hands over to the game
     /// manager, drains the message centre and its own inbox every frame, turns the back key and
     /// pause/resume into the scripts' events, and hosts routines of code that is not a component.
     /// </summary>

@@ -56,7 +56,8 @@ public class Tarvix_MessageFunc
 
 /// <summary>
 /// Carries work from any thread to the main thread: producers post named messages with an argument
-/// array; the entry object drains the queue once per frame and runs each message's handler.
+/// array; the entry object drains the queue once per frame and runs each message's handler. Each run
+/// has a centre of its own; the static members use the current run's.
 /// </summary>
 public class Tarvix_MessageCenter
 {

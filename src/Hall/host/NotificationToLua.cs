@@ -3,7 +3,8 @@ using LuaRuntime;
 
 /// <summary>
 /// The hall's event slots: class-wide callbacks that the scripts assign and that host components
-/// call when the event happens. The slot classes hold no logic; a firer reads the slot at event time,
+/// call when the event happens. The slots are the current run's (see <see cref="HallCore.HallRun"/>):
+/// a new run starts with every slot empty. The slot classes hold no logic; a firer reads the slot at event time,
 /// skips it when empty and calls it at once on the main thread, through <see cref="EventSlots"/>:
 /// <code>EventSlots.Fire(Tarvix_NotificationToLua.OnPause, static d => d());</code>
 /// </summary>
