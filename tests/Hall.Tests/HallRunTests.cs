@@ -43,6 +43,25 @@ public class HallRunTests
         finally { Log.MessageLogged -= spy; }
     }
 
+    [Fact]
+    public void A_new_run_starts_from_the_build_settings_and_a_test_boot_keeps_the_ones_the_test_set()
+    {
+        try
+        {
+            HallRun.Begin();
+            Tarvix_AppConst.DebugMode = true;
+            AppInfo.moduleName = "Dice";
+            Tarvix_LuaLoader.inst.beZip = true;
+            Tarvix_LuaLoader first = Tarvix_LuaLoader.inst;
+            HallRun.BeginKeepingSettings();
+            Assert.Equal((true, "Dice", true), (Tarvix_AppConst.DebugMode, AppInfo.moduleName, Tarvix_LuaLoader.inst.beZip));
+            Assert.NotSame(first, Tarvix_LuaLoader.inst);   // the loader's scripts are the run's own
+            HallRun.Begin();
+            Assert.Equal((false, "Hall", true), (Tarvix_AppConst.DebugMode, AppInfo.moduleName, Tarvix_AppConst.LuaBundleMode));
+        }
+        finally { HallRun.Begin(); }
+    }
+
     static bool Ended(Task transfer) => transfer.Wait(TimeSpan.FromSeconds(20));
 
     [Fact]
