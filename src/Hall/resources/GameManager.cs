@@ -47,7 +47,7 @@ namespace HallCore
         int _releaseFailures;
 
         /// <summary>Starts the scripts once the hall's archives are in place (tests put their own step here).</summary>
-        internal static Action ScriptStarter { get => HallRun.Current.Resources.ScriptStarter ?? StartScripts; set => HallRun.Current.Resources.ScriptStarter = value; }
+        internal static Action ScriptStarter { get => HallRun.Current.Resources.ScriptStarter ??= StartScripts; set => HallRun.Current.Resources.ScriptStarter = value; }
 
         /// <summary>What the window says when the scripts did not start.</summary>
         internal const string ScriptsDidNotStart = "脚本没有启动 · the scripts did not start";
