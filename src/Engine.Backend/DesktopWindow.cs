@@ -215,6 +215,8 @@ public sealed class DesktopWindow : IDisposable
         for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Zero + d, KeyCode.Alpha0 + d));
         for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Kp0 + d, KeyCode.Keypad0 + d));
         for (int f = 0; f < 12; f++) list.Add((KeyboardKey.F1 + f, KeyCode.F1 + f));
+        // F12 as Raylib sees it once the key callback is hooked (and its own F12 never again).
+        list.Add(((KeyboardKey)PointerEventQueue.F12StandIn, KeyCode.F12));
         list.AddRange(new (KeyboardKey, KeyCode)[]
         {
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return),

@@ -13,6 +13,10 @@ namespace Engine.Backend;
 /// callbacks of the GLFW inside Raylib's library (the previous callbacks, Raylib's own, still run
 /// after ours). The library does not export GLFW, so the setters are found in its symbol table.
 /// When that fails the window falls back to reading Raylib's state each frame.
+/// The key callback is hooked too: Raylib's own saves a screen capture into the working folder on
+/// every F12 press, and F12 is ours (the debug window), so F12 goes on to Raylib under
+/// <see cref="F12StandIn"/>, a key code GLFW never reports and Raylib does nothing special with:
+/// it lands in Raylib's key queue and state like any other key, in order with them.
 /// </summary>
 internal sealed unsafe class PointerEventQueue
 {
@@ -27,11 +31,19 @@ internal sealed unsafe class PointerEventQueue
     // The native callback has no user argument; the window open in this process owns the queue it fills.
     static PointerEventQueue active;
 
+    /// <summary>The key code F12 reaches Raylib under once the key callback is hooked (the last slot of Raylib's key table).</summary>
+    public const int F12StandIn = 511;
+    const int GlfwKeyF12 = 301;
+
     readonly Transition[] ring = new Transition[64];
     int head, count;
     double wheelX, wheelY;
     delegate* unmanaged<nint, int, int, int, void> previous;
     delegate* unmanaged<nint, double, double, void> previousScroll;
+    delegate* unmanaged<nint, int, int, int, int, void> previousKey;
+
+    /// <summary>True when F12 reaches Raylib as <see cref="F12StandIn"/>.</summary>
+    public bool KeysHooked { get; private set; }
 
     PointerEventQueue() { }
 
@@ -40,7 +52,7 @@ internal sealed unsafe class PointerEventQueue
     {
         try
         {
-            var (buttons, scroll) = FindSetters();
+            var (buttons, scroll, keys) = FindSetters();
             if (buttons == 0) return null;
             var q = new PointerEventQueue();
             var setButtons = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)buttons;
@@ -49,10 +61,18 @@ internal sealed unsafe class PointerEventQueue
             var window = (nint)Raylib.GetWindowHandle();
             q.previous = setButtons(window, &OnButton);
             q.previousScroll = setScroll(window, &OnScroll);
+            if (keys != 0)
+            {
+                var setKeys = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)keys;
+                q.previousKey = setKeys(window, &OnKey);
+                q.KeysHooked = true;
+            }
+            else Log.Warning(NoF12Hook + "the key callback setter is not in the Raylib library");
             return q;
         }
         catch (Exception e)
         {
+            Log.Warning(NoF12Hook + e.Message);
             Log.Warning("mouse buttons and the wheel are read once a frame, a click or wheel notches within one frame can be lost: " + e.Message);
             return null;
         }
@@ -96,6 +116,16 @@ internal sealed unsafe class PointerEventQueue
         if (q.previous != null) q.previous(window, button, action, mods);
     }
 
+    const string NoF12Hook = "F12 also makes Raylib save a screenshot into the working folder: ";
+
+    [UnmanagedCallersOnly]
+    static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        var q = active;
+        if (q == null || q.previousKey == null) return;
+        q.previousKey(window, key == GlfwKeyF12 ? F12StandIn : key, scancode, action, mods);
+    }
+
     [UnmanagedCallersOnly]
     static void OnScroll(nint window, double x, double y)
     {
@@ -112,21 +142,26 @@ internal sealed unsafe class PointerEventQueue
     [DllImport("libc", EntryPoint = "dladdr")]
     static extern int DlAddr(nint address, out DlInfo info);
 
-    /// <summary>The addresses of glfwSetMouseButtonCallback and glfwSetScrollCallback in the loaded Raylib library, or zeros.</summary>
-    static (nint buttons, nint scroll) FindSetters()
+    /// <summary>
+    /// The addresses of glfwSetMouseButtonCallback, glfwSetScrollCallback and glfwSetKeyCallback in the
+    /// loaded Raylib library, or zeros.
+    /// </summary>
+    static (nint buttons, nint scroll, nint keys) FindSetters()
     {
-        if (!OperatingSystem.IsLinux()) return (0, 0);
+        if (!OperatingSystem.IsLinux()) return (0, 0, 0);
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var anchor = NativeLibrary.GetExport(lib, "PollInputEvents");
         if (DlAddr(anchor, out var info) == 0 || info.fname == 0) throw new InvalidOperationException("the Raylib library's file is not known");
         string path = Marshal.PtrToStringUTF8(info.fname)!;
-        var symbols = ReadFunctionSymbols(path, "PollInputEvents", "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
-        if (symbols.Count < 4) throw new InvalidOperationException("the GLFW callback setters are not in " + path);
+        var symbols = ReadFunctionSymbols(path, "PollInputEvents", "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "glfwSetKeyCallback");
+        if (!symbols.ContainsKey("PollInputEvents") || !symbols.ContainsKey("GetWindowHandle")
+            || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetScrollCallback")) throw new InvalidOperationException("the GLFW callback setters are not in " + path);
         nint bias = anchor - (nint)symbols["PollInputEvents"];
         // A second exported function at the address the table gives says the table is this library's.
         if (bias + (nint)symbols["GetWindowHandle"] != NativeLibrary.GetExport(lib, "GetWindowHandle"))
             throw new InvalidOperationException("the symbol table of " + path + " does not match the loaded library");
-        return (bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["glfwSetScrollCallback"]);
+        nint keys = symbols.TryGetValue("glfwSetKeyCallback", out var k) ? bias + (nint)k : 0;
+        return (bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["glfwSetScrollCallback"], keys);
     }
 
     /// <summary>Values of the named function symbols in a 64-bit little-endian ELF file's symbol table.</summary>

@@ -137,4 +137,45 @@ public class WindowInputTests
         Assert.Equal((1, 1), (downs, ups));
         Assert.True(heldFrames > 10, $"held for {heldFrames} frames");
     }
+
+    /// <summary>
+    /// F12 shows or hides the debug window: the scene sees its press and release, and nothing writes a
+    /// screen capture into the process's working folder.
+    /// </summary>
+    [SkippableFact]
+    public void F12_reaches_the_scene_and_saves_no_screenshot_in_the_working_folder()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Skip.IfNot(HasXdotool, "xdotool is not installed");
+        new HeadlessDriver();
+        string folder = Directory.CreateTempSubdirectory("f12-").FullName;
+        string cwd = Environment.CurrentDirectory;
+        int downs = 0, ups = 0;
+        try
+        {
+            Environment.CurrentDirectory = folder;
+            var (window, id) = Open();
+            using (window)
+            {
+                EngineLoop.AddSystem(FramePhase.BeforeUpdate, () =>
+                {
+                    if (Input.GetKeyDown(KeyCode.F12)) downs++;
+                    if (Input.GetKeyUp(KeyCode.F12)) ups++;
+                });
+                for (int attempt = 0; ; attempt++)
+                {
+                    Assert.True(attempt < 10, "other windows on the display kept taking the focus or the pointer");
+                    (downs, ups) = (0, 0);
+                    if (Round(window, id, "key F12 sleep 0.2 keydown F12 sleep 0.1 keyup F12")) break;
+                }
+            }
+            Assert.Equal((2, 2), (downs, ups));   // the instant tap and the slower one, neither lost nor doubled
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -30,7 +30,8 @@ public class StaticStateTests
         ["Engine.World.current"] = "the world the engine's facades forward to",
 
         // ---- caches of immutable data, built once ----
-        ["HallCore.Util.Invariant"] = "the invariant culture, never changed",
+        ["HallCore.TextForms.Invariant"] = "the invariant culture, never changed",
+        ["HallCore.DataFiles.Utf8"] = "the files' encoding, never changed",
         ["RichTextParser.tags"] = "the tag patterns, filled once and only read",
         ["RichText.outlineOffsets"] = "four constant offsets, only read",
         ["Engine.PngEncoder.table"] = "the CRC table, computed once",

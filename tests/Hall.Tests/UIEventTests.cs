@@ -112,8 +112,21 @@ public sealed class UIEventTests : IDisposable
         Tarvix_DropdownUI.SetDropdown(d.Transform, 0, null, null);
         Assert.Empty(d.Options);
         Assert.Contains("SetDropdown  null", log);
-        d.UpdateDropdownView(new List<string>());                       // nothing to show: no failure
-        Assert.Empty(d.Options);
+    }
+
+    /// <summary>An empty list has no first name for the caption: the script gets an error, and the old options are gone.</summary>
+    [Fact]
+    public void UpdateDropdownView_with_an_empty_list_clears_the_options_then_raises_a_script_error()
+    {
+        var d = NewDropdown();
+        vm.SetGlobal("d", d);
+        vm.SetGlobal("names", new List<string>());
+        foreach (var call in new[] { "d:UpdateDropdownView(names)", "d:UpdateDropdownView(System.Collections.Generic.List.New())" })
+        {
+            d.UpdateDropdownView(["a", "b"]);
+            Assert.Contains("ArgumentOutOfRange", vm.ErrorOf(call));
+            Assert.Empty(d.Options);
+        }
     }
 
     [Fact]

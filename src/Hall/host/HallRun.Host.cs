@@ -199,17 +199,13 @@ namespace HallCore
 
         internal UtilPaths()
         {
-            // On the desktop the root is the persistent data folder, created when missing:
-            // the log file's first write needs it.
-            string root = Application.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/";
-            Directory.CreateDirectory(root);
-            string streaming = Application.PackagePath.Replace('\\', '/');
-            wwwPath = streaming + "/";
-            dataPath = root + "Data/";
-            userPath = root + "UserData/";
-            logPath = root + "outLog.txt";
-            captureScreenPath = userPath + "CaptureScreenShot.png";
-            wwwPath = "file:///" + wwwPath;
+            // On the desktop the root is the persistent data folder.
+            PathTable paths = PathTable.Create(Application.PersistentDataPath, Application.PackagePath);
+            wwwPath = paths.WwwPath;
+            dataPath = paths.DataPath;
+            userPath = paths.UserPath;
+            logPath = paths.LogPath;
+            captureScreenPath = paths.CaptureScreenPath;
         }
     }
 
