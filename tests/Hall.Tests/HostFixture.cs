@@ -72,6 +72,8 @@ public sealed class HostRun : IDisposable
             done(null);
         };
         Driver = new HeadlessDriver();
+        // lines another thread queued for an earlier test's frames are not this run's
+        Engine.Log.DrainQueued();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();
         // the splash hands over in the first frame; the start-up then releases and registers the
@@ -115,6 +117,13 @@ public sealed class HostRun : IDisposable
         Http.HttpManager.ResetForTests();
         IO.UiLoop.ForgetForTests();
         LuaManager.inst?.Close();
+        // the VM's thread was this test's: the next test runs on whichever pool thread is free
+        EventSlots.MainThreadId = 0;
+        // the start scene's crash agent hooked the engine log and the process's exception events
+        BuglyAgent.Reset();
+        // the start scene's debug window, once switched on, collects every later line
+        if (DGS_DetailDebugger.Instance is { IsDestroyed: false } debugger) EngineObject.DestroyImmediate(debugger.SceneObject);
+        DGS_DetailDebugger.Instance = null;
         Main.CloseLogFile();
         // the run ends with the host: nothing it started posts into the next test's run
         HallRun.BeginKeepingSettings();

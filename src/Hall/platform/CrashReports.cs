@@ -122,10 +122,17 @@ public static class BuglyAgent
         if (e.ExceptionObject is Exception ex) Report(ex.GetType().Name, ex.Message, ex.StackTrace, true);
     }
 
-    static void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e)
+    static void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) =>
+        ReportUnobserved(e.Exception?.InnerException ?? e.Exception);
+
+    /// <summary>
+    /// A faulted task nobody awaited: a report, unless it is one of the network's failures (a
+    /// connect or a send dropped with its socket), which the program retries where they happen.
+    /// </summary>
+    internal static void ReportUnobserved(Exception ex)
     {
-        Exception ex = e.Exception?.InnerException ?? e.Exception;
-        if (ex != null) Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
+        if (ex == null || NetworkFailures.Contains(ex.GetType().Name)) return;
+        Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
     }
 
     static void OnLog(string message, string stackTrace, LogLevel level)

@@ -143,8 +143,24 @@ public static class Tarvix_Launcher
             _loop.Enqueue(data.TcpClient.Stop);
         }
         _tcpClients.Clear();
-        _loop.Enqueue(_loop.Stop);
+        StopLoop();
     }
+
+    /// <summary>
+    /// Stops the network loop and waits for its thread: the connections' closes run on the loop as
+    /// it ends, so none of their events and log lines outlives the stop (and the main loop they
+    /// are handed to).
+    /// </summary>
+    internal static void StopLoop()
+    {
+        _loop.Enqueue(_loop.Stop);
+        var thread = _mainThread;
+        if (thread != null && thread != Thread.CurrentThread && !thread.Join(StopWaitMs))
+            Engine.Log.Warning("the network loop did not end within " + StopWaitMs + " ms of the stop");
+    }
+
+    /// <summary>How long <see cref="StopAll"/> waits for the network loop to end.</summary>
+    const int StopWaitMs = 2000;
 
     public static void Reconnect(string tag)
     {

@@ -47,8 +47,7 @@ public static class Tarvix_WebSocketLauncher
     public static void StopAll()
     {
         StopConnections();
-        var loop = Tarvix_Launcher.Loop;
-        loop.Enqueue(loop.Stop);
+        Tarvix_Launcher.StopLoop();
     }
 
     /// <summary>Stops every WebSocket connection and forgets them; the loop keeps running.</summary>
