@@ -100,6 +100,8 @@ public class HallRunTests
         finally
         {
             HallRun.Begin();
+            // the stopped transfers' log lines are this test's, not a later test's frames'
+            Log.DrainQueued();
             Directory.Delete(folder, true);
         }
     }
