@@ -20,6 +20,7 @@ NativeOutput.LineBufferStdout();
 // package folder into the data folder. Besides the hall's own archives the package holds one
 // module folder, the Fish module's (the package folder holds the executable "Hall", so the hall
 // itself has no module folder there).
+StartScene.BeginRun();
 HallCore.Tarvix_AppConst.LuaBundleMode = !options.FileMode;
 AppInfo.InPackGameName = new[] { "Fish" };
 

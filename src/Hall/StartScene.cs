@@ -13,6 +13,12 @@ public static class StartScene
     public const string Name = "Start";
     public const string GlobalNodeName = "GlobalNode";
 
+    /// <summary>
+    /// Begins the hall's run at boot, before the build settings are set: the message centre, the
+    /// event slots, the VM owner and the managers of this run start from nothing.
+    /// </summary>
+    public static HallRun BeginRun() => HallRun.Begin();
+
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
     public static void Build()

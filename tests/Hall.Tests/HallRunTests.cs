@@ -42,4 +42,67 @@ public class HallRunTests
         }
         finally { Log.MessageLogged -= spy; }
     }
+
+    [Fact]
+    public void A_new_run_starts_from_the_build_settings_and_a_test_boot_keeps_the_ones_the_test_set()
+    {
+        try
+        {
+            HallRun.Begin();
+            Tarvix_AppConst.DebugMode = true;
+            AppInfo.moduleName = "Dice";
+            Tarvix_LuaLoader.inst.beZip = true;
+            Tarvix_LuaLoader first = Tarvix_LuaLoader.inst;
+            HallRun.BeginKeepingSettings();
+            Assert.Equal((true, "Dice", true), (Tarvix_AppConst.DebugMode, AppInfo.moduleName, Tarvix_LuaLoader.inst.beZip));
+            Assert.NotSame(first, Tarvix_LuaLoader.inst);   // the loader's scripts are the run's own
+            HallRun.Begin();
+            Assert.Equal((false, "Hall", true), (Tarvix_AppConst.DebugMode, AppInfo.moduleName, Tarvix_AppConst.LuaBundleMode));
+        }
+        finally { HallRun.Begin(); }
+    }
+
+    static bool Ended(Task transfer) => transfer.Wait(TimeSpan.FromSeconds(20));
+
+    [Fact]
+    public void What_an_ended_run_started_stops_with_it_and_reaches_nothing_of_the_next_run()
+    {
+        HostRun.UseTestDataFolder();
+        using var server = new LoopbackFileServer(300_000);
+        string folder = Directory.CreateTempSubdirectory("hall-run").FullName.Replace('\\', '/');
+        try
+        {
+            int called = 0;
+            var count = new Tarvix_MessageFunc(_ => called++);
+            HallRun.Begin();
+            Tarvix_MessageCenter.Register("late", count);
+            Tarvix_MessageCenter old = Tarvix_MessageCenter.OfCurrentRun;
+            var job = new Tarvix_ThreadDownloadFile(server.Root + "slow", folder + "/job.bin", count, count);
+            DownloadRequest request = DownloadFile.StartDownload(server.Root + "slow", folder + "/dl.bin");
+            request.downloadHandler.RegisteCompleteBack(_ => called++);
+            Tarvix_NotificationToLua.OnPause = () => called++;
+            Dictionary<string, DownloadRequest> running = DownloadFile.listRequest;
+
+            HallRun.Begin();
+            // the job was cancelled and the download stopped by the run's end
+            Assert.True(Ended(job.Transfer), "the job did not stop");
+            Assert.Equal("Cancelled", job.error);
+            Assert.Empty(running);
+            Assert.True(Ended(request.Transfer), "the download did not stop");
+            // what the old run's threads and holders post goes to the old centre, which nobody reads
+            old.CallHere(count);
+            Tarvix_MessageCenter.Post("late");
+            Tarvix_MessageCenter.DealMessage();
+            Assert.Equal(0, called);
+            Assert.Empty(DownloadFile.listRequest);
+            Assert.Null(Tarvix_NotificationToLua.OnPause);
+        }
+        finally
+        {
+            HallRun.Begin();
+            // the stopped transfers' log lines are this test's, not a later test's frames'
+            Log.DrainQueued();
+            Directory.Delete(folder, true);
+        }
+    }
 }

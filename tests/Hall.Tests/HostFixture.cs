@@ -59,7 +59,10 @@ public sealed class HostRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path));
             File.WriteAllText(path, text);
         }
-        HallStatics.ResetForTests();
+        // A run of its own: a run that booted a host before is ended (its VM is closed, its message
+        // centre, slots and inbox are gone); what the test set up before this boot is kept, and the
+        // build settings, the path table and the loader's mode are the test's configuration.
+        if (HallRun.Current.Host.Booted) HallRun.BeginKeepingSettings();
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
         // the tests never start a browser
@@ -122,6 +125,8 @@ public sealed class HostRun : IDisposable
         if (DGS_DetailDebugger.Instance is { IsDestroyed: false } debugger) EngineObject.DestroyImmediate(debugger.SceneObject);
         DGS_DetailDebugger.Instance = null;
         Main.CloseLogFile();
+        // the run ends with the host: nothing it started posts into the next test's run
+        HallRun.BeginKeepingSettings();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);
         if (settingsSet) PlatformSettings.Reload();
     }

@@ -93,25 +93,26 @@ public class ScriptSurfaceTests
     }
 
     [Fact]
-    public void The_test_reset_empties_the_message_centre_and_the_event_slots_and_keeps_Call()
+    public void A_new_run_starts_with_an_empty_message_centre_and_empty_event_slots_and_keeps_Call()
     {
         int seen = 0, called = 0;
         Tarvix_MessageCenter.Register("r", new Tarvix_MessageFunc(_ => seen++));
         Tarvix_MessageCenter.Post("r");
         // every event slot of the hall holds a callback
         var slots = new[] { typeof(Tarvix_NotificationToLua), typeof(DGS_NotificationToLua), typeof(DDS_NotificationToLua), typeof(BY_NotificationToLua), typeof(Fenlo.CallLuaFunc) }
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
-            .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType))
+            .SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => typeof(Delegate).IsAssignableFrom(f.PropertyType))
             .ToList();
-        foreach (FieldInfo f in slots)
+        foreach (PropertyInfo f in slots)
         {
-            MethodInfo invoke = f.FieldType.GetMethod("Invoke");
+            MethodInfo invoke = f.PropertyType.GetMethod("Invoke");
             ParameterExpression[] ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
             Expression body = invoke.ReturnType == typeof(void) ? Expression.Empty() : Expression.Default(invoke.ReturnType);
-            f.SetValue(null, Expression.Lambda(f.FieldType, body, ps).Compile());
+            f.SetValue(null, Expression.Lambda(f.PropertyType, body, ps).Compile());
         }
         Assert.True(slots.Count > 50);
-        HallStatics.ResetForTests();
+        Assert.All(slots, f => Assert.NotNull(f.GetValue(null)));
+        HallRun.Begin();
         Tarvix_MessageCenter.Post("r");
         Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => called++));
         Tarvix_MessageCenter.DealMessage();

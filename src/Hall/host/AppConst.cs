@@ -2,46 +2,44 @@ namespace HallCore
 {
     /// <summary>
     /// Build configuration: resource and script modes, roots and names, frame rate, splash mode.
-    /// Every setting has a build-time default and is read and writable by the scripts.
+    /// Every setting has a build-time default and is read and writable by the scripts; the values are
+    /// the current run's, so each run (and each test's boot) starts from the defaults.
     /// </summary>
     public class Tarvix_AppConst
     {
         /// <summary>Re-release the packaged resources at every start.</summary>
-        public static bool DebugMode = false;
+        public static bool DebugMode { get => HallRun.Current.Host.AppConst.DebugMode; set => HallRun.Current.Host.AppConst.DebugMode = value; }
         /// <summary>Scripts come from script archives (true) or from the development search paths (false).</summary>
-        public static bool LuaBundleMode = true;
+        public static bool LuaBundleMode { get => HallRun.Current.Host.AppConst.LuaBundleMode; set => HallRun.Current.Host.AppConst.LuaBundleMode = value; }
         /// <summary>Assets come from the built-in resources; no release, no archives.</summary>
-        public static bool UseResourcesLoad = false;
+        public static bool UseResourcesLoad { get => HallRun.Current.Host.AppConst.UseResourcesLoad; set => HallRun.Current.Host.AppConst.UseResourcesLoad = value; }
         /// <summary>1: the splash picture; 2: the start-up video.</summary>
-        public static int splashMode = 1;
-        public static int GameFrameRate = 30;
-        public static string ExtName = ".u3d";
-        public static float viewScale = 8f / 9f;
-        public static string AssetsConfig = "AssetsList";
-        public static string FrameworkRoot = DataPath + "/_GameCenter/HallCore";
-        public static string ClientLuaRoot = DataPath + "/_GameCenter/ClientLua";
-        public static string GamePath = DataPath + "/_GameModule/" + AppInfo.moduleName;
-        public static bool Encryption = false;
+        public static int splashMode { get => HallRun.Current.Host.AppConst.splashMode; set => HallRun.Current.Host.AppConst.splashMode = value; }
+        public static int GameFrameRate { get => HallRun.Current.Host.AppConst.GameFrameRate; set => HallRun.Current.Host.AppConst.GameFrameRate = value; }
+        public static string ExtName { get => HallRun.Current.Host.AppConst.ExtName; set => HallRun.Current.Host.AppConst.ExtName = value; }
+        public static float viewScale { get => HallRun.Current.Host.AppConst.viewScale; set => HallRun.Current.Host.AppConst.viewScale = value; }
+        public static string AssetsConfig { get => HallRun.Current.Host.AppConst.AssetsConfig; set => HallRun.Current.Host.AppConst.AssetsConfig = value; }
+        public static string FrameworkRoot { get => HallRun.Current.Host.AppConst.FrameworkRoot; set => HallRun.Current.Host.AppConst.FrameworkRoot = value; }
+        public static string ClientLuaRoot { get => HallRun.Current.Host.AppConst.ClientLuaRoot; set => HallRun.Current.Host.AppConst.ClientLuaRoot = value; }
+        public static string GamePath { get => HallRun.Current.Host.AppConst.GamePath; set => HallRun.Current.Host.AppConst.GamePath = value; }
+        public static bool Encryption { get => HallRun.Current.Host.AppConst.Encryption; set => HallRun.Current.Host.AppConst.Encryption = value; }
         /// <summary>Seconds the blocking HTTP GET of the scripts waits for an answer before it gives up.</summary>
-        public static int HttpRequestTimeout = 10;
-
-        /// <summary>The application data path: the game's data folder inside the package.</summary>
-        static string DataPath => Engine.Application.DataPath.Replace('\\', '/');
+        public static int HttpRequestTimeout { get => HallRun.Current.Host.AppConst.HttpRequestTimeout; set => HallRun.Current.Host.AppConst.HttpRequestTimeout = value; }
 
         /// <summary>Recomputes <see cref="GamePath"/> from the current module name.</summary>
-        public static void Reset() => GamePath = DataPath + "/_GameModule/" + AppInfo.moduleName;
+        public static void Reset() => GamePath = AppConstSettings.DataPath + "/_GameModule/" + AppInfo.moduleName;
     }
 }
 
 /// <summary>Identity of the build, the current module, channel and display constants.</summary>
 public class AppInfo
 {
-    public static string centerName = "HW_PLATFORM_Indonesia";
-    public static string PackageName = "com.tarvix.hall";
-    public static string Country = "Indonesia";
-    public static string ChannelID = "23001";
-    public static string SpeedText = "";
-    public static string moduleName = "Hall";
+    public static string centerName { get => HallCore.HallRun.Current.Host.AppInfo.centerName; set => HallCore.HallRun.Current.Host.AppInfo.centerName = value; }
+    public static string PackageName { get => HallCore.HallRun.Current.Host.AppInfo.PackageName; set => HallCore.HallRun.Current.Host.AppInfo.PackageName = value; }
+    public static string Country { get => HallCore.HallRun.Current.Host.AppInfo.Country; set => HallCore.HallRun.Current.Host.AppInfo.Country = value; }
+    public static string ChannelID { get => HallCore.HallRun.Current.Host.AppInfo.ChannelID; set => HallCore.HallRun.Current.Host.AppInfo.ChannelID = value; }
+    public static string SpeedText { get => HallCore.HallRun.Current.Host.AppInfo.SpeedText; set => HallCore.HallRun.Current.Host.AppInfo.SpeedText = value; }
+    public static string moduleName { get => HallCore.HallRun.Current.Host.AppInfo.moduleName; set => HallCore.HallRun.Current.Host.AppInfo.moduleName = value; }
 
     public const string buildMenuName = "Hall";
     public const string version = "6";
@@ -51,7 +49,7 @@ public class AppInfo
     public const string GameName = "游戏大厅";
     public const string MixPrefix = "Tarvix_";
 
-    public static int InPackGameID = 3002;
-    public static string BuglyAppId = "5ae07c9f14";
-    public static string[] InPackGameName = { moduleName };
+    public static int InPackGameID { get => HallCore.HallRun.Current.Host.AppInfo.InPackGameID; set => HallCore.HallRun.Current.Host.AppInfo.InPackGameID = value; }
+    public static string BuglyAppId { get => HallCore.HallRun.Current.Host.AppInfo.BuglyAppId; set => HallCore.HallRun.Current.Host.AppInfo.BuglyAppId = value; }
+    public static string[] InPackGameName { get => HallCore.HallRun.Current.Host.AppInfo.InPackGameName; set => HallCore.HallRun.Current.Host.AppInfo.InPackGameName = value; }
 }

@@ -9,7 +9,11 @@ using System;
 public static class EventSlots
 {
     /// <summary>The thread that may fire (the VM's); 0 until the host sets it, and then not checked.</summary>
-    public static int MainThreadId;
+    public static int MainThreadId
+    {
+        get => HallCore.HallRun.Current.Host.MainThreadId;
+        set => HallCore.HallRun.Current.Host.MainThreadId = value;
+    }
 
     static bool Ready(object slot)
     {

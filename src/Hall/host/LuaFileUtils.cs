@@ -9,7 +9,11 @@ using LuaRuntime;
 public class Tarvix_LuaFileUtils : ILuaFileLoader
 {
     /// <summary>The active loader; the VM reads through it.</summary>
-    public static Tarvix_LuaFileUtils Instance { get; protected set; }
+    public static Tarvix_LuaFileUtils Instance
+    {
+        get => HallCore.HallRun.Current.Host.ActiveLoader;
+        protected set => HallCore.HallRun.Current.Host.ActiveLoader = value;
+    }
 
     /// <summary>Archive mode.</summary>
     public bool beZip = false;
@@ -115,10 +119,17 @@ public class Tarvix_LuaFileUtils : ILuaFileLoader
 
 namespace HallCore
 {
-    /// <summary>The loader the host uses: made once, the first time the type is used, in the mode of <see cref="Tarvix_AppConst.LuaBundleMode"/>.</summary>
+    /// <summary>The loader the host uses: made once per run, the first time it is asked for, in the mode of <see cref="Tarvix_AppConst.LuaBundleMode"/>.</summary>
     public class Tarvix_LuaLoader : Tarvix_LuaFileUtils
     {
-        public static readonly Tarvix_LuaLoader inst = new();
+        public static Tarvix_LuaLoader inst => HallRun.Current.Host.Loader;
+
+        internal static Tarvix_LuaLoader Make(bool? mode)
+        {
+            var loader = new Tarvix_LuaLoader();
+            if (mode is bool zip) loader.beZip = zip;
+            return loader;
+        }
 
         Tarvix_LuaLoader()
         {

@@ -14,10 +14,18 @@ namespace HallCore
         /// <summary>The text chunk that starts the scripts.</summary>
         public const string BootstrapChunk = "local Main = require('Main') Main.Init() Main.Start()";
 
-        public static LuaManager inst { get; private set; }
+        public static LuaManager inst
+        {
+            get => HallRun.Current.Host.LuaManager;
+            private set => HallRun.Current.Host.LuaManager = value;
+        }
 
         /// <summary>Set once the bootstrap chunk has run and the looper is attached.</summary>
-        public static bool isStartOk { get; private set; }
+        public static bool isStartOk
+        {
+            get => HallRun.Current.Host.IsStartOk;
+            private set => HallRun.Current.Host.IsStartOk = value;
+        }
 
         public LuaState lua;
         public LuaLooper loop;
@@ -27,6 +35,8 @@ namespace HallCore
         {
             inst = this;
             isStartOk = false;
+            // the VM is closed when the run ends
+            HallRun.Current.Own(new VmOwnerEnd(this));
             EventSlots.MainThreadId = Environment.CurrentManagedThreadId;
             Tarvix_LuaFileUtils loader = Tarvix_LuaLoader.inst;
             lua = new LuaState(NewHost()) { Loader = loader };

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Engine;
 
 namespace HallCore
@@ -8,19 +7,22 @@ namespace HallCore
     public record struct CoroutineCommand(IEnumerator Enumerator, Action OnComplete);
 
     /// <summary>
-    /// The entry object: the process-wide singleton that starts the log, hands over to the game
+    /// The entry object: the run's singleton that starts the log, hands over to the game
     /// manager, drains the message centre and its own inbox every frame, turns the back key and
     /// pause/resume into the scripts' events, and hosts routines of code that is not a component.
     /// </summary>
     public class Main : Behaviour
     {
-        public static Main Inst { get; private set; }
+        public static Main Inst
+        {
+            get => HallRun.Current.Host.Main;
+            private set => HallRun.Current.Host.Main = value;
+        }
 
-        public static readonly object SyncRoot = new();
-        public static readonly List<CoroutineCommand> PendingCoroutineInfos = new();
-        public static readonly List<Action> PendingActions = new();
-
-        static StreamWriter logFile;
+        // the inbox of the current run: what an ended run's thread still queues is never run
+        public static object SyncRoot => HallRun.Current.Host.SyncRoot;
+        public static List<CoroutineCommand> PendingCoroutineInfos => HallRun.Current.Host.PendingCoroutineInfos;
+        public static List<Action> PendingActions => HallRun.Current.Host.PendingActions;
 
         protected override void OnCreate()
         {
@@ -30,57 +32,30 @@ namespace HallCore
             HttpClientSetup();
         }
 
-        /// <summary>Starts the log file afresh with its run line and appends every engine log message to it.</summary>
+        /// <summary>Starts the log file afresh with its run line and appends every engine log message to it; the file ends with the run.</summary>
         static void StartLogFile()
         {
             CloseLogFile();
-            try
-            {
-                Util.CreateDirectory(Util.logPath);
-                var stream = new FileStream(Util.logPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                logFile = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                int tag = Environment.TickCount / 10 % 10000;
-                logFile.Write(tag + "|" + DateTime.Now.ToString("G", System.Globalization.CultureInfo.CurrentCulture) + "\r\n");
-            }
-            catch (Exception e)
-            {
-                logFile = null;
-                Console.Error.WriteLine("log file " + Util.logPath + " cannot be written, file logging is off: " + e.Message);
-                return;
-            }
-            Engine.Log.MessageLogged += AppendToLog;
+            HallRun run = HallRun.Current;
+            RunLogFile file = RunLogFile.Open(Util.logPath);
+            if (file == null) return;
+            run.Host.LogFile = run.Own(file);
         }
 
         /// <summary>Detaches the log hook and closes the log file (shutdown).</summary>
         public static void CloseLogFile()
         {
-            Engine.Log.MessageLogged -= AppendToLog;
-            logFile?.Dispose();
-            logFile = null;
+            HostState host = HallRun.Current.Host;
+            RunLogFile file = host.LogFile;
+            host.LogFile = null;
+            if (file == null) return;
+            HallRun.Current.Disown(file);
+            file.Dispose();
         }
 
         protected override void OnDestroy()
         {
             if (Inst == this) CloseLogFile();
-        }
-
-        static void AppendToLog(string message, string stackTrace, LogLevel level)
-        {
-            StreamWriter w = logFile;
-            if (w == null) return;
-            try
-            {
-                // one line per message, repeats included: the file is the run's full record
-                // (only the console folds a line that comes every frame)
-                w.Write(message + "\r\n");
-            }
-            catch (Exception e)
-            {
-                // One warning on the console, then the hook turns itself off.
-                Engine.Log.MessageLogged -= AppendToLog;
-                logFile = null;
-                Console.Error.WriteLine("log file " + Util.logPath + " cannot be written, file logging is off: " + e.Message);
-            }
         }
 
         /// <summary>Sets up the HTTP client: the runtime's client needs no process-wide set-up on the desktop.</summary>

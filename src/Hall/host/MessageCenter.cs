@@ -56,18 +56,21 @@ public class Tarvix_MessageFunc
 
 /// <summary>
 /// Carries work from any thread to the main thread: producers post named messages with an argument
-/// array; the entry object drains the queue once per frame and runs each message's handler.
+/// array; the entry object drains the queue once per frame and runs each message's handler. Each run
+/// has a centre of its own; the static members use the current run's.
 /// </summary>
 public class Tarvix_MessageCenter
 {
-    static readonly Dictionary<string, Tarvix_MessageFunc> map = new();
-    static readonly Queue<Tarvix_MessageItem> quene = new();
-    static readonly object critical = new();
-    static readonly Tarvix_MessageCenter inst = new();
+    // The current run's centre: a thread that still holds an ended run's centre posts where nobody reads.
+    readonly Dictionary<string, Tarvix_MessageFunc> map = new();
+    readonly Queue<Tarvix_MessageItem> quene = new();
+    readonly object critical = new();
 
-    Tarvix_MessageCenter()
+    static Tarvix_MessageCenter Current => HallCore.HallRun.Current.Host.Messages;
+
+    internal Tarvix_MessageCenter()
     {
-        Register(Tarvix_MessageNames.Call, new Tarvix_MessageFunc(CallHandler));
+        Add(Tarvix_MessageNames.Call, new Tarvix_MessageFunc(CallHandler));
     }
 
     /// <summary>Runs the handler in element 0 with the argument array in element 1.</summary>
@@ -77,22 +80,35 @@ public class Tarvix_MessageCenter
         handler.Call(args.Length > 1 ? args[1] as object[] : null);
     }
 
-    public static void Register(string name, Tarvix_MessageFunc func)
-    {
-        lock (critical) map[name] = func;
-    }
+    public static void Register(string name, Tarvix_MessageFunc func) => Current.Add(name, func);
 
-    public static void Post(string name, params object[] args)
-    {
-        lock (critical) quene.Enqueue(new Tarvix_MessageItem(name, args));
-    }
+    public static void Post(string name, params object[] args) => Current.Enqueue(name, args);
 
     /// <summary>Has a handler called on the main thread with the given arguments.</summary>
     public static void Call(Tarvix_MessageFunc func, params object[] args) =>
         Post(Tarvix_MessageNames.Call, new object[] { func, args });
 
     /// <summary>Runs every queued message's handler on the calling (main) thread, messages posted meanwhile included.</summary>
-    public static void DealMessage()
+    public static void DealMessage() => Current.Deal();
+
+    /// <summary>The current run's centre, for a job that posts from another thread after its run may have ended.</summary>
+    internal static Tarvix_MessageCenter OfCurrentRun => Current;
+
+    /// <summary>Has a handler called on the main thread by this centre's run (nowhere, once that run ended).</summary>
+    internal void CallHere(Tarvix_MessageFunc func, params object[] args) =>
+        Enqueue(Tarvix_MessageNames.Call, new object[] { func, args });
+
+    internal void Add(string name, Tarvix_MessageFunc func)
+    {
+        lock (critical) map[name] = func;
+    }
+
+    internal void Enqueue(string name, object[] args)
+    {
+        lock (critical) quene.Enqueue(new Tarvix_MessageItem(name, args));
+    }
+
+    void Deal()
     {
         while (quene.Count > 0)
         {
@@ -115,20 +131,13 @@ public class Tarvix_MessageCenter
         }
     }
 
-    /// <summary>Forgets every handler and waiting message; "Call" is registered again (for tests).</summary>
-    internal static void Reset()
-    {
-        lock (critical)
-        {
-            map.Clear();
-            quene.Clear();
-        }
-        Register(Tarvix_MessageNames.Call, new Tarvix_MessageFunc(CallHandler));
-    }
-
     /// <summary>Number of messages waiting (for diagnostics and tests).</summary>
     internal static int Pending
     {
-        get { lock (critical) return quene.Count; }
+        get
+        {
+            var c = Current;
+            lock (c.critical) return c.quene.Count;
+        }
     }
 }

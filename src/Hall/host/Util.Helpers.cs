@@ -9,7 +9,7 @@ namespace HallCore
     public partial class Util
     {
         /// <summary>The most bytes <see cref="DecompressGZip"/> writes: a small bomb must not exhaust memory.</summary>
-        internal static int GZipOutputLimit = 64 << 20;
+        internal static int GZipOutputLimit { get => HallRun.Current.Host.GZipOutputLimit; set => HallRun.Current.Host.GZipOutputLimit = value; }
 
         static Encoding CodePage(string name)
         {

@@ -24,31 +24,16 @@ namespace HallCore
     /// </remarks>
     public partial class Util
     {
-        public static string dataPath;
-        public static string wwwPath;
-        public static string userPath;
-        public static string logPath;
-        public static string captureScreenPath;
-        public static bool hasLog;
+        // the path table and the logging switch of the current run, computed from the data folder on first use
+        public static string dataPath { get => HallRun.Current.Host.Paths.dataPath; set => HallRun.Current.Host.Paths.dataPath = value; }
+        public static string wwwPath { get => HallRun.Current.Host.Paths.wwwPath; set => HallRun.Current.Host.Paths.wwwPath = value; }
+        public static string userPath { get => HallRun.Current.Host.Paths.userPath; set => HallRun.Current.Host.Paths.userPath = value; }
+        public static string logPath { get => HallRun.Current.Host.Paths.logPath; set => HallRun.Current.Host.Paths.logPath = value; }
+        public static string captureScreenPath { get => HallRun.Current.Host.Paths.captureScreenPath; set => HallRun.Current.Host.Paths.captureScreenPath = value; }
+        public static bool hasLog { get => HallRun.Current.Host.Paths.hasLog; set => HallRun.Current.Host.Paths.hasLog = value; }
 
-        static readonly Util _inst;
-
-        static Util()
-        {
-            hasLog = true;
-            _inst = new Util();
-        }
-
-        Util()
-        {
-            // On the desktop the root is the persistent data folder.
-            PathTable paths = PathTable.Create(Application.PersistentDataPath, Application.PackagePath);
-            wwwPath = paths.WwwPath;
-            dataPath = paths.DataPath;
-            userPath = paths.UserPath;
-            logPath = paths.LogPath;
-            captureScreenPath = paths.CaptureScreenPath;
-        }
+        // a toolbox, never made: the scripts get no constructor
+        Util() { }
 
         /// <summary>The engine's network reachability is anything but not reachable.</summary>
         public static bool NetAvailable => NetworkInterface.GetIsNetworkAvailable();

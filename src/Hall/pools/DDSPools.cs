@@ -72,5 +72,5 @@ public sealed class DDS_SpawnPoolsDict : SpawnPoolRegistry<DDS_SpawnPool> { }
 /// <summary>The whack-a-mole game's registry of spawn pools.</summary>
 public static class DDS_PoolManager
 {
-    public static readonly DDS_SpawnPoolsDict Pools = new();
+    public static DDS_SpawnPoolsDict Pools => HallCore.HallRun.Current.Pools.Dds;
 }

@@ -75,5 +75,5 @@ public sealed class DGS_SpawnPoolsDict : SpawnPoolRegistry<DGS_SpawnPool> { }
 /// <summary>The monster-shooting game's registry of spawn pools.</summary>
 public static class DGS_PoolManager
 {
-    public static readonly DGS_SpawnPoolsDict Pools = new();
+    public static DGS_SpawnPoolsDict Pools => HallCore.HallRun.Current.Pools.Dgs;
 }

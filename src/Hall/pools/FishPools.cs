@@ -84,5 +84,5 @@ public sealed class BY_SpawnPoolsDict : SpawnPoolRegistry<BY_SpawnPool> { }
 /// <summary>The fishing game's registry of spawn pools.</summary>
 public static class BY_PoolManager
 {
-    public static readonly BY_SpawnPoolsDict Pools = new();
+    public static BY_SpawnPoolsDict Pools => HallCore.HallRun.Current.Pools.By;
 }

@@ -155,10 +155,10 @@ namespace SG
     /// <summary>The process-wide pool manager of the hall's list views.</summary>
     public class ResourceItem : PoolManagerCore<Pool, PoolObject>
     {
-        static ResourceItem mInstance;
+        static ResourceItem mInstance { get => HallCore.HallRun.Current.Pools.ResourceItem; set => HallCore.HallRun.Current.Pools.ResourceItem = value; }
 
         /// <summary>Where templates are loaded from (archive, asset name); the resource manager unless a test says otherwise.</summary>
-        internal static Func<string, string, EngineObject> loadAsset = Tarvix_ResourceManager.LoadAsset;
+        internal static Func<string, string, EngineObject> loadAsset { get => HallCore.HallRun.Current.Pools.LoadAsset; set => HallCore.HallRun.Current.Pools.LoadAsset = value; }
 
         protected override string Prefix => "ResourceManager";
         protected override Pool MakePool(string poolName, SceneObject template, int size, int type) => new(poolName, template, SceneObject, size, (PoolInflationType)type);
@@ -231,7 +231,7 @@ namespace SG_BJL
     /// <summary>The baccarat game's pool manager, kept far out of view under the game's hall view.</summary>
     public class BJL_ResourceManager : SG.PoolManagerCore<Pool, PoolObject>
     {
-        static BJL_ResourceManager mInstance;
+        static BJL_ResourceManager mInstance { get => HallCore.HallRun.Current.Pools.BjlManager; set => HallCore.HallRun.Current.Pools.BjlManager = value; }
 
         protected override string Prefix => "BJL_ResourceManager";
         protected override Pool MakePool(string poolName, SceneObject template, int size, int type) => new(poolName, template, SceneObject, size, (PoolInflationType)type);

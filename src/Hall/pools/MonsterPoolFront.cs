@@ -8,8 +8,9 @@ using LuaRuntime;
 /// </summary>
 internal static class MonsterPoolFront
 {
-    static SceneObject modelHolder;
-    static readonly Dictionary<Template, SceneObject> models = new(ReferenceEqualityComparer.Instance);
+    // the models of the run's stored templates, kept under one inactive holder
+    static SceneObject modelHolder { get => HallCore.HallRun.Current.Pools.ModelHolder; set => HallCore.HallRun.Current.Pools.ModelHolder = value; }
+    static Dictionary<Template, SceneObject> models => HallCore.HallRun.Current.Pools.Models;
 
     /// <summary>
     /// The scene object a pool clones for an asset: a scene object or component as it is, a stored
@@ -98,7 +99,7 @@ internal static class MonsterPoolFront
 /// <summary>The monster-shooting game's pool front for the scripts, on the game's pool object beside its spawn pool.</summary>
 public class DGS_DPoolMgr : Behaviour
 {
-    public static DGS_DPoolMgr Instance;
+    public static DGS_DPoolMgr Instance { get => HallCore.HallRun.Current.Pools.DgsManager; set => HallCore.HallRun.Current.Pools.DgsManager = value; }
     public DGS_SpawnPool poolManager;
 
     const string Name_ = nameof(DGS_DPoolMgr);
@@ -141,7 +142,7 @@ public class DGS_DPoolMgr : Behaviour
 /// <summary>The whack-a-mole game's pool front for the scripts, on the game's pool object beside its spawn pool.</summary>
 public class DDS_DPoolMgr : Behaviour
 {
-    public static DDS_DPoolMgr Instance;
+    public static DDS_DPoolMgr Instance { get => HallCore.HallRun.Current.Pools.DdsManager; set => HallCore.HallRun.Current.Pools.DdsManager = value; }
     public DDS_SpawnPool poolManager;
 
     const string Name_ = nameof(DDS_DPoolMgr);

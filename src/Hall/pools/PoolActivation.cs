@@ -45,11 +45,11 @@ public static class DDS_PoolManagerUtils
 /// </summary>
 public static class PoolAnimators
 {
-    public static Func<SceneObject, Behaviour> Find = FindAnimator;
-    public static Action<Behaviour, string> SetTrigger = FireTrigger;
+    public static Func<SceneObject, Behaviour> Find { get => HallCore.HallRun.Current.Pools.FindAnimator; set => HallCore.HallRun.Current.Pools.FindAnimator = value; }
+    public static Action<Behaviour, string> SetTrigger { get => HallCore.HallRun.Current.Pools.SetTrigger; set => HallCore.HallRun.Current.Pools.SetTrigger = value; }
 
-    static Behaviour FindAnimator(SceneObject obj) => obj.GetComponent<Animator>();
-    static void FireTrigger(Behaviour animator, string trigger) => (animator as Animator)?.SetTrigger(trigger);
+    internal static Behaviour FindAnimator(SceneObject obj) => obj.GetComponent<Animator>();
+    internal static void FireTrigger(Behaviour animator, string trigger) => (animator as Animator)?.SetTrigger(trigger);
 
     public static void Reset()
     {

@@ -119,5 +119,5 @@ public sealed class Fenlo_SpawnPoolsDict : SpawnPoolRegistry<Fenlo_SpawnPool> { 
 /// <summary>The reel slot's registry of spawn pools.</summary>
 public static class Fenlo_PoolManager
 {
-    public static readonly Fenlo_SpawnPoolsDict Pools = new();
+    public static Fenlo_SpawnPoolsDict Pools => HallCore.HallRun.Current.Pools.Fenlo;
 }

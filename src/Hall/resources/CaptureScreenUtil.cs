@@ -9,7 +9,7 @@ using LuaRuntime;
 /// </summary>
 public class CaptureScreenUtil : Behaviour
 {
-    public static CaptureScreenUtil instance;
+    public static CaptureScreenUtil instance { get => HallCore.HallRun.Current.Resources.CaptureScreen; set => HallCore.HallRun.Current.Resources.CaptureScreen = value; }
 
     public static CaptureScreenUtil Instance => instance;
 

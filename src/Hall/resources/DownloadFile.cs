@@ -10,10 +10,10 @@ using Http;
 public class DownloadFile : Component
 {
     /// <summary>Running downloads by URL; scripts may read and replace the map.</summary>
-    public static Dictionary<string, DownloadRequest> listRequest = new();
+    public static Dictionary<string, DownloadRequest> listRequest { get => HallCore.HallRun.Current.Resources.Downloads; set => HallCore.HallRun.Current.Resources.Downloads = value; }
 
     /// <summary>Request time-out in seconds for later downloads.</summary>
-    public static int Timeout = 180;
+    public static int Timeout { get => HallCore.HallRun.Current.Resources.DownloadTimeout; set => HallCore.HallRun.Current.Resources.DownloadTimeout = value; }
 
     public static void SetTimeoutValue(int seconds) => Timeout = seconds;
 
@@ -21,9 +21,20 @@ public class DownloadFile : Component
     public static DownloadRequest StartDownload(string url, string savePath)
     {
         listRequest ??= new();
+        HallCore.ResourcesState run = HallCore.HallRun.Current.Resources;
         // the quit hook is the current world's: hooked once in each
         Application.QuitRequested -= DisposeAll;
         Application.QuitRequested += DisposeAll;
+        if (!run.DownloadsHooked)
+        {
+            // the run's downloads stop when the run ends
+            run.DownloadsHooked = true;
+            HallCore.HallRun.Current.Own(new HallCore.OnRunEnd(() =>
+            {
+                Application.QuitRequested -= DisposeAll;
+                DisposeAllOf(run);
+            }));
+        }
         if (listRequest.ContainsKey(url))
         {
             Engine.Log.Info("下载列表已经存在路径=>" + HttpDownload.ForLog(url));
@@ -61,17 +72,20 @@ public class DownloadFile : Component
     }
 
     /// <summary>Closes every running download's file and stops it (application quit).</summary>
-    public static void DisposeAll()
+    public static void DisposeAll() => DisposeAllOf(HallCore.HallRun.Current.Resources);
+
+    static void DisposeAllOf(HallCore.ResourcesState run)
     {
-        if (listRequest == null) return;
+        Dictionary<string, DownloadRequest> list = run.Downloads;
+        if (list == null) return;
         var running = new List<Task>();
-        foreach (DownloadRequest request in listRequest.Values)
+        foreach (DownloadRequest request in list.Values)
         {
             request.downloadHandler?.OnDispose();
             request.Dispose();
             if (request.Transfer is { IsCompleted: false } t) running.Add(t);
         }
-        listRequest.Clear();
+        list.Clear();
         // the cancelled transfers end promptly: wait for them, so none writes or reports after the stop
         try
         {
@@ -92,6 +106,8 @@ public class DownloadFile : Component
 public class DownloadRequest : IDisposable
 {
     readonly CancellationTokenSource cancel = new();
+    // the message centre of the run that started the download: after that run ended, nothing reaches the next one
+    readonly Tarvix_MessageCenter messages = Tarvix_MessageCenter.OfCurrentRun;
     readonly int timeoutSeconds;
     bool disposed;
 
@@ -141,7 +157,7 @@ public class DownloadRequest : IDisposable
                 failure = e.Message;
             }
             if (failure != null) handler.OnDispose();
-            Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => Finish(code, failure)));
+            messages.CallHere(new Tarvix_MessageFunc(_ => Finish(code, failure)));
         });
     }
 
@@ -183,6 +199,8 @@ public class DownloadHandlerEx : IDownloadSink
     Action<string> _eventComplete;
     readonly object gate = new();
     int progressQueued;
+    // the message centre of the run that made the handler: after that run ended, nothing reaches the next one
+    readonly Tarvix_MessageCenter messages = Tarvix_MessageCenter.OfCurrentRun;
 
     /// <summary>Why the save path was refused (it climbs out of its folder), or null.</summary>
     internal string RefusedPath { get; }
@@ -265,7 +283,7 @@ public class DownloadHandlerEx : IDownloadSink
     {
         long total = length + DownedLength;
         Interlocked.Exchange(ref _contentLength, total);
-        Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => _eventTotalLength?.Invoke((int)Math.Min(total, int.MaxValue))));
+        messages.CallHere(new Tarvix_MessageFunc(_ => _eventTotalLength?.Invoke((int)Math.Min(total, int.MaxValue))));
     }
 
     /// <summary>Appends a piece; an empty piece ends the transfer.</summary>
@@ -283,7 +301,7 @@ public class DownloadHandlerEx : IDownloadSink
         }
         Interlocked.Add(ref _downedLength, data.Length);
         if (_eventProgress != null && Interlocked.Exchange(ref progressQueued, 1) == 0)
-            Tarvix_MessageCenter.Call(new Tarvix_MessageFunc(_ => ReportProgress()));
+            messages.CallHere(new Tarvix_MessageFunc(_ => ReportProgress()));
         return true;
     }
 

@@ -15,29 +15,47 @@ namespace HallCore
         public const string BuildTimeFileName = BuildTimeFile.FileName;
 
         /// <summary>The single instance; scripts may read and replace it.</summary>
-        public static Tarvix_GameManager Inst;
+        public static Tarvix_GameManager Inst
+        {
+            get
+            {
+                ResourcesState r = HallRun.Current.Resources;
+                if (!r.GameManagerMade)
+                {
+                    r.GameManagerMade = true;
+                    r.GameManager = new Tarvix_GameManager();
+                }
+                return r.GameManager;
+            }
+            set
+            {
+                ResourcesState r = HallRun.Current.Resources;
+                r.GameManagerMade = true;
+                r.GameManager = value;
+            }
+        }
 
         string _buildTimePath;
         bool _needReleadeFile;
         string _filesContent;
         Dictionary<string, string> _filesMap;
-        static LuaFunction _startCllback;
-        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetArchive, object> _damageReported = new();
+        static LuaFunction _startCllback { get => HallRun.Current.Resources.StartCallback; set => HallRun.Current.Resources.StartCallback = value; }
+        static System.Runtime.CompilerServices.ConditionalWeakTable<AssetArchive, object> _damageReported => HallRun.Current.Resources.DamageReported;
 
         /// <summary>Files the release could not copy; a release with failures leaves no build-time file behind.</summary>
         int _releaseFailures;
 
         /// <summary>Starts the scripts once the hall's archives are in place (tests put their own step here).</summary>
-        internal static Action ScriptStarter = StartScripts;
+        internal static Action ScriptStarter { get => HallRun.Current.Resources.ScriptStarter ??= StartScripts; set => HallRun.Current.Resources.ScriptStarter = value; }
 
         /// <summary>What the window says when the scripts did not start.</summary>
         internal const string ScriptsDidNotStart = "脚本没有启动 · the scripts did not start";
 
         static Tarvix_GameManager()
         {
+            // the engine's event is the current world's (hooked again at each start); the handler
+            // reports to the current run
             WatchArchives();
-            Inst = new Tarvix_GameManager();
-            _startCllback = null;
         }
 
         /// <summary>

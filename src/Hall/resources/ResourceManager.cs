@@ -15,10 +15,11 @@ namespace HallCore
         /// <summary>Joins the archive and asset names of a cache key; it cannot occur in either name.</summary>
         internal const char KeySeparator = '\n';
 
-        static readonly Dictionary<string, AssetArchive> commonBundles = new();
-        static readonly Dictionary<string, AssetArchive> gameBundles = new();
-        static readonly Dictionary<string, EngineObject> commonAssets = new();
-        static readonly Dictionary<string, EngineObject> gameAssets = new();
+        // the current run's archives and assets
+        static Dictionary<string, AssetArchive> commonBundles => HallRun.Current.Resources.CommonBundles;
+        static Dictionary<string, AssetArchive> gameBundles => HallRun.Current.Resources.GameBundles;
+        static Dictionary<string, EngineObject> commonAssets => HallRun.Current.Resources.CommonAssets;
+        static Dictionary<string, EngineObject> gameAssets => HallRun.Current.Resources.GameAssets;
 
         /// <summary>The hall's open archives by registry name.</summary>
         internal static Dictionary<string, AssetArchive> CommonBundles => commonBundles;

@@ -9,7 +9,7 @@ namespace HallCore
     /// </summary>
     public class Tarvix_SceneManager
     {
-        static string _curSceneName = "";
+        static string _curSceneName { get => HallRun.Current.Resources.CurSceneName; set => HallRun.Current.Resources.CurSceneName = value; }
 
         public static void ChangeScene(string sceneName, bool isAsync, Action callback)
         {

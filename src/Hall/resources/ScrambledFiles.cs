@@ -9,10 +9,10 @@ using HallCore;
 /// </summary>
 public static class Tarvix_XXTeaFile
 {
-    public static int s_nFileHeadLen = 16;
+    public static readonly int s_nFileHeadLen = 16;
     /// <summary>The file key (43 ASCII characters; the first 16 bytes take part).</summary>
-    public static string s_strKey = "Tarvix.Hall:EncryptXX-file-key/2022-10-24/1";
-    public static string s_strFileType = "EncryptXX";
+    public static readonly string s_strKey = "Tarvix.Hall:EncryptXX-file-key/2022-10-24/1";
+    public static readonly string s_strFileType = "EncryptXX";
 
     /// <summary>The deciphered text, or "" when the file is missing or anything fails (logged).</summary>
     public static string LoadFileByXXTea(string path)
@@ -182,7 +182,7 @@ internal static class XXTea
 public static class Tarvix_EncryptionFile
 {
     /// <summary>The marker key (18 ASCII characters).</summary>
-    public static string Key = "Tarvix-Hall-Marker";
+    public static readonly string Key = "Tarvix-Hall-Marker";
 
     /// <summary>The marker bytes for a file path: its last component, with its extension.</summary>
     public static byte[] Marker(string path) => Encoding.UTF8.GetBytes(TextEncrypt(Path.GetFileName(path) ?? "", Key));

@@ -9,12 +9,14 @@ namespace HallCore
     /// </summary>
     public class Tarvix_SoundManager
     {
-        static float _volume = 1f;
-        static float _effectVolume = 1f;
-        static AudioSource _audio;
-        static AudioSource _effectAudio;
-        static List<AudioSource> _effectAudios;
-        static SceneObject effectParent;
+        // the current run's sources and volumes
+        static SoundState S => HallRun.Current.Resources.Sound;
+        static float _volume { get => S.Volume; set => S.Volume = value; }
+        static float _effectVolume { get => S.EffectVolume; set => S.EffectVolume = value; }
+        static AudioSource _audio { get => S.Music; set => S.Music = value; }
+        static AudioSource _effectAudio { get => S.Effect; set => S.Effect = value; }
+        static List<AudioSource> _effectAudios { get => S.Extra; set => S.Extra = value; }
+        static SceneObject effectParent { get => S.EffectParent; set => S.EffectParent = value; }
 
         /// <summary>Makes the sources that are missing (or were destroyed with their entry object).</summary>
         static void EnsureSources()

@@ -25,6 +25,11 @@ namespace HallCore
         public HttpClient client;
 
         readonly Tarvix_MessageFunc onComplete, onProgress;
+        // the message centre of the run that started the job: after that run ended, nothing reaches the next one
+        readonly Tarvix_MessageCenter messages = Tarvix_MessageCenter.OfCurrentRun;
+        // the run that started the job cancels it when it ends
+        readonly HallRun run = HallRun.Current;
+        IDisposable runEnd;
         long received, announced = -1;
         FileStream file;
         DownloadLimits limits;
@@ -52,6 +57,7 @@ namespace HallCore
                 client = HttpDownload.SharedClient;
                 file = new FileStream(path + ".data", FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan);
                 limits = TransferLimits.Downloads;
+                runEnd = run.Own(new OnRunEnd(Cancel));
                 Transfer = Task.Run(Run);
             }
             catch (Exception e)
@@ -95,7 +101,8 @@ namespace HallCore
                 file?.Dispose();
             }
             if (error != null) Engine.Log.Info("download " + HttpDownload.ForLog(url) + " failed: " + error);
-            if (onComplete != null) Tarvix_MessageCenter.Call(onComplete, this);
+            if (onComplete != null) messages.CallHere(onComplete, this);
+            run.Disown(runEnd);
             complete = true;
         }
 
@@ -121,7 +128,7 @@ namespace HallCore
                     progress = percent;
                     fileSize = announced;
                     bytesReceived = received;
-                    if (onProgress != null) Tarvix_MessageCenter.Call(onProgress, percent);
+                    if (onProgress != null) messages.CallHere(onProgress, percent);
                 }
             }
             return true;

@@ -59,7 +59,7 @@ public abstract class LoopListView : LoopScrollCore
     public LoopListItemSource prefabSource = new();
     public string BundleName = "prefab";
     public LoopScrollDataSource dataSource = LoopListIndexSource.Instance;
-    public static Dictionary<int, RectTransform> rectDic = [];
+    public static Dictionary<int, RectTransform> rectDic { get => HallCore.HallRun.Current.Ui.RectDic; set => HallCore.HallRun.Current.Ui.RectDic = value; }
     internal Action<RectTransform, int> _handle;
     internal Action<Transform, int> _ToPoolObjhandle;
 

@@ -112,9 +112,9 @@ public class ScrollPage : Component, IDragStart, IDragEnd
     public Action<int, int> OnPageChanged;
     internal float startime;
     public float delay = 0.1f;
-    // Shared by every paged view: a drag's direction is judged against the last drag end of any of them.
-    internal static float prePos;
-    internal static float thresholdValue;
+    // Shared by every paged view of the run: a drag's direction is judged against the last drag end of any of them.
+    internal static float prePos { get => HallCore.HallRun.Current.Ui.PagePrePos; set => HallCore.HallRun.Current.Ui.PagePrePos = value; }
+    internal static float thresholdValue { get => HallCore.HallRun.Current.Ui.PageThreshold; set => HallCore.HallRun.Current.Ui.PageThreshold = value; }
 
     protected override void OnStart()
     {

@@ -9,35 +9,35 @@ using LuaRuntime;
 /// <summary>Names of animator parameters and states the game's controllers carry, and the progress codes of animation callbacks.</summary>
 public static class MecanimParam
 {
-    public static string isFall = "isFall";
-    public static string isMove = "isMove";
-    public static string isBoss = "isBoss";
-    public static string triggerDie = "triggerDie";
-    public static string triggerLand = "triggerLand";
-    public static string triggerStand = "triggerStand";
-    public static string triggerBlink = "triggerBlink";
-    public static string triggerStandNormal = "triggerStandNormal";
-    public static string triggerStandBoss = "triggerStandBoss";
-    public static string triggerAttack = "triggerAttack";
-    public static string moveSpeed = "moveSpeed";
+    public static readonly string isFall = "isFall";
+    public static readonly string isMove = "isMove";
+    public static readonly string isBoss = "isBoss";
+    public static readonly string triggerDie = "triggerDie";
+    public static readonly string triggerLand = "triggerLand";
+    public static readonly string triggerStand = "triggerStand";
+    public static readonly string triggerBlink = "triggerBlink";
+    public static readonly string triggerStandNormal = "triggerStandNormal";
+    public static readonly string triggerStandBoss = "triggerStandBoss";
+    public static readonly string triggerAttack = "triggerAttack";
+    public static readonly string moveSpeed = "moveSpeed";
     /// <summary>Call when the state is entered.</summary>
-    public static float AniCallEnter = -100f;
+    public static readonly float AniCallEnter = -100f;
     /// <summary>Call on every update of the state.</summary>
-    public static float AniCallPerFrame = -1f;
+    public static readonly float AniCallPerFrame = -1f;
     /// <summary>Call when the state is left.</summary>
-    public static float AniCallExit = -10f;
+    public static readonly float AniCallExit = -10f;
 }
 
 public static class MecanimCondition
 {
-    public static string Fall = "fall";
-    public static string Land = "land";
-    public static string Move = "move";
-    public static string Die = "die";
-    public static string Stand = "stand";
-    public static string Blink = "blink";
-    public static string TurretAttack = "turret_attack";
-    public static string ActorAttack = "actor_attack";
+    public static readonly string Fall = "fall";
+    public static readonly string Land = "land";
+    public static readonly string Move = "move";
+    public static readonly string Die = "die";
+    public static readonly string Stand = "stand";
+    public static readonly string Blink = "blink";
+    public static readonly string TurretAttack = "turret_attack";
+    public static readonly string ActorAttack = "actor_attack";
 }
 
 /// <summary>The target of the completion event that an animated panel's clip carries at its end.</summary>
@@ -78,15 +78,13 @@ static class EffectCanvasGroups
 /// </summary>
 public class Tarvix_AnimatorManager
 {
-    static Tarvix_AnimatorManager instance;
-
     public Dictionary<string, Animator> animators = new();
     public Dictionary<string, SceneObject> playingEffects = new();
 
     public static Tarvix_AnimatorManager inst
     {
-        get => instance ??= new Tarvix_AnimatorManager();
-        set => instance = value;
+        get => HallCore.HallRun.Current.Ui.AnimatorManager ??= new Tarvix_AnimatorManager();
+        set => HallCore.HallRun.Current.Ui.AnimatorManager = value;
     }
 
     /// <summary>Where the waiting routines run; the entry object by default.</summary>
@@ -239,7 +237,7 @@ public class Tarvix_AnimatorManager
         return playingEffects.TryGetValue(path, out var e) && !EngineObject.IsNullOrDestroyed(e) && e.ActiveSelf;
     }
 
-    static readonly List<string> deadKeys = new();
+    readonly List<string> deadKeys = new();
 
     public Animator LoadAnimator(string abName, string animatorName)
     {

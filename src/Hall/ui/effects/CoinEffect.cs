@@ -22,7 +22,7 @@ public static class Tarvix_Hall_EaseFunc
 public class Hall_CoinMotion : Behaviour
 {
     /// <summary>The spread points' source; tests seed it.</summary>
-    internal static Random Random = new();
+    internal static Random Random { get => HallCore.HallRun.Current.Ui.CoinRandom; set => HallCore.HallRun.Current.Ui.CoinRandom = value; }
 
     public Vector3 _scale1 = Vector3.one, _scale2 = Vector3.one, _scale3 = Vector3.one;
     public float _expandSpeed = 3f;

@@ -221,7 +221,7 @@ public sealed class TextExtend : MeshEffect
 /// <summary>Keeps its label's spaces from breaking lines: every space becomes a non-breaking space whenever the text changes.</summary>
 public sealed class NonBreakingSpaceTextComponent : Behaviour
 {
-    public static string no_breaking_space = "\u00A0";
+    public static readonly string no_breaking_space = "\u00A0";
     public Label text;
 
     protected override void OnCreate()

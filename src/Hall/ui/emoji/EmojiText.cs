@@ -61,9 +61,10 @@ public partial class EmojiText : Label, IPointerClick
     string m_OutputText = "";
     string outputOf;
     int outputIndexCount = -1;
-    static Dictionary<string, EmojiInfo> EmojiIndex;
+    // the index parsed from the emoji asset, shared by the run's emoji texts
+    static Dictionary<string, EmojiInfo> EmojiIndex { get => HallCore.HallRun.Current.Ui.EmojiIndex; set => HallCore.HallRun.Current.Ui.EmojiIndex = value; }
     readonly List<HrefInfo> m_HrefInfos = new();
-    static readonly StringBuilder s_TextBuilder = new();
+    readonly StringBuilder s_TextBuilder = new();
     readonly Dictionary<int, EmojiInfo> occurrences = new();
     readonly TextGenerator generator = new();
 

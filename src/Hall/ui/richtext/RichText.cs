@@ -280,7 +280,7 @@ public partial class RichText : Graphic, ILayoutSize, IPointerClick, IPointerDow
 
     // ---- Image children -------------------------------------------------------------------
 
-    static readonly List<RichTextAssetIdentify> markerScratch = new();
+    readonly List<RichTextAssetIdentify> markerScratch = new();
 
     void ClearAssetGo()
     {

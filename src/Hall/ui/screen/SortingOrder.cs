@@ -29,8 +29,8 @@ public class SortLayerReset : Behaviour
 /// <summary>A sorting order applied once at start: to the object's canvas (with override sorting) or to every renderer at and under it.</summary>
 public class UIDepth : Behaviour
 {
-    static readonly List<SpriteRenderer> sprites = new();
-    static readonly List<ParticleEmitter> emitters = new();
+    readonly List<SpriteRenderer> sprites = new();
+    readonly List<ParticleEmitter> emitters = new();
 
     public int order;
     public bool isUI = true;

@@ -11,7 +11,7 @@ using Motion.Tweening;
 public class Tarvix_ActionManager
 {
     /// <summary>The shared instance.</summary>
-    public static Tarvix_ActionManager inst = new();
+    public static Tarvix_ActionManager inst { get => HallCore.HallRun.Current.Ui.ActionManager; set => HallCore.HallRun.Current.Ui.ActionManager = value; }
 
     /// <summary>
     /// Calls <paramref name="rpCallback"/> first, then shows the screen <paramref name="outUiName"/> (a path under
@@ -109,6 +109,6 @@ public class Tarvix_ActionManager
 /// <summary>How the action helpers reach a button: set by the UI layer that has buttons; unset, the switches do nothing.</summary>
 public static class ButtonSwitches
 {
-    public static Action<Transform, bool> SetInteractable;
-    public static Action<Transform, bool> SetEnabled;
+    public static Action<Transform, bool> SetInteractable { get => HallCore.HallRun.Current.Ui.SetInteractable; set => HallCore.HallRun.Current.Ui.SetInteractable = value; }
+    public static Action<Transform, bool> SetEnabled { get => HallCore.HallRun.Current.Ui.SetEnabled; set => HallCore.HallRun.Current.Ui.SetEnabled = value; }
 }
