@@ -60,6 +60,7 @@ public sealed class HostRun : IDisposable
             File.WriteAllText(path, text);
         }
         HallStatics.ResetForTests();
+        HallRun.Begin();
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
         // the tests never start a browser
@@ -106,11 +107,8 @@ public sealed class HostRun : IDisposable
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;
-        // the scripts' server connections end with their VM: no callback may reach a closed one
-        IO.Tarvix_WebSocketLauncher.StopConnections();
-        IO.Tarvix_Launcher.StopAll();
-        Http.HttpManager.ResetForTests();
-        IO.UiLoop.ForgetForTests();
+        // the scripts' server connections end with their run, before their VM: no callback may reach a closed one
+        HallRun.Current.Dispose();
         LuaManager.inst?.Close();
         Main.CloseLogFile();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);

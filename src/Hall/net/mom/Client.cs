@@ -32,8 +32,12 @@ public class Client
         public IDispatcher Dispatcher;
     }
 
-    /// <summary>Name resolution; replaceable so that tests never leave the machine.</summary>
-    internal static Func<string, IPAddress[]> Resolver = Dns.GetHostAddresses;
+    /// <summary>Name resolution of the current context; replaceable so that tests never leave the machine.</summary>
+    internal static Func<string, IPAddress[]> Resolver
+    {
+        get => NetworkContext.Current.Resolver;
+        set => NetworkContext.Current.Resolver = value;
+    }
 
     readonly Config _config;
     readonly IDispatcher _dispatcher;

@@ -507,7 +507,7 @@ public class Session
 /// <summary>Send operation objects shared by every session; at most 128 idle ones are kept.</summary>
 public sealed class SocketAsyncEventArgsPool
 {
-    public static SocketAsyncEventArgsPool Ins { get; } = new();
+    public static SocketAsyncEventArgsPool Ins => NetworkContext.Current.SendOperations;
 
     const int MaxIdle = 128;
     readonly ConcurrentStack<SocketAsyncEventArgs> _items = new();
