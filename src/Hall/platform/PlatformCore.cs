@@ -14,7 +14,11 @@ public enum BridgePlatform { Desktop, Android, IPhone }
 public static class PlatformBridges
 {
     /// <summary>Android-only and iOS-only operations act only when this names their platform.</summary>
-    internal static BridgePlatform Platform = BridgePlatform.Desktop;
+    internal static BridgePlatform Platform
+    {
+        get => PlatformState.Current.PlatformBridgesPlatform;
+        set => PlatformState.Current.PlatformBridgesPlatform = value;
+    }
 
     internal static bool IsAndroid => Platform == BridgePlatform.Android;
     internal static bool IsIPhone => Platform == BridgePlatform.IPhone;
@@ -68,28 +72,31 @@ public static class PlatformBridges
 /// </summary>
 public static class NativeMessages
 {
-    readonly struct Message
+    internal readonly struct Message
     {
         public readonly string Target, Method, Argument;
         public Message(string target, string method, string argument) { Target = target; Method = method; Argument = argument; }
     }
 
-    static readonly ConcurrentQueue<Message> queue = new();
-    static readonly List<INativeMessageReceiver> receivers = new();
+    /// <summary>Queues a message for the object named <paramref name="target"/> in the current run; any thread.</summary>
+    internal static void Send(string target, string method, string argument) => Send(PlatformState.Current, target, method, argument);
 
-    /// <summary>Queues a message for the object named <paramref name="target"/>; any thread.</summary>
-    internal static void Send(string target, string method, string argument) => queue.Enqueue(new Message(target, method, argument));
-
-    internal static int Pending => queue.Count;
-
-    internal static void Clear()
+    /// <summary>Queues a message in the given run; nothing once that run has ended.</summary>
+    internal static void Send(PlatformState run, string target, string method, string argument)
     {
-        while (queue.TryDequeue(out _)) { }
+        if (!run.IsEnded) run.NativeQueue.Enqueue(new Message(target, method, argument));
     }
 
-    /// <summary>Delivers what was queued before this call; main thread.</summary>
+    internal static int Pending => PlatformState.Current.NativeQueue.Count;
+
+    internal static void Clear() => PlatformState.Current.NativeQueue.Clear();
+
+    /// <summary>Delivers what was queued in the current run before this call; main thread.</summary>
     internal static void Deliver()
     {
+        var run = PlatformState.Current;
+        var queue = run.NativeQueue;
+        var receivers = run.NativeReceivers;
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out Message m); i++)
         {
@@ -145,7 +152,11 @@ public static class UrlOpener
     internal static readonly Action<string, Action<string>> Desktop = LaunchXdgOpen;
 
     /// <summary>Hands an address on and calls back, on the main thread, with null when it opened or the failure.</summary>
-    internal static Action<string, Action<string>> Launch = Desktop;
+    internal static Action<string, Action<string>> Launch
+    {
+        get => PlatformState.Current.UrlOpenerLaunch;
+        set => PlatformState.Current.UrlOpenerLaunch = value;
+    }
 
     /// <summary>True when the address was handed to the desktop; the outcome follows as a message.</summary>
     internal static bool Open(string url)
