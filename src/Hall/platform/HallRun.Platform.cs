@@ -134,9 +134,23 @@ internal sealed class PlatformState : IDisposable
         });
     }
 
+    public readonly BuglyAgentState Crash = new();
+
+    public readonly DesktopActivity DesktopActivity = new();
+
+    // the desktop's install id as read from the data folder
+    public string InstallId, InstallIdFolder;
+
+    public HallCore.IDeviceServices DeviceServices = new HallCore.DesktopDevice();
+
+    // the debug overlays created last
+    public DGS_DetailDebugger DetailDebugger;
+    public DGS_SimpleDebugger SimpleDebugger;
+
     public void Dispose()
     {
         ended = true;
         NativeQueue.Clear();
+        Crash.Dispose();
     }
 }
