@@ -33,22 +33,16 @@ public sealed class HostRun : IDisposable
     /// given game server ("host:port") and notice URL; by default ports that nobody listens on, never
     /// the shipped ones, where something else may answer.
     /// </summary>
-    public static HostRun SampleHall(string server = null, string noticeUrl = null)
-    {
-        PlatformSettings.Set("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort());
-        PlatformSettings.Set("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice");
-        return new HostRun(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua")) { settingsSet = true };
-    }
-
-    bool settingsSet;
-
-    HostRun(string clientRoot) : this(clientRoot, false, Array.Empty<(string, string)>()) { }
+    public static HostRun SampleHall(string server = null, string noticeUrl = null) =>
+        new(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua"), false, Array.Empty<(string, string)>(),
+            ("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort()),
+            ("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice"));
 
     /// <summary>Writes the scripts (file name, text) and boots; steps frames until the scripts started or gave up.</summary>
     public HostRun(params (string file, string text)[] scripts)
         : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }
 
-    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts)
+    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, params (string key, string value)[] settings)
     {
         DataRoot = dataRoot;
         ClientRoot = clientRoot;
@@ -61,6 +55,8 @@ public sealed class HostRun : IDisposable
         }
         HallStatics.ResetForTests();
         HallRun.Begin();
+        // the run's settings: a fresh run reads the files again
+        foreach (var (key, value) in settings) PlatformSettings.Set(key, value);
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
         // the tests never start a browser
@@ -112,6 +108,5 @@ public sealed class HostRun : IDisposable
         LuaManager.inst?.Close();
         Main.CloseLogFile();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);
-        if (settingsSet) PlatformSettings.Reload();
     }
 }

@@ -6,6 +6,7 @@ namespace HallCore
     public sealed partial class HallRun
     {
         PlatformState platform;
+        PlatformState platformStarting;   // while its stand-ins start: the state of their own questions
 
         /// <summary>The run's platform bridges: made at first use and ended with the run.</summary>
         internal PlatformState Platform
@@ -16,13 +17,14 @@ namespace HallCore
                 if (p != null) return p;
                 lock (ownedLock)
                 {
-                    if (platform == null)
-                    {
-                        p = new PlatformState();
-                        Volatile.Write(ref platform, p);
-                        Own(p);
-                    }
-                    return platform;
+                    if (platform != null) return platform;
+                    if (platformStarting != null) return platformStarting;   // asked by its own start
+                    p = platformStarting = new PlatformState();
+                    try { p.Start(); }
+                    finally { platformStarting = null; }
+                    Volatile.Write(ref platform, p);
+                    Own(p);
+                    return p;
                 }
             }
         }
@@ -41,6 +43,28 @@ internal sealed class PlatformState : IDisposable
     public static PlatformState Current => HallCore.HallRun.Current.Platform;
 
     volatile bool ended;
+
+    /// <summary>
+    /// The run's stand-ins and settings, made once the state is the run's (they may read the run's
+    /// settings, or ask for the run's state, as they start).
+    /// </summary>
+    public void Start()
+    {
+        FirebaseManagerSdk = new DesktopFirebase();
+        AppsFlyerUtilSdk = new DesktopAttribution();
+        AIHelpUtilSdk = new DesktopSupport();
+        NativeShareUtilSheet = new DesktopShareSheet();
+        FacebookUtilSdk = new DesktopFacebook();
+        GooglePlayReviewUtilService = new DesktopReviewService();
+        BaiduUtilLocation = new DesktopLocation();
+        BaiduUtilWeb = new HttpMapWebClient();
+        DeviceServices = new HallCore.DesktopDevice();
+        DesktopActivity = new DesktopActivity();
+        // the support SDK's account settings, read as the run starts
+        AIHelpUtilAppKey = PlatformSettings.Get(this, "aihelp.appKey", "");
+        AIHelpUtilDomain = PlatformSettings.Get(this, "aihelp.domain", "");
+        AIHelpUtilAppId = PlatformSettings.Get(this, "aihelp.appId", "");
+    }
 
     public bool IsEnded => ended;
 
@@ -65,7 +89,7 @@ internal sealed class PlatformState : IDisposable
     public LuaFunction AppleUtilLoginCb;
 
     // FirebaseManager
-    public IFirebaseSdk FirebaseManagerSdk = new DesktopFirebase();
+    public IFirebaseSdk FirebaseManagerSdk;
     public bool FirebaseManagerInitialized;
     public string FirebaseManagerFirebaseToken = "";
 
@@ -73,26 +97,26 @@ internal sealed class PlatformState : IDisposable
     public string FirebaseUtilDynamicLink = "";
 
     // AppsFlyerUtil
-    public IAttributionSdk AppsFlyerUtilSdk = new DesktopAttribution();
+    public IAttributionSdk AppsFlyerUtilSdk;
 
     // AIHelpUtil
-    public ISupportSdk AIHelpUtilSdk = new DesktopSupport();
-    public string AIHelpUtilAppKey = PlatformSettings.Get("aihelp.appKey", "");
-    public string AIHelpUtilDomain = PlatformSettings.Get("aihelp.domain", "");
+    public ISupportSdk AIHelpUtilSdk;
+    public string AIHelpUtilAppKey;
+    public string AIHelpUtilDomain;
     public string AIHelpUtilLanguage = "id";
-    public string AIHelpUtilAppId = PlatformSettings.Get("aihelp.appId", "");
+    public string AIHelpUtilAppId;
     public bool AIHelpUtilInitialized;
     public bool AIHelpUtilInitializing;
     public LuaFunction AIHelpUtilInitCB;
 
     // NativeShareUtil
-    public IShareSheet NativeShareUtilSheet = new DesktopShareSheet();
+    public IShareSheet NativeShareUtilSheet;
 
     // WebViewBehavior
     public Func<IWebView> WebViewBehaviorCreateWebView = () => new DesktopWebView();
 
     // FacebookUtil
-    public IFacebookSdk FacebookUtilSdk = new DesktopFacebook();
+    public IFacebookSdk FacebookUtilSdk;
     public LuaFunction FacebookUtilInitCB;
     public LuaFunction FacebookUtilLoginCB;
     public LuaFunction FacebookUtilApprequestCB;
@@ -112,11 +136,11 @@ internal sealed class PlatformState : IDisposable
     public LuaFunction PayManagementMIosPayCallback;
 
     // GooglePlayReviewUtil
-    public IReviewService GooglePlayReviewUtilService = new DesktopReviewService();
+    public IReviewService GooglePlayReviewUtilService;
 
     // BaiduUtil
-    public ILocationService BaiduUtilLocation = new DesktopLocation();
-    public IMapWebClient BaiduUtilWeb = new HttpMapWebClient();
+    public ILocationService BaiduUtilLocation;
+    public IMapWebClient BaiduUtilWeb;
 
     // PlatformBridges
     public BridgePlatform PlatformBridgesPlatform = BridgePlatform.Desktop;
@@ -134,14 +158,17 @@ internal sealed class PlatformState : IDisposable
         });
     }
 
+    // the platform settings as read from the settings files, with this run's changes
+    public Dictionary<string, string> Settings;
+
     public readonly BuglyAgentState Crash = new();
 
-    public readonly DesktopActivity DesktopActivity = new();
+    public DesktopActivity DesktopActivity;
 
     // the desktop's install id as read from the data folder
     public string InstallId, InstallIdFolder;
 
-    public HallCore.IDeviceServices DeviceServices = new HallCore.DesktopDevice();
+    public HallCore.IDeviceServices DeviceServices;
 
     // the debug overlays created last
     public DGS_DetailDebugger DetailDebugger;

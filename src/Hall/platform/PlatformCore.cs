@@ -199,24 +199,23 @@ public static class UrlOpener
 /// </summary>
 public static class PlatformSettings
 {
-    static Dictionary<string, string> values;
-
     internal const string FileName = "platform.cfg";
 
-    internal static string Get(string key, string fallback)
-    {
-        values ??= Load();
-        return values.TryGetValue(key, out string v) ? v : fallback;
-    }
+    // the current run's values, read at first use
+    static Dictionary<string, string> Values => ValuesOf(PlatformState.Current);
+
+    static Dictionary<string, string> ValuesOf(PlatformState run) => run.Settings ??= Load();
+
+    internal static string Get(string key, string fallback) => Get(PlatformState.Current, key, fallback);
+
+    /// <summary>A value of the given run's settings (for the run's own start).</summary>
+    internal static string Get(PlatformState run, string key, string fallback) =>
+        ValuesOf(run).TryGetValue(key, out string v) ? v : fallback;
 
     /// <summary>Sets a value for this run (tests, debug commands).</summary>
-    internal static void Set(string key, string value)
-    {
-        values ??= Load();
-        values[key] = value;
-    }
+    internal static void Set(string key, string value) => Values[key] = value;
 
-    internal static void Reload() => values = null;
+    internal static void Reload() => PlatformState.Current.Settings = null;
 
     static Dictionary<string, string> Load()
     {
