@@ -43,6 +43,7 @@ public static class RichTextBench
             Report("of which the markup scan", 500, () => RichTextParser.Parse(text, out _, out _, out _, true));
             Report("of which the picture loads", 500, r.PreLoadAsset);
             Report("lay out unchanged text again (target: no allocations)", 2000, r.UpdateLines);
+            Scaling(r);
         }
         finally
         {
@@ -70,6 +71,48 @@ public static class RichTextBench
             else if (p < 5) sb.Append($"<res=bench_rich:ui/pic{p++}.png size=8>");
         }
         return sb.ToString(0, 1000);
+    }
+
+    /// <summary>
+    /// Unclosed and repeated tags at 16K, 32K and 64K characters: the markup scan and the whole text
+    /// setter. Linear work doubles with the text (x2 per step); a rescan from every tag would give x4.
+    /// </summary>
+    static void Scaling(RichText r)
+    {
+        int keep = r.maxChars;
+        r.maxChars = 1 << 20; // the whole text, not the first characters only
+        foreach (string unit in new[] { "<url=", "<res=", "<b>", "<size=", "<" })
+        {
+            double last = 0;
+            var line = new StringBuilder($"RichTextBench: {unit,-7} scan / whole setter by length:");
+            foreach (int len in new[] { 16384, 32768, 65536 })
+            {
+                var sb = new StringBuilder(len + unit.Length);
+                while (sb.Length < len) sb.Append(unit);
+                string t = sb.ToString(0, len);
+                double scan = Time(() => RichTextParser.Parse(t, out _, out _, out _, true));
+                double set = Time(() => r.text = t, () => r.text = "");
+                line.Append($"  {len / 1024}K {scan:F2} / {set:F2} ms");
+                if (last > 0) line.Append($" (x{set / last:F1})");
+                last = set;
+            }
+            Console.WriteLine(line);
+        }
+        r.maxChars = keep;
+    }
+
+    /// <summary>The best of five runs, in milliseconds, each after <paramref name="reset"/>.</summary>
+    static double Time(Action step, Action reset = null)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            reset?.Invoke();
+            var sw = Stopwatch.StartNew();
+            step();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
     }
 
     static void Report(string what, int n, Action step)

@@ -37,6 +37,39 @@ public static class TextBench
         g.Populate(text, fit);
         Report($"best fit 10..40 in 400x300 (size {g.FontSizeUsed})", 500, () => { g.Invalidate(); g.Populate(text, fit); });
         Report("unchanged text and settings", 100000, () => g.Populate(text, fit));
+
+        // Unclosed and repeated markup at 16K, 32K and 64K characters: linear work doubles (x2 per
+        // step); looking for every tag's end through the rest of the text gives x4.
+        var rich = TextSettings.Default(font, 20);
+        rich.RichText = true;
+        rich.Extents = new Vector2(4000, 100000);
+        foreach (string unit in new[] { "<", "<b", "<b>", "<size=", "<color=" })
+        {
+            // past the JIT's tiering first, so the figures are of optimised code
+            string warm = string.Concat(Enumerable.Repeat(unit, 4096 / unit.Length));
+            for (int i = 0; i < 200; i++) { g.Invalidate(); g.Populate(new string(warm.AsSpan()), rich); }
+            double last = 0;
+            var line = new System.Text.StringBuilder($"TextBench: {unit,-8} rich layout by length:");
+            foreach (int len in new[] { 16384, 32768, 65536 })
+            {
+                var sb = new System.Text.StringBuilder(len + unit.Length);
+                while (sb.Length < len) sb.Append(unit);
+                string t = sb.ToString(0, len);
+                double best = double.MaxValue;
+                for (int i = 0; i < 5; i++)
+                {
+                    string fresh = new(t.AsSpan()); // a new string: the markup is read again, not taken from the last layout
+                    g.Invalidate();
+                    var w = Stopwatch.StartNew();
+                    g.Populate(fresh, rich);
+                    best = Math.Min(best, w.Elapsed.TotalMilliseconds);
+                }
+                line.Append($"  {len / 1024}K {best:F2} ms");
+                if (last > 0) line.Append($" (x{best / last:F1})");
+                last = best;
+            }
+            Console.WriteLine(line);
+        }
     }
 
     static void Report(string what, int n, Action step)

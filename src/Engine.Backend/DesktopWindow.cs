@@ -12,6 +12,7 @@ namespace Engine.Backend;
 public sealed class DesktopWindow : IDisposable
 {
     static readonly (KeyboardKey key, KeyCode code)[] keyMap = BuildKeyMap();
+    static readonly int[] keyIndex = BuildKeyIndex();
 
     readonly bool[] held = new bool[keyMap.Length];
     readonly bool[] mouseHeld = new bool[3];
@@ -22,6 +23,7 @@ public sealed class DesktopWindow : IDisposable
     int appliedFps = int.MinValue;
 
     bool tilted;
+    readonly PointerEventQueue pointerEvents;
     public Renderer Renderer { get; }
     public AudioOutput Audio { get; }
     public SceneRenderer Scene { get; } = new();
@@ -52,6 +54,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
+        pointerEvents = PointerEventQueue.Install();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new Renderer();
         Audio = AudioOutput.Open(audio);
@@ -124,6 +127,20 @@ public sealed class DesktopWindow : IDisposable
 
     void FeedInput()
     {
+        // Raylib queues each key press; a key pressed and released between two frames is down in
+        // the queue but up in the state, so it goes in as a down followed by an up.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            int i = (uint)k < (uint)keyIndex.Length ? keyIndex[k] : -1;
+            if (i < 0) continue;
+            if (held[i])
+            {
+                if (Raylib.IsKeyPressedRepeat(keyMap[i].key)) continue; // the keyboard's repeat of a held key
+                Input.FeedKey(keyMap[i].code, false); // released and pressed again since the last frame
+            }
+            held[i] = true;
+            Input.FeedKey(keyMap[i].code, true);
+        }
         for (int i = 0; i < keyMap.Length; i++)
         {
             bool down = Raylib.IsKeyDown(keyMap[i].key);
@@ -141,12 +158,27 @@ public sealed class DesktopWindow : IDisposable
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             Input.FeedText(char.ConvertFromUtf32(ch));
 
-        // Screen points have their origin at the bottom-left.
-        var m = Raylib.GetMousePosition();
-        var p = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        // Every press and release since the last frame, in order, where it happened.
+        if (pointerEvents != null)
+            while (pointerEvents.TryTake(out var t))
+            {
+                var at = ToScreen(t.Position);
+                Input.FeedPointer(at);
+                if (t.Down == mouseHeld[t.Button]) continue;
+                mouseHeld[t.Button] = t.Down;
+                Input.FeedMouseButton(t.Button, t.Down);
+                if (t.Button == 0)
+                {
+                    if (t.Down) Input.FeedTouchDown(0, at);
+                    else Input.FeedTouchUp(0, at);
+                }
+            }
+
+        var p = ToScreen(Raylib.GetMousePosition());
         Input.FeedPointer(p);
-        var wheel = Raylib.GetMouseWheelMoveV();
+        var wheel = pointerEvents != null ? pointerEvents.TakeWheel() : Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+        // The buttons' state catches up whatever the queue did not bring (or all of it, without the queue).
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
@@ -165,6 +197,17 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    // Screen points have their origin at the bottom-left.
+    static Vector2 ToScreen(System.Numerics.Vector2 m) => new(m.X, Raylib.GetScreenHeight() - m.Y);
+
+    static int[] BuildKeyIndex()
+    {
+        var index = new int[512];
+        Array.Fill(index, -1);
+        for (int i = 0; i < keyMap.Length; i++) index[(int)keyMap[i].key] = i;
+        return index;
+    }
+
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
         var list = new List<(KeyboardKey, KeyCode)>();
@@ -172,6 +215,8 @@ public sealed class DesktopWindow : IDisposable
         for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Zero + d, KeyCode.Alpha0 + d));
         for (int d = 0; d < 10; d++) list.Add((KeyboardKey.Kp0 + d, KeyCode.Keypad0 + d));
         for (int f = 0; f < 12; f++) list.Add((KeyboardKey.F1 + f, KeyCode.F1 + f));
+        // F12 as Raylib sees it once the key callback is hooked (and its own F12 never again).
+        list.Add(((KeyboardKey)PointerEventQueue.F12StandIn, KeyCode.F12));
         list.AddRange(new (KeyboardKey, KeyCode)[]
         {
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return),
@@ -194,6 +239,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        pointerEvents?.Uninstall();
         Clipboard.Detach();
         if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
         Audio.Dispose();

@@ -290,8 +290,9 @@ public class ControlTests : UiTest
         Assert.True(d.IsExpanded);
         var labels = canvas.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
         Assert.Equal(new[] { "一", "一", "二", "三" }, labels); // the caption and the three items
-        // All items share the template item's place (no layout group here); the last one is in front.
-        Tap(At(0, 50));
+        // The list hangs from the field (bottom at 85), its items one under the other with 10 above
+        // the first, as in the template: 一 at 75..45, 二 at 45..15, 三 at 15..-15 on the canvas.
+        Tap(At(0, 0));
         Assert.False(d.IsExpanded);
         Assert.Equal((2, "三"), (d.Value, ((Label)d.CaptionText).Text));
         Assert.Equal(new[] { 2 }, chosen);
@@ -301,5 +302,88 @@ public class ControlTests : UiTest
         Driver.Step();
         Assert.False(d.IsExpanded);
         Assert.Equal(new[] { 2 }, chosen);
+    }
+
+    /// <summary>A field with a template list of viewport, content and item, more options than the view holds.</summary>
+    Dropdown ScrollingDropdown(float fieldY, int options)
+    {
+        var canvas = NewCanvas();
+        var d = Control<Dropdown>(canvas, "d", new Vector2(0, fieldY), new Vector2(160, 30));
+        // The template sits well away from the field: the list still opens at the field.
+        var template = Box(d, "Template", new Vector2(0, -90), new Vector2(160, 100));
+        var viewport = Box(template.Transform, "Viewport", Vector2.zero, Vector2.zero);
+        var vrt = (RectTransform)viewport.Transform;
+        vrt.anchorMin = Vector2.zero;
+        vrt.anchorMax = Vector2.one;
+        viewport.AddComponent<Engine.Masks.RectMask>();
+        var content = Box(viewport.Transform, "Content", Vector2.zero, new Vector2(160, 30));
+        var crt = (RectTransform)content.Transform;
+        crt.anchorMin = crt.anchorMax = crt.pivot = new Vector2(0.5f, 1);
+        var item = Box(content.Transform, "Item", new Vector2(0, -15), new Vector2(160, 30));
+        var irt = (RectTransform)item.Transform;
+        irt.anchorMin = irt.anchorMax = new Vector2(0.5f, 1);
+        item.AddComponent<Image>();
+        item.AddComponent<Toggle>();
+        d.ItemText = Box(item.Transform, "Item Label", Vector2.zero, new Vector2(160, 30)).AddComponent<Label>();
+        d.Template = (RectTransform)template.Transform;
+        template.SetActive(false);
+        d.AddOptions(Enumerable.Range(0, options).Select(i => "room " + i));
+        return d;
+    }
+
+    static Rect WorldRect(Transform t)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
+    }
+
+    /// <summary>
+    /// The list opens right under its field (above it where the screen has no room below), lays
+    /// out every option, scrolls by the wheel and by dragging when they do not fit, and opens
+    /// again after every choice.
+    /// </summary>
+    [Theory]
+    [InlineData(100f, false)]
+    [InlineData(-120f, true)]
+    public void A_dropdown_list_opens_at_its_field_scrolls_its_options_and_reopens(float fieldY, bool above)
+    {
+        var d = ScrollingDropdown(fieldY, 6);
+        for (int round = 0; round < 3; round++)
+        {
+            Tap(At(0, fieldY));
+            Assert.True(d.IsExpanded);
+            var field = WorldRect(d.Transform);
+            var list = d.Transform.Find("Dropdown List");
+            var shown = WorldRect(list);
+            if (above) Assert.Equal(field.yMax, shown.yMin, 2);
+            else Assert.Equal(field.yMin, shown.yMax, 2);
+            Assert.Equal(100, shown.height, 2);
+            var content = d.Transform.Find("Dropdown List/Viewport/Content");
+            var items = content.SceneObject.GetComponentsInChildren<Toggle>().Select(t => WorldRect(t.Transform)).ToArray();
+            Assert.Equal(6, items.Length);
+            for (int i = 1; i < items.Length; i++) Assert.Equal(items[i - 1].yMin, items[i].yMax, 2);
+
+            // The wheel and a drag move the options; a tap on the one at the list's top picks it.
+            float before = WorldRect(content).yMax;
+            Move(new Vector2(shown.center.x, shown.center.y));
+            Input.FeedScroll(new Vector2(0, -1));
+            Driver.Step();
+            float wheeled = WorldRect(content).yMax;
+            Assert.True(wheeled > before + 1, $"the wheel moved the list from {before} to {wheeled}");
+            Down(new Vector2(shown.center.x, shown.center.y));
+            Move(new Vector2(shown.center.x, shown.center.y - 20));   // the drag starts
+            Move(new Vector2(shown.center.x, shown.center.y - 60));
+            Up(new Vector2(shown.center.x, shown.center.y - 60));
+            Assert.True(WorldRect(content).yMax < wheeled - 1, "a drag down moved the list back");
+            Driver.StepSeconds(1f);
+            var top = content.SceneObject.GetComponentsInChildren<Toggle>()
+                .First(t => WorldRect(t.Transform).Contains(new Vector2(shown.center.x, shown.yMax - 5)));
+            string pick = ((Label)top.Transform.Find("Item Label").SceneObject.GetComponent<Label>()).Text;
+            Tap(new Vector2(shown.center.x, shown.yMax - 5));
+            Assert.False(d.IsExpanded);
+            Assert.Equal(pick, d.Options[d.Value].text);
+            Driver.Step();
+        }
     }
 }

@@ -194,4 +194,57 @@ public class EventTests : UiTest
         Driver.Step();
         Assert.Equal(new[] { "left:Enter", "left:Down", "right:Enter", "right:Down", "left:Up", "left:Click", "left:Exit", "right:Up", "right:Click", "right:Exit" }, Journal);
     }
+    /// <summary>
+    /// An immediate-GUI window over a scene object keeps the pointer: a press on the frame the pointer
+    /// lands there, the wheel, resting on it; by mouse and by finger. Without the window the same
+    /// press clicks.
+    /// </summary>
+    [Theory]
+    [InlineData(PointerSource.Mouse)]
+    [InlineData(PointerSource.Touch)]
+    public void An_immediate_gui_window_keeps_the_pointer_from_the_scene_under_it(PointerSource source)
+    {
+        Router.Source = source;
+        var canvas = NewCanvas();
+        ImageBox(canvas, "tile", Vector2.zero, new Vector2(100, 100));
+        var window = new TestDrawer(() => Gui.Window(0, new Rect(100, 50, 200, 200), _ => { }, "debug"));
+        ImmediateGui.Current.Add(window);
+        Move(At(-190, -140));   // outside both
+        void Press(bool down)
+        {
+            if (source == PointerSource.Mouse) { Input.FeedPointer(At(0, 0)); Input.FeedMouseButton(0, down); }
+            else if (down) Input.FeedTouchDown(1, At(0, 0));
+            else Input.FeedTouchUp(1, At(0, 0));
+            Driver.Step();
+        }
+        Press(true);             // lands on the window and presses in one frame
+        Driver.Step();
+        Input.FeedScroll(new Vector2(0, -1));
+        Driver.Step();
+        Press(false);
+        Driver.Step();
+        Assert.Empty(Journal);
+
+        ImmediateGui.Current.Remove(window);
+        Driver.Step();
+        Journal.Clear();
+        Press(true);
+        Press(false);
+        Assert.Equal(new[] { "tile:Enter", "tile:Down", "tile:Up", "tile:Click" }, Journal.Take(4));
+    }
+    /// <summary>While a GUI control holds a press that began on it, the scene under the moving pointer gets nothing.</summary>
+    [Fact]
+    public void A_press_held_by_a_gui_control_keeps_the_scene_out_until_it_ends()
+    {
+        var canvas = NewCanvas();
+        ImageBox(canvas, "tile", new Vector2(-150, 0), new Vector2(60, 60));   // left of the window
+        ImmediateGui.Current.Add(new TestDrawer(() => Gui.Window(0, new Rect(100, 50, 200, 200), _ => Gui.Button(new Rect(10, 30, 100, 30), "hold"), "debug")));
+        Move(At(-190, -140));
+        Down(new Vector2(150, 300 - 95));   // on the button
+        Move(At(-150, 0));                  // dragged off the window onto the tile
+        Assert.Empty(Journal);
+        Up(At(-150, 0));
+        Driver.Step();
+        Assert.Equal(new[] { "tile:Enter" }, Journal);
+    }
 }

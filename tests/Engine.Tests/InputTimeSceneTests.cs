@@ -23,6 +23,33 @@ public class InputTimeSceneTests : EngineTest
         Assert.Equal(27, (int)KeyCode.Escape);
     }
 
+    /// <summary>Transitions fed between two frames come out in order, the ones a frame cannot show waiting for the next.</summary>
+    [Fact]
+    public void Transitions_fed_within_one_frame_are_kept_in_order_across_frames()
+    {
+        var seen = new List<string>();
+        EngineLoop.AddSystem(FramePhase.BeforeUpdate, () => seen.Add(
+            $"{(Input.GetKeyDown(KeyCode.A) ? "D" : "-")}{(Input.GetKey(KeyCode.A) ? "H" : "-")}{(Input.GetKeyUp(KeyCode.A) ? "U" : "-")}" +
+            $" {(Input.GetMouseButtonDown(0) ? "D" : "-")}{(Input.GetMouseButtonUp(0) ? "U" : "-")}@{Input.MousePosition.x}" +
+            (Input.TouchCount > 0 ? $" {Input.GetTouch(0).phase}" : "")));
+        // Two key taps, a click at 10 then a move to 30, a touch that begins and ends: the second tap
+        // waits a frame, and what was fed after it waits with it; the move waits for the click.
+        Input.FeedKey(KeyCode.A, true); Input.FeedKey(KeyCode.A, false);
+        Input.FeedKey(KeyCode.A, true); Input.FeedKey(KeyCode.A, false);
+        Input.FeedPointer(new Vector2(10, 0)); Input.FeedMouseButton(0, true); Input.FeedMouseButton(0, false);
+        Input.FeedPointer(new Vector2(30, 0));
+        Input.FeedTouchDown(0, new Vector2(10, 0)); Input.FeedTouchUp(0, new Vector2(10, 0));
+        Driver.StepFrames(4);
+        Assert.Equal(new[] { "D-U --@0 Began", "D-U DU@10 Ended", "--- --@30", "--- --@30" }, seen);
+
+        // A press, a move and a release in one frame: the press where it happened, then the move, then the release.
+        seen.Clear();
+        Input.FeedPointer(new Vector2(50, 0)); Input.FeedMouseButton(0, true);
+        Input.FeedPointer(new Vector2(70, 0)); Input.FeedMouseButton(0, false);
+        Driver.StepFrames(2);
+        Assert.Equal(new[] { "--- D-@50", "--- -U@70" }, seen);
+    }
+
     [Fact]
     public void Touches_move_through_their_phases_and_multi_touch_can_be_off()
     {

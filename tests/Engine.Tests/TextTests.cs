@@ -48,6 +48,23 @@ public class TextGeneratorTests
     static string[] LineTexts(TextGenerator g) => g.Lines.Select(l =>
         string.Concat(Enumerable.Range(l.StartCharacter, l.CharacterCount).Select(i => char.ConvertFromUtf32(g.Characters[i].Codepoint))).TrimEnd()).ToArray();
 
+    /// <summary>However many tags stay unclosed, looking for their ends reads a bounded stretch after each.</summary>
+    [Theory]
+    [InlineData("<")]
+    [InlineData("<b")]
+    [InlineData("<size=")]
+    [InlineData("<color=")]
+    [InlineData("<b>")]
+    public void Unclosed_tags_are_read_in_one_pass(string unit)
+    {
+        var sb = new System.Text.StringBuilder();
+        while (sb.Length < 65536) sb.Append(unit);
+        var g = new TextGenerator();
+        g.Populate(sb.ToString(), Settings(100000, 100000));
+        Assert.True(g.MarkupCharactersRead <= 41L * sb.Length, $"{g.MarkupCharactersRead} characters read for {sb.Length}");
+        Assert.Equal(unit == "<b>" ? 0 : sb.Length, g.Characters.Count);   // unclosed tags show as written
+    }
+
     [Theory]
     [InlineData("aaa bbb", 20, "aaa|bbb")]            // Latin breaks at the space
     [InlineData("aaa bbb", 35, "aaa bbb")]            // fits

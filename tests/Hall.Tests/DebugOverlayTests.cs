@@ -236,6 +236,8 @@ public class DebugOverlayTests
 
 public class ScriptReferenceOverlayTests
 {
+    public ScriptReferenceOverlayTests() => Screen.SetSize(1280, 720);   // a window test may have left another size
+
     class Base { }
     class Derived : Base { }
 
@@ -271,8 +273,9 @@ public class ScriptReferenceOverlayTests
         run.Driver.Step();
         Assert.True(GuiProbe.Shows("Engine.SceneObject : 1\n"));
         Assert.Equal(Color.black, GuiProbe.Text("Engine.SceneObject : 1\n").Color);
-        var panel = GuiProbe.G.Commands.First(c => c.Draw.Texture != null).Draw;
-        Assert.Equal((new Vector2(0, 0), new Vector2(250, 350)), (panel.Position, panel.Size));
+        var panel = GuiProbe.G.Commands.First(c => c.Draw.Kind == DrawKind.Quad).Draw;
+        Assert.Equal((new Vector2(0, 0), 250f, Color.white), (panel.Position, panel.Size.x, panel.Color));
+        Assert.True(GuiProbe.Text("GC").Position.y >= panel.Size.y, "the button under the panel");
 
         int before = GC.CollectionCount(2);
         GuiProbe.Click(run.Driver, "GC");
@@ -281,6 +284,58 @@ public class ScriptReferenceOverlayTests
         overlay.CheckDestoryOnly = false;
         run.Driver.Step();
         Assert.Contains(GuiProbe.Texts, t => t.Text.Contains("Engine.SceneObject : 2\n"));
+    }
+
+    /// <summary>
+    /// On a small screen the rows are more than the panel holds: every text stays inside the panel
+    /// (cut to it, scrolled by the wheel), the "GC" button sits under the panel, not over a row, and
+    /// the scene under the overlay does not get the pointer.
+    /// </summary>
+    [Fact]
+    public void The_overlay_keeps_its_rows_inside_a_scrolling_panel_and_the_button_beside_them()
+    {
+        using var run = new HostRun(("main.lua", @"local M = {} function M.Init() end function M.Start()
+            held = {}
+            for _, c in ipairs({ Engine.Image, Engine.Label, Engine.RawImage, Engine.Controls.Button, Engine.Controls.Toggle,
+                                 Engine.Controls.Slider, Engine.Controls.ScrollView, Engine.Masks.RectMask }) do
+                local o = Engine.SceneObject.New('o', true)
+                held[#held + 1] = o
+                held[#held + 1] = o:AddComponent(c)
+            end
+        end return M"));
+        Screen.SetSize(400, 160);
+        try { SmallScreen(run); }
+        finally { Screen.SetSize(1280, 720); }
+    }
+
+    static void SmallScreen(HostRun run)
+    {
+        var overlay = new SceneObject("refs").AddComponent<LuaCSRefDisplay>();
+        overlay.CheckDestoryOnly = false;
+        run.Driver.Step();
+        var rows = GuiProbe.Texts.Single(t => t.Text.Contains(" : ")).Text;
+        Assert.True(rows.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 9, rows);
+
+        Rect Panel() => GuiProbe.G.Commands.First(c => c.Draw.Kind == DrawKind.Quad).Draw is var q ? new Rect(q.Position, q.Size) : default;
+        static bool Inside(Rect outer, Rect r) => r.xMin >= outer.xMin - 0.01f && r.yMin >= outer.yMin - 0.01f && r.xMax <= outer.xMax + 0.01f && r.yMax <= outer.yMax + 0.01f;
+        var panel = Panel();
+        Assert.True(Inside(new Rect(0, 0, 400, 160), panel), $"panel {panel} on the screen");
+        var text = GuiProbe.G.Commands.Single(c => c.Draw.Kind == DrawKind.Text && c.Draw.Text == rows);
+        Assert.True(Inside(panel, text.Clip), $"rows cut to the panel: clip {text.Clip}, panel {panel}");
+        Assert.True(ImmediateGui.MeasureText(rows.TrimEnd('\n'), text.Draw.FontSize).x <= panel.width, "the widest row fits the panel");
+        var gc = GuiProbe.Text("GC");
+        var button = new Rect(gc.Position, gc.Size);
+        Assert.False(button.Overlaps(panel), $"button {button} clear of the panel {panel}");
+        Assert.True(Inside(new Rect(0, 0, 400, 160), button), $"button {button} on the screen");
+
+        // The wheel over the panel moves the rows up; the scene under it takes no pointer.
+        float y = text.Draw.Position.y;
+        Input.FeedPointer(new Vector2(panel.center.x, Screen.Height - panel.center.y));
+        Input.FeedScroll(new Vector2(0, -1));
+        run.Driver.Step();
+        run.Driver.Step();
+        Assert.True(GuiProbe.Text(rows).Position.y < y, "the wheel scrolled the rows");
+        Assert.True(ImmediateGui.Current.WantsPointerAt(new Vector2(button.center.x, Screen.Height - button.center.y)));
     }
 
     [Fact]

@@ -81,4 +81,27 @@ public sealed class EmojiTextTests : IDisposable
         t.OnPointerClick(new PointerEvent { position = new Vector2(900, -90) });
         Assert.Equal(new[] { "shop" }, got);
     }
+
+    /// <summary>
+    /// The link's own callback type is no script callback type, so scripts take a link click as the
+    /// rich text's (one text), with the link's name, after the host's own callback.
+    /// </summary>
+    [Fact]
+    public void Scripts_receive_a_link_click_with_the_links_name()
+    {
+        using var vm = DelegateVm.New(alias: true);
+        var t = Make("xx<a href=room8>go</a>");
+        t.GetMesh();
+        var host = new List<object>();
+        t.onHrefClick = name => host.Add(name + " " + vm.Eval("return clicked"));
+        vm.SetGlobal("t", t);
+        vm.Eval("clicked = '' t.onLinkClick = function(name) clicked = clicked .. name .. ';' end");
+        t.OnPointerClick(new PointerEvent { position = Assert.Single(t.HrefInfos).boxes[0].center });
+        t.OnPointerClick(new PointerEvent { position = new Vector2(1, -50) });   // no link there
+        Assert.Equal(["room8 "], host);                                         // the host's callback first
+        Assert.Equal("room8;", vm.Eval("return clicked"));
+        Assert.Contains("no creation hook for EmojiText+VoidOnHrefClick", vm.ErrorOf("t.onHrefClick = function() end"));   // still no script callback type
+        vm.Eval("t.onLinkClick = nil");
+        Assert.Null(t.onLinkClick);
+    }
 }

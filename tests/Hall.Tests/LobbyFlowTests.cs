@@ -323,4 +323,26 @@ public class LobbyFlowTests
         Assert.Contains("活动", status);
         Assert.DoesNotContain("activity", status);
     }
+
+    [Fact]
+    public void A_click_on_the_chat_lines_room_link_names_the_room_on_the_status_line()
+    {
+        using var run = Boot();
+        var chat = SceneObject.Find("LobbyCanvas/ChatLine").GetComponent<EmojiText>();
+        chat.DynamicFont = new DynamicFont("half", new HalfWidthFace());   // headless: no window font
+        chat.GetMesh();
+        string before = LabelText("LobbyCanvas/Status");
+        var box = Assert.Single(chat.HrefInfos).boxes[0];
+        var at = chat.Transform.TransformPoint(new Vector3(box.center.x, box.center.y, 0));
+        Click(run, new Vector2(at.x, at.y));
+        string status = LabelText("LobbyCanvas/Status");
+        Assert.NotEqual(before, status);
+        Assert.Contains("8号房", status);
+        Assert.DoesNotContain("room", status);
+
+        var words = chat.Transform.TransformPoint(new Vector3(box.xMin - 60, box.center.y, 0));
+        SceneObject.Find("LobbyCanvas/Status").GetComponentInChildren<Label>().Text = "";
+        Click(run, new Vector2(words.x, words.y));                        // the words before the link: nothing asked
+        Assert.Equal("", LabelText("LobbyCanvas/Status"));
+    }
 }

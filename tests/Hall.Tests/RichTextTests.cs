@@ -101,6 +101,52 @@ public class RichTextParserTests
         Assert.Empty(pre);
     }
 
+    /// <summary>The tags with a free-text parameter read as the lazy patterns "&lt;url=(.+?)&gt;" and "&lt;res=(.+?)&gt;" would.</summary>
+    [Theory]
+    [InlineData("<url=<url=x>")]
+    [InlineData("<url=>>")]
+    [InlineData("<url=>")]
+    [InlineData("<url=\n>x")]
+    [InlineData("<url=a\nb><url=c>")]
+    [InlineData("<url=a<url=b")]
+    [InlineData("<url=a><url=b><url=")]
+    [InlineData("x<url=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa<url=in>><url=after>")]
+    [InlineData("<res=ui:a.png><res=<res=ui:b.png>>\n<res=")]
+    public void Free_text_tags_read_as_their_patterns_do(string text)
+    {
+        foreach (var (prefix, type) in new[] { ("<url=", RichTextParser.RICHTEXT_LINK_BASE), ("<res=", RichTextParser.RICHTEXT_RES_PATH_BASE) })
+        {
+            string str = text + "\n";
+            int[] mask = new int[str.Length], expected = new int[str.Length];
+            Dictionary<int, string> param = new(), expectedParam = new();
+            Dictionary<string, int> pre = new(), expectedPre = new();
+            RichTextParser.ParseOpenTag(str, prefix, type, mask, param, pre);
+            RichTextParser.ParseSingle(str, new System.Text.RegularExpressions.Regex(prefix + "(.+?)>"), type, expected, expectedParam, expectedPre);
+            Assert.Equal(Mask(expected), Mask(mask));
+            Assert.Equal(expectedParam.OrderBy(p => p.Key), param.OrderBy(p => p.Key));
+            Assert.Equal(expectedPre.Keys.Order(), pre.Keys.Order());
+        }
+    }
+
+    /// <summary>However many tags stay unclosed, each character is read a bounded number of times.</summary>
+    [Theory]
+    [InlineData("<url=")]
+    [InlineData("<res=")]
+    [InlineData("<url=a<b>")]
+    [InlineData("<res=a\n")]
+    [InlineData("<url=<u>x")]
+    public void Unclosed_free_text_tags_are_read_in_one_pass(string unit)
+    {
+        var sb = new System.Text.StringBuilder();
+        while (sb.Length < 65536) sb.Append(unit);
+        string str = sb.Append('\n').ToString();
+        foreach (var (prefix, type) in new[] { ("<url=", RichTextParser.RICHTEXT_LINK_BASE), ("<res=", RichTextParser.RICHTEXT_RES_PATH_BASE) })
+        {
+            long read = RichTextParser.ParseOpenTag(str, prefix, type, new int[str.Length], new(), new());
+            Assert.True(read <= 3L * str.Length, $"{prefix} over {unit}: {read} characters read for {str.Length}");
+        }
+    }
+
     [Fact]
     public void The_unused_helpers_answer_as_documented()
     {

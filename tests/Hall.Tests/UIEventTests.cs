@@ -44,6 +44,9 @@ public sealed class UIEventTests : IDisposable
         var viewport = Node("Viewport", template.Transform, 200);
         var content = Node("Content", viewport.Transform, 400);
         var item = Node("Item", content.Transform, 40);
+        var irt = (RectTransform)item.Transform;                         // the first entry at the content's top
+        irt.anchorMin = irt.anchorMax = new Vector2(0.5f, 1);
+        irt.anchoredPosition = new Vector2(0, -20);
         item.AddComponent<Toggle>();
         d.ItemText = Node("Item Label", item.Transform).AddComponent<Label>();
         template.SetActive(false);
@@ -109,8 +112,21 @@ public sealed class UIEventTests : IDisposable
         Tarvix_DropdownUI.SetDropdown(d.Transform, 0, null, null);
         Assert.Empty(d.Options);
         Assert.Contains("SetDropdown  null", log);
-        d.UpdateDropdownView(new List<string>());                       // nothing to show: no failure
-        Assert.Empty(d.Options);
+    }
+
+    /// <summary>An empty list has no first name for the caption: the script gets an error, and the old options are gone.</summary>
+    [Fact]
+    public void UpdateDropdownView_with_an_empty_list_clears_the_options_then_raises_a_script_error()
+    {
+        var d = NewDropdown();
+        vm.SetGlobal("d", d);
+        vm.SetGlobal("names", new List<string>());
+        foreach (var call in new[] { "d:UpdateDropdownView(names)", "d:UpdateDropdownView(System.Collections.Generic.List.New())" })
+        {
+            d.UpdateDropdownView(["a", "b"]);
+            Assert.Contains("ArgumentOutOfRange", vm.ErrorOf(call));
+            Assert.Empty(d.Options);
+        }
     }
 
     [Fact]
@@ -148,7 +164,14 @@ public sealed class UIEventTests : IDisposable
         d.Show();
         var content = d.Transform.Find("Dropdown List/Viewport/Content");
         Assert.NotNull(d.Transform.Find("Dropdown List/Viewport/Content/Item"));
-        Assert.Equal(280f, content.localPosition.y - d.Template.Find("Viewport/Content").localPosition.y, 2);
+        // The chosen entry at the top of the view; a frame later the view stops at its last entry
+        // rather than showing empty space below it.
+        static float Top(Transform t) { var c = new Vector3[4]; ((RectTransform)t).GetWorldCorners(c); return c[1].y; }
+        static float Bottom(Transform t) { var c = new Vector3[4]; ((RectTransform)t).GetWorldCorners(c); return c[0].y; }
+        var view = d.Transform.Find("Dropdown List/Viewport");
+        Assert.Equal(Top(view), Top(content.Find("Item 7: room 7")), 2);
+        driver.Step();
+        Assert.Equal(Bottom(view), Bottom(content.Find("Item 9: room 9")), 2);
         var chosen = content.Find("Item 7: room 7/Item Label").SceneObject.GetComponent<Label>();
         Assert.Equal(new Color(1, 0, 0, 1), chosen.Color);
         d.SetCanvasSoringOrder("UI", 0);

@@ -730,7 +730,8 @@ end
 -- ---- Rich text, emoji and the chat line -------------------------------------------------------
 -- A rich-text notice (colours, sizes, a gradient word, a picture from hall_ui and an underlined
 -- link whose click reports to the status line), a chat line with emoji from hall_ui's sheet and a
--- link, a chat input that drops emoji, and a gradient over the title.
+-- room link (its click names the room on the status line), a chat input that drops emoji, and a
+-- gradient over the title.
 local RichNotice = "<color=FFD24AFF><size=28>【活动】</size></color>今晚八点"
 	.. "<color=FF6A4AFFFFD040FF><b>双倍金币</b></color><res=hall_ui:star.png size=0.8> 全场开启，"
 	.. "<d>限时</d><i>不限次数</i>！<u><url=activity>点此查看详情</url></u>"
@@ -764,6 +765,11 @@ function Lobby.StartRichText(root, titleObject)
 		chat.Material = m
 	end
 	chat.Text = ChatLine
+	-- the link names a room ("room8"): the status line says which one, as the player reads it
+	chat.onLinkClick = function(name)
+		local room = string.match(name, "^room(%d+)$")
+		Lobby.SetStatus(room and ("已选择" .. room .. "号房，小明在等你一起玩") or "这个房间已经关闭")
+	end
 	rich.chat = chat
 
 	-- the input keeps to the right edge; its hint is a placeholder, shown only while it is empty

@@ -144,9 +144,11 @@ public class Dropdown : Control, IPointerClick, ISubmit, ICancel
         var protoText = Counterpart(Template, list.Transform, ItemText?.Transform)?.SceneObject.GetComponent<ITextGraphic>() as Graphic;
         var protoImage = Counterpart(Template, list.Transform, ItemImage?.Transform)?.SceneObject.GetComponent<Image>();
         protoItem.SceneObject.SetActive(false);
+        items.Clear();
         for (int i = 0; i < options.Count; i++)
         {
             var item = Instantiate(protoItem.SceneObject, protoItem.parent, false);
+            items.Add(item.Transform as RectTransform);
             item.Name = "Item " + i + ": " + options[i].text;
             item.SetActive(true);
             var toggle = item.GetComponent<Toggle>();
@@ -158,6 +160,90 @@ public class Dropdown : Control, IPointerClick, ISubmit, ICancel
             int index = i;
             toggle.OnValueChanged.AddListener(_ => Choose(index));
         }
+        if (list.Transform is RectTransform lrt && protoItem is RectTransform prt)
+        {
+            bool scrolls = LayOut(lrt, prt);
+            PlaceAtField(lrt, root, scrolls);
+        }
+        items.Clear();
+    }
+
+    readonly List<RectTransform> items = new();
+    readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>The top edge of <paramref name="r"/> in the local space of <paramref name="space"/>.</summary>
+    static float TopIn(RectTransform space, RectTransform r) =>
+        (space.worldToLocalMatrix * r.localToWorldMatrix).MultiplyPoint3x4(new Vector3(0, r.rect.yMax, 0)).y;
+
+    (float bottom, float top) WorldSpan(RectTransform r)
+    {
+        r.GetWorldCorners(corners);
+        return (MathF.Min(corners[0].y, corners[1].y), MathF.Max(corners[0].y, corners[1].y));
+    }
+
+    /// <summary>
+    /// Puts the items one under the other from where the template has its item, sizes their parent
+    /// to hold them all, and fits the list to them when they take less room than it has. Items in a
+    /// viewport of their own scroll there (a scroll view is added when the template has none); the
+    /// return value says so.
+    /// </summary>
+    bool LayOut(RectTransform listRt, RectTransform proto)
+    {
+        if (proto.parent is not RectTransform content || items.Count == 0) return false;
+        float itemH = proto.rect.height;
+        float gap = MathF.Max(0, content.rect.yMax - TopIn(content, proto));
+        bool own = content == listRt;
+        float needed = gap + itemH * items.Count + (own ? gap : 0);
+        content.sizeDelta += new Vector2(0, needed - content.rect.height);
+        bool scrolls = false;
+        if (!own && content.parent is RectTransform viewport)
+        {
+            float spare = viewport.rect.height - needed;
+            if (spare > 0) listRt.sizeDelta -= new Vector2(0, spare);
+            // The first option at the top of the view.
+            content.anchoredPosition += new Vector2(0, viewport.rect.yMax - TopIn(viewport, content));
+            var view = listRt.SceneObject.GetComponentInChildren<ScrollView>(true);
+            if (view == null)
+            {
+                view = listRt.SceneObject.AddComponent<ScrollView>();
+                view.Horizontal = false;
+                view.Movement = ScrollMovement.Clamped;
+            }
+            if (view.Content == null || !view.Content.IsChildOf(listRt)) view.Content = content;
+            if (view.Viewport == null || !view.Viewport.IsChildOf(listRt) || view.Viewport == listRt) view.Viewport = viewport;
+            scrolls = true;
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            float want = content.rect.yMax - gap - i * itemH;
+            it.anchoredPosition += new Vector2(0, want - TopIn(content, it));
+        }
+        return scrolls;
+    }
+
+    /// <summary>
+    /// Moves the list right under the field, or right above it when the screen has no room below
+    /// and more above; a list that scrolls is cut to the room there is.
+    /// </summary>
+    void PlaceAtField(RectTransform listRt, Canvas root, bool scrolls)
+    {
+        if (Transform is not RectTransform field || root.Transform is not RectTransform screen) return;
+        var (fieldBottom, fieldTop) = WorldSpan(field);
+        var (screenBottom, screenTop) = WorldSpan(screen);
+        var (listBottom, listTop) = WorldSpan(listRt);
+        float h = listTop - listBottom, roomBelow = fieldBottom - screenBottom, roomAbove = screenTop - fieldTop;
+        bool up = h > roomBelow && roomAbove > roomBelow;
+        float room = up ? roomAbove : roomBelow;
+        if (scrolls && h > room && room > 0 && listRt.rect.height > 0)
+        {
+            float perUnit = h / listRt.rect.height;
+            listRt.sizeDelta -= new Vector2(0, (h - room) / perUnit);
+            (listBottom, listTop) = WorldSpan(listRt);
+        }
+        float dy = up ? fieldTop - listBottom : fieldBottom - listTop;
+        var p = listRt.position;
+        listRt.position = new Vector3(p.x, p.y + dy, p.z);
     }
 
     void Choose(int index)

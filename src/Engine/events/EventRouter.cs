@@ -99,20 +99,26 @@ public sealed class EventRouter : Behaviour, IFrameSystem
     /// <summary>True when the pointer is over a graphic that takes hits.</summary>
     public bool IsPointerOverUi(int pointerId = -1) => GetPointer(pointerId)?.pointerEnter is { } o && !o.IsDestroyed;
 
+    // Over an immediate-GUI window the scene is under the GUI: nothing there is hit or pressed, and the
+    // wheel is the GUI's. A press that began in the scene still ends there (without a click).
+    bool GuiHasPointer(Vector2 pos) => world.Gui.WantsPointerAt(pos);
+
     void Mouse()
     {
         var pos = (Vector2)Input.MousePosition;
-        RaycastAll(pos, hits);
+        bool gui = GuiHasPointer(pos);
+        if (gui) hits.Clear();
+        else RaycastAll(pos, hits);
         var hit = hits.Count > 0 ? hits[0] : default;
         for (int b = 0; b < 3; b++)
         {
             var p = Pointer(-1 - b);
             p.button = (PointerButton)b;
             // Only the left button's pointer tracks enter and exit, so the other buttons do not repeat them.
-            Step(p, pos, hit, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b), b == 0 ? Tracking.Always : Tracking.Never);
+            Step(p, pos, hit, Input.GetMouseButtonDown(b) && !gui, Input.GetMouseButtonUp(b), b == 0 ? Tracking.Always : Tracking.Never);
         }
         var left = Pointer(-1);
-        left.scrollDelta = Input.MouseScrollDelta;
+        left.scrollDelta = gui ? Vector2.zero : Input.MouseScrollDelta;
         if (left.IsScrolling) { left.Reset(); UiExecute.ExecuteUp(hit.Target, left, UiExecute.Scroll); }
     }
 
@@ -124,10 +130,12 @@ public sealed class EventRouter : Behaviour, IFrameSystem
             var t = Input.GetTouch(i);
             var p = Pointer(t.fingerId);
             p.button = PointerButton.Left;
-            RaycastAll(t.position, hits);
+            bool gui = GuiHasPointer(t.position);
+            if (gui) hits.Clear();
+            else RaycastAll(t.position, hits);
             var hit = hits.Count > 0 ? hits[0] : default;
             bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            Step(p, t.position, hit, t.phase == TouchPhase.Began, released, Tracking.WhileDown);
+            Step(p, t.position, hit, t.phase == TouchPhase.Began && !gui, released, Tracking.WhileDown);
         }
     }
 

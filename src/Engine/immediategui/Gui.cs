@@ -69,6 +69,18 @@ public static class Gui
         return g.windowResult;
     }
 
+    /// <summary>
+    /// Claims a rectangle drawn outside any window for the GUI, as a window's is: the scene's pointer
+    /// handling leaves the pointer alone over it from the next frame on. Controls there work as
+    /// controls outside windows do.
+    /// </summary>
+    public static void KeepPointer(Rect rect)
+    {
+        var g = G;
+        if (g.currentWindow != 0) return; // a window keeps its own rectangle already
+        g.windows.Add((0, Abs(g, rect)));
+    }
+
     /// <summary>Inside a window: pressing in <paramref name="strip"/> (window coordinates) and moving drags the window.</summary>
     public static void DragWindow(Rect strip)
     {

@@ -115,7 +115,21 @@ public sealed class ImmediateGui : IFrameSystem
     /// <summary>The scene's pointer handling skips the pointer while this is true.</summary>
     public bool WantsPointer => PointerOverWindow || HasPointerCapture;
 
-    /// <summary>The window rectangles of the last pass, in screen pixels.</summary>
+    /// <summary>
+    /// True when a screen point (pixels, origin bottom left) lies on a window drawn in the last pass,
+    /// or a GUI control holds the pointer. The scene's pointer handling runs before this frame's pass
+    /// and asks with this frame's pointer, so a pointer that just landed on a window is already kept.
+    /// </summary>
+    public bool WantsPointerAt(Vector2 screenPoint)
+    {
+        if (HasPointerCapture) return true;
+        var p = new Vector2(screenPoint.x, Screen.Height - screenPoint.y);
+        for (int i = 0; i < lastWindows.Count; i++)
+            if (lastWindows[i].rect.Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>The window rectangles (and those kept by <see cref="Gui.KeepPointer"/>) of the last pass, in screen pixels.</summary>
     public IReadOnlyList<Rect> WindowRects => windows.Select(w => w.rect).ToList();
 
     /// <summary>Adds a drawer (once); drawers run in the order they were added, later ones on top.</summary>

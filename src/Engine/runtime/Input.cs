@@ -24,8 +24,9 @@ internal sealed class InputState
     public readonly bool[] held = new bool[KeyCount];
     public readonly int[] downFrame = new int[KeyCount];
     public readonly int[] upFrame = new int[KeyCount];
-    readonly List<(int key, bool pressed)> pendingKeys = new();
-    public Vector2 pointer, pendingPointer;
+    // Key and button transitions and pointer moves in the order they were fed (key -1: a move).
+    readonly List<(int key, bool pressed, Vector2 at)> pending = new();
+    public Vector2 pointer;
     public Vector2 scroll, pendingScroll;
     public string text = "", pendingText = "";
     public bool multiTouch = true;
@@ -42,29 +43,62 @@ internal sealed class InputState
     public void FeedKey(int key, bool pressed)
     {
         if ((uint)key >= KeyCount) return;
-        pendingKeys.Add((key, pressed));
+        pending.Add((key, pressed, default));
+    }
+
+    public void FeedPointer(Vector2 at)
+    {
+        int last = pending.Count - 1;
+        if (last >= 0 && pending[last].key < 0) pending[last] = (-1, false, at);
+        else pending.Add((-1, false, at));
     }
 
     public void FeedTouch(int id, Vector2 pos, int kind) => pendingTouches.Add((id, pos, kind));
 
-    public void Snapshot(int frame, float dt)
+    /// <summary>
+    /// Takes the fed transitions in order. A key may go down and up within one frame (both show);
+    /// one that would go down again after its up this frame, or a pointer move after a mouse button
+    /// changed this frame, waits for the next frame with everything fed after it, so no press, release
+    /// or the place where it happened is lost.
+    /// </summary>
+    void TakeKeys(int frame)
     {
-        foreach (var (key, pressed) in pendingKeys)
+        int taken = 0;
+        bool buttonChanged = false;
+        for (; taken < pending.Count; taken++)
         {
-            if (pressed && !held[key]) { held[key] = true; downFrame[key] = frame; anyDownFrame = frame; }
+            var (key, pressed, at) = pending[taken];
+            if (key < 0)
+            {
+                if (buttonChanged && at != pointer) break;
+                pointer = at;
+                continue;
+            }
+            if (pressed && !held[key])
+            {
+                if (upFrame[key] == frame || downFrame[key] == frame) break;
+                held[key] = true; downFrame[key] = frame; anyDownFrame = frame;
+            }
             else if (!pressed && held[key]) { held[key] = false; upFrame[key] = frame; }
+            else continue;
+            if (key >= (int)KeyCode.Mouse0 && key <= (int)KeyCode.Mouse2) buttonChanged = true;
         }
-        pendingKeys.Clear();
-        pointer = pendingPointer;
-        scroll = pendingScroll; pendingScroll = default;
-        text = pendingText; pendingText = "";
+        pending.RemoveRange(0, taken);
+    }
 
+    /// <summary>Takes the fed touches in order; a finger that already began or ended this frame keeps its next change for the next frame.</summary>
+    int TakeTouches(float dt)
+    {
         // Fingers that ended last frame leave; the rest are stationary until told otherwise.
         live.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (int i = 0; i < live.Count; i++) { var t = live[i]; t.phase = TouchPhase.Stationary; t.deltaPosition = default; t.deltaTime = dt; live[i] = t; }
-        foreach (var (id, pos, kind) in pendingTouches)
+        int taken = 0;
+        for (; taken < pendingTouches.Count; taken++)
         {
-            int idx = live.FindIndex(t => t.fingerId == id);
+            var (id, pos, kind) = pendingTouches[taken];
+            int idx = -1;
+            for (int i = 0; i < live.Count; i++) if (live[i].fingerId == id) { idx = i; break; }
+            if (idx >= 0 && kind != 1 && live[idx].phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled) break;
             if (kind == 0)
             {
                 var t = new Touch { fingerId = id, position = pos, rawPosition = pos, phase = TouchPhase.Began, tapCount = 1, pressure = 1f, deltaTime = dt };
@@ -79,7 +113,16 @@ internal sealed class InputState
                 live[idx] = t;
             }
         }
-        pendingTouches.Clear();
+        return taken;
+    }
+
+    public void Snapshot(int frame, float dt)
+    {
+        TakeKeys(frame);
+        scroll = pendingScroll; pendingScroll = default;
+        text = pendingText; pendingText = "";
+
+        pendingTouches.RemoveRange(0, TakeTouches(dt));
         if (frameTouches.Length < live.Count) frameTouches = new Touch[Math.Max(live.Count, 4)];
         touchCount = multiTouch ? live.Count : Math.Min(1, live.Count);
         for (int i = 0; i < touchCount; i++) frameTouches[i] = live[i];
@@ -153,7 +196,7 @@ public static class Input
 
     public static void FeedKey(KeyCode key, bool pressed) => S.FeedKey((int)key, pressed);
     public static void FeedMouseButton(int button, bool pressed) { if (button is >= 0 and < 3) S.FeedKey((int)KeyCode.Mouse0 + button, pressed); }
-    public static void FeedPointer(Vector2 screenPosition) => S.pendingPointer = screenPosition;
+    public static void FeedPointer(Vector2 screenPosition) => S.FeedPointer(screenPosition);
     public static void FeedScroll(Vector2 delta) => S.pendingScroll += delta;
     public static void FeedText(string text) => S.pendingText += text;
     public static void FeedTouchDown(int fingerId, Vector2 position) => S.FeedTouch(fingerId, position, 0);

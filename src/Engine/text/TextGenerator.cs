@@ -135,6 +135,8 @@ public sealed class TextGenerator
     public int TruncatedCharacters { get; private set; }
     /// <summary>Layouts done (skipped ones not counted).</summary>
     public int Generations { get; private set; }
+    /// <summary>Characters read looking for the ends of tags in the last markup reading (a measure of its work).</summary>
+    public long MarkupCharactersRead { get; private set; }
 
     /// <summary>Forgets the last result, so the next <see cref="Populate"/> lays out again.</summary>
     public void Invalidate() => doneText = null;
@@ -237,6 +239,7 @@ public sealed class TextGenerator
         parsedSize = baseSize;
         parsedStyle = baseStyle;
         count = 0;
+        MarkupCharactersRead = 0;
         int bold = 0, italic = 0;
         sizeStack.Clear();
         colorStack.Clear();
@@ -264,12 +267,19 @@ public sealed class TextGenerator
 
     readonly List<int> sizeStack = new();
     readonly List<Color> colorStack = new();
+    const int MaxTagLength = 40;
 
     /// <summary>Reads a tag at <paramref name="at"/>; false (the text shows as written) for anything not understood.</summary>
     bool TryTag(string t, int at, ref int bold, ref int italic, out int end)
     {
-        end = t.IndexOf('>', at + 1);
-        if (end < 0 || end - at > 40) return false;
+        // No tag is longer than 40: its end is looked for that far only, so an unclosed "<" costs
+        // the same wherever it stands.
+        int last = Math.Min(at + MaxTagLength, t.Length - 1);
+        end = -1;
+        for (int k = at + 1; k <= last; k++)
+            if (t[k] == '>') { end = k; break; }
+        MarkupCharactersRead += (end < 0 ? last : end) - at;
+        if (end < 0) return false;
         var tag = t.AsSpan(at + 1, end - at - 1);
         if (tag.SequenceEqual("b")) { bold++; return true; }
         if (tag.SequenceEqual("i")) { italic++; return true; }

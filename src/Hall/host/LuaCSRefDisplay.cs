@@ -24,8 +24,6 @@ namespace HallCore
         /// <summary>Raised after each press of "GC", once the clean-up ran.</summary>
         internal event Action Cleaned;
 
-        static Texture blank;
-
         protected override void OnEnable() => ImmediateGui.Current.Add(this);
 
         protected override void OnDisable() => ImmediateGui.Current.Remove(this);
@@ -60,21 +58,38 @@ namespace HallCore
             return sb.ToString();
         }
 
+        const float Pad = 6, Gap = 4, ButtonWidth = 100, ButtonHeight = 40;
+        readonly GuiStyle panelStyle = new() { DrawBackground = true, BackgroundColor = Color.white };
+        Vector2 scroll;
+
+        /// <summary>
+        /// A white panel sized to the rows (at least 250 wide, at most the screen), the rows in black
+        /// inside it and scrolled by the wheel when they are taller than the screen allows, the "GC"
+        /// button under the panel.
+        /// </summary>
         void IGuiDrawer.OnGui()
         {
             string text = Text(GetTypeCountList());
             if (text.Length == 0) return;
-            if (blank is null || blank.IsDestroyed)
-            {
-                var px = new byte[250 * 350 * 4];
-                Array.Fill(px, (byte)255);
-                blank = Texture.FromPixels(250, 350, px, "blank");
-            }
-            Gui.Label(new Rect(0, 0, 1000, 1000), blank);
+            string shown = text.TrimEnd('\n');
+            var size = ImmediateGui.MeasureText(shown, GuiSkin.FontSize);
+            float maxHeight = MathF.Max(2 * Pad + GuiSkin.FontSize, Screen.Height - ButtonHeight - 2 * Gap);
+            float contentHeight = size.y + 2 * Pad;
+            bool scrolls = contentHeight > maxHeight;
+            float width = MathF.Min(MathF.Max(250, size.x + 2 * Pad + (scrolls ? GuiSkin.ScrollBarWidth : 0)), Screen.Width);
+            var panel = new Rect(0, 0, width, MathF.Min(contentHeight, maxHeight));
+            var button = new Rect(0, panel.yMax + Gap, ButtonWidth, ButtonHeight);
+            Gui.KeepPointer(panel);
+            Gui.KeepPointer(button);
+
+            Gui.Label(panel, "", panelStyle);
             Gui.Color = Color.black;
-            Gui.Label(new Rect(0, 0, 10000, 10000), text);
+            // The rows are cut to the panel; taller than it, they scroll.
+            scroll = Gui.BeginScrollView(panel, scroll, new Rect(0, 0, panel.width, contentHeight));
+            Gui.Label(new Rect(Pad, Pad, size.x, size.y), text);
+            Gui.EndScrollView();
             Gui.Color = Color.white;
-            if (Gui.Button(new Rect(0, 300, 100, 40), "GC"))
+            if (Gui.Button(button, "GC"))
             {
                 Util.ClearMemory();
                 Cleaned?.Invoke();

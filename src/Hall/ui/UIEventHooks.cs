@@ -198,19 +198,20 @@ public class CustomDropdown : Dropdown
     public void UpdateDropdownView(List<string> showNames)
     {
         ClearOptions();
-        // No names: nothing to show, and the caption keeps what it had.
-        if (showNames == null || showNames.Count == 0) return;
         AddOptions(showNames);
-        if (CaptionText is ITextGraphic caption) caption.Text = showNames[0];
+        // An empty list has no first name: the call fails here (a script error for the caller), with
+        // the options already cleared.
+        string first = showNames[0];
+        if (CaptionText is ITextGraphic caption) caption.Text = first;
     }
 
     /// <summary>The same from option records (the host list the scripts build): their texts and pictures, in order.</summary>
     public void UpdateDropdownView(List<DropdownOption> options)
     {
         ClearOptions();
-        if (options == null || options.Count == 0) return;
         AddOptions(options);
-        if (CaptionText is ITextGraphic caption) caption.Text = options[0]?.text;
+        string first = options[0]?.text;
+        if (CaptionText is ITextGraphic caption) caption.Text = first;
     }
 
     public void SetTempleteRect(Vector2 rect)

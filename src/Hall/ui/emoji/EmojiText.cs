@@ -51,6 +51,11 @@ public partial class EmojiText : Label, IPointerClick
     }
 
     public VoidOnHrefClick onHrefClick;
+    /// <summary>
+    /// The scripts' link click, called with the link's name after <see cref="onHrefClick"/>: the
+    /// link's own callback type is not one scripts can make, the rich text's link callback is.
+    /// </summary>
+    public RichTextDelegateUtil.StringDelegate onLinkClick;
     TextAsset m_Emoji;
     public float m_EmojiOffsetY, m_EmojiOffsetX;
     string m_OutputText = "";
@@ -266,6 +271,7 @@ public partial class EmojiText : Label, IPointerClick
                 if (box.Contains(point))
                 {
                     onHrefClick?.Invoke(h.name);
+                    onLinkClick?.Invoke(h.name);
                     Log.Info("点击了:" + h.name);
                     return;
                 }

@@ -43,9 +43,7 @@ public static partial class RichTextParser
     /// </summary>
     public const int MaxTagLength = 99;
 
-    [GeneratedRegex("<res=(.+?)>")] private static partial Regex ResPattern();
     [GeneratedRegex("<color=([0-9a-fA-F]{8}|[0-9a-fA-F]{16})>")] private static partial Regex ColorPattern();
-    [GeneratedRegex("<url=(.+?)>")] private static partial Regex LinkPattern();
     [GeneratedRegex("<u>")] private static partial Regex UnderlinePattern();
     [GeneratedRegex("</url>")] private static partial Regex LinkEndPattern();
     [GeneratedRegex("</color>")] private static partial Regex ColorEndPattern();
@@ -60,24 +58,27 @@ public static partial class RichTextParser
     [GeneratedRegex("</d>")] private static partial Regex StrikeEndPattern();
     [GeneratedRegex(@"[\[【】\]~!！@#,，\.。？\?]")] private static partial Regex PunctuationPattern();
 
-    /// <summary>The tags in scanning order: a later match at the same place replaces an earlier one.</summary>
-    static readonly (Func<Regex> Pattern, int Type)[] tags =
+    /// <summary>
+    /// The tags in scanning order: a later match at the same place replaces an earlier one. The two
+    /// with a free-text parameter (no pattern here) are read by <see cref="ParseOpenTag"/>.
+    /// </summary>
+    static readonly (Func<Regex> Pattern, string Prefix, int Type)[] tags =
     {
-        (ResPattern, RICHTEXT_RES_PATH_BASE),
-        (ColorPattern, RICHTEXT_COLOR_BASE),
-        (LinkPattern, RICHTEXT_LINK_BASE),
-        (UnderlinePattern, RICHTEXT_UNDER_LINE_BASE),
-        (LinkEndPattern, RICHTEXT_LINK_END),
-        (ColorEndPattern, RICHTEXT_COLOR_END),
-        (UnderlineEndPattern, RICHTEXT_UNDER_LINE_END),
-        (BoldPattern, RICHTEXT_BOLD_BASE),
-        (BoldEndPattern, RICHTEXT_BOLD_END),
-        (ItalicPattern, RICHTEXT_ITALIC_BASE),
-        (ItalicEndPattern, RICHTEXT_ITALIC_END),
-        (SizePattern, RICHTEXT_SIZE_BASE),
-        (SizeEndPattern, RICHTEXT_SIZE_END),
-        (StrikePattern, RICHTEXT_DELETE_LINE_BASE),
-        (StrikeEndPattern, RICHTEXT_DELETE_LINE_END),
+        (null, "<res=", RICHTEXT_RES_PATH_BASE),
+        (ColorPattern, null, RICHTEXT_COLOR_BASE),
+        (null, "<url=", RICHTEXT_LINK_BASE),
+        (UnderlinePattern, null, RICHTEXT_UNDER_LINE_BASE),
+        (LinkEndPattern, null, RICHTEXT_LINK_END),
+        (ColorEndPattern, null, RICHTEXT_COLOR_END),
+        (UnderlineEndPattern, null, RICHTEXT_UNDER_LINE_END),
+        (BoldPattern, null, RICHTEXT_BOLD_BASE),
+        (BoldEndPattern, null, RICHTEXT_BOLD_END),
+        (ItalicPattern, null, RICHTEXT_ITALIC_BASE),
+        (ItalicEndPattern, null, RICHTEXT_ITALIC_END),
+        (SizePattern, null, RICHTEXT_SIZE_BASE),
+        (SizeEndPattern, null, RICHTEXT_SIZE_END),
+        (StrikePattern, null, RICHTEXT_DELETE_LINE_BASE),
+        (StrikeEndPattern, null, RICHTEXT_DELETE_LINE_END),
     };
 
     /// <summary>
@@ -94,7 +95,11 @@ public static partial class RichTextParser
         {
             str = str.Replace("<r>", "\n");
             mask = new int[str.Length];
-            foreach (var (pattern, type) in tags) ParseSingle(str, pattern(), type, mask, param, preLoadAsset);
+            foreach (var (pattern, prefix, type) in tags)
+            {
+                if (pattern != null) ParseSingle(str, pattern(), type, mask, param, preLoadAsset);
+                else ParseOpenTag(str, prefix, type, mask, param, preLoadAsset);
+            }
         }
         else mask = new int[str.Length];
         return str;
@@ -111,6 +116,48 @@ public static partial class RichTextParser
             if (ibase == RICHTEXT_RES_PATH_BASE) preLoadAsset.TryAdd(value, RICHTEXT_RES_PATH_BASE);
             param[m.Index] = value;
         }
+    }
+
+    /// <summary>
+    /// One scan for a tag with a free-text parameter, <paramref name="prefix"/> then at least one
+    /// character then "&gt;", all on one line: at each prefix the parameter runs to the first "&gt;"
+    /// after its first character; with a line feed before that, or no "&gt;" at all, the prefix is
+    /// text and the scan goes on from its next character. The next tag is looked for after the end
+    /// of a match, also of one too long to keep. The places of the next "&gt;" and line feed are
+    /// kept from one prefix to the next, so no character is read more than a few times however
+    /// many prefixes stay unclosed. Returns the characters read, for tests.
+    /// </summary>
+    internal static long ParseOpenTag(string str, string prefix, int ibase, int[] mask, Dictionary<int, string> param, Dictionary<string, int> preLoadAsset)
+    {
+        long read = 0;
+        int gt = -1, nl = -1;   // the first '>' and '\n' found at or after the last place asked (int.MaxValue: none)
+        int NextOf(char ch, int from, ref int cached)
+        {
+            if (cached >= from) return cached;
+            if (from >= str.Length) return cached = int.MaxValue;
+            int at = str.IndexOf(ch, from);
+            read += (at < 0 ? str.Length : at + 1) - from;
+            return cached = at < 0 ? int.MaxValue : at;
+        }
+        for (int p = 0; p < str.Length;)
+        {
+            int at = str.IndexOf(prefix, p, StringComparison.Ordinal);
+            read += (at < 0 ? str.Length : at + prefix.Length) - p;
+            if (at < 0) break;
+            int value = at + prefix.Length;
+            int end = NextOf('>', value + 1, ref gt);
+            if (end == int.MaxValue || NextOf('\n', value, ref nl) < end) { p = at + 1; continue; }
+            int length = end - at + 1;
+            if (length <= MaxTagLength)
+            {
+                string v = str.Substring(value, end - value);
+                mask[at] = ibase + length;
+                if (ibase == RICHTEXT_RES_PATH_BASE) preLoadAsset.TryAdd(v, RICHTEXT_RES_PATH_BASE);
+                param[at] = v;
+            }
+            p = end + 1;
+        }
+        return read;
     }
 
     public static int GetEmoteType(int idx) =>
