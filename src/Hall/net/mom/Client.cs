@@ -43,6 +43,9 @@ public class Client
     readonly IDispatcher _dispatcher;
     readonly Scheduler _scheduler;
     readonly Loop _loop;
+
+    // the library state of this object's loop: completions on I/O threads count, pool and log there
+    NetworkContext Context => _loop.Context ?? NetworkContext.Current;
     readonly Action _keepAlive, _reconnect;
     Socket _underlineSocket;
     SocketAsyncEventArgs _connectEvent;
@@ -62,7 +65,7 @@ public class Client
         _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
         _keepAlive = KeepAliveCheck;
         _reconnect = Reconnect;
-        Logger.Ins.Debug(string.Format("TcpClient : {0}:{1}", Host, Port));
+        Context.Log.Debug(string.Format("TcpClient : {0}:{1}", Host, Port));
     }
 
     public string Host => _config.Host;
@@ -119,7 +122,7 @@ public class Client
         Session = null;
         session?.Close(SessionCloseReason.Stop);
         _underlineSocket = null;
-        Logger.Ins.Debug("Client stopped!");
+        Context.Log.Debug("Client stopped!");
     }
 
     /// <summary>
@@ -134,7 +137,7 @@ public class Client
             if (IPAddress.TryParse(Host, out var literal)) list = new[] { literal };
             else
             {
-                var answer = Resolver(Host) ?? Array.Empty<IPAddress>();
+                var answer = Context.Resolver(Host) ?? Array.Empty<IPAddress>();
                 list = answer.Where(a => a.AddressFamily == AddressFamily.InterNetworkV6)
                     .Concat(answer.Where(a => a.AddressFamily == AddressFamily.InterNetwork)).ToArray();
                 if (list.Length == 0) return false;
@@ -143,12 +146,12 @@ public class Client
             _addresses = list;
             Address = list[0];
             EndPoint = endPoint;
-            Logger.Ins.Debug(string.Format("ParseAddress : {0} : {1}", Address.AddressFamily, Address));
+            Context.Log.Debug(string.Format("ParseAddress : {0} : {1}", Address.AddressFamily, Address));
             return true;
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("ParseAddress", e);
+            Context.Log.Exception("ParseAddress", e);
             return false;
         }
     }
@@ -185,7 +188,7 @@ public class Client
     void OnConnectCompleted(object sender, SocketAsyncEventArgs e)
     {
         try { _loop.Enqueue(() => OnConnected(e)); }
-        catch (Exception ex) { Logger.Ins.Exception("Connect", ex); }
+        catch (Exception ex) { Context.Log.Exception("Connect", ex); }
     }
 
     // Loop thread.
@@ -209,7 +212,7 @@ public class Client
         CloseQuietly(token.Socket);
         if (token.AddressIndex + 1 < _addresses.Length)
         {
-            Logger.Ins.Debug(string.Format("Connect to {0} failed ({1}); trying {2}", _addresses[token.AddressIndex], error, _addresses[token.AddressIndex + 1]));
+            Context.Log.Debug(string.Format("Connect to {0} failed ({1}); trying {2}", _addresses[token.AddressIndex], error, _addresses[token.AddressIndex + 1]));
             Address = _addresses[token.AddressIndex + 1];
             EndPoint = new IPEndPoint(Address, Port);
             Connect(token.Attempt, token.AddressIndex + 1);
