@@ -7,8 +7,14 @@ cd "$(dirname "$0")/.."
 runs="${1:-5}"
 bash scripts/setup.sh
 dotnet build HallHost.slnx -c Release -nologo -v q
-results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+# TEST_REPEAT_RESULTS=dir keeps the run logs and trx files (with the failures' messages) there.
+if [ -n "${TEST_REPEAT_RESULTS:-}" ]; then
+  results="$TEST_REPEAT_RESULTS"
+  mkdir -p "$results"
+else
+  results=$(mktemp -d)
+  trap 'rm -rf "$results"' EXIT
+fi
 status=0
 for i in $(seq 1 "$runs"); do
   cmd=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q
@@ -25,8 +31,9 @@ done
 # Each failed test result in the trx files: run number and test name.
 failures=$(for f in "$results"/run*/*.trx; do
   run=$(basename "$(dirname "$f")")
-  grep -oE '<UnitTestResult [^>]*outcome="Failed"' "$f" | grep -oE 'testName="[^"]*"' |
-    sed -e "s/^testName=\"//" -e "s/\"\$/\t$run/"
+  # A run without failures makes grep exit 1: that is not an error here.
+  { grep -oE '<UnitTestResult [^>]*outcome="Failed"' "$f" || true; } | grep -oE 'testName="[^"]*"' |
+    sed -e "s/^testName=\"//" -e "s/\"\$/\t$run/" || true
 done | sort)
 if [ -n "$failures" ]; then
   echo "tests that failed in some run:"

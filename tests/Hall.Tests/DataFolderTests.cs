@@ -19,3 +19,27 @@ public class DataFolderTests
         Assert.StartsWith(temp, Application.PersistentDataPath);
     }
 }
+
+public class PathTableTests
+{
+    // The root ends in one "/" whatever the persistent folder's separators and trailing ones; the
+    // package folder becomes a "file:///" URL ending in "/". The root is created, its folders are not.
+    [Theory]
+    [InlineData("", "/pkg", "file:////pkg/")]
+    [InlineData("/", "C:\\game\\StreamingAssets", "file:///C:/game/StreamingAssets/")]
+    [InlineData("\\sub\\\\", "/pkg", "file:////pkg/")]
+    public void The_table_lies_under_one_root_and_names_the_package_as_a_URL(string persistentTail, string package, string www)
+    {
+        string temp = Directory.CreateTempSubdirectory("path-table").FullName;
+        try
+        {
+            string persistent = temp + persistentTail;
+            string root = (temp + persistentTail.Replace('\\', '/')).TrimEnd('/') + "/";
+            PathTable paths = PathTable.Create(persistent, package);
+            Assert.Equal(new PathTable(root + "Data/", www, root + "UserData/", root + "outLog.txt", root + "UserData/CaptureScreenShot.png"), paths);
+            Assert.True(Directory.Exists(root));
+            Assert.False(Directory.Exists(paths.DataPath) || Directory.Exists(paths.UserPath));
+        }
+        finally { Directory.Delete(temp, true); }
+    }
+}

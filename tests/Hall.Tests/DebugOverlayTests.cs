@@ -28,9 +28,10 @@ static class GuiProbe
     }
 }
 
-public class DebugOverlayTests
+public sealed class DebugOverlayTests : IDisposable
 {
     readonly HeadlessDriver driver = new();
+    readonly List<DGS_DetailDebugger> debuggers = new();
 
     public DebugOverlayTests()
     {
@@ -38,9 +39,16 @@ public class DebugOverlayTests
         Log.MainThreadId = Environment.CurrentManagedThreadId; // lines logged here are the main thread's
     }
 
-    static DGS_DetailDebugger Debugger(bool expanded = false)
+    // A window left behind stays subscribed to the engine log and collects every later test's lines.
+    public void Dispose()
+    {
+        foreach (var d in debuggers) if (!d.SceneObject.IsDestroyed) EngineObject.DestroyImmediate(d.SceneObject);
+    }
+
+    DGS_DetailDebugger Debugger(bool expanded = false)
     {
         var d = new SceneObject("Debugger").AddComponent<DGS_DetailDebugger>();
+        debuggers.Add(d);
         d.allowDebugging = true;
         if (expanded) { d._expansion = true; d._windowRect = new Rect(0, 0, 600, 360); }
         return d;

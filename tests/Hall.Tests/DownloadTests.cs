@@ -221,6 +221,20 @@ public sealed class DownloadTests : IDisposable
         }
     }
 
+    // A stop that returned while the transfer still ran let it write into a folder being removed
+    // and post its end into the next run's message centre.
+    [Fact]
+    public void Disposing_every_download_waits_for_their_transfers_to_end()
+    {
+        var request = DownloadFile.StartDownload(server.Root + "slow", folder + "/slow.bin");
+        Thread.Sleep(100);
+        DownloadFile.DisposeAll();
+        Assert.True(request.Transfer.IsCompleted, "the transfer still runs after the stop");
+        Assert.True(Tarvix_MessageCenter.Pending > 0, "its end is queued for the main thread");
+        Tarvix_MessageCenter.DealMessage();
+        Assert.Equal((true, "Cancelled"), (request.isDone, request.error));
+    }
+
     [Fact]
     public void A_cancelled_job_says_so_and_a_failed_rename_is_reported()
     {

@@ -66,6 +66,8 @@ public sealed class HostRun : IDisposable
             done(null);
         };
         Driver = new HeadlessDriver();
+        // lines another thread queued for an earlier test's frames are not this run's
+        Engine.Log.DrainQueued();
         Engine.Log.MessageLogged += OnLog;
         StartScene.Build();
         // the splash hands over in the first frame; the start-up then releases and registers the
@@ -103,9 +105,16 @@ public sealed class HostRun : IDisposable
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;
+        // the start scene's crash agent hooked the engine log and the process's exception events
+        BuglyAgent.Reset();
+        // the start scene's debug window, once switched on, collects every later line
+        if (DGS_DetailDebugger.Instance is { IsDestroyed: false } debugger) EngineObject.DestroyImmediate(debugger.SceneObject);
+        DGS_DetailDebugger.Instance = null;
         // the scripts' server connections end with their run, before their VM: no callback may reach a closed one
         HallRun.Current.Dispose();
         LuaManager.inst?.Close();
+        // the VM's thread was this test's: the next test runs on whichever pool thread is free
+        EventSlots.MainThreadId = 0;
         Main.CloseLogFile();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);
     }

@@ -97,7 +97,7 @@ public class ReleaseTests
     [InlineData("hall_ui.u3d", true)]
     [InlineData(" spaced.u3d", true)]
     public void Only_plain_names_are_read_or_written(string name, bool plain) =>
-        Assert.Equal(plain, Tarvix_GameManager.IsPlainName(name));
+        Assert.Equal(plain, PackageRelease.IsPlainName(name));
 
 
     /// <summary>The package of the end-to-end runs: hall archives (one script archive), a video name, names that are refused, a module.</summary>

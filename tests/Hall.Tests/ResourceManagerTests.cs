@@ -86,7 +86,11 @@ public class ResourceManagerTests : IDisposable
         ResourceKit.Clear();
     }
 
-    public void Dispose() => ResourceKit.Clear();
+    public void Dispose()
+    {
+        ResourceKit.Clear();
+        Main.CloseLogFile();   // an entry object's start opened the log file and hooked the engine log
+    }
 
     [Theory]
     [InlineData("Hall_UI.u3d", "hall_ui")]

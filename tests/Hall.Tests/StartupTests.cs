@@ -283,3 +283,35 @@ public class StartupTests
     public void The_log_stamp_is_the_tick_count_in_hundredths_modulo_10000(int ticks, int stamp) =>
         Assert.Equal(stamp, Util.Stamp(ticks));
 }
+
+/// <summary>What a booted run hooks into the process must go with it: a later test would get its lines and reports.</summary>
+public class HostRunTests
+{
+    [Fact]
+    public void A_disposed_run_leaves_nothing_listening_to_the_engine_log()
+    {
+        DGS_DetailDebugger debugger;
+        using (new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() end return M")))
+        {
+            debugger = DGS_DetailDebugger.Instance;
+            debugger.allowDebugging = true;   // as the lobby's debug key does
+            Assert.True(BuglyAgent.handlersOn, "the start scene's crash agent is on");
+        }
+        int lines = debugger._logInformations.Count;
+        Log.Exception(new InvalidDataException("after the run"));
+        Assert.Equal(lines, debugger._logInformations.Count);
+        Assert.False(BuglyAgent.handlersOn);
+        Assert.Null(BuglyAgent.LastReport);
+    }
+
+    // xunit runs each test on whichever pool thread is free: the thread of a run that has ended
+    // is not the main thread of the next.
+    [Fact]
+    public void After_a_run_on_another_thread_the_event_slots_fire_on_this_one()
+    {
+        Platform.OffThread.Run(() => new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() end return M")).Dispose());
+        bool fired = false;
+        Assert.True(EventSlots.Fire(() => fired = true));
+        Assert.True(fired);
+    }
+}

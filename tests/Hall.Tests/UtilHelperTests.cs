@@ -293,9 +293,9 @@ public class UtilHelperTests
     [InlineData("fe80::1", false)]
     public void The_device_address_skips_loopback_and_link_local(string address, bool usable)
     {
-        Assert.Equal(usable, Util.IsUsableIPv4(IPAddress.Parse(address)));
+        Assert.Equal(usable, HostAddresses.IsUsableIPv4(IPAddress.Parse(address)));
         string found = Util.GetIPAddress();
-        Assert.True(found == "" || Util.IsUsableIPv4(IPAddress.Parse(found)));
+        Assert.True(found == "" || HostAddresses.IsUsableIPv4(IPAddress.Parse(found)));
     }
 
     [Fact]

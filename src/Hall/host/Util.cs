@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using LuaRuntime;
@@ -16,8 +15,11 @@ namespace HallCore
     /// <remarks>
     /// The public methods are declared in the order the scripts' binding registers them, and the
     /// binding follows declaration order: keep a new member in its place in that list, and keep every
-    /// public member in this file (members of another part file would land at the end). The longer
-    /// algorithms live in Util.Helpers.cs as non-public members.
+    /// public member in this file (members of another part file would land at the end). Each forwards
+    /// to a named helper in host/util/ (<see cref="PathTable"/>, <see cref="DataFiles"/>,
+    /// <see cref="Crypto"/>, <see cref="Gzip"/>, <see cref="TextForms"/>, <see cref="Clocks"/>,
+    /// <see cref="HttpFetch"/>, <see cref="HostAddresses"/>); Util.Helpers.cs holds what the helpers
+    /// share with the scripts' side (the code pages, the script callbacks).
     /// Scripts see 64-bit results as plain numbers (exact up to 2^53), so those members return double.
     /// </remarks>
     public partial class Util
@@ -39,17 +41,13 @@ namespace HallCore
 
         Util()
         {
-            // On the desktop the root is the persistent data folder, created when missing:
-            // the log file's first write needs it.
-            string root = Application.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/";
-            Directory.CreateDirectory(root);
-            string streaming = Application.PackagePath.Replace('\\', '/');
-            wwwPath = streaming + "/";
-            dataPath = root + "Data/";
-            userPath = root + "UserData/";
-            logPath = root + "outLog.txt";
-            captureScreenPath = userPath + "CaptureScreenShot.png";
-            wwwPath = "file:///" + wwwPath;
+            // On the desktop the root is the persistent data folder.
+            PathTable paths = PathTable.Create(Application.PersistentDataPath, Application.PackagePath);
+            wwwPath = paths.WwwPath;
+            dataPath = paths.DataPath;
+            userPath = paths.UserPath;
+            logPath = paths.LogPath;
+            captureScreenPath = paths.CaptureScreenPath;
         }
 
         /// <summary>The engine's network reachability is anything but not reachable.</summary>
@@ -68,15 +66,14 @@ namespace HallCore
         // ------------------------------------------------------------------
 
         /// <summary>The trimmed, non-empty lines of the bracketed section, each followed by "\n"; lines end at "\r".</summary>
-        public static string GetAllSectionsItems(string text, string section) => SectionLines(text, section);
+        public static string GetAllSectionsItems(string text, string section) => TextForms.SectionLines(text, section);
 
         /// <summary>The desktop has no vibration motor: nothing to do.</summary>
         public static void Vibrate() { }
 
         public static bool IsNullOrEmpty(string text) => string.IsNullOrEmpty(text);
 
-        public static void WriteAllLines(string path, string[] lines) =>
-            File.WriteAllLines(path, lines ?? Array.Empty<string>(), new UTF8Encoding(false));
+        public static void WriteAllLines(string path, string[] lines) => DataFiles.WriteLines(path, lines);
 
         /// <summary>Any value as a 32-bit integer: numbers round half to even, texts parse as decimal integers, true is 1, nil 0.</summary>
         public static int Int(object value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
@@ -98,11 +95,11 @@ namespace HallCore
             min + (max - min) * (System.Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24));
 
         /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, truncated.</summary>
-        public static double GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        public static double GetTime() => Clocks.UnixMilliseconds();
 
-        public static string Md5(string text) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+        public static string Md5(string text) => Crypto.Md5(Encoding.UTF8.GetBytes(text));
 
-        public static string Md5_GB(string text) => Hex(MD5.HashData(CodePage("gb2312").GetBytes(text)));
+        public static string Md5_GB(string text) => Crypto.Md5(CodePage("gb2312").GetBytes(text));
 
         public static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
@@ -110,18 +107,7 @@ namespace HallCore
 
         public static string DecodeBase64(string text) => Encoding.UTF8.GetString(Convert.FromBase64String(text));
 
-        public static string md5file(string path)
-        {
-            try
-            {
-                using var file = File.OpenRead(path);
-                return Hex(MD5.HashData(file));
-            }
-            catch (Exception e)
-            {
-                throw new Exception("md5file() fail, error:" + e.Message);
-            }
-        }
+        public static string md5file(string path) => Crypto.Md5OfFile(path);
 
         public static void SaveToPlayerPrefs(string key, string text) => Preferences.SetString(key, text);
 
@@ -167,40 +153,19 @@ namespace HallCore
 
         public static bool HasFile(string path) => File.Exists(path);
 
-        public static void RemoveFile(string path)
-        {
-            if (GetPlatform() == "WIN32" && File.Exists(path))
-            {
-                File.Move(path, path + ".del");
-                File.Delete(path + ".del");
-            }
-            if (File.Exists(path)) File.Delete(path);
-        }
+        public static void RemoveFile(string path) => DataFiles.Remove(path);
 
-        public static bool RenameFile(string path, string newPath)
-        {
-            try
-            {
-                if (!File.Exists(path)) return true;
-                RemoveFile(newPath);
-                File.Move(path, newPath);
-                return true;
-            }
-            catch
-            {
-                return false;
-            }
-        }
+        public static bool RenameFile(string path, string newPath) => DataFiles.Rename(path, newPath);
 
         public static byte[] ToUTF8Bytes(string text) => Encoding.UTF8.GetBytes(text);
 
         public static string FromUTF8Bytes(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
         /// <summary>Each UTF-16 unit from 0x80 up as "\u" and four lowercase hex digits.</summary>
-        public static string EncodeNonAsciiCharacters(string text) => EscapeNonAscii(text);
+        public static string EncodeNonAsciiCharacters(string text) => TextForms.EscapeNonAscii(text);
 
         /// <summary>Each "\u" and four hex digits back to its character.</summary>
-        public static string DecodeEncodedNonAsciiCharacters(string text) => UnescapeNonAscii(text);
+        public static string DecodeEncodedNonAsciiCharacters(string text) => TextForms.UnescapeNonAscii(text);
 
         /// <summary>The text of an "EncryptXX" scrambled file; "" when it is missing or unreadable.</summary>
         public static string LoadFileByXXTea(string path) => Tarvix_XXTeaFile.LoadFileByXXTea(path);
@@ -210,76 +175,28 @@ namespace HallCore
 
         public static string ReadFile(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
 
-        public static void WriteFile(string path, string text)
-        {
-            CreateDirectory(path);
-            File.WriteAllText(path, text ?? "", new UTF8Encoding(false));
-        }
+        public static void WriteFile(string path, string text) => DataFiles.WriteText(path, text);
 
-        public static void WriteBytes(string path, byte[] bytes)
-        {
-            CreateDirectory(path);
-            File.WriteAllBytes(path, bytes ?? Array.Empty<byte>());
-        }
+        public static void WriteBytes(string path, byte[] bytes) => DataFiles.WriteBytes(path, bytes);
 
         public static byte[] ReadBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
         /// <summary>Creates the parent folder of the path (a path ending in "/" names the folder itself).</summary>
-        public static void CreateDirectory(string path)
-        {
-            int cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
-            // a bare file name lies in the current folder: nothing to create
-            if (cut <= 0) return;
-            string folder = path[..cut];
-            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-        }
+        public static void CreateDirectory(string path) => DataFiles.CreateParentFolder(path);
 
-        public static void DeleteDirectory(string folder)
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
+        public static void DeleteDirectory(string folder) => DataFiles.DeleteFolder(folder);
 
-        public static void DeleteFile(string path)
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
+        public static void DeleteFile(string path) => DataFiles.DeleteFile(path);
 
-        public static void DeleteSomeKindFiles(string folder, string pattern, bool recursive = false)
-        {
-            if (!Directory.Exists(folder))
-            {
-                ClearDirectory(folder);
-                return;
-            }
-            var option = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
-            foreach (string f in Directory.GetFiles(folder, pattern, option)) File.Delete(f);
-        }
+        /// <summary>Deletes the folder's files matching the pattern; a missing folder is created empty.</summary>
+        public static void DeleteSomeKindFiles(string folder, string pattern, bool recursive = false) =>
+            DataFiles.DeleteMatching(folder, pattern, recursive);
 
-        public static string[] GetAllFileNameWithExtension(string folder, string pattern)
-        {
-            if (!Directory.Exists(folder)) return null;
-            return Directory.GetFiles(folder, pattern).Select(Path.GetFileName).ToArray();
-        }
+        public static string[] GetAllFileNameWithExtension(string folder, string pattern) => DataFiles.NamesMatching(folder, pattern);
 
-        public static void ClearDirectory(string folder)
-        {
-            if (!folder.EndsWith("/")) folder += "/";
-            DeleteDirectory(folder);
-            CreateDirectory(folder);
-        }
+        public static void ClearDirectory(string folder) => DataFiles.Clear(folder);
 
-        public static double GetFilesSizeEndsWith(string folder, string ending)
-        {
-            if (!Directory.Exists(folder))
-            {
-                ClearDirectory(folder);
-                return 0;
-            }
-            long total = 0;
-            foreach (string f in Directory.GetFiles(folder))
-                if (f.EndsWith(ending, StringComparison.Ordinal)) total += new FileInfo(f).Length;
-            return total;
-        }
+        public static double GetFilesSizeEndsWith(string folder, string ending) => DataFiles.SizeOfFilesEndingWith(folder, ending);
 
         public static void Log(string text)
         {
@@ -319,7 +236,8 @@ namespace HallCore
         /// The scripts' form: they pass a second argument in the place of the address, which is not read;
         /// the address comes back as the second result.
         /// </summary>
-        public static bool ParseIpFromHost(string host, object unused, out IPAddress address) => ParseIpFromHost(host, out address);
+        public static bool ParseIpFromHost(string host, object unused, out IPAddress address) =>
+            HostAddresses.Parse(host, out address, LogError, LogException);
 
         public static int CheckRuntimeFile() => 0;
 
@@ -331,19 +249,13 @@ namespace HallCore
         }
 
         /// <summary>The first usable IPv4 address of the device in dotted form; "" when there is none.</summary>
-        public static string GetIPAddress() => FirstIPv4Address();
+        public static string GetIPAddress() => HostAddresses.FirstIPv4Address();
 
         /// <summary>A number of seconds as "{0}天{1}小时" (days, hours rounded up); "" when the text is not an integer.</summary>
-        public static string GetTimeFormat(string text) => DaysAndHours(text);
+        public static string GetTimeFormat(string text) => TextForms.DaysAndHours(text);
 
         /// <summary>Every byte of the text in the code page as "%" and two uppercase hex digits.</summary>
-        public static string UrlEncode(string text, string codePage)
-        {
-            byte[] bytes = CodePage(codePage).GetBytes(text);
-            var sb = new StringBuilder(bytes.Length * 3);
-            foreach (byte b in bytes) sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
-            return sb.ToString();
-        }
+        public static string UrlEncode(string text, string codePage) => TextForms.PercentEncode(CodePage(codePage).GetBytes(text));
 
         /// <summary>The text's bytes in the GB2312 code page.</summary>
         public static byte[] StrEncode(string text) => CodePage("GB2312").GetBytes(text);
@@ -352,36 +264,27 @@ namespace HallCore
         /// A blocking HTTP GET: the body goes to onResponse, or to onError when the server answered with an
         /// error status. No answer at all (refused, unresolved, timed out) raises instead.
         /// </summary>
-        public static void HttpWebRequest(string url, LuaFunction onResponse, LuaFunction onError)
-        {
-            bool ok = BlockingGet(url, out string body);
-            if (body == null) { CallWithText(onError, "Response Stream is Null!!!"); return; }
-            CallWithText(ok ? onResponse : onError, body);
-        }
+        public static void HttpWebRequest(string url, LuaFunction onResponse, LuaFunction onError) => AnswerGet(url, onResponse, onError);
 
         /// <summary>RSA with PKCS#1 v1.5 padding over the text's UTF-16 bytes, Base64; the key in the XML key format.</summary>
-        public static string RSAEncrypt(string publicKeyXml, string text) => RsaEncrypt(publicKeyXml, text);
+        public static string RSAEncrypt(string publicKeyXml, string text) => Crypto.RsaEncrypt(publicKeyXml, text);
 
-        public static string RSADecrypt(string privateKeyXml, string text) => RsaDecrypt(privateKeyXml, text);
+        public static string RSADecrypt(string privateKeyXml, string text) => Crypto.RsaDecrypt(privateKeyXml, text);
 
         /// <summary>AES-128-ECB with PKCS#7 padding over the text's UTF-8 bytes, Base64; the key is the password's first 16 bytes.</summary>
-        public static string AESEncrypt(string text, string password) => AesEncrypt(text, password);
+        public static string AESEncrypt(string text, string password) => Crypto.AesEncrypt(text, password);
 
-        public static string AESDecrypt(string text, string password) => AesDecrypt(text, password);
+        public static string AESDecrypt(string text, string password) => Crypto.AesDecrypt(text, password);
 
         /// <summary>Seconds (or milliseconds) since 1970-01-01 00:00:00 UTC, rounded half to even.</summary>
-        public static double GetTimeStamp(bool inSeconds = true)
-        {
-            TimeSpan since = DateTime.UtcNow - DateTime.UnixEpoch;
-            return Math.Round(inSeconds ? since.TotalSeconds : since.TotalMilliseconds, MidpointRounding.ToEven);
-        }
+        public static double GetTimeStamp(bool inSeconds = true) => Clocks.TimeStamp(inSeconds);
 
         public static LuaByteString ByteToPlexim(byte[] bytes) => bytes == null ? null : new LuaByteString(bytes);
 
         public static byte[] PleximToByte(LuaByteString bytes) => bytes?.Bytes;
 
         /// <summary>A chip amount: up to 8 characters with group separators, longer ones in M, B or T with two decimals.</summary>
-        public static string MergeChip(long value) => ChipText(value);
+        public static string MergeChip(long value) => TextForms.ChipText(value);
 
         /// <summary>Puts the text on the system clipboard (that of the window).</summary>
         public static void CopyToClipboard(string text)
@@ -405,14 +308,12 @@ namespace HallCore
         }
 
         /// <summary>HMAC-SHA-256 of the input's UTF-8 bytes under the key's (none counts as ""), 64 lowercase hex digits.</summary>
-        public static string HmacSHA256(string input, string key) =>
-            Hex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key ?? ""), Encoding.UTF8.GetBytes(input)));
+        public static string HmacSHA256(string input, string key) => Crypto.HmacSha256(input, key);
 
         /// <summary>True for an absolute URI with the scheme http or https.</summary>
-        public static bool CheckHttpUrl(string text) =>
-            Uri.TryCreate(text, UriKind.Absolute, out Uri uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        public static bool CheckHttpUrl(string text) => HttpFetch.IsHttpUrl(text);
 
         /// <summary>The content of a GZip stream (at most <see cref="GZipOutputLimit"/> bytes).</summary>
-        public static byte[] DecompressGZip(byte[] bytes) => Gunzip(bytes);
+        public static byte[] DecompressGZip(byte[] bytes) => Gzip.Decompress(bytes, GZipOutputLimit);
     }
 }

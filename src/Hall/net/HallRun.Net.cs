@@ -36,9 +36,6 @@ namespace HallCore
     /// </summary>
     internal sealed class NetState : IDisposable
     {
-        /// <summary>How long the end of a run waits for the loop thread to finish its queued jobs.</summary>
-        const int LoopJoinMs = 5000;
-
         public NetState() => mom.NetworkContext.UseOwner(static () => HallRun.Current.Net.Network);
 
         public readonly mom.NetworkContext Network = new();
@@ -95,10 +92,7 @@ namespace HallCore
             try
             {
                 Tarvix_WebSocketLauncher.StopConnections(this);
-                Tarvix_Launcher.StopAll(this);
-                var thread = LoopThread;
-                if (thread != null && thread != Thread.CurrentThread && !thread.Join(LoopJoinMs))
-                    Engine.Log.Error("hall run: the network loop did not stop within " + LoopJoinMs + " ms");
+                Tarvix_Launcher.StopAll(this);     // stops the loop and waits for its thread
                 SocketClient?.Close();
             }
             finally

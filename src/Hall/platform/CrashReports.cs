@@ -45,6 +45,9 @@ public static class BuglyAgent
 
     internal static string _gameProjectName => Agent._gameProjectName;
 
+    /// <summary>True while the current run's agent is hooked to the failures.</summary>
+    internal static bool handlersOn => Agent.handlersOn;
+
     /// <summary>The name and message of the last report made (for the debug tools), or null.</summary>
     internal static string LastReport => Agent.LastReport;
 
@@ -75,6 +78,9 @@ public static class BuglyAgent
 
     /// <summary>The report path of every report.</summary>
     internal static void Report(string name, string message, string stackTrace, bool uncaught) => Agent.Report(name, message, stackTrace, uncaught);
+
+    /// <summary>A faulted task nobody awaited: a report, unless it is one of the network's failures.</summary>
+    internal static void ReportUnobserved(Exception ex) => Agent.ReportUnobserved(ex);
 }
 
 /// <summary>The crash-report agent of one run: its configuration, its hooks and the last report.</summary>
@@ -178,10 +184,17 @@ internal sealed class BuglyAgentState : IDisposable
         if (e.ExceptionObject is Exception ex) Report(ex.GetType().Name, ex.Message, ex.StackTrace, true);
     }
 
-    void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e)
+    void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) =>
+        ReportUnobserved(e.Exception?.InnerException ?? e.Exception);
+
+    /// <summary>
+    /// A faulted task nobody awaited: a report, unless it is one of the network's failures (a
+    /// connect or a send dropped with its socket), which the program retries where they happen.
+    /// </summary>
+    internal void ReportUnobserved(Exception ex)
     {
-        Exception ex = e.Exception?.InnerException ?? e.Exception;
-        if (ex != null) Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
+        if (ex == null || NetworkFailures.Contains(ex.GetType().Name)) return;
+        Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
     }
 
     void OnLog(string message, string stackTrace, LogLevel level)

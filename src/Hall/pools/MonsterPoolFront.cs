@@ -111,45 +111,31 @@ public class DGS_DPoolMgr : Behaviour
         if (poolManager is null) Log.Error("DGS_SpawnPool is null");
     }
 
-    SpawnPoolBase Pool => EngineObject.IsNullOrDestroyed(poolManager) ? null : poolManager;
+    // the game's steps, shared with this front's clones: the front is handed in with each call
+    MonsterPoolCore<DGS_DPoolMgr, DGS_SpawnPool> core;
 
-    public void CreatePool(string abName, string assetName, int size)
-    {
-        if (Pool is null) return;
-        MonsterPoolFront.CreatePool(Name_, poolManager, new DGS_SpawnPool.PrefabPool(), abName, assetName, size);
-    }
+    MonsterPoolCore<DGS_DPoolMgr, DGS_SpawnPool> Core => core ??= new(Name_, static front => front.poolManager, static () => new DGS_SpawnPool.PrefabPool(),
+        static (pool, model, parent) => pool.SpawnMonster(model, parent),
+        static (pool, instance, parent) => pool.Despawn(instance, parent),
+        static (pool, instance, parent) => pool.DespawnMonster(instance, parent));
 
-    public Transform LoadObjectFromPool(string abName, string assetName, Transform parent) =>
-        MonsterPoolFront.Load(Name_, Pool, abName, assetName, parent, (m, p) => poolManager.Spawn(m, p));
+    public void CreatePool(string abName, string assetName, int size) => Core.CreatePool(this, abName, assetName, size);
 
-    public Transform LoadMonsterFromPool(string abName, string assetName, Transform parent) =>
-        MonsterPoolFront.Load(Name_, Pool, abName, assetName, parent, (m, p) => poolManager.SpawnMonster(m, p));
+    public Transform LoadObjectFromPool(string abName, string assetName, Transform parent) => Core.LoadObject(this, abName, assetName, parent);
+
+    public Transform LoadMonsterFromPool(string abName, string assetName, Transform parent) => Core.LoadMonster(this, abName, assetName, parent);
 
     public void LoadObjectFromPoolAsync(string abName, string assetName, Transform parent, LuaFunction callback) =>
-        MonsterPoolFront.LoadAsync(Name_, Pool, abName, assetName, parent, callback, (m, p) => poolManager.Spawn(m, p));
+        Core.LoadObjectAsync(this, abName, assetName, parent, callback);
 
     public void LoadMonsterFromPoolAsync(string abName, string assetName, Transform parent, LuaFunction callback) =>
-        MonsterPoolFront.LoadAsync(Name_, Pool, abName, assetName, parent, callback, (m, p) => poolManager.SpawnMonster(m, p));
+        Core.LoadMonsterAsync(this, abName, assetName, parent, callback);
 
-    public void RemoveObjectToPool(Transform instance)
-    {
-        if (Pool is null) { if (instance is not null) Destroy(instance.SceneObject); return; }
-        poolManager.Despawn(instance, Transform);
-    }
+    public void RemoveObjectToPool(Transform instance) => Core.RemoveObject(this, instance);
 
-    public void RemoveMonsterToPool(Transform instance)
-    {
-        if (Pool is null) { if (instance is not null) Destroy(instance.SceneObject); return; }
-        poolManager.DespawnMonster(instance, Transform);
-    }
+    public void RemoveMonsterToPool(Transform instance) => Core.RemoveMonster(this, instance);
 
-    public void ClearPool()
-    {
-        if (Pool is null) return;
-        poolManager.DespawnAll();
-        poolManager.ClearPool();
-        poolManager._perPrefabPoolOptions.Clear();
-    }
+    public void ClearPool() => Core.ClearPool(this);
 }
 
 /// <summary>The whack-a-mole game's pool front for the scripts, on the game's pool object beside its spawn pool.</summary>
@@ -168,43 +154,29 @@ public class DDS_DPoolMgr : Behaviour
         if (poolManager is null) Log.Error("DDS_SpawnPool is null");
     }
 
-    SpawnPoolBase Pool => EngineObject.IsNullOrDestroyed(poolManager) ? null : poolManager;
+    // the game's steps, shared with this front's clones: the front is handed in with each call
+    MonsterPoolCore<DDS_DPoolMgr, DDS_SpawnPool> core;
 
-    public void CreatePool(string abName, string assetName, int size)
-    {
-        if (Pool is null) return;
-        MonsterPoolFront.CreatePool(Name_, poolManager, new DDS_SpawnPool.PrefabPool(), abName, assetName, size);
-    }
+    MonsterPoolCore<DDS_DPoolMgr, DDS_SpawnPool> Core => core ??= new(Name_, static front => front.poolManager, static () => new DDS_SpawnPool.PrefabPool(),
+        static (pool, model, parent) => pool.SpawnMonster(model, parent),
+        static (pool, instance, parent) => pool.Despawn(instance, parent),
+        static (pool, instance, parent) => pool.DespawnMonster(instance, parent));
 
-    public Transform LoadObjectFromPool(string abName, string assetName, Transform parent) =>
-        MonsterPoolFront.Load(Name_, Pool, abName, assetName, parent, (m, p) => poolManager.Spawn(m, p));
+    public void CreatePool(string abName, string assetName, int size) => Core.CreatePool(this, abName, assetName, size);
 
-    public Transform LoadMonsterFromPool(string abName, string assetName, Transform parent) =>
-        MonsterPoolFront.Load(Name_, Pool, abName, assetName, parent, (m, p) => poolManager.SpawnMonster(m, p));
+    public Transform LoadObjectFromPool(string abName, string assetName, Transform parent) => Core.LoadObject(this, abName, assetName, parent);
+
+    public Transform LoadMonsterFromPool(string abName, string assetName, Transform parent) => Core.LoadMonster(this, abName, assetName, parent);
 
     public void LoadObjectFromPoolAsync(string abName, string assetName, Transform parent, LuaFunction callback) =>
-        MonsterPoolFront.LoadAsync(Name_, Pool, abName, assetName, parent, callback, (m, p) => poolManager.Spawn(m, p));
+        Core.LoadObjectAsync(this, abName, assetName, parent, callback);
 
     public void LoadMonsterFromPoolAsync(string abName, string assetName, Transform parent, LuaFunction callback) =>
-        MonsterPoolFront.LoadAsync(Name_, Pool, abName, assetName, parent, callback, (m, p) => poolManager.SpawnMonster(m, p));
+        Core.LoadMonsterAsync(this, abName, assetName, parent, callback);
 
-    public void RemoveObjectToPool(Transform instance)
-    {
-        if (Pool is null) { if (instance is not null) Destroy(instance.SceneObject); return; }
-        poolManager.Despawn(instance, Transform);
-    }
+    public void RemoveObjectToPool(Transform instance) => Core.RemoveObject(this, instance);
 
-    public void RemoveMonsterToPool(Transform instance)
-    {
-        if (Pool is null) { if (instance is not null) Destroy(instance.SceneObject); return; }
-        poolManager.DespawnMonster(instance, Transform);
-    }
+    public void RemoveMonsterToPool(Transform instance) => Core.RemoveMonster(this, instance);
 
-    public void ClearPool()
-    {
-        if (Pool is null) return;
-        poolManager.DespawnAll();
-        poolManager.ClearPool();
-        poolManager._perPrefabPoolOptions.Clear();
-    }
+    public void ClearPool() => Core.ClearPool(this);
 }

@@ -66,13 +66,25 @@ public class DownloadFile : Component
     public static void DisposeAll()
     {
         if (listRequest == null) return;
+        var running = new List<Task>();
         foreach (DownloadRequest request in listRequest.Values)
         {
             request.downloadHandler?.OnDispose();
             request.Dispose();
+            if (request.Transfer is { IsCompleted: false } t) running.Add(t);
         }
         listRequest.Clear();
+        // the cancelled transfers end promptly: wait for them, so none writes or reports after the stop
+        try
+        {
+            if (running.Count > 0 && !Task.WaitAll(running.ToArray(), StopWaitMs))
+                Engine.Log.Warning("downloads still running " + StopWaitMs + " ms after they were stopped");
+        }
+        catch (AggregateException) { }   // a transfer's own failure was reported by the transfer
     }
+
+    /// <summary>How long <see cref="DisposeAll"/> waits for the stopped transfers.</summary>
+    const int StopWaitMs = 5000;
 
     static bool quitHooked;
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Engine;
 using LuaRuntime;
 
@@ -7,13 +6,13 @@ namespace HallCore
 {
     /// <summary>
     /// The game manager: at start it checks the build-time file, releases the packaged files maps
-    /// and archives into the data folder when they are missing or stale, registers the hall's
-    /// archives and starts the scripts; afterwards it loads, unloads and reloads hall archives
-    /// and switches the game module for the scripts. Its routines run on the entry object.
+    /// and archives into the data folder when they are missing or stale (<see cref="PackageRelease"/>),
+    /// registers the hall's archives and starts the scripts; afterwards it loads, unloads and reloads
+    /// hall archives and switches the game module for the scripts. Its routines run on the entry object.
     /// </summary>
     public class Tarvix_GameManager
     {
-        public const string BuildTimeFileName = "buildtime.txt";
+        public const string BuildTimeFileName = BuildTimeFile.FileName;
 
         /// <summary>The single instance; scripts may read and replace it.</summary>
         public static Tarvix_GameManager Inst;
@@ -53,17 +52,7 @@ namespace HallCore
             RemoveBuildTime(Inst?._buildTimePath ?? Util.dataPath + BuildTimeFileName);
         }
 
-        static void RemoveBuildTime(string path)
-        {
-            try
-            {
-                if (File.Exists(path)) File.Delete(path);
-            }
-            catch (Exception e)
-            {
-                Util.LogError("cannot remove " + path + ": " + e.Message);
-            }
-        }
+        static void RemoveBuildTime(string path) => new BuildTimeFile(path, Util.LogError).Remove();
 
         internal Tarvix_GameManager()
         {
@@ -82,6 +71,10 @@ namespace HallCore
 
         static string MapName => Tarvix_AppConst.AssetsConfig + ".ini";
 
+        /// <summary>The release between the package and the data folder as the path table gives them now.</summary>
+        static PackageRelease Package() =>
+            new(Util.wwwPath, Util.dataPath, MapName, Tarvix_AppConst.ExtName, Util.LogWarning, Util.LogError);
+
         // ------------------------------------------------------------------
         // Start-up
         // ------------------------------------------------------------------
@@ -90,35 +83,8 @@ namespace HallCore
         public static void Start() => Inst?.CheckReleaseResource();
 
         /// <summary>Compares "buildtime.txt" with the compiled build time; a different file is deleted.</summary>
-        internal void CheckBuildTime()
-        {
-            if (!File.Exists(_buildTimePath))
-            {
-                _needReleadeFile = true;
-                return;
-            }
-            string text;
-            try
-            {
-                text = File.ReadAllText(_buildTimePath);
-            }
-            catch (Exception e)
-            {
-                Util.LogError("cannot read " + _buildTimePath + ": " + e.Message);
-                _needReleadeFile = true;
-                return;
-            }
-            _needReleadeFile = !string.Equals(text, ResBuildTime.BuildTime, StringComparison.Ordinal);
-            if (!_needReleadeFile) return;
-            try
-            {
-                File.Delete(_buildTimePath);
-            }
-            catch (Exception e)
-            {
-                Util.LogError("cannot delete " + _buildTimePath + ": " + e.Message);
-            }
-        }
+        internal void CheckBuildTime() =>
+            _needReleadeFile = new BuildTimeFile(_buildTimePath, Util.LogError).NeedsRelease(ResBuildTime.BuildTime);
 
         /// <summary>Resource-folder mode starts the scripts at once; otherwise release (when needed) and extraction.</summary>
         internal void CheckReleaseResource()
@@ -164,41 +130,11 @@ namespace HallCore
             owner.InitStart();
         }
 
-        /// <summary>
-        /// Parses a files map: lines split at "\n"; a line that splits at "=" into exactly two parts
-        /// gives the key (as it stands) and the value (trimmed, and cut at a single ","); a repeated
-        /// key keeps its first place and takes the later value.
-        /// </summary>
-        internal static Dictionary<string, string> LoadFilesMap(string content)
-        {
-            var map = new Dictionary<string, string>();
-            if (string.IsNullOrEmpty(content)) return map;
-            foreach (string line in content.Split('\n'))
-            {
-                string[] parts = line.Split('=');
-                if (parts.Length != 2) continue;
-                string value = parts[1].Trim();
-                string[] fields = value.Split(',');
-                if (fields.Length == 2) value = fields[0].Trim();
-                map[parts[0]] = value;
-            }
-            return map;
-        }
+        /// <summary>Parses a files map (<see cref="PackageRelease.LoadFilesMap"/>).</summary>
+        internal static Dictionary<string, string> LoadFilesMap(string content) => PackageRelease.LoadFilesMap(content);
 
         /// <summary>Writes the build time into "buildtime.txt" when the file is missing; never overwrites.</summary>
-        internal void WriteResourceBuildTime()
-        {
-            if (File.Exists(_buildTimePath)) return;
-            try
-            {
-                Util.CreateDirectory(_buildTimePath);
-                File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime, new UTF8Encoding(false));
-            }
-            catch (Exception e)
-            {
-                Util.LogError("cannot write " + _buildTimePath + ": " + e.Message);
-            }
-        }
+        internal void WriteResourceBuildTime() => new BuildTimeFile(_buildTimePath, Util.LogError).WriteIfMissing(ResBuildTime.BuildTime);
 
         /// <summary>Drops the files map of a running extraction.</summary>
         internal void StopLoadRoutine()
@@ -215,145 +151,24 @@ namespace HallCore
         }
 
         // ------------------------------------------------------------------
-        // Names
-        // ------------------------------------------------------------------
-
-        /// <summary>
-        /// A file, archive, module or folder name as the files maps and the scripts give it: not
-        /// empty, not rooted, without a path separator and without "..". Anything else would read
-        /// or write outside the data and package folders.
-        /// </summary>
-        internal static bool IsPlainName(string name)
-        {
-            if (string.IsNullOrEmpty(name)) return false;
-            if (name.Contains('/') || name.Contains('\\') || name.Contains("..") || name.Contains('\0')) return false;
-            if (name == ".") return false;
-            return !Path.IsPathRooted(name);
-        }
-
-        static bool RefusedName(string what, string name)
-        {
-            if (IsPlainName(name)) return false;
-            Util.LogError("refused " + what + " \"" + name + "\": not a plain file name");
-            return true;
-        }
-
-        /// <summary>The local folder of a package path ("file:///" removed).</summary>
-        internal static string LocalPackagePath(string path)
-        {
-            const string scheme = "file:///";
-            if (path != null && path.StartsWith(scheme, StringComparison.Ordinal))
-            {
-                string rest = path[scheme.Length..];
-                // On a rooted file system the path after the scheme keeps its leading "/".
-                return rest.StartsWith('/') || (rest.Length > 1 && rest[1] == ':') ? rest : "/" + rest;
-            }
-            return path ?? "";
-        }
-
-        // ------------------------------------------------------------------
         // Release: package folder to data folder
         // ------------------------------------------------------------------
 
+        static bool RefusedName(string what, string name) => PackageRelease.Refused(what, name, Util.LogError);
+
+        /// <summary>The release (<see cref="PackageRelease"/>); it ends with the extraction, unless the hall's files map is nowhere.</summary>
         IEnumerator ReleaseRoutine()
         {
+            PackageRelease release = Package();
             _releaseFailures = 0;
-            string www = Util.wwwPath, data = Util.dataPath;
-            yield return ReleaseFile(www, data, MapName, true);
-
-            string mapPath = data + MapName;
-            string content;
-            try
+            yield return release.Release(AppInfo.InPackGameName);
+            if (release.StopReason != null)
             {
-                content = File.ReadAllText(mapPath);
-            }
-            catch (Exception e)
-            {
-                string why = "the files map " + MapName + " is neither in the package nor in the data folder (" + e.Message + ")";
-                Util.LogError("release stopped: " + why);
-                StartupFailure.Show("资源没有释放，脚本没有启动 · the package was not released, the scripts did not start", why);
+                StartupFailure.Show("资源没有释放，脚本没有启动 · the package was not released, the scripts did not start", release.StopReason);
                 yield break;
             }
-            foreach (string name in LoadFilesMap(content).Keys)
-                yield return ReleaseFile(www, data, name, false);
-
-            foreach (string module in AppInfo.InPackGameName ?? Array.Empty<string>())
-            {
-                if (RefusedName("module", module)) continue;
-                string from = www + module + "/", to = data + module + "/";
-                string moduleMap = module + MapName;
-                yield return ReleaseFile(from, to, moduleMap, true);
-                if (!File.Exists(to + moduleMap)) continue;
-                Dictionary<string, string> map;
-                try
-                {
-                    map = LoadFilesMap(File.ReadAllText(to + moduleMap));
-                }
-                catch (Exception e)
-                {
-                    Util.LogError("cannot read " + to + moduleMap + ": " + e.Message);
-                    continue;
-                }
-                foreach (string name in map.Keys)
-                    yield return ReleaseFile(from, to, name, false);
-            }
+            _releaseFailures = release.Failures;
             yield return ExtractRoutine();
-        }
-
-        /// <summary>
-        /// Copies one listed file from the package (map form: a files map; otherwise only archives),
-        /// then waits for the end of the frame. A file that cannot be copied is logged and counted.
-        /// </summary>
-        IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
-        {
-            if ((isFiles || name.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal)) && !RefusedName("file", name))
-            {
-                byte[] bytes = null;
-                try
-                {
-                    string source = LocalPackagePath(localPath) + name;
-                    if (File.Exists(source)) bytes = File.ReadAllBytes(source);
-                }
-                catch (Exception e)
-                {
-                    Util.LogError("cannot read " + localPath + name + ": " + e.Message);
-                }
-                if (bytes == null)
-                {
-                    Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
-                    if (!isFiles) _releaseFailures++;
-                }
-                else
-                {
-                    try
-                    {
-                        Directory.CreateDirectory(writePath);
-                        WriteReplacing(writePath + name, bytes);
-                    }
-                    catch (Exception e)
-                    {
-                        Util.LogError("release: cannot write " + writePath + name + ": " + e.Message);
-                        _releaseFailures++;
-                    }
-                }
-            }
-            yield return WaitEndOfFrame.Instance;
-        }
-
-        /// <summary>Writes next to the target and renames, so a failed write leaves the old file whole.</summary>
-        internal static void WriteReplacing(string path, byte[] bytes)
-        {
-            string temp = path + ".temp";
-            try
-            {
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, path, true);
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch { /* the write failure is what counts */ }
-                throw;
-            }
         }
 
         // ------------------------------------------------------------------
@@ -385,7 +200,7 @@ namespace HallCore
             }
             int damaged = unusable.Count;
             bool noArchive = _filesMap == null || !_filesMap.Keys.Any(k => k.EndsWith(Tarvix_AppConst.ExtName, StringComparison.Ordinal));
-            List<string> modulesWithoutMap = ShippedModulesWithoutMap();
+            List<string> modulesWithoutMap = Package().ModulesWithoutMap(AppInfo.InPackGameName);
             bool noMain = !noArchive && HallScriptsLackMain();
             bool repair = noArchive || noMain || damaged > 0 || modulesWithoutMap.Count > 0;
             if (repair)
@@ -419,29 +234,6 @@ namespace HallCore
         {
             Tarvix_LuaLoader loader = Tarvix_LuaLoader.inst;
             return loader.beZip && !loader.HallScripts.ContainsKey(LuaState.LoaderKey("Main"));
-        }
-
-        /// <summary>
-        /// The shipped modules (those whose files map the package holds) whose files map is missing
-        /// from the data folder: the module could not be entered until the package is released again.
-        /// </summary>
-        static List<string> ShippedModulesWithoutMap()
-        {
-            var missing = new List<string>();
-            foreach (string module in AppInfo.InPackGameName ?? Array.Empty<string>())
-            {
-                if (!IsPlainName(module)) continue;
-                string map = module + "/" + module + MapName;
-                try
-                {
-                    if (File.Exists(LocalPackagePath(Util.wwwPath) + map) && !File.Exists(Util.dataPath + map)) missing.Add(module);
-                }
-                catch (Exception e)
-                {
-                    Util.LogError("cannot check " + Util.dataPath + map + ": " + e.Message);
-                }
-            }
-            return missing;
         }
 
         /// <summary>Loads one listed archive from the data folder; false when a listed archive is missing or damaged there (the start-up video's name is tried too, as the files map lists it).</summary>

@@ -51,7 +51,7 @@ public static class Tarvix_XXTeaFile
         Buffer.BlockCopy(body, 0, file, s_nFileHeadLen, body.Length);
         try
         {
-            Tarvix_GameManager.WriteReplacing(path, file);
+            PackageRelease.WriteReplacing(path, file);
         }
         catch (Exception e)
         {
@@ -222,7 +222,7 @@ public static class Tarvix_EncryptionFile
         byte[] marked = new byte[marker.Length + all.Length];
         Buffer.BlockCopy(marker, 0, marked, 0, marker.Length);
         Buffer.BlockCopy(all, 0, marked, marker.Length, all.Length);
-        Tarvix_GameManager.WriteReplacing(path, marked);
+        PackageRelease.WriteReplacing(path, marked);
     }
 
     public static string TextEncrypt(string content, string key)

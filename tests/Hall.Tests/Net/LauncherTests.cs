@@ -67,6 +67,18 @@ public sealed class LauncherTests : IDisposable
         Assert.True(Until("events[#events] == 'OnPush:0:欢迎'"), Events);
     }
 
+    // A stop that returned before the loop ended let the closes run later, when the main loop
+    // they are handed to (and the test that made them) could be gone.
+    [Fact]
+    public void Stopping_everything_waits_for_the_loop_so_every_close_reaches_the_scripts()
+    {
+        run.Lua($"IO.Launcher.Start('hall', args('127.0.0.1:{peer.Port}'), trigger)", 0);
+        Assert.True(Until("#events >= 2"), Events);
+        Tarvix_Launcher.StopAll();
+        Assert.False(Tarvix_Launcher.LoopThread.IsAlive, "the loop still runs after the stop");
+        Assert.True(Until("events[#events] == 'OnClose:Stop:'"), Events);
+    }
+
     [Fact]
     public void Without_a_session_requests_answer_8_and_lag_answers_the_largest_int()
     {

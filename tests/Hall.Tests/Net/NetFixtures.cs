@@ -27,6 +27,7 @@ public sealed class UnansweredListener : IDisposable
 {
     readonly Socket full = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     readonly List<Socket> fillers;
+    readonly List<Task> connects;
     public readonly int Port;
 
     public UnansweredListener()
@@ -35,13 +36,19 @@ public sealed class UnansweredListener : IDisposable
         full.Listen(0);
         Port = ((IPEndPoint)full.LocalEndPoint).Port;
         fillers = System.Linq.Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
-        foreach (var s in fillers) _ = s.ConnectAsync(IPAddress.Loopback, Port);
+        connects = fillers.Select(s => s.ConnectAsync(IPAddress.Loopback, Port)).ToList();
     }
 
     public void Dispose()
     {
         foreach (var s in fillers) s.Dispose();
         full.Dispose();
+        // A filler whose connect was still waiting ends with "Operation canceled": a faulted task
+        // left unobserved would come back on the finalizer thread in a later test, as an
+        // unobserved task exception (a crash report).
+        try { Task.WaitAll(connects.ToArray(), 5000); }
+        catch (AggregateException) { }
+        foreach (var t in connects) _ = t.Exception;
     }
 }
 

@@ -12,6 +12,10 @@ public sealed class CrashReportTests : IDisposable
         public void Start(string appId) => AppId = appId;
         public void Send(CrashReport r)
         {
+            // The agent also reports unobserved task exceptions, raised on the finalizer thread
+            // whenever a collection finds a faulted task that some earlier test dropped: only the
+            // reports of this test's own thread are its own.
+            if (!Engine.Log.IsMainThread) return;
             Sent.Add(r);
             if (LogWhileSending) Engine.Log.Error("the service itself failed");   // must not come back as a report
         }
@@ -111,6 +115,13 @@ public sealed class CrashReportTests : IDisposable
         Engine.Log.Exception(new System.Net.Http.HttpRequestException("Connection refused (127.0.0.1:9001)"));
         Engine.Log.Exception(new System.Net.WebSockets.WebSocketException("remote party closed"));
         Assert.Empty(service.Sent);
+
+        // nor is a faulted network task that nobody awaited; any other such task is
+        BuglyAgent.ReportUnobserved(new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.OperationAborted));
+        Assert.Empty(service.Sent);
+        BuglyAgent.ReportUnobserved(new InvalidOperationException("a job nobody awaited"));
+        Assert.Equal("InvalidOperationException", service.Sent.Single().Name);
+        service.Sent.Clear();
 
         // the same names reported on purpose, or crashing the process, are still reports
         rig.Vm.DoString("BuglyUtil.ReportException('SocketException', 'reported by the script', 's')");

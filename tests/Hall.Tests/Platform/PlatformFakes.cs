@@ -57,6 +57,7 @@ sealed class BridgeRig : IDisposable
             done(null);
         };
         NativeMessages.Clear();
+        Engine.Log.DrainQueued();   // lines another thread queued for an earlier test's frames
         Engine.Log.MessageLogged += OnLog;
         Bridge = new SceneObject(AndroidSDKManager.ObjectName).AddComponent<AndroidSDKManager>();
         if (init)

@@ -103,6 +103,35 @@ public class PoolManagerTests : PoolTest
         mgr.RemoveObjectToPool(new SceneObject("stray").Transform);
         Assert.Contains(Lines(LogLevel.Error), l => l.EndsWith("stray not found in SpawnPool"));
     }
+
+    // The front forwards to a core that it shares with its clones (the clone copies its fields): a
+    // clone must work on the spawn pool it holds and hand back under itself, not the original's.
+    [Fact]
+    public void A_cloned_front_works_on_the_spawn_pool_it_holds()
+    {
+        var front = new SceneObject("Front").AddComponent<DGS_DPoolMgr>();
+        Driver.Step();
+        DGS_SpawnPool first = Pool<DGS_SpawnPool>(), second = Pool<DGS_SpawnPool>();
+        front.poolManager = first;
+        var crab = front.LoadObjectFromPool("monsters", "Crab", null);
+        Assert.True(first.IsSpawned(crab));
+
+        var copy = EngineObject.Instantiate(front.SceneObject).GetComponent<DGS_DPoolMgr>();
+        Driver.Step();
+        copy.poolManager = second;
+        var bat = copy.LoadMonsterFromPool("monsters", "Bat", null);
+        var other = copy.LoadObjectFromPool("monsters", "Crab", null);
+        Assert.True(second.IsSpawned(bat) && second.IsSpawned(other));
+        Assert.False(first.IsSpawned(bat) || first.IsSpawned(other));
+        copy.RemoveMonsterToPool(bat);
+        copy.RemoveObjectToPool(other);
+        Assert.Same(copy.Transform, bat.parent);
+        Assert.Same(copy.Transform, other.parent);
+        Assert.Empty(second);
+        front.RemoveObjectToPool(crab);
+        Assert.Same(front.Transform, crab.parent);
+        Assert.Empty(first);
+    }
 }
 
 /// <summary>The pool front as the scripts reach it, in the VM.</summary>
@@ -137,5 +166,29 @@ public class PoolManagerScriptTests
             EngineObject.DestroyImmediate(o);
         }
         finally { ResourceKit.Clear(); }
+    }
+
+    // The two games' fronts share their work but not their script surface: each class shows its own
+    // functions, and its glue takes only its own objects.
+    [Fact]
+    public void Each_games_front_shows_its_own_members_and_takes_only_its_own_objects()
+    {
+        using var run = new HostRun(("main.lua", Main));
+        var o = new SceneObject("Fronts");
+        o.AddComponent<DGS_DPoolMgr>();
+        o.AddComponent<DDS_DPoolMgr>();
+        run.Driver.Step();
+        foreach (var (front, other) in new[] { ("DGS_DPoolMgr", "DDS_DPoolMgr"), ("DDS_DPoolMgr", "DGS_DPoolMgr") })
+        {
+            Assert.Equal("", run.Lua($@"local missing = ''
+                for _, n in ipairs({{ 'CreatePool', 'LoadObjectFromPool', 'LoadMonsterFromPool', 'LoadObjectFromPoolAsync',
+                                      'LoadMonsterFromPoolAsync', 'RemoveObjectToPool', 'RemoveMonsterToPool', 'ClearPool' }}) do
+                    if type({front}[n]) ~= 'function' then missing = missing .. n .. ' ' end
+                end
+                return missing .. ({front}.Instance.poolManager == nil and '' or 'poolManager')")[0]);
+            var e = Assert.ThrowsAny<Exception>(() => run.Lua($"{front}.ClearPool({other}.Instance)", 0));
+            Assert.StartsWith($"bad argument #1 ({front} expected, got {other}", e.Message);
+        }
+        EngineObject.DestroyImmediate(o);
     }
 }

@@ -150,8 +150,25 @@ public static class Tarvix_Launcher
             loop.Enqueue(data.TcpClient.Stop);
         }
         net.TcpClients.Clear();
-        loop.Enqueue(loop.Stop);
+        StopLoop(net);
     }
+
+    /// <summary>
+    /// Stops the network loop and waits for its thread: the connections' closes run on the loop as
+    /// it ends, so none of their events and log lines outlives the stop (and the main loop they
+    /// are handed to).
+    /// </summary>
+    internal static void StopLoop(NetState net)
+    {
+        var loop = net.Loop;
+        loop.Enqueue(loop.Stop);
+        var thread = net.LoopThread;
+        if (thread != null && thread != Thread.CurrentThread && !thread.Join(StopWaitMs))
+            Engine.Log.Warning("the network loop did not end within " + StopWaitMs + " ms of the stop");
+    }
+
+    /// <summary>How long <see cref="StopAll"/> waits for the network loop to end.</summary>
+    const int StopWaitMs = 2000;
 
     public static void Reconnect(string tag)
     {

@@ -49,8 +49,7 @@ public static class Tarvix_WebSocketLauncher
     {
         var net = HallRun.Current.Net;
         StopConnections(net);
-        var loop = net.Loop;
-        loop.Enqueue(loop.Stop);
+        Tarvix_Launcher.StopLoop(net);
     }
 
     /// <summary>Stops every WebSocket connection of the current run and forgets them; the loop keeps running.</summary>
