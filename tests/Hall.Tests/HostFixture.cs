@@ -33,22 +33,16 @@ public sealed class HostRun : IDisposable
     /// given game server ("host:port") and notice URL; by default ports that nobody listens on, never
     /// the shipped ones, where something else may answer.
     /// </summary>
-    public static HostRun SampleHall(string server = null, string noticeUrl = null)
-    {
-        PlatformSettings.Set("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort());
-        PlatformSettings.Set("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice");
-        return new HostRun(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua")) { settingsSet = true };
-    }
-
-    bool settingsSet;
-
-    HostRun(string clientRoot) : this(clientRoot, false, Array.Empty<(string, string)>()) { }
+    public static HostRun SampleHall(string server = null, string noticeUrl = null) =>
+        new(Path.Combine(Application.DataPath, "_GameCenter", "ClientLua"), false, Array.Empty<(string, string)>(),
+            ("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort()),
+            ("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice"));
 
     /// <summary>Writes the scripts (file name, text) and boots; steps frames until the scripts started or gave up.</summary>
     public HostRun(params (string file, string text)[] scripts)
         : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }
 
-    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts)
+    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, params (string key, string value)[] settings)
     {
         DataRoot = dataRoot;
         ClientRoot = clientRoot;
@@ -63,6 +57,8 @@ public sealed class HostRun : IDisposable
         // centre, slots and inbox are gone); what the test set up before this boot is kept, and the
         // build settings, the path table and the loader's mode are the test's configuration.
         if (HallRun.Current.Host.Booted) HallRun.BeginKeepingSettings();
+        // the run's settings: a fresh run reads the files again
+        foreach (var (key, value) in settings) PlatformSettings.Set(key, value);
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
         // the tests never start a browser
@@ -111,23 +107,18 @@ public sealed class HostRun : IDisposable
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;
-        // the scripts' server connections end with their VM: no callback may reach a closed one
-        IO.Tarvix_WebSocketLauncher.StopConnections();
-        IO.Tarvix_Launcher.StopAll();
-        Http.HttpManager.ResetForTests();
-        IO.UiLoop.ForgetForTests();
-        LuaManager.inst?.Close();
-        // the VM's thread was this test's: the next test runs on whichever pool thread is free
-        EventSlots.MainThreadId = 0;
         // the start scene's crash agent hooked the engine log and the process's exception events
         BuglyAgent.Reset();
         // the start scene's debug window, once switched on, collects every later line
         if (DGS_DetailDebugger.Instance is { IsDestroyed: false } debugger) EngineObject.DestroyImmediate(debugger.SceneObject);
         DGS_DetailDebugger.Instance = null;
+        // the VM's thread was this test's: the next test runs on whichever pool thread is free
+        EventSlots.MainThreadId = 0;
         Main.CloseLogFile();
-        // the run ends with the host: nothing it started posts into the next test's run
+        // the run ends with the host, its parts last taken first: the scripts' server connections
+        // stop before their VM closes (no callback may reach a closed one), and nothing it started
+        // posts into the next test's run
         HallRun.BeginKeepingSettings();
         if (ownsClientRoot) Directory.Delete(ClientRoot, true);
-        if (settingsSet) PlatformSettings.Reload();
     }
 }

@@ -37,11 +37,21 @@ public class Tarvix_SocketClient
     IAsyncResult onReadAsyncResult;
     public int ConnectionStatus;
 
-    public static Tarvix_SocketClient SocketClient;
+    /// <summary>The client made last in the current run.</summary>
+    public static Tarvix_SocketClient SocketClient
+    {
+        get => HallRun.Current.Net.SocketClient;
+        set => HallRun.Current.Net.SocketClient = value;
+    }
+
     static readonly object mConnLock = new();
 
     /// <summary>How long a connect may take before it is reported as failed; tests shorten it.</summary>
-    internal static int ConnectTimeoutMs = 10000;
+    internal static int ConnectTimeoutMs
+    {
+        get => HallRun.Current.Net.SocketConnectTimeoutMs;
+        set => HallRun.Current.Net.SocketConnectTimeoutMs = value;
+    }
 
     readonly object streamLock = new();
 
@@ -84,7 +94,8 @@ public class Tarvix_SocketClient
             lock (streamLock) client = c;
             ConnectionStatus = -1;
             c.BeginConnect(address, iSocketPort, OnConnect, c);
-            new Thread(() => CheckConnectTimeout(c)) { IsBackground = true, Name = "SocketClient connect watch" }.Start();
+            int timeoutMs = ConnectTimeoutMs;
+            new Thread(() => CheckConnectTimeout(c, timeoutMs)) { IsBackground = true, Name = "SocketClient connect watch" }.Start();
         }
         catch (Exception e)
         {
@@ -93,14 +104,14 @@ public class Tarvix_SocketClient
         }
     }
 
-    void CheckConnectTimeout(TcpClient c)
+    void CheckConnectTimeout(TcpClient c, int timeoutMs)
     {
         // the thread's top: nothing here may end the process
         try
         {
             lock (mConnLock)
             {
-                Monitor.Wait(mConnLock, ConnectTimeoutMs);
+                Monitor.Wait(mConnLock, timeoutMs);
                 if (ConnectionStatus < 0 && !c.Connected && Current(c))
                     OnDisconnected(Protocal.Exception, new TimeoutException("Socket Connect Timeout."));
             }

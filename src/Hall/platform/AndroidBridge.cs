@@ -33,11 +33,23 @@ public class AndroidSDKManager : Behaviour, INativeMessageReceiver
     /// <summary>The scene object that the activity addresses its callbacks to.</summary>
     public const string ObjectName = "AndroidSDKManager";
 
-    public static AndroidSDKManager instance;
-    public static IAndroidActivity m_JavaActivity;
+    public static AndroidSDKManager instance
+    {
+        get => PlatformState.Current.AndroidSDKManagerInstance;
+        set => PlatformState.Current.AndroidSDKManagerInstance = value;
+    }
+    public static IAndroidActivity m_JavaActivity
+    {
+        get => PlatformState.Current.AndroidSDKManagerM_JavaActivity;
+        set => PlatformState.Current.AndroidSDKManagerM_JavaActivity = value;
+    }
 
     /// <summary>Where <see cref="Init"/> reads the current activity; the desktop's stand-in unless a test puts a fake here.</summary>
-    internal static Func<IAndroidActivity> CurrentActivity = () => DesktopActivity.Shared;
+    internal static Func<IAndroidActivity> CurrentActivity
+    {
+        get => PlatformState.Current.AndroidSDKManagerCurrentActivity;
+        set => PlatformState.Current.AndroidSDKManagerCurrentActivity = value;
+    }
 
     public readonly List<string> permissionList = new()
     {
@@ -287,7 +299,11 @@ public class AndroidNative : Behaviour
     internal const string SignalClass = "com.pluvel.qvr310.GetWIFIRssi";
 
     /// <summary>How the machine reaches the internet: 0 not at all, 1 through a local network, 2 through a carrier.</summary>
-    internal static Func<int> Reachability = () => HallCore.Util.NetAvailable ? 1 : 0;
+    internal static Func<int> Reachability
+    {
+        get => PlatformState.Current.AndroidNativeReachability;
+        set => PlatformState.Current.AndroidNativeReachability = value;
+    }
 
     static IAndroidActivity Utilities => AndroidSDKManager.m_JavaActivity ?? AndroidSDKManager.CurrentActivity();
 

@@ -29,11 +29,23 @@ public sealed class IosDefaults : IIosLayer
 /// <summary>The bridge to the iOS layer: outgoing operations, and the layer's callbacks as native messages to the object named "GameManager".</summary>
 public class XcodeSDKManager : Behaviour, INativeMessageReceiver
 {
-    public static XcodeSDKManager instance;
-    public static string callback = "GameManager";
+    public static XcodeSDKManager instance
+    {
+        get => PlatformState.Current.XcodeSDKManagerInstance;
+        set => PlatformState.Current.XcodeSDKManagerInstance = value;
+    }
+    public static string callback
+    {
+        get => PlatformState.Current.XcodeSDKManagerCallback;
+        set => PlatformState.Current.XcodeSDKManagerCallback = value;
+    }
 
     /// <summary>The iOS layer, called only when the platform is iOS.</summary>
-    internal static IIosLayer Layer = IosDefaults.Shared;
+    internal static IIosLayer Layer
+    {
+        get => PlatformState.Current.XcodeSDKManagerLayer;
+        set => PlatformState.Current.XcodeSDKManagerLayer = value;
+    }
 
     public static XcodeSDKManager Instance => instance;
 
@@ -136,7 +148,11 @@ public class XcodeSDKManager : Behaviour, INativeMessageReceiver
 /// <summary>The Apple facade of the scripts: purchases, Apple sign-in, device ids and the saved account text.</summary>
 public class AppleUtil : Behaviour
 {
-    public static LuaFunction loginCb;
+    public static LuaFunction loginCb
+    {
+        get => PlatformState.Current.AppleUtilLoginCb;
+        set => PlatformState.Current.AppleUtilLoginCb = value;
+    }
 
     static XcodeSDKManager Bridge =>
         XcodeSDKManager.instance ?? throw new InvalidOperationException("there is no iOS bridge component");

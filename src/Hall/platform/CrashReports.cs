@@ -34,31 +34,84 @@ public abstract class BuglyCallback
 /// </summary>
 public static class BuglyAgent
 {
-    internal static ICrashService Service = new LocalCrashFiles();
+    /// <summary>The current run's agent.</summary>
+    static BuglyAgentState Agent => PlatformState.Current.Crash;
 
-    internal static string _gameProjectName = "unkonw";
-    internal static List<string> _exInclueExceptionList;
-    internal static bool initialized, debugMode, handlersOn;
-    static BuglyCallback logCallback;
-    static string channel = "", version = "", user = "", userId = "";
-    static int scene;
+    internal static ICrashService Service
+    {
+        get => Agent.Service;
+        set => Agent.Service = value;
+    }
+
+    internal static string _gameProjectName => Agent._gameProjectName;
+
+    /// <summary>True while the current run's agent is hooked to the failures.</summary>
+    internal static bool handlersOn => Agent.handlersOn;
+
+    /// <summary>The name and message of the last report made (for the debug tools), or null.</summary>
+    internal static string LastReport => Agent.LastReport;
+
+    public static void ConfigDebugMode(bool enable) => Agent.ConfigDebugMode(enable);
+
+    public static void RegisterLogCallback(BuglyCallback handler) => Agent.RegisterLogCallback(handler);
+
+    public static void ConfigDefault(string channelName, string versionText, string userName, long delay) =>
+        Agent.ConfigDefault(channelName, versionText, userName, delay);
+
+    public static void InitWithAppId(string appId) => Agent.InitWithAppId(appId);
+
+    /// <summary>Hooks unhandled exceptions, unobserved task exceptions and the exceptions written to the engine log.</summary>
+    public static void EnableExceptionHandler() => Agent.EnableExceptionHandler();
+
+    /// <summary>Unhooks everything and forgets the configuration (tests).</summary>
+    internal static void Reset() => Agent.Reset();
+
+    public static void SetScene(int sceneId) => Agent.SetScene(sceneId);
+
+    public static void SetUserId(string id) => Agent.SetUserId(id);
+
+    public static void SetGameProjectName(string gameProjectName) => Agent.SetGameProjectName(gameProjectName);
+
+    public static void SetExIncludeException(List<string> list) => Agent.SetExIncludeException(list);
+
+    public static void ReportException(string name, string message, string stackTrace) => Agent.ReportException(name, message, stackTrace);
+
+    /// <summary>The report path of every report.</summary>
+    internal static void Report(string name, string message, string stackTrace, bool uncaught) => Agent.Report(name, message, stackTrace, uncaught);
+
+    /// <summary>A faulted task nobody awaited: a report, unless it is one of the network's failures.</summary>
+    internal static void ReportUnobserved(Exception ex) => Agent.ReportUnobserved(ex);
+}
+
+/// <summary>The crash-report agent of one run: its configuration, its hooks and the last report.</summary>
+internal sealed class BuglyAgentState : IDisposable
+{
+    internal ICrashService Service = new LocalCrashFiles();
+
+    internal string _gameProjectName = "unkonw";
+    internal List<string> _exInclueExceptionList;
+    internal bool initialized, debugMode, handlersOn;
+    BuglyCallback logCallback;
+    string channel = "", version = "", user = "", userId = "";
+    int scene;
+    // per thread: a report raised while this thread makes one is dropped
     [ThreadStatic] static bool reporting;
 
     /// <summary>The name and message of the last report made (for the debug tools), or null.</summary>
-    internal static volatile string LastReport;
+    internal volatile string LastReport;
 
-    public static void ConfigDebugMode(bool enable) => debugMode = enable;
+    public void ConfigDebugMode(bool enable) => debugMode = enable;
 
-    public static void RegisterLogCallback(BuglyCallback handler) => logCallback = handler;
+    public void RegisterLogCallback(BuglyCallback handler) => logCallback = handler;
 
-    public static void ConfigDefault(string channelName, string versionText, string userName, long delay)
+    public void ConfigDefault(string channelName, string versionText, string userName, long delay)
     {
         channel = channelName ?? "";
         version = versionText ?? "";
         user = userName ?? "";
     }
 
-    public static void InitWithAppId(string appId)
+    public void InitWithAppId(string appId)
     {
         if (initialized) return;
         Service.Start(appId);
@@ -66,7 +119,7 @@ public static class BuglyAgent
     }
 
     /// <summary>Hooks unhandled exceptions, unobserved task exceptions and the exceptions written to the engine log.</summary>
-    public static void EnableExceptionHandler()
+    public void EnableExceptionHandler()
     {
         if (handlersOn) return;
         handlersOn = true;
@@ -75,8 +128,17 @@ public static class BuglyAgent
         Engine.Log.MessageLogged += OnLog;
     }
 
+    /// <summary>The run has ended: its hooks go, so that a later run's failures are not its reports.</summary>
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        Engine.Log.MessageLogged -= OnLog;
+        handlersOn = false;
+    }
+
     /// <summary>Unhooks everything and forgets the configuration (tests).</summary>
-    internal static void Reset()
+    internal void Reset()
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
@@ -90,52 +152,52 @@ public static class BuglyAgent
         LastReport = null;
     }
 
-    public static void SetScene(int sceneId)
+    public void SetScene(int sceneId)
     {
         if (initialized) scene = sceneId;
     }
 
-    public static void SetUserId(string id)
+    public void SetUserId(string id)
     {
         if (initialized) userId = id ?? "";
     }
 
-    public static void SetGameProjectName(string gameProjectName)
+    public void SetGameProjectName(string gameProjectName)
     {
         if (!initialized) return;
         if (debugMode) Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "Set SetGameProjectName: {0}", gameProjectName));
         _gameProjectName = gameProjectName;
     }
 
-    public static void SetExIncludeException(List<string> list)
+    public void SetExIncludeException(List<string> list)
     {
         if (initialized) _exInclueExceptionList = list;
     }
 
-    public static void ReportException(string name, string message, string stackTrace)
+    public void ReportException(string name, string message, string stackTrace)
     {
         if (initialized) Report(name, message, stackTrace, false);
     }
 
-    static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
     {
         if (e.ExceptionObject is Exception ex) Report(ex.GetType().Name, ex.Message, ex.StackTrace, true);
     }
 
-    static void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) =>
+    void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) =>
         ReportUnobserved(e.Exception?.InnerException ?? e.Exception);
 
     /// <summary>
     /// A faulted task nobody awaited: a report, unless it is one of the network's failures (a
     /// connect or a send dropped with its socket), which the program retries where they happen.
     /// </summary>
-    internal static void ReportUnobserved(Exception ex)
+    internal void ReportUnobserved(Exception ex)
     {
         if (ex == null || NetworkFailures.Contains(ex.GetType().Name)) return;
         Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
     }
 
-    static void OnLog(string message, string stackTrace, LogLevel level)
+    void OnLog(string message, string stackTrace, LogLevel level)
     {
         if (reporting) return;
         try
@@ -162,7 +224,7 @@ public static class BuglyAgent
     /// A logged exception's line ("Type: message") as the type's short name and the message after
     /// it; a line without a type head is named "Exception" and kept whole.
     /// </summary>
-    static void SplitException(string line, out string name, out string message)
+    void SplitException(string line, out string name, out string message)
     {
         line ??= "";
         int colon = line.IndexOf(':');
@@ -178,7 +240,7 @@ public static class BuglyAgent
     }
 
     /// <summary>The report path of every report.</summary>
-    internal static void Report(string name, string message, string stackTrace, bool uncaught)
+    internal void Report(string name, string message, string stackTrace, bool uncaught)
     {
         if (!initialized || reporting) return;
         if (string.IsNullOrEmpty(name)) return;

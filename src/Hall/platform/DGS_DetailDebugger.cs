@@ -36,7 +36,12 @@ public class DGS_DetailDebugger : Behaviour, IGuiDrawer
 
     static readonly string[] tabNames = { "Console", "Memory", "System", "Screen", "Quality", "Environment" };
 
-    public static DGS_DetailDebugger Instance { get; set; }
+    /// <summary>The current run's overlay, the one created last.</summary>
+    public static DGS_DetailDebugger Instance
+    {
+        get => PlatformState.Current.DetailDebugger;
+        set => PlatformState.Current.DetailDebugger = value;
+    }
 
     /// <summary>Shows the window and measures the frame rate (the raw flag: no log subscription).</summary>
     public bool _allowDebugging;

@@ -7,7 +7,12 @@ using Engine;
 /// </summary>
 public class DGS_SimpleDebugger : Behaviour, IGuiDrawer
 {
-    public static DGS_SimpleDebugger Instance { get; set; }
+    /// <summary>The current run's overlay, the one created last.</summary>
+    public static DGS_SimpleDebugger Instance
+    {
+        get => PlatformState.Current.SimpleDebugger;
+        set => PlatformState.Current.SimpleDebugger = value;
+    }
 
     public Rect windowRect = new(20, 20, 200, 205);
     public bool OnMemoryGUI;

@@ -10,7 +10,8 @@ using Engine;
 /// </summary>
 public sealed class DesktopActivity : IAndroidActivity
 {
-    public static readonly DesktopActivity Shared = new();
+    /// <summary>The current run's stand-in.</summary>
+    public static DesktopActivity Shared => PlatformState.Current.DesktopActivity;
 
     /// <summary>Where saved pictures go; tests point it elsewhere.</summary>
     internal string PicturesFolder = DefaultPicturesFolder();
@@ -172,13 +173,11 @@ internal static class InstallId
 {
     internal const string FileName = "install-id";
 
-    static string cached;
-    static string cachedFolder;
-
     internal static string Get()
     {
+        var run = PlatformState.Current;
         string folder = Application.PersistentDataPath;
-        if (cached != null && cachedFolder == folder) return cached;
+        if (run.InstallId != null && run.InstallIdFolder == folder) return run.InstallId;
         string path = Path.Combine(folder, FileName);
         string id = null;
         try
@@ -192,7 +191,7 @@ internal static class InstallId
             try { File.WriteAllText(path, id); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.Warning("install id not kept: " + e.Message); }
         }
-        cachedFolder = folder;
-        return cached = id;
+        run.InstallIdFolder = folder;
+        return run.InstallId = id;
     }
 }

@@ -15,7 +15,12 @@ namespace HallCore
     /// <summary>The services of the platform the hall runs on; the desktop has neither a battery nor a motor.</summary>
     public static class Device
     {
-        public static IDeviceServices Services { get; set; } = new DesktopDevice();
+        /// <summary>The current run's services.</summary>
+        public static IDeviceServices Services
+        {
+            get => PlatformState.Current.DeviceServices;
+            set => PlatformState.Current.DeviceServices = value;
+        }
     }
 
     /// <summary>The platform's readings; the desktop's stand-ins say in one log line what they did.</summary>

@@ -36,10 +36,46 @@ public class FacebookUtil : Behaviour
 {
     public enum ERROR { SUCCESS = 0, FAILED = 1, CANCEL = 2 }
 
-    internal static IFacebookSdk Sdk = new DesktopFacebook();
+    internal static IFacebookSdk Sdk
+    {
+        get => PlatformState.Current.FacebookUtilSdk;
+        set => PlatformState.Current.FacebookUtilSdk = value;
+    }
 
-    internal static LuaFunction initCB, loginCB, apprequestCB, shareCB, getApplinkCB;
-    internal static string defferedLink = "";
+    internal static LuaFunction initCB
+    {
+        get => PlatformState.Current.FacebookUtilInitCB;
+        set => PlatformState.Current.FacebookUtilInitCB = value;
+    }
+
+    internal static LuaFunction loginCB
+    {
+        get => PlatformState.Current.FacebookUtilLoginCB;
+        set => PlatformState.Current.FacebookUtilLoginCB = value;
+    }
+
+    internal static LuaFunction apprequestCB
+    {
+        get => PlatformState.Current.FacebookUtilApprequestCB;
+        set => PlatformState.Current.FacebookUtilApprequestCB = value;
+    }
+
+    internal static LuaFunction shareCB
+    {
+        get => PlatformState.Current.FacebookUtilShareCB;
+        set => PlatformState.Current.FacebookUtilShareCB = value;
+    }
+
+    internal static LuaFunction getApplinkCB
+    {
+        get => PlatformState.Current.FacebookUtilGetApplinkCB;
+        set => PlatformState.Current.FacebookUtilGetApplinkCB = value;
+    }
+    internal static string defferedLink
+    {
+        get => PlatformState.Current.FacebookUtilDefferedLink;
+        set => PlatformState.Current.FacebookUtilDefferedLink = value;
+    }
 
     public static void Init(LuaFunction cb)
     {

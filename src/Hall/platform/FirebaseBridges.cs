@@ -59,30 +59,46 @@ public interface IAttributionSdk
 /// <summary>Checks the SDK's dependencies at its start, subscribes to links, tokens and push messages, and keeps the push token.</summary>
 public class FirebaseManager : Behaviour
 {
-    internal static IFirebaseSdk Sdk = new DesktopFirebase();
+    internal static IFirebaseSdk Sdk
+    {
+        get => PlatformState.Current.FirebaseManagerSdk;
+        set => PlatformState.Current.FirebaseManagerSdk = value;
+    }
 
     public string dependencyStatus = "UnavailableOther";
-    public static bool initialized;
-    public static string firebaseToken = "";
+    public static bool initialized
+    {
+        get => PlatformState.Current.FirebaseManagerInitialized;
+        set => PlatformState.Current.FirebaseManagerInitialized = value;
+    }
+    public static string firebaseToken
+    {
+        get => PlatformState.Current.FirebaseManagerFirebaseToken;
+        set => PlatformState.Current.FirebaseManagerFirebaseToken = value;
+    }
 
-    protected override void OnStart() =>
-        Sdk.CheckDependencies(status => PlatformBridges.OnMainThread("Firebase dependency check", () => Continue(status)));
+    protected override void OnStart()
+    {
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        Sdk.CheckDependencies(status => run.OnMainThread("Firebase dependency check", () => Continue(status)));
+    }
 
     void Continue(string status)
     {
         dependencyStatus = status;
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
         if (status != "Available")
         {
             Engine.Log.Error("Could not resolve all Firebase dependencies: " + status);
             return;
         }
         Engine.Log.Info("Init FirebaseDynamiclink");
-        Action<string> link = l => PlatformBridges.OnMainThread("dynamic link", () => OnDynamicLink(l));
+        Action<string> link = l => run.OnMainThread("dynamic link", () => OnDynamicLink(l));
         Engine.Log.Info("Init FirebaseMessaging");
         Sdk.Subscribe(link,
-            t => PlatformBridges.OnMainThread("push token", () => OnFirebaseMessageTokenReceived(t)),
-            m => PlatformBridges.OnMainThread("push message", () => OnFirebaseMessageReceived(m)));
-        Sdk.RequestToken(t => PlatformBridges.OnMainThread("push token", () =>
+            t => run.OnMainThread("push token", () => OnFirebaseMessageTokenReceived(t)),
+            m => run.OnMainThread("push message", () => OnFirebaseMessageReceived(m)));
+        Sdk.RequestToken(t => run.OnMainThread("push token", () =>
         {
             Engine.Log.Info("firebase token:" + PlatformBridges.Mask(t));
             firebaseToken = t ?? "";
@@ -129,7 +145,11 @@ public class FirebaseManager : Behaviour
 /// <summary>Analytics events, the purchase event, the received dynamic link and short dynamic links.</summary>
 public class FirebaseUtil : Behaviour
 {
-    internal static string dynamicLink = "";
+    internal static string dynamicLink
+    {
+        get => PlatformState.Current.FirebaseUtilDynamicLink;
+        set => PlatformState.Current.FirebaseUtilDynamicLink = value;
+    }
 
     public static bool IsInitialized => FirebaseManager.initialized;
 
@@ -181,7 +201,8 @@ public class FirebaseUtil : Behaviour
             };
         }
         Engine.Log.Info(o.DynamicLink);
-        FirebaseManager.Sdk.RequestShortLink(o, result => PlatformBridges.OnMainThread("short link", () =>
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        FirebaseManager.Sdk.RequestShortLink(o, result => run.OnMainThread("short link", () =>
         {
             if (result.Cancelled)
             {
@@ -226,7 +247,11 @@ public class FirebaseUtil : Behaviour
 /// <summary>The attribution SDK's events, currency, customer id, device id and uninstall token.</summary>
 public class AppsFlyerUtil : Behaviour
 {
-    internal static IAttributionSdk Sdk = new DesktopAttribution();
+    internal static IAttributionSdk Sdk
+    {
+        get => PlatformState.Current.AppsFlyerUtilSdk;
+        set => PlatformState.Current.AppsFlyerUtilSdk = value;
+    }
 
     public static void TrackRichEvent(string eventName, string eventValues)
     {

@@ -38,8 +38,16 @@ public class BaiduUtil : Behaviour
         BaiduLocationError = 4, BaiduCDTransformError = 5, BaidDistanceError = 6,
     }
 
-    internal static ILocationService Location = new DesktopLocation();
-    internal static IMapWebClient Web = new HttpMapWebClient();
+    internal static ILocationService Location
+    {
+        get => PlatformState.Current.BaiduUtilLocation;
+        set => PlatformState.Current.BaiduUtilLocation = value;
+    }
+    internal static IMapWebClient Web
+    {
+        get => PlatformState.Current.BaiduUtilWeb;
+        set => PlatformState.Current.BaiduUtilWeb = value;
+    }
 
     // The access key is a setting of the build: it goes into the requests and never into the log.
     internal string baiduAK = PlatformSettings.Get("baidu.ak", "");

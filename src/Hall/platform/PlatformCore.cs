@@ -14,7 +14,11 @@ public enum BridgePlatform { Desktop, Android, IPhone }
 public static class PlatformBridges
 {
     /// <summary>Android-only and iOS-only operations act only when this names their platform.</summary>
-    internal static BridgePlatform Platform = BridgePlatform.Desktop;
+    internal static BridgePlatform Platform
+    {
+        get => PlatformState.Current.PlatformBridgesPlatform;
+        set => PlatformState.Current.PlatformBridgesPlatform = value;
+    }
 
     internal static bool IsAndroid => Platform == BridgePlatform.Android;
     internal static bool IsIPhone => Platform == BridgePlatform.IPhone;
@@ -68,28 +72,31 @@ public static class PlatformBridges
 /// </summary>
 public static class NativeMessages
 {
-    readonly struct Message
+    internal readonly struct Message
     {
         public readonly string Target, Method, Argument;
         public Message(string target, string method, string argument) { Target = target; Method = method; Argument = argument; }
     }
 
-    static readonly ConcurrentQueue<Message> queue = new();
-    static readonly List<INativeMessageReceiver> receivers = new();
+    /// <summary>Queues a message for the object named <paramref name="target"/> in the current run; any thread.</summary>
+    internal static void Send(string target, string method, string argument) => Send(PlatformState.Current, target, method, argument);
 
-    /// <summary>Queues a message for the object named <paramref name="target"/>; any thread.</summary>
-    internal static void Send(string target, string method, string argument) => queue.Enqueue(new Message(target, method, argument));
-
-    internal static int Pending => queue.Count;
-
-    internal static void Clear()
+    /// <summary>Queues a message in the given run; nothing once that run has ended.</summary>
+    internal static void Send(PlatformState run, string target, string method, string argument)
     {
-        while (queue.TryDequeue(out _)) { }
+        if (!run.IsEnded) run.NativeQueue.Enqueue(new Message(target, method, argument));
     }
 
-    /// <summary>Delivers what was queued before this call; main thread.</summary>
+    internal static int Pending => PlatformState.Current.NativeQueue.Count;
+
+    internal static void Clear() => PlatformState.Current.NativeQueue.Clear();
+
+    /// <summary>Delivers what was queued in the current run before this call; main thread.</summary>
     internal static void Deliver()
     {
+        var run = PlatformState.Current;
+        var queue = run.NativeQueue;
+        var receivers = run.NativeReceivers;
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out Message m); i++)
         {
@@ -145,7 +152,11 @@ public static class UrlOpener
     internal static readonly Action<string, Action<string>> Desktop = LaunchXdgOpen;
 
     /// <summary>Hands an address on and calls back, on the main thread, with null when it opened or the failure.</summary>
-    internal static Action<string, Action<string>> Launch = Desktop;
+    internal static Action<string, Action<string>> Launch
+    {
+        get => PlatformState.Current.UrlOpenerLaunch;
+        set => PlatformState.Current.UrlOpenerLaunch = value;
+    }
 
     /// <summary>True when the address was handed to the desktop; the outcome follows as a message.</summary>
     internal static bool Open(string url)
@@ -188,24 +199,23 @@ public static class UrlOpener
 /// </summary>
 public static class PlatformSettings
 {
-    static Dictionary<string, string> values;
-
     internal const string FileName = "platform.cfg";
 
-    internal static string Get(string key, string fallback)
-    {
-        values ??= Load();
-        return values.TryGetValue(key, out string v) ? v : fallback;
-    }
+    // the current run's values, read at first use
+    static Dictionary<string, string> Values => ValuesOf(PlatformState.Current);
+
+    static Dictionary<string, string> ValuesOf(PlatformState run) => run.Settings ??= Load();
+
+    internal static string Get(string key, string fallback) => Get(PlatformState.Current, key, fallback);
+
+    /// <summary>A value of the given run's settings (for the run's own start).</summary>
+    internal static string Get(PlatformState run, string key, string fallback) =>
+        ValuesOf(run).TryGetValue(key, out string v) ? v : fallback;
 
     /// <summary>Sets a value for this run (tests, debug commands).</summary>
-    internal static void Set(string key, string value)
-    {
-        values ??= Load();
-        values[key] = value;
-    }
+    internal static void Set(string key, string value) => Values[key] = value;
 
-    internal static void Reload() => values = null;
+    internal static void Reload() => PlatformState.Current.Settings = null;
 
     static Dictionary<string, string> Load()
     {

@@ -5,7 +5,11 @@ using LuaRuntime;
 /// <summary>Google Play purchases, product queries, consumption and sign-in through the Android bridge; nothing at all elsewhere.</summary>
 public class GooglePlayUtil : Behaviour
 {
-    public static LuaFunction signInCallback;
+    public static LuaFunction signInCallback
+    {
+        get => PlatformState.Current.GooglePlayUtilSignInCallback;
+        set => PlatformState.Current.GooglePlayUtilSignInCallback = value;
+    }
 
     static AndroidSDKManager Bridge =>
         AndroidSDKManager.instance ?? throw new InvalidOperationException("there is no Android bridge component");
@@ -53,8 +57,16 @@ public class GooglePlayUtil : Behaviour
 /// <summary>The Oppo store's start, login and payment through the Android bridge; nothing at all elsewhere.</summary>
 public class OppoUtil : Behaviour
 {
-    public static LuaFunction loginCb;
-    public static LuaFunction payCb;
+    public static LuaFunction loginCb
+    {
+        get => PlatformState.Current.OppoUtilLoginCb;
+        set => PlatformState.Current.OppoUtilLoginCb = value;
+    }
+    public static LuaFunction payCb
+    {
+        get => PlatformState.Current.OppoUtilPayCb;
+        set => PlatformState.Current.OppoUtilPayCb = value;
+    }
 
     static AndroidSDKManager Bridge =>
         AndroidSDKManager.instance ?? throw new InvalidOperationException("there is no Android bridge component");
@@ -95,8 +107,16 @@ public class OppoUtil : Behaviour
 /// <summary>The purchase-answer relay: Google Play answers to two event slots, iOS answers to a script function.</summary>
 public class PayManagement : Behaviour
 {
-    public static LuaFunction mPayCallback;
-    public static LuaFunction mIosPayCallback;
+    public static LuaFunction mPayCallback
+    {
+        get => PlatformState.Current.PayManagementMPayCallback;
+        set => PlatformState.Current.PayManagementMPayCallback = value;
+    }
+    public static LuaFunction mIosPayCallback
+    {
+        get => PlatformState.Current.PayManagementMIosPayCallback;
+        set => PlatformState.Current.PayManagementMIosPayCallback = value;
+    }
 
     public static void SetPayCallback(LuaFunction cb) => mPayCallback = cb;
 
@@ -147,7 +167,11 @@ public class GooglePlayReviewUtil : Behaviour
     public LuaFunction callback;
 
     /// <summary>The review library; on the desktop a stand-in that has no store to ask.</summary>
-    internal static IReviewService Service = new DesktopReviewService();
+    internal static IReviewService Service
+    {
+        get => PlatformState.Current.GooglePlayReviewUtilService;
+        set => PlatformState.Current.GooglePlayReviewUtilService = value;
+    }
 
     public void Review(LuaFunction cb)
     {

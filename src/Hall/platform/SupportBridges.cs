@@ -51,23 +51,56 @@ public interface ISupportSdk
 /// <summary>The customer-support facade: start, chat, FAQ, operation pages, player data, unread notice and network check.</summary>
 public class AIHelpUtil : Behaviour
 {
-    internal static ISupportSdk Sdk = new DesktopSupport();
+    internal static ISupportSdk Sdk
+    {
+        get => PlatformState.Current.AIHelpUtilSdk;
+        set => PlatformState.Current.AIHelpUtilSdk = value;
+    }
 
     // The service account's keys are settings; they are passed to the SDK and never logged.
-    public static string AppKey = PlatformSettings.Get("aihelp.appKey", "");
-    public static string Domain = PlatformSettings.Get("aihelp.domain", "");
-    public static string Language = "id";
-    public static string AppId = PlatformSettings.Get("aihelp.appId", "");
-    public static bool initialized;
-    public static bool initializing;
-    internal static LuaFunction initCB;
+    public static string AppKey
+    {
+        get => PlatformState.Current.AIHelpUtilAppKey;
+        set => PlatformState.Current.AIHelpUtilAppKey = value;
+    }
+    public static string Domain
+    {
+        get => PlatformState.Current.AIHelpUtilDomain;
+        set => PlatformState.Current.AIHelpUtilDomain = value;
+    }
+    public static string Language
+    {
+        get => PlatformState.Current.AIHelpUtilLanguage;
+        set => PlatformState.Current.AIHelpUtilLanguage = value;
+    }
+    public static string AppId
+    {
+        get => PlatformState.Current.AIHelpUtilAppId;
+        set => PlatformState.Current.AIHelpUtilAppId = value;
+    }
+    public static bool initialized
+    {
+        get => PlatformState.Current.AIHelpUtilInitialized;
+        set => PlatformState.Current.AIHelpUtilInitialized = value;
+    }
+    public static bool initializing
+    {
+        get => PlatformState.Current.AIHelpUtilInitializing;
+        set => PlatformState.Current.AIHelpUtilInitializing = value;
+    }
+    internal static LuaFunction initCB
+    {
+        get => PlatformState.Current.AIHelpUtilInitCB;
+        set => PlatformState.Current.AIHelpUtilInitCB = value;
+    }
 
     public static void Init(LuaFunction cb)
     {
         if (initializing) return;
         initializing = true;
         initCB = cb;
-        Sdk.Init(AppKey, Domain, AppId, Language, (ok, text) => PlatformBridges.OnMainThread("support start", () => OnInit(ok, text)));
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        Sdk.Init(AppKey, Domain, AppId, Language, (ok, text) => run.OnMainThread("support start", () => OnInit(ok, text)));
     }
 
     static void OnInit(bool ok, string text)
@@ -147,14 +180,20 @@ public class AIHelpUtil : Behaviour
 
     public static void IsAIHelpShowing() => Sdk.IsShowing();
 
-    public static void SetOnOperationUnreadChangedCallback() =>
-        Sdk.SetUnreadHandler(has => PlatformBridges.OnMainThread("unread notice", () => OnOperationUnreadChangedCallback(has)));
+    public static void SetOnOperationUnreadChangedCallback()
+    {
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        Sdk.SetUnreadHandler(has => run.OnMainThread("unread notice", () => OnOperationUnreadChangedCallback(has)));
+    }
 
     public static void OnOperationUnreadChangedCallback(bool hasUnreadArticles) =>
         EventSlots.Fire(Tarvix_NotificationToLua.OnOperationUnreadChangedCallback, hasUnreadArticles, static (d, h) => d(h));
 
-    public static void SetNetworkCheckHostAddress(string hostAddress) =>
-        Sdk.StartNetworkCheck(hostAddress, log => PlatformBridges.OnMainThread("network check", () => OnNetworkCheckResult(log)));
+    public static void SetNetworkCheckHostAddress(string hostAddress)
+    {
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        Sdk.StartNetworkCheck(hostAddress, log => run.OnMainThread("network check", () => OnNetworkCheckResult(log)));
+    }
 
     public static void OnNetworkCheckResult(string netLog) => Engine.Log.Info("OnNetworkCheckResult:" + netLog);
 
@@ -182,7 +221,11 @@ public class NativeShareUtil : Behaviour
 {
     public enum ShareResult { Unknown = 0, Shared = 1, NotShared = 2 }
 
-    internal static IShareSheet Sheet = new DesktopShareSheet();
+    internal static IShareSheet Sheet
+    {
+        get => PlatformState.Current.NativeShareUtilSheet;
+        set => PlatformState.Current.NativeShareUtilSheet = value;
+    }
 
     public static void ShareText(string jsonStr, LuaFunction callback)
     {
@@ -197,12 +240,15 @@ public class NativeShareUtil : Behaviour
         Share(r, callback);
     }
 
-    static void Share(ShareRequest r, LuaFunction callback) =>
-        Sheet.Share(r, (outcome, app) => PlatformBridges.OnMainThread("share outcome", () =>
-        {
-            Engine.Log.Info("NativeShare result: " + (ShareResult)outcome + ", selected app: " + app);
-            PlatformBridges.CallScript(callback, outcome, app ?? "");
-        }));
+    static void Share(ShareRequest r, LuaFunction callback)
+    {
+        var run = PlatformState.Current;   // a completion after the run ended reaches nothing
+        Sheet.Share(r, (outcome, app) => run.OnMainThread("share outcome", () =>
+    {
+        Engine.Log.Info("NativeShare result: " + (ShareResult)outcome + ", selected app: " + app);
+        PlatformBridges.CallScript(callback, outcome, app ?? "");
+    }));
+    }
 
     internal static ShareRequest Options(string jsonStr, bool picture)
     {
@@ -255,7 +301,11 @@ public interface IWebViewCallback
 /// <summary>An embedded web view over this UI element's screen rectangle, relaying its page events to script functions.</summary>
 public class WebViewBehavior : Behaviour, INativeMessageReceiver
 {
-    internal static Func<IWebView> CreateWebView = () => new DesktopWebView();
+    internal static Func<IWebView> CreateWebView
+    {
+        get => PlatformState.Current.WebViewBehaviorCreateWebView;
+        set => PlatformState.Current.WebViewBehaviorCreateWebView = value;
+    }
 
     internal IWebView webView;
     internal IWebViewCallback callback;

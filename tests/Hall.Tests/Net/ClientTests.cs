@@ -8,6 +8,8 @@ namespace Hall.Tests.Net;
 
 public sealed class ClientTests : IDisposable
 {
+    // a fresh run: the library's counters, pools, logger and name resolution are the test's own
+    readonly HallCore.HallRun hallRun = HallCore.HallRun.Begin();
     readonly LoopRun loop = new();
     readonly Peer peer = new();
     readonly EventLog events = new();
@@ -22,6 +24,7 @@ public sealed class ClientTests : IDisposable
         peer.Dispose();
         loop.Dispose();
         log.Dispose();
+        hallRun.Dispose();
     }
 
     MomClient Make(string host, int port, uint keepAlive = 10000, uint deadLine = 5, uint reconnectDelay = 100, bool auto = true)

@@ -14,7 +14,6 @@ public sealed class LauncherTests : IDisposable
 
     public LauncherTests()
     {
-        Tarvix_Launcher.ResetForTests(new mom.Loop());
         run.Lua(LauncherScripts.EventsAndUiLoop + @"
             function args(conn, auto)
                 local a = IO.LauncherArgs.New()

@@ -22,11 +22,7 @@ public class LobbyNetTests
         return false;
     }
 
-    static HostRun Boot(string server = null, string noticeUrl = null)
-    {
-        IO.Tarvix_Launcher.ResetForTests(new mom.Loop());
-        return HostRun.SampleHall(server, noticeUrl);
-    }
+    static HostRun Boot(string server = null, string noticeUrl = null) => HostRun.SampleHall(server, noticeUrl);
 
     [Fact]
     public void The_lobby_dials_the_server_of_its_settings_and_shows_the_connection_its_lag_and_a_pushed_message()

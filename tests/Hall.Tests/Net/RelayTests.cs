@@ -98,7 +98,7 @@ public sealed class RelayTests : IDisposable
     [Fact]
     public void Without_a_queue_the_line_is_written_at_once()
     {
-        UiLoop.ForgetForTests();
+        HallCore.HallRun.Begin();   // a run with no queue yet
         new Tarvix_VantorLogger().Error("no queue");
         Assert.Equal(new[] { ("no queue", LogLevel.Error) }, lines);
     }

@@ -7,6 +7,8 @@ namespace Hall.Tests.Net;
 /// <summary>A session over loopback against the test peer, run on a loop of the test's own.</summary>
 public sealed class SessionTests : IDisposable
 {
+    // a fresh run: the library's counters, pools, logger and name resolution are the test's own
+    readonly HallCore.HallRun hallRun = HallCore.HallRun.Begin();
     readonly LoopRun loop = new();
     readonly Peer peer = new();
     readonly EventLog events = new();
@@ -29,6 +31,7 @@ public sealed class SessionTests : IDisposable
         peer.Dispose();
         loop.Dispose();
         log.Dispose();
+        hallRun.Dispose();
     }
 
     /// <summary>Sends a request on the loop and waits for its result.</summary>

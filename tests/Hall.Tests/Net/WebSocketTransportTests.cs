@@ -11,7 +11,6 @@ public sealed class WebSocketTransportTests : IDisposable
 
     public WebSocketTransportTests()
     {
-        Tarvix_Launcher.ResetForTests(new mom.Loop());
         run.Lua(LauncherScripts.EventsAndUiLoop + @"
             IO.WebSocketLauncher.Init()
             function args(conn, auto, interval, deadline)

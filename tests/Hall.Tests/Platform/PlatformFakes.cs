@@ -1,4 +1,5 @@
 using Engine;
+using HallCore;
 using LuaRuntime;
 
 namespace Hall.Tests.Platform;
@@ -30,11 +31,13 @@ sealed class FakeActivity : IAndroidActivity
 }
 
 /// <summary>
-/// A headless world with the bridge component, a VM with every binding, the recording activity in
-/// place and the log recorded; everything process-wide is put back on dispose.
+/// A fresh run of the hall with a headless world, the bridge component, a VM with every binding,
+/// the recording activity in place and the log recorded; the run ends on dispose, so that nothing
+/// a test's fakes still post reaches the next test.
 /// </summary>
 sealed class BridgeRig : IDisposable
 {
+    readonly HallRun hallRun = HallRun.Begin();
     public readonly HeadlessDriver Driver = new();
     public readonly LuaState Vm = DelegateVm.New(alias: true);
     public readonly FakeActivity Activity = new();
@@ -83,6 +86,7 @@ sealed class BridgeRig : IDisposable
         OppoUtil.loginCb = OppoUtil.payCb = null;
         PayManagement.mPayCallback = PayManagement.mIosPayCallback = null;
         Vm.Dispose();
+        hallRun.Dispose();
     }
 }
 

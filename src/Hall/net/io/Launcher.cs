@@ -40,28 +40,29 @@ public static class Tarvix_Launcher
     /// <summary>The result code of an operation on a connection that has no session.</summary>
     public const ushort NoSession = 8;
 
-    internal static bool _isInit;
-    static Thread _mainThread;
-    static readonly Dictionary<string, Tarvix_ClientData> _tcpClients = new();
-    static mom.Loop _loop = mom.Loop.Ins;
+    /// <summary>The current run's connections and loop.</summary>
+    static NetState Net => HallRun.Current.Net;
 
-    internal static mom.Loop Loop => _loop;
+    internal static mom.Loop Loop => Net.Loop;
 
-    internal static Thread LoopThread => _mainThread;
+    internal static Thread LoopThread => Net.LoopThread;
 
-    /// <summary>Starts the network loop thread unless it runs (or ran: a stopped loop stays stopped).</summary>
-    public static void Init()
+    /// <summary>Starts the run's network loop thread unless it runs (or ran: a stopped loop stays stopped).</summary>
+    public static void Init() => Init(Net);
+
+    internal static void Init(NetState net)
     {
-        if (_isInit) return;
-        _isInit = true;
-        var loop = _loop;
-        _mainThread = new Thread(() =>
+        if (net.LoopStarted || net.IsEnded) return;
+        net.LoopStarted = true;
+        var context = net.Network;
+        var relay = new Tarvix_VantorLogger();
+        var thread = new Thread(() =>
         {
             // the top of the loop thread: nothing that fails here may end the process
             try
             {
-                mom.Logger.Ins = new Tarvix_VantorLogger();
-                loop.Run();
+                context.Log = relay;
+                context.Loop.Run();
             }
             catch (Exception e)
             {
@@ -69,14 +70,16 @@ public static class Tarvix_Launcher
             }
         })
         { IsBackground = true, Name = "mom.Loop" };
-        _mainThread.Start();
+        net.LoopThread = thread;
+        thread.Start();
     }
 
     public static void Start(string tag, Tarvix_LauncherArgs args, Action<string, string, LuaByteString> trigger)
     {
-        Init();
+        var net = Net;
+        Init(net);
         if (tag == null) throw new ArgumentNullException(nameof(tag));
-        if (_tcpClients.ContainsKey(tag)) throw new ArgumentException($"An item with the same key has already been added. Key: {tag}");
+        if (net.TcpClients.ContainsKey(tag)) throw new ArgumentException($"An item with the same key has already been added. Key: {tag}");
         args ??= new Tarvix_LauncherArgs();
         string text = args.ConnectionStr ?? "";
         var pieces = text.Split(':', StringSplitOptions.RemoveEmptyEntries);
@@ -100,8 +103,8 @@ public static class Tarvix_Launcher
             AutoReconnectEnabled = args.AutoReconnectEnabled,
             Dispatcher = new Tarvix_Dispatcher(trigger),
         };
-        var client = new mom.Client(config, _loop);
-        var loop = _loop;
+        var loop = net.Loop;
+        var client = new mom.Client(config, loop);
         var thread = new Thread(() =>
         {
             // the top of the start thread: a bad setting becomes the connection's error event
@@ -115,12 +118,12 @@ public static class Tarvix_Launcher
         })
         { IsBackground = true, Name = "mom.Start " + tag };
         thread.Start();
-        _tcpClients.Add(tag, new Tarvix_ClientData(client, thread));
+        net.TcpClients.Add(tag, new Tarvix_ClientData(client, thread));
     }
 
-    static bool TryGet(string tag, out Tarvix_ClientData data)
+    static bool TryGet(NetState net, string tag, out Tarvix_ClientData data)
     {
-        if (tag != null && _tcpClients.TryGetValue(tag, out data)) return true;
+        if (tag != null && net.TcpClients.TryGetValue(tag, out data)) return true;
         Util.LogError("No TcpClient Tag " + tag);
         data = default;
         return false;
@@ -128,22 +131,26 @@ public static class Tarvix_Launcher
 
     public static void Stop(string tag)
     {
-        if (!TryGet(tag, out var data)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var data)) return;
         data.LoopThread?.Join();
         var client = data.TcpClient;
-        _loop.Enqueue(client.Stop);
-        _tcpClients.Remove(tag);
+        net.Loop.Enqueue(client.Stop);
+        net.TcpClients.Remove(tag);
     }
 
-    public static void StopAll()
+    public static void StopAll() => StopAll(Net);
+
+    internal static void StopAll(NetState net)
     {
-        foreach (var data in _tcpClients.Values)
+        var loop = net.Loop;
+        foreach (var data in net.TcpClients.Values)
         {
             data.LoopThread?.Join();
-            _loop.Enqueue(data.TcpClient.Stop);
+            loop.Enqueue(data.TcpClient.Stop);
         }
-        _tcpClients.Clear();
-        StopLoop();
+        net.TcpClients.Clear();
+        StopLoop(net);
     }
 
     /// <summary>
@@ -151,10 +158,11 @@ public static class Tarvix_Launcher
     /// it ends, so none of their events and log lines outlives the stop (and the main loop they
     /// are handed to).
     /// </summary>
-    internal static void StopLoop()
+    internal static void StopLoop(NetState net)
     {
-        _loop.Enqueue(_loop.Stop);
-        var thread = _mainThread;
+        var loop = net.Loop;
+        loop.Enqueue(loop.Stop);
+        var thread = net.LoopThread;
         if (thread != null && thread != Thread.CurrentThread && !thread.Join(StopWaitMs))
             Engine.Log.Warning("the network loop did not end within " + StopWaitMs + " ms of the stop");
     }
@@ -164,10 +172,11 @@ public static class Tarvix_Launcher
 
     public static void Reconnect(string tag)
     {
-        if (!TryGet(tag, out var data)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var data)) return;
         data.LoopThread?.Join();
         var client = data.TcpClient;
-        _loop.Enqueue(() =>
+        net.Loop.Enqueue(() =>
         {
             // a bad address setting is the connection's error event, as at the first start
             try { client.Reconnect(); }
@@ -177,72 +186,65 @@ public static class Tarvix_Launcher
 
     public static void Sub(string tag, string subject)
     {
-        if (!TryGet(tag, out var data)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var data)) return;
         var client = data.TcpClient;
-        _loop.Enqueue(() => client.Session?.Sub(subject));
+        net.Loop.Enqueue(() => client.Session?.Sub(subject));
     }
 
     public static void Push(string tag, LuaByteString data)
     {
-        if (!TryGet(tag, out var entry)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var entry)) return;
         var client = entry.TcpClient;
         var bytes = data?.Bytes ?? Array.Empty<byte>();
-        _loop.Enqueue(() => client.Session?.Push(bytes, null));
+        net.Loop.Enqueue(() => client.Session?.Push(bytes, null));
     }
 
     public static void Request(string tag, LuaByteString data, Action<ushort, LuaByteString> callback)
     {
-        if (!TryGet(tag, out var entry)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var entry)) return;
         var client = entry.TcpClient;
         var bytes = data?.Bytes ?? Array.Empty<byte>();
-        _loop.Enqueue(() =>
+        net.Loop.Enqueue(() =>
         {
             var session = client.Session;
             if (session == null)
             {
-                UiLoop.Post(() => callback?.Invoke(NoSession, new LuaByteString(Array.Empty<byte>())));
+                net.Post(() => callback?.Invoke(NoSession, new LuaByteString(Array.Empty<byte>())));
                 return;
             }
-            session.Request(bytes, r => UiLoop.Post(() => callback?.Invoke(r.Err, new LuaByteString(r.Data))));
+            session.Request(bytes, r => net.Post(() => callback?.Invoke(r.Err, new LuaByteString(r.Data))));
         });
     }
 
     public static void Lag(string tag, Action<int> callback)
     {
-        if (!TryGet(tag, out var entry)) return;
+        var net = Net;
+        if (!TryGet(net, tag, out var entry)) return;
         var client = entry.TcpClient;
-        _loop.Enqueue(() =>
+        net.Loop.Enqueue(() =>
         {
             var session = client.Session;
             if (session == null)
             {
-                UiLoop.Post(() => callback?.Invoke(NoLag));
+                net.Post(() => callback?.Invoke(NoLag));
                 return;
             }
-            session.Ping(ms => UiLoop.Post(() => callback?.Invoke(ms)));
+            session.Ping(ms => net.Post(() => callback?.Invoke(ms)));
         });
     }
 
     /// <summary>The client of a tag, or null; for tests and diagnostics.</summary>
-    internal static mom.Client ClientOf(string tag) => tag != null && _tcpClients.TryGetValue(tag, out var d) ? d.TcpClient : null;
-
-    /// <summary>
-    /// Tests only: forgets the connections and takes a fresh loop, since a stopped loop never runs
-    /// again in the process.
-    /// </summary>
-    internal static void ResetForTests(mom.Loop loop)
-    {
-        _tcpClients.Clear();
-        _loop = loop;
-        _isInit = false;
-        _mainThread = null;
-    }
+    internal static mom.Client ClientOf(string tag) => tag != null && Net.TcpClients.TryGetValue(tag, out var d) ? d.TcpClient : null;
 }
 
 /// <summary>The session event handler of a launcher connection: each event becomes a call of the connection's trigger on the main thread.</summary>
 public class Tarvix_Dispatcher : mom.DefaultDispatcher
 {
     readonly Action<string, string, LuaByteString> _trigger;
+    readonly NetState _net = HallRun.Current.Net;
 
     public Tarvix_Dispatcher(Action<string, string, LuaByteString> trigger) => _trigger = trigger;
 
@@ -257,7 +259,7 @@ public class Tarvix_Dispatcher : mom.DefaultDispatcher
 
     public override void OnError(string msg) => Raise("OnError", msg, null);
 
-    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_trigger, evt, arg, bytes);
+    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_net, _trigger, evt, arg, bytes);
 }
 
 /// <summary>
@@ -266,12 +268,13 @@ public class Tarvix_Dispatcher : mom.DefaultDispatcher
 /// </summary>
 internal static class ScriptEvents
 {
-    internal static void Raise(Action<string, string, LuaByteString> trigger, string evt, string arg, byte[] bytes)
+    internal static void Raise(NetState net, Action<string, string, LuaByteString> trigger, string evt, string arg, byte[] bytes)
     {
+        if (net.IsEnded) return;     // the event of a run that has ended reaches nobody
         try
         {
             var payload = new LuaByteString(bytes);
-            var ui = UiLoop.Ins ?? throw new InvalidOperationException("No IO.UiLoop delivers the event.");
+            var ui = net.UiLoop ?? throw new InvalidOperationException("No IO.UiLoop delivers the event.");
             ui.Perform(() => trigger?.Invoke(evt, arg, payload));
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using Engine;
+using HallCore;
 
 namespace IO;
 
@@ -12,22 +13,28 @@ public class UiLoop : Behaviour
     /// <summary>Seconds between drains; read once when the component starts.</summary>
     public float DispatchInterval = 0.2f;
 
-    static volatile UiLoop ins;
-    static volatile bool active;
+    /// <summary>The current run's queue: the component created last in it.</summary>
+    public static UiLoop Ins => HallRun.Current.Net.UiLoop;
 
-    public static UiLoop Ins => ins;
-    public static bool Active => active;
+    public static bool Active => HallRun.Current.Net.UiActive;
+
+    // the run this component was created in: its connections end with the component
+    NetState net;
 
     readonly mom.BlockingCollection<Action> _jobs = new();
 
     /// <summary>Jobs waiting for the next drain.</summary>
     public int Pending => _jobs.Count;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        net = HallRun.Current.Net;
+        net.UiLoop = this;
+    }
 
     protected override void OnStart()
     {
-        active = true;
+        if (net != null && !net.IsEnded) net.UiActive = true;
         CallRepeating(nameof(OnDispatch), DispatchInterval, DispatchInterval);
     }
 
@@ -45,26 +52,15 @@ public class UiLoop : Behaviour
 
     protected override void OnDestroy()
     {
+        var own = net ?? HallRun.Current.Net;
         try
         {
-            Tarvix_WebSocketLauncher.StopConnections();
-            Tarvix_Launcher.StopAll();
+            Tarvix_WebSocketLauncher.StopConnections(own);
+            Tarvix_Launcher.StopAll(own);
         }
-        finally { active = false; }
+        finally { own.UiActive = false; }
     }
 
-    /// <summary>Tests only: as if no queue had ever been created.</summary>
-    internal static void ForgetForTests()
-    {
-        ins = null;
-        active = false;
-    }
-
-    /// <summary>Queues a job on the current queue; with none, the job is dropped with a log line.</summary>
-    internal static void Post(Action action)
-    {
-        var ui = ins;
-        if (ui != null) ui.Perform(action);
-        else Console.Error.WriteLine("[Error] IO.UiLoop: no queue to deliver a network result to");
-    }
+    /// <summary>Queues a job on the current run's queue; with none, the job is dropped with a log line.</summary>
+    internal static void Post(Action action) => HallRun.Current.Net.Post(action);
 }

@@ -34,9 +34,13 @@ public class Tarvix_VantorLogger : mom.ILog
 
     static string Format(string format, object[] args) => mom.DefaultLogger.Format(format, args);
 
-    static void Queue(Action write)
+    // the run the logger was made in: its lines never reach the queue of a later run
+    readonly HallCore.NetState net = HallCore.HallRun.Current.Net;
+
+    void Queue(Action write)
     {
-        var ui = UiLoop.Ins;
+        if (net.IsEnded) return;
+        var ui = net.UiLoop;
         if (ui != null) ui.Perform(write);
         else write();
     }

@@ -18,7 +18,8 @@ namespace IO;
 /// </summary>
 public static class Tarvix_WebSocketLauncher
 {
-    static readonly Dictionary<string, Tarvix_WebSocketClient> _webSocketClients = new();
+    /// <summary>The current run's WebSocket connections by tag.</summary>
+    static Dictionary<string, Tarvix_WebSocketClient> _webSocketClients => HallRun.Current.Net.WebSocketClients;
 
     /// <summary>Starts the network loop thread unless it runs; one loop serves both launchers.</summary>
     public static void Init() => Tarvix_Launcher.Init();
@@ -46,15 +47,18 @@ public static class Tarvix_WebSocketLauncher
 
     public static void StopAll()
     {
-        StopConnections();
-        Tarvix_Launcher.StopLoop();
+        var net = HallRun.Current.Net;
+        StopConnections(net);
+        Tarvix_Launcher.StopLoop(net);
     }
 
-    /// <summary>Stops every WebSocket connection and forgets them; the loop keeps running.</summary>
-    internal static void StopConnections()
+    /// <summary>Stops every WebSocket connection of the current run and forgets them; the loop keeps running.</summary>
+    internal static void StopConnections() => StopConnections(HallRun.Current.Net);
+
+    internal static void StopConnections(NetState net)
     {
-        foreach (var client in _webSocketClients.Values) client.Stop();
-        _webSocketClients.Clear();
+        foreach (var client in net.WebSocketClients.Values) client.Stop();
+        net.WebSocketClients.Clear();
     }
 
     public static void Stop(string tag)
@@ -104,8 +108,6 @@ public static class Tarvix_WebSocketLauncher
     /// <summary>The client of a tag, or null; for tests and diagnostics.</summary>
     internal static Tarvix_WebSocketClient ClientOf(string tag) => tag != null && _webSocketClients.TryGetValue(tag, out var c) ? c : null;
 
-    /// <summary>Tests only: forgets the connections without closing them.</summary>
-    internal static void ForgetForTests() => _webSocketClients.Clear();
 }
 
 /// <summary>
@@ -499,6 +501,7 @@ public class Tarvix_WebSocketClient
 public class Tarvix_WebSocketDispatcher
 {
     readonly Action<string, string, LuaByteString> _trigger;
+    readonly NetState _net = HallRun.Current.Net;
 
     public Tarvix_WebSocketDispatcher(Action<string, string, LuaByteString> trigger) => _trigger = trigger;
 
@@ -516,5 +519,5 @@ public class Tarvix_WebSocketDispatcher
 
     public void OnError(string text) => Raise("OnError", text ?? "", null);
 
-    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_trigger, evt, arg, bytes);
+    void Raise(string evt, string arg, byte[] bytes) => ScriptEvents.Raise(_net, _trigger, evt, arg, bytes);
 }

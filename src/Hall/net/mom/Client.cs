@@ -32,13 +32,20 @@ public class Client
         public IDispatcher Dispatcher;
     }
 
-    /// <summary>Name resolution; replaceable so that tests never leave the machine.</summary>
-    internal static Func<string, IPAddress[]> Resolver = Dns.GetHostAddresses;
+    /// <summary>Name resolution of the current context; replaceable so that tests never leave the machine.</summary>
+    internal static Func<string, IPAddress[]> Resolver
+    {
+        get => NetworkContext.Current.Resolver;
+        set => NetworkContext.Current.Resolver = value;
+    }
 
     readonly Config _config;
     readonly IDispatcher _dispatcher;
     readonly Scheduler _scheduler;
     readonly Loop _loop;
+
+    // the library state of this object's loop: completions on I/O threads count, pool and log there
+    NetworkContext Context => _loop.Context ?? NetworkContext.Current;
     readonly Action _keepAlive, _reconnect;
     Socket _underlineSocket;
     SocketAsyncEventArgs _connectEvent;
@@ -58,7 +65,7 @@ public class Client
         _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
         _keepAlive = KeepAliveCheck;
         _reconnect = Reconnect;
-        Logger.Ins.Debug(string.Format("TcpClient : {0}:{1}", Host, Port));
+        Context.Log.Debug(string.Format("TcpClient : {0}:{1}", Host, Port));
     }
 
     public string Host => _config.Host;
@@ -115,7 +122,7 @@ public class Client
         Session = null;
         session?.Close(SessionCloseReason.Stop);
         _underlineSocket = null;
-        Logger.Ins.Debug("Client stopped!");
+        Context.Log.Debug("Client stopped!");
     }
 
     /// <summary>
@@ -130,7 +137,7 @@ public class Client
             if (IPAddress.TryParse(Host, out var literal)) list = new[] { literal };
             else
             {
-                var answer = Resolver(Host) ?? Array.Empty<IPAddress>();
+                var answer = Context.Resolver(Host) ?? Array.Empty<IPAddress>();
                 list = answer.Where(a => a.AddressFamily == AddressFamily.InterNetworkV6)
                     .Concat(answer.Where(a => a.AddressFamily == AddressFamily.InterNetwork)).ToArray();
                 if (list.Length == 0) return false;
@@ -139,12 +146,12 @@ public class Client
             _addresses = list;
             Address = list[0];
             EndPoint = endPoint;
-            Logger.Ins.Debug(string.Format("ParseAddress : {0} : {1}", Address.AddressFamily, Address));
+            Context.Log.Debug(string.Format("ParseAddress : {0} : {1}", Address.AddressFamily, Address));
             return true;
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("ParseAddress", e);
+            Context.Log.Exception("ParseAddress", e);
             return false;
         }
     }
@@ -181,7 +188,7 @@ public class Client
     void OnConnectCompleted(object sender, SocketAsyncEventArgs e)
     {
         try { _loop.Enqueue(() => OnConnected(e)); }
-        catch (Exception ex) { Logger.Ins.Exception("Connect", ex); }
+        catch (Exception ex) { Context.Log.Exception("Connect", ex); }
     }
 
     // Loop thread.
@@ -205,7 +212,7 @@ public class Client
         CloseQuietly(token.Socket);
         if (token.AddressIndex + 1 < _addresses.Length)
         {
-            Logger.Ins.Debug(string.Format("Connect to {0} failed ({1}); trying {2}", _addresses[token.AddressIndex], error, _addresses[token.AddressIndex + 1]));
+            Context.Log.Debug(string.Format("Connect to {0} failed ({1}); trying {2}", _addresses[token.AddressIndex], error, _addresses[token.AddressIndex + 1]));
             Address = _addresses[token.AddressIndex + 1];
             EndPoint = new IPEndPoint(Address, Port);
             Connect(token.Attempt, token.AddressIndex + 1);

@@ -16,12 +16,11 @@ public interface ILog
 /// <summary>The library's active logger. The host replaces it with its relay when the loop thread starts.</summary>
 public static class Logger
 {
-    static volatile ILog ins = new DefaultLogger();
-
+    /// <summary>The logger of the current context (see <see cref="NetworkContext.Current"/>).</summary>
     public static ILog Ins
     {
-        get => ins;
-        set => ins = value ?? new DefaultLogger();
+        get => NetworkContext.Current.Log;
+        set => NetworkContext.Current.Log = value;
     }
 }
 

@@ -71,19 +71,30 @@ public sealed class BlockingCollection<T>
 /// </summary>
 public sealed class Loop
 {
-    /// <summary>The process's loop.</summary>
-    public static Loop Ins { get; } = new();
+    /// <summary>The loop of the current context (see <see cref="NetworkContext.Current"/>).</summary>
+    public static Loop Ins => NetworkContext.Current.Loop;
 
     [ThreadStatic] static Loop current;
 
-    /// <summary>The loop whose thread is calling, or the process's loop on any other thread.</summary>
+    /// <summary>The loop whose thread is calling, or the current context's loop on any other thread.</summary>
     public static Loop Current => current ?? Ins;
+
+    /// <summary>The loop whose thread is calling, or null.</summary>
+    internal static Loop Running => current;
 
     volatile bool _quit;
     readonly Stopwatch _watch = new();
     readonly BlockingCollection<IJob> _workingQueue = new();
 
-    internal Loop() { }
+    internal Loop() : this(null) { }
+
+    internal Loop(NetworkContext context) => Context = context;
+
+    /// <summary>The context that owns this loop; null for a loop of its own.</summary>
+    internal NetworkContext Context { get; }
+
+    /// <summary>The routines ticked once per cycle.</summary>
+    internal CoroutineScheduler Routines { get; } = new();
 
     public TimerManager TimerMgr { get; } = new();
 
@@ -130,7 +141,7 @@ public sealed class Loop
     void Cycle()
     {
         TimerMgr.Update(_watch.ElapsedMilliseconds);
-        CoroutineScheduler.Ins.Update();
+        Routines.Update();
         long start = _watch.ElapsedMilliseconds;
         do
         {

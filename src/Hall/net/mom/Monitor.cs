@@ -5,7 +5,7 @@ namespace mom;
 /// <summary>Traffic counters of the library: frames received and asynchronous sends completed. Statistics only.</summary>
 public sealed class Monitor
 {
-    public static Monitor Ins { get; } = new();
+    public static Monitor Ins => NetworkContext.Current.Monitor;
 
     int _readed, _wroted;
     readonly Scheduler _scheduler = new();
@@ -63,7 +63,7 @@ public sealed class Coroutine
 /// <summary>The loop's routines, ticked once per cycle.</summary>
 public sealed class CoroutineScheduler
 {
-    public static CoroutineScheduler Ins { get; } = new();
+    public static CoroutineScheduler Ins => NetworkContext.Current.Loop.Routines;
 
     readonly List<Coroutine> _coroutines = new(), _comming = new(), _dead = new();
     readonly Scheduler _scheduler = new();

@@ -52,6 +52,9 @@ public class Session
     ushort _serialSeed;
     byte _pingSerialSeed;
     readonly Loop _loop;
+
+    // the library state of this object's loop: completions on I/O threads count, pool and log there
+    NetworkContext Context => _loop.Context ?? NetworkContext.Current;
     readonly IJob _dispatchJob;
     readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
 
@@ -171,7 +174,7 @@ public class Session
         if (data.Length > Framing.MaxMessageSize)
         {
             // the one-byte slice number would wrap and the peer would join garbage
-            Logger.Ins.Error("Send refused: a message of {0} bytes is longer than {1} bytes ({2} slices).", data.Length, Framing.MaxMessageSize, Framing.MaxSlices);
+            Context.Log.Error("Send refused: a message of {0} bytes is longer than {1} bytes ({2} slices).", data.Length, Framing.MaxMessageSize, Framing.MaxSlices);
             cb?.Invoke(false);
             return false;
         }
@@ -179,7 +182,7 @@ public class Session
         try
         {
             var frames = Framing.Frame(data);
-            e = SocketAsyncEventArgsPool.Ins.Pop();
+            e = Context.SendOperations.Pop();
             e.Completed += _sendCompleted;
             e.SetBuffer(frames, 0, frames.Length);
             e.UserToken = cb;
@@ -196,11 +199,11 @@ public class Session
         }
         catch (ObjectDisposedException ex)
         {
-            Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
+            Context.Log.Warn("Socket already closed! detail : {0}", ex.StackTrace);
         }
         catch (Exception ex)
         {
-            Logger.Ins.Exception("Send", ex);
+            Context.Log.Exception("Send", ex);
         }
         if (e != null) Release(e);
         return false;
@@ -209,7 +212,7 @@ public class Session
     void Release(SocketAsyncEventArgs e)
     {
         e.Completed -= _sendCompleted;
-        SocketAsyncEventArgsPool.Ins.Push(e);
+        Context.SendOperations.Push(e);
     }
 
     // Socket I/O thread: the callback and the pool go to the loop; the counter and the close stay here.
@@ -226,16 +229,16 @@ public class Session
                 try { cb?.Invoke(ok); }
                 finally { Release(e); }
             });
-            Monitor.Ins.IncWroted();
+            Context.Monitor.IncWroted();
             if (!ok)
             {
-                Logger.Ins.Warn(error == SocketError.Success ? "ShortSend" : error.ToString());
+                Context.Log.Warn(error == SocketError.Success ? "ShortSend" : error.ToString());
                 Close(SessionCloseReason.WriteError);
             }
         }
         catch (Exception ex)
         {
-            Logger.Ins.Exception("Send", ex);
+            Context.Log.Exception("Send", ex);
             Close(SessionCloseReason.WriteError);
         }
     }
@@ -257,7 +260,7 @@ public class Session
         catch (Exception ex)
         {
             if (IsClosed) return;
-            Logger.Ins.Exception("Receive", ex);
+            Context.Log.Exception("Receive", ex);
             Close(SessionCloseReason.ReadError);
         }
     }
@@ -294,7 +297,7 @@ public class Session
         }
         catch (Exception ex)
         {
-            Logger.Ins.Exception("Receive", ex);
+            Context.Log.Exception("Receive", ex);
             Close(SessionCloseReason.ReadError);
         }
     }
@@ -313,7 +316,7 @@ public class Session
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("Dispatch", e);
+            Context.Log.Exception("Dispatch", e);
             Close(SessionCloseReason.ReadError);
             return;
         }
@@ -343,7 +346,7 @@ public class Session
         {
             // the count-down is not checked, so a peer could grow the message without end
             Extractor.Release(body);
-            Logger.Ins.Warn("Message longer than {0} slices or {1} bytes!", Framing.MaxSlices, Framing.MaxMessageSize);
+            Context.Log.Warn("Message longer than {0} slices or {1} bytes!", Framing.MaxSlices, Framing.MaxMessageSize);
             ClearSlices();
             Close(SessionCloseReason.PackError);
             return;
@@ -370,7 +373,7 @@ public class Session
             }
             catch (Exception e)
             {
-                Logger.Ins.Exception("Dispatch", e);
+                Context.Log.Exception("Dispatch", e);
             }
             finally
             {
@@ -378,7 +381,7 @@ public class Session
                 ClearSlices();
             }
         }
-        Monitor.Ins.IncReaded();
+        Context.Monitor.IncReaded();
     }
 
     // The slices' arrays go back to the extractor's pool; everything handed on was copied out.
@@ -454,7 +457,7 @@ public class Session
         catch (Exception e)
         {
             Response(1, serial, null, null);
-            Logger.Ins.Exception("Pattern.Request", e);
+            Context.Log.Exception("Pattern.Request", e);
         }
     }
 
@@ -468,7 +471,7 @@ public class Session
     {
         if (!_requests.Remove(serial, out var cb))
         {
-            Logger.Ins.Warn("{0} not exist in request pool", serial);
+            Context.Log.Warn("{0} not exist in request pool", serial);
             return;
         }
         cb?.Invoke(new Result(err, data));
@@ -486,13 +489,13 @@ public class Session
             if (socket != null)
             {
                 try { socket.Shutdown(SocketShutdown.Both); }
-                catch (SocketException e) { Logger.Ins.Debug("Close: " + e.SocketErrorCode); } // the peer may already be gone; the close below is what matters
+                catch (SocketException e) { Context.Log.Debug("Close: " + e.SocketErrorCode); } // the peer may already be gone; the close below is what matters
                 socket.Close();
             }
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("Close", e);
+            Context.Log.Exception("Close", e);
         }
         finally
         {
@@ -507,7 +510,7 @@ public class Session
 /// <summary>Send operation objects shared by every session; at most 128 idle ones are kept.</summary>
 public sealed class SocketAsyncEventArgsPool
 {
-    public static SocketAsyncEventArgsPool Ins { get; } = new();
+    public static SocketAsyncEventArgsPool Ins => NetworkContext.Current.SendOperations;
 
     const int MaxIdle = 128;
     readonly ConcurrentStack<SocketAsyncEventArgs> _items = new();

@@ -11,55 +11,26 @@ namespace Http;
 /// </summary>
 public static class HttpManager
 {
-    static readonly ConcurrentQueue<Action> mainThread = new();
     static readonly Lazy<HttpMessageInvoker> shared = new(() => new HttpMessageInvoker(NewHandler(null), disposeHandler: true));
 
     internal static readonly HttpRequestOptionsKey<HttpRequest> RequestKey = new("Http.HttpRequest");
 
     internal static HttpMessageInvoker Shared => shared.Value;
 
+    /// <summary>The current run's event queue; requests and sockets keep the one they were made in.</summary>
+    internal static HttpEvents Events => HallCore.HallRun.Current.Net.Http;
+
     /// <summary>Events waiting for the next <see cref="OnUpdate"/>.</summary>
-    public static int Pending => mainThread.Count;
-
-    static volatile int generation;
-
-    /// <summary>The generation that requests and sockets made now belong to; see <see cref="ResetForTests"/>.</summary>
-    internal static int Generation => generation;
+    public static int Pending => Events.Pending;
 
     /// <summary>Queues an event for the main thread; callable from any thread.</summary>
-    public static void Post(Action action)
-    {
-        if (action != null) mainThread.Enqueue(action);
-    }
-
-    /// <summary>Queues an event of a request or socket made in the given generation; one of an earlier generation is dropped.</summary>
-    internal static void Post(Action action, int madeIn)
-    {
-        if (madeIn == generation) Post(action);
-    }
-
-    /// <summary>
-    /// Tests only: drops the waiting events and every later event of the requests and sockets made
-    /// so far, so that one test's late closes and errors never run in the next test's frames.
-    /// </summary>
-    internal static void ResetForTests()
-    {
-        generation++;
-        mainThread.Clear();
-    }
+    public static void Post(Action action) => Events.Post(action);
 
     /// <summary>
     /// Runs the events queued before this call, in order, on the calling (main) thread. A failing
     /// event handler is logged and the next event still runs.
     /// </summary>
-    public static void OnUpdate()
-    {
-        for (int n = mainThread.Count; n > 0 && mainThread.TryDequeue(out var action); n--)
-        {
-            try { action(); }
-            catch (Exception e) { Engine.Log.Error("HTTP/WebSocket event handler failed: " + e.Message + "\n" + e); }
-        }
-    }
+    public static void OnUpdate() => Events.Run();
 
     /// <summary>
     /// A handler whose connections each get the connect time-out of the request that opens them;
@@ -101,5 +72,41 @@ public static class HttpManager
             socket.Dispose();
             throw;
         }
+    }
+}
+
+/// <summary>
+/// The queue through which one run's request and socket events reach the main thread. Once the
+/// run has ended its waiting events are dropped and later ones go nowhere, so one run's late
+/// closes and errors never run in the next run's frames.
+/// </summary>
+public sealed class HttpEvents
+{
+    readonly ConcurrentQueue<Action> queue = new();
+    volatile bool ended;
+
+    public int Pending => queue.Count;
+
+    /// <summary>Queues an event; callable from any thread. A null event, or one after the end, is dropped.</summary>
+    public void Post(Action action)
+    {
+        if (action != null && !ended) queue.Enqueue(action);
+    }
+
+    /// <summary>Runs the events queued before this call, in order; a failing handler is logged and the next still runs.</summary>
+    public void Run()
+    {
+        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) { Engine.Log.Error("HTTP/WebSocket event handler failed: " + e.Message + "\n" + e); }
+        }
+    }
+
+    /// <summary>Drops the waiting events and refuses later ones.</summary>
+    internal void End()
+    {
+        ended = true;
+        queue.Clear();
     }
 }

@@ -83,7 +83,7 @@ public sealed class HttpRequest : IDisposable
     volatile bool connectTimedOut;
     long downloaded, downloadLength, uploaded, uploadLength;
     int progressQueued;
-    readonly int generation = HttpManager.Generation;
+    readonly HttpEvents events = HttpManager.Events;
     bool disposed;
 
     public HttpRequest(Uri uri) : this(uri, HTTPMethods.Get, null) { }
@@ -326,7 +326,7 @@ public sealed class HttpRequest : IDisposable
     void PostCallback()
     {
         if (Interlocked.Exchange(ref callbackPosted, 1) != 0) return;
-        HttpManager.Post(() => Callback?.Invoke(this, Response), generation);
+        events.Post(() => Callback?.Invoke(this, Response));
     }
 
     internal void AddUploaded(int n)
@@ -347,13 +347,13 @@ public sealed class HttpRequest : IDisposable
             if ((old & bit) != 0) return;
         }
         while (Interlocked.CompareExchange(ref progressQueued, old | bit, old) != old);
-        HttpManager.Post(() =>
+        events.Post(() =>
         {
             int o;
             do o = progressQueued; while (Interlocked.CompareExchange(ref progressQueued, o & ~bit, o) != o);
             if (download) OnDownloadProgress?.Invoke(this, (int)Downloaded, (int)DownloadLength);
             else OnUploadProgress?.Invoke(this, Uploaded, UploadLength);
-        }, generation);
+        });
     }
 
     public override string ToString() => $"{MethodType} {Uri.GetLeftPart(UriPartial.Path)} {State}";

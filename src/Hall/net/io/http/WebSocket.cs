@@ -39,7 +39,7 @@ public sealed class WebSocket
     int ended;
     volatile WebSocketStates state;
     volatile bool closeRequested;
-    readonly int generation = HttpManager.Generation;
+    readonly HttpEvents events = HttpManager.Events;
 
     public WebSocket(Uri uri) => Uri = uri ?? throw new ArgumentNullException(nameof(uri));
 
@@ -249,7 +249,7 @@ public sealed class WebSocket
         return true;
     }
 
-    void Raise(Action a) => HttpManager.Post(a, generation);
+    void Raise(Action a) => events.Post(a);
 
     /// <summary>Tests only: raises an error event without a failure, as a socket whose cause is unknown would.</summary>
     internal void RaiseErrorForTests(Exception e) => Raise(() => OnError?.Invoke(this, e));
