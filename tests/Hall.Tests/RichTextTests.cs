@@ -515,17 +515,8 @@ public sealed class RichTextComponentTests
         string path = Path.Combine(Path.GetTempPath(), "richtext-window-" + Guid.NewGuid().ToString("N") + ".png");
         using (var window = new DesktopWindow("rich text test", 320, 240, resizable: false, audio: false))
         {
-            var canvas = new SceneObject("canvas", rectTransform: true);
-            canvas.AddComponent<Canvas>().SortingOrder = 2000;
-            var back = new SceneObject("back", rectTransform: true);
-            back.Transform.SetParent(canvas.Transform, false);
-            ((RectTransform)back.Transform).sizeDelta = new Vector2(320, 240);
-            back.AddComponent<Image>().Color = Color.black;
-            var go = new SceneObject("rich", rectTransform: true);
-            go.Transform.SetParent(canvas.Transform, false);
-            var rt = (RectTransform)go.Transform;
-            rt.sizeDelta = new Vector2(300, 100);             // centred: x 10..310, y 70..170 from the bottom
-            var r = go.AddComponent<RichText>();
+            var (canvas, r) = RichTextOnBlack();
+            ((RectTransform)r.Transform).sizeDelta = new Vector2(300, 100);   // centred: x 10..310, y 70..170 from the bottom
             r.fontSize = 48;
             r.lineHeght = 60;
             r.offCharX = 0;
@@ -558,18 +549,9 @@ public sealed class RichTextComponentTests
         string path = Path.Combine(Path.GetTempPath(), "richtext-strike-" + Guid.NewGuid().ToString("N") + ".png");
         using (var window = new DesktopWindow("rich text test", 320, 240, resizable: false, audio: false))
         {
-            var canvas = new SceneObject("canvas", rectTransform: true);
-            canvas.AddComponent<Canvas>().SortingOrder = 2000;
-            var back = new SceneObject("back", rectTransform: true);
-            back.Transform.SetParent(canvas.Transform, false);
-            ((RectTransform)back.Transform).sizeDelta = new Vector2(320, 240);
-            back.AddComponent<Image>().Color = Color.black;
-            var go = new SceneObject("rich", rectTransform: true);
-            go.Transform.SetParent(canvas.Transform, false);
-            var rt = (RectTransform)go.Transform;
-            rt.sizeDelta = new Vector2(400, 100);
-            rt.localScale = new Vector3(0.5f, 0.5f, 1);        // a canvas drawn at half its size
-            var r = go.AddComponent<RichText>();
+            var (canvas, r) = RichTextOnBlack();
+            ((RectTransform)r.Transform).sizeDelta = new Vector2(400, 100);
+            r.Transform.localScale = new Vector3(0.5f, 0.5f, 1);   // a canvas drawn at half its size
             r.fontSize = 16;
             r.lineHeght = 20;
             r.color = Color.white;
@@ -588,6 +570,20 @@ public sealed class RichTextComponentTests
             Assert.True(lit > 20, $"{lit} bright pixels");
         }
         Screen.SetSize(1280, 720);
+    }
+
+    /// <summary>A canvas over the 320 x 240 test window, black behind, with a rich text in its middle.</summary>
+    static (SceneObject canvas, RichText text) RichTextOnBlack()
+    {
+        var canvas = new SceneObject("canvas", rectTransform: true);
+        canvas.AddComponent<Canvas>().SortingOrder = 2000;
+        var back = new SceneObject("back", rectTransform: true);
+        back.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)back.Transform).sizeDelta = new Vector2(320, 240);
+        back.AddComponent<Image>().Color = Color.black;
+        var go = new SceneObject("rich", rectTransform: true);
+        go.Transform.SetParent(canvas.Transform, false);
+        return (canvas, go.AddComponent<RichText>());
     }
 
     /// <summary>The window's saved frame: its width and its rows, each a filter byte (none) and RGBA pixels.</summary>
