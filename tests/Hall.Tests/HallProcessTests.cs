@@ -70,26 +70,13 @@ public sealed class HallProcessTests : IDisposable
     /// <summary>The colours of a screenshot written by the hall (unfiltered RGBA rows), with their pixel counts.</summary>
     static Dictionary<int, int> Colours(string png)
     {
-        byte[] data = File.ReadAllBytes(png);
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
-        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
-        var idat = new MemoryStream();
-        for (int at = 8; at < data.Length;)
-        {
-            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
-            if (System.Text.Encoding.ASCII.GetString(data, at + 4, 4) == "IDAT") idat.Write(data, at + 8, len);
-            at += 12 + len;
-        }
-        idat.Position = 0;
-        var raw = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
-        byte[] px = raw.ToArray();
+        var (w, h, at) = Png.Read(png);
         var counts = new Dictionary<int, int>();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                int o = y * (w * 4 + 1) + 1 + x * 4;
-                int rgb = px[o] << 16 | px[o + 1] << 8 | px[o + 2];
+                var (r, g, b) = at(x, y);
+                int rgb = r << 16 | g << 8 | b;
                 counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
             }
         return counts;

@@ -528,11 +528,11 @@ public sealed class RichTextComponentTests
             var green = r.Lines[0].charDatas[2];
             EngineObject.Destroy(canvas);
             window.RunFrame();
-            var (w, pixels) = ReadShot(path);
+            var (_, _, at) = Png.Read(path);
             File.Delete(path);
             // a point inside each block's quad, in screen pixels from the top-left
             (int x, int y) Inside(RichText.CharData q) => ((int)(160 + (q.v0.position.x + q.v1.position.x) / 2), (int)(120 - (q.v0.position.y * 0.25f + q.v3.position.y * 0.75f)));
-            Color At((int x, int y) p) { int o = p.y * (w * 4 + 1) + 1 + p.x * 4; return new Color(pixels[o] / 255f, pixels[o + 1] / 255f, pixels[o + 2] / 255f, 1); }
+            Color At((int x, int y) p) { var (r, g, b) = at(p.x, p.y); return new Color(r / 255f, g / 255f, b / 255f, 1); }
             var pr = At(Inside(red));
             var pg = At(Inside(green));
             Assert.True(pr.r > 0.8f && pr.g < 0.2f, $"red block shows {pr}");
@@ -561,12 +561,12 @@ public sealed class RichTextComponentTests
             window.RunFrame();
             EngineObject.Destroy(canvas);
             window.RunFrame();
-            var (w, pixels) = ReadShot(path);
+            var (_, _, at) = Png.Read(path);
             File.Delete(path);
             int lit = 0;
             for (int y = 60; y < 180; y++)
                 for (int x = 0; x < 320; x++)
-                    if (pixels[y * (w * 4 + 1) + 1 + x * 4] > 128) lit++;
+                    if (at(x, y).Item1 > 128) lit++;
             Assert.True(lit > 20, $"{lit} bright pixels");
         }
         Screen.SetSize(1280, 720);
@@ -584,23 +584,5 @@ public sealed class RichTextComponentTests
         var go = new SceneObject("rich", rectTransform: true);
         go.Transform.SetParent(canvas.Transform, false);
         return (canvas, go.AddComponent<RichText>());
-    }
-
-    /// <summary>The window's saved frame: its width and its rows, each a filter byte (none) and RGBA pixels.</summary>
-    static (int w, byte[] rows) ReadShot(string path)
-    {
-        var data = File.ReadAllBytes(path);
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
-        var idat = new MemoryStream();
-        for (int p = 8; p < data.Length;)
-        {
-            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(p));
-            if (System.Text.Encoding.ASCII.GetString(data, p + 4, 4) == "IDAT") idat.Write(data, p + 8, len);
-            p += 12 + len;
-        }
-        idat.Position = 0;
-        var raw = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
-        return (w, raw.ToArray());
     }
 }
