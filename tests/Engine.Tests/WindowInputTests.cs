@@ -53,15 +53,32 @@ public class WindowInputTests
         public void Tick(FramePhase phase) => Lost |= !Raylib_cs.Raylib.IsWindowFocused();
     }
 
-    /// <summary>Opens a window under a title of its own and finds its X window.</summary>
+    /// <summary>
+    /// Opens a window under a title of its own and finds its X window. The X server may map and name
+    /// the window some frames after it opened: the search is repeated for a while, and a window that
+    /// is never found is closed before the test fails (an open one would outlive the test).
+    /// </summary>
     static (DesktopWindow window, string id) Open()
     {
         string title = "input test " + Guid.NewGuid().ToString("N");
         var window = new DesktopWindow(title, 320, 240, resizable: false, audio: false);
-        window.Run(3);
-        string id = Xdotool(window, $"search --name \"^{title}$\"").Trim();
-        Assert.False(string.IsNullOrEmpty(id) || id.Contains('\n'), "one window found by its title: " + id);
-        return (window, id);
+        string id = "";
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            do
+            {
+                window.Run(window.Frames + 3);
+                id = Xdotool(window, $"search --name \"^{title}$\"").Trim();
+            } while (id.Length == 0 && DateTime.UtcNow < deadline);
+            Assert.False(id.Length == 0 || id.Contains('\n'), "one window found by its title: " + id);
+            return (window, id);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
