@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Http
+namespace Engine.Http
 {
     /// <summary>
     /// Where a streamed download puts its bytes. Called on the transfer's thread, in order:

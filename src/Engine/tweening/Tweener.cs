@@ -1,7 +1,6 @@
 using Engine;
-using Motion.Tweening.Core;
 
-namespace Motion.Tweening.Core
+namespace Engine.Tweening
 {
     /// <summary>Arithmetic a tweened value type needs; the static members keep the per-frame step free of allocations and virtual calls.</summary>
     public interface IValueOps<T>
@@ -73,10 +72,7 @@ namespace Motion.Tweening.Core
         }
         public static float Distance(Quaternion a, Quaternion b) => Quaternion.Angle(a, b);
     }
-}
 
-namespace Motion.Tweening
-{
     /// <summary>
     /// A tween of one value from a start to an end. The start is read when the tween first moves (after its
     /// delay) unless <see cref="From"/> fixed it; relative tweens add the end to the start then.
