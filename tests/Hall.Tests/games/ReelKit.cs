@@ -26,6 +26,9 @@ public abstract class ReelTest : PoolTest
     protected ReelTest()
     {
         HallRun.Begin();
+        // the fresh run's animator hooks: the test's stand-in, as the pool tests have it
+        PoolAnimators.Find = static o => o.GetComponent<FakeAnimator>();
+        PoolAnimators.SetTrigger = static (a, t) => FakeAnimator.Triggers.Add(a.SceneObject.Name + ":" + t);
         HallRun.Current.Reels.Random = new Random(7);
         Fenlo.CallLuaFunc.PlayAudioEffect = Sounds.Add;
         Fenlo.CallLuaFunc.RollFinish = () => RollFinished++;
