@@ -280,3 +280,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Quarn_CoinEffect))]
 [assembly: LuaBind(typeof(Quarn_CoinMotion))]
 [assembly: LuaBind(typeof(Quarn_EaseFunc))]
+// the engine project places the bet slider; the sample builds its screen from scripts, so they add it
+[assembly: LuaBind(typeof(Fenlo_SliderControl))]
+// and the line slot's segment store, which the engine project puts beside its payline drawer
+[assembly: LuaBind(typeof(Quarn_LinesManager))]

@@ -20,6 +20,8 @@ public class Fenlo_SliderControl : Behaviour, IDragStart, IDragEnd
     protected override void OnCreate()
     {
         scrollRect = GetComponent<ScrollView>();
+        // the engine project names the pages' parent; without one the scroll view's content holds them
+        if (content == null) content = scrollRect?.Content;
         BuildPages();
     }
 
