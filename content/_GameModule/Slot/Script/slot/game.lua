@@ -103,7 +103,8 @@ local function buildReels(root)
 		textures[i + 1] = sprite("sym" .. i).Texture
 		effects[i + 1] = effectTemplate("Win" .. i, tints[i + 1])
 	end
-	effects[9] = effectTemplate("WinOther", Color.New(1, 1, 1, 0.5))
+	-- the cells of a line off its winning run: the template draws nothing where the pool leaves it
+	effects[9] = template("WinOther", 130, 130)
 	for c = 1, 5 do
 		materials[c] = Engine.UI.UiMaterial.New("ui/default")
 		local glow = ui("FastRoll" .. (c - 1), frame.Transform, 0.5, 0.5, (c - 3) * XDelta, 0, XDelta, Rows[c] * YDelta + 20)
@@ -133,10 +134,14 @@ local function buildReels(root)
 	si.Sprite = sprite("segment")
 	si.Color = Color.New(1, 0.85, 0.3, 1)
 	si.RaycastTarget = false
-	local spark = template("Spark", 44, 44)
-	local ki = spark:AddComponent(Image)
-	ki.Sprite = sprite("spark")
-	ki.RaycastTarget = false
+	local spark = template("Spark", 72, 72)
+	for i, size in ipairs({ 72, 40 }) do
+		local dot = ui("Dot" .. i, spark.Transform, 0.5, 0.5, 0, 0, size, size)
+		local ki = dot:AddComponent(Image)
+		ki.Sprite = sprite("spark")
+		ki.Color = i == 1 and Color.New(1, 0.8, 0.3, 0.9) or Color.New(1, 1, 1, 1)
+		ki.RaycastTarget = false
+	end
 	line._parent = reel.Transform
 	line._linePrefab = seg
 	line._particlesPrefab = spark
@@ -199,7 +204,7 @@ end
 local lineSlot, lineCoins, lineLines
 local function buildLinePanel(root, coinIcon)
 	linePanel = ui("LineSlot", root, 0.5, 0.5, 0, 10, 860, 520)
-	linePanel:AddComponent(Image).Color = Color.New(0.05, 0.08, 0.2, 0.96)
+	linePanel:AddComponent(Image).Color = Color.New(0.05, 0.08, 0.2, 1)
 	label(linePanel.Transform, "线条老虎机 · 按 L 揭示新的赔付线", 24, Color.New(0.8, 0.9, 1, 1), 0, 235, 700, 36)
 	local grid = SceneObject.New("LineGrid", true)
 	grid:SetActive(false)
@@ -260,7 +265,13 @@ function Slot.ToggleLinePanel()
 			lineRequestId = lineRequestId + 1
 			IO.Launcher.Request(NetTag, "slot:lines", function(code, bytes)
 				if code ~= 0 or canvas == nil then return end
-				lineLines = cjson.decode(tostring(bytes)).lines
+				-- the line slot's grid has three rows: the lines that stay in them
+				lineLines = {}
+				for _, l in ipairs(cjson.decode(tostring(bytes)).lines) do
+					local fits = true
+					for _, r in ipairs(l) do fits = fits and r <= 3 end
+					if fits then lineLines[#lineLines + 1] = l end
+				end
 				Slot.RevealLines()
 			end)
 		else
