@@ -25,7 +25,7 @@ public sealed class SlotService
 
     static readonly int[] Rows = { 3, 4, 4, 4, 3 };
     // how often each symbol comes up (symbol 1, the wheel, is rare) and what three of it pay per line
-    static readonly int[] Weights = { 2, 14, 14, 12, 12, 10, 8, 6 };
+    static readonly int[] Weights = { 5, 14, 14, 12, 12, 10, 8, 6 };
     static readonly int[] Pays = { 20, 2, 2, 3, 4, 5, 8, 10 };
 
     readonly Random random;
