@@ -1,5 +1,7 @@
 using Engine;
 using Hall.Tests.Pools;
+using Engine.Events;
+using Engine.UI;
 using HallCore;
 
 namespace Hall.Tests.Games;
@@ -335,5 +337,100 @@ public sealed class ReelPartsTests : ReelTest
         Assert.Equal(k, Fenlo_Tool.GetScaleFactor(), 4);
         Screen.SetResolution(800, 800, false);
         Assert.Equal(k, Fenlo_Tool.GetScaleFactor(), 4);          // cached for the run
+    }
+}
+
+/// <summary>The slots as the scripts reach them, and the bet slider.</summary>
+public sealed class ReelScriptTests : ReelTest
+{
+    [Fact]
+    public void Scripts_pick_the_layout_form_by_its_arguments_and_reach_the_helpers_by_both_names()
+    {
+        BuildReel();
+        Vm.SetGlobal("layout", Layout);
+        Vm.SetGlobal("line", Line);
+        Vm.SetGlobal("fx", Graphic._itemEffectPrefab[0]);
+        Vm.Eval("layout:AdjustPos(200, 100) return true");
+        Assert.Equal(200f, Layout._xDelta);
+        Assert.Equal(new Vector3(-400f, 0f, 0f), Roller._colList[0].localPosition);
+        Vm.Eval("layout:AdjustPos(fx, 1, 0) return true");
+        Assert.Equal(Layout.GetLinePosition(1, 0), Graphic._itemEffectPrefab[0].Transform.localPosition);
+        Assert.Contains("invalid arguments to method: Fenlo_ItemLayout.AdjustPos", Vm.ErrorOf("layout:AdjustPos(1)"));
+        Assert.Contains("invalid arguments to method: Fenlo_ItemLayout.AdjustPos", Vm.ErrorOf("layout:AdjustPos(fx, 1, 2, 3)"));
+
+        // a left-out second argument of the reel slot's ShowParticles is true
+        Vm.Eval("line:DrawLine({ 1, 1, 1, 1, 1 }) line:ShowParticles(-1) line:ShowParticles(0) return true");
+        Assert.Equal(0, Line._curShowParticles);
+        Assert.Equal(true, Vm.Eval("return Fenlo.CSharpFunc ~= nil and Fenlo.VessomFunc ~= nil and Fenlo.CSharpFunc.ParticleCrossFadeAlpha ~= nil"));
+        Assert.Equal(0.125, Convert.ToDouble(Vm.Eval("return Quarn_EaseFunc.QuadEaseIn(0.5)")), 5);
+    }
+
+    [Fact]
+    public void A_particle_fade_tweens_the_tint_of_every_renderer_below()
+    {
+        BuildReel();
+        var root = new SceneObject("Burst", true);
+        var a = new SceneObject("A", true);
+        a.Transform.SetParent(root.Transform, false);
+        var img = a.AddComponent<Image>();
+        img.Material = new UiMaterial();
+        var emitter = new SceneObject("B").AddComponent<ParticleEmitter>();
+        emitter.Material = new UiMaterial();
+        emitter.Transform.SetParent(root.Transform, false);
+        Fenlo.VessomFunc.ParticleCrossFadeAlpha(root.Transform, 0f, 0.5f);
+        Driver.StepSeconds(0.6f);
+        Assert.Equal(0f, img.Material.GetColor("_TintColor").a);
+        Assert.Equal(0f, emitter.Material.GetColor("_TintColor").a);
+        Assert.Equal(Color.white, img.Color);                       // the graphic's own colour stays
+    }
+
+    static Fenlo_SliderControl Slider(int pages, out Engine.Controls.ScrollView view)
+    {
+        var o = new SceneObject("Bets", true);
+        o.SetActive(false);
+        ((RectTransform)o.Transform).sizeDelta = new Vector2(100, 50);
+        var content = new SceneObject("Pages", true);
+        content.Transform.SetParent(o.Transform, false);
+        var crt = (RectTransform)content.Transform;
+        crt.sizeDelta = new Vector2(100 * pages, 50);
+        for (int i = 0; i < pages; i++) new SceneObject("P" + i, true).Transform.SetParent(content.Transform, false);
+        view = o.AddComponent<Engine.Controls.ScrollView>();
+        view.Content = crt;
+        view.Vertical = false;
+        var s = o.AddComponent<Fenlo_SliderControl>();
+        s.scrollSmooth = 0.1f;
+        o.SetActive(true);
+        return s;
+    }
+
+    [Fact]
+    public void The_slider_snaps_short_drags_back_stays_on_its_ends_and_sits_a_single_page_at_zero()
+    {
+        var s = Slider(5, out var view);
+        Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }, s.pageArray);
+        void Drag(float to)
+        {
+            s.OnDragStart(new PointerEvent());
+            view.NormalizedPosition = new Vector2(to, 0);
+            s.OnDragEnd(new PointerEvent());
+        }
+        Drag(0.05f);
+        Assert.Equal(0, s.GetCurrentPageIndex());
+        Drag(0.3f);
+        Assert.Equal(1, s.GetCurrentPageIndex());
+        Driver.StepSeconds(2f);
+        Assert.Equal(0.25f, view.NormalizedPosition.x, 2);
+        s.SetCurrentPageIndex(4);
+        view.NormalizedPosition = new Vector2(0.8f, 0);
+        Drag(1f);                                                  // a long drag on the last page
+        Assert.Equal(4, s.GetCurrentPageIndex());
+        Assert.Equal(1f, s.targetPagePosition);
+        s.ToRight();
+        Assert.Equal(4, s.GetCurrentPageIndex());
+        Assert.Throws<IndexOutOfRangeException>(() => s.SetCurrentPageIndex(5));
+
+        var one = Slider(1, out _);
+        Assert.Equal(new[] { 0f }, one.pageArray);
+        Assert.Equal(1, one.GetTotalPages());
     }
 }
