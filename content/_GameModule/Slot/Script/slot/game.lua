@@ -332,7 +332,7 @@ function Slot.Enter(leave, lobby)
 	local coinIcon = ui("BalanceCoin", root, 0, 1, 40, -40, 40, 40)
 	coinIcon:AddComponent(Image).Sprite = sprite("coin")
 	balanceLabel = label(root, "", 30, Color.New(1, 0.95, 0.6, 1), 150, -40, 200, 40, 0, 1)
-	freeLabel = label(root, "", 24, Color.New(0.5, 1, 0.6, 1), 0, -90, 600, 32, 0.5, 1)
+	freeLabel = label(root, "", 24, Color.New(0.5, 1, 0.6, 1), -160, -95, 300, 32, 1, 1)
 	status = label(root, "", 22, Color.New(0.95, 0.95, 1, 1), 0, 24, 900, 30, 0.5, 0)
 
 	buildReels(root)
