@@ -1,7 +1,7 @@
 using Engine;
-using Hall.Tests.Pools;
 using Engine.Events;
 using Engine.UI;
+using Hall.Tests.Pools;
 using HallCore;
 
 namespace Hall.Tests.Games;
