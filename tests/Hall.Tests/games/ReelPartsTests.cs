@@ -198,6 +198,34 @@ public sealed class ReelPartsTests : ReelTest
         Assert.True(Vector3.Distance(coin.Transform.localPosition, target) < 10f);
     }
 
+    [Fact]
+    public void The_line_slot_reuses_its_15_coins_skips_a_coin_when_all_fly_and_calls_its_function_once()
+    {
+        var fx = new SceneObject("LineCoins");
+        fx.SetActive(false);
+        var effect = fx.AddComponent<Quarn_CoinEffect>();
+        var coin = Template("LineCoin");
+        coin.AddComponent<Quarn_CoinMotion>()._moveSpeed = 0.5f;
+        effect.coinPrefab = coin;
+        effect.baseNode = new SceneObject("Base").Transform;
+        effect.aimNode = new SceneObject("Aim").Transform;
+        effect.aimNode.SceneObject.AddComponent<FakeAnimator>();
+        fx.SetActive(true);
+        Driver.Step();
+        Assert.Equal(15, effect.coins.Count);
+        Assert.All(effect.coins, c => Assert.False(c.SceneObject.ActiveSelf));
+        Vm.Eval("calls = 0");
+        effect.ActiveEffect(20, 0.01f, Vm.Function("function() calls = calls + 1 end"));
+        Driver.StepSeconds(0.5f);
+        Assert.Equal(0, effect._coinNum);
+        Assert.All(effect.coins, c => Assert.True(c.SceneObject.ActiveSelf));   // 15 in flight, 5 skipped
+        Driver.StepSeconds(4f);
+        Assert.Equal(1.0, Vm.Eval("return calls"));
+        Assert.Equal(15, FakeAnimator.Triggers.Count(t => t == "Aim:Scale"));
+        Assert.Equal(15, effect.coins.Count);
+        Assert.All(effect.coins, c => Assert.False(c.SceneObject.ActiveSelf));
+    }
+
     Fenlo_CircleRoller Wheel(Fenlo_CircleRoller.Direction dir, Action<Fenlo_CircleRoller> set = null)
     {
         var o = new SceneObject("Wheel");
