@@ -48,6 +48,13 @@ SceneManager.LoadScene(StartScene.Name);
 int frames = options.Frames, afterStart = options.AfterStart;
 string screenshot = options.Screenshot;
 var meter = new FrameMeter(options.Measure.first, options.Measure.last, Console.Out);
+// The loading frames (the release and opening of the package) run as fast as they go; from the
+// frame in which the scripts started (or the start-up failed) frames keep the target rate.
+void Frame()
+{
+    window.PaceFrames = HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+    meter.Frame(window);
+}
 if (frames > 0 || screenshot != null || afterStart > 0)
 {
     // A screenshot without a frame count is taken 30 frames after the scripts started or the
@@ -67,10 +74,10 @@ if (frames > 0 || screenshot != null || afterStart > 0)
             if (at == f) Input.FeedKey(key, true);
             else if (at + 1 == f) Input.FeedKey(key, false);
         }
-        meter.Frame(window);
+        Frame();
     }
     if (screenshot != null) window.CaptureNextFrame(screenshot);
-    if (afterStart < 1 || screenshot != null) meter.Frame(window);
+    if (afterStart < 1 || screenshot != null) Frame();
     if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
     if (!HallCore.LuaManager.isStartOk)
     {
@@ -80,7 +87,7 @@ if (frames > 0 || screenshot != null || afterStart > 0)
 }
 else
 {
-    while (!window.ShouldClose) meter.Frame(window);
+    while (!window.ShouldClose) Frame();
     if (!HallCore.LuaManager.isStartOk)
     {
         Console.Error.WriteLine("Hall: closed before the scripts started (see the log above and " + HallCore.Util.logPath + ")");
