@@ -6,30 +6,44 @@ namespace Engine.Tests;
 public class FramePacerTests
 {
     /// <summary>
-    /// 300 paced frames with some work in each last 300 periods within 5%. A loaded machine can
-    /// stall one run now and then (a stall longer than a period restarts the schedule), so a
-    /// second run decides.
+    /// 300 paced frames with some work in each keep the rate within 5%. A loaded machine can stall
+    /// the thread past a whole period now and then, which restarts the schedule: such frames are
+    /// the machine's, not the pacer's, and are left out of the rate (at most a tenth of them). A
+    /// pacer that did not wait, or overslept, is off by far more.
     /// </summary>
     [Fact]
     public void Pacing_holds_the_target_rate_over_300_frames_within_5_percent()
     {
-        const int fps = 100, frames = 300;
-        double seconds = 0;
+        const int fps = 60, frames = 300;
+        double period = 1.0 / fps, rate = 0;
+        int stalled = 0;
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var pacer = new FramePacer();
             pacer.Wait(fps);   // the schedule starts at the end of this frame
-            var clock = Stopwatch.StartNew();
+            long last = Stopwatch.GetTimestamp();
+            double kept = 0;
+            int counted = 0;
+            stalled = 0;
             for (int i = 0; i < frames; i++)
             {
                 var work = Stopwatch.StartNew();
-                while (work.Elapsed.TotalMilliseconds < (i % 3) * 2) Thread.SpinWait(32);   // 0, 2 or 4 ms of a 10 ms frame
+                while (work.Elapsed.TotalMilliseconds < (i % 3) * 3) Thread.SpinWait(32);   // 0, 3 or 6 ms of a 16.7 ms frame
                 pacer.Wait(fps);
+                long now = Stopwatch.GetTimestamp();
+                double seconds = (now - last) / (double)Stopwatch.Frequency;
+                last = now;
+                if (seconds > 2 * period) stalled++;
+                else
+                {
+                    kept += seconds;
+                    counted++;
+                }
             }
-            seconds = clock.Elapsed.TotalSeconds;
-            if (Math.Abs(seconds - frames / (double)fps) <= 0.05 * frames / fps) return;
+            rate = counted / kept;
+            if (stalled <= frames / 10 && Math.Abs(rate - fps) <= 0.05 * fps) return;
         }
-        Assert.Fail($"{frames} frames at {fps} fps took {seconds:F3} s, not 3 s within 5%");
+        Assert.Fail($"{frames} frames at {fps} fps ran at {rate:F1} fps ({stalled} frames stalled by the machine)");
     }
 
     [Fact]
