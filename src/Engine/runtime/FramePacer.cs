@@ -13,7 +13,7 @@ namespace Engine;
 public sealed class FramePacer
 {
     /// <summary>How much of each wait is spent spinning rather than asleep: a sleep can wake late by about this much.</summary>
-    public static readonly TimeSpan SpinTail = TimeSpan.FromMicroseconds(250);
+    public static readonly TimeSpan SpinTail = TimeSpan.FromMicroseconds(150);
 
     static readonly long spinTicks = (long)(SpinTail.TotalSeconds * Stopwatch.Frequency);
     long deadline;
