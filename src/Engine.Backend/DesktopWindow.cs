@@ -51,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(string title, int width, int height, bool resizable = true, bool audio = true)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+        KeepDriverMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
@@ -72,6 +73,31 @@ public sealed class DesktopWindow : IDisposable
         AudioSource.Output = Audio;
         Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mallopt")]
+    static extern int MallOpt(int parameter, int value);
+
+    /// <summary>
+    /// The GL driver takes fresh storage for the vertex batch at every flush, a megabyte or so. By
+    /// default the C library maps such blocks anew and unmaps them when freed (or trims the heap
+    /// under them), so each flush faulted in fresh pages: a third of a lobby frame's CPU time.
+    /// Blocks up to 32 MiB come from the heap instead, which keeps up to 256 MiB of freed memory.
+    /// </summary>
+    static void KeepDriverMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, 32 << 20);
+            MallOpt(M_TRIM_THRESHOLD, 256 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("the C library's allocation settings stay as they are: " + e.Message);
+        }
     }
 
     public string Title { set => Raylib.SetWindowTitle(value ?? ""); }
