@@ -161,7 +161,9 @@ public static class NetBench
                 Measure(session, 64, 200_000, out rate, out median, out p99);
                 Console.WriteLine($"net: again: {rate:F0}/s, median {median:F0} us, p99 {p99:F0} us");
             }
-            Console.WriteLine($"net: client allocations per round trip (request sent, response received): {per} bytes");
+            // what the caller keeps of each response: its payload (a 16-byte array) and the Result holding it
+            long kept = (24 + 16) + 48;
+            Console.WriteLine($"net: client allocations per round trip (request sent, response received): {per} bytes, {per - kept} beyond the payload and its Result (target 0)");
             Loop.Ins.Enqueue(() => session.Close(SessionCloseReason.Stop));
             Loop.Ins.Enqueue(Loop.Ins.Stop);
             loopThread.Join(2000);
@@ -173,32 +175,61 @@ public static class NetBench
         }
     }
 
-    /// <summary>Runs <paramref name="total"/> requests with <paramref name="outstanding"/> in flight; every callback runs on the loop.</summary>
+    /// <summary>
+    /// Runs <paramref name="total"/> requests with <paramref name="outstanding"/> in flight; every
+    /// callback runs on the loop. Each slot in flight keeps one callback for all its requests, so the
+    /// benchmark itself allocates nothing per request.
+    /// </summary>
     internal static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99, int size = 16)
     {
-        var payload = new byte[size];
-        var latencies = new long[total];
-        int sent = 0, done = 0;
-        var finished = new ManualResetEventSlim();
-        void SendOne()
-        {
-            int index = sent++;
-            long t0 = Stopwatch.GetTimestamp();
-            session.Request(payload, r =>
-            {
-                latencies[index] = Stopwatch.GetTimestamp() - t0;
-                if (++done == total) finished.Set();
-                else if (sent < total) SendOne();
-            });
-        }
+        var run = new RequestRun(session, total, size);
         var sw = Stopwatch.StartNew();
-        Loop.Ins.Enqueue(() => { for (int i = 0; i < outstanding && sent < total; i++) SendOne(); });
-        if (!finished.Wait(60_000)) throw new TimeoutException($"{done} of {total} round trips");
+        Loop.Ins.Enqueue(() => { for (int i = 0; i < outstanding; i++) new RequestRun.Slot(run).Send(); });
+        if (!run.Finished.Wait(60_000)) throw new TimeoutException($"{run.Done} of {total} round trips");
         sw.Stop();
         rate = total / sw.Elapsed.TotalSeconds;
-        Array.Sort(latencies);
+        Array.Sort(run.Latencies);
         double us = 1e6 / Stopwatch.Frequency;
-        median = latencies[total / 2] * us;
-        p99 = latencies[(int)(total * 0.99)] * us;
+        median = run.Latencies[total / 2] * us;
+        p99 = run.Latencies[(int)(total * 0.99)] * us;
+    }
+
+    sealed class RequestRun(Session session, int total, int size)
+    {
+        public readonly long[] Latencies = new long[total];
+        public readonly ManualResetEventSlim Finished = new();
+        readonly Session session = session;
+        public int Done;
+        int sent;
+        readonly byte[] payload = new byte[size];
+
+        public sealed class Slot
+        {
+            readonly RequestRun run;
+            readonly Action<Result> answered;
+            int index;
+            long t0;
+
+            public Slot(RequestRun run)
+            {
+                this.run = run;
+                answered = Answered;
+            }
+
+            public void Send()
+            {
+                if (run.sent >= run.Latencies.Length) return;
+                index = run.sent++;
+                t0 = Stopwatch.GetTimestamp();
+                run.session.Request(run.payload, answered);
+            }
+
+            void Answered(Result r)
+            {
+                run.Latencies[index] = Stopwatch.GetTimestamp() - t0;
+                if (++run.Done == run.Latencies.Length) run.Finished.Set();
+                else Send();
+            }
+        }
     }
 }

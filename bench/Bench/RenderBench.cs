@@ -2,7 +2,11 @@ using System.Diagnostics;
 using Engine;
 using Engine.Backend;
 
-/// <summary>Time to build and draw one frame of 2,000 sprites and 300 text labels in a real window.</summary>
+/// <summary>
+/// Time to build and draw one frame of 2,000 sprites and 300 text labels in a real window, then the
+/// same scene drawn by LÖVE 11.4 (bench/love-render, Debian's `love` package, no dependency of the
+/// project) in a window of the same size, for the paired figure.
+/// </summary>
 public static class RenderBench
 {
     public static void Run()
@@ -13,7 +17,6 @@ public static class RenderBench
             return;
         }
         new HeadlessDriver();
-        using var window = new DesktopWindow("render bench", 1280, 720, resizable: false, audio: false);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.PixelSpace = true;
         var px = new byte[32 * 32 * 4];
@@ -42,11 +45,49 @@ public static class RenderBench
             l.Text = (i % 2 == 0 ? "欢迎 " : "Score ") + i;
             l.FontSize = 20;
         }
-        window.Run(10); // warm up: uploads and glyph atlases
-        const int frames = 60;
-        var sw = Stopwatch.StartNew();
-        window.Run(10 + frames);
-        sw.Stop();
-        Console.WriteLine($"RenderBench: 2000 sprites + 300 labels: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame (vsync may cap it)");
+        // in turn with LÖVE, three times: the software rasteriser's threads share the machine with
+        // whatever else runs, so a single pair says little
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            using (var window = new DesktopWindow("render bench", 1280, 720, resizable: false, audio: false))
+            {
+                window.Run(10); // warm up: uploads and glyph atlases
+                const int frames = 200;
+                var sw = Stopwatch.StartNew();
+                window.Run(10 + frames);
+                sw.Stop();
+                ours.Add(sw.Elapsed.TotalMilliseconds / frames);
+            }
+            if (Love() is double t) theirs.Add(t);
+        }
+        ours.Sort();
+        Console.WriteLine($"RenderBench: 2000 sprites + 300 labels: median {ours[1]:F2} ms per frame (runs {string.Join(", ", ours.Select(x => x.ToString("F2")))}; vsync may cap it)");
+        if (theirs.Count == 0) return;
+        theirs.Sort();
+        double love = theirs[theirs.Count / 2];
+        Console.WriteLine($"RenderBench: the same scene in LÖVE 11.4: median {love:F2} ms per frame (runs {string.Join(", ", theirs.Select(x => x.ToString("F2")))}); ours {ours[1] / love:F2}x (target: at most 1x)");
+    }
+
+    /// <summary>LÖVE's milliseconds per frame for the scene, or null (said) when it cannot run.</summary>
+    static double? Love()
+    {
+        string program = HallProcess.FindInCheckout(Path.Combine("bench", "love-render"));
+        if (!File.Exists("/usr/bin/love") || program == null)
+        {
+            Console.WriteLine("RenderBench: LÖVE 11.4 not installed (apt-get install love): no yardstick");
+            return null;
+        }
+        var psi = new ProcessStartInfo("/usr/bin/love", program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi);
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        string line = output.Split('\n').FirstOrDefault(l => l.StartsWith("render-ms-per-frame ", StringComparison.Ordinal));
+        if (line != null && double.TryParse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture, out double ms)) return ms;
+        Console.WriteLine($"RenderBench: the LÖVE program gave no figure (exit code {p.ExitCode})");
+        return null;
     }
 }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 
 /// <summary>
-/// The whole process from its start to its second drawn frame in a window: the shipped hall
-/// (`Hall --frames 2`, built by scripts/run.sh) against a LÖVE 11.4 program with a window of the
-/// same size, the hall's font and two frames (bench/love-startup), taken in turn, 7 runs each,
+/// The whole process from its start to the lobby's first drawn frame in a window, the first with
+/// the scripts started (`Hall --after-start 1`, the shipped hall built by scripts/run.sh), against
+/// a LÖVE 11.4 program with a window of the same size, the hall's font and two frames, quitting
+/// after its second (bench/love-startup), taken in turn, 7 runs each,
 /// with each run's peak memory from /usr/bin/time. Needs a display (run under xvfb-run) and
 /// Debian's `love` package, which is no dependency of the project.
 /// </summary>
@@ -29,19 +30,19 @@ public static class WindowStartupBench
         string data = Directory.CreateTempSubdirectory("hall-bench-window").FullName;
         try
         {
-            Once(hall, "--frames 2", data);   // the first run releases the resources; not counted
+            Once(hall, "--after-start 1", data);   // the first run releases the resources; not counted
             if (love != null) Once(love, loveProgram, data);
             var ours = new List<(double s, double mib)>();
             var theirs = new List<(double s, double mib)>();
             for (int i = 0; i < Runs; i++)
             {
-                if (Once(hall, "--frames 2", data) is { } a) ours.Add(a);
+                if (Once(hall, "--after-start 1", data) is { } a) ours.Add(a);
                 if (love != null && Once(love, loveProgram, data) is { } b) theirs.Add(b);
             }
             Report("hall, shipped build", ours);
             if (love == null) Console.WriteLine("startup-window: LÖVE 11.4 not installed (apt-get install love): no yardstick");
             else Report("LÖVE 11.4 program   ", theirs);
-            Console.WriteLine("startup-window: target: the hall no slower than the LÖVE program, peak no more than 133 MiB");
+            Console.WriteLine("startup-window: target: the hall to the lobby no slower than the LÖVE program to its second frame, peak no more than 133 MiB");
         }
         finally { Directory.Delete(data, true); }
     }
@@ -82,7 +83,7 @@ public static class WindowStartupBench
         }
         var s = runs.Select(r => r.s).Order().ToList();
         var m = runs.Select(r => r.mib).Order().ToList();
-        Console.WriteLine("startup-window: {0} start to second frame  median {1:F3} s (min {2:F3}, max {3:F3})  peak median {4:F1} MiB  ({5} runs)",
+        Console.WriteLine("startup-window: {0} start to its frame  median {1:F3} s (min {2:F3}, max {3:F3})  peak median {4:F1} MiB  ({5} runs)",
             what, s[s.Count / 2], s[0], s[^1], m[m.Count / 2], runs.Count);
     }
 }

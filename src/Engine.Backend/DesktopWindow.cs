@@ -20,13 +20,24 @@ public sealed class DesktopWindow : IDisposable
     double lastFrame;
     bool open, pausedByWindow;
     string screenshotPath;
-    int appliedFps = int.MinValue;
+    bool rateHandedOver;
+    readonly FramePacer pacer = new();
+    // what Raylib queued before the pacer's own poll of input, kept for the next frame
+    readonly List<(int key, bool repeat)> stashedKeys = new(16);
+    readonly List<int> stashedChars = new(16);
+    bool stashedResize;
 
     bool tilted;
     readonly PointerEventQueue pointerEvents;
     public Renderer Renderer { get; }
     public AudioOutput Audio { get; }
     public SceneRenderer Scene { get; } = new();
+
+    /// <summary>
+    /// True (the default) when frames are held to <see cref="Time.TargetFrameRate"/>; loading
+    /// frames may run as fast as they go.
+    /// </summary>
+    public bool PaceFrames { get; set; } = true;
 
     /// <summary>Frames run since the window opened.</summary>
     public int Frames { get; private set; }
@@ -40,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(string title, int width, int height, bool resizable = true, bool audio = true)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+        KeepDriverMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
@@ -61,6 +73,31 @@ public sealed class DesktopWindow : IDisposable
         AudioSource.Output = Audio;
         Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mallopt")]
+    static extern int MallOpt(int parameter, int value);
+
+    /// <summary>
+    /// The GL driver takes fresh storage for the vertex batch at every flush, a megabyte or so. By
+    /// default the C library maps such blocks anew and unmaps them when freed (or trims the heap
+    /// under them), so each flush faulted in fresh pages: a third of a lobby frame's CPU time.
+    /// Blocks up to 32 MiB come from the heap instead, which keeps up to 256 MiB of freed memory.
+    /// </summary>
+    static void KeepDriverMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, 32 << 20);
+            MallOpt(M_TRIM_THRESHOLD, 256 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("the C library's allocation settings stay as they are: " + e.Message);
+        }
     }
 
     public string Title { set => Raylib.SetWindowTitle(value ?? ""); }
@@ -86,17 +123,17 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One frame: input, the engine's frame, drawing and presenting.</summary>
     public void RunFrame()
     {
-        int fps = Time.TargetFrameRate;
-        if (fps != appliedFps)
+        if (!rateHandedOver)
         {
-            appliedFps = fps;
-            Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+            // Raylib's own pacing spins through most of each wait: the pacer sleeps instead
+            rateHandedOver = true;
+            Raylib.SetTargetFPS(0);
         }
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)(now - lastFrame);
         lastFrame = now;
 
-        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsWindowResized() || stashedResize) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool shouldPause = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
         if (shouldPause != pausedByWindow)
         {
@@ -123,24 +160,38 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndDrawing();
         Frames++;
+        Pace();
+    }
+
+    /// <summary>
+    /// Waits out the frame's period, then takes the input that came meanwhile, so that it reaches
+    /// the next frame as it would without the wait. Raylib's poll at the end of drawing forgets
+    /// the queued keys, characters and resize it took before: those are kept for the next frame.
+    /// </summary>
+    void Pace()
+    {
+        int fps = Time.TargetFrameRate;
+        if (!PaceFrames || fps <= 0)
+        {
+            pacer.Reset();
+            return;
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            stashedKeys.Add((k, Raylib.IsKeyPressedRepeat((KeyboardKey)k)));
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) stashedChars.Add(ch);
+        if (Raylib.IsWindowResized()) stashedResize = true;
+        pacer.Wait(fps);
+        Raylib.PollInputEvents();
     }
 
     void FeedInput()
     {
         // Raylib queues each key press; a key pressed and released between two frames is down in
         // the queue but up in the state, so it goes in as a down followed by an up.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            int i = (uint)k < (uint)keyIndex.Length ? keyIndex[k] : -1;
-            if (i < 0) continue;
-            if (held[i])
-            {
-                if (Raylib.IsKeyPressedRepeat(keyMap[i].key)) continue; // the keyboard's repeat of a held key
-                Input.FeedKey(keyMap[i].code, false); // released and pressed again since the last frame
-            }
-            held[i] = true;
-            Input.FeedKey(keyMap[i].code, true);
-        }
+        foreach (var (key, repeat) in stashedKeys) FeedPressed(key, repeat);
+        stashedKeys.Clear();
+        stashedResize = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) FeedPressed(k, Raylib.IsKeyPressedRepeat((KeyboardKey)k));
         for (int i = 0; i < keyMap.Length; i++)
         {
             bool down = Raylib.IsKeyDown(keyMap[i].key);
@@ -155,6 +206,8 @@ public sealed class DesktopWindow : IDisposable
             tilted = true;
         }
         else if (tilted) { Input.FeedAcceleration(new Vector3(0f, 0f, -1f)); tilted = false; }
+        foreach (int ch in stashedChars) Input.FeedText(char.ConvertFromUtf32(ch));
+        stashedChars.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             Input.FeedText(char.ConvertFromUtf32(ch));
 
@@ -195,6 +248,19 @@ public sealed class DesktopWindow : IDisposable
                 else Input.FeedTouchUp(0, p);
             }
         }
+    }
+
+    void FeedPressed(int k, bool repeat)
+    {
+        int i = (uint)k < (uint)keyIndex.Length ? keyIndex[k] : -1;
+        if (i < 0) return;
+        if (held[i])
+        {
+            if (repeat) return; // the keyboard's repeat of a held key
+            Input.FeedKey(keyMap[i].code, false); // released and pressed again since the last frame
+        }
+        held[i] = true;
+        Input.FeedKey(keyMap[i].code, true);
     }
 
     // Screen points have their origin at the bottom-left.

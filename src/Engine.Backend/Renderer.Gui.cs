@@ -27,8 +27,10 @@ public sealed partial class Renderer
         var screen = new Engine.Rect(0, 0, sw, sh);
         Engine.Rect current = screen;
         bool scissor = false;
-        foreach (var c in gui.Commands)
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var clip = c.Clip;
             if (clip != current)
             {

@@ -118,20 +118,22 @@ public sealed partial class Renderer
 
     void SetUniforms(RlShader s, Engine.UI.UiMaterial m, in DrawCommand c, float texW, float texH)
     {
-        foreach (var kv in m.Floats)
+        for (var e = m.EnumerateFloats(); e.MoveNext();)
         {
-            int loc = Location(s, kv.Key);
-            if (loc >= 0) Raylib.SetShaderValue(s, loc, kv.Value, ShaderUniformDataType.Float);
+            int loc = Location(s, e.Current.Key);
+            if (loc >= 0) Raylib.SetShaderValue(s, loc, e.Current.Value, ShaderUniformDataType.Float);
         }
-        foreach (var kv in m.Colors)
+        for (var e = m.EnumerateColors(); e.MoveNext();)
         {
-            int loc = Location(s, kv.Key);
-            if (loc >= 0) Raylib.SetShaderValue(s, loc, new System.Numerics.Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a), ShaderUniformDataType.Vec4);
+            var v = e.Current.Value;
+            int loc = Location(s, e.Current.Key);
+            if (loc >= 0) Raylib.SetShaderValue(s, loc, new System.Numerics.Vector4(v.r, v.g, v.b, v.a), ShaderUniformDataType.Vec4);
         }
-        foreach (var kv in m.Vectors)
+        for (var e = m.EnumerateVectors(); e.MoveNext();)
         {
-            int loc = Location(s, kv.Key);
-            if (loc >= 0) Raylib.SetShaderValue(s, loc, new System.Numerics.Vector4(kv.Value.x, kv.Value.y, kv.Value.z, kv.Value.w), ShaderUniformDataType.Vec4);
+            var v = e.Current.Value;
+            int loc = Location(s, e.Current.Key);
+            if (loc >= 0) Raylib.SetShaderValue(s, loc, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
         }
         int rect = Location(s, "_LocalRect");
         if (rect >= 0) Raylib.SetShaderValue(s, rect, new System.Numerics.Vector4(c.LocalRect.x, c.LocalRect.y, c.LocalRect.z, c.LocalRect.w), ShaderUniformDataType.Vec4);

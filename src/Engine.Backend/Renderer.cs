@@ -83,8 +83,9 @@ public sealed partial class Renderer : IDisposable
     public void Draw(IReadOnlyList<RenderPass> passes)
     {
         FreeReleased();
-        foreach (var pass in passes)
+        for (int p = 0; p < passes.Count; p++)
         {
+            var pass = passes[p];
             bool toTarget = pass.Target is not null && !pass.Target.IsDestroyed;
             if (toTarget)
             {

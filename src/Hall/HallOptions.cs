@@ -13,7 +13,7 @@ public sealed class HallOptions
 {
     public const int UsageExitCode = 2;
     public const string Usage =
-        "usage: Hall [--frames N] [--screenshot FILE.png] [--press KEY@FRAME]... [--file-mode] | Hall --startup-time [--file-mode] | Hall --help";
+        "usage: Hall [--frames N | --after-start N] [--screenshot FILE.png] [--press KEY@FRAME]... [--measure FIRST-LAST] [--file-mode] | Hall --startup-time [--file-mode] | Hall --help";
 
     const string Help = Usage + @"
 
@@ -22,7 +22,11 @@ The game hall: opens the window on the lobby.
   --frames N              run N frames (N above 0), then exit; with --screenshot the last frame is saved
   --screenshot FILE.png   save the screen of the last frame to FILE.png and exit; without --frames, 30
                           frames after the scripts started (or the start-up failed)
+  --after-start N         run until the scripts started and N frames more were drawn (the frame in which
+                          they started is the first), then exit
   --press KEY@FRAME       press KEY at that frame and release it at the next one, e.g. F@40 (repeatable)
+  --measure FIRST-LAST    print the main thread's bytes allocated, CPU time and wall time per frame over
+                          frames FIRST to LAST
   --startup-time          start headless, print the milliseconds from process start to the end of the
                           scripts' Main.Start and exit
   --file-mode             read the scripts from the package's script folders instead of the script archives
@@ -36,6 +40,10 @@ exit code 3, also when its window is closed; a refused command line ends with ex
     public string Screenshot { get; private set; }
     public bool StartupTime { get; private set; }
     public bool FileMode { get; private set; }
+    /// <summary>Frames to draw after the one in which the scripts started, that one included; -1: not given.</summary>
+    public int AfterStart { get; private set; } = -1;
+    /// <summary>The frames measured by --measure (first and last, inclusive); (0, 0): not given.</summary>
+    public (int first, int last) Measure { get; private set; }
     public IReadOnlyList<(int frame, KeyCode key)> Presses => presses;
 
     readonly List<(int frame, KeyCode key)> presses = new();
@@ -70,9 +78,9 @@ exit code 3, also when its window is closed; a refused command line ends with ex
                     else if (arg == "--startup-time") o.StartupTime = true;
                     else o.FileMode = true;
                     break;
-                case "--frames" or "--screenshot" or "--press":
+                case "--frames" or "--screenshot" or "--press" or "--after-start" or "--measure":
                     if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                    if (string.IsNullOrWhiteSpace(value)) failure = arg + " needs a value: " + arg + (arg == "--frames" ? " N" : arg == "--press" ? " KEY@FRAME" : " FILE.png");
+                    if (string.IsNullOrWhiteSpace(value)) failure = arg + " needs a value: " + arg + (arg == "--frames" ? " N" : arg == "--press" ? " KEY@FRAME" : arg == "--after-start" ? " N" : arg == "--measure" ? " FIRST-LAST" : " FILE.png");
                     else if (arg != "--press" && !given.Add(arg)) failure = arg + " is given twice";
                     else failure = o.Take(arg, value);
                     break;
@@ -81,6 +89,7 @@ exit code 3, also when its window is closed; a refused command line ends with ex
                     break;
             }
         }
+        if (failure == null && o.Frames > 0 && o.AfterStart > 0) failure = "--frames and --after-start exclude each other";
         if (failure != null)
         {
             errors.WriteLine("Hall: " + failure);
@@ -101,6 +110,18 @@ exit code 3, also when its window is closed; a refused command line ends with ex
                 if (!PositiveNumber(value, out int n)) return "--frames expects a whole number above 0, not '" + value + "'";
                 Frames = n;
                 return null;
+            case "--after-start":
+                if (!PositiveNumber(value, out int after)) return "--after-start expects a whole number above 0, not '" + value + "'";
+                AfterStart = after;
+                return null;
+            case "--measure":
+                string[] range = value.Split('-');
+                if (range.Length == 2 && PositiveNumber(range[0], out int first) && PositiveNumber(range[1], out int last) && last >= first)
+                {
+                    Measure = (first, last);
+                    return null;
+                }
+                return "--measure expects FIRST-LAST, two frames above 0 with LAST not before FIRST, not '" + value + "'";
             case "--screenshot":
                 Screenshot = value;
                 return null;

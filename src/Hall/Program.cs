@@ -49,29 +49,39 @@ if (!DesktopWindow.DisplayAvailable)
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);
-int frames = options.Frames;
+int frames = options.Frames, afterStart = options.AfterStart;
 string screenshot = options.Screenshot;
-if (frames > 0 || screenshot != null)
+var meter = new FrameMeter(options.Measure.first, options.Measure.last, Console.Out);
+// The loading frames (the release and opening of the package) run as fast as they go; from the
+// frame in which the scripts started (or the start-up failed) frames keep the target rate.
+void Frame()
+{
+    window.PaceFrames = HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+    meter.Frame(window);
+}
+if (frames > 0 || screenshot != null || afterStart > 0)
 {
     // A screenshot without a frame count is taken 30 frames after the scripts started or the
     // start-up failed (the release and extraction take a frame per listed file), or after 600
-    // frames at most.
+    // frames at most. With --after-start the run ends once that many frames were drawn from the
+    // one in which the scripts started (or the start-up failed).
     const int DrawnAfterStart = 30, MostFrames = 600;
     bool untilStarted = frames < 1;
     int f = 1, startedAt = -1;
     for (; !window.ShouldClose; f++)
     {
         if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
-        if (untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
+        if (afterStart > 0 ? (startedAt < 0 ? f >= MostFrames : f >= startedAt + afterStart - 1)
+            : untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
         foreach (var (at, key) in options.Presses)
         {
             if (at == f) Input.FeedKey(key, true);
             else if (at + 1 == f) Input.FeedKey(key, false);
         }
-        window.RunFrame();
+        Frame();
     }
     if (screenshot != null) window.CaptureNextFrame(screenshot);
-    window.RunFrame();
+    if (afterStart < 1 || screenshot != null) Frame();
     if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
     if (!HallCore.LuaManager.isStartOk)
     {
@@ -81,7 +91,7 @@ if (frames > 0 || screenshot != null)
 }
 else
 {
-    window.Run();
+    while (!window.ShouldClose) Frame();
     if (!HallCore.LuaManager.isStartOk)
     {
         Console.Error.WriteLine("Hall: closed before the scripts started (see the log above and " + HallCore.Util.logPath + ")");

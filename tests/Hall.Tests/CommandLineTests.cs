@@ -31,6 +31,11 @@ public class CommandLineTests
     [InlineData("--press 5@4", "--press expects KEY@FRAME")]
     [InlineData("--press F@0", "--press expects KEY@FRAME")]
     [InlineData("--startup-time=yes", "--startup-time takes no value")]
+    [InlineData("--after-start 0", "--after-start expects a whole number above 0, not '0'")]
+    [InlineData("--frames 5 --after-start 2", "--frames and --after-start exclude each other")]
+    [InlineData("--measure 5", "--measure expects FIRST-LAST")]
+    [InlineData("--measure 9-5", "--measure expects FIRST-LAST")]
+    [InlineData("--measure 0-5", "--measure expects FIRST-LAST")]
     public void Unknown_flags_and_bad_values_end_with_the_reason_a_usage_line_and_code_2(string line, string reason)
     {
         var (o, code, output, errors) = Parse(line);
@@ -64,6 +69,8 @@ public class CommandLineTests
         Assert.Equal(-1, Parse("--screenshot shot.png").options.Frames);
         o = Parse("--startup-time --file-mode").options;
         Assert.True(o.StartupTime && o.FileMode);
+        o = Parse("--after-start 1 --measure 20-30").options;
+        Assert.Equal((1, (20, 30)), (o.AfterStart, o.Measure));
         o = Parse("").options;
         Assert.Equal((-1, null, false), (o.Frames, o.Screenshot, o.StartupTime));
     }

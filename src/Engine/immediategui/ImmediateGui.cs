@@ -67,6 +67,8 @@ public sealed class ImmediateGui : IFrameSystem
     }
 
     readonly List<(IGuiDrawer drawer, int serial)> drawers = new();
+    // the drawers of the running pass: a drawer may add or remove drawers while it runs
+    readonly List<(IGuiDrawer drawer, int serial)> running = new();
     readonly List<GuiCommand> commands = new();
     readonly RenderPass pass = new();
     readonly RenderPass[] passes;
@@ -162,7 +164,9 @@ public sealed class ImmediateGui : IFrameSystem
         inPass = true;
         try
         {
-            foreach (var (drawer, s) in drawers.ToArray())
+            running.Clear();
+            running.AddRange(drawers);
+            foreach (var (drawer, s) in running)
             {
                 BeginDrawer(s);
                 try { drawer.OnGui(); }
@@ -172,6 +176,7 @@ public sealed class ImmediateGui : IFrameSystem
         finally
         {
             inPass = false;
+            running.Clear();
             groups.Clear();
             frames.Clear();
             scrolls.Clear();
@@ -180,7 +185,9 @@ public sealed class ImmediateGui : IFrameSystem
         if (pressed && !pressTaken) focusedId = 0;
         lastWindows.Clear();
         lastWindows.AddRange(windows);
-        PointerOverWindow = windows.Any(w => w.rect.Contains(pointer));
+        PointerOverWindow = false;
+        foreach (var w in windows)
+            if (w.rect.Contains(pointer)) { PointerOverWindow = true; break; }
         PassCount++;
     }
 

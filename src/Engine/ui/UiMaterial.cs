@@ -34,6 +34,11 @@ public sealed class UiMaterial
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
 
+    /// <summary>The same inputs walked without allocating (the backend reads them every draw).</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => floats.GetEnumerator();
+    public Dictionary<string, Color>.Enumerator EnumerateColors() => colors.GetEnumerator();
+    public Dictionary<string, Vector4>.Enumerator EnumerateVectors() => vectors.GetEnumerator();
+
     /// <summary>The shader's name, e.g. "ui/default" or "ui/grey".</summary>
     public string Shader { get; set; }
 

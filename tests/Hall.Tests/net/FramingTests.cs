@@ -65,6 +65,9 @@ public class FramingTests
         var frames = Framing.Frame(message);
         Assert.Equal(expected, Headers(frames));
         Assert.Equal(Peer.Frames(message), frames); // the test peer's own framing agrees
+        var pooled = new byte[frames.Length + 7];      // a rented buffer is longer than asked for
+        Assert.Equal(frames.Length, Framing.Frame(message, pooled));
+        Assert.Equal(frames, pooled[..frames.Length]);
 
         var whole = Extract(frames, int.MaxValue);
         var bytewise = Extract(frames, 1);

@@ -58,6 +58,30 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Many_requests_in_flight_at_once_each_get_their_own_payload_back_intact()
+    {
+        // the sends share pooled frame buffers: one reused too early would garble another's bytes
+        const int count = 200;
+        var answers = new string[count];
+        var all = new CountdownEvent(count);
+        string Payload(int i) => "m" + i + new string((char)('a' + i % 26), i * 61 % 9000);
+        loop.On(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int k = i;
+                session.Request(Bytes(Payload(k)), r =>
+                {
+                    answers[k] = r.Err == 0 ? Text(r.Data) : "error " + r.Err;
+                    all.Signal();
+                });
+            }
+        });
+        Assert.True(all.Wait(10_000), $"{all.CurrentCount} of {count} unanswered");
+        for (int i = 0; i < count; i++) Assert.Equal(Payload(i), answers[i]);
+    }
+
+    [Fact]
     public void Request_serials_count_from_1_wrap_after_65535_and_a_pending_serial_is_refused()
     {
         var serials = new List<int>();

@@ -164,6 +164,40 @@ public class ReleaseTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_script_runs_before_every_archive_is_released_and_checked(bool damagedScripts)
+    {
+        using var paths = new TempPaths();
+        FillPackage(paths, complete: true);
+        if (damagedScripts)
+            paths.PackageFile("tool_lua.u3d", FlipEntryData(File.ReadAllBytes(paths.Package + "tool_lua.u3d"), "tool_lua/_release/tool.bytes", 2));
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        var seen = new List<string>();
+        Tarvix_GameManager.ScriptStarter = () =>
+        {
+            // the moment the scripts would start: nothing of theirs ran, everything is in place and read
+            seen.Add("started " + LuaManager.isStartOk);
+            foreach (string f in new[] { "hall_ui.u3d", "tool_lua.u3d", "missing.u3d", "Dice/dice_ui.u3d" })
+                if (File.Exists(paths.Data + f)) seen.Add(f);
+            seen.Add("ui " + (Tarvix_ResourceManager.LoadAssetBundle("hall_ui") != null));
+            seen.Add("scripts " + Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
+            seen.Add("build time " + File.Exists(paths.BuildTimeFile));
+            LuaManager.inst.InitStart();
+        };
+        using (var run = new HostRun(("main.lua", QuietMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            Assert.Equal(new[]
+            {
+                "started False", "hall_ui.u3d", "tool_lua.u3d", "missing.u3d", "Dice/dice_ui.u3d", "ui True",
+                "scripts " + !damagedScripts, "build time " + !damagedScripts,
+            }, seen);
+            if (damagedScripts) Assert.Contains(run.Lines, l => l.Contains("1 listed archive(s) missing or damaged in "));
+        }
+    }
+
     [Fact]
     public void A_later_run_skips_the_release_unless_debug_mode_forces_it()
     {

@@ -163,23 +163,38 @@ public static class Framing
     public static byte[] Frame(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        int n = message.Length;
-        if (n == 0) throw new ArgumentException("An empty message cannot be framed.");
-        int count = n / SliceSize, rest = n - count * SliceSize;
-        if (rest != 0) count++;
+        var frames = new byte[FramedLength(message.Length)];
+        Frame(message, frames);
+        return frames;
+    }
+
+    /// <summary>The bytes a message of that length takes on the wire, its frame headers included.</summary>
+    public static int FramedLength(int messageLength)
+    {
+        if (messageLength == 0) throw new ArgumentException("An empty message cannot be framed.");
+        int count = messageLength / SliceSize;
+        if (messageLength - count * SliceSize != 0) count++;
         if (count > MaxSlices)
-            throw new ArgumentException($"A message of {n} bytes needs {count} slices; the slice number counts at most {MaxSlices} ({MaxMessageSize} bytes).");
-        var frames = new byte[n + 3 * count];
+            throw new ArgumentException($"A message of {messageLength} bytes needs {count} slices; the slice number counts at most {MaxSlices} ({MaxMessageSize} bytes).");
+        return messageLength + 3 * count;
+    }
+
+    /// <summary>Frames a message into <paramref name="frames"/> (at least <see cref="FramedLength"/> long); the framed length.</summary>
+    public static int Frame(ReadOnlySpan<byte> message, Span<byte> frames)
+    {
+        int n = message.Length, length = FramedLength(n);
+        if (frames.Length < length) throw new ArgumentException($"{frames.Length} bytes cannot hold the {length} bytes of the framed message.");
+        int count = (length - n) / 3, rest = n - (count - 1) * SliceSize;
         int at = 0;
         for (int i = 0; i < count; i++)
         {
-            int len = i == count - 1 && rest != 0 ? rest : SliceSize;
-            BinaryPrimitives.WriteUInt16LittleEndian(frames.AsSpan(at), (ushort)(len + 1));
+            int len = i == count - 1 ? rest : SliceSize;
+            BinaryPrimitives.WriteUInt16LittleEndian(frames[at..], (ushort)(len + 1));
             frames[at + 2] = (byte)(count - i);
-            System.Buffer.BlockCopy(message, i * SliceSize, frames, at + 3, len);
+            message.Slice(i * SliceSize, len).CopyTo(frames[(at + 3)..]);
             at += len + 3;
         }
-        return frames;
+        return length;
     }
 }
 

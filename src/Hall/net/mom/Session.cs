@@ -110,11 +110,15 @@ public class Session
             return;
         }
         _requests[serial] = cb;
-        var message = new byte[3 + data.Length];
-        message[0] = (byte)Pattern.Request;
-        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), serial);
-        data.CopyTo(message, 3);
-        Send(message, cb == null ? null : ok => { if (!ok) cb(new Result(2)); });
+        byte[] message = ArrayPool<byte>.Shared.Rent(3 + data.Length);
+        try
+        {
+            message[0] = (byte)Pattern.Request;
+            BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), serial);
+            data.CopyTo(message, 3);
+            SendMessage(message.AsSpan(0, 3 + data.Length), null, cb);
+        }
+        finally { ArrayPool<byte>.Shared.Return(message); }
     }
 
     public bool Push(byte[] data, Action<bool> cb)
@@ -149,7 +153,7 @@ public class Session
         });
     }
 
-    public bool Pong(byte serial) => Send(new[] { (byte)Pattern.Pong, serial }, null);
+    public bool Pong(byte serial) => SendMessage(stackalloc byte[] { (byte)Pattern.Pong, serial }, null, null);
 
     public bool Response(ushort err, ushort serial, byte[] data, Action<bool> cb)
     {
@@ -165,34 +169,55 @@ public class Session
     /// <summary>Frames the message and writes all its frames in one send; false when nothing was sent.</summary>
     public bool Send(byte[] data, Action<bool> cb)
     {
-        var socket = UnderlineSocket;
-        if (IsClosed || socket == null || data.IsNullOrEmpty())
+        if (data.IsNullOrEmpty())
         {
             cb?.Invoke(false);
             return false;
         }
-        if (data.Length > Framing.MaxMessageSize)
+        return SendMessage(data, cb, null);
+    }
+
+    /// <summary>
+    /// Frames the message into a pooled buffer and writes it in one send; the outcome goes to
+    /// <paramref name="cb"/>, and a failure also to <paramref name="failedRequest"/> as "not sent"
+    /// (2). Nothing is allocated once the pools are warm; false when nothing was sent.
+    /// </summary>
+    bool SendMessage(ReadOnlySpan<byte> message, Action<bool> cb, Action<Result> failedRequest)
+    {
+        var socket = UnderlineSocket;
+        if (IsClosed || socket == null)
+        {
+            SendDone(false, cb, failedRequest);
+            return false;
+        }
+        if (message.Length > Framing.MaxMessageSize)
         {
             // the one-byte slice number would wrap and the peer would join garbage
-            Context.Log.Error("Send refused: a message of {0} bytes is longer than {1} bytes ({2} slices).", data.Length, Framing.MaxMessageSize, Framing.MaxSlices);
-            cb?.Invoke(false);
+            Context.Log.Error("Send refused: a message of {0} bytes is longer than {1} bytes ({2} slices).", message.Length, Framing.MaxMessageSize, Framing.MaxSlices);
+            SendDone(false, cb, failedRequest);
             return false;
         }
         SocketAsyncEventArgs e = null;
+        PendingSend pending = null;
         try
         {
-            var frames = Framing.Frame(data);
-            e = Context.SendOperations.Pop();
+            var pool = Context.SendOperations;
+            byte[] frames = ArrayPool<byte>.Shared.Rent(Framing.FramedLength(message.Length));
+            int length = Framing.Frame(message, frames);
+            pending = pool.PopPending();
+            pending.Set(this, frames, cb, failedRequest);
+            e = pool.Pop();
+            pending.Operation = e;
             e.Completed += _sendCompleted;
-            e.SetBuffer(frames, 0, frames.Length);
-            e.UserToken = cb;
+            e.SetBuffer(frames, 0, length);
+            e.UserToken = pending;
             if (!socket.SendAsync(e))
             {
                 bool ok = e.SocketError == SocketError.Success && e.BytesTransferred == e.Count;
-                Release(e);
+                pending.Ok = ok;
                 e = null;
                 if (!ok) Close(SessionCloseReason.WriteError);
-                cb?.Invoke(ok);
+                pending.Do();
                 return ok;
             }
             return true;
@@ -205,14 +230,67 @@ public class Session
         {
             Context.Log.Exception("Send", ex);
         }
-        if (e != null) Release(e);
+        if (pending != null)
+        {
+            pending.Ok = false;
+            pending.Do();
+        }
+        else SendDone(false, cb, failedRequest);
         return false;
+    }
+
+    static void SendDone(bool ok, Action<bool> cb, Action<Result> failedRequest)
+    {
+        cb?.Invoke(ok);
+        if (!ok) failedRequest?.Invoke(new Result(2));
     }
 
     void Release(SocketAsyncEventArgs e)
     {
         e.Completed -= _sendCompleted;
         Context.SendOperations.Push(e);
+    }
+
+    /// <summary>
+    /// A send in flight: its pooled frames, its socket operation and who hears how it went. Once
+    /// the socket completed it runs on the loop as a job of its own, then goes back to the pool.
+    /// </summary>
+    internal sealed class PendingSend : IJob
+    {
+        Session session;
+        byte[] frames;
+        Action<bool> callback;
+        Action<Result> failedRequest;
+        internal SocketAsyncEventArgs Operation;
+        internal bool Ok;
+
+        internal void Set(Session owner, byte[] rented, Action<bool> cb, Action<Result> failed)
+        {
+            session = owner;
+            frames = rented;
+            callback = cb;
+            failedRequest = failed;
+            Ok = false;
+        }
+
+        /// <summary>Tells the outcome, then gives the operation, the frames and itself back.</summary>
+        public void Do()
+        {
+            Session s = session;
+            Action<bool> cb = callback;
+            Action<Result> failed = failedRequest;
+            bool ok = Ok;
+            if (Operation != null) s.Release(Operation);
+            if (frames != null) ArrayPool<byte>.Shared.Return(frames);
+            var pool = s.Context.SendOperations;
+            session = null;
+            frames = null;
+            callback = null;
+            failedRequest = null;
+            Operation = null;
+            pool.PushPending(this);
+            SendDone(ok, cb, failed);
+        }
     }
 
     // Socket I/O thread: the callback and the pool go to the loop; the counter and the close stay here.
@@ -223,12 +301,11 @@ public class Session
             var error = e.SocketError;
             // a short send leaves the peer with half a frame: the stream cannot be resumed
             bool ok = error == SocketError.Success && e.BytesTransferred == e.Count;
-            var cb = e.UserToken as Action<bool>;
-            _loop.Enqueue(() =>
+            if (e.UserToken is PendingSend pending)
             {
-                try { cb?.Invoke(ok); }
-                finally { Release(e); }
-            });
+                pending.Ok = ok;
+                _loop.Enqueue(pending);
+            }
             Context.Monitor.IncWroted();
             if (!ok)
             {
@@ -507,17 +584,29 @@ public class Session
     }
 }
 
-/// <summary>Send operation objects shared by every session; at most 128 idle ones are kept.</summary>
+/// <summary>
+/// Send operation objects shared by every session, and the state of the sends in flight; at most
+/// 128 idle ones of each are kept. Locked stacks: taking and giving back allocate nothing.
+/// </summary>
 public sealed class SocketAsyncEventArgsPool
 {
     public static SocketAsyncEventArgsPool Ins => NetworkContext.Current.SendOperations;
 
     const int MaxIdle = 128;
-    readonly ConcurrentStack<SocketAsyncEventArgs> _items = new();
+    readonly Stack<SocketAsyncEventArgs> _items = new(MaxIdle);
+    readonly Stack<Session.PendingSend> _pending = new(MaxIdle);
 
-    public int Count => _items.Count;
+    public int Count
+    {
+        get { lock (_items) return _items.Count; }
+    }
 
-    public SocketAsyncEventArgs Pop() => _items.TryPop(out var e) ? e : new SocketAsyncEventArgs();
+    public SocketAsyncEventArgs Pop()
+    {
+        lock (_items)
+            if (_items.TryPop(out var e)) return e;
+        return new SocketAsyncEventArgs();
+    }
 
     public void Push(SocketAsyncEventArgs e)
     {
@@ -525,7 +614,25 @@ public sealed class SocketAsyncEventArgsPool
         e.UserToken = null;
         e.BufferList = null;
         e.SetBuffer(null, 0, 0);
-        if (_items.Count >= MaxIdle) e.Dispose();
-        else _items.Push(e);
+        lock (_items)
+            if (_items.Count < MaxIdle)
+            {
+                _items.Push(e);
+                return;
+            }
+        e.Dispose();
+    }
+
+    internal Session.PendingSend PopPending()
+    {
+        lock (_pending)
+            if (_pending.TryPop(out var p)) return p;
+        return new Session.PendingSend();
+    }
+
+    internal void PushPending(Session.PendingSend p)
+    {
+        lock (_pending)
+            if (_pending.Count < MaxIdle) _pending.Push(p);
     }
 }
