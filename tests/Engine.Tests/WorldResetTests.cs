@@ -5,6 +5,7 @@ using Motion.Tweening;
 namespace Engine.Tests;
 
 /// <summary>A fresh world is a clean engine: nothing a run set, started or hooked reaches the next one.</summary>
+[Collection(SerialTests.Name)]   // points the process's data folder elsewhere
 public class WorldResetTests : EngineTest
 {
     [Fact]

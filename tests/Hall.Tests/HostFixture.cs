@@ -1,10 +1,6 @@
 using Engine;
 using HallCore;
 
-// The host keeps process-wide state (the entry object, the VM owner, the loader, the message
-// centre): its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Hall.Tests;
 
 /// <summary>Boots the start scene headless on scripts written to a temporary client folder.</summary>

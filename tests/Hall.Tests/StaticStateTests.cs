@@ -28,6 +28,8 @@ public class StaticStateTests
         // ---- the current run and world: what every static facade forwards to ----
         ["HallCore.HallRun.current"] = "the run the script-visible statics forward to",
         ["Engine.World.current"] = "the world the engine's facades forward to",
+        ["HallCore.HallRun.flows"] = "null in the program; tests switch on a run per flow of execution, so that they run side by side",
+        ["Engine.World.flows"] = "null in the program; tests switch on a world per flow of execution, so that they run side by side",
         ["mom.NetworkContext.owner"] = "the host's hook that names the run's network context, set once at start-up",
         ["mom.NetworkContext.standalone"] = "the message library's own context when no host names one (the benchmarks)",
         ["BuglyAgentState.reporting"] = "per thread: a report being made on this thread is not reported again",
