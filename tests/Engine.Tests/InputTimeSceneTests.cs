@@ -2,7 +2,6 @@ using Engine;
 
 namespace Engine.Tests;
 
-[Collection(SerialTests.Name)]   // points the process's data folder elsewhere
 public class InputTimeSceneTests : EngineTest
 {
     [Fact]

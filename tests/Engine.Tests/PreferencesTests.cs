@@ -2,7 +2,6 @@ using Engine;
 
 namespace Engine.Tests;
 
-[Collection(SerialTests.Name)]   // points the process's data folder elsewhere
 public class PreferencesTests : EngineTest
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "engine-prefs-" + Guid.NewGuid().ToString("N"));

@@ -24,6 +24,10 @@ public sealed class MainThreadPerTestAttribute : BeforeAfterTestAttribute
     {
         Engine.World.FlowPerTest();
         HallCore.HallRun.FlowPerTest();
+        // The tests run on pool threads and many wait there (for a loop, a peer, a frame): without spare
+        // threads the servers, sockets and timers they wait for would queue behind them.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }
 
     public override void Before(MethodInfo methodUnderTest)

@@ -87,6 +87,9 @@ public sealed class World
     sealed class Slot
     {
         internal World world;
+        // the data folder the flow chose (it outlives the flow's worlds, as the process's outlives a world)
+        internal bool choseDataFolder;
+        internal string dataFolder;
     }
 
     /// <summary>The world the facades read; made on first use (a line logged on another thread may be the first use).</summary>
@@ -133,6 +136,26 @@ public sealed class World
     /// a test's start. Does nothing until <see cref="FlowPerTest"/> was called.
     /// </summary>
     public static void OpenFlow() => OwnSlot();
+
+    /// <summary>The data folder the calling flow chose, when flows have worlds of their own and it chose one.</summary>
+    internal static bool FlowDataFolder(out string folder)
+    {
+        folder = null;
+        if (flows == null) return false;
+        Slot slot = OwnSlot();
+        folder = slot.dataFolder;
+        return slot.choseDataFolder;
+    }
+
+    /// <summary>Makes the data folder the calling flow's choice; false when flows have no worlds of their own.</summary>
+    internal static bool ChooseFlowDataFolder(string folder)
+    {
+        if (flows == null) return false;
+        Slot slot = OwnSlot();
+        slot.dataFolder = folder;
+        slot.choseDataFolder = true;
+        return true;
+    }
 
     static Slot OwnSlot()
     {
