@@ -154,6 +154,7 @@ public class HallRunTests
         Tarvix_ThreadManager.Do(() => throw new InvalidOperationException("work failed"), () => completed = true);
         for (int i = 0; i < 400 && !completed; i++) { Thread.Sleep(5); next.Driver.Step(); }
         Assert.True(completed);
+        next.Driver.Step();   // a line the work's thread logged after a frame's start is raised in the next one
         Assert.Contains(next.Lines, l => l.Contains("work failed"));
     }
 }
