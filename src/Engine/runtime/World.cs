@@ -81,7 +81,7 @@ public sealed class World
 
     // Null in the shipped program, where the current world is the plain static above. Tests that run side by side
     // switch it on once (FlowPerTest): then each flow (a test's thread, its tasks and the threads it starts: they
-    // carry the execution context) that opened a slot of its own reads and replaces the world in that slot.
+    // carry the execution context) has a slot of its own, and reads and replaces the world in it.
     static AsyncLocal<Slot> flows;
 
     sealed class Slot
