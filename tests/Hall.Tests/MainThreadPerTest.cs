@@ -22,6 +22,9 @@ public sealed class MainThreadPerTestAttribute : BeforeAfterTestAttribute
     [ModuleInitializer]
     internal static void RunPerFlow()
     {
+        // A first run (the process's, before runs are per flow) names the run's network context to the
+        // message library: no test falls back to the library's own context, which all would share.
+        _ = HallCore.HallRun.Current.Net;
         Engine.World.FlowPerTest();
         HallCore.HallRun.FlowPerTest();
         // The tests run on pool threads and many wait there (for a loop, a peer, a frame): without spare
