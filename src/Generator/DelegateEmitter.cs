@@ -115,8 +115,10 @@ namespace Bindings.Generator
             w.Line();
             w.Line("/// <summary>Fills the table and writes the creation hook, checker and pusher of every row with the runtime.</summary>");
             w.Open("public static void Register()");
-            w.Line("dict.Clear();");
-            foreach (var r in rows) w.Line($"dict.Add(typeof({r.TypeName}), new DelegateCreate(factory.{r.MemberName}));");
+            // a new table, swapped in whole: a VM starting on another thread reads the old one or the new, never half of one
+            w.Line("var table = new Dictionary<Type, DelegateCreate>();");
+            foreach (var r in rows) w.Line($"table.Add(typeof({r.TypeName}), new DelegateCreate(factory.{r.MemberName}));");
+            w.Line("dict = table;");
             w.Line();
             foreach (var r in rows) w.Line($"DelegateTraits<{r.TypeName}>.Create = factory.{r.MemberName};");
             w.Line();

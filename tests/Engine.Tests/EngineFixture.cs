@@ -1,8 +1,33 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine;
+using Xunit.Sdk;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Engine.Tests.WorldPerTest]
 
 namespace Engine.Tests;
+
+/// <summary>
+/// The test collections run side by side, each test in a world of its own (the threads and tasks it
+/// starts see the same one). Tests that open a window or change what the whole process shares (the
+/// data folder, the working folder) sit in the serial collection <see cref="SerialTests"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class WorldPerTestAttribute : BeforeAfterTestAttribute
+{
+    [ModuleInitializer]
+    internal static void WorldPerFlow() => World.FlowPerTest();
+
+    // the test class's constructor, which ran before this, may already have made the test's world
+    public override void Before(MethodInfo methodUnderTest) => World.OpenFlow();
+}
+
+/// <summary>Window tests and tests that change process-wide state: one at a time, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SerialTests
+{
+    public const string Name = "engine world";
+}
 
 /// <summary>Fresh world per test, console logging off, log lines captured.</summary>
 public abstract class EngineTest : IDisposable

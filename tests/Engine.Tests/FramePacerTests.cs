@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests;
 
+[Collection("engine world")]   // timed: not beside the parallel tests
 public class FramePacerTests
 {
     /// <summary>

@@ -136,4 +136,45 @@ public class WorldResetTests : EngineTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public async Task A_test_flow_has_its_own_world_and_data_folder_which_the_threads_and_tasks_it_starts_share()
+    {
+        World mine = World.Current;
+        Assert.Same(Driver.World, mine);
+        World onThread = null;
+        var thread = new Thread(() => onThread = World.Current);
+        thread.Start();
+        thread.Join();
+        Assert.Same(mine, onThread);
+        Assert.Same(mine, await Task.Run(() => World.Current));
+        // a reset on a task it started replaces the world of the whole flow
+        World reset = await Task.Run(World.Reset);
+        Assert.Same(reset, World.Current);
+
+        string dir = Directory.CreateTempSubdirectory("flow-data").FullName;
+        Application.OverridePersistentDataPath(dir);
+        try
+        {
+            // a flow of its own (no context handed over: another test's) sees neither
+            World other = null;
+            string otherFolder = null;
+            using (ExecutionContext.SuppressFlow())
+            {
+                thread = new Thread(() => { other = World.Current; otherFolder = Application.PersistentDataPath; });
+                thread.Start();
+            }
+            thread.Join();
+            Assert.NotNull(other);
+            Assert.NotSame(reset, other);
+            Assert.NotEqual(dir, otherFolder);
+            Assert.Equal(dir, Application.PersistentDataPath);
+            Assert.Equal(dir, await Task.Run(() => Application.PersistentDataPath));
+        }
+        finally
+        {
+            Application.OverridePersistentDataPath(null);
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -1,9 +1,6 @@
 using LuaRuntime;
 using static LuaRuntime.LuaNative;
 
-// The fixture classes keep static state (Fx.Calc.Mode and the like): tests that change it must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Generator.Tests;
 
 static class Vm
@@ -164,6 +161,7 @@ public class MethodGlueTests
     }
 }
 
+// the one class that changes a fixture's static (Fx.Calc.Mode): its tests run one at a time, as in any class
 public class VariableGlueTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Engine.Backend;
 namespace Hall.Tests;
 
 /// <summary>The built hall run as a user or a CI job runs it, from a copy of its package folder.</summary>
+[Collection(SerialTests.Name)]
 public sealed class HallProcessTests : IDisposable
 {
     string package;

@@ -1,10 +1,6 @@
 using Engine;
 using HallCore;
 
-// The host keeps process-wide state (the entry object, the VM owner, the loader, the message
-// centre): its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Hall.Tests;
 
 /// <summary>Boots the start scene headless on scripts written to a temporary client folder.</summary>
@@ -15,18 +11,24 @@ public sealed class HostRun : IDisposable
     public readonly string DataRoot;
     public readonly List<string> Lines = new();
 
-    static readonly string dataRoot = Directory.CreateTempSubdirectory("hall-data").FullName;
-
-    static HostRun()
-    {
-        // Before the path table is first computed: the data folder of the tests.
-        Application.OverridePersistentDataPath(dataRoot);
-    }
+    // Each test's data folder, inside the test process's own (deleted when the process ends): tests run
+    // side by side, and a boot releases the packaged archives into its data folder.
+    static readonly AsyncLocal<string> dataRoot = new();
 
     readonly bool ownsClientRoot;
 
-    /// <summary>For tests that use the path table without booting: the data folder is the tests' own from here on.</summary>
-    public static void UseTestDataFolder() { }
+    /// <summary>
+    /// For tests that use the path table without booting, before it is first computed: the data
+    /// folder is the test's own from here on. Its constructor is the place (or the test's start).
+    /// </summary>
+    public static string UseTestDataFolder()
+    {
+        if (dataRoot.Value is { } root) return root;
+        root = Directory.CreateDirectory(Path.Combine(TestSupport.IsolatedDataFolder.Home, "test-" + Guid.NewGuid().ToString("N"))).FullName;
+        dataRoot.Value = root;
+        Application.OverridePersistentDataPath(root);
+        return root;
+    }
 
     /// <summary>
     /// Boots the sample hall's own scripts from the package's client folder. Its lobby dials the
@@ -44,7 +46,7 @@ public sealed class HostRun : IDisposable
 
     HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, params (string key, string value)[] settings)
     {
-        DataRoot = dataRoot;
+        DataRoot = UseTestDataFolder();
         ClientRoot = clientRoot;
         this.ownsClientRoot = ownsClientRoot;
         foreach (var (file, text) in scripts)

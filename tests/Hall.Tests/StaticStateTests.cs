@@ -19,8 +19,6 @@ namespace Hall.Tests;
 /// </summary>
 public class StaticStateTests
 {
-    const string NotMovedYet = "not moved into the run or the world yet";
-
     // Static fields that may stay, each with why. Keyed "Namespace.Type.field" (nested types with '+');
     // a key ending in '*' stands for every field whose key starts with what comes before it.
     static readonly Dictionary<string, string> Allowed = new()
@@ -28,6 +26,8 @@ public class StaticStateTests
         // ---- the current run and world: what every static facade forwards to ----
         ["HallCore.HallRun.current"] = "the run the script-visible statics forward to",
         ["Engine.World.current"] = "the world the engine's facades forward to",
+        ["HallCore.HallRun.flows"] = "null in the program; tests switch on a run per flow of execution, so that they run side by side",
+        ["Engine.World.flows"] = "null in the program; tests switch on a world per flow of execution, so that they run side by side",
         ["mom.NetworkContext.owner"] = "the host's hook that names the run's network context, set once at start-up",
         ["mom.NetworkContext.standalone"] = "the message library's own context when no host names one (the benchmarks)",
         ["BuglyAgentState.reporting"] = "per thread: a report being made on this thread is not reported again",
@@ -46,8 +46,8 @@ public class StaticStateTests
 
         // ---- the binding's fixed tables: the trampoline pool and the generated callback table ----
         ["HallCore.TrampolinePool.Shared"] = "the pool of the 100 static trampolines and their entries",
-        ["HallCore.TryCatchInfo.frames"] = "the trampolines' call frames, main thread only",
-        ["HallCore.TryCatchInfo.depth"] = "the trampolines' call depth, main thread only",
+        ["HallCore.TryCatchInfo.frames"] = "per thread: the trampolines' call frames of the VM running on it",
+        ["HallCore.TryCatchInfo.depth"] = "per thread: the trampolines' call depth of the VM running on it",
         ["DelegateFactory.dict"] = "the generated callback table, by callback type (a script-visible name)",
         ["DelegateFactory.factory"] = "the generated callback table's factory (a script-visible name)",
         ["DelegateFactory.nop_*"] = "the no-op callback of each callback type, made once on first use",
@@ -55,9 +55,8 @@ public class StaticStateTests
         // ---- mirrors of process-wide state ----
         ["HallCore.Util.codePagesRegistered"] = "the encoding provider list is the process's: registered once",
 
-        // ==== not moved yet: layers whose statics move into the run or the world next; each move takes its lines out ====
+        // ---- the hall's layers: what belongs to the whole process, each with why ----
         // -- binding/ --
-        ["LuaWrapCompatible.ranIn"] = NotMovedYet,
         ["HallCore.Tarvix_ManualWrap.lua"] = "the trampoline table: its entries live as long as the process",
         ["HallCore.Tarvix_ManualWrap.entries"] = "the trampoline table: its entries live as long as the process",
         // -- net/ --
@@ -66,7 +65,6 @@ public class StaticStateTests
         ["mom.Loop.current"] = "per thread: the loop whose thread this is",
         // -- platform/ --
         ["DGS_DetailDebugger.tabNames"] = "fixed tab names, never changed",
-        ["DesktopFacebook.NoFacebook"] = NotMovedYet,
         ["HttpMapWebClient.client"] = "one HTTP client for the process, as the runtime advises",
         // -- the engine: what belongs to the whole process, each with why --
         // -- the engine (animation/) --
@@ -105,7 +103,7 @@ public class StaticStateTests
         ["Engine.ImmediateGui.measureCache"] = "set by the backend for its one window or device",
         ["Engine.ImmediateGui.cachedMeasurer"] = "set by the backend for its one window or device",
         // -- the engine (layout/) --
-        ["Engine.Layout.LayoutSystem.roots"] = "scratch of the main thread, empty between calls",
+        ["Engine.Layout.LayoutSystem.roots"] = "per thread: scratch of one layout pass",
         // -- the engine (rendering/) --
         ["Engine.ImageEffects.building"] = "per thread, empty between calls",
         // -- the engine (runtime/) --
@@ -124,9 +122,9 @@ public class StaticStateTests
         // -- the engine (text/) --
         ["Engine.DynamicFont.withRetired"] = "set by the backend for its one window or device",
         ["Engine.DynamicFont.Resolver"] = "set by the backend for its one window or device",
-        ["Engine.Label.measurer"] = "scratch of the main thread, empty between calls",
+        ["Engine.Label.measurer"] = "per thread: scratch of one measurement",
         // -- the engine (ui/) --
-        ["Engine.Graphic.effectScratch"] = "scratch of the main thread, empty between calls",
+        ["Engine.Graphic.effectScratch"] = "per thread, empty between calls",
         ["Engine.UI.CanvasWalk.stack"] = "per thread, empty between calls",
         ["Engine.UI.TextMeasure.measure"] = "set by the backend for its one window or device",
     };

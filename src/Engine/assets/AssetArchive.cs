@@ -78,7 +78,10 @@ public sealed class AssetArchive : EngineObject
     public bool IsDamaged { get; private set; }
 
     /// <summary>Archives that are open now.</summary>
-    public static IReadOnlyList<AssetArchive> OpenArchives => open;
+    public static IReadOnlyList<AssetArchive> OpenArchives
+    {
+        get { lock (open) return open.ToArray(); }
+    }
 
     /// <summary>The manifest's entries, in archive order.</summary>
     public IReadOnlyList<ArchiveEntry> Entries => entries;
@@ -112,7 +115,9 @@ public sealed class AssetArchive : EngineObject
 
     internal static void Track(AssetArchive a)
     {
-        if (a != null && !open.Contains(a)) open.Add(a);
+        if (a == null) return;
+        // worlds of tests side by side open and unload archives at once
+        lock (open) if (!open.Contains(a)) open.Add(a);
     }
 
     static AssetArchive OpenFile(string path, bool log = true)
@@ -493,7 +498,7 @@ public sealed class AssetArchive : EngineObject
         }
         Array.Clear(loaded);
         wholeSprites.Clear();
-        open.Remove(this);
+        lock (open) open.Remove(this);
         MarkDestroyed();
         lock (zip) zip.Dispose();
     }
@@ -501,7 +506,7 @@ public sealed class AssetArchive : EngineObject
     /// <summary>Unloads every open archive.</summary>
     public static void UnloadAll(bool unloadAllLoadedObjects)
     {
-        foreach (var a in open.ToArray()) a.Unload(unloadAllLoadedObjects);
+        foreach (var a in OpenArchives) a.Unload(unloadAllLoadedObjects);
     }
 }
 

@@ -3,8 +3,8 @@ namespace Engine.Layout;
 /// <summary>Runs the layout of every layout controller of the current world.</summary>
 public static class LayoutSystem
 {
-    // scratch of one pass, main thread only
-    static readonly List<LayoutController> roots = new();
+    // scratch of one pass, one per thread (worlds of tests side by side lay out on their own threads)
+    [ThreadStatic] static List<LayoutController> roots;
 
     internal static void RunFrame() => RebuildNow();
 
@@ -13,6 +13,7 @@ public static class LayoutSystem
     {
         var world = World.Current;
         SceneRenderer.FitCanvases(Screen.Width, Screen.Height);
+        List<LayoutController> roots = LayoutSystem.roots ??= new List<LayoutController>();
         roots.Clear();
         foreach (var c in world.Service<LayoutController.State>().live)
         {

@@ -11,8 +11,8 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    // scratch of one mesh rebuild, main thread only
-    static readonly List<IMeshEffect> effectScratch = new();
+    // scratch of one mesh rebuild, one per thread (worlds of tests side by side build on their own threads)
+    [ThreadStatic] static List<IMeshEffect> effectScratch;
 
     Color color = Color.white;
     Color tint = Color.white;
@@ -75,14 +75,15 @@ public abstract class Graphic : Behaviour
         catch (Exception e) { Log.Exception(e); mesh.Clear(); }
         if (SceneObject != null)
         {
-            SceneObject.GetComponents(effectScratch);
-            foreach (var fx in effectScratch)
+            List<IMeshEffect> effects = effectScratch ??= new List<IMeshEffect>();
+            SceneObject.GetComponents(effects);
+            foreach (var fx in effects)
             {
                 if (fx is Behaviour { IsActiveAndEnabled: false }) continue;
                 try { fx.ModifyMesh(mesh); }
                 catch (Exception e) { Log.Exception(e); }
             }
-            effectScratch.Clear();
+            effects.Clear();
         }
         return mesh;
     }

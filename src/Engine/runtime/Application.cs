@@ -71,7 +71,8 @@ public static class Application
     {
         get
         {
-            string p = persistentOverride;
+            // tests side by side each choose a folder of their own
+            if (!World.FlowDataFolder(out string p)) p = persistentOverride;
             if (p == null)
             {
                 string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -85,10 +86,10 @@ public static class Application
         }
     }
 
-    /// <summary>Points the persistent folder elsewhere (tests); null restores the default.</summary>
+    /// <summary>Points the persistent folder elsewhere (tests: for the calling flow only, once flows have worlds of their own); null restores the default.</summary>
     public static void OverridePersistentDataPath(string path)
     {
-        persistentOverride = path;
+        if (!World.ChooseFlowDataFolder(path)) persistentOverride = path;
         Preferences.Reload();
     }
 

@@ -79,8 +79,29 @@ public sealed class World
 {
     static World current;
 
+    // Null in the shipped program, where the current world is the plain static above. Tests that run side by side
+    // switch it on once (FlowPerTest): then each flow (a test's thread, its tasks and the threads it starts: they
+    // carry the execution context) has a slot of its own, and reads and replaces the world in it.
+    static AsyncLocal<Slot> flows;
+
+    sealed class Slot
+    {
+        internal World world;
+        // the data folder the flow chose (it outlives the flow's worlds, as the process's outlives a world)
+        internal bool choseDataFolder;
+        internal string dataFolder;
+    }
+
     /// <summary>The world the facades read; made on first use (a line logged on another thread may be the first use).</summary>
-    public static World Current => current ?? Interlocked.CompareExchange(ref current, new World(), null) ?? current;
+    public static World Current
+    {
+        get
+        {
+            // a flow that has none gets a slot of its own (a test's constructor, before its start hook opened one)
+            if (flows != null && OwnSlot() is { } slot) return slot.world ?? Interlocked.CompareExchange(ref slot.world, new World(), null) ?? slot.world;
+            return current ?? Interlocked.CompareExchange(ref current, new World(), null) ?? current;
+        }
+    }
 
     /// <summary>
     /// Replaces the current world by a fresh one (tests, restarts): the screen at its default size, no tweens, no GUI
@@ -89,11 +110,58 @@ public sealed class World
     /// </summary>
     public static World Reset()
     {
+        Slot slot = OwnSlot();
+        World old = slot != null ? slot.world : current;
         // what the old world changed and not yet wrote to the preferences file is written first:
         // the fresh world reads the file anew
-        current?.Prefs.FlushIfDirty();
-        current = new World();
-        return current;
+        old?.Prefs.FlushIfDirty();
+        var fresh = new World();
+        if (slot != null) slot.world = fresh;
+        else current = fresh;
+        return fresh;
+    }
+
+    /// <summary>
+    /// From now on each flow of execution (a thread and what it starts: tasks and threads carry the execution
+    /// context) has a current world of its own, made on its first use, so that tests running side by side never
+    /// share one. Switched on once, before the first test; the shipped program never does.
+    /// </summary>
+    public static void FlowPerTest()
+    {
+        if (flows == null) Interlocked.CompareExchange(ref flows, new AsyncLocal<Slot>(), null);
+    }
+
+    /// <summary>
+    /// Gives the calling flow a world slot of its own, empty (its world is made on first use), unless it has one:
+    /// a test's start. Does nothing until <see cref="FlowPerTest"/> was called.
+    /// </summary>
+    public static void OpenFlow() => OwnSlot();
+
+    /// <summary>The data folder the calling flow chose, when flows have worlds of their own and it chose one.</summary>
+    internal static bool FlowDataFolder(out string folder)
+    {
+        folder = null;
+        if (flows == null) return false;
+        Slot slot = OwnSlot();
+        folder = slot.dataFolder;
+        return slot.choseDataFolder;
+    }
+
+    /// <summary>Makes the data folder the calling flow's choice; false when flows have no worlds of their own.</summary>
+    internal static bool ChooseFlowDataFolder(string folder)
+    {
+        if (flows == null) return false;
+        Slot slot = OwnSlot();
+        slot.dataFolder = folder;
+        slot.choseDataFolder = true;
+        return true;
+    }
+
+    static Slot OwnSlot()
+    {
+        AsyncLocal<Slot> f = flows;
+        if (f == null) return null;
+        return f.Value ??= new Slot();
     }
 
     internal readonly TimeState TimeState = new();

@@ -116,8 +116,10 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
         };
     }
 
-    // scratch of one measurement, main thread only
-    static readonly TextGenerator measurer = new();
+    // scratch of one measurement, one per thread (worlds of tests side by side measure on their own threads)
+    [ThreadStatic] static TextGenerator measurer;
+
+    static TextGenerator Measurer => measurer ??= new TextGenerator();
 
     float ITextGraphic.FontSize => fontSize;
 
@@ -129,10 +131,10 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
     public int LayoutPriority => 0;
 
     /// <summary>The width the text needs unwrapped, for layout.</summary>
-    public float PreferredWidth => measurer.GetPreferredWidth(text, GetSettings(Vector2.zero));
+    public float PreferredWidth => Measurer.GetPreferredWidth(text, GetSettings(Vector2.zero));
 
     /// <summary>The height the text needs wrapped at the rectangle's width, for layout.</summary>
-    public float PreferredHeight => measurer.GetPreferredHeight(text, GetSettings(new Vector2(RectTransform?.rect.width ?? 0, 0)));
+    public float PreferredHeight => Measurer.GetPreferredHeight(text, GetSettings(new Vector2(RectTransform?.rect.width ?? 0, 0)));
 
     /// <summary>Lays the text out for the rectangle at a scale; true when it was laid out again.</summary>
     public bool Rebuild(float scale = 1)

@@ -20,16 +20,56 @@ namespace HallCore
     {
         static HallRun current;
 
+        // Null in the shipped program, where the current run is the plain static above; tests that run side by
+        // side switch it on (FlowPerTest) so that each test's flow, and whatever it starts, has a run of its own.
+        static AsyncLocal<Slot> flows;
+
+        sealed class Slot
+        {
+            internal HallRun run;
+        }
+
         /// <summary>The run the static members forward to; made on first use.</summary>
-        public static HallRun Current => current ??= new HallRun();
+        public static HallRun Current
+        {
+            get
+            {
+                // a flow that has none gets a slot of its own (a test's constructor, before its start hook opened one)
+                if (flows != null && OwnSlot() is { } slot) return slot.run ?? Interlocked.CompareExchange(ref slot.run, new HallRun(), null) ?? slot.run;
+                return current ?? Interlocked.CompareExchange(ref current, new HallRun(), null) ?? current;
+            }
+        }
 
         /// <summary>Ends the current run (if any) and makes a fresh one current.</summary>
         public static HallRun Begin()
         {
-            var old = current;
-            current = new HallRun();
+            Slot slot = OwnSlot();
+            var fresh = new HallRun();
+            HallRun old;
+            if (slot != null) old = Interlocked.Exchange(ref slot.run, fresh);
+            else old = Interlocked.Exchange(ref current, fresh);
             old?.Dispose();
-            return current;
+            return fresh;
+        }
+
+        /// <summary>
+        /// From now on each flow of execution (a thread and what it starts: tasks and threads carry the execution
+        /// context) has a current run of its own, made on its first use, so that tests running side by side never
+        /// share one. Switched on once, before the first test; the shipped program never does.
+        /// </summary>
+        public static void FlowPerTest()
+        {
+            if (flows == null) Interlocked.CompareExchange(ref flows, new AsyncLocal<Slot>(), null);
+        }
+
+        /// <summary>Gives the calling flow a run slot of its own (its run made on first use) unless it has one. Does nothing until <see cref="FlowPerTest"/> was called.</summary>
+        public static void OpenFlow() => OwnSlot();
+
+        static Slot OwnSlot()
+        {
+            AsyncLocal<Slot> f = flows;
+            if (f == null) return null;
+            return f.Value ??= new Slot();
         }
 
         readonly List<IDisposable> owned = new();
@@ -69,7 +109,8 @@ namespace HallCore
                 owned.Clear();
             }
             for (int i = parts.Length - 1; i >= 0; i--) EndPart(parts[i]);
-            if (ReferenceEquals(current, this)) current = null;
+            if (flows?.Value is { } slot) Interlocked.CompareExchange(ref slot.run, null, this);
+            else Interlocked.CompareExchange(ref current, null, this);
         }
 
         static void EndPart(IDisposable part)

@@ -202,7 +202,8 @@ public class FacebookUtil : Behaviour
 /// <summary>The desktop has no Facebook: the start reports "not initialised", logins and shares fail, app events go to the local event file.</summary>
 internal sealed class DesktopFacebook : IFacebookSdk
 {
-    static readonly FacebookResult NoFacebook = new() { Error = "there is no Facebook on the desktop" };
+    // a fresh result each time: a handler may change the one it is given
+    static FacebookResult NoFacebook => new() { Error = "there is no Facebook on the desktop" };
 
     public void Init(Action<bool> initComplete, Action<bool> hideUnity)
     {

@@ -143,27 +143,27 @@ namespace HallCore
     {
         public static readonly Tarvix_ThreadManager inst = new();
 
-        /// <summary>Runs doFunc on a new thread; onComplete runs on the main thread once it has returned.</summary>
+        /// <summary>
+        /// Runs doFunc on a new thread; onComplete runs on the main thread once it has returned. The work
+        /// belongs to the current run: once the run has ended, its completion never runs and a failure of
+        /// the work is written to the console only, so nothing of it reaches the next run.
+        /// </summary>
         public static Routine Do(ThreadCallFunc doFunc, ThreadCallFunc onComplete)
         {
             ArgumentNullException.ThrowIfNull(doFunc);
             Main host = Main.Inst;
             if (host == null) throw new InvalidOperationException("ThreadManager.Do: no entry object to run on");
-            return host.StartRoutine(DoRoutine(doFunc, onComplete));
+            HallRun run = HallRun.Current;
+            var work = run.Own(new ThreadWork(run, doFunc));
+            work.Start();
+            return host.StartRoutine(DoRoutine(work, onComplete));
         }
 
-        static IEnumerator DoRoutine(ThreadCallFunc doFunc, ThreadCallFunc onComplete)
+        static IEnumerator DoRoutine(ThreadWork work, ThreadCallFunc onComplete)
         {
-            int done = 0;
-            var thread = new Thread(() =>
-            {
-                try { doFunc(); }
-                catch (Exception e) { Engine.Log.Exception(e); }
-                finally { Volatile.Write(ref done, 1); }
-            })
-            { IsBackground = true, Name = "ThreadManager.Do" };
-            thread.Start();
-            while (Volatile.Read(ref done) == 0) yield return WaitEndOfFrame.Instance;
+            while (!work.IsDone) yield return WaitEndOfFrame.Instance;
+            if (work.RunEnded) yield break;
+            work.Release();
             onComplete?.Invoke();
         }
 
@@ -181,5 +181,45 @@ namespace HallCore
             if (job.error != null) Util.Log("DownloadFile " + HttpDownload.ForLog(url) + " faild!" + job.error);
             else Util.Log("DownloadFile finish!" + HttpDownload.ForLog(url));
         }
+    }
+
+    /// <summary>The thread of one <see cref="Tarvix_ThreadManager.Do"/>, owned by its run.</summary>
+    internal sealed class ThreadWork : IDisposable
+    {
+        readonly HallRun run;
+        readonly ThreadCallFunc work;
+        int done;
+        volatile bool runEnded;
+
+        internal ThreadWork(HallRun run, ThreadCallFunc work)
+        {
+            this.run = run;
+            this.work = work;
+        }
+
+        /// <summary>True once the work has returned (or failed).</summary>
+        internal bool IsDone => Volatile.Read(ref done) != 0;
+
+        /// <summary>True once the run that started the work has ended.</summary>
+        internal bool RunEnded => runEnded;
+
+        internal void Start() => new Thread(Work) { IsBackground = true, Name = "ThreadManager.Do" }.Start();
+
+        void Work()
+        {
+            try { work(); }
+            catch (Exception e)
+            {
+                if (runEnded) Console.Error.WriteLine("ThreadManager.Do: the work of an ended run failed: " + e.Message);
+                else Engine.Log.Exception(e);
+            }
+            finally { Volatile.Write(ref done, 1); }
+        }
+
+        /// <summary>The work is over and handed back: the run no longer holds it.</summary>
+        internal void Release() => run.Disown(this);
+
+        /// <summary>The run ends: the work's completion and failures stay out of any later run. A thread cannot be cut off midway; it ends when its work returns.</summary>
+        public void Dispose() => runEnded = true;
     }
 }

@@ -3,6 +3,7 @@ using Hall.Tests.Pools;
 
 namespace Hall.Tests.Games;
 
+[Collection(PoolTest.Collection)]
 public sealed class ReelDisplayTests : ReelTest
 {
     /// <summary>Lands a spin on the given symbols (server numbers) and win rows at once.</summary>

@@ -7,6 +7,7 @@ using HallCore;
 namespace Hall.Tests.Games;
 
 /// <summary>The slots' layout and paylines, eases, coin flights, turntable, manager and slider.</summary>
+[Collection(PoolTest.Collection)]
 public sealed class ReelPartsTests : ReelTest
 {
     [Fact]
@@ -369,6 +370,7 @@ public sealed class ReelPartsTests : ReelTest
 }
 
 /// <summary>The slots as the scripts reach them, and the bet slider.</summary>
+[Collection(PoolTest.Collection)]
 public sealed class ReelScriptTests : ReelTest
 {
     [Fact]

@@ -1,7 +1,9 @@
 using Engine;
+using Hall.Tests.Pools;
 
 namespace Hall.Tests.Games;
 
+[Collection(PoolTest.Collection)]
 public sealed class ReelRollerTests : ReelTest
 {
     /// <summary>Steps a spin to its end; SetFinal comes once column 0 has ended <paramref name="resultAfter"/> passes. Gives each column's passes.</summary>

@@ -105,4 +105,56 @@ public class HallRunTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public async Task A_test_flow_has_its_own_run_which_what_it_starts_shares_and_another_flow_never_sees()
+    {
+        HallRun mine = HallRun.Begin();
+        Assert.Same(mine, await Task.Run(() => HallRun.Current));
+        HallRun other = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread = new Thread(() => other = HallRun.Current);
+            thread.Start();
+        }
+        thread.Join();
+        Assert.NotSame(mine, other);
+        // a run begun on a task this flow started is the flow's, and it ended the one before
+        HallRun next = await Task.Run(HallRun.Begin);
+        Assert.Same(next, HallRun.Current);
+        Assert.True(mine.IsEnded);
+        Assert.False(other.IsEnded);
+        other.Dispose();
+    }
+
+    [Fact]
+    public void Thread_work_whose_run_ended_neither_completes_nor_logs_its_failure_into_the_next_run()
+    {
+        const string main = "local M = {} function M.Init() end function M.Start() end return M";
+        using var release = new ManualResetEventSlim();
+        bool completed = false, returned = false;
+        using (new HostRun(("main.lua", main)))
+        {
+            Tarvix_ThreadManager.Do(() =>
+            {
+                release.Wait();
+                returned = true;
+                throw new InvalidOperationException("late work failed");
+            }, () => completed = true);
+        }
+        using var next = new HostRun(("main.lua", main));
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref returned), 5000));
+        for (int i = 0; i < 20; i++) { Thread.Sleep(5); next.Driver.Step(); }
+        Assert.False(completed);
+        Assert.DoesNotContain(next.Lines, l => l.Contains("late work failed"));
+
+        // the same work in a run that goes on completes on the main thread and logs its failure
+        Tarvix_ThreadManager.Do(() => throw new InvalidOperationException("work failed"), () => completed = true);
+        for (int i = 0; i < 400 && !completed; i++) { Thread.Sleep(5); next.Driver.Step(); }
+        Assert.True(completed);
+        next.Driver.Step();   // a line the work's thread logged after a frame's start is raised in the next one
+        Assert.Contains(next.Lines, l => l.Contains("work failed"));
+    }
 }

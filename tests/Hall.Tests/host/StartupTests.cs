@@ -4,6 +4,7 @@ using HallCore;
 
 namespace Hall.Tests;
 
+[Collection(SerialTests.Name)]
 public class StartupTests
 {
     const string RecordingMain = @"

@@ -14,7 +14,7 @@ public class UtilHelperTests
     static UtilHelperTests()
     {
         // the path table and the preferences under the tests' data folder, never the user's
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        HostRun.UseTestDataFolder();
     }
 
     // ------------------------------------------------------------------

@@ -5,6 +5,7 @@ using Engine.Backend;
 namespace Hall.Tests.Net;
 
 /// <summary>A picture fetched over HTTP, shown by the scripts and read back from the real window.</summary>
+[Collection(SerialTests.Name)]
 public class HttpTextureWindowTests
 {
     [Fact]

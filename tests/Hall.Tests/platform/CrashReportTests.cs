@@ -131,7 +131,7 @@ public sealed class CrashReportTests : IDisposable
     [Fact]
     public void The_desktop_keeps_reports_as_files_in_the_data_folder()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        HostRun.UseTestDataFolder();
         string dir = Path.Combine(Application.PersistentDataPath, "crash-reports");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         var files = new LocalCrashFiles();

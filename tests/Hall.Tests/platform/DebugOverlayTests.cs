@@ -241,6 +241,7 @@ public sealed class DebugOverlayTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public class ScriptReferenceOverlayTests
 {
     class Base { }

@@ -9,7 +9,7 @@ public sealed class DesktopStandInTests
     public void The_desktop_activity_keeps_a_per_install_id_reads_sys_and_proc_and_saves_only_png_pictures()
     {
         // the tests' data folder, never the user's
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        HostRun.UseTestDataFolder();
         string root = Directory.CreateTempSubdirectory("standin").FullName;
         var a = new DesktopActivity { PicturesFolder = Path.Combine(root, "pics"), SysRoot = Path.Combine(root, "sys"), ProcRoot = Path.Combine(root, "proc") };
         var lines = new List<string>();

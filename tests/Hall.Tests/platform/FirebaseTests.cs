@@ -146,7 +146,7 @@ public sealed class FirebaseTests : IDisposable
     [Fact]
     public void The_desktop_analytics_appends_events_to_the_local_file()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        HostRun.UseTestDataFolder();
         string path = Path.Combine(Application.PersistentDataPath, "events.log");
         File.Delete(path);
         var desktop = new DesktopFirebase();

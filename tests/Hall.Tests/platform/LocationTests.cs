@@ -70,7 +70,8 @@ public sealed class LocationTests : IDisposable
     public LocationTests()
     {
         BaiduUtil.Location = location;
-        BaiduUtil.Web = new HttpMapWebClient { TimeOut = TimeSpan.FromMilliseconds(500) };
+        // a loaded machine (tests side by side) may answer the first request late
+        BaiduUtil.Web = new HttpMapWebClient { TimeOut = TimeSpan.FromSeconds(10) };
         PlatformSettings.Set("baidu.scheme", "http");
         PlatformSettings.Set("baidu.host", server.Host);
         baidu = new SceneObject("Baidu").AddComponent<BaiduUtil>();
@@ -115,6 +116,7 @@ public sealed class LocationTests : IDisposable
     {
         server.Answer = _ => (500, "oops");
         rig.Vm.DoString("baidu:HttpRuquestBaiduWeb('1', '2')");
+        BaiduUtil.Web = new HttpMapWebClient { TimeOut = TimeSpan.FromMilliseconds(500) };
         server.Answer = _ => { Thread.Sleep(2000); return (200, "late"); };
         rig.Vm.DoString("baidu:HttpRuquestBaiduWebCDTranform('1', '2')");
         int sent = server.Requests.Count;

@@ -74,7 +74,8 @@ public sealed class SamplePlatformTests
         try
         {
             Press(run, KeyCode.W);
-            for (int i = 0; i < 200 && Line == "正在打开浏览器……"; i++) { Thread.Sleep(5); run.Driver.Step(); }
+            var until = DateTime.UtcNow.AddSeconds(10);   // the opener answers from another thread
+            while (Line == "正在打开浏览器……" && DateTime.UtcNow < until) { Thread.Sleep(5); run.Driver.Step(); }
             Assert.StartsWith("无法打开浏览器：" + missing + " not found", Line);
             Assert.Contains(run.Lines, l => l.StartsWith("cannot open the address: " + missing + " not found"));
         }

@@ -44,6 +44,9 @@ public sealed class FakeParticles : IPoolParticles
 /// <summary>A fresh world, the log captured, the pools made in the test unregistered at its end.</summary>
 public abstract class PoolTest : IDisposable
 {
+    /// <summary>The pool tests share the journals above: one collection, one test at a time.</summary>
+    public const string Collection = "pools";
+
     protected readonly HeadlessDriver Driver = new();
     protected readonly List<(string msg, LogLevel level)> Logged = new();
     readonly List<SpawnPoolBase> made = new();

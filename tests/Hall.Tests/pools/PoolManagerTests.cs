@@ -3,6 +3,7 @@ using HallCore;
 
 namespace Hall.Tests.Pools;
 
+[Collection(PoolTest.Collection)]
 public class PoolManagerTests : PoolTest
 {
     public PoolManagerTests()

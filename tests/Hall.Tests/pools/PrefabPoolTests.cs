@@ -2,6 +2,7 @@ using Engine;
 
 namespace Hall.Tests.Pools;
 
+[Collection(PoolTest.Collection)]
 public class PrefabPoolTests : PoolTest
 {
     BY_SpawnPool.PrefabPool Adopt(BY_SpawnPool pool, Transform template, Action<BY_SpawnPool.PrefabPool> configure)

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Hall.Tests.Pools;
 
+[Collection(PoolTest.Collection)]
 public class SpawnPoolTests : PoolTest
 {
     [Fact]

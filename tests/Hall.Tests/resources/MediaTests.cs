@@ -5,6 +5,7 @@ using HallCore;
 namespace Hall.Tests;
 
 /// <summary>Scene changes, the sound manager on a silent device, screen capture and the pictures of the scene.</summary>
+[Collection(SerialTests.Name)]
 public class MediaTests
 {
     const string EmptyMain = "local M = {} function M.Init() end function M.Start() end return M";

@@ -12,7 +12,7 @@ static class ResourceKit
     /// <summary>Before anything touches the path table or the loader: the tests' data folder, the loader in file mode.</summary>
     public static void Prepare()
     {
-        RuntimeHelpers.RunClassConstructor(typeof(HostRun).TypeHandle);
+        HostRun.UseTestDataFolder();
         if (!LuaManager.isStartOk) Tarvix_AppConst.LuaBundleMode = false;
         _ = Tarvix_LuaLoader.inst;
     }

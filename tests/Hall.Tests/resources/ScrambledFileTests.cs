@@ -3,6 +3,7 @@ using HallCore;
 
 namespace Hall.Tests;
 
+[Collection(SerialTests.Name)]
 public class ScrambledFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hall-scrambled").FullName + "/";

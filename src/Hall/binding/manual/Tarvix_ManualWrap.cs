@@ -22,8 +22,16 @@ public static unsafe class Tarvix_ManualWrap
 
     const int Function = 0, Getter = 1, Setter = 2;
 
+    // one VM registers at a time: the VM being registered, the class being bound and the entries are shared
+    static readonly object registering = new();
+
     /// <summary>Adds the hand-written members; the VM owner's last creation step.</summary>
     public static void Register(LuaState vm)
+    {
+        lock (registering) RegisterMembers(vm);
+    }
+
+    static void RegisterMembers(LuaState vm)
     {
         lua = vm;
         vm.BeginModule(null);

@@ -90,10 +90,16 @@ public sealed class TrampolinePool
     /// <summary>Makes an entry for a body and binds it to the next free trampoline, if any.</summary>
     public TryCatch Add(ManualFunction func, string name, bool isStatic)
     {
-        int n = list.Count + 1;
-        IntPtr fn = n <= funcList.Length ? funcList[n - 1] : IntPtr.Zero;
-        var entry = new TryCatch(classType, func, name, isStatic, n - 1, fn);
-        list.Add(entry);
+        TryCatch entry;
+        IntPtr fn;
+        // VMs of tests side by side register at once; a call reads an entry it was given, never a later one
+        lock (list)
+        {
+            int n = list.Count + 1;
+            fn = n <= funcList.Length ? funcList[n - 1] : IntPtr.Zero;
+            entry = new TryCatch(classType, func, name, isStatic, n - 1, fn);
+            list.Add(entry);
+        }
         if (fn == IntPtr.Zero) Util.LogError(TryCatch.NoMoreFunctions);
         return entry;
     }
@@ -122,12 +128,14 @@ public sealed class TryCatchInfo
     /// <summary>The number of results of this call: 0, or 1 after <see cref="Out"/>.</summary>
     public int ret { get; private set; }
 
-    // Main thread only; calls nest as deep as scripts and members call each other.
-    static readonly List<TryCatchInfo> frames = new();
-    static int depth;
+    // One stack per thread: a VM runs on its thread, and VMs of tests side by side on theirs. Calls
+    // nest as deep as scripts and members call each other.
+    [ThreadStatic] static List<TryCatchInfo> frames;
+    [ThreadStatic] static int depth;
 
     internal static TryCatchInfo Enter(TryCatch entry, IntPtr l)
     {
+        List<TryCatchInfo> frames = TryCatchInfo.frames ??= new List<TryCatchInfo>();
         if (depth == frames.Count) frames.Add(new TryCatchInfo());
         TryCatchInfo info = frames[depth++];
         info.type = entry.type;

@@ -388,6 +388,7 @@ public sealed class RichTextLayoutTests
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class RichTextComponentTests
 {
     readonly HeadlessDriver driver = new();
