@@ -68,15 +68,9 @@ namespace Bindings.Generator
         void EmitEnum()
         {
             Reg($"L.BeginEnum(typeof({t.TypeName}));");
+            // the values are numbers in the class table, read without a host call
             foreach (string f in t.EnumFields)
-            {
-                Reg($"L.RegVar({Lit(f)}, &Get_{f}, null);");
-                Glue("Get_" + f, () =>
-                {
-                    G($"LuaStack.PushEnum(L, {t.TypeName}.{TypeParser.Esc(f)});");
-                    G("return 1;");
-                });
-            }
+                Reg($"L.RegConstant({Lit(f)}, LuaStack.EnumNumber({t.TypeName}.{TypeParser.Esc(f)}));");
             Reg("L.RegFunction(\"IntToEnum\", &IntToEnum);");
             Glue("IntToEnum", () =>
             {
