@@ -32,6 +32,12 @@ public sealed unsafe partial class LuaState
     {
         shim_new_object(l, slot, metatable);
         ((HostUserdata*)lua_touserdata(l, -1))->Owner = Id;
+        EnsureOwner();
+    }
+
+    /// <summary>Makes this VM the owner of its <see cref="Id"/>: the FFI entries find it by that number.</summary>
+    void EnsureOwner()
+    {
         LuaState[] o = owners;
         if (Id < o.Length && o[Id] == this) return;
         lock (ownersLock)
@@ -158,7 +164,7 @@ public sealed unsafe partial class LuaState
     int fastCalls;   // entries of members that may not call back (FastCalls, FastMembers) running now
 
     /// <summary>What a call into the scripts from inside such an entry raises (the entry then fails with it).</summary>
-    internal const string FastReentryError =
+    public const string FastReentryError =
         "a host member called through the FFI called back into the scripts: it must not be bound with FastCalls or FastMembers";
 
     /// <summary>
@@ -236,6 +242,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the fast-path function over an entry, or the ordinary glue alone when the FFI cannot be had.</summary>
     void PushFast(delegate* unmanaged<IntPtr, int> glue, IntPtr entry, string shape)
     {
+        EnsureOwner();   // a static member's entry has no object whose userdata would make it so
         IntPtr l = L;
         int top = lua_gettop(l);
         if (!fastFactories.TryGetValue(shape, out int factory))
