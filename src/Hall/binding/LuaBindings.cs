@@ -34,7 +34,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Behaviour))]
 [assembly: LuaBind(typeof(Transform), FastMembers = new[] { "position", "localPosition", "localScale", "eulerAngles",
     "localEulerAngles", "rotation", "localRotation" })]
-[assembly: LuaBind(typeof(RectTransform), FastMembers = new[] { "anchoredPosition", "anchoredPosition3D", "sizeDelta",
+[assembly: LuaBind(typeof(RectTransform), FastMembers = new[] { "localPosition", "anchoredPosition", "anchoredPosition3D", "sizeDelta",
     "anchorMin", "anchorMax", "pivot" })]
 [assembly: LuaBind(typeof(Camera))]
 [assembly: LuaBind(typeof(Canvas))]
