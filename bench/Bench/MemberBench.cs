@@ -11,7 +11,7 @@ public static class MemberBench
 {
     static readonly (string What, string Body)[] Loops =
     {
-        ("KeyCode.F read", "local K = Engine.KeyCode local x = 0 for i = 1, N do x = x + K.F end"),
+        ("KeyCode.F read", "local K = Engine.KeyCode local x for i = 1, N do x = K.F end"),
         ("Input.GetKeyDown(KeyCode.F)", "local I, K = Engine.Input, Engine.KeyCode local x = 0 for i = 1, N do if I.GetKeyDown(K.F) then x = x + 1 end end"),
         ("Time.DeltaTime read", "local T = Engine.Time local x = 0 for i = 1, N do x = x + T.DeltaTime end"),
         ("gameObject.ActiveSelf read", "local o = obj local x = 0 for i = 1, N do if o.ActiveSelf then x = x + 1 end end"),
