@@ -1,5 +1,5 @@
 using System.Globalization;
-using Motion.Tweening;
+using Engine.Tweening;
 
 namespace Engine.Tests;
 
@@ -19,7 +19,7 @@ public class TweenTests : EngineTest
 
     sealed class Box { public float v; public int i; }
 
-    ValueTweener<float, Motion.Tweening.Core.FloatOps> Float(Box b, float end, float seconds) =>
+    ValueTweener<float, Engine.Tweening.FloatOps> Float(Box b, float end, float seconds) =>
         Tweens.To(() => b.v, x => b.v = x, end, seconds).SetEase(Ease.Linear);
 
     T Journal<T>(T t, string name) where T : Tween => t
@@ -398,6 +398,25 @@ public class TweenTests : EngineTest
         Driver.StepFrames(2, Q);
         Assert.Equal(new Color(0, 0, 1, 0.5f), spr.Color);
         Assert.Throws<ArgumentException>(() => Tweens.Fade(new SceneObject("x").Transform, 0f, 1f));
+    }
+
+    [Fact]
+    public void A_materials_named_colour_tweens_shared_by_its_graphics_and_its_main_colour_without_a_name()
+    {
+        var m = new Engine.UI.UiMaterial();
+        m.SetColor("_TintColor", new Color(1, 1, 1, 1));
+        var img = new SceneObject("img", true).AddComponent<Image>();
+        img.Material = m;
+        Assert.Same(m, Tweens.MaterialOf(img));
+        Tweens.MaterialFade(Tweens.MaterialOf(img), 0f, 1f, "_TintColor").SetEase(Ease.Linear);
+        Tweens.MaterialColour(m, new Color(0, 0, 0, 0), 1f).SetEase(Ease.Linear);
+        Driver.StepFrames(2, Q);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), m.GetColor("_TintColor"));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), m.GetColor("_Color"));
+        Driver.StepFrames(2, Q);
+        Assert.Equal(new Color(1, 1, 1, 0f), m.GetColor("_TintColor"));
+        Assert.Null(Tweens.MaterialOf(new SceneObject("plain").Transform));
+        Assert.Throws<ArgumentNullException>(() => Tweens.MaterialFade(null, 0f, 1f));
     }
 
     [Fact]

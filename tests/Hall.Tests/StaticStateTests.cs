@@ -41,6 +41,8 @@ public class StaticStateTests
         ["Engine.PngEncoder.table"] = "the CRC table, computed once",
         ["Engine.ZipCrc32.table"] = "the CRC table, computed once",
         ["HttpCache.table"] = "the CRC table, computed once",
+        ["Fenlo_ItemLayout.RowNames"] = "the reel cells' names, made once and only read",
+        ["Fenlo_ItemGraphic.ColumnRows"] = "the reel grid's row counts, fixed and only read",
 
         // ---- the binding's fixed tables: the trampoline pool and the generated callback table ----
         ["HallCore.TrampolinePool.Shared"] = "the pool of the 100 static trampolines and their entries",
@@ -97,7 +99,7 @@ public class StaticStateTests
         // -- the engine (events/) --
         ["Engine.Events.UiExecute+Lists`1.pool"] = "per thread, empty between calls",
         // -- the engine (http/) --
-        ["Http.HttpDownload.shared"] = "one HTTP client for the process, as the runtime advises",
+        ["Engine.Http.HttpDownload.shared"] = "one HTTP client for the process, as the runtime advises",
         // -- the engine (immediategui/) --
         ["Engine.ImmediateGui.TextMeasurer"] = "set by the backend for its one window or device",
         ["Engine.ImmediateGui.measureCache"] = "set by the backend for its one window or device",

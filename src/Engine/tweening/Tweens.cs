@@ -1,7 +1,7 @@
 using Engine;
-using Motion.Tweening.Core;
+using Engine.UI;
 
-namespace Motion.Tweening
+namespace Engine.Tweening
 {
     /// <summary>
     /// Advances the tweens of one world: those of the normal beat after the scripts' update, those of the
@@ -171,7 +171,7 @@ namespace Motion.Tweening
             t.independent = DefaultIndependentOfTimeScale;
             t.phase = DefaultUpdatePhase;
             t.autoKill = DefaultAutoKill;
-            if (t is not Motion.Tweening.Sequence) t.ease = DefaultEase;
+            if (t is not Engine.Tweening.Sequence) t.ease = DefaultEase;
             t.playing = true;
             Runner.Add(t);
             return t;
@@ -213,7 +213,7 @@ namespace Motion.Tweening
         /// <summary>Only takes time: for its callbacks, or a gap in a sequence.</summary>
         public static Tween Timer(float duration) => Made(new TimerTween(), duration);
 
-        public static Sequence Sequence() => Made(new Motion.Tweening.Sequence());
+        public static Sequence Sequence() => Made(new Engine.Tweening.Sequence());
 
         // ---- Transforms --------------------------------------------------------------------------
 
@@ -294,6 +294,23 @@ namespace Motion.Tweening
         /// <summary>The whole colour (alpha included) of a graphic, a sprite renderer or another <see cref="IColorTarget"/>.</summary>
         public static ColorTweener Colour(object target, Color end, float duration) =>
             Made<ColorTweener, Color, ColorOps>(new ColorTweener(target, alphaOnly: false), end, duration);
+
+        /// <summary>A material's named colour input ("_TintColor", or the main colour when no name is given).</summary>
+        public static MaterialColorTweener MaterialColour(UiMaterial material, Color end, float duration, string property = null) =>
+            Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: false), end, duration);
+
+        /// <summary>The alpha of a material's named colour input, its colour kept.</summary>
+        public static MaterialColorTweener MaterialFade(UiMaterial material, float alpha, float duration, string property = null) =>
+            Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: true), new Color(0, 0, 0, alpha), duration);
+
+        /// <summary>The material of a UI graphic, a sprite renderer or a particle emitter, or null.</summary>
+        public static UiMaterial MaterialOf(object target) => target switch
+        {
+            Graphic g => g.Material,
+            SpriteRenderer s => s.Material,
+            ParticleEmitter e => e.Material,
+            _ => null,
+        };
 
         // ---- Controls by target and id ------------------------------------------------------------
 
