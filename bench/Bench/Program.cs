@@ -1,10 +1,11 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|list|frame]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|list|frame]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
 if (only is null or "ui") UiBench.Run();
 if (only is null or "anim") AnimBench.Run();
 if (only is null or "binding") BindingBench.Run();
+if (only is null or "members") MemberBench.Run();
 if (only is null or "anchor") AnchorBench.Run();
 if (only is null or "render") RenderBench.Run();
 if (only is null or "startup") StartupBench.Run();

@@ -27,6 +27,7 @@ namespace Bindings.Generator
         public string WrapName;           // Tarvix_<full name with underscores>Wrap
         public INamedTypeSymbol BaseType; // the base named to BeginClass (null: the root object class or none)
         public FastMode Fast = FastMode.PlainAccess;   // which number and boolean members go through the FFI
+        public List<string> FastMembers = new List<string>();   // members marked for the FFI path one by one
         public Location Where;             // the configuration line that binds it (for an added base: the class that needs it)
 
         public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
@@ -86,8 +87,12 @@ namespace Bindings.Generator
                 string module = null;
                 bool staticLibrary = false;
                 var fast = FastMode.PlainAccess;
+                var fastMembers = new List<string>();
                 foreach (var named in a.NamedArguments)
                 {
+                    if (named.Key == "FastMembers" && named.Value.Kind == TypedConstantKind.Array)
+                        foreach (var m in named.Value.Values)
+                            if (m.Value is string name && !fastMembers.Contains(name)) fastMembers.Add(name);
                     if (named.Key == "Module") module = named.Value.Value as string;
                     else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
                     else if (named.Key == "FastCalls" && named.Value.Value is bool f) fast = f ? FastMode.All : FastMode.None;
@@ -95,6 +100,7 @@ namespace Bindings.Generator
                 var e = config.NewEntry(t, true, module);
                 e.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
                 e.Fast = fast;
+                e.FastMembers = fastMembers;
                 if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
                 config.Entries.Add(e);
                 config.byType[t] = e;

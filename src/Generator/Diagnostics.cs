@@ -8,6 +8,7 @@ namespace Bindings.Generator
         public const string NotBoundId = "LUAB001";
         public const string GenericId = "LUAB002";
         public const string DelegateRowId = "LUAB003";
+        public const string FastMemberId = "LUAB004";
         const string Category = "LuaBindings";
 
         /// <summary>A member whose type or shape cannot cross to the scripts: a script calling it would fail at run time.</summary>
@@ -24,9 +25,14 @@ namespace Bindings.Generator
         public static readonly DiagnosticDescriptor DelegateRow = new DiagnosticDescriptor(
             DelegateRowId, "Callback type cannot be generated", "row {0} ({1}) cannot be generated: {2}", Category, DiagnosticSeverity.Error, true);
 
+        /// <summary>A member marked for the FFI path that cannot take it, or that may call back into the scripts.</summary>
+        public static readonly DiagnosticDescriptor FastMember = new DiagnosticDescriptor(
+            FastMemberId, "Member cannot be called through the FFI", "{0} is marked in FastMembers but {1}", Category, DiagnosticSeverity.Warning, true,
+            "An FFI call must never re-enter the VM, and it carries only numbers, booleans, enumerations and value types. Take the member out of FastMembers.");
+
         public static Diagnostic Make(Finding f, Compilation compilation)
         {
-            var descriptor = f.Id == GenericId ? GenericNotBound : f.Id == DelegateRowId ? DelegateRow : NotBound;
+            var descriptor = f.Id == GenericId ? GenericNotBound : f.Id == DelegateRowId ? DelegateRow : f.Id == FastMemberId ? FastMember : NotBound;
             object[] args = new object[f.Args.Count];
             for (int i = 0; i < args.Length; i++) args[i] = f.Args[i];
             return Diagnostic.Create(descriptor, Place(f.Where, compilation), args);

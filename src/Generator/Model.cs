@@ -89,18 +89,37 @@ namespace Bindings.Generator
 
     /// <summary>
     /// The unmanaged entry of a member called through the FFI: its name, the runtime's shape of it, each
-    /// argument read from its double, and how the result is written ('v' none, 'n' number, 'b' boolean).
+    /// argument as read in the entry (from its double a{i}, or from the value floats v), how the result is
+    /// written ($V the member's value; null: none), and whether the entry marks the VM as inside a call that must
+    /// not call back (every entry but a plain memory access).
     /// </summary>
-    sealed record FastModel(string Entry, string Shape, bool IsStatic, EquatableArray<string> Reads, char Result)
+    sealed record FastModel(string Entry, string Shape, bool IsStatic, EquatableArray<string> Reads, string ResultWrite, bool Guarded)
     {
-        /// <summary>The entry's function pointer type: (VM id[, the object's userdata], doubles, double*) -> status.</summary>
+        int Doubles => Shape.Substring(1, Shape.IndexOf('>') - 1).Count(c => c == 'n' || c == 'b');
+        bool Values => Shape.Any(char.IsDigit);
+
+        /// <summary>The entry's parameters, in the order the FFI passes them.</summary>
+        public IEnumerable<string> Parameters
+        {
+            get
+            {
+                yield return "int owner";
+                if (!IsStatic) yield return "IntPtr ud";
+                for (int i = 0; i < Doubles; i++) yield return "double a" + i;
+                if (Values) yield return "float* v";
+                yield return "double* r";
+            }
+        }
+
+        /// <summary>The entry's function pointer type: (VM id[, the object's userdata], doubles[, float*], double*) -> status.</summary>
         public string PointerType
         {
             get
             {
                 var parts = new List<string> { "int" };
                 if (!IsStatic) parts.Add("IntPtr");
-                for (int i = 0; i < Reads.Count; i++) parts.Add("double");
+                for (int i = 0; i < Doubles; i++) parts.Add("double");
+                if (Values) parts.Add("float*");
                 parts.Add("double*");
                 parts.Add("int");
                 return "delegate* unmanaged<" + string.Join(", ", parts) + ">";

@@ -22,6 +22,8 @@ namespace Bindings.Generator
             this.helpers = helpers;
         }
 
+        public Compilation Compilation => compilation;
+
         public static bool SymbolEquals(ITypeSymbol a, ITypeSymbol b) => SymbolEqualityComparer.Default.Equals(a, b);
 
         public static string Name(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);

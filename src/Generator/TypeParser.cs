@@ -138,6 +138,7 @@ namespace Bindings.Generator
                 }
             }
 
+            CheckMarks();
             return new TypeModel(entry.Kind, entry.WrapName, entry.FullName, entry.ScriptName, typeName, type.IsValueType, baseArg,
                 conv.Get(type), enumFields.ToEquatable(), methods.ToEquatable(), ctor, equality, variables.ToEquatable(),
                 delegateCtors.ToEquatable(), skipped.ToEquatable());
@@ -264,7 +265,7 @@ namespace Bindings.Generator
             var c = conv.Get(f.Type);
             if (c == null) { Skip(f, "type " + f.Type.ToDisplayString()); return null; }
             bool settable = !f.IsConst && !f.IsReadOnly && !(type.IsValueType && !f.IsStatic);
-            return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst, true, true);
+            return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst, true, true, f);
         }
 
         VariableModel Property(IPropertySymbol p)
@@ -278,14 +279,16 @@ namespace Bindings.Generator
             if (!get && !set) return null;
             bool overridable = p.IsVirtual || p.IsAbstract || (p.IsOverride && !p.IsSealed);
             return FastVariable(new VariableModel(p.Name, Esc(p.Name), null, p.IsStatic, c, get, set), p.Type, false,
-                get && !overridable && IsAutoAccessor(p, p.GetMethod), set && !overridable && IsAutoAccessor(p, p.SetMethod));
+                get && !overridable && IsAutoAccessor(p, p.GetMethod), set && !overridable && IsAutoAccessor(p, p.SetMethod), p);
         }
 
         // ------------------------------------------------------------------
-        // Calls through the FFI (classes bound with FastCalls)
+        // Calls through the FFI (classes bound with FastCalls, members marked in FastMembers)
         // ------------------------------------------------------------------
 
         bool FastAllowed => entry.Fast != FastMode.None && entry.Kind != BindKind.Enum && !type.IsValueType;
+
+        bool Marked(string name) => entry.Kind != BindKind.Enum && !type.IsValueType && entry.FastMembers.Contains(name);
 
         /// <summary>
         /// True when the accessor only reads or writes the property's compiler-made field (get; or set; with no
@@ -309,9 +312,25 @@ namespace Bindings.Generator
             return accessor.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Runtime.CompilerServices.CompilerGeneratedAttribute");
         }
 
-        /// <summary>How a number or boolean argument is read from its double, as the ordinary check converts it; null for other types.</summary>
+        /// <summary>The value-type row of a mapped value type (the engine's vectors, colour, rectangle), or null.</summary>
+        static LuaRuntime.ValueTypeRow ValueRow(ITypeSymbol t)
+        {
+            if (!TypeConv.IsMappedValue(t)) return null;
+            foreach (var row in LuaRuntime.ValueTypeRows.All) if (row.Name == t.Name) return row;
+            return null;
+        }
+
+        /// <summary>
+        /// How a number, boolean or enumeration argument is read from its double, as the ordinary check converts
+        /// it; null for other types.
+        /// </summary>
         static string FastRead(ITypeSymbol t, string a)
         {
+            if (t.TypeKind == TypeKind.Enum && t is INamedTypeSymbol e && e.EnumUnderlyingType != null)
+            {
+                string under = FastRead(e.EnumUnderlyingType, a);
+                return under == null ? null : $"({TypeConv.Name(t)}){under}";
+            }
             switch (t.SpecialType)
             {
                 case SpecialType.System_Double: return a;
@@ -328,44 +347,158 @@ namespace Bindings.Generator
             }
         }
 
-        static char FastKind(ITypeSymbol t) =>
-            t.SpecialType == SpecialType.System_Boolean ? 'b' : FastRead(t, "a") != null ? 'n' : '\0';
+        /// <summary>The shape letter of a type: 'b', 'n' (numbers and enumerations), a value kind's digit (when values may cross), or '\0'.</summary>
+        static char FastKind(ITypeSymbol t, bool values)
+        {
+            if (t.SpecialType == SpecialType.System_Boolean) return 'b';
+            if (FastRead(t, "a") != null) return 'n';
+            var row = values ? ValueRow(t) : null;
+            return row != null ? (char)('0' + row.Kind) : '\0';
+        }
+
+        /// <summary>How the entry writes a result of the type ($V the member's value): into the double, or a value's components into the floats.</summary>
+        static string ResultWrite(ITypeSymbol t)
+        {
+            if (t.SpecialType == SpecialType.System_Boolean) return "*r = ($V) ? 1 : 0;";
+            if (t.TypeKind == TypeKind.Enum) return "*r = LuaStack.EnumNumber($V);";
+            if (FastRead(t, "a") != null) return "*r = (double)($V);";
+            var row = ValueRow(t);
+            if (row == null) return null;
+            var sb = new StringBuilder("{ var rv = $V;");
+            for (int k = 0; k < row.Fields.Length; k++) sb.Append($" v[{k}] = rv.{row.Fields[k]};");
+            return sb.Append(" }").ToString();
+        }
+
+        /// <summary>A value argument built from its floats, the k-th value of the call.</summary>
+        static string ValueRead(ITypeSymbol t, int k)
+        {
+            var row = ValueRow(t);
+            return $"new {TypeConv.Name(t)} {{ {string.Join(", ", row.Fields.Select((f, i) => $"{f} = v[{4 * k + i}]"))} }}";
+        }
+
+        /// <summary>A marked member that cannot take the FFI path: reported, and left on the C API glue.</summary>
+        void Refuse(ISymbol member, string why)
+        {
+            findings.Add(new Finding(Diagnostics.FastMemberId, new[] { member?.ToDisplayString() ?? entry.FullName, why }.ToEquatable(),
+                LocationModel.From(entry.Where)));
+        }
+
+        readonly HashSet<string> fastTaken = new HashSet<string>();
+
+        /// <summary>Reports every name in FastMembers that names no member at all.</summary>
+        void CheckMarks()
+        {
+            foreach (string name in entry.FastMembers)
+                if (!fastTaken.Contains(name) && !type.GetMembers(name).Any(m => m.DeclaredAccessibility == Accessibility.Public))
+                    findings.Add(new Finding(Diagnostics.FastMemberId, new[] { entry.FullName + "." + name, "the class has no public member of that name" }.ToEquatable(),
+                        LocationModel.From(entry.Where)));
+        }
 
         FastModel FastMethod(Variant v)
         {
-            if (!FastAllowed || entry.Fast != FastMode.All || v.IsParams || v.CallCount != v.Method.Parameters.Length
-                || v.Method.MethodKind != MethodKind.Ordinary) return null;
+            bool marked = Marked(v.Method.Name);
+            if (!marked && (!FastAllowed || entry.Fast != FastMode.All)) return null;
+            string why = null;
             var m = v.Method;
-            char result = m.ReturnsVoid ? 'v' : FastKind(m.ReturnType);
-            if (result == '\0') return null;
+            if (v.IsParams || v.CallCount != m.Parameters.Length || m.MethodKind != MethodKind.Ordinary) why = "it has optional or params parameters";
+            string resultWrite = m.ReturnsVoid ? null : ResultWrite(m.ReturnType);
+            if (why == null && !m.ReturnsVoid && (resultWrite == null || (!marked && FastKind(m.ReturnType, false) == '\0')))
+                why = "its result is not a number, boolean, enumeration or value type";
             var reads = new List<string>();
             var shape = new StringBuilder(v.IsStatic ? "s" : "i");
-            for (int i = 0; i < m.Parameters.Length; i++)
+            int doubles = 0, values = 0;
+            for (int i = 0; i < m.Parameters.Length && why == null; i++)
             {
                 var p = m.Parameters[i];
-                char k = p.RefKind == RefKind.None ? FastKind(p.Type) : '\0';
-                if (k == '\0') return null;
+                char k = p.RefKind == RefKind.None ? FastKind(p.Type, marked) : '\0';
+                if (k == '\0') { why = "parameter " + p.Name + " is not a number, boolean, enumeration or value type"; break; }
                 shape.Append(k);
-                reads.Add(FastRead(p.Type, "a" + i));
+                reads.Add(char.IsDigit(k) ? ValueRead(p.Type, values++) : FastRead(p.Type, "a" + doubles++));
             }
-            shape.Append('>').Append(result);
-            return new FastModel("Ffi_" + m.Name, shape.ToString(), v.IsStatic, reads.ToEquatable(), result);
+            if (why == null && marked) why = CallsBack(m);
+            if (why != null)
+            {
+                if (marked) Refuse(m, why);
+                return null;
+            }
+            if (marked) fastTaken.Add(m.Name);
+            shape.Append('>').Append(m.ReturnsVoid ? 'v' : FastKind(m.ReturnType, true));
+            return new FastModel("Ffi_" + m.Name, shape.ToString(), v.IsStatic, reads.ToEquatable(), resultWrite, true);
         }
 
-        /// <summary>The fast getter and setter of an instance variable of a number or boolean type.</summary>
-        VariableModel FastVariable(VariableModel v, ITypeSymbol t, bool isConst, bool plainGet, bool plainSet)
+        /// <summary>The fast getter and setter of a variable of a number or boolean type (or, marked, an enumeration or value type).</summary>
+        VariableModel FastVariable(VariableModel v, ITypeSymbol t, bool isConst, bool plainGet, bool plainSet, ISymbol member = null)
         {
-            if (!FastAllowed || v.IsStatic || isConst) return v;
-            char k = FastKind(t);
+            bool marked = Marked(v.Name);
+            if (marked)
+            {
+                string why = isConst ? "it is a constant" : FastKind(t, true) == '\0' ? "its type is not a number, boolean, enumeration or value type" : null;
+                if (why == null && member is IPropertySymbol p)
+                    why = (v.Get ? CallsBack(p.GetMethod) : null) ?? (v.Set ? CallsBack(p.SetMethod) : null);
+                if (why != null) { Refuse(member, why); return v; }
+                fastTaken.Add(v.Name);
+            }
+            else if (!FastAllowed || v.IsStatic || isConst) return v;
+            char k = FastKind(t, marked);
             if (k == '\0') return v;
-            bool all = entry.Fast == FastMode.All;
+            bool all = marked || entry.Fast == FastMode.All;
             bool get = v.Get && (all || plainGet), set = v.Set && (all || plainSet);
             if (!get && !set) return v;
+            // a static variable's accessors are called with the class table first, which the entry does not take
+            string self = v.IsStatic ? "x" : "i";
+            bool guardGet = all && !plainGet, guardSet = all && !plainSet;
+            string read = char.IsDigit(k) ? ValueRead(t, 0) : FastRead(t, "a0");
             return v with
             {
-                FastGet = get ? new FastModel("FfiGet_" + v.Name, "i>" + k, false, default, k) : null,
-                FastSet = set ? new FastModel("FfiSet_" + v.Name, "i" + k + ">v", false, new[] { FastRead(t, "a0") }.ToEquatable(), 'v') : null,
+                FastGet = get ? new FastModel("FfiGet_" + v.Name, self + ">" + k, v.IsStatic, default, ResultWrite(t), guardGet) : null,
+                FastSet = set ? new FastModel("FfiSet_" + v.Name, self + k + ">v", v.IsStatic, new[] { read }.ToEquatable(), null, guardSet) : null,
             };
         }
+
+        /// <summary>
+        /// Why a member whose source this compilation holds may call back into the scripts: it (or a method or
+        /// accessor of this compilation that it calls, at any depth) invokes a callback or event, or reaches
+        /// the binding runtime. Null when nothing is seen; a member from a referenced assembly is taken on the
+        /// binding line's word (and the runtime refuses a call back at run time).
+        /// </summary>
+        string CallsBack(IMethodSymbol method)
+        {
+            var seen = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
+            var work = new Stack<IMethodSymbol>();
+            if (method != null) work.Push(method);
+            while (work.Count > 0)
+            {
+                var m = work.Pop();
+                if (!seen.Add(m.OriginalDefinition)) continue;
+                if (m.MethodKind == MethodKind.DelegateInvoke) return "it calls a callback (" + m.ContainingType.ToDisplayString() + ")";
+                if (InRuntime(m.ContainingType)) return "it calls the binding runtime (" + m.ToDisplayString() + ")";
+                foreach (var r in m.DeclaringSyntaxReferences)
+                {
+                    var node = r.GetSyntax();
+                    var model = conv.Compilation.GetSemanticModel(node.SyntaxTree);
+                    foreach (var n in node.DescendantNodesAndSelf())
+                    {
+                        ISymbol s = n is InvocationExpressionSyntax || n is IdentifierNameSyntax || n is MemberAccessExpressionSyntax
+                            || n is ObjectCreationExpressionSyntax || n is ImplicitObjectCreationExpressionSyntax || n is ElementAccessExpressionSyntax
+                            ? model.GetSymbolInfo(n).Symbol : null;
+                        switch (s)
+                        {
+                            case IMethodSymbol called: work.Push(called); break;
+                            case IPropertySymbol prop:
+                                if (prop.GetMethod != null) work.Push(prop.GetMethod);
+                                if (prop.SetMethod != null) work.Push(prop.SetMethod);
+                                break;
+                            case IEventSymbol ev: return "it raises or changes an event (" + ev.ToDisplayString() + ")";
+                            case IFieldSymbol f when f.Type.TypeKind == TypeKind.Delegate && n.Parent is InvocationExpressionSyntax:
+                                return "it calls a callback (" + f.ToDisplayString() + ")";
+                        }
+                        if (s != null && InRuntime(s.ContainingType)) return "it uses the binding runtime (" + s.ToDisplayString() + ")";
+                    }
+                }
+            }
+            return null;
+        }
+
+        static bool InRuntime(INamedTypeSymbol t) => t != null && t.ContainingNamespace?.ToDisplayString() == "LuaRuntime";
     }
 }

@@ -68,15 +68,9 @@ namespace Bindings.Generator
         void EmitEnum()
         {
             Reg($"L.BeginEnum(typeof({t.TypeName}));");
+            // the values are numbers in the class table, read without a host call
             foreach (string f in t.EnumFields)
-            {
-                Reg($"L.RegVar({Lit(f)}, &Get_{f}, null);");
-                Glue("Get_" + f, () =>
-                {
-                    G($"LuaStack.PushEnum(L, {t.TypeName}.{TypeParser.Esc(f)});");
-                    G("return 1;");
-                });
-            }
+                Reg($"L.RegConstant({Lit(f)}, LuaStack.EnumNumber({t.TypeName}.{TypeParser.Esc(f)}));");
             Reg("L.RegFunction(\"IntToEnum\", &IntToEnum);");
             Glue("IntToEnum", () =>
             {
@@ -256,8 +250,9 @@ namespace Bindings.Generator
                 string fastGet = v.FastGet == null ? "IntPtr.Zero, null" : $"{EntryPointer(v.FastGet)}, {Lit(v.FastGet.Shape)}";
                 string fastSet = v.FastSet == null ? "IntPtr.Zero, null" : $"{EntryPointer(v.FastSet)}, {Lit(v.FastSet.Shape)}";
                 Reg($"L.RegFastVar({Lit(v.Name)}, {getter}, {fastGet}, {setter}, {fastSet});");
-                if (v.FastGet != null) EmitEntry(v.FastGet, null, $"obj.{v.Member}");
-                if (v.FastSet != null) EmitEntry(v.FastSet, null, null, $"obj.{v.Member} = {v.FastSet.Reads[0]};");
+                string owner = v.IsStatic ? t.TypeName : "obj";
+                if (v.FastGet != null) EmitEntry(v.FastGet, null, $"{owner}.{v.Member}");
+                if (v.FastSet != null) EmitEntry(v.FastSet, null, null, $"{owner}.{v.Member} = {v.FastSet.Reads[0]};");
             }
             string nilText = Lit("attempt to index " + v.Name + " on a nil value");
             if (v.Get)
@@ -307,25 +302,22 @@ namespace Bindings.Generator
         /// </summary>
         void EmitEntry(FastModel f, VariantModel call, string read = null, string write = null)
         {
-            var ps = new List<string> { "int owner" };
-            if (!f.IsStatic) ps.Add("IntPtr ud");
-            for (int i = 0; i < f.Reads.Count; i++) ps.Add("double a" + i);
-            ps.Add("double* r");
             glue.Line();
             glue.Line("[UnmanagedCallersOnly]");
-            glue.Open($"static int {f.Entry}({string.Join(", ", ps)})");
+            glue.Open($"static int {f.Entry}({string.Join(", ", f.Parameters)})");
+            if (f.Guarded) G("LuaState vm = LuaState.EnterFast(owner);");
             glue.Line("try");
             glue.Open();
             if (!f.IsStatic)
                 G($"if (!(LuaState.ObjectOf(ud) is {t.TypeName} obj) || LuaState.IsGone(owner, obj)) return LuaState.FastDecline;");
-            string expr = read ?? (call == null ? null : $"{(f.IsStatic ? t.TypeName : "obj")}.{call.MethodName}({string.Join(", ", f.Reads)})");
+            string expr = read ?? (call == null ? null : $"{(call.IsStatic ? t.TypeName : "obj")}.{call.MethodName}({string.Join(", ", f.Reads)})");
             if (write != null) G(write);
-            else if (f.Result == 'v') G(expr + ";");
-            else if (f.Result == 'b') G($"*r = {expr} ? 1 : 0;");
-            else G($"*r = (double){expr};");
+            else if (f.ResultWrite == null) G(expr + ";");
+            else G(f.ResultWrite.Replace("$V", expr));
             G("return LuaState.FastDone;");
             glue.Close();
             G("catch (Exception e) { return LuaState.FastFail(owner, e); }");
+            if (f.Guarded) G("finally { LuaState.LeaveFast(vm); }");
             glue.Close();
         }
 

@@ -26,4 +26,13 @@ public sealed class LuaBindAttribute : Attribute
     /// fields and the accessors of auto-implemented properties that cannot be overridden. False: none does.
     /// </summary>
     public bool FastCalls { get; set; }
+
+    /// <summary>
+    /// Members (by name: methods, properties, fields, static or not) called through LuaJIT's FFI whatever
+    /// <see cref="FastCalls"/> says, when they take and give only numbers, booleans, enumerations and the
+    /// value types of <c>ValueTypeRows</c>. The binding line vouches that they never call back into the scripts:
+    /// the generator refuses (LUAB004) a marked member whose source it sees calling a callback or the runtime,
+    /// and at run time a call into the scripts from inside one fails as a script error instead of re-entering the VM.
+    /// </summary>
+    public string[] FastMembers { get; set; }
 }

@@ -22,15 +22,17 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Starts a call: records the stack level, places the error handler and the function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
-        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the script function handle was released");
+        if (!IsAlive) Released();
         IntPtr l = State;
         if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
         frames[depth++] = shim_begin_call(l, VM.TracebackRef, Reference);
     }
 
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PCall()
     {
         LuaState vm = VM;
@@ -39,6 +41,9 @@ public sealed class LuaFunction : LuaRef
         vm.LeaveCall();
         if (status != 0) Failed(vm.L);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Released() => throw new ObjectDisposedException(nameof(LuaFunction), "the script function handle was released");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void NestedTooDeep(LuaState vm)
@@ -56,6 +61,7 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Ends the call: the stack goes back to its level before <see cref="BeginPCall"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void EndPCall()
     {
         if (depth == 0) return;
@@ -63,6 +69,7 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Stack position of result i (1-based) of the current call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ResultIndex(int i = 1) => frames[depth - 1] + 1 + i;
 
     /// <summary>Number of results of the current call.</summary>
@@ -70,6 +77,7 @@ public sealed class LuaFunction : LuaRef
 
     // Pushes that allocate may fail (a script finaliser raised during the allocation): the open call
     // is then ended, so the stack is back at its level before BeginPCall, and the failure is thrown.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(double v) => lua_pushnumber(State, v);
     public void Push(int v) => lua_pushnumber(State, v);
     public void Push(uint v) => lua_pushnumber(State, v);
@@ -83,6 +91,7 @@ public sealed class LuaFunction : LuaRef
     public void PushObject(object o) { try { VM.PushObject(State, o); } catch (LuaException) { EndPCall(); throw; } }
     public void PushVariant(object o) { try { LuaStack.PushVariant(State, o); } catch (LuaException) { EndPCall(); throw; } }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double CheckNumber(int result = 1) => LuaStack.CheckNumber(State, ResultIndex(result));
     public bool CheckBoolean(int result = 1) => LuaStack.CheckBoolean(State, ResultIndex(result));
     public string CheckString(int result = 1) => LuaStack.CheckString(State, ResultIndex(result));

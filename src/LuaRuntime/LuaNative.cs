@@ -54,6 +54,43 @@ public static unsafe class LuaNative
         if (shim == IntPtr.Zero)
             throw new DllNotFoundException($"cannot load {shimPath}: {Marshal.PtrToStringUTF8(dlerror())}");
         NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+        p_lua_gettop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int>)Need(luajit, "lua_gettop");
+        p_lua_settop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Need(luajit, "lua_settop");
+        p_lua_type = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Need(luajit, "lua_type");
+        p_lua_tonumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double>)Need(luajit, "lua_tonumber");
+        p_lua_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Need(luajit, "lua_toboolean");
+        p_lua_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr>)Need(luajit, "lua_touserdata");
+        p_lua_pushnil = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)Need(luajit, "lua_pushnil");
+        p_lua_pushnumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void>)Need(luajit, "lua_pushnumber");
+        p_lua_pushboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Need(luajit, "lua_pushboolean");
+        p_lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void>)Need(luajit, "lua_rawgeti");
+        p_shim_object_index = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Need(shim, "shim_object_index");
+        p_shim_number_at = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double*, int>)Need(shim, "shim_number_at");
+        p_shim_begin_call = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int>)Need(shim, "shim_begin_call");
+        p_shim_pcall_from = (delegate* unmanaged<IntPtr, int, int>)Need(shim, "shim_pcall_from");
+    }
+
+    // The calls made on every crossing, through function pointers read once: under Native AOT a DllImport
+    // goes through a stub that costs about as much again as the call itself.
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int> p_lua_gettop;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> p_lua_settop;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> p_lua_type;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double> p_lua_tonumber;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> p_lua_toboolean;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr> p_lua_touserdata;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, void> p_lua_pushnil;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void> p_lua_pushnumber;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> p_lua_pushboolean;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void> p_lua_rawgeti;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> p_shim_object_index;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double*, int> p_shim_number_at;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int> p_shim_begin_call;
+    static readonly delegate* unmanaged<IntPtr, int, int> p_shim_pcall_from;
+
+    static IntPtr Need(IntPtr library, string symbol)
+    {
+        IntPtr p = dlsym(library, symbol);
+        return p != IntPtr.Zero ? p : throw new EntryPointNotFoundException(symbol);
     }
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) => name switch
@@ -91,31 +128,31 @@ public static unsafe class LuaNative
     }
 
     // ---- stack ----
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    public static int lua_gettop(IntPtr L) => p_lua_gettop(L);
+    public static void lua_settop(IntPtr L, int idx) => p_lua_settop(L, idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int sz);
 
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    public static int lua_type(IntPtr L, int idx) => p_lua_type(L, idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_isstring(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
-    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    public static double lua_tonumber(IntPtr L, int idx) => p_lua_tonumber(L, idx);
+    public static int lua_toboolean(IntPtr L, int idx) => p_lua_toboolean(L, idx);
     /// <summary>Only for strings here: a number would be converted in place, which allocates (see <see cref="ToString(IntPtr, int)"/>).</summary>
     [DllImport(Lib), SuppressGCTransition] static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
     [DllImport(Lib), SuppressGCTransition] public static extern UIntPtr lua_objlen(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    public static IntPtr lua_touserdata(IntPtr L, int idx) => p_lua_touserdata(L, idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
 
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    public static void lua_pushnil(IntPtr L) => p_lua_pushnil(L);
+    public static void lua_pushnumber(IntPtr L, double n) => p_lua_pushnumber(L, n);
+    public static void lua_pushboolean(IntPtr L, int b) => p_lua_pushboolean(L, b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     public static void lua_pushlstring(IntPtr L, byte* s, UIntPtr len)
     {
@@ -129,7 +166,7 @@ public static unsafe class LuaNative
         if (shim_p_createtable(L, narr, nrec) != 0) throw Raised(L);
     }
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    public static void lua_rawgeti(IntPtr L, int idx, int n) => p_lua_rawgeti(L, idx, n);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
@@ -173,15 +210,15 @@ public static unsafe class LuaNative
     {
         if (shim_p_new_object(L, index, mtref) != 0) throw Raised(L);
     }
-    [DllImport(Shim), SuppressGCTransition] public static extern int shim_object_index(IntPtr L, int idx);
+    public static int shim_object_index(IntPtr L, int idx) => p_shim_object_index(L, idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_drain_gc(IntPtr L, int* buf, int max);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_gc_pending(IntPtr L);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_to_int64(IntPtr L, int idx, out long value);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_int64(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_uint64(IntPtr L, int idx);
-    [DllImport(Shim), SuppressGCTransition] public static extern int shim_number_at(IntPtr L, int idx, double* value);
-    [DllImport(Shim), SuppressGCTransition] public static extern int shim_begin_call(IntPtr L, int handler, int fn);
-    [DllImport(Shim)] public static extern int shim_pcall_from(IntPtr L, int baseTop);
+    public static int shim_number_at(IntPtr L, int idx, double* value) => p_shim_number_at(L, idx, value);
+    public static int shim_begin_call(IntPtr L, int handler, int fn) => p_shim_begin_call(L, handler, fn);
+    public static int shim_pcall_from(IntPtr L, int baseTop) => p_shim_pcall_from(L, baseTop);
     public static void shim_push_int64(IntPtr L, long v)
     {
         if (shim_p_push_int64(L, v) != 0) throw Raised(L);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static LuaRuntime.LuaNative;
 
 namespace LuaRuntime;
@@ -24,7 +25,11 @@ public abstract class LuaRef
     public int Reference { get; private set; }
 
     /// <summary>False once the last use was released or the VM is gone: the handle then counts as none.</summary>
-    public bool IsAlive => !gone && Reference > 0 && !VM.IsDisposed;
+    public bool IsAlive
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !gone && Reference > 0 && !VM.IsDisposed;
+    }
 
     public int Uses => Volatile.Read(ref uses);
 

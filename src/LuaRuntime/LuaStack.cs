@@ -219,10 +219,26 @@ public static unsafe class LuaStack
         throw ArgError(l, idx, TypeName<T>(l));
     }
 
-    public static void PushEnum<T>(IntPtr l, T value) where T : struct, Enum
+    /// <summary>An enumeration value reaches the scripts as its number, the same number its class table holds.</summary>
+    public static void PushEnum<T>(IntPtr l, T value) where T : struct, Enum => lua_pushnumber(l, EnumNumber(value));
+
+    /// <summary>The number of an enumeration value, read in place (no box).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double EnumNumber<T>(T value) where T : struct, Enum => Unsafe.SizeOf<T>() switch
     {
-        LuaState vm = LuaState.Get(l);
-        vm.PushObject(l, vm.BoxEnum(value));
+        1 => EnumSign<T>.Signed ? Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value),
+        2 => EnumSign<T>.Signed ? Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value),
+        4 => EnumSign<T>.Signed ? Unsafe.As<T, int>(ref value) : Unsafe.As<T, uint>(ref value),
+        _ => EnumSign<T>.Signed ? Unsafe.As<T, long>(ref value) : Unsafe.As<T, ulong>(ref value),
+    };
+
+    /// <summary>The number of a boxed enumeration value.</summary>
+    public static double EnumNumber(Enum value) =>
+        value.GetTypeCode() is TypeCode.UInt64 ? Convert.ToUInt64(value) : Convert.ToInt64(value);
+
+    static class EnumSign<T> where T : struct, Enum
+    {
+        public static readonly bool Signed = Type.GetTypeCode(typeof(T)) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
     }
 
     /// <summary>A script function handle (one use taken); nil gives null.</summary>
@@ -366,7 +382,7 @@ public static unsafe class LuaStack
             case string str: PushString(l, str); return;
             case LuaRef r: r.PushTo(l); return;
             case LuaByteString bs: PushBytes(l, bs.Bytes); return;
-            case Enum e: LuaState vm = LuaState.Get(l); vm.PushObject(l, vm.BoxEnum(e)); return;
+            case Enum e: lua_pushnumber(l, EnumNumber(e)); return;
         }
         LuaState owner = LuaState.Get(l);
         if (owner.Host.IsGone(o)) { lua_pushnil(l); return; }

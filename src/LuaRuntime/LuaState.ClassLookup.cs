@@ -4,7 +4,7 @@ namespace LuaRuntime;
 
 public sealed unsafe partial class LuaState
 {
-    int classMakeRef, classSetBaseRef, classRefillRef;
+    int classMakeRef, classSetBaseRef, classRefillRef, classSealRef;
     IntPtr globalsPointer;
 
     // The member lookup of the class tables, in Lua so that the JIT compiles it into the scripts' traces.
@@ -65,7 +65,7 @@ local function make(mt, name)
         local s = S[k]
         if s then s(obj, v) return end
         if s == false then error('property ' .. tostring(k) .. ' of ' .. name .. ' is read-only', 2) end
-        if type(obj) == 'table' then
+        if type(obj) == 'table' and not info.sealed then
             rawset(obj, k, v)
             local added = infos[obj]
             if added then fill(added) end
@@ -93,7 +93,13 @@ local function refill(mt)
     if info then fill(info) end
 end
 
-return make, setbase, refill";
+-- an enumeration's table takes no new names either
+local function seal(mt)
+    local info = infos[mt]
+    if info then info.sealed = true end
+end
+
+return make, setbase, refill, seal";
 
     void LoadClassLookup(IntPtr l)
     {
@@ -102,8 +108,9 @@ return make, setbase, refill";
         globalsPointer = lua_topointer(l, -1);
         lua_pop(l, 1);
         lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
-        if (LoadBuffer(l, System.Text.Encoding.UTF8.GetBytes(ClassLookup), "=class") != 0 || lua_pcall(l, 0, 3, top + 1) != 0)
+        if (LoadBuffer(l, System.Text.Encoding.UTF8.GetBytes(ClassLookup), "=class") != 0 || lua_pcall(l, 0, 4, top + 1) != 0)
             throw new LuaException(LuaNative.ToString(l, -1));
+        classSealRef = luaL_ref(l, LUA_REGISTRYINDEX);
         classRefillRef = luaL_ref(l, LUA_REGISTRYINDEX);
         classSetBaseRef = luaL_ref(l, LUA_REGISTRYINDEX);
         classMakeRef = luaL_ref(l, LUA_REGISTRYINDEX);

@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
 
     [DllImport(Shim), SuppressGCTransition] static extern HostUserdata* shim_host_object(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] static extern void shim_push_hostmark(IntPtr L);
+    [DllImport(Shim), SuppressGCTransition] static extern void shim_push_value_metatables(IntPtr L);
 
     static readonly object ownersLock = new();
     static LuaState[] owners = new LuaState[16];   // by Id; a disposed VM's entry is cleared
@@ -31,6 +32,12 @@ public sealed unsafe partial class LuaState
     {
         shim_new_object(l, slot, metatable);
         ((HostUserdata*)lua_touserdata(l, -1))->Owner = Id;
+        EnsureOwner();
+    }
+
+    /// <summary>Makes this VM the owner of its <see cref="Id"/>: the FFI entries find it by that number.</summary>
+    void EnsureOwner()
+    {
         LuaState[] o = owners;
         if (Id < o.Length && o[Id] == this) return;
         lock (ownersLock)
@@ -137,9 +144,13 @@ public sealed unsafe partial class LuaState
     // the kinds its shape names (and the object is one of ours), it calls the member's unmanaged entry
     // through the FFI, which the JIT compiles into the calling trace; the entry returns a status. Anything
     // else (other kinds, another count, another class, a gone object) goes to the member's ordinary glue,
-    // so every error text and conversion stays the ordinary path's. A shape: 'i' (the object first) or 's',
-    // one letter per argument ('n' number, 'b' boolean), '>', the result ('v' none, 'n' number, 'b' boolean).
-    // Entries take (VM id[, the object's userdata], each argument as a double, double* result).
+    // so every error text and conversion stays the ordinary path's. A shape: 'i' (the object first), 's'
+    // (static) or 'x' (a static variable's accessor: its first argument, the class table, is not passed), one
+    // letter per argument ('n' number, 'b' boolean, '1'..'6' a value type of that kind, see ValueTypeRows),
+    // '>', the result ('v' none, 'n' number, 'b' boolean, or a value kind). Entries take (VM id[, the
+    // object's userdata], each number or boolean argument as a double[, float* values], double* result):
+    // value arguments cross as a struct of floats, four per value in argument order, and a value result
+    // comes back in the first four; the script side reads and builds the value tables itself.
 
     /// <summary>Status of an entry: done, the result is written.</summary>
     public const int FastDone = 0;
@@ -150,6 +161,30 @@ public sealed unsafe partial class LuaState
 
     string fastError;
     readonly Dictionary<string, int> fastFactories = new();
+    int fastCalls;   // entries of members that may not call back (FastCalls, FastMembers) running now
+
+    /// <summary>What a call into the scripts from inside such an entry raises (the entry then fails with it).</summary>
+    public const string FastReentryError =
+        "a host member called through the FFI called back into the scripts: it must not be bound with FastCalls or FastMembers";
+
+    /// <summary>
+    /// Marks the VM with this <see cref="Id"/> as inside an FFI entry until <see cref="LeaveFast"/>: a call into
+    /// its scripts meanwhile fails with <see cref="FastReentryError"/> instead of re-entering the VM under the FFI.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState EnterFast(int owner)
+    {
+        LuaState[] o = owners;
+        LuaState vm = (uint)owner < (uint)o.Length ? o[owner] : null;
+        if (vm != null) vm.fastCalls++;
+        return vm;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeaveFast(LuaState vm)
+    {
+        if (vm != null) vm.fastCalls--;
+    }
 
     /// <summary>Stores a member's failure, in the ordinary glue's format, for the script side to raise.</summary>
     public static int FastFail(int owner, Exception e)
@@ -207,6 +242,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the fast-path function over an entry, or the ordinary glue alone when the FFI cannot be had.</summary>
     void PushFast(delegate* unmanaged<IntPtr, int> glue, IntPtr entry, string shape)
     {
+        EnsureOwner();   // a static member's entry has no object whose userdata would make it so
         IntPtr l = L;
         int top = lua_gettop(l);
         if (!fastFactories.TryGetValue(shape, out int factory))
@@ -217,7 +253,8 @@ public sealed unsafe partial class LuaState
                 shim_push_hostmark(l);
                 PushHostFunction(l, &TakeFastError);
                 lua_pushnumber(l, Id);
-                if (lua_pcall(l, 3, 1, 0) == 0) factory = luaL_ref(l, LUA_REGISTRYINDEX);
+                shim_push_value_metatables(l);
+                if (lua_pcall(l, 4, 1, 0) == 0) factory = luaL_ref(l, LUA_REGISTRYINDEX);
             }
             lua_settop(l, top);
             fastFactories[shape] = factory;
@@ -233,42 +270,83 @@ public sealed unsafe partial class LuaState
         PushHostFunction(l, glue);
     }
 
+    /// <summary>The component fields of a value kind's digit ('1'..'6'), or null for any other letter.</summary>
+    static string[] ValueFields(char letter)
+    {
+        foreach (ValueTypeRow row in ValueTypeRows.All)
+            if (letter == (char)('0' + row.Kind)) return row.Fields;
+        return null;
+    }
+
     /// <summary>The chunk that makes fast-path functions of one shape: (ordinary glue, entry) -> function.</summary>
     internal static string FastSource(string shape)
     {
-        bool instance = shape[0] == 'i';
+        char mode = shape[0];
+        bool instance = mode == 'i', accessor = mode == 'x';
         int gt = shape.IndexOf('>');
         string kinds = shape.Substring(1, gt - 1);
         char result = shape[gt + 1];
+        string[] resultFields = ValueFields(result);
         var args = new List<string>();
         var tests = new List<string>();
         var passed = new List<string> { "id" };
         var cdecl = new List<string> { "int" };
+        var putters = new StringBuilder();
         if (instance) { passed.Add("o"); cdecl.Add("void *"); }   // the FFI passes a userdata as its payload's address
+        int values = 0;
         for (int i = 0; i < kinds.Length; i++)
         {
             string a = "a" + (i + 1);
             args.Add(a);
+            string[] fields = ValueFields(kinds[i]);
+            if (fields != null)
+            {
+                // a value table of this kind (or without a metatable) whose components are all numbers; anything
+                // else (missing or text components, another kind) takes the ordinary glue and its conversions
+                int at = 4 * values++;
+                var reads = fields.Select(f => $"rawget(a, '{f}')").ToList();
+                var comps = fields.Select((_, k) => "c" + k).ToList();
+                putters.Append($"    local function put{i + 1}(a)\n");
+                putters.Append("        if type(a) ~= 'table' then return false end\n");
+                putters.Append("        local mt = getmetatable(a)\n");
+                putters.Append($"        if mt ~= nil and mt ~= metas[{kinds[i]}] then return false end\n");
+                putters.Append($"        local {string.Join(", ", comps)} = {string.Join(", ", reads)}\n");
+                putters.Append($"        if {string.Join(" or ", comps.Select(c => $"type({c}) ~= 'number'"))} then return false end\n");
+                putters.Append($"        {string.Join(", ", comps.Select((_, k) => $"v[{at + k}]"))} = {string.Join(", ", comps)}\n");
+                putters.Append("        return true\n");
+                putters.Append("    end\n");
+                tests.Add($"put{i + 1}({a})");
+                continue;
+            }
             bool number = kinds[i] == 'n';
             tests.Add($"type({a}) == '{(number ? "number" : "boolean")}'");
             passed.Add(number ? a : $"({a} and 1 or 0)");
             cdecl.Add("double");
         }
+        bool anyValues = values > 0 || resultFields != null;
+        if (anyValues) { passed.Add("v"); cdecl.Add("float *"); }
         passed.Add("out");
         cdecl.Add("double *");
-        var names = (instance ? new[] { "o" } : Array.Empty<string>()).Concat(args).ToList();
-        // the arguments as given: the ordinary glue must see their number unchanged
+        var names = (instance || accessor ? new[] { "o" } : Array.Empty<string>()).Concat(args).ToList();
+        // the arguments as given: the ordinary glue must see their number unchanged; the value tests come last,
+        // after every cheaper test passed
         tests.Insert(0, $"select('#', ...) == {names.Count}");
-        string give = result == 'n' ? "return out[0]" : result == 'b' ? "return out[0] ~= 0" : "return";
+        tests = tests.Where(t => !t.StartsWith("put")).Concat(tests.Where(t => t.StartsWith("put"))).ToList();
+        string give = result == 'n' ? "return out[0]"
+            : result == 'b' ? "return out[0] ~= 0"
+            : resultFields != null ? $"return setmetatable({{ {string.Join(", ", resultFields.Select((f, k) => $"{f} = v[{k}]"))} }}, metas[{result}])"
+            : "return";
         var sb = new StringBuilder();
-        sb.Append("local hostmark, takeError, id = ...\n");
+        sb.Append("local hostmark, takeError, id, metas = ...\n");
         sb.Append("local ffi = require('ffi')\n");
-        sb.Append("local cast, new, type, select, getmetatable, rawget, error = ffi.cast, ffi.new, type, select, getmetatable, rawget, error\n");
+        sb.Append("local cast, new, type, select, getmetatable, setmetatable, rawget, error = ffi.cast, ffi.new, type, select, getmetatable, setmetatable, rawget, error\n");
         // the entry's C type is parsed once per shape, not once per member
         sb.Append($"local entryType = ffi.typeof('int (*)({string.Join(", ", cdecl)})')\n");
         sb.Append("return function(slow, entry)\n");
         sb.Append("    local call = cast(entryType, entry)\n");
         sb.Append("    local out = new('double[1]')\n");
+        if (anyValues) sb.Append($"    local v = new('float[{4 * Math.Max(values, 1)}]')\n");
+        sb.Append(putters);
         sb.Append("    return function(...)\n");
         if (names.Count > 0) sb.Append($"        local {string.Join(", ", names)} = ...\n");
         sb.Append($"        if {string.Join(" and ", tests)}");

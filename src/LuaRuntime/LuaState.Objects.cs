@@ -13,7 +13,6 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<object, int> objectIndex = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Type, int> classRefs = new();       // bound type -> class table ref
     readonly Dictionary<Type, int> metatableCache = new();  // any type -> class table of it or its nearest bound base
-    readonly Dictionary<(Type, long), object> enumBoxes = new();
 
     /// <summary>The host objects the scripts hold right now (collected ones drop out at the next release pass).</summary>
     public IEnumerable<object> HeldObjects
@@ -33,7 +32,12 @@ public sealed unsafe partial class LuaState
     public void PushObject(IntPtr l, object o)
     {
         if (o == null) { lua_pushnil(l); return; }
-        if (o is ValueType && o is not Enum && PushBoxedValue(l, o)) return;
+        if (o is Enum e)
+        {
+            lua_pushnumber(l, LuaStack.EnumNumber(e));   // as its enumeration's table holds it
+            return;
+        }
+        if (o is ValueType && PushBoxedValue(l, o)) return;
         if (objectIndex.TryGetValue(o, out int slot))
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, udTableRef);
@@ -119,14 +123,6 @@ public sealed unsafe partial class LuaState
 
     /// <summary>True when the value at idx is userdata of one of our classes (live or not).</summary>
     public static bool IsHostUserdata(IntPtr l, int idx) => shim_object_index(l, idx) >= 0;
-
-    /// <summary>An enumeration value as one shared box per value, so equal values push the same userdata.</summary>
-    public object BoxEnum(Enum value)
-    {
-        var key = (value.GetType(), Convert.ToInt64(value));
-        if (!enumBoxes.TryGetValue(key, out object box)) enumBoxes[key] = box = value;
-        return box;
-    }
 
     int AllocSlot(object o)
     {

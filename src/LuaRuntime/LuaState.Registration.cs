@@ -137,10 +137,17 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
-    /// <summary>Begins an enumeration: a class whose values are read-only variables.</summary>
+    /// <summary>
+    /// Begins an enumeration: a class whose values are constants (<see cref="RegConstant"/>), plain numbers read
+    /// from a table and read-only to scripts; host members take and give the same numbers.
+    /// </summary>
     public void BeginEnum(Type type) => BeginClass(type, null);
 
-    public void EndEnum() => EndClass();
+    public void EndEnum()
+    {
+        CallClassLookup(L, classSealRef, -1, 0);
+        EndClass();
+    }
 
     /// <summary>Begins a static library: functions and variables without instances.</summary>
     public void BeginStaticLibrary(string name)

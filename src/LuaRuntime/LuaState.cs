@@ -186,7 +186,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool EnterCall()
     {
-        if (callNesting >= Host.MaxCallNesting) return false;
+        if (callNesting >= Host.MaxCallNesting || fastCalls != 0) return false;
         callNesting++;
         return true;
     }
@@ -194,7 +194,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void LeaveCall() => callNesting--;
 
-    internal string NestingError =>
+    internal string NestingError => fastCalls != 0 ? FastReentryError :
         $"host and script calls nested deeper than {Host.MaxCallNesting} levels (LuaHost.MaxCallNesting): endless recursion through a host function?";
 
     // ------------------------------------------------------------------

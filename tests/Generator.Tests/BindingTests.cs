@@ -108,18 +108,20 @@ public class MethodGlueTests
     }
 
     [Fact]
-    public void Enumerations_cross_as_values_and_numbers()
+    public void Enumerations_are_read_only_tables_of_numbers_that_members_take_and_give()
     {
         using var vm = Vm.New();
         object[] r = vm.DoString(@"
             local c = Fx.Calc.New()
-            local green = Fx.Colour.IntToEnum(2)
             local before = c.Tint
             c.Tint = Fx.Colour.Blue
-            return green == Fx.Colour.Green, c:Next(Fx.Colour.Blue) == Fx.Colour.Red, c:Next(2) == Fx.Colour.Blue,
-                   before == Fx.Colour.Green, c.Tint == Fx.Colour.Blue", LuaState.ChunkName, 5);
-        Assert.All(r, v => Assert.Equal(true, v));
-        Assert.Contains("read-only", vm.ErrorOf("Fx.Colour.Red = 3"));
+            return Fx.Colour.Red, Fx.Colour.Green, Fx.Colour.Blue, Fx.Colour.IntToEnum(2), before, c:Next(Fx.Colour.Blue),
+                c:Next(2), c.Tint, rawget(rawget(Fx.Colour, '.get'), 'Red') == nil", LuaState.ChunkName, 9);
+        // the values are the host's numbers; no value is a getter (a host call per read)
+        Assert.Equal(new object[] { 1.0, 2.0, 4.0, 2.0, 2.0, 1.0, 4.0, 4.0, true }, r);
+        foreach (string write in new[] { "Fx.Colour.Red = 3", "Fx.Colour.Purple = 8", "rawget(Fx, 'Colour').Blue = nil" })
+            Assert.Matches("is read-only|does not exist on Fx.Colour", vm.ErrorOf(write));
+        Assert.Equal(new object[] { 1.0, null }, vm.DoString("return Fx.Colour.Red, rawget(Fx.Colour, 'Purple')", LuaState.ChunkName, 2));
     }
 
     [Fact]

@@ -51,6 +51,39 @@ public class Sample
         Assert.Empty(errors);   // the rest of the class is bound and compiles
     }
 
+    // An FFI call must never re-enter the VM: a marked member whose source shows a way back (a callback, an
+    // event, the runtime, also through a method it calls) or whose types cannot cross is refused and keeps its glue.
+    [Fact]
+    public void A_member_marked_for_the_fast_path_that_may_call_back_or_cannot_cross_is_refused()
+    {
+        var (found, errors) = Run(@"using LuaRuntime;
+[assembly: LuaBind(typeof(Hooked), FastMembers = new[] { ""Poke"", ""Fire"", ""Reach"", ""Name"", ""Missing"", ""Safe"", ""Level"" })]
+public class Hooked
+{
+    public static System.Func<double, double> Hook;
+    public static event System.Action Changed;
+    public static double Poke(double x) => Twice(x);
+    static double Twice(double x) => Hook(x) * 2;
+    public static void Fire() => Changed?.Invoke();
+    public static LuaFunction Held;
+    public static void Reach(double x) { Held.Call(x); }
+    public static string Name(double x) => ""n"";
+    public static double Safe(double x) => System.Math.Abs(x) + Level;
+    public static double Level { get; set; }
+}
+");
+        Assert.Equal(new[]
+        {
+            "LUAB004: Hooked.Poke(double) is marked in FastMembers but it calls a callback (Hooked.Hook)",
+            "LUAB004: Hooked.Fire() is marked in FastMembers but it raises or changes an event (Hooked.Changed)",
+            "LUAB004: Hooked.Reach(double) is marked in FastMembers but it uses the binding runtime (LuaRuntime.LuaFunction.Call(double))",
+            "LUAB004: Hooked.Name(double) is marked in FastMembers but its result is not a number, boolean, enumeration or value type",
+            "LUAB004: Hooked.Missing is marked in FastMembers but the class has no public member of that name",
+        }, found.Select(d => d.Id + ": " + d.GetMessage()).ToArray());
+        Assert.All(found, d => Assert.Equal(1, d.Location.GetLineSpan().StartLinePosition.Line));
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void A_class_that_binds_whole_reports_nothing()
     {

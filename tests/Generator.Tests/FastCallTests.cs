@@ -16,6 +16,8 @@ public class FastCallTests
     const string Source = @"using LuaRuntime;
 [assembly: LuaBind(typeof(Meter)FAST)]
 [assembly: LuaBind(typeof(Other))]
+[assembly: LuaBind(typeof(Shade))]
+[assembly: LuaBind(typeof(Probe)MARKS)]
 public class Meter
 {
     public double Level { get; set; } = 1.5;
@@ -30,7 +32,38 @@ public class Meter
     public bool Ready { get; set { field = value; Count++; } }
 }
 public class Other { }
+public enum Shade { Dark = 1, Light = 2 }
+public struct Vector2 { public float x, y; }
+public struct Vector3
+{
+    public float x, y, z;
+    public Vector3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+}
+public interface IRunner { double Run(double x); }
+public sealed class ScriptRunner : IRunner
+{
+    public LuaFunction F;
+    public double Run(double x) { F.BeginPCall(); F.Push(x); F.PCall(); double r = F.CheckNumber(); F.EndPCall(); return r; }
+}
+public class Probe
+{
+    Vector3 pos;
+    public Vector3 Pos { get => pos; set => pos = value; }
+    public Vector2 Size;
+    public static float Tick { get; set; } = 0.5f;
+    static int calls;
+    public static int Calls { get => calls; set => calls = value < 0 ? 0 : value; }
+    public static Shade Next(Shade s) => s == Shade.Dark ? Shade.Light : Shade.Dark;
+    public static bool IsLight(Shade s) => s == Shade.Light;
+    public static Vector3 Scale(Vector3 v, float k) => new Vector3(v.x * k, v.y * k, v.z * k);
+    public void Fail(Vector3 v) => throw new System.ArgumentException(""bad "" + v.x);
+    public static IRunner Runner;
+    public static void UseScript(LuaFunction f) => Runner = new ScriptRunner { F = f };
+    // what it calls is not in sight at build time: the runtime refuses the call back
+    public static double Relay(double x) => Runner.Run(x);
+}
 ";
+    const string Marks = @", FastMembers = new[] { ""Pos"", ""Size"", ""Tick"", ""Calls"", ""Next"", ""IsLight"", ""Scale"", ""Fail"", ""Relay"" }";
 
     static readonly Dictionary<string, Assembly> built = new();
     static readonly CSharpParseOptions Parse = new(LanguageVersion.Preview);   // for the field keyword in a property
@@ -45,7 +78,8 @@ public class Other { }
                 .Select(p => MetadataReference.CreateFromFile(p)).ToList();
             refs.Add(MetadataReference.CreateFromFile(typeof(LuaBindAttribute).Assembly.Location));
             var compilation = CSharpCompilation.Create("meter_" + (fast?.ToString() ?? "default"),
-                new[] { CSharpSyntaxTree.ParseText(Source.Replace("FAST", fast == null ? "" : fast == true ? ", FastCalls = true" : ", FastCalls = false"),
+                new[] { CSharpSyntaxTree.ParseText(Source.Replace("FAST", fast == null ? "" : fast == true ? ", FastCalls = true" : ", FastCalls = false")
+                    .Replace("MARKS", fast == false ? "" : Marks),
                     Parse) }, refs,
                 new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, optimizationLevel: OptimizationLevel.Release));
             CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() }, parseOptions: Parse).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
@@ -90,6 +124,26 @@ public class Other { }
         { "return Meter.New():Fail(2)", "error: bad 2" },
         { "Meter.New().Count = 'x'", "error: bad argument #2 (number expected, got string)" },
         { "return Meter.New().Level()", "error: [string \"chunk\"]:1: attempt to call field 'Level' (a number value)" },
+        // members marked one by one: value types, enumerations, static variables
+        { "local p = Probe.New() p.Pos = Vector3.New(1, 2.5, 3) local q = p.Pos return tostring(getmetatable(q) == Vector3) .. ' ' .. q.x .. ' ' .. q.y .. ' ' .. q.z", "true 1 2.5 3" },
+        { "local p, s = Probe.New(), 0 for i = 1, 300 do p.Pos = Vector3.New(i, 0, -i) s = s + p.Pos.x - p.Pos.z end return s", "90300" },
+        { "local p = Probe.New() p.Pos = { x = 1, y = 2, z = 3 } return p.Pos.z", "3" },            // a table without a metatable
+        { "local p = Probe.New() p.Pos = { x = '4', y = 2 } local q = p.Pos return q.x + q.y + q.z", "6" },   // text and missing components
+        { "local p = Probe.New() p.Pos = Vector3.New(0.1, 0, 0) return p.Pos.x", "0.10000000149012" },     // narrowed to a float
+        { "local p = Probe.New() p.Size = Vector2.New(3, 4) return p.Size.x * p.Size.y", "12" },
+        { "Probe.New().Pos = Vector2.New(1, 2)", "error: bad argument #2 (Vector3 expected, got Vector2)" },
+        { "Probe.New().Pos = 5", "error: bad argument #2 (Vector3 expected, got number)" },
+        { "return Probe.Scale(Vector3.New(1, 2, 3), 2).z", "6" },
+        { "return Probe.Scale(Vector3.New(1, 2, 3))", "error: invalid number of arguments: 2 expected, got 1" },
+        { "return Probe.New():Fail(Vector3.New(7, 0, 0))", "error: bad 7" },
+        { "return tostring(Probe.Next(Shade.Dark) == Shade.Light) .. Probe.Next(2)", "true1" },
+        { "return Probe.IsLight(2.9)", "true" },
+        { "return Probe.IsLight('2')", "error: bad argument #1 (Shade expected, got string)" },
+        { "return Probe.IsLight(nil)", "error: bad argument #1 (Shade expected, got nil)" },
+        { "Probe.Tick = 2 local t = 0 for i = 1, 300 do t = t + Probe.Tick end return t", "600" },
+        { "Probe.Calls = -3 return Probe.Calls", "0" },
+        { "Probe.Tick = 'x'", "error: bad argument #2 (number expected, got string)" },
+        { "return Probe.Tick()", "error: [string \"chunk\"]:1: attempt to call field 'Tick' (a number value)" },
     };
 
     [Theory]
@@ -134,6 +188,40 @@ public class Other { }
         Assert.Equal(new object[] { "Lua", "Lua", "Lua", "C", "C" }, r);
         using var plain = NewVm(false);
         Assert.Equal("C", plain.Eval("return debug.getinfo(Meter.Add, 'S').what"));
+    }
+
+    [Fact]
+    public void Marked_members_take_the_fast_path_and_unmarked_ones_the_glue()
+    {
+        const string Paths = @"
+            local function what(f) return f and debug.getinfo(f, 'S').what or 'none' end
+            local get, set = rawget(Probe, '.get'), rawget(Probe, '.set')
+            return what(get.Pos) .. what(set.Pos) .. what(get.Size) .. what(get.Tick) .. what(set.Calls) .. what(Probe.Next)
+                .. what(Probe.Scale) .. ' ' .. what(Probe.UseScript)";
+        using var fast = NewVm(null);
+        Assert.Equal("LuaLuaLuaLuaLuaLuaLua C", fast.Eval(Paths));
+        using var plain = NewVm(false);
+        Assert.Equal("CCCCCCC C", plain.Eval(Paths));
+    }
+
+    [Fact]
+    public void A_marked_member_that_calls_back_into_the_scripts_fails_and_the_vm_goes_on()
+    {
+        using (var plain = NewVm(false))
+        {
+            plain.DoString("Probe.UseScript(function(x) return x * 2 end)");
+            Assert.Equal("6", Outcome(plain, "return Probe.Relay(3)"));
+        }
+        using var fast = NewVm(true);
+        fast.DoString("Probe.UseScript(function(x) return x * 2 end)");
+        foreach (string jit in new[] { "jit.on()", "jit.off() jit.flush()" })
+        {
+            fast.DoString(jit);
+            Assert.Equal("Lua", fast.Eval("return debug.getinfo(Probe.Relay, 'S').what"));
+            Assert.Equal("error: " + LuaState.FastReentryError, Outcome(fast, "for i = 1, 300 do Probe.Relay(i) end"));
+            Assert.Equal("6", Outcome(fast, "return Probe.Scale(Vector3.New(1, 2, 3), 2).z"));
+            Assert.Equal(0, lua_gettop(fast.L));
+        }
     }
 
     [Fact]

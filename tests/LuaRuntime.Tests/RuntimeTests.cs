@@ -110,7 +110,7 @@ public class RegistrationTests
     [InlineData("local d = zoo.Dog.New(); return d.Secret", "property Secret of LuaRuntime.Tests.Dog is write-only")]
     [InlineData("local d = zoo.Dog.New(); return d.Tail", "field or property Tail does not exist")]
     [InlineData("local d = zoo.Dog.New(); d.Legs = 'many'", "bad argument #2 (number expected, got string)")]
-    [InlineData("return zoo.Dog.ReadSecret(zoo.Mood.Calm)", "bad argument #1 (LuaRuntime.Tests.Dog expected, got LuaRuntime.Tests.Mood)")]
+    [InlineData("return zoo.Dog.ReadSecret(zoo.Mood.Calm)", "bad argument #1 (LuaRuntime.Tests.Dog expected, got number)")]
     [InlineData("return zoo.Dog.New(1)", "invalid number of arguments: 0 expected, got 1")]
     public void Misuse_gives_clear_errors(string chunk, string expected)
     {
@@ -134,8 +134,8 @@ public class RegistrationTests
         using var vm = Registered();
         object[] r = vm.DoString(@"
             local h = zoo.Mood.IntToEnum(3)
-            return h == zoo.Mood.Happy, MoodValue(h), MoodValue(7), tostring(zoo.Mood.Calm)", LuaState.ChunkName, 4);
-        Assert.Equal(new object[] { true, 3.0, 7.0, "Calm" }, r);
+            return h == zoo.Mood.Happy, MoodValue(h), MoodValue(7), zoo.Mood.Calm", LuaState.ChunkName, 4);
+        Assert.Equal(new object[] { true, 3.0, 7.0, 0.0 }, r);
     }
 
     [Fact]

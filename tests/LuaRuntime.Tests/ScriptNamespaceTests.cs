@@ -24,7 +24,7 @@ public class ScriptNamespaceTests
         Assert.Equal("Zoo.Animals.Dog", r[0]);
         Assert.Equal("Mood", r[1]);                // a type rule before the namespace's, to the global namespace
         Assert.Equal("Zoo.Animals.Dog", r[2]);     // the default text of an object is its type's name
-        Assert.StartsWith("bad argument #1 (Zoo.Animals.Dog expected, got Mood)", (string)r[3]);
+        Assert.StartsWith("bad argument #1 (Zoo.Animals.Dog expected, got number)", (string)r[3]);   // an enumeration value is its number
         Assert.StartsWith("bad argument #1 (Zoo.Animals.Dog expected, got table)", (string)r[4]);
     }
 

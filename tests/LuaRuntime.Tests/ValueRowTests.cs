@@ -61,11 +61,11 @@ public class ValueRowTests
             return table.concat(out, ' | ')
         end", LuaState.ChunkName, 1)[0];
         object[] args = [new Vector2 { x = 1, y = 2.5f }, new Vector3 { x = 1 }, new Point { X = 7 }, Mood.Happy, new Dog()];
-        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | userdata | userdata", f.Invoke(args)[0]);
+        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | number | userdata", f.Invoke(args)[0]);
         f.BeginPCall();
         foreach (object a in args) f.PushObject(a);
         f.PCall();
-        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | userdata | userdata", f.CheckString());
+        Assert.Equal("Vector2 1,2.5 | userdata | point 7 | number | userdata", f.CheckString());
         f.EndPCall();
         Assert.Equal(0, lua_gettop(vm.L));
     }

@@ -8,10 +8,14 @@ using LuaRuntime;
 
 // Engine: static libraries
 [assembly: LuaBind(typeof(Application))]
-[assembly: LuaBind(typeof(Time))]
+// FastMembers: what the scripts call every frame, through the FFI; each one only reads or writes the engine's
+// own state (no event, callback, log line or script component runs inside it), so it never calls back
+[assembly: LuaBind(typeof(Time), FastMembers = new[] { "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime",
+    "RealTimeSinceStartup", "TimeScale", "FixedDeltaTime", "FixedTime", "InFixedStep", "FrameCount" })]
 [assembly: LuaBind(typeof(Screen))]
 [assembly: LuaBind(typeof(SleepTimeout))]
-[assembly: LuaBind(typeof(Input))]
+[assembly: LuaBind(typeof(Input), FastMembers = new[] { "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown",
+    "GetMouseButtonUp", "AnyKey", "AnyKeyDown", "MousePosition", "MouseScrollDelta", "TouchCount" })]
 [assembly: LuaBind(typeof(Quality))]
 [assembly: LuaBind(typeof(Preferences))]
 [assembly: LuaBind(typeof(SceneManager))]
@@ -24,12 +28,14 @@ using LuaRuntime;
 // arguments to give and use the overloads taking a Type, or InstantiateObject.
 #pragma warning disable LUAB002
 [assembly: LuaBind(typeof(EngineObject))]
-[assembly: LuaBind(typeof(SceneObject))]
+[assembly: LuaBind(typeof(SceneObject), FastMembers = new[] { "ActiveSelf", "ActiveInHierarchy" })]
 [assembly: LuaBind(typeof(Component))]
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(Behaviour))]
-[assembly: LuaBind(typeof(Transform))]
-[assembly: LuaBind(typeof(RectTransform))]
+[assembly: LuaBind(typeof(Transform), FastMembers = new[] { "position", "localPosition", "localScale", "eulerAngles",
+    "localEulerAngles", "rotation", "localRotation" })]
+[assembly: LuaBind(typeof(RectTransform), FastMembers = new[] { "localPosition", "anchoredPosition", "anchoredPosition3D", "sizeDelta",
+    "anchorMin", "anchorMax", "pivot" })]
 [assembly: LuaBind(typeof(Camera))]
 [assembly: LuaBind(typeof(Canvas))]
 [assembly: LuaBind(typeof(Graphic))]

@@ -485,6 +485,13 @@ SHIM_EXPORT void shim_set_value_metatable(lua_State *L, int kind)
     lua_pop(L, 2);
 }
 
+/* Pushes the table kind -> metatable of the value types (the FFI path builds and checks values with it). */
+SHIM_EXPORT void shim_push_value_metatables(lua_State *L)
+{
+    lua_pushlightuserdata(L, &KEY_VALUES);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+}
+
 static void push_value(lua_State *L, int kind, const float *v)
 {
     int n = push_fields(L, kind);
