@@ -12,10 +12,28 @@ public abstract class Collider : Behaviour, IClosestPoint
     public bool isTrigger;
 
     internal World world;
+    internal PhysicsWorld.State state;
     /// <summary>Numbers this enabling within the world; 0 while not live. A contact remembers it, so a contact of an earlier enabling ends silently.</summary>
     internal int serial;
     Rigidbody body;
     int bodyVersion = -1;
+    int shapeStamp = -1;
+    internal Vector3 boundsMin, boundsMax;
+
+    /// <summary>Brings the cached world shape up to date when a transform or a shape changed since.</summary>
+    internal void Fresh()
+    {
+        int e = (world ?? World.Current).shapeEdits;
+        if (e == shapeStamp && world != null) return;
+        Refresh();
+        shapeStamp = e;
+    }
+
+    /// <summary>Computes the world shape and <see cref="boundsMin"/>/<see cref="boundsMax"/> from the transform.</summary>
+    private protected abstract void Refresh();
+
+    /// <summary>A shape setting changed: every cached shape is looked at again.</summary>
+    private protected static void Touched() => World.Current.shapeEdits++;
 
     protected override void OnEnable() => PhysicsWorld.Add(this);
     protected override void OnDisable() => PhysicsWorld.Remove(this);
@@ -25,7 +43,7 @@ public abstract class Collider : Behaviour, IClosestPoint
     {
         get
         {
-            int v = world != null ? PhysicsWorld.StateOf(world).bodyVersion : -2;
+            int v = state != null ? state.bodyVersion : -2;
             if (v != bodyVersion || (body != null && body.IsDestroyed))
             {
                 body = SceneObject?.GetComponentInParent<Rigidbody>();
@@ -59,7 +77,13 @@ public abstract class Collider : Behaviour, IClosestPoint
         return true;
     }
 
-    internal abstract void GetBounds(out Vector3 min, out Vector3 max);
+    internal void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        Fresh();
+        min = boundsMin;
+        max = boundsMax;
+    }
+
     /// <summary>A sphere of radius r (0: a ray) from o along the unit direction d: the distance where it first touches, 0 when it starts touching.</summary>
     internal abstract bool Cast(Vector3 o, Vector3 d, float r, out float distance);
     internal abstract Vector3 Closest(Vector3 p);
@@ -79,67 +103,82 @@ public abstract class Collider : Behaviour, IClosestPoint
 /// <summary>A box, turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.one;
+    Vector3 centerValue, sizeValue = Vector3.one;
+    Vector3 wc, wh;
+    Quaternion wq = Quaternion.identity, winv = Quaternion.identity;
 
-    internal void Frame(out Vector3 c, out Quaternion q, out Vector3 h)
+    public Vector3 center { get => centerValue; set { centerValue = value; Touched(); } }
+    public Vector3 size { get => sizeValue; set { sizeValue = value; Touched(); } }
+
+    private protected override void Refresh()
     {
         var t = Transform;
         var s = t.lossyScale;
-        c = t.TransformPoint(center);
-        q = t.rotation;
-        h = new Vector3(MathF.Abs(size.x * s.x), MathF.Abs(size.y * s.y), MathF.Abs(size.z * s.z)) * 0.5f;
+        wc = t.TransformPoint(centerValue);
+        wq = t.rotation;
+        winv = Quaternion.Inverse(wq);
+        wh = new Vector3(MathF.Abs(sizeValue.x * s.x), MathF.Abs(sizeValue.y * s.y), MathF.Abs(sizeValue.z * s.z)) * 0.5f;
+        var ax = wq * new Vector3(wh.x, 0, 0);
+        var ay = wq * new Vector3(0, wh.y, 0);
+        var az = wq * new Vector3(0, 0, wh.z);
+        var e = new Vector3(MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x), MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y), MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
+        boundsMin = wc - e;
+        boundsMax = wc + e;
     }
 
-    internal override void GetBounds(out Vector3 min, out Vector3 max)
+    internal void Frame(out Vector3 c, out Quaternion q, out Vector3 h)
     {
-        Frame(out var c, out var q, out var h);
-        var ax = q * new Vector3(h.x, 0, 0);
-        var ay = q * new Vector3(0, h.y, 0);
-        var az = q * new Vector3(0, 0, h.z);
-        var e = new Vector3(MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x), MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y), MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
-        min = c - e;
-        max = c + e;
+        Fresh();
+        c = wc;
+        q = wq;
+        h = wh;
     }
 
     internal override bool Cast(Vector3 o, Vector3 d, float r, out float distance)
     {
-        Frame(out var c, out var q, out var h);
-        var inv = Quaternion.Inverse(q);
-        return Shapes.RayRoundedBox(inv * (o - c), inv * d, h, r, out distance);
+        Fresh();
+        return Shapes.RayRoundedBox(winv * (o - wc), winv * d, wh, r, out distance);
     }
 
     internal override Vector3 Closest(Vector3 p)
     {
-        Frame(out var c, out var q, out var h);
-        return c + q * Shapes.Clamp(Quaternion.Inverse(q) * (p - c), h);
+        Fresh();
+        return wc + wq * Shapes.Clamp(winv * (p - wc), wh);
     }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    Vector3 centerValue;
+    float radiusValue = 0.5f;
+    Vector3 wc;
+    float wr;
 
-    internal Vector3 WorldCenter => Transform.TransformPoint(center);
-    internal float WorldRadius => radius * MaxAbs(Transform.lossyScale);
+    public Vector3 center { get => centerValue; set { centerValue = value; Touched(); } }
+    public float radius { get => radiusValue; set { radiusValue = value; Touched(); } }
 
-    internal override void GetBounds(out Vector3 min, out Vector3 max)
+    internal Vector3 WorldCenter { get { Fresh(); return wc; } }
+    internal float WorldRadius { get { Fresh(); return wr; } }
+
+    private protected override void Refresh()
     {
-        var c = WorldCenter;
-        float r = WorldRadius;
-        min = c - new Vector3(r, r, r);
-        max = c + new Vector3(r, r, r);
+        wc = Transform.TransformPoint(centerValue);
+        wr = radiusValue * MaxAbs(Transform.lossyScale);
+        boundsMin = wc - new Vector3(wr, wr, wr);
+        boundsMax = wc + new Vector3(wr, wr, wr);
     }
 
-    internal override bool Cast(Vector3 o, Vector3 d, float r, out float distance) => Shapes.RaySphere(o, d, WorldCenter, WorldRadius + r, out distance);
+    internal override bool Cast(Vector3 o, Vector3 d, float r, out float distance)
+    {
+        Fresh();
+        return Shapes.RaySphere(o, d, wc, wr + r, out distance);
+    }
 
     internal override Vector3 Closest(Vector3 p)
     {
-        var c = WorldCenter;
-        float r = WorldRadius;
-        var v = p - c;
-        return v.sqrMagnitude <= r * r ? p : c + v.normalized * r;
+        Fresh();
+        var v = p - wc;
+        return v.sqrMagnitude <= wr * wr ? p : wc + v.normalized * wr;
     }
 
     internal override Vector3 NormalAt(Vector3 c, Vector3 d, float r)
@@ -152,54 +191,63 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule: a segment of <see cref="height"/> (caps included) along an axis of its object (0 x, 1 y, 2 z), grown by <see cref="radius"/>.</summary>
 public class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    Vector3 centerValue;
+    float radiusValue = 0.5f, heightValue = 2f;
+    int directionValue = 1;
+    Vector3 wa, wb;
+    float wr;
 
-    internal void Segment(out Vector3 a, out Vector3 b, out float r)
+    public Vector3 center { get => centerValue; set { centerValue = value; Touched(); } }
+    public float radius { get => radiusValue; set { radiusValue = value; Touched(); } }
+    public float height { get => heightValue; set { heightValue = value; Touched(); } }
+    public int direction { get => directionValue; set { directionValue = value; Touched(); } }
+
+    private protected override void Refresh()
     {
         var t = Transform;
         var s = t.lossyScale;
-        int axis = Math.Clamp(direction, 0, 2);
+        int axis = Math.Clamp(directionValue, 0, 2);
         float sa = MathF.Abs(s[axis]);
         float across = axis switch { 0 => MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)), 1 => MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z)), _ => MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y)) };
-        r = radius * across;
-        float half = MathF.Max(0, height * sa * 0.5f - r);
-        var c = t.TransformPoint(center);
+        wr = radiusValue * across;
+        float half = MathF.Max(0, heightValue * sa * 0.5f - wr);
+        var c = t.TransformPoint(centerValue);
         var dir = Vector3.zero;
         dir[axis] = 1;
         var w = t.rotation * dir * half;
-        a = c - w;
-        b = c + w;
+        wa = c - w;
+        wb = c + w;
+        var e = new Vector3(wr, wr, wr);
+        boundsMin = Vector3.Min(wa, wb) - e;
+        boundsMax = Vector3.Max(wa, wb) + e;
     }
 
-    internal override void GetBounds(out Vector3 min, out Vector3 max)
+    internal void Segment(out Vector3 a, out Vector3 b, out float r)
     {
-        Segment(out var a, out var b, out float r);
-        var e = new Vector3(r, r, r);
-        min = Vector3.Min(a, b) - e;
-        max = Vector3.Max(a, b) + e;
+        Fresh();
+        a = wa;
+        b = wb;
+        r = wr;
     }
 
     internal override bool Cast(Vector3 o, Vector3 d, float r, out float distance)
     {
-        Segment(out var a, out var b, out float cr);
-        return Shapes.RayCapsule(o, d, a, b, cr + r, out distance);
+        Fresh();
+        return Shapes.RayCapsule(o, d, wa, wb, wr + r, out distance);
     }
 
     internal override Vector3 Closest(Vector3 p)
     {
-        Segment(out var a, out var b, out float r);
-        var s = Shapes.ClosestOnSegment(p, a, b);
+        Fresh();
+        var s = Shapes.ClosestOnSegment(p, wa, wb);
         var v = p - s;
-        return v.sqrMagnitude <= r * r ? p : s + v.normalized * r;
+        return v.sqrMagnitude <= wr * wr ? p : s + v.normalized * wr;
     }
 
     internal override Vector3 NormalAt(Vector3 c, Vector3 d, float r)
     {
-        Segment(out var a, out var b, out _);
-        var n = c - Shapes.ClosestOnSegment(c, a, b);
+        Fresh();
+        var n = c - Shapes.ClosestOnSegment(c, wa, wb);
         return n.sqrMagnitude > 1e-14f ? n.normalized : -d;
     }
 }
@@ -219,7 +267,7 @@ public sealed class MeshCollider : Collider
     public Mesh sharedMesh
     {
         get => mesh;
-        set { mesh = value; placed = false; }
+        set { mesh = value; placed = false; Touched(); }
     }
 
     /// <summary>The mesh's vertices in world space, placed again when the object moved.</summary>
@@ -245,11 +293,11 @@ public sealed class MeshCollider : Collider
         return worldVerts;
     }
 
-    internal override void GetBounds(out Vector3 lo, out Vector3 hi)
+    private protected override void Refresh()
     {
         Place();
-        lo = min;
-        hi = max;
+        boundsMin = min;
+        boundsMax = max;
     }
 
     internal override bool Cast(Vector3 o, Vector3 d, float r, out float distance)

@@ -4,12 +4,31 @@ namespace Engine.Physics;
 public abstract class Collider2D : Behaviour
 {
     public bool isTrigger;
-    public Vector2 offset;
+    Vector2 offsetValue;
+    public Vector2 offset { get => offsetValue; set { offsetValue = value; Touched(); } }
 
     internal World world;
+    internal PhysicsWorld.State state;
     internal int serial;
     Rigidbody2D body;
     int bodyVersion = -1;
+    int shapeStamp = -1;
+    internal Vector2 boundsMin, boundsMax, wc;
+
+    internal void Fresh()
+    {
+        int e = (world ?? World.Current).shapeEdits;
+        if (e == shapeStamp && world != null) return;
+        var p = Transform.TransformPoint(new Vector3(offsetValue.x, offsetValue.y, 0));
+        wc = new Vector2(p.x, p.y);
+        Refresh();
+        shapeStamp = e;
+    }
+
+    /// <summary>Computes the world shape (the centre is in wc already) and the bounds.</summary>
+    private protected abstract void Refresh();
+
+    private protected static void Touched() => World.Current.shapeEdits++;
 
     protected override void OnEnable() => PhysicsWorld.Add(this);
     protected override void OnDisable() => PhysicsWorld.Remove(this);
@@ -18,7 +37,7 @@ public abstract class Collider2D : Behaviour
     {
         get
         {
-            int v = world != null ? PhysicsWorld.StateOf(world).bodyVersion : -2;
+            int v = state != null ? state.bodyVersion : -2;
             if (v != bodyVersion || (body != null && body.IsDestroyed))
             {
                 body = SceneObject?.GetComponentInParent<Rigidbody2D>();
@@ -28,11 +47,17 @@ public abstract class Collider2D : Behaviour
         }
     }
 
-    internal Vector2 WorldCenter { get { var p = Transform.TransformPoint(new Vector3(offset.x, offset.y, 0)); return new Vector2(p.x, p.y); } }
+    internal Vector2 WorldCenter { get { Fresh(); return wc; } }
 
     public bool OverlapPoint(Vector2 point) => Contains(point);
 
-    internal abstract void GetBounds(out Vector2 min, out Vector2 max);
+    internal void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        Fresh();
+        min = boundsMin;
+        max = boundsMax;
+    }
+
     internal abstract bool Contains(Vector2 p);
     /// <summary>A circle of radius r (0: a ray) from o along the unit direction d.</summary>
     internal abstract bool Cast(Vector2 o, Vector2 d, float r, out float distance);
@@ -49,29 +74,35 @@ public abstract class Collider2D : Behaviour
 /// <summary>A rectangle, turned with its object about z.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.one;
+    Vector2 sizeValue = Vector2.one;
+    Vector2 wax = Vector2.right, way = Vector2.up, wh;
 
-    internal void Frame(out Vector2 c, out Vector2 ax, out Vector2 ay, out Vector2 h)
+    public Vector2 size { get => sizeValue; set { sizeValue = value; Touched(); } }
+
+    private protected override void Refresh()
     {
         var t = Transform;
         var s = t.lossyScale;
-        c = WorldCenter;
         float a = t.rotation.eulerAngles.z * (MathF.PI / 180f);
         float cs = MathF.Cos(a), sn = MathF.Sin(a);
-        ax = new Vector2(cs, sn);
-        ay = new Vector2(-sn, cs);
-        h = new Vector2(MathF.Abs(size.x * s.x), MathF.Abs(size.y * s.y)) * 0.5f;
+        wax = new Vector2(cs, sn);
+        way = new Vector2(-sn, cs);
+        wh = new Vector2(MathF.Abs(sizeValue.x * s.x), MathF.Abs(sizeValue.y * s.y)) * 0.5f;
+        var e = new Vector2(MathF.Abs(wax.x) * wh.x + MathF.Abs(way.x) * wh.y, MathF.Abs(wax.y) * wh.x + MathF.Abs(way.y) * wh.y);
+        boundsMin = wc - e;
+        boundsMax = wc + e;
+    }
+
+    internal void Frame(out Vector2 c, out Vector2 ax, out Vector2 ay, out Vector2 h)
+    {
+        Fresh();
+        c = wc;
+        ax = wax;
+        ay = way;
+        h = wh;
     }
 
     static Vector2 ToLocal(Vector2 p, Vector2 c, Vector2 ax, Vector2 ay) { var v = p - c; return new Vector2(Vector2.Dot(v, ax), Vector2.Dot(v, ay)); }
-
-    internal override void GetBounds(out Vector2 min, out Vector2 max)
-    {
-        Frame(out var c, out var ax, out var ay, out var h);
-        var e = new Vector2(MathF.Abs(ax.x) * h.x + MathF.Abs(ay.x) * h.y, MathF.Abs(ax.y) * h.x + MathF.Abs(ay.y) * h.y);
-        min = c - e;
-        max = c + e;
-    }
 
     internal override bool Contains(Vector2 p)
     {
@@ -111,27 +142,36 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    float radiusValue = 0.5f, wr;
 
-    internal float WorldRadius { get { var s = Transform.lossyScale; return radius * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y)); } }
+    public float radius { get => radiusValue; set { radiusValue = value; Touched(); } }
 
-    internal override void GetBounds(out Vector2 min, out Vector2 max)
+    internal float WorldRadius { get { Fresh(); return wr; } }
+
+    private protected override void Refresh()
     {
-        var c = WorldCenter;
-        float r = WorldRadius;
-        min = c - new Vector2(r, r);
-        max = c + new Vector2(r, r);
+        var s = Transform.lossyScale;
+        wr = radiusValue * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y));
+        boundsMin = wc - new Vector2(wr, wr);
+        boundsMax = wc + new Vector2(wr, wr);
     }
 
-    internal override bool Contains(Vector2 p) => (p - WorldCenter).sqrMagnitude <= WorldRadius * WorldRadius;
+    internal override bool Contains(Vector2 p)
+    {
+        Fresh();
+        return (p - wc).sqrMagnitude <= wr * wr;
+    }
 
-    internal override bool Cast(Vector2 o, Vector2 d, float r, out float distance) => Shapes.RayCircle(o, d, WorldCenter, WorldRadius + r, out distance);
+    internal override bool Cast(Vector2 o, Vector2 d, float r, out float distance)
+    {
+        Fresh();
+        return Shapes.RayCircle(o, d, wc, wr + r, out distance);
+    }
 
     internal override Vector2 Closest(Vector2 p)
     {
-        var c = WorldCenter;
-        float r = WorldRadius;
-        var v = p - c;
-        return v.sqrMagnitude <= r * r ? p : c + v.normalized * r;
+        Fresh();
+        var v = p - wc;
+        return v.sqrMagnitude <= wr * wr ? p : wc + v.normalized * wr;
     }
 }

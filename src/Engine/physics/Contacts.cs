@@ -233,12 +233,33 @@ sealed class Contacts
                 }
                 return best;
             }
+            case BoxCollider box:
+            {
+                // in the box's own frame, where its closest point is a clamp
+                coreRadius = 0;
+                box.Frame(out var c, out var q, out var h);
+                var inv = Quaternion.Inverse(q);
+                var la = inv * (a - c);
+                var lb = inv * (b - c);
+                var local = new LocalBox(h);
+                if (la.Equals(lb)) onSegment = a;
+                else { Shapes.SegmentToConvex(la, lb, local, out var ls); onSegment = c + q * ls; }
+                var lp = inv * (onSegment - c);
+                onCore = c + q * local.Closest(lp);
+                return (onSegment - onCore).sqrMagnitude;
+            }
             default:
                 coreRadius = 0;
-                Shapes.SegmentToConvex(a, b, other, out onSegment);
+                if (a.Equals(b)) onSegment = a;
+                else Shapes.SegmentToConvex(a, b, other, out onSegment);
                 onCore = other.Closest(onSegment);
                 return (onSegment - onCore).sqrMagnitude;
         }
+    }
+
+    readonly struct LocalBox(Vector3 h) : IClosestPoint
+    {
+        public Vector3 Closest(Vector3 p) => Shapes.Clamp(p, h);
     }
 
     readonly struct Triangle(Vector3 a, Vector3 b, Vector3 c) : IClosestPoint

@@ -51,14 +51,14 @@ public static class PhysicsWorld
         var s = S;
         s.Install();
         c.world = World.Current;
+        c.state = s;
         c.serial = ++s.serials;
         s.live3.Add(c);
     }
 
     internal static void Remove(Collider c)
     {
-        if (c.world == null) return;
-        StateOf(c.world).live3.Remove(c);
+        c.state?.live3.Remove(c);
         c.serial = 0;
     }
 
@@ -67,14 +67,14 @@ public static class PhysicsWorld
         var s = S;
         s.Install();
         c.world = World.Current;
+        c.state = s;
         c.serial = ++s.serials;
         s.live2.Add(c);
     }
 
     internal static void Remove(Collider2D c)
     {
-        if (c.world == null) return;
-        StateOf(c.world).live2.Remove(c);
+        c.state?.live2.Remove(c);
         c.serial = 0;
     }
 
@@ -345,7 +345,7 @@ public static class PhysicsWorld
     /// <summary>Pushes a controller out of the solid colliders it entered; what it touched, by side.</summary>
     internal static CollisionFlags Separate(CharacterController cc, Vector3 step)
     {
-        var s = cc.world != null ? StateOf(cc.world) : S;
+        var s = cc.state ?? S;
         var flags = CollisionFlags.None;
         float cosSlope = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * (MathF.PI / 180f));
         float skin = MathF.Max(0, cc.skinWidth);
