@@ -74,6 +74,28 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
+// Engine: colliders, queries and the pointer's raycasters (the physics namespace, in the Engine module)
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsWorld), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Collider), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.BoxCollider), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.SphereCollider), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.CapsuleCollider), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.MeshCollider), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.CharacterController), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Collider2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.BoxCollider2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.CircleCollider2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Rigidbody), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Rigidbody2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Collision), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Collision2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.RaycastHit), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.RaycastHit2D), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.CollisionFlags), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsRaycaster), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.Physics2DRaycaster), Module = "Engine")]
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsDebugView), Module = "Engine")]
+
 // Engine: assets
 [assembly: LuaBind(typeof(Texture))]
 [assembly: LuaBind(typeof(RenderTexture))]
