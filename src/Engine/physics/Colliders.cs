@@ -38,6 +38,14 @@ public abstract class Collider : Behaviour, IClosestPoint
     protected override void OnEnable() => PhysicsWorld.Add(this);
     protected override void OnDisable() => PhysicsWorld.Remove(this);
 
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        // the clone's shape and body are its own, found again at first use
+        shapeStamp = -1;
+        body = null;
+        bodyVersion = -1;
+    }
+
     /// <summary>The rigid body on this object or the nearest parent that has one, or null.</summary>
     public Rigidbody attachedRigidbody
     {

@@ -33,6 +33,14 @@ public abstract class Collider2D : Behaviour
     protected override void OnEnable() => PhysicsWorld.Add(this);
     protected override void OnDisable() => PhysicsWorld.Remove(this);
 
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        // the clone's shape and body are its own, found again at first use
+        shapeStamp = -1;
+        body = null;
+        bodyVersion = -1;
+    }
+
     public Rigidbody2D attachedRigidbody
     {
         get
