@@ -45,8 +45,10 @@ public static class PhysicsBench
             foreach (var (t, x, y, p) in movers) t.position = new Vector3(x + 2 * MathF.Cos(time + p), y + 2 * MathF.Sin(time * 1.3f + p), 0);
         }
 
-        const int warm = 300, steps = 2000;
-        for (int i = 0; i < warm; i++) { Move(); PhysicsWorld.Step(); }
+        const int steps = 2000;
+        // warm for a while: the runtime recompiles the hot paths after they have run some time
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) { Move(); PhysicsWorld.Step(); }
         long stepTicks = 0, stepBytes = 0;
         for (int i = 0; i < steps; i++)
         {
@@ -70,7 +72,8 @@ public static class PhysicsBench
             for (int i = 0; i < 100; i++)
                 PhysicsWorld.SphereCastNonAlloc(new Vector3(i % 10 * 6 - 30, i / 10 * 3 - 15, 0), 1f, Vector3.one, buffer, 8);
         }
-        for (int i = 0; i < 20; i++) Queries();
+        warm.Restart();
+        while (warm.ElapsedMilliseconds < 1500) Queries();
         const int frames = 200;
         long qb = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

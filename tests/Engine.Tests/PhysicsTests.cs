@@ -35,6 +35,15 @@ public class PhysicsQueryTests : EngineTest
         Assert.Equal(distance, hit.point.z, 3);
         Assert.Equal(-1f, hit.normal.z, 2);
         Assert.False(PhysicsWorld.Raycast(Forward, out _, distance - 0.01f));
+        // moved, and grown by its parent, since the last query
+        var parent = new SceneObject("parent");
+        c.Transform.SetParent(parent.Transform);
+        c.Transform.position = new Vector3(0, 0, 20);
+        Assert.True(PhysicsWorld.Raycast(Forward, out hit, 100));
+        Assert.Equal(distance + 10, hit.distance, 3);
+        parent.Transform.localScale = new Vector3(2, 2, 2);
+        Assert.True(PhysicsWorld.Raycast(Forward, out hit, 100));
+        Assert.Equal(40 - 2 * (10 - distance), hit.distance, 3);
     }
 
     [Fact]
@@ -46,6 +55,9 @@ public class PhysicsQueryTests : EngineTest
         Assert.Equal(10f - MathF.Sqrt(0.5f), hit.distance, 3);
         // beside the unturned box's edge, inside the turned one's corner
         Assert.True(PhysicsWorld.Raycast(new Ray(new Vector3(0.6f, 0, 0), Vector3.forward), out _, 100));
+        box.size = new Vector3(4, 4, 4);
+        Assert.True(PhysicsWorld.Raycast(Forward, out hit, 100));
+        Assert.Equal(10f - MathF.Sqrt(8f), hit.distance, 3);
     }
 
     public static TheoryData<string, int, string[]> NearestCases => new()

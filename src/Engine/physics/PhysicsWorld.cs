@@ -28,16 +28,72 @@ public static class PhysicsWorld
         internal readonly List<Collider> found3 = [];
         internal readonly List<Collider2D> found2 = [];
         internal readonly DebugRays debugRays = new();
-        World world;
+        internal readonly QueryGrid grid3 = new(), grid2 = new();
+        internal readonly List<int> candidates = [];
+        /// <summary>Counts changes to the collider lists.</summary>
+        internal int version;
+        internal World world;
         bool stepping;
 
         void IFrameSystemOwner.Attach(World w) => world = w;
+
 
         internal void Install()
         {
             if (stepping) return;
             stepping = true;
             world.AddSystem(FramePhase.FixedStep, () => contacts.Step(this));
+        }
+
+        internal QueryGrid Grid3()
+        {
+            if (grid3.Stale(world, version))
+            {
+                grid3.Begin(live3.Count);
+                for (int i = 0; i < live3.Count; i++) { live3[i].GetBounds(out var a, out var b); grid3.Set(i, a, b); }
+                grid3.Finish(world, version);
+            }
+            return grid3;
+        }
+
+        internal QueryGrid Grid2()
+        {
+            if (grid2.Stale(world, version))
+            {
+                grid2.Begin(live2.Count);
+                for (int i = 0; i < live2.Count; i++) { live2[i].GetBounds(out var a, out var b); grid2.Set(i, a, b); }
+                grid2.Finish(world, version);
+            }
+            return grid2;
+        }
+
+        /// <summary>The 3D colliders near a ray or sweep, by index, in list order.</summary>
+        internal List<int> Along3(Vector3 o, Vector3 d, float r, float maxDistance)
+        {
+            var g = Grid3();
+            if (g.PathBox(o, d, r, maxDistance, out var lo, out var hi)) g.Candidates(lo, hi, candidates);
+            else candidates.Clear();
+            return candidates;
+        }
+
+        internal List<int> Along2(Vector2 o, Vector2 d, float r, float maxDistance)
+        {
+            var g = Grid2();
+            if (g.PathBox(new Vector3(o.x, o.y, 0), new Vector3(d.x, d.y, 0), r, maxDistance, out var lo, out var hi)) g.Candidates(lo, hi, candidates);
+            else candidates.Clear();
+            return candidates;
+        }
+
+        internal List<int> Near3(Vector3 c, float r)
+        {
+            Grid3().Candidates(c - new Vector3(r, r, r), c + new Vector3(r, r, r), candidates);
+            return candidates;
+        }
+
+        internal List<int> Near2(Vector2 c, float r)
+        {
+            Grid2().Candidates(new Vector3(c.x - r, c.y - r, 0), new Vector3(c.x + r, c.y + r, 0), candidates);
+            return candidates;
         }
 
         internal bool Meet(int la, int lb) => (uint)la >= 32 || (uint)lb >= 32 || (ignore[la] & (1 << lb)) == 0;
@@ -54,11 +110,12 @@ public static class PhysicsWorld
         c.state = s;
         c.serial = ++s.serials;
         s.live3.Add(c);
+        s.version++;
     }
 
     internal static void Remove(Collider c)
     {
-        c.state?.live3.Remove(c);
+        if (c.state != null && c.state.live3.Remove(c)) c.state.version++;
         c.serial = 0;
     }
 
@@ -70,11 +127,12 @@ public static class PhysicsWorld
         c.state = s;
         c.serial = ++s.serials;
         s.live2.Add(c);
+        s.version++;
     }
 
     internal static void Remove(Collider2D c)
     {
-        c.state?.live2.Remove(c);
+        if (c.state != null && c.state.live2.Remove(c)) c.state.version++;
         c.serial = 0;
     }
 
@@ -131,9 +189,10 @@ public static class PhysicsWorld
         s.debugRays.Record(o, d, maxDistance);
         bool any = false;
         var live = s.live3;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Along3(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
             // the first one listed keeps an equal distance
             if (any && t >= hit.distance) continue;
@@ -152,15 +211,16 @@ public static class PhysicsWorld
         if (d.sqrMagnitude == 0) return hits;
         s.debugRays.Record(o, d, maxDistance);
         var live = s.live3;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Along3(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
             var h = MakeHit(c, o, d, r, t);
             // insertion keeps equal distances in list order
-            int k = hits.Count;
-            while (k > 0 && hits[k - 1].distance > t) k--;
-            hits.Insert(k, h);
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].distance > t) at--;
+            hits.Insert(at, h);
         }
         return hits;
     }
@@ -215,9 +275,10 @@ public static class PhysicsWorld
         found.Clear();
         var live = s.live3;
         float rr = radius * radius;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Near3(center, radius);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (Queryable(s, c, c.isTrigger, mask) && (c.Closest(center) - center).sqrMagnitude <= rr) found.Add(c);
         }
         return found;
@@ -243,9 +304,10 @@ public static class PhysicsWorld
         s.debugRays.Record(o, d, maxDistance);
         bool any = false;
         var live = s.live2;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Along2(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
             if (any && t >= hit.distance) continue;
             hit = MakeHit(c, o, d, r, t);
@@ -262,14 +324,15 @@ public static class PhysicsWorld
         if (d.sqrMagnitude == 0) return hits;
         s.debugRays.Record(o, d, maxDistance);
         var live = s.live2;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Along2(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
             var h = MakeHit(c, o, d, r, t);
-            int k = hits.Count;
-            while (k > 0 && hits[k - 1].distance > t) k--;
-            hits.Insert(k, h);
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].distance > t) at--;
+            hits.Insert(at, h);
         }
         return hits;
     }
@@ -300,9 +363,10 @@ public static class PhysicsWorld
         found.Clear();
         var live = s.live2;
         float rr = radius * radius;
-        for (int i = 0; i < live.Count; i++)
+        var near = s.Near2(center, MathF.Max(0, radius));
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = live[i];
+            var c = live[near[k]];
             if (!Queryable(s, c, c.isTrigger, mask)) continue;
             if (radius <= 0 ? c.Contains(center) : (c.Closest(center) - center).sqrMagnitude <= rr) found.Add(c);
         }
