@@ -37,7 +37,7 @@ public static class DownloadBench
                     using var response = plainClient.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
                     using var stream = response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
                     using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
-                    stream.CopyToAsync(file, Http.HttpDownload.BufferSize).GetAwaiter().GetResult();
+                    stream.CopyToAsync(file, Engine.Http.HttpDownload.BufferSize).GetAwaiter().GetResult();
                     return new FileInfo(path).Length;
                 }),
                 ("download job (HallCore.ThreadDownloadFile)", () =>

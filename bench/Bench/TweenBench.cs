@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine;
-using Motion.Tweening;
+using Engine.Tweening;
 
 /// <summary>Headless frame cost of the tweening library: many float tweens and sequences running at once.</summary>
 public static class TweenBench
@@ -8,8 +8,8 @@ public static class TweenBench
     sealed class Box { public float v; }
 
     static float shared;
-    static readonly Motion.Tweening.Core.ValueGetter<float> get = static () => shared;
-    static readonly Motion.Tweening.Core.ValueSetter<float> set = static v => shared = v;
+    static readonly Engine.Tweening.ValueGetter<float> get = static () => shared;
+    static readonly Engine.Tweening.ValueSetter<float> set = static v => shared = v;
 
     public static void Run()
     {

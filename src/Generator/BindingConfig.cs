@@ -60,6 +60,7 @@ namespace Bindings.Generator
         public readonly List<BindEntry> AddedBases = new List<BindEntry>();
         public readonly ModuleNode Root = new ModuleNode();
         public readonly List<DelegateRow> Delegates = new List<DelegateRow>();   // the factory's table, in order
+        public ScriptNamespaces Namespaces = new ScriptNamespaces();
         readonly Dictionary<ITypeSymbol, BindEntry> byType = new Dictionary<ITypeSymbol, BindEntry>(SymbolEqualityComparer.Default);
 
         public IEnumerable<BindEntry> AllTypes => Entries.Concat(AddedBases);
@@ -69,6 +70,7 @@ namespace Bindings.Generator
         public static BindingConfig Read(Compilation compilation)
         {
             var config = new BindingConfig();
+            config.Namespaces = ScriptNamespaces.Read(compilation);
             foreach (AttributeData a in compilation.Assembly.GetAttributes())
             {
                 if (a.AttributeClass?.ToDisplayString() != BindingGenerator.ModuleOrderName || a.ConstructorArguments.Length != 1) continue;
@@ -90,7 +92,7 @@ namespace Bindings.Generator
                     else if (named.Key == "StaticLibrary" && named.Value.Value is bool b) staticLibrary = b;
                     else if (named.Key == "FastCalls" && named.Value.Value is bool f) fast = f ? FastMode.All : FastMode.None;
                 }
-                var e = NewEntry(t, true, module);
+                var e = config.NewEntry(t, true, module);
                 e.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
                 e.Fast = fast;
                 if (staticLibrary || t.IsStatic) e.Kind = BindKind.StaticLibrary;
@@ -105,7 +107,7 @@ namespace Bindings.Generator
                 for (var b = e.Type.BaseType; b != null; b = b.BaseType)
                 {
                     if (!IsBindableBase(compilation, b) || config.byType.ContainsKey(b)) continue;
-                    var added = NewEntry(b, false, null);
+                    var added = config.NewEntry(b, false, null);
                     added.Where = e.Where;
                     config.AddedBases.Add(added);
                     config.byType[b] = added;
@@ -130,7 +132,7 @@ namespace Bindings.Generator
                 string module = null;
                 foreach (var named in a.NamedArguments)
                     if (named.Key == "Module") module = named.Value.Value as string;
-                var row = DelegateRow.Make(t, module, config.Delegates.Count + 1);
+                var row = DelegateRow.Make(t, module, config.Delegates.Count + 1, config.Namespaces);
                 row.Where = a.ApplicationSyntaxReference?.GetSyntax().GetLocation();
                 config.Delegates.Add(row);
                 config.Node(row.ModulePath).Constructors.Add(row);
@@ -155,20 +157,18 @@ namespace Bindings.Generator
             return compilation.IsSymbolAccessibleWithin(b, compilation.Assembly);
         }
 
-        internal static string ContainerOf(INamedTypeSymbol t)
+        /// <summary>A type's namespace (as the scripts see it) and enclosing types, dotted.</summary>
+        internal static string ContainerOf(INamedTypeSymbol t, ScriptNamespaces namespaces)
         {
-            string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString();
+            string ns = namespaces.Of(t);
             var outer = new List<string>();
             for (var c = t.ContainingType; c != null; c = c.ContainingType) outer.Insert(0, c.Name);
             return string.Join(".", new[] { ns }.Concat(outer).Where(s => s.Length > 0));
         }
 
-        static BindEntry NewEntry(INamedTypeSymbol t, bool listed, string module)
+        BindEntry NewEntry(INamedTypeSymbol t, bool listed, string module)
         {
-            string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString();
-            var outer = new List<string>();
-            for (var c = t.ContainingType; c != null; c = c.ContainingType) outer.Insert(0, c.Name);
-            string container = string.Join(".", new[] { ns }.Concat(outer).Where(s => s.Length > 0));
+            string container = ContainerOf(t, Namespaces);
             string full = container.Length == 0 ? t.Name : container + "." + t.Name;
             return new BindEntry
             {
@@ -210,10 +210,10 @@ namespace Bindings.Generator
         public string BinderName;    // LuaBinder's host function: module path and script name joined by underscores
         public Location Where;       // the configuration line
 
-        public static DelegateRow Make(INamedTypeSymbol t, string module, int index)
+        public static DelegateRow Make(INamedTypeSymbol t, string module, int index, ScriptNamespaces namespaces)
         {
-            string container = BindingConfig.ContainerOf(t);
-            string suffix = ArgumentSuffix(t);
+            string container = BindingConfig.ContainerOf(t, namespaces);
+            string suffix = ArgumentSuffix(t, namespaces);
             string path = module ?? container;
             var row = new DelegateRow
             {
@@ -228,16 +228,16 @@ namespace Bindings.Generator
             return row;
         }
 
-        static string ArgumentSuffix(INamedTypeSymbol t)
+        static string ArgumentSuffix(INamedTypeSymbol t, ScriptNamespaces namespaces)
         {
             if (!t.IsGenericType) return "";
             var sb = new StringBuilder();
-            foreach (var a in t.TypeArguments) sb.Append('_').Append(ArgumentName(a));
+            foreach (var a in t.TypeArguments) sb.Append('_').Append(ArgumentName(a, namespaces));
             return sb.ToString();
         }
 
         /// <summary>A type argument in a member name: built-in types short, others by full name, arrays with a trailing s.</summary>
-        static string ArgumentName(ITypeSymbol a)
+        static string ArgumentName(ITypeSymbol a, ScriptNamespaces namespaces)
         {
             switch (a.SpecialType)
             {
@@ -257,11 +257,11 @@ namespace Bindings.Generator
                 case SpecialType.System_String: return "string";
                 case SpecialType.System_Object: return "object";
             }
-            if (a is IArrayTypeSymbol arr) return ArgumentName(arr.ElementType) + "s";
+            if (a is IArrayTypeSymbol arr) return ArgumentName(arr.ElementType, namespaces) + "s";
             if (a is INamedTypeSymbol n)
             {
-                string c = BindingConfig.ContainerOf(n);
-                return BindingConfig.Identifier((c.Length == 0 ? "" : c + ".") + n.Name).Replace('.', '_') + ArgumentSuffix(n);
+                string c = BindingConfig.ContainerOf(n, namespaces);
+                return BindingConfig.Identifier((c.Length == 0 ? "" : c + ".") + n.Name).Replace('.', '_') + ArgumentSuffix(n, namespaces);
             }
             return BindingConfig.Identifier(a.ToDisplayString());
         }

@@ -20,6 +20,7 @@ namespace Bindings.Generator
         public const string AttributeName = "LuaRuntime.LuaBindAttribute";
         public const string DelegateAttributeName = "LuaRuntime.LuaDelegateAttribute";
         public const string ModuleOrderName = "LuaRuntime.LuaModuleOrderAttribute";
+        public const string NamespaceAttributeName = "LuaRuntime.LuaNamespaceAttribute";
 
         /// <summary>The name of the parse step, for tests that watch the generator's incremental steps.</summary>
         public const string ModelStep = "BindingModel";
@@ -60,7 +61,8 @@ namespace Bindings.Generator
                 RegistryEmitter.AliasLines(config).ToEquatable(),
                 delegates.ToEquatable(),
                 helpers.Models,
-                findings.ToEquatable());
+                findings.ToEquatable(),
+                config.Namespaces.RuntimeLines.ToEquatable());
         }
 
         /// <summary>The emit step: the generated files, from the model only.</summary>

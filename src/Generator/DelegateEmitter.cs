@@ -150,7 +150,7 @@ public static Delegate CreateDelegate(Type t, LuaFunction func, LuaTable self) =
 static Delegate Create(Type t, LuaFunction func, LuaTable self, bool withSelf)
 {
     if (!dict.TryGetValue(t, out DelegateCreate create))
-        throw new LuaException(string.Format(""Delegate {0} not register"", LuaDelegateNames.DisplayName(t)));
+        throw new LuaException(string.Format(""Delegate {0} not register"", LuaDelegateNames.DisplayName(func?.VM, t)));
     if (func == null || !func.IsAlive) return create(null, null, withSelf);
     LuaDelegateTarget found = func.VM.FindDelegateTarget(t, func, self, withSelf);
     if (found != null && found.BoundMember != null) return found.BoundMember;

@@ -184,7 +184,8 @@ namespace Bindings.Generator
         EquatableArray<string> AliasLines,
         EquatableArray<DelegateModel> Delegates,
         EquatableArray<HelperModel> Helpers,
-        EquatableArray<Finding> Findings)
+        EquatableArray<Finding> Findings,
+        EquatableArray<string> NamespaceLines = default)
     {
         public static readonly BindingModel Empty = new BindingModel(default, null, false, default, default, default, default);
         public bool IsEmpty => Root == null;

@@ -45,7 +45,7 @@ namespace Bindings.Generator
         // Emit
         // ------------------------------------------------------------------
 
-        static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
+        internal static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
 
         public static string EmitBinder(BindingModel model)
         {
@@ -58,6 +58,7 @@ namespace Bindings.Generator
             w.Line("/// </summary>");
             w.Open("public static void Bind(LuaState L)");
             w.Line("long start = Stopwatch.GetTimestamp();");
+            foreach (string line in model.NamespaceLines) w.Line(line);
             if (model.InstallsDelegateOperators) w.Line("LuaDelegateOperators.Install(L);");
             w.Line("L.BeginModule(null);");
             EmitModule(w, model.Root);
@@ -128,7 +129,7 @@ namespace Bindings.Generator
             w.Line("/// <summary>A boxed host struct at i.</summary>");
             w.Open("public static T CheckStruct<T>(IntPtr L, int i) where T : struct");
             w.Line("if (LuaStack.ToObjectRaw(L, i) is T v) return v;");
-            w.Line("throw new LuaArgumentException(i, LuaStack.TypeName<T>(), LuaStack.KindAt(L, i));");
+            w.Line("throw new LuaArgumentException(i, LuaStack.TypeName<T>(L), LuaStack.KindAt(L, i));");
             w.Close();
             w.Line();
             string[] names = { "a", "b", "c", "d" };

@@ -18,10 +18,20 @@ static unsafe class Builtins
                 RawGetField(l, -1, ".name");
                 return 1;
             }
-            PushString(l, o == null ? "null" : LuaState.IsGone(l, o) ? "null" : o.ToString());
+            PushString(l, o == null ? "null" : LuaState.IsGone(l, o) ? "null" : Text(l, o));
             return 1;
         }
         catch (Exception e) { return LuaStack.Fail(l, e); }
+    }
+
+    /// <summary>An object's text; the default one (its type's name) names the type as the scripts see it.</summary>
+    static string Text(IntPtr l, object o)
+    {
+        string s = o.ToString();
+        Type t = o.GetType();
+        LuaState vm = LuaState.Get(l);
+        if (vm.ScriptNamespace(t) == (t.Namespace ?? "") || s != t.ToString()) return s;
+        return vm.InScriptNamespace(t, s);
     }
 
     // Arrays pushed as live objects: a[i] reads and writes element i (0-based), #a is the length.

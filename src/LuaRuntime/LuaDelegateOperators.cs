@@ -111,15 +111,19 @@ public static class LuaDelegateNames
     /// A type as the scripts' messages name it: "System.Func&lt;int,int&gt;", "Outer.Inner",
     /// built-in type arguments by their short names, arrays with "[]".
     /// </summary>
-    public static string DisplayName(Type t) => Name(t, false);
+    public static string DisplayName(Type t) => Name(null, t, false);
 
-    static string Name(Type t, bool argument)
+    /// <summary>A type as the scripts of a VM name it, in the namespaces they see (the C# ones without a VM).</summary>
+    public static string DisplayName(LuaState vm, Type t) => Name(vm, t, false);
+
+    static string Name(LuaState vm, Type t, bool argument)
     {
         if (argument && BuiltIn.TryGetValue(t, out string s)) return s;
-        if (t.IsArray) return Name(t.GetElementType(), true) + "[]";
-        if (!t.IsGenericType) return (t.FullName ?? t.Name).Replace('+', '.');
+        if (t.IsArray) return Name(vm, t.GetElementType(), true) + "[]";
+        if (!t.IsGenericType) return vm?.ScriptFullName(t) ?? (t.FullName ?? t.Name).Replace('+', '.');
         var sb = new StringBuilder();
-        if (!string.IsNullOrEmpty(t.Namespace)) sb.Append(t.Namespace).Append('.');
+        string ns = vm != null ? vm.ScriptNamespace(t) : t.Namespace;
+        if (!string.IsNullOrEmpty(ns)) sb.Append(ns).Append('.');
         var outer = new List<string>();
         for (Type c = t.DeclaringType; c != null; c = c.DeclaringType) outer.Insert(0, StripArity(c.Name));
         foreach (string o in outer) sb.Append(o).Append('.');
@@ -128,7 +132,7 @@ public static class LuaDelegateNames
         for (int i = 0; i < args.Length; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(Name(args[i], true));
+            sb.Append(Name(vm, args[i], true));
         }
         return sb.Append('>').ToString();
     }

@@ -90,7 +90,7 @@ public static partial class LuaDelegateConversion
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t == LUA_TFUNCTION) return FromFunction<T>(LuaStack.CheckLuaFunction(l, idx), null, false);
         if (t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T d) return d;
-        throw new LuaArgumentException(idx, LuaStack.TypeName<T>(), LuaStack.KindAt(l, idx));
+        throw new LuaArgumentException(idx, LuaStack.TypeName<T>(l), LuaStack.KindAt(l, idx));
     }
 
     public static T FromFunction<T>(LuaFunction func, LuaTable self, bool withSelf) where T : Delegate

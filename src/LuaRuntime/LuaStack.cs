@@ -76,7 +76,7 @@ public static unsafe class LuaStack
         if (t == LUA_TUSERDATA)
         {
             object o = LuaState.Get(l).ToObject(l, idx);
-            if (o != null) return o.GetType().FullName?.Replace('+', '.');
+            if (o != null) return LuaState.Get(l).ScriptFullName(o.GetType());
             if (shim_is_int64(l, idx) != 0) return "int64";
             if (shim_is_uint64(l, idx) != 0) return "uint64";
         }
@@ -189,7 +189,7 @@ public static unsafe class LuaStack
         }
         else if (t == LUA_TTABLE && typeof(T) == typeof(Type) && LuaState.Get(l).TypeOfClassTable(l, idx) is T type)
             return type;
-        throw ArgError(l, idx, TypeName<T>());
+        throw ArgError(l, idx, TypeName<T>(l));
     }
 
     /// <summary>The host object at idx whatever its type (null for other values and gone objects).</summary>
@@ -205,6 +205,9 @@ public static unsafe class LuaStack
 
     public static string TypeName<T>() => typeof(T).FullName?.Replace('+', '.') ?? typeof(T).Name;
 
+    /// <summary>A type's full name as the scripts of the VM of l see it.</summary>
+    public static string TypeName<T>(IntPtr l) => LuaState.ScriptFullName(l, typeof(T));
+
     public static T CheckEnum<T>(IntPtr l, int idx) where T : struct, Enum
     {
         int t = lua_type(l, idx);
@@ -213,7 +216,7 @@ public static unsafe class LuaStack
         {
             return (T)Enum.ToObject(typeof(T), ToInt64Wrap(lua_tonumber(l, idx)));
         }
-        throw ArgError(l, idx, TypeName<T>());
+        throw ArgError(l, idx, TypeName<T>(l));
     }
 
     public static void PushEnum<T>(IntPtr l, T value) where T : struct, Enum
@@ -246,7 +249,7 @@ public static unsafe class LuaStack
         int t = lua_type(l, idx);
         if (t == LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && LuaState.Get(l).ToObject(l, idx) is T[] arr) return arr;
-        if (t != LUA_TTABLE) throw ArgError(l, idx, TypeName<T[]>());
+        if (t != LUA_TTABLE) throw ArgError(l, idx, TypeName<T[]>(l));
         idx = AbsIndex(l, idx);
         int n = (int)lua_objlen(l, idx);
         var result = new T[n];

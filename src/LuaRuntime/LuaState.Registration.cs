@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaState
             }
             return;
         }
-        NewClassTable(l, name, type.FullName?.Replace('+', '.') ?? name);
+        NewClassTable(l, name, ScriptFullName(type) ?? name);
         lua_pushvalue(l, -1);
         int reference = luaL_ref(l, LUA_REGISTRYINDEX);
         classRefs[type] = reference;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Motion.Tweening;
+using Engine.Tweening;
 
 namespace Engine.Tests;
 
@@ -19,7 +19,7 @@ public class TweenTests : EngineTest
 
     sealed class Box { public float v; public int i; }
 
-    ValueTweener<float, Motion.Tweening.Core.FloatOps> Float(Box b, float end, float seconds) =>
+    ValueTweener<float, Engine.Tweening.FloatOps> Float(Box b, float end, float seconds) =>
         Tweens.To(() => b.v, x => b.v = x, end, seconds).SetEase(Ease.Linear);
 
     T Journal<T>(T t, string name) where T : Tween => t

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Physics;
-using Motion.Tweening;
+using Engine.Tweening;
 
 namespace Engine.Tests;
 

@@ -97,7 +97,7 @@ public class StaticStateTests
         // -- the engine (events/) --
         ["Engine.Events.UiExecute+Lists`1.pool"] = "per thread, empty between calls",
         // -- the engine (http/) --
-        ["Http.HttpDownload.shared"] = "one HTTP client for the process, as the runtime advises",
+        ["Engine.Http.HttpDownload.shared"] = "one HTTP client for the process, as the runtime advises",
         // -- the engine (immediategui/) --
         ["Engine.ImmediateGui.TextMeasurer"] = "set by the backend for its one window or device",
         ["Engine.ImmediateGui.measureCache"] = "set by the backend for its one window or device",

@@ -2,46 +2,8 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Http
+namespace Engine.Http
 {
-    /// <summary>
-    /// Where a streamed download puts its bytes. Called on the transfer's thread, in order:
-    /// <see cref="Begin"/> once the answer's head is in, then <see cref="Write"/> for each piece of the body.
-    /// </summary>
-    public interface IDownloadSink
-    {
-        /// <summary>
-        /// The body starts at byte <paramref name="offset"/> of the file (0 when the server ignored the
-        /// range and sends the whole file, so that what the sink holds must be dropped); the length of
-        /// what follows, or -1 when the server does not say.
-        /// </summary>
-        void Begin(long offset, long length);
-
-        /// <summary>One piece of the body; false stops the transfer.</summary>
-        bool Write(ReadOnlySpan<byte> data);
-    }
-
-    public enum DownloadStatus
-    {
-        /// <summary>The body arrived whole (or there was nothing left to fetch).</summary>
-        Completed,
-        Failed,
-        Cancelled,
-    }
-
-    /// <summary>
-    /// Bounds of one download: the size of the whole file (what the sink held before a resume
-    /// included; 0 or less for none) and the longest wait for the answer or for the next piece of
-    /// its body (zero or less for none).
-    /// </summary>
-    public readonly record struct DownloadLimits(long MaxBytes, TimeSpan Stall);
-
-    /// <summary>How a streamed download ended.</summary>
-    public readonly record struct DownloadOutcome(DownloadStatus Status, int StatusCode, long Offset, long Length, long BytesRead, string Error)
-    {
-        public bool Succeeded => Status == DownloadStatus.Completed;
-    }
-
     /// <summary>
     /// Streams one URL into a sink over <see cref="HttpClient"/>, optionally resuming at an offset with
     /// a "Range" request. The answer decides what happens to what is already there: 206 appends at the

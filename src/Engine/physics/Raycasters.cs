@@ -14,16 +14,9 @@ public sealed class PhysicsRaycaster : Behaviour
     public float maxDistance = float.PositiveInfinity;
     readonly List<RaycastHit> hits = [];
 
-    /// <summary>The ray from a camera through a screen point (pixels, origin bottom-left): the camera looks along its +z.</summary>
-    public static Ray ScreenRay(Camera camera, Vector2 screen)
-    {
-        var origin = camera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0));
-        return new Ray(origin, camera.Transform.forward);
-    }
-
     internal void Raycast(Camera camera, Vector2 screen, List<UiHit> into)
     {
-        var ray = ScreenRay(camera, screen);
+        var ray = camera.ScreenPointToRay(new Vector3(screen.x, screen.y, 0));
         PhysicsWorld.HitsAlong(ray, maxDistance, eventMask & camera.CullingMask, hits);
         for (int i = 0; i < hits.Count; i++)
         {

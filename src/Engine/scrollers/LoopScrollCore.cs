@@ -4,7 +4,7 @@ using Engine;
 using Engine.Controls;
 using Engine.Events;
 
-namespace Scrollers.Looping
+namespace Engine.Scrollers
 {
     public enum ScrollbarVisibility { Permanent, AutoHide, AutoHideAndExpandViewport }
 

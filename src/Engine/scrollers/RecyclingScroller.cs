@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using Engine;
 using Engine.Controls;
 
-namespace Scrollers.Recycling
+namespace Engine.Scrollers
 {
     /// <summary>What a recycling scroller asks of the code that owns the data.</summary>
     public interface IRecyclingDataSource

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Scrollers.Recycling
+namespace Engine.Scrollers
 {
     public delegate void CellVisibilityChanged(CellViewBase cellView);
     public delegate void CellWillRecycle(CellViewBase cellView);

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Skeletons
+namespace Engine.Skeletons
 {
     /// <summary>A skeleton whose bones an animation moves.</summary>
     public class AnimatedRig { }
@@ -17,10 +17,7 @@ namespace Skeletons
         public delegate void TrackDelegate(TrackItem entry);
         public delegate void TrackEventDelegate(TrackItem entry, TrackSignal signal);
     }
-}
 
-namespace Skeletons.Rendering
-{
     /// <summary>The rig's bones have been updated for this frame.</summary>
     public delegate void BonesUpdatedDelegate(AnimatedRig rig);
 

@@ -1,4 +1,4 @@
-namespace Motion.Tweening;
+namespace Engine.Tweening;
 
 /// <summary>
 /// The standard ease curves. The numbers are the codes scripts pass, so the order is fixed:

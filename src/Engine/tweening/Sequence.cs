@@ -1,4 +1,4 @@
-namespace Motion.Tweening;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Tweens, intervals and callbacks placed on one timeline, played as one tween (with its own delay, loops,

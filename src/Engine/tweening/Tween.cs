@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Motion.Tweening;
+namespace Engine.Tweening;
 
 /// <summary>How a tween with more than one loop plays its next cycle. The numbers are the codes scripts pass.</summary>
 public enum LoopType

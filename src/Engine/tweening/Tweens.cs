@@ -1,7 +1,6 @@
 using Engine;
-using Motion.Tweening.Core;
 
-namespace Motion.Tweening
+namespace Engine.Tweening
 {
     /// <summary>
     /// Advances the tweens of one world: those of the normal beat after the scripts' update, those of the
@@ -171,7 +170,7 @@ namespace Motion.Tweening
             t.independent = DefaultIndependentOfTimeScale;
             t.phase = DefaultUpdatePhase;
             t.autoKill = DefaultAutoKill;
-            if (t is not Motion.Tweening.Sequence) t.ease = DefaultEase;
+            if (t is not Engine.Tweening.Sequence) t.ease = DefaultEase;
             t.playing = true;
             Runner.Add(t);
             return t;
@@ -213,7 +212,7 @@ namespace Motion.Tweening
         /// <summary>Only takes time: for its callbacks, or a gap in a sequence.</summary>
         public static Tween Timer(float duration) => Made(new TimerTween(), duration);
 
-        public static Sequence Sequence() => Made(new Motion.Tweening.Sequence());
+        public static Sequence Sequence() => Made(new Engine.Tweening.Sequence());
 
         // ---- Transforms --------------------------------------------------------------------------
 

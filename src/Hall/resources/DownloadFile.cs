@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Http;
 using Http;
 
 /// <summary>

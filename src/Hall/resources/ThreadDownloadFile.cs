@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Http;
 using Http;
 
 namespace HallCore

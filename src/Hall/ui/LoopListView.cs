@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
-using Scrollers.Looping;
+using Engine.Scrollers;
 
 /// <summary>What a refresh tells each live item: its index, or the data it shows.</summary>
 public abstract class LoopScrollDataSource

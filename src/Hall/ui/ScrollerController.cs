@@ -1,6 +1,6 @@
 using System;
 using Engine;
-using Scrollers.Recycling;
+using Engine.Scrollers;
 
 /// <summary>The cell type the scripts' recycling lists hand out: its size is its own rectangle's.</summary>
 public class CellView : CellViewBase

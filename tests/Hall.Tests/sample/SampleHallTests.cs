@@ -46,7 +46,7 @@ public class SampleHallTests
     public void On_start_the_tiles_slide_in_the_coins_roll_up_and_the_title_pulses()
     {
         using var run = HostRun.SampleHall();
-        Motion.Tweening.Tweens.ResetDefaults();
+        Engine.Tweening.Tweens.ResetDefaults();
         Transform tile = SceneObject.Find("LobbyCanvas/GamesPanel/Viewport/Content/Game4/Card").Transform;
         Transform band = SceneObject.Find("LobbyCanvas/TopBar/Title").Transform;
         float early = tile.localPosition.y;

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Controls;
-using Scrollers.Recycling;
+using Engine.Scrollers;
 
 namespace Hall.Tests;
 

@@ -7,10 +7,9 @@ using System;
 using System.Collections.Generic;
 using System.Security.Cryptography.X509Certificates;
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using LuaRuntime;
-using Motion.Tweening;
-using Motion.Tweening.Core;
 
 [assembly: LuaDelegate(typeof(Action))]                                              // 1
 [assembly: LuaDelegate(typeof(Predicate<int>))]
@@ -42,12 +41,12 @@ using Motion.Tweening.Core;
 [assembly: LuaDelegate(typeof(Action<AsyncOperation>))]
 [assembly: LuaDelegate(typeof(Action<EngineObject[]>))]
 [assembly: LuaDelegate(typeof(Action<EngineObject>))]                                // 30
-[assembly: LuaDelegate(typeof(Skeletons.Rendering.BonesUpdatedDelegate))]
-[assembly: LuaDelegate(typeof(Skeletons.Rendering.RigRenderer.RendererDelegate))]
-[assembly: LuaDelegate(typeof(Skeletons.Rendering.MeshBuildDelegate))]
-[assembly: LuaDelegate(typeof(Skeletons.Rendering.RigRenderer.InstructionDelegate))]
-[assembly: LuaDelegate(typeof(Skeletons.Playback.TrackDelegate))]                    // 35
-[assembly: LuaDelegate(typeof(Skeletons.Playback.TrackEventDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Skeletons.BonesUpdatedDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Skeletons.RigRenderer.RendererDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Skeletons.MeshBuildDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Skeletons.RigRenderer.InstructionDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Skeletons.Playback.TrackDelegate))]             // 35
+[assembly: LuaDelegate(typeof(Engine.Skeletons.Playback.TrackEventDelegate))]
 [assembly: LuaDelegate(typeof(ValueGetter<float>))]
 [assembly: LuaDelegate(typeof(ValueSetter<float>))]
 [assembly: LuaDelegate(typeof(ValueGetter<double>))]
@@ -102,7 +101,7 @@ using Motion.Tweening.Core;
 [assembly: LuaDelegate(typeof(Tarvix_NotificationToLua.DelegateOnGooglePlayConsumeCallback))]
 [assembly: LuaDelegate(typeof(RichTextDelegateUtil.StringDelegate))]
 [assembly: LuaDelegate(typeof(Action<float>))]                                       // 90
-[assembly: LuaDelegate(typeof(Meshes.Simplification.ProgressDelegate))]
+[assembly: LuaDelegate(typeof(Engine.ProgressDelegate))]
 [assembly: LuaDelegate(typeof(Action<string, string, LuaByteString>))]
 [assembly: LuaDelegate(typeof(Action<ushort, LuaByteString>))]
 [assembly: LuaDelegate(typeof(Action<mom.Result>))]
@@ -116,12 +115,12 @@ using Motion.Tweening.Core;
 [assembly: LuaDelegate(typeof(Tarvix_CSFunction))]
 [assembly: LuaDelegate(typeof(Action<Transform, int, int>))]
 [assembly: LuaDelegate(typeof(Action<Transform>))]
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.CellVisibilityChanged))]           // 105
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.CellWillRecycle))]
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.ScrolledDelegate))]
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.SnappedDelegate))]
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.ScrollingChanged))]
-[assembly: LuaDelegate(typeof(Scrollers.Recycling.TweeningChanged))]                 // 110
+[assembly: LuaDelegate(typeof(Engine.Scrollers.CellVisibilityChanged))]              // 105
+[assembly: LuaDelegate(typeof(Engine.Scrollers.CellWillRecycle))]
+[assembly: LuaDelegate(typeof(Engine.Scrollers.ScrolledDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Scrollers.SnappedDelegate))]
+[assembly: LuaDelegate(typeof(Engine.Scrollers.ScrollingChanged))]
+[assembly: LuaDelegate(typeof(Engine.Scrollers.TweeningChanged))]                    // 110
 [assembly: LuaDelegate(typeof(Action<string, float>))]
 [assembly: LuaDelegate(typeof(Action<int, bool>))]
 [assembly: LuaDelegate(typeof(Action<string, bool>))]

@@ -216,7 +216,7 @@ public static unsafe class Tarvix_ManualWrap
         {
             if (c.IsDestroyed) continue;
             Type t = c.GetType();
-            if ((t.Name == typeName || t.FullName == typeName) && vm.IsBound(t)) return c;
+            if ((t.Name == typeName || vm.ScriptFullName(t) == typeName) && vm.IsBound(t)) return c;
         }
         return null;
     }

@@ -182,7 +182,7 @@ public class Tarvix_WebSocketClient
     }
 
     // The connection string as logged: scheme, host and path, never the query with its tokens.
-    string Where => Http.HttpDownload.ForLog(args.ConnectionStr);
+    string Where => Engine.Http.HttpDownload.ForLog(args.ConnectionStr);
 
     // the scheduler belongs to the loop thread: every call on it is a loop job, queued in event order
     void OnLoop(Action a)

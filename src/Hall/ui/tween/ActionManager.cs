@@ -1,7 +1,7 @@
 using Engine;
+using Engine.Tweening;
 using HallCore;
 using LuaRuntime;
-using Motion.Tweening;
 
 /// <summary>
 /// One-call tweens of a transform that call a script function when they finish, the fade-in of a named

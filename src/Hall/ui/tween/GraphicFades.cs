@@ -1,5 +1,5 @@
 using Engine;
-using Motion.Tweening;
+using Engine.Tweening;
 
 /// <summary>
 /// The cross-fades of a UI graphic's displayed colour that the tween helpers start. They run as tweens of

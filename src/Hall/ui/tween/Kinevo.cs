@@ -1,8 +1,8 @@
 using Engine;
+using Engine.Tweening;
 using LuaRuntime;
-using Motion.Tweening;
-using TweenEase = Motion.Tweening.Ease;
-using TweenSequence = Motion.Tweening.Sequence;
+using TweenEase = Engine.Tweening.Ease;
+using TweenSequence = Engine.Tweening.Sequence;
 
 /// <summary>
 /// The hall scripts' tweens: static factories make a tween (or a sequence) and wrap it; the wrapper's
@@ -208,10 +208,10 @@ public sealed class Tarvix_Kinevo
     {
         switch (tweener)
         {
-            case Tweener<Vector3, Motion.Tweening.Core.Vector3Ops> v: v.From(); break;
-            case Tweener<Quaternion, Motion.Tweening.Core.QuaternionOps> q: q.From(); break;
-            case Tweener<Color, Motion.Tweening.Core.ColorOps> c: c.From(); break;
-            case Tweener<int, Motion.Tweening.Core.IntOps> i: i.From(); break;
+            case Tweener<Vector3, Engine.Tweening.Vector3Ops> v: v.From(); break;
+            case Tweener<Quaternion, Engine.Tweening.QuaternionOps> q: q.From(); break;
+            case Tweener<Color, Engine.Tweening.ColorOps> c: c.From(); break;
+            case Tweener<int, Engine.Tweening.IntOps> i: i.From(); break;
         }
         return this;
     }

@@ -1,7 +1,7 @@
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using LuaRuntime;
-using Motion.Tweening.Core;
 using static LuaRuntime.LuaNative;
 
 namespace Hall.Tests;

@@ -1,8 +1,8 @@
 using System.Security.Cryptography.X509Certificates;
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using LuaRuntime;
-using Motion.Tweening.Core;
 using static LuaRuntime.LuaNative;
 
 namespace Hall.Tests;
@@ -159,7 +159,7 @@ public class DelegateConstructorTests
     [InlineData("Engine.CanvasRebuildCallback", typeof(CanvasRebuildCallback))]
     [InlineData("Engine.UI.InputValidator", typeof(InputValidator))]
     [InlineData("Motion.Tweening.Core.ValueGetter_Engine_EdgeOffsets", typeof(ValueGetter<EdgeOffsets>))]
-    [InlineData("Meshes.Simplification.ProgressDelegate", typeof(Meshes.Simplification.ProgressDelegate))]
+    [InlineData("Meshes.Simplification.ProgressDelegate", typeof(Engine.ProgressDelegate))]
     public void Each_constructor_name_in_its_module_makes_its_own_type(string path, Type t)
     {
         using var vm = DelegateVm.New(alias: true);

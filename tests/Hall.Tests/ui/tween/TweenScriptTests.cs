@@ -1,6 +1,6 @@
 using Engine;
+using Engine.Tweening;
 using LuaRuntime;
-using Motion.Tweening;
 
 namespace Hall.Tests;
 
