@@ -15,6 +15,41 @@ public class PhysicsPointerTests : UiTest
         public void OnPointerDown(PointerEvent e) { PressPosition = e.pressPosition; PressCamera = e.pressCamera; PressWorld = e.pressWorldPosition; }
     }
 
+    [Fact]
+    public void A_3D_pick_through_a_perspective_camera_presses_the_nearest_collider_where_its_ray_meets_it()
+    {
+        var cam = NewCamera();
+        cam.Orthographic = false;
+        cam.FieldOfView = 60;
+        cam.SceneObject.AddComponent<PhysicsRaycaster>();
+        var front = Target<BoxCollider>("front", new Vector3(3, 1, 10));
+        front.size = new Vector3(2, 2, 2);
+        var note = front.SceneObject.AddComponent<PressNote>();
+        Target<SphereCollider>("behind", new Vector3(-4, -1, 20)).radius = 2;
+        var screen = cam.WorldToScreenPoint(new Vector3(3, 1, 9));
+        var onFront = new Vector2(screen.x, screen.y);
+        Assert.InRange(onFront.x, 200 + 1, 400);
+
+        Tap(onFront);
+        Assert.Equal(["front:Enter", "front:Down", "front:Up", "front:Click"], Journal);
+        Assert.Equal(onFront, note.PressPosition);
+        Assert.Same(cam, note.PressCamera);
+        Assert.Equal(3f, note.PressWorld.x, 2);
+        Assert.Equal(1f, note.PressWorld.y, 2);
+        Assert.Equal(9f, note.PressWorld.z, 2);
+
+        // beyond the far plane nothing is picked
+        Journal.Clear();
+        cam.FarClipPlane = 15;
+        var s2 = cam.WorldToScreenPoint(new Vector3(-4, -1, 18.5f));
+        Tap(new Vector2(s2.x, s2.y));
+        Assert.Equal(["front:Exit"], Journal);
+        cam.FarClipPlane = 100;
+        Journal.Clear();
+        Tap(new Vector2(s2.x, s2.y));
+        Assert.Equal(["behind:Enter", "behind:Down", "behind:Up", "behind:Click"], Journal);
+    }
+
     // a camera at (0, 0, -10) showing 10 units of height: 30 pixels a unit on the 400 x 300 screen
     Camera NewCamera()
     {

@@ -356,6 +356,41 @@ public class CharacterControllerTests : EngineTest
     }
 }
 
+public class PhysicsDebugViewTests : EngineTest
+{
+    [Fact]
+    public void F9_outlines_the_colliders_through_the_camera_and_the_casts_of_the_frame()
+    {
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.Transform.position = new Vector3(0, 0, -10);
+        new SceneObject("debug").AddComponent<PhysicsDebugView>();
+        new SceneObject("box").AddComponent<BoxCollider>();
+        new SceneObject("circle").AddComponent<CircleCollider2D>().isTrigger = true;
+        Driver.Step();
+        Assert.Empty(ImmediateGui.Current.Commands);
+
+        Input.FeedKey(KeyCode.F9, true);
+        Driver.Step();
+        Input.FeedKey(KeyCode.F9, false);
+        // the box's 8 edges across the view (those along the view vanish) and 24 circle segments, a pixel and a half thick
+        Assert.Equal(32, ImmediateGui.Current.Commands.Count);
+        var edge = ImmediateGui.Current.Commands[0].Draw;
+        Assert.Equal(1.5f, edge.Size.y);
+        var c = cam.WorldToScreenPoint(new Vector3(-0.5f, -0.5f, -0.5f));
+        Assert.Equal(new Vector2(c.x, Screen.Height - c.y), edge.Position);
+
+        PhysicsWorld.Raycast(new Ray(new Vector3(-5, 0, 0), Vector3.right), out _, 20);
+        Driver.Step();
+        Assert.Equal(33, ImmediateGui.Current.Commands.Count);
+        Driver.Step();
+        Assert.Equal(32, ImmediateGui.Current.Commands.Count);   // the cast was drawn once
+
+        Input.FeedKey(KeyCode.F9, true);
+        Driver.Step();
+        Assert.Empty(ImmediateGui.Current.Commands);
+    }
+}
+
 static class Fluent
 {
     public static T Also<T>(this T t, Action<T> a) { a(t); return t; }

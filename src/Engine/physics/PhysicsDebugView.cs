@@ -70,6 +70,8 @@ public sealed class PhysicsDebugView : Behaviour, IGuiDrawer
     {
         var sa = cam != null ? cam.WorldToScreenPoint(a) : a;
         var sb = cam != null ? cam.WorldToScreenPoint(b) : b;
+        // a perspective view cannot place what lies behind its eye
+        if (cam != null && !cam.Orthographic && (sa.z <= 0 || sb.z <= 0)) return;
         float h = Screen.Height;
         gui.AddLine(new Vector2(sa.x, h - sa.y), new Vector2(sb.x, h - sb.y), color, Width);
     }

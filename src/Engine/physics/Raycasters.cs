@@ -5,7 +5,8 @@ namespace Engine.Physics;
 /// <summary>
 /// Put beside a camera: the event router then hands the pointer to the 3D colliders that camera
 /// sees (on the layers of <see cref="eventMask"/> and the camera's culling mask), behind the UI the
-/// camera draws, nearest first. The hit's world position is where the camera's ray meets the collider.
+/// camera draws, nearest first, between the camera's near and far planes. The hit's world position
+/// is where the camera's ray meets the collider.
 /// </summary>
 public sealed class PhysicsRaycaster : Behaviour
 {
@@ -17,7 +18,9 @@ public sealed class PhysicsRaycaster : Behaviour
     internal void Raycast(Camera camera, Vector2 screen, List<UiHit> into)
     {
         var ray = camera.ScreenPointToRay(new Vector3(screen.x, screen.y, 0));
-        PhysicsWorld.HitsAlong(ray, maxDistance, eventMask & camera.CullingMask, hits);
+        // from the near plane to the far one
+        float reach = MathF.Min(maxDistance, MathF.Max(0, camera.FarClipPlane - camera.NearClipPlane) / MathF.Max(1e-6f, Vector3.Dot(ray.direction, camera.Transform.forward)));
+        PhysicsWorld.HitsAlong(ray, reach, eventMask & camera.CullingMask, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             var h = hits[i];
@@ -28,8 +31,9 @@ public sealed class PhysicsRaycaster : Behaviour
 }
 
 /// <summary>
-/// The 2D kind of <see cref="PhysicsRaycaster"/>: the 2D colliders under the pointer's world point,
-/// nearest the camera (lowest z in front of it) first, equal depths in enabling order.
+/// The 2D kind of <see cref="PhysicsRaycaster"/>: the 2D colliders under the point where the
+/// camera's ray crosses the 2D plane (z = 0), nearest the camera (lowest z in front of it) first,
+/// equal depths in enabling order.
 /// </summary>
 public sealed class Physics2DRaycaster : Behaviour
 {
@@ -39,7 +43,10 @@ public sealed class Physics2DRaycaster : Behaviour
 
     internal void Raycast(Camera camera, Vector2 screen, List<UiHit> into)
     {
-        var world = camera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0));
+        // where the camera's ray through the point crosses the 2D plane (z = 0)
+        var ray = camera.ScreenPointToRay(new Vector3(screen.x, screen.y, 0));
+        var world = ray.origin;
+        if (MathF.Abs(ray.direction.z) > 1e-6f) world = ray.GetPoint(-ray.origin.z / ray.direction.z);
         float camZ = camera.Transform.position.z;
         PhysicsWorld.CollidersAt(new Vector2(world.x, world.y), eventMask & camera.CullingMask, found);
         depths.Clear();
