@@ -43,7 +43,7 @@ public sealed partial class Renderer
             for (int i = start; i < end; i++)
             {
                 ref readonly var q = ref quads[i];
-                var col = ToRl(q.Color);
+                var col = ToRl(q.Color * c.Color); // the material's "_TintColor" over every particle
                 if (col.A == 0) continue;
                 float half = q.Size * 0.5f;
                 float rad = q.Rotation * (MathF.PI / 180f);

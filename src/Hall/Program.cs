@@ -17,12 +17,16 @@ const int ScriptsDidNotStart = 3;
 NativeOutput.LineBufferStdout();
 
 // The shipped build: scripts come from the script archives, which the start-up releases from the
-// package folder into the data folder. Besides the hall's own archives the package holds one
-// module folder, the Fish module's (the package folder holds the executable "Hall", so the hall
-// itself has no module folder there).
+// package folder into the data folder. Besides the hall's own archives the package holds a folder
+// per game module, each with its files map "<Module>/<Module>AssetsList.ini" (the package folder
+// holds the executable "Hall", so the hall itself has no module folder there).
 StartScene.BeginRun();
 HallCore.Tarvix_AppConst.LuaBundleMode = !options.FileMode;
-AppInfo.InPackGameName = new[] { "Fish" };
+AppInfo.InPackGameName = Directory.GetDirectories(AppContext.BaseDirectory)
+    .Select(Path.GetFileName)
+    .Where(m => File.Exists(Path.Combine(AppContext.BaseDirectory, m, m + "AssetsList.ini")))
+    .Order(StringComparer.Ordinal)
+    .ToArray();
 
 if (options.StartupTime)
 {

@@ -201,6 +201,21 @@ public class GraphicTests : UiTest
     }
 
     [Fact]
+    public void A_materials_tint_colour_multiplies_its_graphics_and_sprites()
+    {
+        var a = NewCanvas("a", 0);
+        var m = new UiMaterial();
+        m.SetColor(UiMaterial.TintColor, new Color(1, 1, 1, 0.5f));
+        var img = ImageBox(a, "ia", Vector2.zero, Vector2.one, false);
+        img.Color = Color.red;
+        img.Material = m;
+        var colors = new SceneRenderer().BuildFrame(400, 300)[^1].Commands.Select(c => c.Mesh.GetVert(0).color);
+        Assert.Equal(new[] { new Color(1, 0, 0, 0.5f) }, colors);
+        m.SetColor(UiMaterial.TintColor, Color.green);
+        Assert.Equal(new Color(0, 0, 0, 1), new SceneRenderer().BuildFrame(400, 300)[^1].Commands[0].Mesh.GetVert(0).color);
+    }
+
+    [Fact]
     public void Nested_canvases_with_their_own_sorting_draw_apart_in_order()
     {
         var a = NewCanvas("a", 0);

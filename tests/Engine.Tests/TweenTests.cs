@@ -401,6 +401,25 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_materials_named_colour_tweens_shared_by_its_graphics_and_its_main_colour_without_a_name()
+    {
+        var m = new Engine.UI.UiMaterial();
+        m.SetColor("_TintColor", new Color(1, 1, 1, 1));
+        var img = new SceneObject("img", true).AddComponent<Image>();
+        img.Material = m;
+        Assert.Same(m, Tweens.MaterialOf(img));
+        Tweens.MaterialFade(Tweens.MaterialOf(img), 0f, 1f, "_TintColor").SetEase(Ease.Linear);
+        Tweens.MaterialColour(m, new Color(0, 0, 0, 0), 1f).SetEase(Ease.Linear);
+        Driver.StepFrames(2, Q);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), m.GetColor("_TintColor"));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), m.GetColor("_Color"));
+        Driver.StepFrames(2, Q);
+        Assert.Equal(new Color(1, 1, 1, 0f), m.GetColor("_TintColor"));
+        Assert.Null(Tweens.MaterialOf(new SceneObject("plain").Transform));
+        Assert.Throws<ArgumentNullException>(() => Tweens.MaterialFade(null, 0f, 1f));
+    }
+
+    [Fact]
     public void A_destroyed_target_ends_its_tweens()
     {
         var go = new SceneObject("t");

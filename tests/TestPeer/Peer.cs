@@ -22,8 +22,8 @@ public sealed record Message(byte Pattern, int Serial, int Err, byte[] Payload)
 /// "code:N" answers with code N, "push:TEXT" answers and then pushes TEXT, "close" closes the
 /// connection, "silent" stops answering anything, "server-request" sends a request of its own
 /// (serial 7), "ping:N" sends a ping with serial N, "big:N" answers with N bytes, "bad:oversize",
-/// "bad:zero-slice", "bad:zero-length" and "bad:empty" send a malformed frame; anything else is
-/// echoed with code 0.
+/// "bad:zero-slice", "bad:zero-length" and "bad:empty" send a malformed frame; "slot:..." goes to the
+/// connection's reel-slot service (<see cref="SlotService"/>); anything else is echoed with code 0.
 /// </summary>
 public sealed class Peer : IDisposable
 {
@@ -44,6 +44,9 @@ public sealed class Peer : IDisposable
 
     /// <summary>Whether new connections answer pings with pongs.</summary>
     public bool AnswerPings { get; set; } = true;
+
+    /// <summary>The seed of each connection's slot service: the same spins on every connection.</summary>
+    public int SlotSeed { get; set; } = 1;
 
     /// <summary>Sent to each new connection as a push, when set.</summary>
     public string Welcome { get; set; }
@@ -153,6 +156,7 @@ public sealed class Peer : IDisposable
         readonly NetworkStream stream;
         readonly object sendLock = new();
         volatile bool silent;
+        SlotService slot;
 
         internal Connection(Peer peer, Socket socket)
         {
@@ -261,6 +265,7 @@ public sealed class Peer : IDisposable
             else if (t == "silent") silent = true;
             else if (t == "server-request") { Reply(0, m.Payload); Request(7, "hi"); }
             else if (t.StartsWith("ping:")) { Reply(0, m.Payload); Ping(int.Parse(t[5..])); }
+            else if (t.StartsWith("slot:") && (slot ??= new SlotService(peer.SlotSeed)).Answer(t) is { } answer) Reply(0, answer);
             else if (t.StartsWith("big:")) Reply(0, new byte[int.Parse(t[4..])]);
             else if (t == "bad:oversize") SendRaw(new byte[] { 0x01, 0x10, 1, 0 }); // length 4097
             else if (t == "bad:zero-slice") SendRaw(new byte[] { 2, 0, 0, 0 });

@@ -1,6 +1,7 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
--- Clicking a tile enters its game (the Fish tile the Fish module; F or 2 do the same); every key
+-- Clicking a tile enters its game (the Fish tile the Fish module, F or 2 too; the slot tile the Slot
+-- module, 3 too); every key
 -- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
 -- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
@@ -15,8 +16,8 @@ local art = Engine.Application.DataPath .. "/art/"
 -- name, picture, module (nil: not in this build yet)
 local games = {
 	{ name = "斗地主", picture = "game_cards.png" },
-	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish" },
-	{ name = "水果老虎机", picture = "game_slot.png" },
+	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish", script = "fish.game" },
+	{ name = "水果老虎机", picture = "game_slot.png", module = "Slot", script = "slot.game" },
 	{ name = "百家乐", picture = "game_baccarat.png" },
 }
 
@@ -271,7 +272,7 @@ function Lobby.OnTile(i)
 	if game.module == nil then
 		Lobby.SetStatus(game.name .. " 敬请期待")
 	elseif not switching then
-		Lobby.EnterFish()
+		Lobby.EnterModule(game)
 	end
 end
 
@@ -313,6 +314,8 @@ function Lobby:Update(dt, unscaled)
 	refitLobby()
 	if not switching and Lobby.KeysTo() == "lobby" and (Input.GetKeyDown(KeyCode.F) or Input.GetKeyDown(KeyCode.Alpha2)) then
 		Lobby.EnterFish()
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha3) then
+		Lobby.EnterModule(games[3])
 	end
 	Lobby.DebugKeys()
 	Lobby.SettingsUpdate()
@@ -346,34 +349,39 @@ function Lobby.SetStatus(text)
 	status.Text = text
 end
 
--- The module switch: the Fish module's archives and scripts come in, its screen covers the lobby.
+-- The module switch: a game module's archives and scripts come in, its screen covers the lobby.
 function Lobby.EnterFish()
+	Lobby.EnterModule(games[2])
+end
+
+function Lobby.EnterModule(game)
 	switching = true
-	Lobby.SetStatus("正在进入捕鱼达人……")
-	HallCore.GameManager.LoadGameModule("Fish", "Fish", Lobby.OnModuleLoaded)
+	Lobby.SetStatus("正在进入" .. game.name .. "……")
+	HallCore.GameManager.LoadGameModule(game.module, game.module, function(result) Lobby.OnModuleLoaded(result, game) end)
 end
 
 -- The module's answer, some frames later: its screen replaces the lobby, and whatever the lobby
 -- had open over itself goes with it.
-function Lobby.OnModuleLoaded(result)
+function Lobby.OnModuleLoaded(result, game)
+	game = game or games[2]
 	switching = false
 	if result ~= "ok" then
-		HallCore.Util.Log("Fish module: " .. tostring(result))
-		Lobby.SetStatus("没有找到游戏：捕鱼达人")
+		HallCore.Util.Log(game.module .. " module: " .. tostring(result))
+		Lobby.SetStatus("没有找到游戏：" .. game.name)
 		return
 	end
 	-- the module's scripts were just replaced: load its screen afresh
-	package.loaded["fish.game"] = nil
-	local ok, Fish = pcall(require, "fish.game")
+	package.loaded[game.script] = nil
+	local ok, Module = pcall(require, game.script)
 	if not ok then
-		Lobby.SetStatus("捕鱼达人无法启动")
-		HallCore.Util.LogError("fish.game: " .. tostring(Fish))
+		Lobby.SetStatus(game.name .. "无法启动")
+		HallCore.Util.LogError(game.script .. ": " .. tostring(Module))
 		return
 	end
 	Lobby.CloseOverlays()
-	inModule, currentModule = true, Fish
+	inModule, currentModule = true, Module
 	lobbyCanvas:SetActive(false)
-	Fish.Enter(Lobby.LeaveModule)
+	Module.Enter(Lobby.LeaveModule, Lobby)
 end
 
 -- Back from a module: its archives go, and the hall becomes the current module again.
@@ -414,6 +422,11 @@ local netOpen, lagWait = false, 0
 -- Each connection counts one up; a replaced connection's late events (its "Stop" close) carry
 -- an older number and are not shown as the state of the one that replaced it.
 local netConnection = 0
+
+-- Whether the game server's connection is open (the slot asks it before a spin).
+function Lobby.Online()
+	return netOpen
+end
 
 local function showNet(text)
 	netState.Text = "服务器 " .. netServer .. "：" .. text

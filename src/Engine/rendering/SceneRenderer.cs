@@ -204,7 +204,7 @@ public sealed class SceneRenderer
             Size = new Vector2(sw, sh),
             Origin = new Vector2(px * sw, (1 - py) * sh),
             Rotation = -t.eulerAngles.z,
-            Color = r.Color,
+            Color = r.Color * UiMaterial.TintOf(r.Material),
             Texture = sp.Texture,
             Source = sp.Rect,
             FlipX = fx,
@@ -226,7 +226,7 @@ public sealed class SceneRenderer
             Particles = batch,
             Texture = sp?.Texture,
             Source = sp?.Rect ?? default,
-            Color = Color.white,
+            Color = UiMaterial.TintOf(e.Material),
             Material = e.Material,
             Additive = e.Additive,
         });
@@ -254,7 +254,7 @@ public sealed class SceneRenderer
             var placed = g.placed;
             placed.CopyFrom(mesh);
             var m = rt.localToWorldMatrix;
-            var tint = g.TintColor;
+            var tint = g.TintColor * UiMaterial.TintOf(g.Material);
             tint.a *= item.Alpha;
             bool plain = tint == Color.white;
             foreach (ref var v in placed.Vertices)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Engine.Tweening
 {
@@ -293,6 +294,23 @@ namespace Engine.Tweening
         /// <summary>The whole colour (alpha included) of a graphic, a sprite renderer or another <see cref="IColorTarget"/>.</summary>
         public static ColorTweener Colour(object target, Color end, float duration) =>
             Made<ColorTweener, Color, ColorOps>(new ColorTweener(target, alphaOnly: false), end, duration);
+
+        /// <summary>A material's named colour input ("_TintColor", or the main colour when no name is given).</summary>
+        public static MaterialColorTweener MaterialColour(UiMaterial material, Color end, float duration, string property = null) =>
+            Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: false), end, duration);
+
+        /// <summary>The alpha of a material's named colour input, its colour kept.</summary>
+        public static MaterialColorTweener MaterialFade(UiMaterial material, float alpha, float duration, string property = null) =>
+            Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: true), new Color(0, 0, 0, alpha), duration);
+
+        /// <summary>The material of a UI graphic, a sprite renderer or a particle emitter, or null.</summary>
+        public static UiMaterial MaterialOf(object target) => target switch
+        {
+            Graphic g => g.Material,
+            SpriteRenderer s => s.Material,
+            ParticleEmitter e => e.Material,
+            _ => null,
+        };
 
         // ---- Controls by target and id ------------------------------------------------------------
 

@@ -12,6 +12,11 @@ public sealed class UiMaterial
     readonly Dictionary<string, Vector4> vectors = new();
     readonly Dictionary<string, Texture> textures = new();
 
+    /// <summary>The main colour input's name.</summary>
+    public const string MainColor = "_Color";
+    /// <summary>The tint input the UI, sprite and particle shaders multiply every pixel by when it is set.</summary>
+    public const string TintColor = "_TintColor";
+
     public UiMaterial(string shader = "ui/default") => Shader = shader ?? "ui/default";
 
     /// <summary>A material with the same shader and inputs.</summary>
@@ -46,6 +51,9 @@ public sealed class UiMaterial
     public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.white;
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.zero;
     public Texture GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The tint to multiply by: "_TintColor" when set, else white.</summary>
+    public static Color TintOf(UiMaterial m) => m != null && m.colors.TryGetValue(TintColor, out var c) ? c : Color.white;
 
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);

@@ -284,3 +284,25 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_FishAction))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+
+// Hall: the reel slot and the line slot
+[assembly: LuaBind(typeof(Fenlo_GameManager))]
+[assembly: LuaBind(typeof(Fenlo.VessomFunc))]
+[assembly: LuaBind(typeof(Fenlo.CSharpFunc))]
+[assembly: LuaBind(typeof(Fenlo_ItemGraphic))]
+[assembly: LuaBind(typeof(Elf_UIParticleScale))]
+[assembly: LuaBind(typeof(Fenlo_ItemRoller))]
+[assembly: LuaBind(typeof(Fenlo_CircleRoller))]
+[assembly: LuaBind(typeof(Fenlo_CircleMotion))]
+[assembly: LuaBind(typeof(Fenlo_ItemLayout))]
+[assembly: LuaBind(typeof(Fenlo_ItemLine))]
+[assembly: LuaBind(typeof(Quarn_ItemLine))]
+[assembly: LuaBind(typeof(Fenlo_CoinEffect))]
+[assembly: LuaBind(typeof(Fenlo_CoinMotion))]
+[assembly: LuaBind(typeof(Quarn_CoinEffect))]
+[assembly: LuaBind(typeof(Quarn_CoinMotion))]
+[assembly: LuaBind(typeof(Quarn_EaseFunc))]
+// the engine project places the bet slider; the sample builds its screen from scripts, so they add it
+[assembly: LuaBind(typeof(Fenlo_SliderControl))]
+// and the line slot's segment store, which the engine project puts beside its payline drawer
+[assembly: LuaBind(typeof(Quarn_LinesManager))]
