@@ -270,6 +270,44 @@ public class PhysicsContactTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    static void Shape(SceneObject o, string shape)
+    {
+        switch (shape)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule": o.AddComponent<CapsuleCollider>(); break;
+            // a triangle across x = 0
+            default: o.AddComponent<MeshCollider>().sharedMesh = new Mesh([new(0, -1, -1), new(0, 1, -1), new(0, 0, 1)], [0, 1, 2]); break;
+        }
+    }
+
+    [Theory]
+    // the second shape at x = touch - 0.01 meets the first at the origin; at touch + 0.01 it does not
+    [InlineData("box", "box", 1f)]
+    [InlineData("box", "sphere", 1f)]
+    [InlineData("box", "capsule", 1f)]
+    [InlineData("sphere", "capsule", 1f)]
+    [InlineData("capsule", "capsule", 1f)]
+    [InlineData("box", "mesh", 0.5f)]
+    [InlineData("sphere", "mesh", 0.5f)]
+    [InlineData("capsule", "mesh", 0.5f)]
+    public void Shapes_meet_when_they_touch(string first, string second, float touch)
+    {
+        var a = new SceneObject("a");
+        Shape(a, first);
+        var ear = a.AddComponent<Ear>();
+        var b = new SceneObject("b");
+        Shape(b, second);
+        foreach (var (at, meets) in new[] { (touch - 0.01f, true), (touch + 0.01f, false) })
+        {
+            b.Transform.position = new Vector3(at, 0, 0);
+            ear.Heard.Clear();
+            PhysicsWorld.Step();
+            Assert.Equal(meets ? ["CollisionEnter b"] : ["CollisionExit b"], ear.Heard);
+        }
+    }
+
     [Fact]
     public void Solid_contacts_are_collisions_and_reach_the_rigid_bodys_object_too()
     {

@@ -262,7 +262,7 @@ public class CapsuleCollider : Collider
 
 /// <summary>
 /// The triangles of a <see cref="Mesh"/> as a surface (either side, no inside). Its contacts are
-/// found with spheres, capsules and character controllers; boxes and other meshes do not meet it.
+/// found with boxes, spheres, capsules and character controllers; two meshes do not meet.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

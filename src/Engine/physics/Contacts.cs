@@ -191,14 +191,30 @@ sealed class Contacts
             by.Frame(out var cb, out var qb, out var hb);
             return Shapes.BoxesOverlap(ca, qa, ha, cb, qb, hb);
         }
+        if (x is BoxCollider && y is MeshCollider) (x, y) = (y, x);
+        if (x is MeshCollider mx && y is BoxCollider box) return MeshBox(mx, box);
         if (!Round(x, out var a, out var b, out float r))
         {
-            if (!Round(y, out a, out b, out r)) return false; // box and mesh, mesh and mesh: not found
+            if (!Round(y, out a, out b, out r)) return false; // mesh and mesh: not found
             y = x;
         }
         float d = SegmentToCore(y, a, b, out _, out _, out float coreR);
         float reach = r + coreR;
         return d <= reach * reach;
+    }
+
+    static bool MeshBox(MeshCollider mesh, BoxCollider box)
+    {
+        mesh.GetBounds(out var mmin, out var mmax);
+        box.GetBounds(out var bmin, out var bmax);
+        if (mmin.x > bmax.x || bmin.x > mmax.x || mmin.y > bmax.y || bmin.y > mmax.y || mmin.z > bmax.z || bmin.z > mmax.z) return false;
+        box.Frame(out var c, out var q, out var h);
+        var inv = Quaternion.Inverse(q);
+        var w = mesh.Place();
+        var tris = mesh.sharedMesh?.Triangles ?? [];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            if (Shapes.TriangleBoxOverlap(inv * (w[tris[i]] - c), inv * (w[tris[i + 1]] - c), inv * (w[tris[i + 2]] - c), h)) return true;
+        return false;
     }
 
     /// <summary>

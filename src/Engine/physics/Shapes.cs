@@ -251,6 +251,32 @@ static class Shapes
         return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
     }
 
+    /// <summary>Separating-axis test of a triangle and an axis-aligned box of half size h around the origin.</summary>
+    public static bool TriangleBoxOverlap(Vector3 a, Vector3 b, Vector3 c, Vector3 h)
+    {
+        // the box's own axes
+        for (int i = 0; i < 3; i++)
+            if (MathF.Min(a[i], MathF.Min(b[i], c[i])) > h[i] || MathF.Max(a[i], MathF.Max(b[i], c[i])) < -h[i]) return false;
+        // the triangle's plane
+        var n = Vector3.Cross(b - a, c - a);
+        float r = h.x * MathF.Abs(n.x) + h.y * MathF.Abs(n.y) + h.z * MathF.Abs(n.z);
+        if (MathF.Abs(Vector3.Dot(n, a)) > r) return false;
+        // each edge crossed with each box axis
+        Span<Vector3> edges = [b - a, c - b, a - c];
+        for (int e = 0; e < 3; e++)
+            for (int i = 0; i < 3; i++)
+            {
+                var unit = Vector3.zero;
+                unit[i] = 1;
+                var axis = Vector3.Cross(unit, edges[e]);
+                if (axis.sqrMagnitude < 1e-12f) continue;
+                float pa = Vector3.Dot(a, axis), pb = Vector3.Dot(b, axis), pc = Vector3.Dot(c, axis);
+                float rr = h.x * MathF.Abs(axis.x) + h.y * MathF.Abs(axis.y) + h.z * MathF.Abs(axis.z);
+                if (MathF.Min(pa, MathF.Min(pb, pc)) > rr || MathF.Max(pa, MathF.Max(pb, pc)) < -rr) return false;
+            }
+        return true;
+    }
+
     /// <summary>2D ray against a circle; 0 when the origin is inside.</summary>
     public static bool RayCircle(Vector2 o, Vector2 d, Vector2 c, float r, out float distance) =>
         RaySphere(new Vector3(o.x, o.y, 0), new Vector3(d.x, d.y, 0), new Vector3(c.x, c.y, 0), r, out distance);
