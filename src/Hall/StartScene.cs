@@ -87,8 +87,9 @@ public static class StartScene
 
     /// <summary>
     /// The debug overlays under the entry object (so they live as long as it): the debug window and
-    /// the memory window, which the scripts switch on, and the script reference overlay, which F11
-    /// shows and hides (listing every held object, since the destroyed ones alone are seldom any).
+    /// the memory window, which the scripts switch on, the script reference overlay, which F11
+    /// shows and hides (listing every held object, since the destroyed ones alone are seldom any),
+    /// and the collider outlines, which F9 shows and hides.
     /// </summary>
     static void AddDebugOverlays(Transform parent)
     {
@@ -101,6 +102,8 @@ public static class StartScene
         refs.CheckDestoryOnly = false;
         refs.Enabled = false;
         o.AddComponent<RefOverlayKey>().Overlay = refs;
+        // F9 outlines the colliders and the casts of the games' scenes
+        o.AddComponent<Engine.Physics.PhysicsDebugView>();
     }
 
     /// <summary>F11 shows or hides the script reference overlay.</summary>

@@ -211,6 +211,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        World.Current.shapeEdits++;
         hasChanged = true;
         if (dirty) return;
         dirty = true;

@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.UI;
 
 namespace Engine.Events;
@@ -146,7 +147,7 @@ public sealed class EventRouter : Behaviour, IFrameSystem
         p.delta = float.IsNaN(p.position.x) || pressed ? Vector2.zero : pos - p.position;
         p.position = pos;
         p.currentHit = hit;
-        p.enterCamera = hit.Canvas?.DrawingCamera;
+        p.enterCamera = hit.Canvas != null ? hit.Canvas.DrawingCamera : hit.Camera;
         var over = hit.Target;
         p.scrollDelta = Vector2.zero;
         if (tracking == Tracking.Always || (tracking == Tracking.WhileDown && (pressed || p.held))) Hover(p, over);
@@ -369,6 +370,10 @@ public sealed class EventRouter : Behaviour, IFrameSystem
             if (cam.TargetTexture != null) continue; // drawn into a texture: not where the pointer is
             for (int i = canvases.Count - 1; i >= 0; i--)
                 if (canvases[i].DrawingCamera == cam) HitCanvas(canvases[i], cam, screen, into);
+            // the scene behind the camera's UI: its colliders, nearest first
+            var so = cam.SceneObject;
+            if (so.GetComponent<PhysicsRaycaster>() is { IsActiveAndEnabled: true } r3) r3.Raycast(cam, screen, into);
+            if (so.GetComponent<Physics2DRaycaster>() is { IsActiveAndEnabled: true } r2) r2.Raycast(cam, screen, into);
         }
     }
 

@@ -44,6 +44,10 @@ public class PointerEvent : UiEvent
     public Camera enterCamera;
     public UiHit currentHit;
     public UiHit pressHit;
+    /// <summary>Where the pointer's ray meets what it is over now (canvas world space for UI, the scene's world for a collider).</summary>
+    public Vector3 worldPosition => currentHit.WorldPosition;
+    /// <summary>Where the pointer's ray met what it pressed.</summary>
+    public Vector3 pressWorldPosition => pressHit.WorldPosition;
     /// <summary>Objects the pointer is inside of, the hit object and its parents.</summary>
     public readonly List<SceneObject> hovered = new();
 

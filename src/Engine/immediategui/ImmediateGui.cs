@@ -247,6 +247,26 @@ public sealed class ImmediateGui : IFrameSystem
         commands.Add(new GuiCommand { Draw = d, Clip = clip });
     }
 
+    /// <summary>A straight line between two screen points (pixels, origin top-left), <paramref name="width"/> pixels thick.</summary>
+    internal void AddLine(Vector2 a, Vector2 b, Color c, float width)
+    {
+        var d = b - a;
+        float len = d.magnitude;
+        if (c.a <= 0f || len < 1e-3f || float.IsNaN(len)) return;
+        var box = Rect.MinMaxRect(MathF.Min(a.x, b.x) - width, MathF.Min(a.y, b.y) - width, MathF.Max(a.x, b.x) + width, MathF.Max(a.y, b.y) + width);
+        if (!box.Overlaps(clip)) return;
+        var cmd = new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Position = a,
+            Size = new Vector2(len, width),
+            Origin = new Vector2(0, width * 0.5f),
+            Rotation = MathF.Atan2(d.y, d.x) * (180f / MathF.PI),
+            Color = c,
+        };
+        commands.Add(new GuiCommand { Draw = cmd, Clip = clip });
+    }
+
     internal void AddText(Rect r, string text, GuiStyle style, Color c)
     {
         if (string.IsNullOrEmpty(text) || c.a <= 0f || !r.Overlaps(clip)) return;

@@ -1,225 +1,441 @@
 namespace Engine.Physics;
 
 /// <summary>
-/// Finds the contacts between the live volumes each fixed step and tells both objects' handlers
-/// of the contacts that began, lasted and ended. Pairs of layers can be told not to meet.
+/// The colliders of the current world: their queries (rays, sphere sweeps, overlaps), the layer
+/// pairs that do not meet, and the fixed step that tells both parties of each contact's begin,
+/// stay and end. Everything here belongs to <see cref="World.Current"/>: a fresh world starts with
+/// no colliders, no contacts and every layer pair meeting.
 /// </summary>
 public static class PhysicsWorld
 {
-    /// <summary>One world's volumes, contacts and layer pairs that do not meet; its fixed step is added with the first volume.</summary>
+    /// <summary>Every layer but "Ignore Raycast" (2): what queries see when no mask is given.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int AllLayers = -1;
+    public const int IgnoreRaycastLayer = 1 << 2;
+
+    /// <summary>One world's colliders, contacts and layer pairs that do not meet; its fixed step is added with the first collider.</summary>
     internal sealed class State : IFrameSystemOwner
     {
         internal readonly List<Collider> live3 = [];
         internal readonly List<Collider2D> live2 = [];
-        internal HashSet<(Behaviour, Behaviour)> contacts = [], next = [];
-        internal readonly List<(Behaviour, Behaviour)> ended = [];
-        internal readonly bool[,] ignored = new bool[32, 32];
-        World world;
+        /// <summary>Bit b of ignore[a]: layers a and b do not meet.</summary>
+        internal readonly int[] ignore = new int[32];
+        internal int serials, bodyVersion;
+        internal bool queriesHitTriggers = true;
+        internal readonly Contacts contacts = new();
+        internal readonly List<RaycastHit> hits3 = [];
+        internal readonly List<RaycastHit2D> hits2 = [];
+        internal readonly List<Collider> found3 = [];
+        internal readonly List<Collider2D> found2 = [];
+        internal readonly DebugRays debugRays = new();
+        internal readonly QueryGrid grid3 = new(), grid2 = new();
+        internal readonly List<int> candidates = [];
+        /// <summary>Counts changes to the collider lists.</summary>
+        internal int version;
+        internal World world;
         bool stepping;
 
         void IFrameSystemOwner.Attach(World w) => world = w;
+
 
         internal void Install()
         {
             if (stepping) return;
             stepping = true;
-            world.AddSystem(FramePhase.FixedStep, Step);
+            world.AddSystem(FramePhase.FixedStep, () => contacts.Step(this));
         }
+
+        internal QueryGrid Grid3()
+        {
+            if (grid3.Stale(world, version))
+            {
+                grid3.Begin(live3.Count);
+                for (int i = 0; i < live3.Count; i++) { live3[i].GetBounds(out var a, out var b); grid3.Set(i, a, b); }
+                grid3.Finish(world, version);
+            }
+            return grid3;
+        }
+
+        internal QueryGrid Grid2()
+        {
+            if (grid2.Stale(world, version))
+            {
+                grid2.Begin(live2.Count);
+                for (int i = 0; i < live2.Count; i++) { live2[i].GetBounds(out var a, out var b); grid2.Set(i, a, b); }
+                grid2.Finish(world, version);
+            }
+            return grid2;
+        }
+
+        /// <summary>The 3D colliders near a ray or sweep, by index, in list order.</summary>
+        internal List<int> Along3(Vector3 o, Vector3 d, float r, float maxDistance)
+        {
+            var g = Grid3();
+            if (g.PathBox(o, d, r, maxDistance, out var lo, out var hi)) g.Candidates(lo, hi, candidates);
+            else candidates.Clear();
+            return candidates;
+        }
+
+        internal List<int> Along2(Vector2 o, Vector2 d, float r, float maxDistance)
+        {
+            var g = Grid2();
+            if (g.PathBox(new Vector3(o.x, o.y, 0), new Vector3(d.x, d.y, 0), r, maxDistance, out var lo, out var hi)) g.Candidates(lo, hi, candidates);
+            else candidates.Clear();
+            return candidates;
+        }
+
+        internal List<int> Near3(Vector3 c, float r)
+        {
+            Grid3().Candidates(c - new Vector3(r, r, r), c + new Vector3(r, r, r), candidates);
+            return candidates;
+        }
+
+        internal List<int> Near2(Vector2 c, float r)
+        {
+            Grid2().Candidates(new Vector3(c.x - r, c.y - r, 0), new Vector3(c.x + r, c.y + r, 0), candidates);
+            return candidates;
+        }
+
+        internal bool Meet(int la, int lb) => (uint)la >= 32 || (uint)lb >= 32 || (ignore[la] & (1 << lb)) == 0;
     }
 
-    static State S => World.Current.Service<State>();
-    static List<Collider> live3 => S.live3;
-    static List<Collider2D> live2 => S.live2;
+    internal static State S => World.Current.Service<State>();
+    internal static State StateOf(World w) => w.Service<State>();
 
-    static void Install() => S.Install();
+    internal static void Add(Collider c)
+    {
+        var s = S;
+        s.Install();
+        c.world = World.Current;
+        c.state = s;
+        c.serial = ++s.serials;
+        s.live3.Add(c);
+        s.version++;
+    }
 
-    internal static void Add(Collider c) { Install(); live3.Add(c); }
-    internal static void Remove(Collider c) => live3.Remove(c);
-    internal static void Add(Collider2D c) { Install(); live2.Add(c); }
-    internal static void Remove(Collider2D c) => live2.Remove(c);
+    internal static void Remove(Collider c)
+    {
+        if (c.state != null && c.state.live3.Remove(c)) c.state.version++;
+        c.serial = 0;
+    }
 
+    internal static void Add(Collider2D c)
+    {
+        var s = S;
+        s.Install();
+        c.world = World.Current;
+        c.state = s;
+        c.serial = ++s.serials;
+        s.live2.Add(c);
+        s.version++;
+    }
+
+    internal static void Remove(Collider2D c)
+    {
+        if (c.state != null && c.state.live2.Remove(c)) c.state.version++;
+        c.serial = 0;
+    }
+
+    internal static void BodiesChanged() => S.bodyVersion++;
+
+    /// <summary>Whether queries meet trigger colliders (true at the start of a world).</summary>
+    public static bool QueriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
+
+    /// <summary>Layers a and b stop meeting (or meet again): no contact between their colliders, and a character controller passes through.</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
-        if ((uint)a >= 32 || (uint)b >= 32) return;
-        var ignored = S.ignored;
-        ignored[a, b] = ignored[b, a] = ignore;
+        if ((uint)a >= 32 || (uint)b >= 32) { Log.Error($"Layer number out of range: {a}, {b}"); return; }
+        var m = S.ignore;
+        if (ignore) { m[a] |= 1 << b; m[b] |= 1 << a; }
+        else { m[a] &= ~(1 << b); m[b] &= ~(1 << a); }
     }
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && S.ignored[a, b];
-
-    static bool Meet(bool[,] ignored, Behaviour a, Behaviour b)
-    {
-        if (a.SceneObject == b.SceneObject) return false;
-        int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
-        return (uint)la >= 32 || (uint)lb >= 32 || !ignored[la, lb];
-    }
+    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (S.ignore[a] & (1 << b)) != 0;
 
     /// <summary>One contact step; the world runs it every fixed step.</summary>
     public static void Step()
     {
         var s = S;
-        var (live3, live2, ignored, next, ended) = (s.live3, s.live2, s.ignored, s.next, s.ended);
-        next.Clear();
-        for (int i = 0; i < live3.Count; i++)
-            for (int j = i + 1; j < live3.Count; j++)
-                if (Meet(ignored, live3[i], live3[j]) && Overlap(live3[i], live3[j])) next.Add((live3[i], live3[j]));
-        for (int i = 0; i < live2.Count; i++)
-            for (int j = i + 1; j < live2.Count; j++)
-                if (Meet(ignored, live2[i], live2[j]) && Overlap(live2[i], live2[j])) next.Add((live2[i], live2[j]));
-        ended.Clear();
-        foreach (var p in s.contacts) if (!next.Contains(p)) ended.Add(p);
-        (s.contacts, s.next) = (next, s.contacts);
-        foreach (var p in s.contacts) Tell(p.Item1, p.Item2, s.next.Contains(p) ? Phase.Stay : Phase.Enter);
-        foreach (var p in ended) Tell(p.Item1, p.Item2, Phase.Exit);
+        s.contacts.Step(s);
     }
 
-    enum Phase { Enter, Stay, Exit }
+    static bool Queryable(State s, Behaviour c, bool trigger, int mask) =>
+        (mask & (1 << c.SceneObject.Layer)) != 0 && (!trigger || s.queriesHitTriggers);
 
-    static void Tell(Behaviour a, Behaviour b, Phase ph)
+    internal static RaycastHit MakeHit(Collider c, Vector3 o, Vector3 d, float r, float t)
     {
-        bool trigger = a is Collider ca ? ca.isTrigger || ((Collider)b).isTrigger : ((Collider2D)a).isTrigger || ((Collider2D)b).isTrigger;
-        TellOne(a, b, ph, trigger);
-        TellOne(b, a, ph, trigger);
+        var at = o + d * t;
+        var point = r > 0 ? c.Closest(at) : at;
+        var normal = t <= 0 && r > 0 ? -d : c.NormalAt(at, d, r);
+        return new RaycastHit { collider = c, point = point, normal = normal, distance = t };
     }
 
-    static void TellOne(Behaviour me, Behaviour other, Phase ph, bool trigger)
+    static RaycastHit2D MakeHit(Collider2D c, Vector2 o, Vector2 d, float r, float t)
     {
-        if (EngineObject.IsNullOrDestroyed(me) || EngineObject.IsNullOrDestroyed(me.SceneObject) || EngineObject.IsNullOrDestroyed(other)) return;
-        var go = me.SceneObject;
-        try
-        {
-            if (other is Collider o3)
-            {
-                if (trigger)
-                {
-                    foreach (var h in go.GetComponents<ITriggerHandler>())
-                        if (ph == Phase.Enter) h.OnTriggerEnter(o3); else if (ph == Phase.Stay) h.OnTriggerStay(o3); else h.OnTriggerExit(o3);
-                }
-                else
-                {
-                    var c = new Collision { collider = o3 };
-                    foreach (var h in go.GetComponents<ICollisionHandler>())
-                        if (ph == Phase.Enter) h.OnCollisionEnter(c); else if (ph == Phase.Stay) h.OnCollisionStay(c); else h.OnCollisionExit(c);
-                }
-            }
-            else if (other is Collider2D o2)
-            {
-                if (trigger)
-                {
-                    foreach (var h in go.GetComponents<ITrigger2DHandler>())
-                        if (ph == Phase.Enter) h.OnTriggerEnter2D(o2); else if (ph == Phase.Stay) h.OnTriggerStay2D(o2); else h.OnTriggerExit2D(o2);
-                }
-                else
-                {
-                    var c = new Collision2D { collider = o2 };
-                    foreach (var h in go.GetComponents<ICollision2DHandler>())
-                        if (ph == Phase.Enter) h.OnCollisionEnter2D(c); else if (ph == Phase.Stay) h.OnCollisionStay2D(c); else h.OnCollisionExit2D(c);
-                }
-            }
-        }
-        catch (Exception e) { Log.Exception(e); }
+        var at = o + d * t;
+        var point = r > 0 ? c.Closest(at) : at;
+        var normal = t <= 0 && r > 0 ? -d : c.NormalAt(at, d, r);
+        return new RaycastHit2D { collider = c, point = point, normal = normal, distance = t };
     }
 
-    static bool Overlap(Collider a, Collider b)
-    {
-        switch (a, b)
-        {
-            case (BoxCollider x, BoxCollider y):
-                x.WorldBox(out var amin, out var amax);
-                y.WorldBox(out var bmin, out var bmax);
-                return amin.x <= bmax.x && amax.x >= bmin.x && amin.y <= bmax.y && amax.y >= bmin.y && amin.z <= bmax.z && amax.z >= bmin.z;
-            case (SphereCollider x, SphereCollider y):
-                float r = x.WorldRadius + y.WorldRadius;
-                return (x.WorldCenter - y.WorldCenter).sqrMagnitude <= r * r;
-            case (BoxCollider x, SphereCollider y): return BoxSphere(x, y);
-            case (SphereCollider x, BoxCollider y): return BoxSphere(y, x);
-            default: return false;
-        }
-    }
+    // ---- 3D queries ------------------------------------------------------------------------------
 
-    static bool BoxSphere(BoxCollider box, SphereCollider s)
-    {
-        box.WorldBox(out var min, out var max);
-        var c = s.WorldCenter;
-        var p = new Vector3(Math.Clamp(c.x, min.x, max.x), Math.Clamp(c.y, min.y, max.y), Math.Clamp(c.z, min.z, max.z));
-        return (p - c).sqrMagnitude <= s.WorldRadius * s.WorldRadius;
-    }
-
-    static bool Overlap(Collider2D a, Collider2D b)
-    {
-        switch (a, b)
-        {
-            case (BoxCollider2D x, BoxCollider2D y):
-                x.WorldBox(out var amin, out var amax);
-                y.WorldBox(out var bmin, out var bmax);
-                return amin.x <= bmax.x && amax.x >= bmin.x && amin.y <= bmax.y && amax.y >= bmin.y;
-            case (CircleCollider2D x, CircleCollider2D y):
-                float r = x.WorldRadius + y.WorldRadius;
-                return (x.WorldCenter - y.WorldCenter).sqrMagnitude <= r * r;
-            case (BoxCollider2D x, CircleCollider2D y): return BoxCircle(x, y);
-            case (CircleCollider2D x, BoxCollider2D y): return BoxCircle(y, x);
-            default: return false;
-        }
-    }
-
-    static bool BoxCircle(BoxCollider2D box, CircleCollider2D c)
-    {
-        box.WorldBox(out var min, out var max);
-        var cc = c.WorldCenter;
-        var p = new Vector2(Math.Clamp(cc.x, min.x, max.x), Math.Clamp(cc.y, min.y, max.y));
-        return (p - cc).sqrMagnitude <= c.WorldRadius * c.WorldRadius;
-    }
-
-    static bool InMask(Behaviour c, int mask) => (mask & (1 << c.SceneObject.Layer)) != 0;
-
-    /// <summary>The nearest 3D volume the ray meets within <paramref name="maxDistance"/>, on a layer of <paramref name="layerMask"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    /// <summary>The nearest hit of a sphere of radius r (0: a ray) within maxDistance on the mask's layers.</summary>
+    static bool Nearest(State s, Vector3 o, Vector3 d, float r, float maxDistance, int mask, out RaycastHit hit)
     {
         hit = default;
+        d = d.normalized;
+        if (d.sqrMagnitude == 0) return false;
+        s.debugRays.Record(o, d, maxDistance);
         bool any = false;
-        var dir = ray.direction.normalized;
-        var r = new Ray(ray.origin, dir);
-        foreach (var c in live3)
+        var live = s.live3;
+        var near = s.Along3(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            if (!InMask(c, layerMask) || !c.RayHit(r, out float d) || d > maxDistance) continue;
-            if (any && d >= hit.distance) continue;
-            hit = new RaycastHit { collider = c, distance = d, point = ray.origin + dir * d };
+            var c = live[near[k]];
+            if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
+            // the first one listed keeps an equal distance
+            if (any && t >= hit.distance) continue;
+            hit = MakeHit(c, o, d, r, t);
             any = true;
         }
         return any;
     }
 
-    /// <summary>Every 3D volume the ray meets, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    /// <summary>Every hit, nearest first; equal distances in the order the colliders were enabled.</summary>
+    static List<RaycastHit> All(State s, Vector3 o, Vector3 d, float r, float maxDistance, int mask)
     {
-        var dir = ray.direction.normalized;
-        var r = new Ray(ray.origin, dir);
-        var hits = new List<RaycastHit>();
-        foreach (var c in live3)
-            if (InMask(c, layerMask) && c.RayHit(r, out float d) && d <= maxDistance)
-                hits.Add(new RaycastHit { collider = c, distance = d, point = ray.origin + dir * d });
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return [.. hits];
-    }
-
-    /// <summary>The nearest 2D area the ray meets; an area containing the origin is met at distance 0.</summary>
-    public static RaycastHit2D Raycast2D(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
-    {
-        var best = default(RaycastHit2D);
-        var dir = direction.normalized;
-        foreach (var c in live2)
+        var hits = s.hits3;
+        hits.Clear();
+        d = d.normalized;
+        if (d.sqrMagnitude == 0) return hits;
+        s.debugRays.Record(o, d, maxDistance);
+        var live = s.live3;
+        var near = s.Along3(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
         {
-            if (!InMask(c, layerMask) || !c.RayHit(origin, dir, out float d) || d > distance) continue;
-            if (best.collider != null && d >= best.distance) continue;
-            best = new RaycastHit2D { collider = c, distance = d, point = origin + dir * d };
+            var c = live[near[k]];
+            if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
+            var h = MakeHit(c, o, d, r, t);
+            // insertion keeps equal distances in list order
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].distance > t) at--;
+            hits.Insert(at, h);
         }
-        return best;
+        return hits;
     }
 
-    /// <summary>The first 2D area that contains the point.</summary>
-    public static Collider2D OverlapPoint(Vector2 point, int layerMask = -1)
+    static int Copy<T>(List<T> from, T[] into)
     {
-        foreach (var c in live2) if (InMask(c, layerMask) && c.Contains(point)) return c;
-        return null;
+        if (into == null) return 0;
+        int n = Math.Min(from.Count, into.Length);
+        for (int i = 0; i < n; i++) into[i] = from[i];
+        return n;
+    }
+
+    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>, on a layer of <paramref name="layerMask"/>; a ray starting inside one meets it at 0.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Nearest(S, ray.origin, ray.direction, 0, maxDistance, layerMask, out hit);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Nearest(S, origin, direction, 0, maxDistance, layerMask, out hit);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Nearest(S, ray.origin, ray.direction, 0, maxDistance, layerMask, out _);
+
+    /// <summary>Every collider the ray meets, nearest first (a new array).</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        [.. All(S, ray.origin, ray.direction, 0, maxDistance, layerMask)];
+
+    /// <summary>The nearest hits into <paramref name="results"/>, nearest first; the count written.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Copy(All(S, ray.origin, ray.direction, 0, maxDistance, layerMask), results);
+
+    /// <summary>The nearest collider a sphere swept from <paramref name="origin"/> touches; one it overlaps at the start is met at 0.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Nearest(S, origin, direction, MathF.Max(0, radius), maxDistance, layerMask, out hit);
+
+    /// <summary>
+    /// Every collider a sphere swept from <paramref name="origin"/> along <paramref name="direction"/>
+    /// (used as a unit vector) touches within <paramref name="maxDistance"/>, nearest first; one it
+    /// overlaps at the start is met at distance 0 (its point the start, its normal against the sweep).
+    /// </summary>
+    public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        [.. All(S, origin, direction, MathF.Max(0, radius), maxDistance, layerMask)];
+
+    public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        SphereCastAll(ray.origin, radius, ray.direction, maxDistance, layerMask);
+
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Copy(All(S, origin, direction, MathF.Max(0, radius), maxDistance, layerMask), results);
+
+    static List<Collider> Overlapping(State s, Vector3 center, float radius, int mask)
+    {
+        var found = s.found3;
+        found.Clear();
+        var live = s.live3;
+        float rr = radius * radius;
+        var near = s.Near3(center, radius);
+        for (int k = 0; k < near.Count; k++)
+        {
+            var c = live[near[k]];
+            if (Queryable(s, c, c.isTrigger, mask) && (c.Closest(center) - center).sqrMagnitude <= rr) found.Add(c);
+        }
+        return found;
+    }
+
+    /// <summary>The colliders touching or inside a sphere, in enabling order (a new array).</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) => [.. Overlapping(S, position, radius, layerMask)];
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers) => Copy(Overlapping(S, position, radius, layerMask), results);
+
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) => Overlapping(S, position, radius, layerMask).Count > 0;
+
+    /// <summary>The colliders that contain a point (a mesh, having no inside, only on its surface).</summary>
+    public static Collider[] OverlapPoint3D(Vector3 point, int layerMask = AllLayers) => [.. Overlapping(S, point, 0, layerMask)];
+
+    // ---- 2D queries ------------------------------------------------------------------------------
+
+    static bool Nearest2D(State s, Vector2 o, Vector2 d, float r, float maxDistance, int mask, out RaycastHit2D hit)
+    {
+        hit = default;
+        d = d.normalized;
+        if (d.sqrMagnitude == 0) return false;
+        s.debugRays.Record(o, d, maxDistance);
+        bool any = false;
+        var live = s.live2;
+        var near = s.Along2(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
+        {
+            var c = live[near[k]];
+            if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
+            if (any && t >= hit.distance) continue;
+            hit = MakeHit(c, o, d, r, t);
+            any = true;
+        }
+        return any;
+    }
+
+    static List<RaycastHit2D> All2D(State s, Vector2 o, Vector2 d, float r, float maxDistance, int mask)
+    {
+        var hits = s.hits2;
+        hits.Clear();
+        d = d.normalized;
+        if (d.sqrMagnitude == 0) return hits;
+        s.debugRays.Record(o, d, maxDistance);
+        var live = s.live2;
+        var near = s.Along2(o, d, r, maxDistance);
+        for (int k = 0; k < near.Count; k++)
+        {
+            var c = live[near[k]];
+            if (!Queryable(s, c, c.isTrigger, mask) || !c.Cast(o, d, r, out float t) || t > maxDistance) continue;
+            var h = MakeHit(c, o, d, r, t);
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].distance > t) at--;
+            hits.Insert(at, h);
+        }
+        return hits;
+    }
+
+    /// <summary>The nearest 2D collider the ray meets (no collider: a hit whose collider is null); one containing the origin is met at 0.</summary>
+    public static RaycastHit2D Raycast2D(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        Nearest2D(S, origin, direction, 0, distance, layerMask, out var hit);
+        return hit;
+    }
+
+    public static RaycastHit2D[] RaycastAll2D(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        [.. All2D(S, origin, direction, 0, distance, layerMask)];
+
+    /// <summary>The nearest 2D collider a swept circle touches; one it overlaps at the start is met at 0.</summary>
+    public static RaycastHit2D CircleCast2D(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        Nearest2D(S, origin, direction, MathF.Max(0, radius), distance, layerMask, out var hit);
+        return hit;
+    }
+
+    public static RaycastHit2D[] CircleCastAll2D(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        [.. All2D(S, origin, direction, MathF.Max(0, radius), distance, layerMask)];
+
+    static List<Collider2D> Overlapping2D(State s, Vector2 center, float radius, int mask)
+    {
+        var found = s.found2;
+        found.Clear();
+        var live = s.live2;
+        float rr = radius * radius;
+        var near = s.Near2(center, MathF.Max(0, radius));
+        for (int k = 0; k < near.Count; k++)
+        {
+            var c = live[near[k]];
+            if (!Queryable(s, c, c.isTrigger, mask)) continue;
+            if (radius <= 0 ? c.Contains(center) : (c.Closest(center) - center).sqrMagnitude <= rr) found.Add(c);
+        }
+        return found;
+    }
+
+    /// <summary>The first 2D collider (in enabling order) that contains the point, or null.</summary>
+    public static Collider2D OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        var f = Overlapping2D(S, point, 0, layerMask);
+        return f.Count > 0 ? f[0] : null;
+    }
+
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers) => [.. Overlapping2D(S, point, 0, layerMask)];
+
+    public static Collider2D OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    {
+        var f = Overlapping2D(S, point, radius, layerMask);
+        return f.Count > 0 ? f[0] : null;
+    }
+
+    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = AllLayers) => [.. Overlapping2D(S, point, radius, layerMask)];
+
+    /// <summary>For the pointer: every 2D collider under a point on the mask's layers, in enabling order, into a list.</summary>
+    internal static void CollidersAt(Vector2 point, int mask, List<Collider2D> into)
+    {
+        into.Clear();
+        into.AddRange(Overlapping2D(S, point, 0, mask));
+    }
+
+    /// <summary>For the pointer: every 3D hit of a ray, nearest first, into a list.</summary>
+    internal static void HitsAlong(Ray ray, float maxDistance, int mask, List<RaycastHit> into)
+    {
+        into.Clear();
+        into.AddRange(All(S, ray.origin, ray.direction, 0, maxDistance, mask));
+    }
+
+    // ---- Character controllers ---------------------------------------------------------------------
+
+    /// <summary>Pushes a controller out of the solid colliders it entered; what it touched, by side.</summary>
+    internal static CollisionFlags Separate(CharacterController cc, Vector3 step)
+    {
+        var s = cc.state ?? S;
+        var flags = CollisionFlags.None;
+        float cosSlope = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * (MathF.PI / 180f));
+        float skin = MathF.Max(0, cc.skinWidth);
+        var live = s.live3;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool pushed = false;
+            for (int i = 0; i < live.Count; i++)
+            {
+                var other = live[i];
+                if (other == cc || other.isTrigger || other.SceneObject == cc.SceneObject) continue;
+                if (!s.Meet(cc.SceneObject.Layer, other.SceneObject.Layer)) continue;
+                cc.Segment(out var a, out var b, out float r);
+                float dsq = Contacts.SegmentToCore(other, a, b, out var p, out var q, out float coreR);
+                float reach = r + coreR + skin, touch = reach + 1e-4f;
+                if (dsq >= touch * touch) continue;
+                float dist = MathF.Sqrt(dsq);
+                var n = dist > 1e-6f ? (p - q) / dist : step.sqrMagnitude > 0 ? -step.normalized : Vector3.up;
+                flags |= n.y >= cosSlope - 1e-4f ? CollisionFlags.Below : n.y <= -cosSlope + 1e-4f ? CollisionFlags.Above : CollisionFlags.Sides;
+                float depth = reach - dist;
+                if (depth <= 1e-6f) continue;
+                cc.Transform.position += n * depth;
+                pushed = true;
+            }
+            if (!pushed) break;
+        }
+        return flags;
     }
 }

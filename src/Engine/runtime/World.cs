@@ -179,6 +179,8 @@ public sealed class World
     internal readonly string[] LayerNames = Layers.Defaults();
     readonly Dictionary<Type, object> services = new();
     internal bool paused, quitRequested;
+    /// <summary>Counts changes to transforms and collider shapes: the colliders' cached world shapes are good while it stands still.</summary>
+    internal int shapeEdits;
 
     readonly ComponentList updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), pausers = new();
     readonly List<Component> pendingStart = new();

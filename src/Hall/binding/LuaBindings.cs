@@ -80,6 +80,28 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
+// Engine: colliders, queries and the pointer's raycasters (Engine.Physics, which the scripts see as Engine)
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsWorld))]
+[assembly: LuaBind(typeof(Engine.Physics.Collider))]
+[assembly: LuaBind(typeof(Engine.Physics.BoxCollider))]
+[assembly: LuaBind(typeof(Engine.Physics.SphereCollider))]
+[assembly: LuaBind(typeof(Engine.Physics.CapsuleCollider))]
+[assembly: LuaBind(typeof(Engine.Physics.MeshCollider))]
+[assembly: LuaBind(typeof(Engine.Physics.CharacterController))]
+[assembly: LuaBind(typeof(Engine.Physics.Collider2D))]
+[assembly: LuaBind(typeof(Engine.Physics.BoxCollider2D))]
+[assembly: LuaBind(typeof(Engine.Physics.CircleCollider2D))]
+[assembly: LuaBind(typeof(Engine.Physics.Rigidbody))]
+[assembly: LuaBind(typeof(Engine.Physics.Rigidbody2D))]
+[assembly: LuaBind(typeof(Engine.Physics.Collision))]
+[assembly: LuaBind(typeof(Engine.Physics.Collision2D))]
+[assembly: LuaBind(typeof(Engine.Physics.RaycastHit))]
+[assembly: LuaBind(typeof(Engine.Physics.RaycastHit2D))]
+[assembly: LuaBind(typeof(Engine.Physics.CollisionFlags))]
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsRaycaster))]
+[assembly: LuaBind(typeof(Engine.Physics.Physics2DRaycaster))]
+[assembly: LuaBind(typeof(Engine.Physics.PhysicsDebugView))]
+
 // Engine: assets
 [assembly: LuaBind(typeof(Texture))]
 [assembly: LuaBind(typeof(RenderTexture))]

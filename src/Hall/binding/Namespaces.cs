@@ -26,3 +26,5 @@ using LuaRuntime;
 
 [assembly: LuaNamespace("Engine.Http", "Http")]
 [assembly: LuaNamespace(typeof(Engine.ProgressDelegate), "Meshes.Simplification")]
+
+[assembly: LuaNamespace("Engine.Physics", "Engine")]

@@ -65,6 +65,9 @@ public sealed class ClientTests : IDisposable
         Assert.Equal("open", events.Next());
         var first = peer.Accept();
         Assert.Equal("close:ClosedByRemotePeer", events.Next());
+        // the peer may still be reading the last pings when the client's close is seen
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (first.Received.Count(m => m.Pattern == 3) < 3 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(3, first.Received.Count(m => m.Pattern == 3)); // the third unanswered ping is one above the deadline
         Assert.Equal("open", events.Next());
         Assert.NotNull(peer.Accept());

@@ -95,6 +95,43 @@ public class SampleHallTests
         Assert.False(BY_PoolManager.Pools.ContainsKey("Bullet"));
     }
 
+    [Fact]
+    public void A_fish_module_bullet_that_reaches_a_fish_catches_it_through_their_trigger_contact()
+    {
+        using var run = HostRun.SampleHall();
+        run.VM.DoString("FishGame = (function() " + File.ReadAllText(FishScript()) + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
+        var pool = BY_PoolManager.Pools["Fish"];
+        var bullets = BY_PoolManager.Pools["Bullet"];
+        run.Driver.StepSeconds(5f);                          // the boot splash has faded
+        // a fish in the middle of the sea, its pace measured over one frame
+        Transform body = null;
+        for (int i = 0; i < 600 && body == null; i++)
+        {
+            run.Driver.Step(1f / 60f);
+            foreach (var f in pool)
+                if (f.Find("Body") is { } b && b.position.x is > 350 and < 700 && b.position.y is > 200 and < 600) { body = b; break; }
+        }
+        Assert.NotNull(body);
+        var before = body.position;
+        run.Driver.Step(1f / 60f);
+        var pace = (body.position - before) * 60f;
+        // aim where the fish will be when a bullet from the cannon (640, 60) at 900 a second gets there
+        var aim = body.position;
+        for (int i = 0; i < 6; i++) aim = body.position + pace * ((aim - new Vector3(640, 60, 0)).magnitude / 900f);
+        Input.FeedPointer(new Vector2(aim.x, aim.y));
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step(1f / 60f);
+        Input.FeedMouseButton(0, false);
+        Assert.Single(bullets);
+        for (int i = 0; i < 90 && bullets.Count > 0; i++) run.Driver.Step(1f / 60f);
+
+        Assert.Empty(bullets);
+        Assert.False(body.SceneObject.ActiveSelf);            // caught: back in the pool, its body (and box) off
+        Assert.Contains(body.parent, pool.GetPrefabPool(pool.GetPrefab(body.parent)).despawned);
+        Assert.Contains(SceneObject.Find("FishCanvas/TitleBand").GetComponentsInChildren<Label>(), l => l.Text == "捕获 1");
+        run.Lua("FishGame.Leave()", 0);
+    }
+
     /// <summary>The Fish module's screen script in the source tree (builds may ship it only packed).</summary>
     internal static string FishScript()
     {

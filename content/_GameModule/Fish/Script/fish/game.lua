@@ -1,16 +1,22 @@
 -- The Fish module's screen: a sea with fish swimming across and bubbles rising; a press on the sea
--- fires a bullet toward the pointer, and the back button (or H) returns to the hall. Fish and
--- bullets come from spawn pools and go back to them when they leave the screen, so a long session
--- makes no new objects once the pools are warm.
+-- fires a bullet toward the pointer, a bullet that touches a fish catches it (a trigger contact of
+-- the bullet's circle with the fish body's box), and the back button (or H) returns to the hall.
+-- Fish and bullets come from spawn pools and go back to them when they leave the screen or meet,
+-- so a long session makes no new objects once the pools are warm.
 -- Its pictures come from the module's archive fish_common, asked for as archive "common": no hall
 -- archive has that name, so the lookup falls back to the module-prefixed one.
 local Fish = {}
 
 local SceneObject, Image, Canvas = Engine.SceneObject, Engine.Image, Engine.Canvas
 local Input, KeyCode = Engine.Input, Engine.KeyCode
+local Physics, BoxCollider2D, CircleCollider2D = Engine.PhysicsWorld, Engine.BoxCollider2D, Engine.CircleCollider2D
 local Res = HallCore.ResourceManager
 
-local canvas, bubbles, onLeave, hint, refit
+-- physics layers: bullets never meet bullets
+local BulletLayer, FishLayer = 8, 10
+
+local canvas, bubbles, onLeave, hint, refit, scoreLabel
+local caught = 0
 local fishPool, bulletPool, fishTemplate, bulletTemplate, fishPrefabPool
 local swimming, flying = {}, {}
 local elapsed, nextFish, fishSerial = 0, 0, 0
@@ -58,11 +64,26 @@ function Fish.Enter(leave)
 	fishTemplate = ui("Fish", templates.Transform, 0, 0, 0, 0, 128, 80)
 	fishTemplate:AddComponent(BY_FishAction)
 	fishTemplate:AddComponent(BY_FishAnimController)
-	ui("Body", fishTemplate.Transform, 0.5, 0.5, 0, 0, 128, 80):AddComponent(Image).Sprite = fishSprite
+	local body = ui("Body", fishTemplate.Transform, 0.5, 0.5, 0, 0, 128, 80)
+	local fi = body:AddComponent(Image)
+	fi.Sprite = fishSprite
+	-- presses on a fish or a bullet go through to the sea, which fires
+	fi.RaycastTarget = false
+	-- the body's box: switched off with the body when the pool takes the fish back
+	body.Layer = FishLayer
+	body:AddComponent(BoxCollider2D).size = Vector2.New(112, 56)
 	bulletTemplate = ui("Bullet", templates.Transform, 0, 0, 0, 0, 30, 30)
 	local bi = bulletTemplate:AddComponent(Image)
 	bi.Sprite = bubbleSprite
 	bi.Color = Color.New(1, 0.85, 0.3, 1)
+	bi.RaycastTarget = false
+	bulletTemplate.Layer = BulletLayer
+	local bc = bulletTemplate:AddComponent(CircleCollider2D)
+	bc.radius = 15
+	bc.isTrigger = true
+	CollisionTriggerUtility.Get(bulletTemplate.Transform).onTriggerEnter2D = CollisionTriggerUtility.VoidDelegate(function(me, it) Fish.Hit(me, it) end)
+	Physics.IgnoreLayerCollision(BulletLayer, BulletLayer, true)
+	caught = 0
 
 	-- The pools sit in the sea's layer; what they hand out is parented under them.
 	fishPool = ui("FishPool", root, 0, 0, 0, 0, 0, 0):AddComponent(BY_SpawnPool)
@@ -91,6 +112,8 @@ function Fish.Enter(leave)
 	bandImage.Color = Color.New(0, 0.1, 0.2, 0.45)
 	bandImage.RaycastTarget = false
 	label(band.Transform, "捕鱼达人", 48, Color.New(1, 0.9, 0.5, 1), 0, 0, 600, 80).RaycastTarget = false
+	scoreLabel = label(band.Transform, "捕获 0", 30, Color.New(1, 1, 1, 1), -140, 0, 240, 60, 1, 0.5)
+	scoreLabel.RaycastTarget = false
 	hint = label(root, "点击海面发射子弹 · 点击“返回大厅”或按 H 键回到大厅", 26, Color.New(0.9, 0.97, 1, 1), 0, 40, 900, 40, 0.5, 0)
 	hint.RaycastTarget = false
 	UiKit.button(root, "Back", "返回大厅 [H]", 0, 1, 110, -70, 180, 56, function() Fish.Leave() end, Color.New(0.95, 0.55, 0.1, 1))
@@ -143,7 +166,9 @@ function Fish.SpawnFish(x)
 	local k = fishSerial % 6
 	local size = 0.6 + 0.12 * (k + 1)
 	t.sizeDelta = Vector2.New(128 * size, 80 * size)
-	t:Find("Body").sizeDelta = Vector2.New(128 * size, 80 * size)
+	local body = t:Find("Body")
+	body.sizeDelta = Vector2.New(128 * size, 80 * size)
+	body:GetComponent(BoxCollider2D).size = Vector2.New(112 * size, 56 * size)
 	swimming[t] = { x = x, y = 140 + (fishSerial * 137) % math.max(420, H - 300), speed = 80 + 22 * k, phase = fishSerial * 1.7 }
 	t.anchoredPosition = Vector2.New(x, swimming[t].y)
 end
@@ -160,13 +185,26 @@ function Fish.Fire(p)
 	t.anchoredPosition = Vector2.New(sx, sy)
 end
 
+-- A bullet's circle touched something: a swimming fish's body is caught, and both go back to their pools.
+function Fish.Hit(bullet, it)
+	local bt, ft = bullet.Transform, it.Transform.parent
+	if flying[bt] == nil or ft == nil or swimming[ft] == nil then return end
+	flying[bt] = nil
+	swimming[ft] = nil
+	bulletPool:Despawn(bt, bulletPool.Transform)
+	fishPool:DespawnFish(ft, fishPool.Transform)
+	caught = caught + 1
+	scoreLabel.Text = "捕获 " .. caught
+end
+
 -- Takes the screen down and hands back to the hall.
 function Fish.Leave()
 	if canvas == nil then return end
 	UpdateBeat:Remove(Fish.Update, Fish)
 	hint.Text = "正在返回大厅……"
 	Engine.EngineObject.Destroy(canvas)
-	canvas, bubbles, fishPool, bulletPool, fishPrefabPool = nil, nil, nil, nil, nil
+	Physics.IgnoreLayerCollision(BulletLayer, BulletLayer, false)
+	canvas, bubbles, fishPool, bulletPool, fishPrefabPool, scoreLabel = nil, nil, nil, nil, nil, nil
 	swimming, flying = {}, {}
 	local leave = onLeave
 	onLeave = nil
