@@ -69,6 +69,7 @@ public class StaticStateTests
         // -- the engine: what belongs to the whole process, each with why --
         // -- the engine (animation/) --
         ["Engine.ClipTrack.names"] = "a cache of immutable data",
+        ["Engine.Shader.builtIn"] = "the renderer's own shaders by name, filled once and only read",
         ["Engine.StateObserver.types"] = "registered once by code, read-only afterwards",
         // -- the engine (assets/) --
         ["Engine.AssetArchive.open"] = "every open archive of the process, so that unloading all reaches each",
