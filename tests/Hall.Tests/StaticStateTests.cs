@@ -76,6 +76,7 @@ public class StaticStateTests
         ["Engine.AudioClip.Released"] = "set by the backend for its one window or device",
         ["Engine.Font.Released"] = "set by the backend for its one window or device",
         ["Engine.Texture.Released"] = "set by the backend for its one window or device",
+        ["Engine.Mesh.Released"] = "set by the backend for its one window or device",
         // -- the engine (audio/) --
         ["Engine.AudioSource.Output"] = "set by the backend for its one window or device",
         // -- the engine (core/) --

@@ -37,6 +37,14 @@ public sealed class Mesh : EngineObject
     /// <summary>Rises at every change of the mesh's data.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The renderer's uploaded copy, or null.</summary>
+    public object NativeHandle { get; set; }
+
+    /// <summary>Raised when a mesh is destroyed, for the renderer to free its copy.</summary>
+    public static event Action<Mesh> Released;
+
+    protected override void OnDestroyed() => Released?.Invoke(this);
+
     public void MarkChanged() => Version++;
 
     /// <summary>The positions; setting them recomputes <see cref="Bounds"/>.</summary>

@@ -92,7 +92,7 @@ public abstract class Renderer : Behaviour
     internal abstract Mesh DrawnMesh { get; }
 
     /// <summary>From the drawn mesh's space to the world.</summary>
-    internal virtual Matrix4x4 DrawMatrix => Transform.localToWorldMatrix;
+    public virtual Matrix4x4 DrawMatrix => Transform.localToWorldMatrix;
 
     /// <summary>The current world's enabled renderers.</summary>
     internal static List<Renderer> enabled => LiveComponents<Renderer>.Current;

@@ -51,7 +51,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Mesh BakedMesh => baked ?? sharedMesh;
 
     internal override Mesh DrawnMesh => BakedMesh is { IsDestroyed: false } m ? m : null;
-    internal override Matrix4x4 DrawMatrix => baked != null ? Matrix4x4.identity : Transform.localToWorldMatrix;
+    public override Matrix4x4 DrawMatrix => baked != null ? Matrix4x4.identity : Transform.localToWorldMatrix;
 
     public override Bounds Bounds => baked != null ? baked.Bounds
         : sharedMesh != null ? Transformed(sharedMesh.Bounds, Transform.localToWorldMatrix) : new Bounds { center = Transform.position };
