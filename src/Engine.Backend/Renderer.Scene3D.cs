@@ -74,8 +74,8 @@ public sealed partial class Renderer
         uniform vec4 _TintColor;
         uniform vec4 _tex_cc;
         uniform float _kaiguan;
-        uniform vec3 _EyePosition;
-        uniform vec3 _LightDir;
+        uniform vec4 _EyePosition;
+        uniform vec4 _LightDir;
         uniform vec4 _LightColor;
         uniform vec4 _Ambient;
         uniform vec4 _LightmapST;
@@ -84,7 +84,7 @@ public sealed partial class Renderer
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor * _Color * _TintColor;
             c.rgb *= _tex_cc.rgb;
             if (_kaiguan > 0.5) {
-                float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(_EyePosition - fragPosition)));
+                float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(_EyePosition.xyz - fragPosition)));
                 c.rgb += vec3(pow(rim, 2.0) * 0.8);
             }
             return c;
@@ -98,7 +98,7 @@ public sealed partial class Renderer
         (Shaders.Lit, MeshFragmentHead + """
             void main() {
                 vec4 c = surface();
-                float d = max(dot(normalize(fragNormal), -normalize(_LightDir)), 0.0);
+                float d = max(dot(normalize(fragNormal), -normalize(_LightDir.xyz)), 0.0);
                 finalColor = vec4(c.rgb * (_Ambient.rgb + _LightColor.rgb * d), c.a);
             }
             """),

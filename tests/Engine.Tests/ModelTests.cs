@@ -54,6 +54,23 @@ public class ModelTests : EngineTest
         Near(new Vector3(-1f, 0f, 0f), baked[0], 0.05f);
     }
 
+    [Fact]
+    public void The_coin_keeps_its_faces_uvs_beside_a_rim_without_any()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "art", "coin.glb"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var model = Model.Read(File.ReadAllBytes(Path.Combine(dir.FullName, "content", "art", "coin.glb")), "coin.glb");
+        var mesh = Assert.Single(model.Meshes);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(mesh.VertexCount, mesh.Uv.Length);
+        // The first face's centre reads the middle of the picture; the rim's vertices read uv 0.
+        int centre = mesh.GetTriangles(0)[0];
+        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uv[centre]);
+        Assert.Equal(Vector2.zero, mesh.Uv[mesh.GetTriangles(1)[0]]);
+        Assert.NotNull(model.Materials[0].MainTexture);
+    }
+
     [Theory]
     [InlineData("not a model at all")]
     [InlineData("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":4,\"uri\":\"outside.bin\"}]}")]

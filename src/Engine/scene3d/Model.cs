@@ -146,7 +146,8 @@ public sealed class Model : EngineObject
         var bw = new List<BoneWeight>();
         var subs = new List<int[]>();
         var mats = new List<Material>();
-        bool hasNormals = true, hasUv = true, hasUv1 = true, hasColors = true, hasWeights = true;
+        // A value one primitive lacks and another has gets a plain default (uv 0, white, bone 0).
+        bool hasNormals = true, hasUv = false, hasUv1 = false, hasColors = false, hasWeights = false;
         foreach (var p in gm.Primitives)
         {
             if (p.DrawPrimitiveType != PrimitiveType.TRIANGLES) { Log.Warning($"\"{Name}\": mesh \"{gm.Name}\" has a primitive of {p.DrawPrimitiveType}, skipped"); continue; }
@@ -158,26 +159,32 @@ public sealed class Model : EngineObject
             if (normals != null) foreach (var v in normals) nor.Add(Mirror(v)); else hasNormals = false;
             var t0 = p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             // glTF's uv origin is the top-left of the picture, ours the bottom-left.
-            if (t0 != null) foreach (var v in t0) uv0.Add(new Vector2(v.X, 1f - v.Y)); else hasUv = false;
+            if (t0 != null) { foreach (var v in t0) uv0.Add(new Vector2(v.X, 1f - v.Y)); hasUv = true; }
+            else for (int i = 0; i < n; i++) uv0.Add(default);
             var t1 = p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
-            if (t1 != null) foreach (var v in t1) uv1.Add(new Vector2(v.X, 1f - v.Y)); else hasUv1 = false;
+            if (t1 != null) { foreach (var v in t1) uv1.Add(new Vector2(v.X, 1f - v.Y)); hasUv1 = true; }
+            else for (int i = 0; i < n; i++) uv1.Add(default);
             var c0 = p.GetVertexAccessor("COLOR_0");
             if (c0 != null)
             {
                 if (c0.Dimensions == DimensionType.VEC3) foreach (var v in c0.AsVector3Array()) col.Add(new Color(v.X, v.Y, v.Z, 1f));
                 else foreach (var v in c0.AsVector4Array()) col.Add(new Color(v.X, v.Y, v.Z, v.W));
+                hasColors = true;
             }
-            else hasColors = false;
+            else for (int i = 0; i < n; i++) col.Add(Color.white);
             var j0 = p.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var w0 = p.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
             if (j0 != null && w0 != null)
+            {
+                hasWeights = true;
                 for (int i = 0; i < n; i++)
                 {
                     var j = j0[i];
                     var w = w0[i];
                     bw.Add(new BoneWeight { boneIndex0 = (int)j.X, boneIndex1 = (int)j.Y, boneIndex2 = (int)j.Z, boneIndex3 = (int)j.W, weight0 = w.X, weight1 = w.Y, weight2 = w.Z, weight3 = w.W });
                 }
-            else hasWeights = false;
+            }
+            else for (int i = 0; i < n; i++) bw.Add(new BoneWeight { weight0 = 1f });
             var tris = new List<int>();
             foreach (var (a, b, c) in p.GetTriangleIndices()) { tris.Add(start + a); tris.Add(start + c); tris.Add(start + b); }
             subs.Add(tris.ToArray());

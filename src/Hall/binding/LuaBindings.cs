@@ -71,6 +71,19 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
 [assembly: LuaBind(typeof(Engine.UI.UiMaterial))]
+// the 3D scene: renderers, meshes, materials and shaders, the scene's lightmaps and look
+[assembly: LuaBind(typeof(Renderer))]
+[assembly: LuaBind(typeof(MeshFilter))]
+[assembly: LuaBind(typeof(MeshRenderer))]
+[assembly: LuaBind(typeof(SkinnedMeshRenderer))]
+[assembly: LuaBind(typeof(Mesh))]
+[assembly: LuaBind(typeof(MeshPrimitives))]
+[assembly: LuaBind(typeof(Material))]
+[assembly: LuaBind(typeof(Shader))]
+[assembly: LuaBind(typeof(Model))]
+[assembly: LuaBind(typeof(LightmapSettings))]
+[assembly: LuaBind(typeof(LightmapData))]
+[assembly: LuaBind(typeof(RenderSettings))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -110,6 +123,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ScreenOrientation))]
 [assembly: LuaBind(typeof(RuntimePlatform))]
 [assembly: LuaBind(typeof(CameraClear))]
+[assembly: LuaBind(typeof(SkinWeights))]
 [assembly: LuaBind(typeof(CanvasMode))]
 [assembly: LuaBind(typeof(TextAlignment))]
 [assembly: LuaBind(typeof(AudioFormat))]
