@@ -141,6 +141,7 @@ public sealed partial class Renderer
         meshEventsAttached = false;
         foreach (var g in gpuMeshes) FreeMesh(g);
         gpuMeshes.Clear();
+        skyMesh = null;
         foreach (var s in meshShaders.Values) if (s.Id != 0) Raylib.UnloadShader(s);
         meshShaders.Clear();
         if (meshMaterialMade)
@@ -171,6 +172,7 @@ public sealed partial class Renderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         var eye = cam.Transform.position;
+        if (pass.Skybox is { IsDestroyed: false } sky) DrawSky(sky, cam);
         var span = CollectionsMarshal.AsSpan(pass.Commands);
         int n = Math.Min(pass.MeshCount, span.Length);
         for (int i = 0; i < n; i++)
@@ -220,6 +222,49 @@ public sealed partial class Renderer
         bool blended = surface != null && surface.RenderQueue >= 2500;
         if (blended) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(c.Renderer.DrawMatrix));
+    }
+
+    Engine.Mesh skyMesh;
+
+    // The faces of the sky cube in the order MeshPrimitives.Cube makes them: -z, +z, +x, -x, +y, -y.
+    static readonly string[] SkyFaces = { "_BackTex", "_FrontTex", "_RightTex", "_LeftTex", "_UpTex", "_DownTex" };
+
+    /// <summary>The six-sided sky: a cube around the eye, inside the far plane, behind everything (no depth written), each face "_Tint" times its texture.</summary>
+    unsafe void DrawSky(Engine.Material sky, Camera cam)
+    {
+        if (skyMesh == null)
+        {
+            var cube = MeshPrimitives.Cube();
+            skyMesh = new Engine.Mesh("sky") { Vertices = cube.Vertices };
+            skyMesh.Uv = cube.Uv;
+            skyMesh.Normals = cube.Normals;
+            var all = cube.Triangles;
+            for (int f = 0; f < 6; f++) skyMesh.SetTriangles(all[(f * 6)..(f * 6 + 6)], f);
+        }
+        var g = UploadMesh(skyMesh);
+        if (g == null || !MeshShader(Shaders.Unlit, out var shader)) return;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        meshMaterial.Shader = shader;
+        var tint = sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : sky.GetColor("_Color");
+        Vec4(shader, "_Color", tint);
+        Vec4(shader, "_TintColor", Engine.Color.white);
+        Vec4(shader, "_tex_cc", Engine.Color.white);
+        Float(shader, "_kaiguan", 0f);
+        Float(shader, "_FlipV", 1f);
+        var maps = meshMaterial.Maps;
+        maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var place = ToNumerics(Engine.Matrix4x4.TRS(cam.Transform.position, Engine.Quaternion.identity, Engine.Vector3.one * cam.FarClipPlane));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int f = 0; f < 6; f++)
+        {
+            var t = sky.GetTexture(SkyFaces[f]);
+            var gt = t != null ? Upload(t) : null;
+            maps[0].Texture = gt != null ? (gt.IsTarget ? gt.Target.Texture : gt.Texture) : White();
+            Raylib.DrawMesh(g.subs[f], meshMaterial, place);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     Texture2D? LightmapOf(Engine.Renderer r)

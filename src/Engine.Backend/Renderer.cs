@@ -94,7 +94,7 @@ public sealed partial class Renderer : IDisposable
             }
             else BeginOffscreen(pass);
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
-            if (pass.MeshCount > 0) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
             foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
             {
                 if (c.Kind == DrawKind.Mesh3D) continue;

@@ -110,4 +110,69 @@ public class Window3DTests
         Close((64, 64, 64), AtScreen(img, left));
         Close((255, 255, 255), AtScreen(img, right));
     }
+
+    [SkippableFact]
+    public void The_skybox_fills_the_background_behind_the_meshes_face_by_face()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 cube = default, sky = default;
+        var img = Shoot(() =>
+        {
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+            var material = new Material(Shaders.Skybox);
+            material.SetColor("_Tint", Color.white);
+            material.SetTexture("_FrontTex", Texture.FromPixels(2, 2, px));
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.BackgroundColor = Color.black;
+            Solid(MeshPrimitives.Cube(), new Vector3(0f, 0f, 10f), 2f, Colour(Color.blue));
+            cube = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+            sky = cam.WorldToScreenPoint(new Vector3(6f, 3f, 20f));
+        });
+        Close((0, 0, 255), AtScreen(img, cube));
+        Close((255, 0, 0), AtScreen(img, sky));
+
+        // Looking up: the up face, without a texture, is the tint.
+        img = Shoot(() =>
+        {
+            var material = new Material(Shaders.Skybox);
+            material.SetColor("_Tint", Color.green);
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.Transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
+        });
+        Close((0, 255, 0), img.At(W / 2, H / 2));
+    }
+
+    [SkippableFact]
+    public void A_line_shows_as_a_strip_of_its_width_and_colours_facing_the_camera()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 start = default, end = default, above = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 2f, -10f);
+            cam.Transform.rotation = Quaternion.Euler(10f, 0f, 0f);
+            var line = new SceneObject("line").AddComponent<LineRenderer>();
+            line.SetPositions(new[] { new Vector3(-4f, 0f, 0f), new Vector3(0f, 0f, 2f), new Vector3(4f, 0f, 0f) });
+            line.SetWidth(0.6f, 0.6f);
+            line.SetColors(Color.red, Color.green);
+            start = cam.WorldToScreenPoint(new Vector3(-3.9f, 0f, 0.05f));
+            end = cam.WorldToScreenPoint(new Vector3(3.9f, 0f, 0.05f));
+            above = cam.WorldToScreenPoint(new Vector3(-2f, 1.5f, 1f));
+        });
+        var s = AtScreen(img, start);
+        var e = AtScreen(img, end);
+        Assert.True(s.Item1 > 200 && s.Item2 < 40, $"start {s}");
+        Assert.True(e.Item2 > 200 && e.Item1 < 40, $"end {e}");
+        Close((0, 0, 0), AtScreen(img, above));
+    }
 }

@@ -18,8 +18,8 @@ public static class Shaders
     public const string GaussBlur = "effects/gauss-blur";
 
     /// <summary>
-    /// Meshes: the texture "_MainTex" times "_Color" and "_TintColor" (each white when unset), times
-    /// the hit tint "_tex_cc" while the switch "_kaiguan" is 1; the vertex colours multiply in.
+    /// Meshes: the texture "_MainTex" times "_Color", "_TintColor" and the hit tint "_tex_cc" (each
+    /// white when unset) and the vertex colours; the switch "_kaiguan" at 1 brightens the edges seen side-on.
     /// </summary>
     public const string Unlit = "mesh/unlit";
 
@@ -29,7 +29,7 @@ public static class Shaders
     /// <summary>As <see cref="Unlit"/>, times the renderer's lightmap read at uv1 through its scale-offset.</summary>
     public const string Lightmapped = "mesh/lightmapped";
 
-    /// <summary>The background: "_Tex" a cube map, or six faces "_FrontTex" .. "_DownTex", times "_Tint".</summary>
+    /// <summary>The background: six faces "_FrontTex" (+z), "_BackTex", "_LeftTex", "_RightTex", "_UpTex", "_DownTex" (-y), each times "_Tint" (white without a texture).</summary>
     public const string Skybox = "sky/six-sided";
 
     /// <summary>Receivers drawn again multiplied by "_ShadowTex" through the projector's view and projection.</summary>

@@ -76,6 +76,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(MeshFilter))]
 [assembly: LuaBind(typeof(MeshRenderer))]
 [assembly: LuaBind(typeof(SkinnedMeshRenderer))]
+[assembly: LuaBind(typeof(LineRenderer))]
 [assembly: LuaBind(typeof(Mesh))]
 [assembly: LuaBind(typeof(MeshPrimitives))]
 [assembly: LuaBind(typeof(Material))]
