@@ -91,6 +91,63 @@ public sealed partial class Renderer
         }
         """;
 
+    // The projector: each receiver's point through the projector's view and projection; outside its
+    // view (or behind it) white, which the multiplying blend leaves unchanged.
+    const string ProjectorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 _ProjectorMVP;
+        out vec4 projected;
+        void main() {
+            projected = _ProjectorMVP * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string ProjectorFragment = """
+        #version 330
+        in vec4 projected;
+        uniform sampler2D texture0;
+        uniform float _FlipV;
+        out vec4 finalColor;
+        void main() {
+            vec3 p = projected.xyz / projected.w;
+            if (projected.w <= 0.0 || any(greaterThan(abs(p), vec3(1.0)))) { finalColor = vec4(1.0); return; }
+            vec2 uv = p.xy * 0.5 + 0.5;
+            if (_FlipV > 0.5) uv.y = 1.0 - uv.y;
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+        }
+        """;
+
+    RlShader projectorShader;
+    bool projectorShaderTried;
+
+    unsafe void DrawProjected(in DrawCommand c, GpuMesh g)
+    {
+        if (!projectorShaderTried)
+        {
+            projectorShaderTried = true;
+            projectorShader = Raylib.LoadShaderFromMemory(ProjectorVertex, ProjectorFragment);
+            if (!Raylib.IsShaderValid(projectorShader)) { Log.Error($"shader \"{Shaders.ProjectorMultiply}\" did not compile"); projectorShader = default; }
+        }
+        if (projectorShader.Id == 0) return;
+        meshMaterial.Shader = projectorShader;
+        var tex = c.Surface.GetTexture("_ShadowTex") ?? c.Surface.MainTexture;
+        var gt = tex != null ? Upload(tex) : null;
+        meshMaterial.Maps[0].Texture = gt != null ? (gt.IsTarget ? gt.Target.Texture : gt.Texture) : White();
+        meshMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Float(projectorShader, "_FlipV", gt is { IsTarget: true } ? 0f : 1f);
+        int loc = Location(projectorShader, "_ProjectorMVP");
+        var model = c.Renderer.DrawMatrix;
+        if (loc >= 0) Raylib.SetShaderValueMatrix(projectorShader, loc, ToNumerics(c.Projector.ViewProjection * model));
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(model));
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
     static readonly (string name, string fragment)[] MeshShaderSources =
     {
         (Shaders.Unlit, MeshFragmentHead + "void main() { finalColor = surface(); }"),
@@ -144,6 +201,9 @@ public sealed partial class Renderer
         skyMesh = null;
         foreach (var s in meshShaders.Values) if (s.Id != 0) Raylib.UnloadShader(s);
         meshShaders.Clear();
+        if (projectorShader.Id != 0) Raylib.UnloadShader(projectorShader);
+        projectorShader = default;
+        projectorShaderTried = false;
         if (meshMaterialMade)
         {
             // The default material's shader and textures belong to Raylib; only the maps array is ours.
@@ -196,6 +256,8 @@ public sealed partial class Renderer
         var g = UploadMesh(mesh);
         if (g == null || (uint)c.SubMesh >= (uint)g.subs.Length || g.subs[c.SubMesh].VaoId == 0) return;
         var surface = c.Surface;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        if (c.Projector != null) { if (surface != null) DrawProjected(in c, g); return; }
         var shaderName = (replacement ?? surface?.Shader ?? Engine.Shader.Default).Name;
         if (!MeshShader(shaderName, out var shader)) return;
         if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }

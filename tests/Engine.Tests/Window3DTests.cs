@@ -175,4 +175,35 @@ public class Window3DTests
         Assert.True(e.Item2 > 200 && e.Item1 < 40, $"end {e}");
         Close((0, 0, 0), AtScreen(img, above));
     }
+
+    [SkippableFact]
+    public void A_projector_darkens_its_receivers_inside_its_view_only()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 inside = default, outside = default, ignored = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            Solid(MeshPrimitives.Quad(), Vector3.zero, 8f, Colour(Color.white));
+            var other = Solid(MeshPrimitives.Quad(), new Vector3(0f, 0f, -1f), 1f, Colour(Color.white));
+            other.ReceiveShadows = false;
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = px[i + 1] = px[i + 2] = 96; px[i + 3] = 255; }
+            var shadow = new Material(Shaders.ProjectorMultiply);
+            shadow.SetTexture("_ShadowTex", Texture.FromPixels(2, 2, px));
+            var projector = new SceneObject("projector").AddComponent<Projector>();
+            projector.Transform.position = new Vector3(-1f, 0f, -5f);
+            projector.OrthographicSize = 1.5f;
+            projector.Material = shadow;
+            inside = cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0f));
+            outside = cam.WorldToScreenPoint(new Vector3(2.5f, 0f, 0f));
+            ignored = cam.WorldToScreenPoint(new Vector3(-0.3f, 0f, -1f));
+        });
+        Close((96, 96, 96), AtScreen(img, inside));
+        Close((255, 255, 255), AtScreen(img, outside));
+        Close((255, 255, 255), AtScreen(img, ignored));
+    }
 }

@@ -83,6 +83,8 @@ public struct DrawCommand
     public int SubMesh;
     public Material Surface;
     public Renderer Renderer;
+    /// <summary>3D meshes drawn again for a projector: the projector whose texture they receive.</summary>
+    public Projector Projector;
 
     /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
     public Vector4 LocalRect;

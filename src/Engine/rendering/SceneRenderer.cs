@@ -102,7 +102,37 @@ public sealed class SceneRenderer
         meshItems.Sort(byQueueAndDistance);
         foreach (var it in meshItems)
             into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = it.sub, Surface = it.material, Renderer = it.renderer, Color = Color.white });
-        return meshItems.Count;
+        int count = meshItems.Count;
+        if (replacement == null) count += EmitProjections(planes, into);
+        return count;
+    }
+
+    /// <summary>Each projector's receivers again, inside both its view and the camera's, with its material.</summary>
+    int EmitProjections(ReadOnlySpan<Vector4> cameraPlanes, List<DrawCommand> into)
+    {
+        var projectors = Projector.enabled;
+        if (projectors.Count == 0) return 0;
+        int added = 0;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        foreach (var p in projectors)
+        {
+            if (p.world != World.Current || !p.IsActiveAndEnabled || p.Material is not { IsDestroyed: false } m) continue;
+            FrustumPlanes(p.ViewProjection, planes);
+            foreach (var it in meshItems)
+            {
+                var r = it.renderer;
+                if (it.sub != 0 || !r.ReceiveShadows || (p.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0) continue;
+                var b = r.Bounds;
+                if (!Inside(planes, b) || !Inside(cameraPlanes, b)) continue;
+                for (int sub = 0; sub < it.mesh.SubMeshCount; sub++)
+                {
+                    if (it.mesh.GetTriangles(sub).Length == 0) continue;
+                    into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = sub, Surface = m, Renderer = r, Projector = p, Color = Color.white });
+                    added++;
+                }
+            }
+        }
+        return added;
     }
 
     /// <summary>The six planes (left, right, bottom, top, near, far) of a view-projection, facing inwards.</summary>

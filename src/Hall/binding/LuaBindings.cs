@@ -77,6 +77,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(MeshRenderer))]
 [assembly: LuaBind(typeof(SkinnedMeshRenderer))]
 [assembly: LuaBind(typeof(LineRenderer))]
+[assembly: LuaBind(typeof(Projector))]
 [assembly: LuaBind(typeof(Mesh))]
 [assembly: LuaBind(typeof(MeshPrimitives))]
 [assembly: LuaBind(typeof(Material))]
