@@ -67,6 +67,8 @@ using LuaRuntime;
 #pragma warning disable LUAB002 // GetObservers<T>: the host's, for its own state observer types
 [assembly: LuaBind(typeof(Animator))]
 #pragma warning restore LUAB002
+[assembly: LuaBind(typeof(AnimatorController))]
+[assembly: LuaBind(typeof(MotionClip))]
 #pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
