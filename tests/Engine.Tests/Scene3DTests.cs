@@ -174,4 +174,38 @@ public class Scene3DTests : EngineTest
         var pass = new SceneRenderer().BuildFrame(1280, 720)[0];
         Assert.Equal((colour, depth, sky), (pass.Clear, pass.ClearDepth, pass.Skybox != null));
     }
+
+    [Fact]
+    public void A_clone_skins_and_strips_into_meshes_and_materials_of_its_own()
+    {
+        var go = new SceneObject("model");
+        var bone = new SceneObject("bone");
+        bone.Transform.SetParent(go.Transform, false);
+        var mesh = new Mesh("m") { Vertices = new[] { Vector3.right, Vector3.up, Vector3.zero } };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        mesh.BoneWeights = new[] { new BoneWeight { weight0 = 1f }, new BoneWeight { weight0 = 1f }, new BoneWeight { weight0 = 1f } };
+        mesh.BindPoses = new[] { Matrix4x4.identity };
+        var skinned = go.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = new[] { bone.Transform };
+        skinned.SharedMaterial = new Material(Shaders.Unlit);
+        var own = skinned.Material;
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.zero, Vector3.one });
+        new SceneObject("cam").AddComponent<Camera>();
+        Driver.StepFrames(1);
+
+        var copy = EngineObject.Instantiate(go);
+        copy.Transform.Find("bone").localPosition = new Vector3(5f, 0f, 0f);
+        Driver.StepFrames(1);
+        var copySkin = copy.GetComponent<SkinnedMeshRenderer>();
+        Assert.NotSame(skinned.BakedMesh, copySkin.BakedMesh);
+        Assert.Equal(Vector3.right, skinned.BakedMesh.Vertices[0]);
+        Assert.Equal(new Vector3(6f, 0f, 0f), copySkin.BakedMesh.Vertices[0]);
+        Assert.NotSame(own, copySkin.Material);
+        Assert.Same(own, skinned.Material);
+        copy.GetComponent<LineRenderer>().SetPosition(1, new Vector3(9f, 9f, 9f));
+        Driver.StepFrames(1);
+        Assert.True(line.Bounds.max.x < 2f, $"{line.Bounds}");
+    }
 }

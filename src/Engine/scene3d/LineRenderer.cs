@@ -25,7 +25,7 @@ public sealed class LineRenderer : Renderer
 
     Vector3[] points = Array.Empty<Vector3>();
     int count;
-    readonly Mesh strip = new("line");
+    Mesh strip = new("line");
     bool dirty = true;
     Vector3 builtFor;
     Matrix4x4 builtWith;
@@ -94,6 +94,14 @@ public sealed class LineRenderer : Renderer
     {
         base.OnDestroy();
         registeredIn?.Remove(this);
+    }
+
+    /// <summary>A clone builds its strip into a mesh of its own.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        strip = new Mesh("line");
+        dirty = true;
     }
 
     /// <summary>Builds the strip facing a viewer at <paramref name="eye"/>: two vertices per point, across the line and the view.</summary>

@@ -108,6 +108,9 @@ public abstract class Renderer : Behaviour
     protected override void OnDisable() => LiveComponents<Renderer>.Remove(world, this);
     protected override void OnDestroy() => LiveComponents<Renderer>.Remove(world, this);
 
+    /// <summary>A clone shares its source's materials until it asks for its own copies.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map) => own = new bool[shared.Length];
+
     /// <summary>The world box around a local box carried by a matrix.</summary>
     internal static Bounds Transformed(Bounds local, in Matrix4x4 m)
     {

@@ -75,6 +75,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         registeredIn?.Remove(this);
     }
 
+    /// <summary>A clone skins into a mesh of its own.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        baked = null;
+        bakedFrom = -1;
+        skin = Array.Empty<Matrix4x4>();
+    }
+
     /// <summary>Skins the mesh now with up to <paramref name="maxWeights"/> bones per vertex (1, 2 or 4).</summary>
     public void Skin(int maxWeights = 4)
     {
