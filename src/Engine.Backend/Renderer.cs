@@ -95,8 +95,10 @@ public sealed partial class Renderer : IDisposable
             }
             else BeginOffscreen(pass);
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
+            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
             foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
             {
+                if (c.Kind == DrawKind.Mesh3D) continue;
                 ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
@@ -344,6 +346,7 @@ public sealed partial class Renderer : IDisposable
         FreeReleased();
         FreeEffects();
         FreeShaders();
+        Free3D();
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
     }

@@ -61,7 +61,7 @@ void main()
     finalColor = sum / float(n) * colDiffuse * fragColor;
 }";
 
-    Shader blur, grey, smear;
+    Raylib_cs.Shader blur, grey, smear;
     bool shadersTried;
     int blurStepLoc, smearTapsLoc, smearTexelLoc;
     RenderTexture2D offscreen, blurA, blurB;

@@ -292,7 +292,7 @@ public class WindowTests
     }
 
     /// <summary>Decodes the 8-bit RGBA, non-interlaced PNGs the renderer writes.</summary>
-    static (int w, int h, Func<int, int, (int, int, int)> At) ReadPng(string path)
+    internal static (int w, int h, Func<int, int, (int, int, int)> At) ReadPng(string path)
     {
         var data = File.ReadAllBytes(path);
         int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));

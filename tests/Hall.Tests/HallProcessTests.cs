@@ -180,4 +180,30 @@ public sealed class HallProcessTests : IDisposable
         p.WaitForExit(10_000);
         Assert.True(arrived);
     }
+
+    // The top bar's turning coin is the 3D model drawn by its own perspective camera: with the flat
+    // picture switched off, its gold in the bar comes from the lit model alone.
+    [SkippableFact]
+    public void The_lobby_shows_its_turning_coin_as_a_lit_3D_model()
+    {
+        Prepare();
+        string shot = Path.Combine(package, "lobby.png");
+        using Process p = Start("--screenshot " + shot + " --frames 50");
+        p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        var (w, h, at) = Png.Read(shot);
+        int gold = 0, light = 0;
+        // the coin's place: 52 px from the left, in the middle of the 84 px bar (at 1280 x 720)
+        int cx = 52 * w / 1280, cy = 42 * h / 720;
+        for (int y = cy - 32; y < cy + 32; y++)
+            for (int x = Math.Max(0, cx - 32); x < cx + 32; x++)
+            {
+                var (r, g, b) = at(x, y);
+                if (r > 90 && r > g && g > b + 20) gold++;
+                if (r > 150 && g > 150 && b > 120) light++;
+            }
+        Assert.True(gold > 300, $"{gold} gold pixels at the coin");
+        Assert.True(light > 20, $"{light} light pixels (the lit star) at the coin");
+    }
 }

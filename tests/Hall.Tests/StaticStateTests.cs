@@ -69,12 +69,14 @@ public class StaticStateTests
         // -- the engine: what belongs to the whole process, each with why --
         // -- the engine (animation/) --
         ["Engine.ClipTrack.names"] = "a cache of immutable data",
+        ["Engine.Shader.builtIn"] = "the renderer's own shaders by name, filled once and only read",
         ["Engine.StateObserver.types"] = "registered once by code, read-only afterwards",
         // -- the engine (assets/) --
         ["Engine.AssetArchive.open"] = "every open archive of the process, so that unloading all reaches each",
         ["Engine.AudioClip.Released"] = "set by the backend for its one window or device",
         ["Engine.Font.Released"] = "set by the backend for its one window or device",
         ["Engine.Texture.Released"] = "set by the backend for its one window or device",
+        ["Engine.Mesh.Released"] = "set by the backend for its one window or device",
         // -- the engine (audio/) --
         ["Engine.AudioSource.Output"] = "set by the backend for its one window or device",
         // -- the engine (core/) --

@@ -644,7 +644,58 @@ function Lobby.StartEffects(root)
 	Fx.coins.coinPrefab = model
 	Fx.coins.aimNode = coin.Transform
 
+	Lobby.StartCoin3D()
 	UpdateBeat:Add(Lobby.EffectsUpdate, Lobby)
+end
+
+-- The top bar's coin is a lit 3D model (art/coin.glb, made by content/art/make_models.py) that a
+-- perspective camera of its own draws over the lobby's camera, on a layer only that camera sees.
+-- The UI node "Coin" stays the coin's place in the bar (the burst flies to it); the model follows
+-- it, at its size on the screen, and turns about its upright axis.
+local Coin3D = {}
+local CoinLayer = 30
+
+function Lobby.StartCoin3D()
+	local bytes = HallCore.Util.ReadBytes(art .. "coin.glb")
+	if bytes == nil then return end
+	local ok, model = pcall(Engine.Model.Read, bytes, "coin.glb")
+	if not ok then
+		HallCore.Util.Log("coin.glb: " .. tostring(model))
+		return
+	end
+	local root = model:Instantiate(nil)
+	root.Name = "Coin3D"
+	local function onLayer(t)
+		t.SceneObject.Layer = CoinLayer
+		for i = 0, t.childCount - 1 do onLayer(t:GetChild(i)) end
+	end
+	onLayer(root.Transform)
+	local cam = SceneObject.New("CoinCamera"):AddComponent(Engine.Camera)
+	cam.Orthographic = false
+	cam.FieldOfView = 30
+	cam.ClearFlags = Engine.CameraClear.Depth
+	cam.Depth = Fx.camera.Depth + 1
+	cam.CullingMask = bit.lshift(1, CoinLayer)
+	Fx.camera.CullingMask = bit.bnot(bit.lshift(1, CoinLayer))
+	coin:GetComponent(Image).Enabled = false
+	-- lit from the front, a little from the top left
+	Engine.RenderSettings.AmbientLight = Color.New(0.5, 0.5, 0.5, 1)
+	Engine.RenderSettings.LightDirection = Vector3.New(0.3, -0.4, 1)
+	Coin3D.root, Coin3D.camera = root, cam
+end
+
+function Lobby.PlaceCoin3D()
+	local cam = Coin3D.camera
+	if cam == nil then return end
+	local at = Fx.camera:WorldToScreenPoint(coin.Transform.position)
+	local distance = 10
+	local t = Coin3D.root.Transform
+	t.position = cam:ScreenToWorldPoint(Vector3.New(at.x, at.y, distance))
+	-- the node's height on the screen, in world units at the coin's distance
+	local pixels = coin.Transform.rect.height * coin.Transform.lossyScale.y
+	local s = pixels * 2 * cam:HalfHeightAt(distance) / cam.PixelRect.height
+	t.localScale = Vector3.New(s, s, s)
+	t.rotation = Quaternion.Euler(0, elapsed * 90, 0)
 end
 
 function Lobby:EffectsUpdate()
@@ -652,6 +703,7 @@ function Lobby:EffectsUpdate()
 	cam.position = Vector3.New(Engine.Screen.Width / 2, Engine.Screen.Height / 2, -10)
 	if Fx.refitDialog ~= nil then Fx.refitDialog() end
 	if Fx.guide ~= nil then Lobby.PlaceGuide() end
+	Lobby.PlaceCoin3D()
 	local keys = Lobby.KeysTo()
 	if (keys == "lobby" or keys == "dialog") and Input.GetKeyDown(KeyCode.B) then Lobby.ToggleDialog() end
 	if keys == "lobby" and Input.GetKeyDown(KeyCode.C) then Lobby.TileEffects(1) end

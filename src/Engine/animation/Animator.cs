@@ -63,6 +63,27 @@ public sealed class Animator : Behaviour
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>In playback mode the states' time holds (steps still apply the pose), until <see cref="StopPlayback"/>; <see cref="ForceNormalizedTime"/> moves it.</summary>
+    public bool IsInPlayback { get; private set; }
+
+    public void StartPlayback() => IsInPlayback = true;
+    public void StopPlayback() => IsInPlayback = false;
+
+    /// <summary>Puts the layer's current state at a normalised time (0 its start, 1 its end) and applies the pose now.</summary>
+    public void ForceNormalizedTime(float normalizedTime, int layer = 0)
+    {
+        if (!bound) Bind();
+        if ((uint)layer >= (uint)layers.Length || layers[layer].state < 0) return;
+        ref var run = ref layers[layer];
+        float len = controller.Layers[layer].States[run.state].Clip?.Length ?? 0f;
+        run.time = normalizedTime * len;
+        run.completed = false;
+        Apply();
+    }
+
+    /// <summary>The clips of the controller (name and length each), or an empty array without one.</summary>
+    public MotionClip[] AnimationClips => controller?.Clips.ToArray() ?? Array.Empty<MotionClip>();
+
     /// <summary>A layer's non-looping state reached its end (normalised time 1): animator, layer, state name.</summary>
     public event Action<Animator, int, string> StateCompleted;
     /// <summary>A clip event passed, after it was sent to the object.</summary>
@@ -352,7 +373,10 @@ public sealed class Animator : Behaviour
         if (run.state < 0) return;
         var cur = layer.States[run.state];
         float prev = run.time;
+        if (IsInPlayback) dt = 0f;
         run.time += dt * Speed * StateSpeed(cur);
+        // Run backwards (a negative speed), a clip that does not loop stops at its start.
+        if (run.time < 0f && !(cur.Clip?.Loop ?? false)) run.time = 0f;
         if (run.next >= 0)
         {
             var nx = layer.States[run.next];

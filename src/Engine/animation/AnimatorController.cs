@@ -15,6 +15,8 @@ public sealed class AnimatorController
     public string Name { get; }
     public List<AnimatorParameter> Parameters { get; } = new();
     public List<MotionClip> Clips { get; } = new();
+    /// <summary>The clips as an array (a new one at every read).</summary>
+    public MotionClip[] AnimationClips => Clips.ToArray();
     public List<AnimatorLayer> Layers { get; } = new();
 
     public AnimatorController AddParameter(string name, ParameterKind kind, float value = 0f)

@@ -185,6 +185,11 @@ public sealed class ArchiveBuilder
         if (data.ContainsKey(n)) throw new ArchiveException($"asset \"{n}\" added twice");
         if (kind == AssetKind.Texture && !MediaHeaders.TryReadImageSize(bytes, out _, out _))
             throw new ArchiveException($"asset \"{n}\" is not a PNG or JPEG picture");
+        if (kind == AssetKind.Model)
+        {
+            try { Model.Read(bytes, n); }
+            catch (InvalidDataException e) { throw new ArchiveException($"asset \"{n}\" is not a glTF 2.0 model: {e.Message}"); }
+        }
         data[n] = bytes ?? throw new ArgumentNullException(nameof(bytes));
         entries.Add(new ArchiveEntry { Name = n, Kind = kind });
         if (kind == AssetKind.Texture) textures.Add(n);

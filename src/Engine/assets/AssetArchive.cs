@@ -268,6 +268,7 @@ public sealed class AssetArchive : EngineObject
             AssetKind.Sprite => type.IsAssignableFrom(typeof(Sprite)),
             AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
             AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
+            AssetKind.Model => type.IsAssignableFrom(typeof(Model)),
             AssetKind.Template => TemplateType != null ? type.IsAssignableFrom(TemplateType) : type.IsAssignableFrom(typeof(TextAsset)),
             _ => false,
         };
@@ -387,6 +388,7 @@ public sealed class AssetArchive : EngineObject
         AssetKind.Sprite => typeof(Sprite),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
+        AssetKind.Model => typeof(Model),
         _ => TemplateType ?? typeof(TextAsset),
     };
 
@@ -441,6 +443,13 @@ public sealed class AssetArchive : EngineObject
             {
                 var bytes = ReadData(e.Name);
                 return () => Keep(i, () => new AudioClip(bytes, e.Name));
+            }
+            case AssetKind.Model:
+            {
+                var bytes = ReadData(e.Name);
+                bool glb = bytes.Length >= 4 && bytes[0] == (byte)'g' && bytes[1] == (byte)'l' && bytes[2] == (byte)'T' && bytes[3] == (byte)'F';
+                if (!glb && Array.IndexOf(bytes, (byte)'{') < 0) throw new InvalidDataException("not a glTF model");
+                return () => Keep(i, () => Model.Read(bytes, e.Name));
             }
             case AssetKind.Font:
             {

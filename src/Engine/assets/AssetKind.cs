@@ -15,6 +15,8 @@ public enum AssetKind
     Font,
     /// <summary>A scene template in JSON.</summary>
     Template,
+    /// <summary>A glTF 2.0 model (.glb, or .gltf with its buffers inside): loads as <see cref="Model"/>.</summary>
+    Model,
 }
 
 public static class AssetKinds
@@ -27,6 +29,7 @@ public static class AssetKinds
         AssetKind.Audio => "audio",
         AssetKind.Font => "font",
         AssetKind.Template => "template",
+        AssetKind.Model => "model",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -40,6 +43,7 @@ public static class AssetKinds
             case "audio": kind = AssetKind.Audio; return true;
             case "font": kind = AssetKind.Font; return true;
             case "template": kind = AssetKind.Template; return true;
+            case "model": kind = AssetKind.Model; return true;
             default: kind = default; return false;
         }
     }
@@ -60,6 +64,7 @@ public static class AssetKinds
             ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
             ".wav" or ".ogg" => AssetKind.Audio,
             ".ttf" or ".otf" => AssetKind.Font,
+            ".glb" or ".gltf" => AssetKind.Model,
             _ => null,
         };
     }

@@ -58,6 +58,52 @@ public class Texture : EngineObject
         Version++;
     }
 
+    /// <summary>
+    /// Decodes the encoded PNG or JPEG bytes into <see cref="Pixels"/> that the CPU can read and
+    /// write (once; true at once for a texture of pixels). False, with a log line, when they do not decode.
+    /// </summary>
+    public bool DecodePixels()
+    {
+        if (pixels != null) return true;
+        if (EncodedBytes == null) return false;
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(EncodedBytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image.Width != Width || image.Height != Height) throw new InvalidDataException($"decoded {image.Width}x{image.Height}, header says {Width}x{Height}");
+            pixels = image.Data;
+            EncodedBytes = null;
+            Version++;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"texture \"{Name}\" could not be decoded: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The pixel at (x, y) from the bottom-left (clamped to the edges), decoding the texture first; clear when it cannot be read.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (!DecodePixels()) return new Color(0, 0, 0, 0);
+        int o = Offset(x, y);
+        return new Color(pixels[o] / 255f, pixels[o + 1] / 255f, pixels[o + 2] / 255f, pixels[o + 3] / 255f);
+    }
+
+    /// <summary>Writes the pixel at (x, y) from the bottom-left, decoding the texture first; only that part is uploaded again.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height || !DecodePixels()) return;
+        int o = Offset(x, y);
+        pixels[o] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+        pixels[o + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+        pixels[o + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+        pixels[o + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
+        MarkChanged(x, Height - 1 - y, 1, 1);
+    }
+
+    int Offset(int x, int y) => ((Height - 1 - Math.Clamp(y, 0, Height - 1)) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+
     int changedX0, changedY0, changedX1, changedY1;
 
     /// <summary>Rises each time part of the pixels was written in place (<see cref="MarkChanged"/>).</summary>

@@ -44,6 +44,19 @@ public sealed class Camera : Behaviour
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture TargetTexture { get; set; }
 
+    /// <summary>Set by <see cref="SetReplacementShader"/>: the shader every mesh is drawn with, or null.</summary>
+    public Shader ReplacementShader { get; private set; }
+    /// <summary>The tag the replacement matches: a mesh is drawn only when its shader's value of the tag equals the replacement's ("" draws every mesh).</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = shader == null ? "" : replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, "");
+
     /// <summary>False for a perspective camera.</summary>
     public bool Orthographic { get; set; } = true;
     /// <summary>Vertical field of view of a perspective camera, in degrees.</summary>

@@ -13,6 +13,11 @@ public enum DrawKind
     Mesh,
     /// <summary>The squares of <see cref="DrawCommand.Particles"/>, each showing <see cref="DrawCommand.Source"/> of the texture (or plain colour).</summary>
     Particles,
+    /// <summary>
+    /// A sub-mesh of <see cref="DrawCommand.Geometry"/> in the 3D scene, placed by its renderer's
+    /// matrix and drawn depth-tested through the pass's camera with <see cref="DrawCommand.Surface"/>.
+    /// </summary>
+    Mesh3D,
 }
 
 /// <summary>Where text sits in its box.</summary>
@@ -73,6 +78,14 @@ public struct DrawCommand
     public bool Opaque;
     /// <summary>Adds its colour to what is under it (weighted by its alpha) instead of blending over it.</summary>
     public bool Additive;
+    /// <summary>3D meshes: the mesh, the sub-mesh drawn, its material, and the renderer it belongs to (matrix, lightmap).</summary>
+    public Mesh Geometry;
+    public int SubMesh;
+    public Material Surface;
+    public Renderer Renderer;
+    /// <summary>3D meshes drawn again for a projector: the projector whose texture they receive.</summary>
+    public Projector Projector;
+
     /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
     public Vector4 LocalRect;
 }
@@ -90,4 +103,12 @@ public sealed class RenderPass
     public readonly List<DrawCommand> Commands = new();
     /// <summary>A blur applied to the pass's picture once drawn, or null.</summary>
     public CameraBlur Blur;
+    /// <summary>Clear the depth before drawing (always when <see cref="Clear"/>).</summary>
+    public bool ClearDepth;
+    /// <summary>Drawn first, behind everything, or null.</summary>
+    public Material Skybox;
+    /// <summary>Every 3D mesh of the pass drawn with this shader instead of its own, or null.</summary>
+    public Shader ReplacementShader;
+    /// <summary>The pass's 3D meshes come first in <see cref="Commands"/>: this many of them.</summary>
+    public int MeshCount;
 }

@@ -44,6 +44,123 @@ public sealed class SceneRenderer
     /// <summary>Sprites skipped this frame because they were outside their camera's view.</summary>
     public int CulledSprites { get; private set; }
 
+    /// <summary>3D renderers skipped this frame because their bounds were outside their camera's view.</summary>
+    public int CulledRenderers { get; private set; }
+
+    struct MeshItem
+    {
+        public int queue, serial, sub;
+        public float distance;
+        public Renderer renderer;
+        public Material material;
+        public Mesh mesh;
+    }
+
+    readonly List<MeshItem> meshItems = new();
+
+    // Opaque queues front to back (fewer pixels shaded twice), blended ones back to front.
+    static readonly Comparison<MeshItem> byQueueAndDistance = static (a, b) =>
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = a.queue < 2500 ? a.distance.CompareTo(b.distance) : b.distance.CompareTo(a.distance);
+        if (c != 0) return c;
+        c = a.serial.CompareTo(b.serial);
+        return c != 0 ? c : a.sub.CompareTo(b.sub);
+    };
+
+    /// <summary>Adds the camera's visible 3D renderers, sorted for drawing; returns how many commands.</summary>
+    int EmitMeshes(Camera cam, List<DrawCommand> into)
+    {
+        var live = Renderer.enabled;
+        if (live.Count == 0) return 0;
+        meshItems.Clear();
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(cam.ProjectionMatrix * cam.WorldToCameraMatrix, planes);
+        var eye = cam.Transform.position;
+        var forward = cam.Transform.forward;
+        var replacement = cam.ReplacementShader;
+        var tag = cam.ReplacementTag;
+        var wanted = replacement != null && tag.Length > 0 ? replacement.GetTag(tag) : null;
+        foreach (var r in live)
+        {
+            if (r.world != World.Current || !r.IsActiveAndEnabled || !cam.Sees(r.SceneObject.Layer)) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var bounds = r.Bounds;
+            if (!Inside(planes, bounds)) { CulledRenderers++; continue; }
+            float distance = Vector3.Dot(bounds.center - eye, forward);
+            int subs = mesh.SubMeshCount;
+            for (int sub = 0; sub < subs; sub++)
+            {
+                var m = r.DrawnMaterial(sub);
+                if (m == null || m.IsDestroyed || mesh.GetTriangles(sub).Length == 0) continue;
+                if (wanted != null && m.GetTag(tag) != wanted) continue;
+                meshItems.Add(new MeshItem { queue = m.RenderQueue, serial = r.enableSerial, sub = sub, distance = distance, renderer = r, material = m, mesh = mesh });
+            }
+        }
+        meshItems.Sort(byQueueAndDistance);
+        foreach (var it in meshItems)
+            into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = it.sub, Surface = it.material, Renderer = it.renderer, Color = Color.white });
+        int count = meshItems.Count;
+        if (replacement == null) count += EmitProjections(planes, into);
+        return count;
+    }
+
+    /// <summary>Each projector's receivers again, inside both its view and the camera's, with its material.</summary>
+    int EmitProjections(ReadOnlySpan<Vector4> cameraPlanes, List<DrawCommand> into)
+    {
+        var projectors = Projector.enabled;
+        if (projectors.Count == 0) return 0;
+        int added = 0;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        foreach (var p in projectors)
+        {
+            if (p.world != World.Current || !p.IsActiveAndEnabled || p.Material is not { IsDestroyed: false } m) continue;
+            FrustumPlanes(p.ViewProjection, planes);
+            foreach (var it in meshItems)
+            {
+                var r = it.renderer;
+                if (it.sub != 0 || !r.ReceiveShadows || (p.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0) continue;
+                var b = r.Bounds;
+                if (!Inside(planes, b) || !Inside(cameraPlanes, b)) continue;
+                for (int sub = 0; sub < it.mesh.SubMeshCount; sub++)
+                {
+                    if (it.mesh.GetTriangles(sub).Length == 0) continue;
+                    into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = sub, Surface = m, Renderer = r, Projector = p, Color = Color.white });
+                    added++;
+                }
+            }
+        }
+        return added;
+    }
+
+    /// <summary>The six planes (left, right, bottom, top, near, far) of a view-projection, facing inwards.</summary>
+    internal static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        var r0 = new Vector4(m.m00, m.m01, m.m02, m.m03);
+        var r1 = new Vector4(m.m10, m.m11, m.m12, m.m13);
+        var r2 = new Vector4(m.m20, m.m21, m.m22, m.m23);
+        var r3 = new Vector4(m.m30, m.m31, m.m32, m.m33);
+        planes[0] = r3 + r0; planes[1] = r3 - r0;
+        planes[2] = r3 + r1; planes[3] = r3 - r1;
+        planes[4] = r3 + r2; planes[5] = r3 - r2;
+    }
+
+    /// <summary>False only when the box lies wholly outside one plane.</summary>
+    internal static bool Inside(ReadOnlySpan<Vector4> planes, in Bounds b)
+    {
+        var c = b.center;
+        var e = b.extents;
+        foreach (var p in planes)
+        {
+            float d = p.x * c.x + p.y * c.y + p.z * c.z + p.w;
+            float reach = MathF.Abs(p.x) * e.x + MathF.Abs(p.y) * e.y + MathF.Abs(p.z) * e.z;
+            if (d + reach < 0f) return false;
+        }
+        return true;
+    }
+
     /// <summary>Fits every root canvas to what it draws into: the screen, or its camera's target.</summary>
     public static void FitCanvases(int screenWidth, int screenHeight)
     {
@@ -61,6 +178,7 @@ public sealed class SceneRenderer
         foreach (var p in passes) { p.Commands.Clear(); pool.Add(p); }
         passes.Clear();
         CulledSprites = 0;
+        CulledRenderers = 0;
         batchesUsed = 0;
 
         Camera.GetDrawingCameras(cameras);
@@ -76,7 +194,11 @@ public sealed class SceneRenderer
             for (int i = effects.Count - 1; i >= 0; i--) if (effects[i] is Behaviour { IsActiveAndEnabled: false }) effects.RemoveAt(i);
             // With image effects the camera draws into a borrowed target that the effects then read.
             var picture = effects.Count > 0 ? ImageEffects.GetTemporary(cam.PixelWidth, cam.PixelHeight) : null;
-            var pass = Pass(picture ?? target, cam.ClearFlags == CameraClear.SolidColor || picture != null, cam.BackgroundColor, cam);
+            var pass = Pass(picture ?? target, cam.ClearFlags is CameraClear.SolidColor or CameraClear.Skybox || picture != null, cam.BackgroundColor, cam);
+            pass.ClearDepth = pass.Clear || cam.ClearFlags == CameraClear.Depth;
+            pass.Skybox = cam.ClearFlags == CameraClear.Skybox && RenderSettings.Skybox is { IsDestroyed: false } sky ? sky : null;
+            pass.ReplacementShader = cam.ReplacementShader;
+            pass.MeshCount = EmitMeshes(cam, pass.Commands);
             sorted.Clear();
             foreach (var s in SpriteRenderer.enabled)
                 if (s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
@@ -179,6 +301,10 @@ public sealed class SceneRenderer
         p.ClearColor = color;
         p.Camera = cam;
         p.Blur = cam?.GetComponent<CameraBlur>() is { IsActiveAndEnabled: true } b ? b : null;
+        p.ClearDepth = clear;
+        p.Skybox = null;
+        p.ReplacementShader = null;
+        p.MeshCount = 0;
         return p;
     }
 

@@ -16,4 +16,31 @@ public static class Shaders
 
     /// <summary>A Gaussian blur of the texture over 3 x 3 taps "_BlurRadius" pixels apart.</summary>
     public const string GaussBlur = "effects/gauss-blur";
+
+    /// <summary>
+    /// Meshes: the texture "_MainTex" times "_Color", "_TintColor" and the hit tint "_tex_cc" (each
+    /// white when unset) and the vertex colours; the switch "_kaiguan" at 1 brightens the edges seen side-on.
+    /// </summary>
+    public const string Unlit = "mesh/unlit";
+
+    /// <summary>As <see cref="Unlit"/>, lit by one directional light ("_LightDir", "_LightColor", "_Ambient").</summary>
+    public const string Lit = "mesh/lit";
+
+    /// <summary>As <see cref="Unlit"/>, times the renderer's lightmap read at uv1 through its scale-offset.</summary>
+    public const string Lightmapped = "mesh/lightmapped";
+
+    /// <summary>The background: six faces "_FrontTex" (+z), "_BackTex", "_LeftTex", "_RightTex", "_UpTex", "_DownTex" (-y), each times "_Tint" (white without a texture).</summary>
+    public const string Skybox = "sky/six-sided";
+
+    /// <summary>Receivers drawn again multiplied by "_ShadowTex" through the projector's view and projection.</summary>
+    public const string ProjectorMultiply = "projector/multiply";
+
+    /// <summary>Lines and trails: the texture times the vertex colours, blended over what is there.</summary>
+    public const string Line = "mesh/line";
+
+    /// <summary>Shadow casters drawn flat dark by a light camera (replacement by "RenderType").</summary>
+    public const string ShadowReplace = "VantorEffects/ShadowReplace";
+
+    /// <summary>The fishing hall's shadow casters (replacement by "RenderType").</summary>
+    public const string FishShadowReplace = "BYShadow/BYShadowReplace";
 }

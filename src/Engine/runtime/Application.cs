@@ -221,6 +221,7 @@ internal sealed class QualityState
     internal string[] names = Quality.DefaultNames;
     internal int level = 3;
     internal Action<int> levelChanged;
+    internal SkinWeights skinWeights = SkinWeights.FourBones;
 }
 
 /// <summary>Quality levels by name, of the current world. The list is settable; the names the games look for are in the default list.</summary>
@@ -244,6 +245,13 @@ public static class Quality
     }
 
     public static int Level => S.level;
+
+    /// <summary>How many bones move a skinned vertex at most (1, 2 or 4).</summary>
+    public static SkinWeights SkinWeights
+    {
+        get => S.skinWeights;
+        set => S.skinWeights = value is SkinWeights.OneBone or SkinWeights.TwoBones ? value : SkinWeights.FourBones;
+    }
     public static string LevelName => S.names[S.level];
 
     public static void SetLevel(int index)

@@ -73,10 +73,27 @@ using LuaRuntime;
 #pragma warning disable LUAB002 // GetObservers<T>: the host's, for its own state observer types
 [assembly: LuaBind(typeof(Animator))]
 #pragma warning restore LUAB002
+[assembly: LuaBind(typeof(AnimatorController))]
+[assembly: LuaBind(typeof(MotionClip))]
 #pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
 [assembly: LuaBind(typeof(Engine.UI.UiMaterial))]
+// the 3D scene: renderers, meshes, materials and shaders, the scene's lightmaps and look
+[assembly: LuaBind(typeof(Renderer))]
+[assembly: LuaBind(typeof(MeshFilter))]
+[assembly: LuaBind(typeof(MeshRenderer))]
+[assembly: LuaBind(typeof(SkinnedMeshRenderer))]
+[assembly: LuaBind(typeof(LineRenderer))]
+[assembly: LuaBind(typeof(Projector))]
+[assembly: LuaBind(typeof(Mesh))]
+[assembly: LuaBind(typeof(MeshPrimitives))]
+[assembly: LuaBind(typeof(Material))]
+[assembly: LuaBind(typeof(Shader))]
+[assembly: LuaBind(typeof(Model))]
+[assembly: LuaBind(typeof(LightmapSettings))]
+[assembly: LuaBind(typeof(LightmapData))]
+[assembly: LuaBind(typeof(RenderSettings))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -138,6 +155,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(ScreenOrientation))]
 [assembly: LuaBind(typeof(RuntimePlatform))]
 [assembly: LuaBind(typeof(CameraClear))]
+[assembly: LuaBind(typeof(SkinWeights))]
 [assembly: LuaBind(typeof(CanvasMode))]
 [assembly: LuaBind(typeof(TextAlignment))]
 [assembly: LuaBind(typeof(AudioFormat))]

@@ -1,0 +1,450 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVec4 = System.Numerics.Vector4;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The 3D part of a camera's pass: its meshes drawn depth-tested through the camera's view and
+/// projection before its 2D commands, with our mesh shaders. A mesh is uploaded once (one GPU mesh
+/// per sub-mesh) and again only when its version rises; the engine's left-handed world reaches GL
+/// through the camera's view matrix, which turns z round.
+/// </summary>
+public sealed partial class Renderer
+{
+    sealed class GpuMesh
+    {
+        public RlMesh[] subs = Array.Empty<RlMesh>();
+        public int version = -1;
+        public bool failed;
+    }
+
+    readonly List<GpuMesh> gpuMeshes = new();
+    readonly List<GpuMesh> meshesToFree = new();
+    readonly Dictionary<string, RlShader> meshShaders = new();
+    RlMaterial meshMaterial;
+    bool meshMaterialMade, meshEventsAttached;
+
+    /// <summary>Meshes uploaded so far, again after a change included (for diagnostics and tests).</summary>
+    public int MeshUploads { get; private set; }
+
+    const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float _FlipV;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main() {
+            fragTexCoord = vec2(vertexTexCoord.x, _FlipV > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
+            fragTexCoord2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The inputs every mesh shader shares: the texture times "_Color" and "_TintColor", times the
+    // hit tint "_tex_cc"; the switch "_kaiguan" brightens the edges seen side-on.
+    const string MeshFragmentHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec4 _Color;
+        uniform vec4 _TintColor;
+        uniform vec4 _tex_cc;
+        uniform float _kaiguan;
+        uniform vec4 _EyePosition;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        uniform vec4 _Ambient;
+        uniform vec4 _LightmapST;
+        out vec4 finalColor;
+        vec4 surface() {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor * _Color * _TintColor;
+            c.rgb *= _tex_cc.rgb;
+            if (_kaiguan > 0.5) {
+                float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(_EyePosition.xyz - fragPosition)));
+                c.rgb += vec3(pow(rim, 2.0) * 0.8);
+            }
+            return c;
+        }
+        """;
+
+    // The projector: each receiver's point through the projector's view and projection; outside its
+    // view (or behind it) white, which the multiplying blend leaves unchanged.
+    const string ProjectorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 _ProjectorMVP;
+        out vec4 projected;
+        void main() {
+            projected = _ProjectorMVP * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string ProjectorFragment = """
+        #version 330
+        in vec4 projected;
+        uniform sampler2D texture0;
+        uniform float _FlipV;
+        out vec4 finalColor;
+        void main() {
+            vec3 p = projected.xyz / projected.w;
+            if (projected.w <= 0.0 || any(greaterThan(abs(p), vec3(1.0)))) { finalColor = vec4(1.0); return; }
+            vec2 uv = p.xy * 0.5 + 0.5;
+            if (_FlipV > 0.5) uv.y = 1.0 - uv.y;
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+        }
+        """;
+
+    RlShader projectorShader;
+    bool projectorShaderTried;
+
+    unsafe void DrawProjected(in DrawCommand c, GpuMesh g)
+    {
+        if (!projectorShaderTried)
+        {
+            projectorShaderTried = true;
+            projectorShader = Raylib.LoadShaderFromMemory(ProjectorVertex, ProjectorFragment);
+            if (!Raylib.IsShaderValid(projectorShader)) { Log.Error($"shader \"{Shaders.ProjectorMultiply}\" did not compile"); projectorShader = default; }
+        }
+        if (projectorShader.Id == 0) return;
+        meshMaterial.Shader = projectorShader;
+        var tex = c.Surface.GetTexture("_ShadowTex") ?? c.Surface.MainTexture;
+        var gt = tex != null ? Upload(tex) : null;
+        meshMaterial.Maps[0].Texture = gt != null ? (gt.IsTarget ? gt.Target.Texture : gt.Texture) : White();
+        meshMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Float(projectorShader, "_FlipV", gt is { IsTarget: true } ? 0f : 1f);
+        int loc = Location(projectorShader, "_ProjectorMVP");
+        var model = c.Renderer.DrawMatrix;
+        if (loc >= 0) Raylib.SetShaderValueMatrix(projectorShader, loc, ToNumerics(c.Projector.ViewProjection * model));
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(model));
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    static readonly (string name, string fragment)[] MeshShaderSources =
+    {
+        (Shaders.Unlit, MeshFragmentHead + "void main() { finalColor = surface(); }"),
+        (Shaders.Line, MeshFragmentHead + "void main() { finalColor = surface(); }"),
+        (Shaders.Lit, MeshFragmentHead + """
+            void main() {
+                vec4 c = surface();
+                float d = max(dot(normalize(fragNormal), -normalize(_LightDir.xyz)), 0.0);
+                finalColor = vec4(c.rgb * (_Ambient.rgb + _LightColor.rgb * d), c.a);
+            }
+            """),
+        (Shaders.Lightmapped, MeshFragmentHead + """
+            void main() {
+                vec4 c = surface();
+                vec3 light = texture(texture1, fragTexCoord2 * _LightmapST.xy + _LightmapST.zw).rgb;
+                finalColor = vec4(c.rgb * light, c.a);
+            }
+            """),
+        (Shaders.ShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, 1.0); }"),
+        (Shaders.FishShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, 1.0); }"),
+    };
+
+    void OnMeshReleased(Engine.Mesh m)
+    {
+        if (m.NativeHandle is GpuMesh g) lock (meshesToFree) meshesToFree.Add(g);
+        m.NativeHandle = null;
+    }
+
+    void FreeReleasedMeshes()
+    {
+        if (!meshEventsAttached) { Engine.Mesh.Released += OnMeshReleased; meshEventsAttached = true; }
+        lock (meshesToFree)
+        {
+            foreach (var g in meshesToFree) { FreeMesh(g); gpuMeshes.Remove(g); }
+            meshesToFree.Clear();
+        }
+    }
+
+    static void FreeMesh(GpuMesh g)
+    {
+        foreach (var s in g.subs) if (s.VaoId != 0) Raylib.UnloadMesh(s);
+        g.subs = Array.Empty<RlMesh>();
+    }
+
+    void Free3D()
+    {
+        if (meshEventsAttached) Engine.Mesh.Released -= OnMeshReleased;
+        meshEventsAttached = false;
+        foreach (var g in gpuMeshes) FreeMesh(g);
+        gpuMeshes.Clear();
+        skyMesh = null;
+        foreach (var s in meshShaders.Values) if (s.Id != 0) Raylib.UnloadShader(s);
+        meshShaders.Clear();
+        if (projectorShader.Id != 0) Raylib.UnloadShader(projectorShader);
+        projectorShader = default;
+        projectorShaderTried = false;
+        if (meshMaterialMade)
+        {
+            // The default material's shader and textures belong to Raylib; only the maps array is ours.
+            unsafe { Raylib.MemFree(meshMaterial.Maps); }
+            meshMaterialMade = false;
+        }
+    }
+
+    /// <summary>Draws the pass's skybox and 3D meshes (the first <see cref="RenderPass.MeshCount"/> commands).</summary>
+    void Draw3D(RenderPass pass, int targetWidth, int targetHeight)
+    {
+        var cam = pass.Camera;
+        if (cam == null) return;
+        FreeReleasedMeshes();
+        Rlgl.DrawRenderBatchActive();
+        var oldProjection = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        var r = cam.PixelRect;
+        bool partial = r.x > 0f || r.y > 0f || r.width < targetWidth || r.height < targetHeight;
+        if (partial) Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+        Rlgl.SetMatrixProjection(ToNumerics(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(ToNumerics(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Our front faces are clockwise on screen (left-handed): GL's counter-clockwise "front" is what goes.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        var eye = cam.Transform.position;
+        if (pass.Skybox is { IsDestroyed: false } sky) DrawSky(sky, cam);
+        var span = CollectionsMarshal.AsSpan(pass.Commands);
+        int n = Math.Min(pass.MeshCount, span.Length);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref span[i];
+            if (c.Kind == DrawKind.Mesh3D) DrawMesh3D(in c, pass.ReplacementShader, eye);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(oldProjection);
+        Rlgl.SetMatrixModelView(oldView);
+        if (partial) Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    unsafe void DrawMesh3D(in DrawCommand c, Engine.Shader replacement, Engine.Vector3 eye)
+    {
+        var mesh = c.Geometry;
+        if (mesh == null || mesh.IsDestroyed || c.Renderer == null) return;
+        var g = UploadMesh(mesh);
+        if (g == null || (uint)c.SubMesh >= (uint)g.subs.Length || g.subs[c.SubMesh].VaoId == 0) return;
+        var surface = c.Surface;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        if (c.Projector != null) { if (surface != null) DrawProjected(in c, g); return; }
+        var shaderName = (replacement ?? surface?.Shader ?? Engine.Shader.Default).Name;
+        if (!MeshShader(shaderName, out var shader)) return;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        meshMaterial.Shader = shader;
+        var main = surface?.MainTexture;
+        var gt = main != null ? Upload(main) : null;
+        var maps = meshMaterial.Maps;
+        maps[0].Texture = gt != null ? (gt.IsTarget ? gt.Target.Texture : gt.Texture) : White();
+        maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var lightmap = LightmapOf(c.Renderer);
+        maps[1].Texture = lightmap ?? White();
+        Vec4(shader, "_Color", surface?.GetColor("_Color") ?? Engine.Color.white);
+        Vec4(shader, "_TintColor", surface?.GetColor("_TintColor") ?? Engine.Color.white);
+        Vec4(shader, "_tex_cc", surface?.GetColor("_tex_cc") ?? Engine.Color.white);
+        Float(shader, "_kaiguan", surface?.GetFloat("_kaiguan") ?? 0f);
+        Float(shader, "_FlipV", gt is { IsTarget: true } ? 0f : 1f);
+        Vec4(shader, "_EyePosition", new Engine.Color(eye.x, eye.y, eye.z, 1f));
+        var l = RenderSettings.LightDirection;
+        Vec4(shader, "_LightDir", new Engine.Color(l.x, l.y, l.z, 0f));
+        Vec4(shader, "_LightColor", RenderSettings.LightColor);
+        Vec4(shader, "_Ambient", RenderSettings.AmbientLight);
+        var st = c.Renderer.LightmapScaleOffset;
+        Vec4(shader, "_LightmapST", new Engine.Color(st.x, st.y, st.z, st.w));
+        bool blended = surface != null && surface.RenderQueue >= 2500;
+        if (blended) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(c.Renderer.DrawMatrix));
+    }
+
+    Engine.Mesh skyMesh;
+
+    // The faces of the sky cube in the order MeshPrimitives.Cube makes them: -z, +z, +x, -x, +y, -y.
+    static readonly string[] SkyFaces = { "_BackTex", "_FrontTex", "_RightTex", "_LeftTex", "_UpTex", "_DownTex" };
+
+    /// <summary>The six-sided sky: a cube around the eye, inside the far plane, behind everything (no depth written), each face "_Tint" times its texture.</summary>
+    unsafe void DrawSky(Engine.Material sky, Camera cam)
+    {
+        if (skyMesh == null)
+        {
+            var cube = MeshPrimitives.Cube();
+            skyMesh = new Engine.Mesh("sky") { Vertices = cube.Vertices };
+            skyMesh.Uv = cube.Uv;
+            skyMesh.Normals = cube.Normals;
+            var all = cube.Triangles;
+            for (int f = 0; f < 6; f++) skyMesh.SetTriangles(all[(f * 6)..(f * 6 + 6)], f);
+        }
+        var g = UploadMesh(skyMesh);
+        if (g == null || !MeshShader(Shaders.Unlit, out var shader)) return;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        meshMaterial.Shader = shader;
+        var tint = sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : sky.GetColor("_Color");
+        Vec4(shader, "_Color", tint);
+        Vec4(shader, "_TintColor", Engine.Color.white);
+        Vec4(shader, "_tex_cc", Engine.Color.white);
+        Float(shader, "_kaiguan", 0f);
+        Float(shader, "_FlipV", 1f);
+        var maps = meshMaterial.Maps;
+        maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var place = ToNumerics(Engine.Matrix4x4.TRS(cam.Transform.position, Engine.Quaternion.identity, Engine.Vector3.one * cam.FarClipPlane));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int f = 0; f < 6; f++)
+        {
+            var t = sky.GetTexture(SkyFaces[f]);
+            var gt = t != null ? Upload(t) : null;
+            maps[0].Texture = gt != null ? (gt.IsTarget ? gt.Target.Texture : gt.Texture) : White();
+            Raylib.DrawMesh(g.subs[f], meshMaterial, place);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    Texture2D? LightmapOf(Engine.Renderer r)
+    {
+        if (r.LightmapIndex < 0) return null;
+        var t = LightmapSettings.Lightmaps is { } all && r.LightmapIndex < all.Length ? all[r.LightmapIndex]?.LightmapColor : null;
+        if (t == null || t.IsDestroyed) return null;
+        var g = Upload(t);
+        return g == null ? null : g.IsTarget ? g.Target.Texture : g.Texture;
+    }
+
+    void Vec4(RlShader s, string name, Engine.Color v)
+    {
+        int loc = Location(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, new NVec4(v.r, v.g, v.b, v.a), ShaderUniformDataType.Vec4);
+    }
+
+    void Float(RlShader s, string name, float v)
+    {
+        int loc = Location(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    }
+
+    bool MeshShader(string name, out RlShader shader)
+    {
+        if (meshShaders.TryGetValue(name, out shader)) return shader.Id != 0;
+        string fragment = null;
+        foreach (var (n, f) in MeshShaderSources) if (n == name) fragment = f;
+        // A shader without its own program (a name the engine knows but draws plainly) draws unlit.
+        fragment ??= MeshShaderSources[0].fragment;
+        shader = Raylib.LoadShaderFromMemory(MeshVertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) { Log.Error($"shader \"{name}\" did not compile"); shader = default; }
+        meshShaders[name] = shader;
+        return shader.Id != 0;
+    }
+
+    /// <summary>The mesh's GPU copy, uploaded now when it is new or its version rose; null when it cannot be drawn.</summary>
+    unsafe GpuMesh UploadMesh(Engine.Mesh m)
+    {
+        var g = m.NativeHandle as GpuMesh;
+        if (g != null && (g.failed || g.version == m.Version)) return g.failed ? null : g;
+        if (g == null) { g = new GpuMesh(); m.NativeHandle = g; gpuMeshes.Add(g); }
+        int vc = m.VertexCount;
+        if (vc > ushort.MaxValue + 1)
+        {
+            Log.Error($"mesh \"{m.Name}\" has {vc} vertices; at most 65536 can be drawn");
+            g.failed = true;
+            return null;
+        }
+        Rlgl.DrawRenderBatchActive();
+        bool inPlace = g.subs.Length == m.SubMeshCount;
+        for (int s = 0; s < g.subs.Length && inPlace; s++) inPlace = g.subs[s].VertexCount == vc && g.subs[s].TriangleCount * 3 == m.GetTriangles(s).Length;
+        if (!inPlace)
+        {
+            FreeMesh(g);
+            g.subs = new RlMesh[m.SubMeshCount];
+        }
+        for (int s = 0; s < g.subs.Length; s++)
+        {
+            ref var rm = ref g.subs[s];
+            var tris = m.GetTriangles(s);
+            if (!inPlace)
+            {
+                rm = new RlMesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
+                rm.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 12));
+                rm.Normals = (float*)Raylib.MemAlloc((uint)(vc * 12));
+                rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
+                rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)(vc * 8));
+                rm.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
+                rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, tris.Length * 2));
+            }
+            Fill(m, tris, ref rm);
+            if (tris.Length == 0) continue;
+            if (!inPlace || rm.VaoId == 0) Raylib.UploadMesh(ref rm, m.Version > 1 || inPlace);
+            else
+            {
+                Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, vc * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, vc * 8, 0);
+                Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, vc * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, vc * 4, 0);
+                Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, vc * 8, 0);
+                Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, tris.Length * 2, 0);
+            }
+        }
+        g.version = m.Version;
+        MeshUploads++;
+        return g;
+    }
+
+    static unsafe void Fill(Engine.Mesh m, int[] tris, ref RlMesh rm)
+    {
+        var v = m.Vertices;
+        var nrm = m.Normals;
+        var uv = m.Uv;
+        var uv2 = m.Uv2;
+        var col = m.Colors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            rm.Vertices[i * 3] = v[i].x; rm.Vertices[i * 3 + 1] = v[i].y; rm.Vertices[i * 3 + 2] = v[i].z;
+            var n = nrm.Length == v.Length ? nrm[i] : Engine.Vector3.up;
+            rm.Normals[i * 3] = n.x; rm.Normals[i * 3 + 1] = n.y; rm.Normals[i * 3 + 2] = n.z;
+            var t = uv.Length == v.Length ? uv[i] : default;
+            rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
+            var t2 = uv2.Length == v.Length ? uv2[i] : t;
+            rm.TexCoords2[i * 2] = t2.x; rm.TexCoords2[i * 2 + 1] = t2.y;
+            var c = col.Length == v.Length ? col[i] : Engine.Color.white;
+            rm.Colors[i * 4] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+            rm.Colors[i * 4 + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+            rm.Colors[i * 4 + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+            rm.Colors[i * 4 + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
+        }
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+    }
+
+    /// <summary>Our matrices (column vectors, translation in the last column) as Raylib reads them.</summary>
+    static NMatrix ToNumerics(in Engine.Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+}

@@ -1,0 +1,211 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class Scene3DTests : EngineTest
+{
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True((expected - actual).magnitude < tolerance, $"expected {expected}, got {actual}");
+
+    static MeshRenderer Cube(string name, Vector3 at, Material material)
+    {
+        var go = new SceneObject(name);
+        go.Transform.position = at;
+        go.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    static Camera Perspective(Vector3 at)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.Transform.position = at;
+        return cam;
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_a_copy_made_on_first_access_leaving_the_shared_one_untouched()
+    {
+        var shared = new Material(Shaders.Unlit) { Color = Color.red };
+        shared.EnableKeyword("GLOW");
+        var a = Cube("a", Vector3.zero, shared);
+        var b = Cube("b", Vector3.one, shared);
+        Assert.Same(shared, a.SharedMaterial);
+
+        var own = a.Material;
+        own.Color = Color.green;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Material);
+        Assert.Same(own, a.SharedMaterial);
+        Assert.True(own.IsKeywordEnabled("GLOW"));
+        Assert.Equal(Color.red, shared.Color);
+        Assert.Same(shared, b.SharedMaterial);
+        // Setting a shared material again ends the copy: the next access copies the new one.
+        a.SharedMaterial = shared;
+        Assert.Equal(Color.red, a.Material.Color);
+        Assert.NotSame(own, a.Material);
+    }
+
+    [Fact]
+    public void A_missing_shader_warns_once_and_draws_with_the_default()
+    {
+        Assert.Null(Shader.Find("nowhere/none"));
+        var m1 = new Material("nowhere/none");
+        var m2 = new Material("nowhere/none");
+        Assert.Same(Shader.Default, m1.Shader);
+        Assert.Same(Shader.Default, m2.Shader);
+        Assert.Single(Logged, l => l.level == LogLevel.Warning && l.msg.Contains("\"nowhere/none\""));
+        Assert.Equal("Opaque", Shader.Find(Shaders.ShadowReplace).GetTag("RenderType"));
+    }
+
+    [Fact]
+    public void Skinning_follows_a_bone_turned_90_degrees_and_the_weight_setting()
+    {
+        var root = new SceneObject("model");
+        var bone0 = new SceneObject("bone0");
+        var bone1 = new SceneObject("bone1");
+        bone0.Transform.SetParent(root.Transform, false);
+        bone1.Transform.SetParent(root.Transform, false);
+        var mesh = new Mesh("arm") { Vertices = new[] { new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, 0f), new Vector3(0f, 0f, 1f) } };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        mesh.Normals = new[] { Vector3.right, Vector3.right, Vector3.right };
+        mesh.BoneWeights = new[]
+        {
+            new BoneWeight { boneIndex0 = 0, weight0 = 1f },
+            new BoneWeight { boneIndex0 = 0, weight0 = 0.5f, boneIndex1 = 1, weight1 = 0.5f },
+            new BoneWeight { boneIndex0 = 1, weight0 = 1f },
+        };
+        mesh.BindPoses = new[] { Matrix4x4.identity, Matrix4x4.identity };
+        var skinned = root.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = new[] { bone0.Transform, bone1.Transform };
+        skinned.SharedMaterial = new Material(Shaders.Unlit);
+
+        bone0.Transform.localRotation = Quaternion.Euler(0f, 0f, 90f);
+        Driver.StepFrames(1);
+        var baked = skinned.BakedMesh;
+        Near(new Vector3(0f, 1f, 0f), baked.Vertices[0]);
+        Near(new Vector3(1f, 1f, 0f), baked.Vertices[1]);
+        Near(new Vector3(0f, 0f, 1f), baked.Vertices[2]);
+        Near(Vector3.up, baked.Normals[0]);
+        Assert.Equal(new Vector3(1f, 0f, 0f), mesh.Vertices[0]);
+
+        // Nothing moved: no new version to upload.
+        int version = baked.Version;
+        Driver.StepFrames(2);
+        Assert.Equal(version, baked.Version);
+
+        // One bone per vertex: the second vertex follows its first bone alone.
+        Quality.SkinWeights = SkinWeights.OneBone;
+        Driver.StepFrames(1);
+        Near(new Vector3(0f, 2f, 0f), baked.Vertices[1]);
+        Assert.True(baked.Version > version);
+        Assert.Equal(baked.Bounds, skinned.Bounds);
+    }
+
+    public static TheoryData<string, Mesh> Primitives => new()
+    {
+        { "quad", MeshPrimitives.Quad() },
+        { "cube", MeshPrimitives.Cube() },
+        { "sphere", MeshPrimitives.Sphere() },
+        { "cylinder", MeshPrimitives.Cylinder() },
+        { "plane", MeshPrimitives.Plane(4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Primitives_wind_their_triangles_clockwise_towards_their_normals(string name, Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        Assert.Equal(v.Length, n.Length);
+        Assert.Equal(v.Length, mesh.Uv.Length);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.sqrMagnitude < 1e-12f) continue; // the sphere's poles
+            Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0f, $"{name}: triangle {i / 3} faces away from its normals");
+        }
+        Assert.True(mesh.Bounds.extents.x > 0.49f, name);
+    }
+
+    [Fact]
+    public void A_camera_draws_its_visible_meshes_first_opaque_near_to_far_then_blended_far_to_near()
+    {
+        var cam = Perspective(new Vector3(0f, 0f, -10f));
+        var opaque = new Material(Shaders.Unlit);
+        var blended = new Material(Shaders.Line);
+        var far = Cube("far", new Vector3(0f, 0f, 20f), opaque);
+        var near = Cube("near", new Vector3(1f, 0f, 0f), opaque);
+        var glassNear = Cube("glass near", new Vector3(0f, 1f, 0f), blended);
+        var glassFar = Cube("glass far", new Vector3(0f, 1f, 10f), blended);
+        Cube("behind", new Vector3(0f, 0f, -20f), opaque);
+        var hidden = Cube("other layer", new Vector3(0f, -1f, 0f), opaque);
+        hidden.SceneObject.Layer = 5;
+        cam.CullingMask = ~(1 << 5);
+
+        var renderer = new SceneRenderer();
+        var pass = renderer.BuildFrame(1280, 720)[0];
+        Assert.Equal(4, pass.MeshCount);
+        Assert.Equal(new Renderer[] { near, far, glassFar, glassNear }, pass.Commands.Take(pass.MeshCount).Select(c => c.Renderer));
+        Assert.All(pass.Commands.Take(4), c => Assert.Equal(DrawKind.Mesh3D, c.Kind));
+        Assert.Equal(1, renderer.CulledRenderers);
+
+        // A replacement shader draws only the meshes whose shader has its tag's value.
+        cam.SetReplacementShader(Shader.Find(Shaders.ShadowReplace), "RenderType");
+        pass = renderer.BuildFrame(1280, 720)[0];
+        Assert.Equal(new Renderer[] { near, far }, pass.Commands.Take(pass.MeshCount).Select(c => c.Renderer));
+        Assert.Same(Shader.Find(Shaders.ShadowReplace), pass.ReplacementShader);
+    }
+
+    [Theory]
+    [InlineData(CameraClear.SolidColor, true, true, false)]
+    [InlineData(CameraClear.Skybox, true, true, true)]
+    [InlineData(CameraClear.Depth, false, true, false)]
+    [InlineData(CameraClear.Nothing, false, false, false)]
+    public void Clear_flags_set_what_the_pass_clears(CameraClear flags, bool colour, bool depth, bool sky)
+    {
+        RenderSettings.Skybox = new Material(Shaders.Skybox);
+        var cam = Perspective(Vector3.zero);
+        cam.ClearFlags = flags;
+        var pass = new SceneRenderer().BuildFrame(1280, 720)[0];
+        Assert.Equal((colour, depth, sky), (pass.Clear, pass.ClearDepth, pass.Skybox != null));
+    }
+
+    [Fact]
+    public void A_clone_skins_and_strips_into_meshes_and_materials_of_its_own()
+    {
+        var go = new SceneObject("model");
+        var bone = new SceneObject("bone");
+        bone.Transform.SetParent(go.Transform, false);
+        var mesh = new Mesh("m") { Vertices = new[] { Vector3.right, Vector3.up, Vector3.zero } };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        mesh.BoneWeights = new[] { new BoneWeight { weight0 = 1f }, new BoneWeight { weight0 = 1f }, new BoneWeight { weight0 = 1f } };
+        mesh.BindPoses = new[] { Matrix4x4.identity };
+        var skinned = go.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = new[] { bone.Transform };
+        skinned.SharedMaterial = new Material(Shaders.Unlit);
+        var own = skinned.Material;
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.zero, Vector3.one });
+        new SceneObject("cam").AddComponent<Camera>();
+        Driver.StepFrames(1);
+
+        var copy = EngineObject.Instantiate(go);
+        copy.Transform.Find("bone").localPosition = new Vector3(5f, 0f, 0f);
+        Driver.StepFrames(1);
+        var copySkin = copy.GetComponent<SkinnedMeshRenderer>();
+        Assert.NotSame(skinned.BakedMesh, copySkin.BakedMesh);
+        Assert.Equal(Vector3.right, skinned.BakedMesh.Vertices[0]);
+        Assert.Equal(new Vector3(6f, 0f, 0f), copySkin.BakedMesh.Vertices[0]);
+        Assert.NotSame(own, copySkin.Material);
+        Assert.Same(own, skinned.Material);
+        copy.GetComponent<LineRenderer>().SetPosition(1, new Vector3(9f, 9f, 9f));
+        Driver.StepFrames(1);
+        Assert.True(line.Bounds.max.x < 2f, $"{line.Bounds}");
+    }
+}

@@ -1,0 +1,209 @@
+using Engine;
+using Engine.Backend;
+
+namespace Engine.Tests;
+
+[Collection("engine world")]
+public class Window3DTests
+{
+    const int W = 320, H = 240;
+
+    static MeshRenderer Solid(Mesh mesh, Vector3 at, float scale, Material material)
+    {
+        var go = new SceneObject(mesh.Name);
+        go.Transform.position = at;
+        go.Transform.localScale = Vector3.one * scale;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    static Material Colour(Color c, string shader = Shaders.Unlit) => new(shader) { Color = c };
+
+    static (int w, int h, Func<int, int, (int, int, int)> At) Shoot(Action build)
+    {
+        new HeadlessDriver(); // fresh world
+        string path = Path.Combine(Path.GetTempPath(), "window-3d-test-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new DesktopWindow("window 3d test", W, H, resizable: false, audio: false))
+        {
+            build();
+            window.Run(2);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+        }
+        var img = WindowTests.ReadPng(path);
+        File.Delete(path);
+        return img;
+    }
+
+    // Screen points are bottom-up, the picture's rows top-down.
+    static (int, int, int) AtScreen((int w, int h, Func<int, int, (int, int, int)> At) img, Vector3 screen) =>
+        img.At((int)screen.x, img.h - 1 - (int)screen.y);
+
+    static void Close((int r, int g, int b) expected, (int r, int g, int b) actual, int tolerance = 6) =>
+        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    [SkippableFact]
+    public void Cubes_show_where_the_camera_says_and_the_nearer_one_hides_the_farther()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Camera cam = null;
+        Vector3 back = default, red = default, nearGreen = default, farBlueEdge = default, behind = default;
+        var img = Shoot(() =>
+        {
+            cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.FieldOfView = 60f;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 1f, -10f);
+            cam.Transform.rotation = Quaternion.Euler(5f, 0f, 0f);
+            var turned = Solid(MeshPrimitives.Cube(), new Vector3(3f, 1f, 0f), 2f, Colour(Color.red));
+            turned.Transform.rotation = Quaternion.Euler(20f, 30f, 0f);
+            // The farther cube is bigger: its edge shows around the nearer one, which it must not cover.
+            Solid(MeshPrimitives.Cube(), new Vector3(-3f, 0f, 0f), 1.5f, Colour(Color.green));
+            Solid(MeshPrimitives.Cube(), new Vector3(-3f, 0f, 4f), 4f, Colour(Color.blue));
+            // A quad seen from behind is culled: only its front face shows.
+            Solid(MeshPrimitives.Quad(), new Vector3(0f, 3f, 0f), 1f, Colour(Color.white)).Transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+            red = cam.WorldToScreenPoint(new Vector3(3f, 1f, 0f));
+            back = cam.WorldToScreenPoint(new Vector3(0f, 3f, 0f));
+            nearGreen = cam.WorldToScreenPoint(new Vector3(-3f, 0f, -0.75f));
+            farBlueEdge = cam.WorldToScreenPoint(new Vector3(-3f, 1.7f, 2f));
+            behind = cam.WorldToScreenPoint(new Vector3(0f, -6f, 0f));
+        });
+        Close((255, 0, 0), AtScreen(img, red));
+        Close((0, 255, 0), AtScreen(img, nearGreen));
+        Close((0, 0, 255), AtScreen(img, farBlueEdge));
+        Close((0, 0, 0), AtScreen(img, behind));
+        Close((0, 0, 0), AtScreen(img, back));
+        // Left is left: the green cube at negative x shows on the left half.
+        Assert.True(nearGreen.x < W / 2f && red.x > W / 2f);
+    }
+
+    [SkippableFact]
+    public void A_lightmap_darkens_its_renderer_where_its_scale_offset_reads()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 left = default, right = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            // A 2 x 1 lightmap: a dark left texel and a white right one.
+            var px = new byte[] { 64, 64, 64, 255, 255, 255, 255, 255 };
+            var map = Texture.FromPixels(2, 1, px);
+            map.Smooth = false;
+            LightmapSettings.Lightmaps = new[] { new LightmapData { LightmapColor = map } };
+            var quad = Solid(MeshPrimitives.Quad(), Vector3.zero, 6f, Colour(Color.white, Shaders.Lightmapped));
+            quad.LightmapIndex = 0;
+            // The left half of the lightmap only: the whole quad reads the dark texel.
+            quad.LightmapScaleOffset = new Vector4(0.5f, 1f, 0f, 0f);
+            var plain = Solid(MeshPrimitives.Quad(), new Vector3(4f, 0f, 0f), 1f, Colour(Color.white, Shaders.Lightmapped));
+            plain.LightmapIndex = 0;
+            plain.LightmapScaleOffset = new Vector4(0.5f, 1f, 0.5f, 0f);
+            left = cam.WorldToScreenPoint(new Vector3(-1f, 0f, 0f));
+            right = cam.WorldToScreenPoint(new Vector3(4f, 0f, 0f));
+        });
+        Close((64, 64, 64), AtScreen(img, left));
+        Close((255, 255, 255), AtScreen(img, right));
+    }
+
+    [SkippableFact]
+    public void The_skybox_fills_the_background_behind_the_meshes_face_by_face()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 cube = default, sky = default;
+        var img = Shoot(() =>
+        {
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+            var material = new Material(Shaders.Skybox);
+            material.SetColor("_Tint", Color.white);
+            material.SetTexture("_FrontTex", Texture.FromPixels(2, 2, px));
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.BackgroundColor = Color.black;
+            Solid(MeshPrimitives.Cube(), new Vector3(0f, 0f, 10f), 2f, Colour(Color.blue));
+            cube = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+            sky = cam.WorldToScreenPoint(new Vector3(6f, 3f, 20f));
+        });
+        Close((0, 0, 255), AtScreen(img, cube));
+        Close((255, 0, 0), AtScreen(img, sky));
+
+        // Looking up: the up face, without a texture, is the tint.
+        img = Shoot(() =>
+        {
+            var material = new Material(Shaders.Skybox);
+            material.SetColor("_Tint", Color.green);
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.Transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
+        });
+        Close((0, 255, 0), img.At(W / 2, H / 2));
+    }
+
+    [SkippableFact]
+    public void A_line_shows_as_a_strip_of_its_width_and_colours_facing_the_camera()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 start = default, end = default, above = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 2f, -10f);
+            cam.Transform.rotation = Quaternion.Euler(10f, 0f, 0f);
+            var line = new SceneObject("line").AddComponent<LineRenderer>();
+            line.SetPositions(new[] { new Vector3(-4f, 0f, 0f), new Vector3(0f, 0f, 2f), new Vector3(4f, 0f, 0f) });
+            line.SetWidth(0.6f, 0.6f);
+            line.SetColors(Color.red, Color.green);
+            start = cam.WorldToScreenPoint(new Vector3(-3.9f, 0f, 0.05f));
+            end = cam.WorldToScreenPoint(new Vector3(3.9f, 0f, 0.05f));
+            above = cam.WorldToScreenPoint(new Vector3(-2f, 1.5f, 1f));
+        });
+        var s = AtScreen(img, start);
+        var e = AtScreen(img, end);
+        Assert.True(s.Item1 > 200 && s.Item2 < 40, $"start {s}");
+        Assert.True(e.Item2 > 200 && e.Item1 < 40, $"end {e}");
+        Close((0, 0, 0), AtScreen(img, above));
+    }
+
+    [SkippableFact]
+    public void A_projector_darkens_its_receivers_inside_its_view_only()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 inside = default, outside = default, ignored = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            Solid(MeshPrimitives.Quad(), Vector3.zero, 8f, Colour(Color.white));
+            var other = Solid(MeshPrimitives.Quad(), new Vector3(0f, 0f, -1f), 1f, Colour(Color.white));
+            other.ReceiveShadows = false;
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = px[i + 1] = px[i + 2] = 96; px[i + 3] = 255; }
+            var shadow = new Material(Shaders.ProjectorMultiply);
+            shadow.SetTexture("_ShadowTex", Texture.FromPixels(2, 2, px));
+            var projector = new SceneObject("projector").AddComponent<Projector>();
+            projector.Transform.position = new Vector3(-1f, 0f, -5f);
+            projector.OrthographicSize = 1.5f;
+            projector.Material = shadow;
+            inside = cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0f));
+            outside = cam.WorldToScreenPoint(new Vector3(2.5f, 0f, 0f));
+            ignored = cam.WorldToScreenPoint(new Vector3(-0.3f, 0f, -1f));
+        });
+        Close((96, 96, 96), AtScreen(img, inside));
+        Close((255, 255, 255), AtScreen(img, outside));
+        Close((255, 255, 255), AtScreen(img, ignored));
+    }
+}
