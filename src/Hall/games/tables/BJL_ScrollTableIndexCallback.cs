@@ -18,25 +18,24 @@ public sealed class BJL_ScrollTableIndexCallback : Component
     static readonly string[] RowNames = Enumerable.Range(1, ChartRows).Select(r => "result" + r.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The table number as the cell shows it: two leading zeros up to 9, one from 10 on.</summary>
-    public static string TableNumber(int number)
-    {
-        string n = number.ToString(CultureInfo.InvariantCulture);
-        return (number <= 9 ? "00" : "0") + n;
-    }
+    public static string TableNumber(int number) => TableNumber(number, number.ToString(CultureInfo.InvariantCulture));
+
+    static string TableNumber(int number, string digits) => (number <= 9 ? "00" : "0") + digits;
 
     public void ScrollCellIndex(int idx)
     {
         var so = SceneObject;
         if (so == null) return;
         int number = idx + 1;
+        string digits = number.ToString(CultureInfo.InvariantCulture);
         so.Name = "Cell " + idx.ToString(CultureInfo.InvariantCulture);
         var node = Transform.Find("Node");
         if (node == null) Log.Error("BJL_ScrollTableIndexCallback: \"" + so.Name + "\" has no child \"Node\"");
         else
         {
-            if (node.childCount > 0) node.GetChild(0).SceneObject.Name = number.ToString(CultureInfo.InvariantCulture);
+            if (node.childCount > 0) node.GetChild(0).SceneObject.Name = digits;
             var id = node.Find("tableId")?.SceneObject.GetComponent<Label>();
-            if (id != null) id.Text = TableNumber(number);
+            if (id != null) id.Text = TableNumber(number, digits);
             else Log.Error("BJL_ScrollTableIndexCallback: \"" + so.Name + "\" has no text at \"Node/tableId\"");
         }
         var list = Transform.parent?.parent;
