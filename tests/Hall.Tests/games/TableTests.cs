@@ -156,6 +156,11 @@ public sealed class TableTests : IDisposable
         Assert.Contains(now, before.Contains);                         // recycled, not made anew
         Assert.All(now.SelectMany(Results), o => Assert.False(o.ActiveSelf));
         Assert.DoesNotContain(log, l => l.Contains("receiver"));
+
+        // the pool manager gone with its scene: the list sets its pool up again in the new one
+        EngineObject.DestroyImmediate(SG_BJL.BJL_ResourceManager.Instance.SceneObject);
+        view.RefillCells(0);
+        Assert.Equal("Cell 0", content.GetChild(0).SceneObject.Name);
     }
 
     [Fact]
@@ -165,6 +170,12 @@ public sealed class TableTests : IDisposable
         start.SceneObject.SetActive(true);
         driver.Step();
         Assert.Equal(-1, start.GetComponent<SG_BJL.BJL_LoopVerticalListView>().totalCount);
+
+        var hall = new SceneObject("hall list", true);                  // the hall's looping list takes the count too
+        hall.AddComponent<LoopVerticalListView>();
+        hall.AddComponent<SG_BJL.BJL_InitOnStart>().totalCount = 7;
+        driver.Step();
+        Assert.Equal(7, hall.GetComponent<LoopVerticalListView>().totalCount);
 
         var bare = new SceneObject("bare", true);
         int calls = 0;

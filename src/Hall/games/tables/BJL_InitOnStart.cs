@@ -50,15 +50,18 @@ namespace SG_BJL
         public string BundleName = "prefab";
         public int poolSize = 1;
         public bool inited;
+        BJL_ResourceManager manager;
 
         protected override RectTransform ProvideItem(int index)
         {
             if (string.IsNullOrEmpty(prefabName) || content == null) return null;
             var pools = BJL_ResourceManager.Instance;
-            if (!inited)
+            // a manager destroyed with its scene is replaced by an empty one: set the pool up again there
+            if (!inited || pools != manager)
             {
                 pools.InitPool(BundleName, prefabName, poolSize, PoolInflationType.DOUBLE);
                 inited = true;
+                manager = pools;
             }
             var go = pools.GetObjectFromPool(BundleName, prefabName, true, 0);
             if (go == null || go.Transform is not RectTransform rt) return null;
