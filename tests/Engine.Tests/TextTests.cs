@@ -85,6 +85,43 @@ public class TextGeneratorTests
         foreach (var l in g.Lines) Assert.True(l.Width <= width, $"line of width {l.Width} in {width}");
     }
 
+    [Theory]
+    // the quads in order: g a glyph, e empty (space, tab, line feed); glyphs only outside the mode
+    [InlineData("a b", 100, false, "gg")]
+    [InlineData("a b", 100, true, "geg")]
+    [InlineData("ab\ncd", 100, true, "ggegg")]             // the line feed's quad ends its line
+    [InlineData("ab\n\ncd", 100, true, "ggeegg")]          // an empty line keeps its line feed
+    [InlineData("ab\n", 100, true, "gge")]                  // nothing after the last line feed
+    [InlineData("aaa bbb", 20, true, "gggeggg")]            // a wrap makes no quad; the hanging space keeps its own
+    [InlineData("<b>a</b>\tb", 100, true, "geg")]           // tags are no characters
+    public void In_the_quad_per_character_mode_every_character_and_line_feed_has_a_quad(string text, float width, bool mode, string expected)
+    {
+        var g = new TextGenerator();
+        var s = Settings(width, 1000);
+        s.QuadPerCharacter = mode;
+        g.Populate(text, s);
+        var quads = g.Vertices.ToArray().Chunk(4).ToArray();
+        Assert.Equal(expected, string.Concat(quads.Select(q => q[0].position == q[2].position ? 'e' : 'g')));
+        if (mode) Assert.All(g.Characters, c => Assert.True(c.VertexStart >= 0));
+        // the glyphs stand where they stand without the mode
+        var plain = new TextGenerator();
+        plain.Populate(text, Settings(width, 1000));
+        Assert.Equal(plain.Vertices.ToArray().Select(v => v.position), quads.Where(q => q[0].position != q[2].position).SelectMany(q => q).Select(v => v.position));
+    }
+
+    [Fact]
+    public void An_empty_quad_sits_at_the_pen_on_its_line_and_the_mode_lays_out_again()
+    {
+        var g = new TextGenerator();
+        var s = Settings(100, 1000);
+        Assert.True(g.Populate("ab\ncd", s));
+        s.QuadPerCharacter = true;
+        Assert.True(g.Populate("ab\ncd", s));                                   // a change of mode is a change of settings
+        var feed = g.Vertices[8].position;                                       // the third quad
+        Assert.Equal(new Vector3(10, g.Lines[0].Baseline, 0), feed);            // after "ab", on the first line
+        Assert.All(g.Vertices.Slice(8, 4).ToArray(), v => Assert.Equal(feed, v.position));
+    }
+
     [Fact]
     public void Overflowing_lines_do_not_wrap()
     {

@@ -43,6 +43,8 @@ public class StaticStateTests
         ["HttpCache.table"] = "the CRC table, computed once",
         ["Fenlo_ItemLayout.RowNames"] = "the reel cells' names, made once and only read",
         ["Fenlo_ItemGraphic.ColumnRows"] = "the reel grid's row counts, fixed and only read",
+        ["BJL_ScrollTableIndexCallback.ColumnNames"] = "the road chart's column names, made once and only read",
+        ["BJL_ScrollTableIndexCallback.RowNames"] = "the road chart's row names, made once and only read",
 
         // ---- the binding's fixed tables: the trampoline pool and the generated callback table ----
         ["HallCore.TrampolinePool.Shared"] = "the pool of the 100 static trampolines and their entries",

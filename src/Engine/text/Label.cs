@@ -7,7 +7,7 @@ namespace Engine;
 /// Text in the rectangle, laid out by a <see cref="TextGenerator"/> in a <see cref="DynamicFont"/>
 /// (the label's font, or the default font, which covers Chinese) and drawn as one quad per glyph
 /// from the font's atlas (built into the graphic's vertex builder, so mesh effects see one quad per
-/// visible glyph, in text order, none for spaces and line breaks). It lays out again only when
+/// visible glyph, in text order, none for spaces and line breaks, unless <see cref="QuadPerCharacter"/>). It lays out again only when
 /// something it depends on changes, and says so through its dirty callbacks: layout (its
 /// preferred size may have changed), vertices (its quads) and material (the texture it draws with).
 /// </summary>
@@ -25,6 +25,7 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
     float lineSpacing = 1;
     bool bestFit;
     int minSize = 10, maxSize = 40;
+    bool quadPerCharacter;
     DynamicFont subscribed;
     Action onLayoutDirty, onVerticesDirty, onMaterialDirty;
     TextGenerator generator = new();
@@ -52,6 +53,11 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
     public bool BestFit { get => bestFit; set => Set(ref bestFit, value); }
     public int MinSize { get => minSize; set => Set(ref minSize, value); }
     public int MaxSize { get => maxSize; set => Set(ref maxSize, value); }
+    /// <summary>
+    /// Makes one quad per character, spaces and line feeds as empty quads (see
+    /// <see cref="TextSettings.QuadPerCharacter"/>), for effects that count six vertices a character.
+    /// </summary>
+    public bool QuadPerCharacter { get => quadPerCharacter; set => Set(ref quadPerCharacter, value); }
 
     void Set<T>(ref T field, T value)
     {
@@ -113,6 +119,7 @@ public class Label : Graphic, ITextGraphic, ILayoutSize
             Alignment = alignment, HorizontalOverflow = horizontalOverflow, VerticalOverflow = verticalOverflow,
             LineSpacing = lineSpacing, BestFit = bestFit, MinSize = minSize, MaxSize = maxSize,
             Scale = scale > 0 ? scale : 1, Extents = extents, Pivot = rt != null ? rt.pivot : new Vector2(0.5f, 0.5f),
+            QuadPerCharacter = quadPerCharacter,
         };
     }
 

@@ -14,6 +14,6 @@ public struct TextCharacter
     public float Advance;
     public int Size;
     public FontStyle Style;
-    /// <summary>First of the glyph's four vertices (top-left, top-right, bottom-right, bottom-left), or -1 when nothing is drawn.</summary>
+    /// <summary>First of the glyph's four vertices (top-left, top-right, bottom-right, bottom-left), or -1 when it has no quad (only outside the one-quad-per-character mode).</summary>
     public int VertexStart;
 }

@@ -6,7 +6,8 @@ namespace Engine;
 /// Lays text out in a box: markup, line breaking (Latin at spaces, CJK between any two characters
 /// with the usual closing-punctuation rule, a word too long for the line cut where it overflows),
 /// the nine alignments, overflow or truncation, line spacing and best fit; then one quad per
-/// visible glyph, with vertices effects may move or recolour. Laying out the same text with the
+/// visible glyph (or, with <see cref="TextSettings.QuadPerCharacter"/>, one per character and line
+/// feed), with vertices effects may move or recolour. Laying out the same text with the
 /// same settings again does nothing, and once its buffers have grown a layout allocates nothing.
 /// </summary>
 public sealed class TextGenerator
@@ -392,6 +393,7 @@ public sealed class TextGenerator
                 int cs = CharSize(i, size, sizeRatio);
                 tc.Size = cs;
                 int cp = cps[i];
+                int before = verts.Count;
                 if (!IsSpace(cp) && cp >= 32)
                 {
                     int px = DynamicFont.ClampSize((int)MathF.Round(cs * scale));
@@ -408,11 +410,29 @@ public sealed class TextGenerator
                         verts.Add(new GlyphVertex { position = new Vector3(gx0, gy0, 0), color = color, uv = ci.UvMin });
                     }
                 }
+                if (s.QuadPerCharacter && verts.Count == before)
+                {
+                    tc.VertexStart = verts.Count;
+                    AddEmptyQuad(x, baseY, s.Color);
+                }
                 chars.Add(tc);
                 x += adv[i];
             }
+            // The line feed that ends this line (not one that wrapping made) gets its quad at the line's end.
+            int after = l.StartCharacter + l.CharacterCount;
+            if (s.QuadPerCharacter && after < count && cps[after] == '\n') AddEmptyQuad(x, baseY, s.Color);
             l.StartCharacter = first;
         }
+    }
+
+    /// <summary>A quad of no size at the pen, for a character that draws nothing in <see cref="TextSettings.QuadPerCharacter"/> mode.</summary>
+    void AddEmptyQuad(float x, float y, Color color)
+    {
+        var v = new GlyphVertex { position = new Vector3(x, y, 0), color = color };
+        verts.Add(v);
+        verts.Add(v);
+        verts.Add(v);
+        verts.Add(v);
     }
 
     static float Snap(float v, float scale) => MathF.Round(v * scale) / scale;

@@ -41,6 +41,13 @@ public struct TextSettings : IEquatable<TextSettings>
     public Vector2 Extents;
     /// <summary>Where the coordinate origin sits in the box, 0..1 from its bottom-left.</summary>
     public Vector2 Pivot;
+    /// <summary>
+    /// One quad for every character of the laid-out lines, in text order: spaces, characters
+    /// without a glyph and the line feed that ends a line get an empty quad at the pen, so effects
+    /// that count six triangle vertices per character find each one where they count it. Off, only
+    /// visible glyphs have quads.
+    /// </summary>
+    public bool QuadPerCharacter;
 
     public static TextSettings Default(DynamicFont font, int size) => new()
     {
@@ -52,7 +59,7 @@ public struct TextSettings : IEquatable<TextSettings>
         ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle && Color == o.Color && RichText == o.RichText
         && Alignment == o.Alignment && HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow
         && LineSpacing == o.LineSpacing && BestFit == o.BestFit && MinSize == o.MinSize && MaxSize == o.MaxSize
-        && Scale == o.Scale && Extents == o.Extents && Pivot == o.Pivot;
+        && Scale == o.Scale && Extents == o.Extents && Pivot == o.Pivot && QuadPerCharacter == o.QuadPerCharacter;
 
     public override readonly bool Equals(object obj) => obj is TextSettings o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(Font, FontSize, FontStyle, Alignment, Extents, Scale);

@@ -330,3 +330,13 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Fenlo_SliderControl))]
 // and the line slot's segment store, which the engine project puts beside its payline drawer
 [assembly: LuaBind(typeof(Quarn_LinesManager))]
+
+// Hall: the table games (the baccarat list start and lists, the dice games' letter spacing and chips, the animation-event relay)
+[assembly: LuaBind(typeof(SG_BJL.BJL_InitOnStart))]
+[assembly: LuaBind(typeof(SG_BJL.BJL_LoopListView))]
+[assembly: LuaBind(typeof(SG_BJL.BJL_LoopVerticalListView))]
+[assembly: LuaBind(typeof(SaiBao_TextSpacing))]
+[assembly: LuaBind(typeof(YuXiaXie_TextSpacing))]
+[assembly: LuaBind(typeof(SaiBao_Coin))]
+[assembly: LuaBind(typeof(YuXiaXie_Coin))]
+[assembly: LuaBind(typeof(Elf_AnimatorEventHandle))]
