@@ -242,6 +242,18 @@ namespace Engine.Tweening
         public static JumpTweener Jump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: false), duration);
         public static JumpTweener LocalJump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: true), duration);
 
+        /// <summary>
+        /// Moves the world position through <paramref name="waypoints"/> from where the target is when the
+        /// tween starts, at an even speed; <paramref name="resolution"/> samples per segment measure the path.
+        /// </summary>
+        public static PathTweener Path(Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+            PathMode mode = PathMode.Full3D, int resolution = 10) =>
+            Made(new PathTweener(t, waypoints, type, mode, resolution, local: false), duration);
+
+        public static PathTweener LocalPath(Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+            PathMode mode = PathMode.Full3D, int resolution = 10) =>
+            Made(new PathTweener(t, waypoints, type, mode, resolution, local: true), duration);
+
         /// <summary>The world rotation to <paramref name="euler"/> (or by it, in the two add modes).</summary>
         public static Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) => RotateCore(t, euler, duration, mode, local: false);
 

@@ -216,6 +216,12 @@ using LuaRuntime;
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]
 [assembly: LuaBind(typeof(Tarvix_Kinevo))]
+// the tweening library's codes, as enumeration values (path tweens take their type and mode this way)
+[assembly: LuaBind(typeof(Engine.Tweening.Ease))]
+[assembly: LuaBind(typeof(Engine.Tweening.LoopType))]
+[assembly: LuaBind(typeof(Engine.Tweening.RotateMode))]
+[assembly: LuaBind(typeof(Engine.Tweening.PathType))]
+[assembly: LuaBind(typeof(Engine.Tweening.PathMode))]
 [assembly: LuaBind(typeof(Corvane.TweenType))]
 [assembly: LuaBind(typeof(Corvane.UITweenBase))]
 [assembly: LuaBind(typeof(Corvane.UITweenRotation))]
