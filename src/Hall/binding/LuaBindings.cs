@@ -269,6 +269,21 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 
+// Hall: the monster games' geometry toolbox and tween wrappers
+#pragma warning disable LUAB002 // SplitString<T>: the host's
+[assembly: LuaBind(typeof(DGS_Util))]
+#pragma warning restore LUAB002
+[assembly: LuaBind(typeof(DGS_BezierMgr))]
+[assembly: LuaBind(typeof(DGS_ScreenScaleFactor))]
+[assembly: LuaBind(typeof(DGS_UIDepth))]
+[assembly: LuaBind(typeof(CollisionFlags))]
+// the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
+// options list holds the name System.Collections.Generic.List)
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Vector3>), Module = "Points")]
+[assembly: LuaBind(typeof(System.Collections.Generic.List<System.Collections.Generic.List<Vector3>>), Module = "PointLists")]
+#pragma warning restore LUAB002
+
 // Hall: the reel slot and the line slot
 [assembly: LuaBind(typeof(Fenlo_GameManager))]
 [assembly: LuaBind(typeof(Fenlo.VessomFunc))]
