@@ -277,6 +277,8 @@ namespace Engine.Tweening
         public static BlendTweener BlendableScaleBy(Transform t, Vector3 by, float duration) => Made(new BlendTweener(t, BlendProperty.LocalScale, by), duration);
         /// <summary>Turns by Euler angles about the world axes, adding up with other blendable tweens of the target.</summary>
         public static BlendTweener BlendableRotateBy(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.Rotation, euler), duration);
+        /// <summary>Turns by Euler angles about the object's own axes, adding up with other blendable tweens of the target.</summary>
+        public static BlendTweener BlendableRotateByOwnAxes(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.OwnAxesRotation, euler), duration);
         public static BlendTweener BlendableLocalRotateBy(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.LocalRotation, euler), duration);
 
         /// <summary>A blow of the position towards <paramref name="punch"/> that swings <paramref name="vibrato"/> times and settles back.</summary>

@@ -277,6 +277,12 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_ScreenScaleFactor))]
 [assembly: LuaBind(typeof(DGS_UIDepth))]
 [assembly: LuaBind(typeof(CollisionFlags))]
+[assembly: LuaBind(typeof(DGS_Kinevo))]
+[assembly: LuaBind(typeof(DGS_KinevoEx))]
+#pragma warning disable LUAB001 // Waypoints (a span of the measured points) is the host's
+[assembly: LuaBind(typeof(Engine.Tweening.PathTweener))]
+#pragma warning restore LUAB001
+[assembly: LuaBind(typeof(DGS_DoPath))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
