@@ -238,6 +238,27 @@ public sealed class MonsterToolTests : IDisposable
         // and back: one unit in front of the main camera under that UI point
         Near(new Vector3(0, 0, -9), DGS_Util.GetScenePosByUIPos(new Vector3(100, 0, 0)), 1e-3f);
 
+        // a turned camera and a UI camera with a view rectangle: the same points as the cameras' own conversions
+        main.Transform.rotation = Quaternion.Euler(20, -30, 5);
+        main.Rect = new Rect(0.1f, 0, 0.8f, 1);
+        ui.OrthographicSize = 3f;
+        ui.Transform.rotation = Quaternion.Euler(0, 0, 10);
+        foreach (var p in new[] { new Vector3(1, 2, 3), new Vector3(-4, 0.5f, 12) })
+        {
+            var want = ui.ViewportToWorldPoint(main.WorldToViewportPoint(p));
+            Near(new Vector3(want.x, want.y, 0), DGS_Util.GetUIPosByScenePos(p), 1e-3f);
+            var sp = ui.WorldToScreenPoint(p);
+            Near(main.ScreenToWorldPoint(new Vector3(sp.x, sp.y, 1f)), DGS_Util.GetScenePosByUIPos(p), 1e-3f);
+        }
+        ui.PixelSpace = true;
+        var s2 = ui.WorldToScreenPoint(new Vector3(3, 1, 0));
+        Near(main.ScreenToWorldPoint(new Vector3(s2.x, s2.y, 1f)), DGS_Util.GetScenePosByUIPos(new Vector3(3, 1, 0)), 1e-3f);
+        main.Transform.rotation = Quaternion.identity;
+        main.Rect = new Rect(0, 0, 1, 1);
+        ui.PixelSpace = false;
+        ui.OrthographicSize = 5f;
+        ui.Transform.rotation = Quaternion.identity;
+
         var target = new SceneObject("label").Transform;
         var parent = new SceneObject("panel").Transform;
         parent.position = new Vector3(0, 0, 7);

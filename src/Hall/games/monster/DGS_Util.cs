@@ -33,14 +33,13 @@ public sealed class DGS_Util
     /// <summary>The shared sample buffer of <see cref="GetPathLength"/>.</summary>
     internal static List<Vector3> vList => S.PathSamples;
 
-    static Camera MainCamera => Host().MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
-    static Camera UiCamera => Host().UiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera");
-
-    static MonsterToolState Host()
+    /// <summary>The host's main and 2D UI cameras, read once per conversion.</summary>
+    static (Camera main, Camera ui) HostCameras()
     {
         var s = S;
         if (!s.HostRunning) throw new InvalidOperationException("no monster-game host is running");
-        return s;
+        return (s.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
+            s.UiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
     }
 
     // ---- Camera conversions ---------------------------------------------------------------------
@@ -51,8 +50,9 @@ public sealed class DGS_Util
 
     public static Vector3 GetUIPosByScenePos(Vector3 scenePos)
     {
-        var vp = MainCamera.WorldToViewportPoint(scenePos);
-        var p = UiCamera.ViewportToWorldPoint(vp);
+        var (main, ui) = HostCameras();
+        var vp = CameraView.Of(main).WorldToViewport(scenePos);
+        var p = CameraView.Of(ui).ViewportToWorld(vp);
         return new Vector3(p.x, p.y, 0f);
     }
 
@@ -62,8 +62,9 @@ public sealed class DGS_Util
 
     public static Vector3 GetScenePosByUIPos(Vector3 uiPos)
     {
-        var sp = UiCamera.WorldToScreenPoint(uiPos);
-        return MainCamera.ScreenToWorldPoint(new Vector3(sp.x, sp.y, 1f));
+        var (main, ui) = HostCameras();
+        var sp = CameraView.Of(ui).WorldToScreen(uiPos);
+        return CameraView.Of(main).ScreenToWorld(new Vector3(sp.x, sp.y, 1f));
     }
 
     /// <summary>Places <paramref name="uiTarget"/> over <paramref name="sceneTarget"/>, its local z at 0.</summary>
@@ -206,8 +207,15 @@ public sealed class DGS_Util
     {
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0) throw new ArgumentException("PathPointSpawn: the path is empty", nameof(path));
+        var pts = new Vector3[path.Length + 2];
+        Spawn(path, pts);
+        return pts;
+    }
+
+    /// <summary>Writes the control points of <paramref name="path"/> into the first n + 2 places of <paramref name="pts"/>.</summary>
+    static void Spawn(Vector3[] path, Vector3[] pts)
+    {
         int n = path.Length;
-        var pts = new Vector3[n + 2];
         Array.Copy(path, 0, pts, 1, n);
         pts[0] = pts[1] + (pts[1] - pts[2]);
         pts[n + 1] = pts[n] + (pts[n] - pts[n - 1]);
@@ -217,14 +225,19 @@ public sealed class DGS_Util
             pts[0] = pts[n - 1];
             pts[n + 1] = pts[2];
         }
-        return pts;
     }
 
     /// <summary>The spline point at <paramref name="t"/> (0..1; beyond 1 the last section goes on).</summary>
     public static Vector3 Interp(Vector3[] pts, float t)
     {
         ArgumentNullException.ThrowIfNull(pts);
-        int s = pts.Length - 3;
+        return Interp(pts, pts.Length, t);
+    }
+
+    /// <summary><see cref="Interp(Vector3[], float)"/> on the first <paramref name="count"/> control points.</summary>
+    static Vector3 Interp(Vector3[] pts, int count, float t)
+    {
+        int s = count - 3;
         if (s < 1) throw new ArgumentException("Interp needs at least four control points", nameof(pts));
         int i = Math.Min((int)MathF.Floor(t * s), s - 1);
         if (i < 0) throw new ArgumentOutOfRangeException(nameof(t), t, "Interp: t below 0 leaves the control points");
@@ -237,11 +250,16 @@ public sealed class DGS_Util
     {
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length < 2) throw new ArgumentException("GetPathLength needs at least two points", nameof(path));
-        var pts = PathPointSpawn(path);
+        // the control points go to a buffer kept with the samples, so that measuring allocates nothing
+        var state = S;
+        int count = path.Length + 2;
+        if (state.PathControls.Length < count) state.PathControls = new Vector3[count];
+        var pts = state.PathControls;
+        Spawn(path, pts);
         int N = 20 * path.Length;
-        var samples = vList;
+        var samples = state.PathSamples;
         samples.Clear();
-        for (int j = 0; j <= N; j++) samples.Add(Interp(pts, (float)j / N));
+        for (int j = 0; j <= N; j++) samples.Add(Interp(pts, count, (float)j / N));
         float length = 0f;
         for (int j = 1; j < samples.Count; j++) length += (samples[j] - samples[j - 1]).magnitude;
         return length;
@@ -368,6 +386,75 @@ public sealed class DGS_Util
             }
         }
         return result;
+    }
+}
+
+/// <summary>
+/// One camera's conversions with its view read once: the same arithmetic as the camera's own
+/// conversions, which read the screen and the view rectangle again at every step. Scripts convert
+/// thousands of points a frame (labels over monsters), so each conversion reads the camera once.
+/// </summary>
+internal readonly struct CameraView
+{
+    readonly Vector3 pos;
+    readonly Quaternion rot, inv;
+    readonly bool ortho;
+    readonly float rx, ry, rw, rh, k, tanHalf, aspect;
+
+    CameraView(Camera c)
+    {
+        var t = c.Transform;
+        pos = t.position;
+        rot = t.rotation;
+        inv = Quaternion.Inverse(rot);
+        ortho = c.Orthographic;
+        var r = c.PixelRect;
+        rx = r.x; ry = r.y; rw = r.width; rh = r.height;
+        k = c.PixelSpace ? 1f : rh / (2f * (c.OrthographicSize > 1e-6f ? c.OrthographicSize : 1e-6f));
+        tanHalf = ortho ? 0f : MathF.Tan(c.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        aspect = ortho ? 1f : c.Aspect;
+    }
+
+    internal static CameraView Of(Camera c) => new(c);
+
+    internal Vector3 WorldToViewport(Vector3 world)
+    {
+        var c = inv * (world - pos);
+        if (ortho)
+            return new Vector3(rw > 0f ? (c.x * k + rw * 0.5f) / rw : 0.5f, rh > 0f ? (c.y * k + rh * 0.5f) / rh : 0.5f, c.z);
+        float z = MathF.Abs(c.z) < 1e-7f ? (c.z < 0f ? -1e-7f : 1e-7f) : c.z;
+        float hh = tanHalf * z, hw = hh * aspect;
+        return new Vector3(0.5f + 0.5f * c.x / hw, 0.5f + 0.5f * c.y / hh, c.z);
+    }
+
+    internal Vector3 ViewportToWorld(Vector3 v)
+    {
+        Vector3 local;
+        if (ortho) local = new Vector3((v.x * rw - rw * 0.5f) / k, (v.y * rh - rh * 0.5f) / k, v.z);
+        else
+        {
+            float hh = tanHalf * v.z, hw = hh * aspect;
+            local = new Vector3((v.x * 2f - 1f) * hw, (v.y * 2f - 1f) * hh, v.z);
+        }
+        return rot * local + pos;
+    }
+
+    internal Vector3 WorldToScreen(Vector3 world)
+    {
+        if (!ortho)
+        {
+            var v = WorldToViewport(world);
+            return new Vector3(rx + v.x * rw, ry + v.y * rh, v.z);
+        }
+        var c = inv * (world - pos);
+        return new Vector3(c.x * k + (rx + rw * 0.5f), c.y * k + (ry + rh * 0.5f), c.z);
+    }
+
+    internal Vector3 ScreenToWorld(Vector3 screen)
+    {
+        if (!ortho)
+            return ViewportToWorld(new Vector3(rw > 0f ? (screen.x - rx) / rw : 0f, rh > 0f ? (screen.y - ry) / rh : 0f, screen.z));
+        return rot * new Vector3((screen.x - (rx + rw * 0.5f)) / k, (screen.y - (ry + rh * 0.5f)) / k, screen.z) + pos;
     }
 }
 

@@ -15,6 +15,8 @@ namespace HallCore
     {
         /// <summary>The path-length sample buffer: cleared by each measure, never shrunk.</summary>
         internal readonly List<Vector3> PathSamples = new();
+        /// <summary>The path-length control-point buffer: grown when a longer path comes, never shrunk.</summary>
+        internal Vector3[] PathControls = System.Array.Empty<Vector3>();
 
         /// <summary>Set by the monster-game host while it runs: the cameras the scene/UI conversions use.</summary>
         internal bool HostRunning;
