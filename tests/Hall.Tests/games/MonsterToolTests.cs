@@ -140,6 +140,17 @@ public sealed class MonsterToolTests : IDisposable
     }
 
     [Fact]
+    public void SplitString_parses_ints_or_floats_skipping_bad_pieces_with_a_warning()
+    {
+        Assert.Equal(new[] { 1, -2, 30 }, DGS_Util.SplitString<int>("1,-2,x,30", ','));
+        Assert.Contains(log, l => l.msg == "====> Parse int Error,str:x" && l.level == LogLevel.Warning);
+        Assert.Equal(new[] { 1.5f, 2f }, DGS_Util.SplitString<float>("1.5;;2", ';'));
+        Assert.Contains(log, l => l.msg == "====> Parse float Error,str:" && l.level == LogLevel.Warning);
+        Assert.Empty(DGS_Util.SplitString<string>("a,b", ','));
+        Assert.Contains(log, l => l.msg == "====> No support TYPE: String");
+    }
+
+    [Fact]
     public void The_hit_flash_fades_to_the_colour_then_snaps_back_to_white_and_without_time_stays()
     {
         var shared = new UiMaterial();
@@ -220,6 +231,29 @@ public sealed class MonsterToolTests : IDisposable
         var p = DGS_BezierMgr.GetBeizerList(Vector3.zero, new Vector3(1, 2, 0), new Vector3(2, 0, 0), 2);
         Assert.Equal(new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0) }, p);
         Assert.Equal(2, log.Count(l => l.level == LogLevel.Info && l.msg.StartsWith('(')));
+    }
+
+    [Fact]
+    public void The_touch_pick_gives_the_front_most_UI_object_under_the_pointer_or_null()
+    {
+        new SceneObject("router").AddComponent<Engine.Events.EventRouter>();
+        var canvas = new SceneObject("canvas", rectTransform: true).AddComponent<Canvas>();
+        SceneObject Box(string name)
+        {
+            var b = new SceneObject(name, rectTransform: true);
+            b.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)b.Transform).sizeDelta = new Vector2(100, 100);
+            b.AddComponent<Image>();
+            return b;
+        }
+        Box("back");
+        var front = Box("front");
+        Input.FeedPointer(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        driver.Step();
+        Assert.Same(front, DGS_Util.GetTouchObject());
+        Input.FeedPointer(new Vector2(5, 5));
+        driver.Step();
+        Assert.Null(DGS_Util.GetTouchObject());
     }
 
     [Fact]
