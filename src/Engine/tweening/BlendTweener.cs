@@ -3,7 +3,7 @@ using Engine;
 namespace Engine.Tweening
 {
     /// <summary>What a blendable tween adds to.</summary>
-    public enum BlendProperty { Position, LocalPosition, LocalScale, Rotation, LocalRotation }
+    public enum BlendProperty { Position, LocalPosition, LocalScale, Rotation, LocalRotation, OwnAxesRotation }
 
     /// <summary>
     /// Adds an offset to a property bit by bit, so several blendable tweens (and anything else) moving one
@@ -39,6 +39,7 @@ namespace Engine.Tweening
                 case BlendProperty.LocalPosition: transform.localPosition += d; break;
                 case BlendProperty.LocalScale: transform.localScale += d; break;
                 case BlendProperty.Rotation: transform.rotation = Quaternion.Euler(d) * transform.rotation; break;
+                case BlendProperty.OwnAxesRotation: transform.rotation = transform.rotation * Quaternion.Euler(d); break;
                 default: transform.localRotation = Quaternion.Euler(d) * transform.localRotation; break;
             }
         }

@@ -242,6 +242,18 @@ namespace Engine.Tweening
         public static JumpTweener Jump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: false), duration);
         public static JumpTweener LocalJump(Transform t, Vector3 end, float power, int jumps, float duration) => Made(new JumpTweener(t, end, power, jumps, local: true), duration);
 
+        /// <summary>
+        /// Moves the world position through <paramref name="waypoints"/> from where the target is when the
+        /// tween starts, at an even speed; <paramref name="resolution"/> samples per segment measure the path.
+        /// </summary>
+        public static PathTweener Path(Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+            PathMode mode = PathMode.Full3D, int resolution = 10) =>
+            Made(new PathTweener(t, waypoints, type, mode, resolution, local: false), duration);
+
+        public static PathTweener LocalPath(Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+            PathMode mode = PathMode.Full3D, int resolution = 10) =>
+            Made(new PathTweener(t, waypoints, type, mode, resolution, local: true), duration);
+
         /// <summary>The world rotation to <paramref name="euler"/> (or by it, in the two add modes).</summary>
         public static Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) => RotateCore(t, euler, duration, mode, local: false);
 
@@ -265,6 +277,8 @@ namespace Engine.Tweening
         public static BlendTweener BlendableScaleBy(Transform t, Vector3 by, float duration) => Made(new BlendTweener(t, BlendProperty.LocalScale, by), duration);
         /// <summary>Turns by Euler angles about the world axes, adding up with other blendable tweens of the target.</summary>
         public static BlendTweener BlendableRotateBy(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.Rotation, euler), duration);
+        /// <summary>Turns by Euler angles about the object's own axes, adding up with other blendable tweens of the target.</summary>
+        public static BlendTweener BlendableRotateByOwnAxes(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.OwnAxesRotation, euler), duration);
         public static BlendTweener BlendableLocalRotateBy(Transform t, Vector3 euler, float duration) => Made(new BlendTweener(t, BlendProperty.LocalRotation, euler), duration);
 
         /// <summary>A blow of the position towards <paramref name="punch"/> that swings <paramref name="vibrato"/> times and settles back.</summary>

@@ -262,6 +262,12 @@ using LuaRuntime;
 // Hall: tweens, curve tweens, action helpers and rolling numbers
 [assembly: LuaBind(typeof(AnimationCurve))]
 [assembly: LuaBind(typeof(Tarvix_Kinevo))]
+// the tweening library's codes, as enumeration values (path tweens take their type and mode this way)
+[assembly: LuaBind(typeof(Engine.Tweening.Ease))]
+[assembly: LuaBind(typeof(Engine.Tweening.LoopType))]
+[assembly: LuaBind(typeof(Engine.Tweening.RotateMode))]
+[assembly: LuaBind(typeof(Engine.Tweening.PathType))]
+[assembly: LuaBind(typeof(Engine.Tweening.PathMode))]
 [assembly: LuaBind(typeof(Corvane.TweenType))]
 [assembly: LuaBind(typeof(Corvane.UITweenBase))]
 [assembly: LuaBind(typeof(Corvane.UITweenRotation))]
@@ -308,6 +314,26 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_FishAction))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+
+// Hall: the monster games' geometry toolbox and tween wrappers
+#pragma warning disable LUAB002 // SplitString<T>: the host's
+[assembly: LuaBind(typeof(DGS_Util))]
+#pragma warning restore LUAB002
+[assembly: LuaBind(typeof(DGS_BezierMgr))]
+[assembly: LuaBind(typeof(DGS_ScreenScaleFactor))]
+[assembly: LuaBind(typeof(DGS_UIDepth))]
+[assembly: LuaBind(typeof(DGS_Kinevo))]
+[assembly: LuaBind(typeof(DGS_KinevoEx))]
+#pragma warning disable LUAB001 // Waypoints (a span of the measured points) is the host's
+[assembly: LuaBind(typeof(Engine.Tweening.PathTweener))]
+#pragma warning restore LUAB001
+[assembly: LuaBind(typeof(DGS_DoPath))]
+// the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
+// options list holds the name System.Collections.Generic.List)
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Vector3>), Module = "Points")]
+[assembly: LuaBind(typeof(System.Collections.Generic.List<System.Collections.Generic.List<Vector3>>), Module = "PointLists")]
+#pragma warning restore LUAB002
 
 // Hall: the reel slot and the line slot
 [assembly: LuaBind(typeof(Fenlo_GameManager))]

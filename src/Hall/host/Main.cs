@@ -232,6 +232,13 @@ namespace HallCore
             }
         }
 
+        /// <summary>Lets go of the routine's handle and the result; the routine itself runs on.</summary>
+        public void Dispose()
+        {
+            routine = null;
+            value = default;
+        }
+
         internal IEnumerator InternalRoutine(IEnumerator inner)
         {
             while (true)
