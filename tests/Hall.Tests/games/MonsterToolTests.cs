@@ -35,6 +35,17 @@ public sealed class MonsterToolTests : IDisposable
     static void Near(Vector3 want, Vector3 got, float tol = 1e-4f) =>
         Assert.True((want - got).magnitude < tol, $"want {want}, got {got}");
 
+    [Fact]
+    public void Clearing_the_lightmaps_and_the_skybox_leaves_the_scene_with_none()
+    {
+        LightmapSettings.Lightmaps = new[] { new LightmapData() };
+        RenderSettings.Skybox = new Material("sky/six-sided");
+        DGS_Util.ClearLightmap();
+        DGS_Util.ClearSkybox();
+        Assert.Empty(LightmapSettings.Lightmaps);
+        Assert.Null(RenderSettings.Skybox);
+    }
+
     [Theory]
     [InlineData(0, 5, 0, 1, 0, 1, 45f)]
     [InlineData(0, 0, 0, 0, 0, -1, 180f)]

@@ -325,11 +325,11 @@ public sealed class DGS_Util
 
     public static string GetDeviceModel() => SystemInfo.DeviceModel;
 
-    /// <summary>The engine bakes no lightmaps: there is no list to clear.</summary>
-    public static void ClearLightmap() { }
+    /// <summary>Sets the scene's lightmap list to none.</summary>
+    public static void ClearLightmap() => LightmapSettings.Lightmaps = null;
 
-    /// <summary>The engine's scenes have no skybox material: cameras that clear to a skybox show their background colour.</summary>
-    public static void ClearSkybox() { }
+    /// <summary>Sets the scene's skybox material to none.</summary>
+    public static void ClearSkybox() => RenderSettings.Skybox = null;
 
     /// <summary>
     /// The engine draws each frame from its draw lists into targets it clears itself; outside a draw there
