@@ -156,6 +156,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(TouchTriggerUtility))]
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
+[assembly: LuaBind(typeof(DGS_LuaComponent))]
+[assembly: LuaBind(typeof(DGS_LuaBridge))]
+[assembly: LuaBind(typeof(DGS_PointerEventListener))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
 
 // Hall: screen adaptation, sorting, effect playback and small effects
