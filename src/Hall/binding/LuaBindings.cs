@@ -160,6 +160,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_LuaBridge))]
 [assembly: LuaBind(typeof(DGS_PointerEventListener))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
+[assembly: LuaBind(typeof(DGS_ScrollFlow))]
+[assembly: LuaBind(typeof(DGS_ScrollRefresh))]
 
 // Hall: screen adaptation, sorting, effect playback and small effects
 [assembly: LuaBind(typeof(ScreenScaleFactor))]
