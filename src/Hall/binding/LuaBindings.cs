@@ -160,6 +160,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_LuaBridge))]
 [assembly: LuaBind(typeof(DGS_PointerEventListener))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
+// the carousel's row, read by the scripts as a host list
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<DGS_ScrollFlowItem>))]
+#pragma warning restore LUAB002
 [assembly: LuaBind(typeof(DGS_ScrollFlow))]
 [assembly: LuaBind(typeof(DGS_ScrollRefresh))]
 

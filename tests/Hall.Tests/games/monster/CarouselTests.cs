@@ -230,6 +230,27 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_the_carousel_through_its_binding()
+    {
+        var flow = Build(5);
+        vm.SetGlobal("flow", flow);
+        object[] r = vm.Eval(@"log = {}
+            local moved = CallBack_DGS_ScrollFlowItem(function(item) log[#log + 1] = 'move ' .. item.tag end)
+            flow.MoveEnd = flow.MoveEnd + moved
+            flow.ClickEnd = flow.ClickEnd + ClickCallBack_DGS_ScrollFlowItem(function(item) log[#log + 1] = 'click ' .. item.tag end)
+            flow:Refresh()
+            flow.MoveEnd = flow.MoveEnd - moved
+            flow:ToIndex(2)
+            flow.CanDrag = false
+            return flow.CurTag, flow.CurItem.itemName, flow.allItems.Count, flow:GetScale(0.5), flow.CanDrag", 5);
+        Assert.Equal(new object[] { 2.0, "hammer2", 5.0, 1.0, false }, r);
+        Assert.Equal("move 0", (string)vm.Eval("return table.concat(log, ',')"));
+        flow.OnBeginDrag(new PointerEvent());
+        flow.OnDrag(new PointerEvent { delta = new Vector2(100, 0) });       // dragging is off
+        Assert.Equal("3:0.1 4:0.3 0:0.5 1:0.7 2:0.9", Values(flow));
+    }
+
+    [Fact]
     public void ClearItem_destroys_the_row_and_the_current_item_reads_as_gone()
     {
         var flow = Build(3);
