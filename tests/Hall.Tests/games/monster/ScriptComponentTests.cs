@@ -94,6 +94,31 @@ public sealed class ScriptComponentTests
     }
 
     [Fact]
+    public void A_script_error_in_a_forwarded_step_is_logged_and_later_steps_still_run()
+    {
+        var errors = new List<string>();
+        LogHandler onLog = (m, _, level) => { if (level == LogLevel.Error) errors.Add(m); };
+        Engine.Log.MessageLogged += onLog;
+        try
+        {
+            var go = new SceneObject("hole", true);
+            vm.SetGlobal("go", go);
+            vm.DoString(@"
+                Bad = { name = 'Bad' }
+                Bad.__index = Bad
+                function Bad.New(cls) return setmetatable({ name = 'Bad' }, cls) end
+                function Bad:Awake() error('awake broke') end
+                function Bad:Start(o) log[#log + 1] = 'start ' .. o.Name end
+                made = DGS_LuaComponent.Add(go, Bad)");
+            Assert.Equal(true, vm.Eval("return made ~= nil"));
+            driver.Step();
+            Assert.Equal("start hole", Log());
+            Assert.Contains(errors, e => e.Contains("awake broke"));
+        }
+        finally { Engine.Log.MessageLogged -= onLog; }
+    }
+
+    [Fact]
     public void A_relay_is_got_once_calls_its_slots_with_the_event_and_is_emptied_when_destroyed()
     {
         var go = new SceneObject("mole", true);
