@@ -385,6 +385,9 @@ public sealed class EventRouter : Behaviour, IFrameSystem
             if (!g.RaycastTarget || !item.BlocksRaycasts) continue;
             if (item.Clipped && !item.Clip.Contains(screen)) continue;
             if (g.Transform is not RectTransform rt) continue;
+            // a rectangle scaled to nothing covers no point (its inverse would put every point inside it)
+            var m = rt.localToWorldMatrix;
+            if (m.m00 * m.m11 - m.m01 * m.m10 == 0) continue;
             var local = ToLocal(rt, world);
             if (!rt.rect.Contains(local) || !g.IsHitAt(local)) continue;
             if (!PassesFilters(g, canvas, screen, cam)) continue;

@@ -251,6 +251,36 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void Through_the_event_router_a_drag_snaps_the_row_and_a_tap_on_the_centred_item_clicks()
+    {
+        Screen.SetSize(400, 300);
+        new SceneObject("router").AddComponent<EventRouter>().Source = PointerSource.Mouse;
+        var canvas = new SceneObject("canvas", true).AddComponent<Canvas>();
+        var flow = Build(5);
+        flow.Transform.SetParent(canvas.Transform, false);
+        flow.width = 200f;                                                    // slots 80 px apart
+        for (int i = 0; i < flow.Rect.childCount; i++)
+        {
+            Transform child = flow.Rect.GetChild(i);
+            ((RectTransform)child).sizeDelta = new Vector2(60, 60);
+            child.SceneObject.AddComponent<Image>();
+        }
+        int clicks = 0;
+        flow.ClickEnd += item => clicks += item.tag == 4 ? 1 : 100;
+        flow.Refresh();
+        driver.Step();
+        void Mouse(float x, bool down) { Input.FeedPointer(new Vector2(200 + x, 150)); Input.FeedMouseButton(0, down); driver.Step(); }
+        Mouse(-80, true);                                                     // on child 4, left of the centre
+        for (int x = -70; x <= -40; x += 10) Mouse(x, true);
+        Mouse(-40, false);
+        Settle(flow);
+        Assert.Equal(4, flow.CurTag);
+        Mouse(0, true);
+        Mouse(0, false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ClearItem_destroys_the_row_and_the_current_item_reads_as_gone()
     {
         var flow = Build(3);
