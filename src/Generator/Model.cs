@@ -83,9 +83,12 @@ namespace Bindings.Generator
     sealed record OverloadSet(string Name, string Glue, string NoMatch, bool IsNew, EquatableArray<VariantModel> Variants, FastModel Fast = null,
         bool Overloaded = false);
 
-    /// <summary>A constant (registered as a number) or a variable with its getter and setter (and their FFI entries, if any).</summary>
+    /// <summary>
+    /// A constant (registered as a number) or a variable with its getter and setter (and their FFI entries, if any);
+    /// an event member has the callback type of its handlers in EventType and no conversion.
+    /// </summary>
     sealed record VariableModel(string Name, string Member, string Constant, bool IsStatic, ConvModel Conv, bool Get, bool Set,
-        FastModel FastGet = null, FastModel FastSet = null);
+        FastModel FastGet = null, FastModel FastSet = null, string EventType = null);
 
     /// <summary>
     /// The unmanaged entry of a member called through the FFI: its name, the runtime's shape of it, each

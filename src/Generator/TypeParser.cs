@@ -126,7 +126,8 @@ namespace Bindings.Generator
                 {
                     if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || IsObsoleteError(member)) continue;
                     if (library && !member.IsStatic) continue;
-                    VariableModel v = member is IFieldSymbol f ? Field(f) : member is IPropertySymbol p ? Property(p) : null;
+                    VariableModel v = member is IFieldSymbol f ? Field(f) : member is IPropertySymbol p ? Property(p)
+                        : member is IEventSymbol ev ? Event(ev) : null;
                     if (v != null) variables.Add(v);
                 }
 
@@ -266,6 +267,18 @@ namespace Bindings.Generator
             if (c == null) { Skip(f, "type " + f.Type.ToDisplayString()); return null; }
             bool settable = !f.IsConst && !f.IsReadOnly && !(type.IsValueType && !f.IsStatic);
             return FastVariable(new VariableModel(f.Name, Esc(f.Name), null, f.IsStatic, c, true, settable), f.Type, f.IsConst, true, true, f);
+        }
+
+        /// <summary>An event: the scripts add and remove handlers ("+" and "-"), which the delegate factory makes from functions.</summary>
+        VariableModel Event(IEventSymbol e)
+        {
+            if (e.ExplicitInterfaceImplementations.Length > 0) return null;
+            if (!(e.Type is INamedTypeSymbol d) || d.TypeKind != TypeKind.Delegate || TypeConv.HasTypeParameters(d))
+            {
+                Skip(e, "type " + e.Type.ToDisplayString());
+                return null;
+            }
+            return new VariableModel(e.Name, Esc(e.Name), null, e.IsStatic, null, true, true, EventType: TypeConv.Name(d));
         }
 
         VariableModel Property(IPropertySymbol p)

@@ -243,6 +243,11 @@ namespace Bindings.Generator
 
         void EmitVariable(VariableModel v)
         {
+            if (v.EventType != null)
+            {
+                EmitEvent(v);
+                return;
+            }
             string getter = v.Get ? "&Get_" + v.Name : "null", setter = v.Set ? "&Set_" + v.Name : "null";
             if (v.FastGet == null && v.FastSet == null) Reg($"L.RegVar({Lit(v.Name)}, {getter}, {setter});");
             else
@@ -288,6 +293,37 @@ namespace Bindings.Generator
                     G("return 0;");
                 });
             }
+        }
+
+        /// <summary>
+        /// An event member: reading it gives the event, which "+" and "-" with a handler turn into the change that
+        /// the assignment adds or removes; assigning anything else is the script error of an event used outside its type.
+        /// </summary>
+        void EmitEvent(VariableModel v)
+        {
+            Reg($"L.RegVar({Lit(v.Name)}, &Get_{v.Name}, &Set_{v.Name});");
+            string full = Lit(t.FullName + "." + v.Name);
+            string nilText = Lit("attempt to index " + v.Name + " on a nil value");
+            Glue("Get_" + v.Name, () =>
+            {
+                G($"LuaEvents.Push(L, {full});");
+                G("return 1;");
+            });
+            Glue("Set_" + v.Name, () =>
+            {
+                G($"LuaEventChange ch = LuaEvents.Change(L, 2, {full}, {Lit(t.FullName)});");
+                string target;
+                if (v.IsStatic) target = $"{t.TypeName}.{v.Member}";
+                else
+                {
+                    G("object o = LuaState.LiveObjectAt(L, 1);");
+                    G($"if (o == null) return LuaStack.Error(L, {nilText});");
+                    target = $"(({t.TypeName})o).{v.Member}";
+                }
+                G($"if (ch.IsAdd) {target} += ch.Handler<{v.EventType}>();");
+                G($"else {target} -= ch.Handler<{v.EventType}>();");
+                G("return 0;");
+            });
         }
 
         // ------------------------------------------------------------------

@@ -103,6 +103,52 @@ public sealed class LuaTable : LuaRef
         finally { lua_settop(l, top); }   // also when a push failed (a script finaliser raised)
     }
 
+    /// <summary>
+    /// The function found under name in the table or, failing that, along the tables its metatables give as
+    /// "__index" (a script class's instance finds its class's functions); no metamethod function runs. Null when none.
+    /// </summary>
+    public LuaFunction FindFunction(string name)
+    {
+        if (!IsAlive) return null;
+        IntPtr l = VM.L;
+        int top = lua_gettop(l);
+        try
+        {
+            PushTo(l);
+            return PushFound(l, name) && lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)VM.GetRef(l, -1, LUA_TFUNCTION) : null;
+        }
+        finally { lua_settop(l, top); }
+    }
+
+    /// <summary>A field as a host value, looked up like <see cref="FindFunction"/>; null when none.</summary>
+    public object Find(string key)
+    {
+        if (!IsAlive) return null;
+        IntPtr l = VM.L;
+        int top = lua_gettop(l);
+        try
+        {
+            PushTo(l);
+            return PushFound(l, key) ? LuaStack.ToVariant(l, -1) : null;
+        }
+        finally { lua_settop(l, top); }
+    }
+
+    // the table on top: pushes the value under key found through the "__index" tables, false when none
+    static bool PushFound(IntPtr l, string key)
+    {
+        for (int level = 0; level < 32; level++)
+        {
+            RawGetField(l, -1, key);
+            if (lua_type(l, -1) != LUA_TNIL) return true;
+            lua_pop(l, 1);
+            if (lua_getmetatable(l, -1) == 0) return false;
+            RawGetField(l, -1, "__index");
+            if (lua_type(l, -1) != LUA_TTABLE) return false;
+        }
+        return false;
+    }
+
     /// <summary>A field as a host value (raw lookup).</summary>
     public object this[string key]
     {

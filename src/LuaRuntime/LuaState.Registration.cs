@@ -224,6 +224,13 @@ public sealed unsafe partial class LuaState
         EndClass();
         BeginClass(typeof(Delegate), typeof(object), "Delegate");
         EndClass();
+        // event members: "+" and "-" make the change their assignment carries out
+        BeginClass(typeof(LuaEvent), typeof(object), "LuaEvent");
+        RegFunction("__add", &LuaEvents.Add);
+        RegFunction("__sub", &LuaEvents.Sub);
+        EndClass();
+        BeginClass(typeof(LuaEventChange), typeof(object), "LuaEventChange");
+        EndClass();
         BeginClass(typeof(Array), typeof(object), "Array");
         RegFunction("__index", &Builtins.ArrayIndex);
         RegFunction("__newindex", &Builtins.ArrayNewIndex);

@@ -7,6 +7,19 @@ namespace Engine.Tests;
 
 public class EventTests : UiTest
 {
+    [Fact]
+    public void A_graphic_scaled_to_nothing_takes_no_pointer()
+    {
+        var canvas = NewCanvas();
+        ImageBox(canvas, "under", Vector2.zero, new Vector2(100, 100));
+        var flat = ImageBox(canvas, "flat", new Vector2(-150, 0), new Vector2(60, 60));
+        flat.Transform.localScale = new Vector3(0, 0, 1);
+        Tap(At(0, 0));
+        Tap(At(-150, 0));
+        Assert.Contains("under:Click", Journal);
+        Assert.DoesNotContain(Journal, j => j.StartsWith("flat"));
+    }
+
     List<UiHit> Hits(Vector2 p)
     {
         var hits = new List<UiHit>();

@@ -283,6 +283,7 @@ public class AliasChunkTests
             "Fx.Vector3 = Fx.Vector3",
             "Plain = Plain",
             "Kit.Tools = Kit.Tools",
+            "Fx.Bell = Fx.Bell",
         }, lines.Select(l => l[2..]));   // no line for the added base Fx.ShapeBase
     }
 

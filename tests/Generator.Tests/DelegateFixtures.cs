@@ -11,3 +11,22 @@ namespace Fx.Signals
 {
     public delegate void Ping(int n);
 }
+
+namespace Fx
+{
+    /// <summary>A class with event members: one per instance, one static.</summary>
+    public class Bell
+    {
+        public event Signals.Ping Rung;
+        public static event Signals.Ping Any;
+
+        public void Ring(int n)
+        {
+            Rung?.Invoke(n);
+            Any?.Invoke(n);
+        }
+
+        public int Handlers => Rung?.GetInvocationList().Length ?? 0;
+        public static void Reset() => Any = null;
+    }
+}

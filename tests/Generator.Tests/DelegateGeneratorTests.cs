@@ -73,3 +73,49 @@ public class DelegateTableTests
         Assert.StartsWith("bad argument #1 (function expected, got no value)", vm.ErrorOf("System.Func_int_int()"));
     }
 }
+
+public class EventMemberTests
+{
+    static LuaState New()
+    {
+        var vm = Vm.New();
+        DelegateFactory.Init();
+        Fx.Bell.Reset();
+        return vm;
+    }
+
+    [Fact]
+    public void Handlers_are_added_and_removed_with_plus_and_minus_in_order()
+    {
+        using var vm = New();
+        object[] r = vm.DoString(@"
+            local b, log = Fx.Bell.New(), {}
+            local function a(n) log[#log + 1] = 'a' .. n end
+            local function c(n) log[#log + 1] = 'c' .. n end
+            b.Rung = b.Rung + a
+            b.Rung = b.Rung + c
+            b.Rung = b.Rung + Kit.Signals.Ping(function(n) log[#log + 1] = 'k' .. n end)
+            b:Ring(1)
+            b.Rung = b.Rung - a
+            b:Ring(2)
+            Fx.Bell.Any = Fx.Bell.Any + c
+            b:Ring(3)
+            Fx.Bell.Any = Fx.Bell.Any - c
+            b:Ring(4)
+            return table.concat(log, ' '), b.Handlers", LuaState.ChunkName, 2);
+        Assert.Equal(new object[] { "a1 c1 k1 c2 k2 c3 k3 c3 c4 k4", 2.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("local b = Fx.Bell.New() b.Rung = function() end", "The event 'Fx.Bell.Rung' can only appear on the left hand side of += or -= when used outside of the type 'Fx.Bell'")]
+    [InlineData("local b = Fx.Bell.New() b.Rung = nil", "The event 'Fx.Bell.Rung' can only appear on the left hand side of += or -= when used outside of the type 'Fx.Bell'")]
+    [InlineData("Fx.Bell.Any = Kit.Signals.Ping(print)", "The event 'Fx.Bell.Any' can only appear on the left hand side of += or -= when used outside of the type 'Fx.Bell'")]
+    [InlineData("local b = Fx.Bell.New() b.Rung = Fx.Bell.Any + print", "The event 'Fx.Bell.Rung' can only appear on the left hand side of += or -= when used outside of the type 'Fx.Bell'")]
+    [InlineData("local b = Fx.Bell.New() local x = b.Rung + 1", "bad argument #2 (function expected, got number)")]
+    public void Anything_but_an_addition_or_removal_is_refused(string chunk, string start)
+    {
+        using var vm = New();
+        Assert.StartsWith(start, vm.ErrorOf(chunk));
+        Assert.Equal(0.0, vm.Eval("local b = Fx.Bell.New() pcall(function() b.Rung = print end) return b.Handlers"));
+    }
+}

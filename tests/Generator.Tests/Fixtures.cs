@@ -14,6 +14,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Fx.Vector3))]
 [assembly: LuaBind(typeof(Plain))]
 [assembly: LuaBind(typeof(Fx.Tools), Module = "Kit", StaticLibrary = true)]
+[assembly: LuaBind(typeof(Fx.Bell))]
 
 /// <summary>A prefixed class of the global module.</summary>
 public class Tarvix_Counter

@@ -390,7 +390,10 @@ public sealed class EventRouter : Behaviour, IFrameSystem
             if (!g.RaycastTarget || !item.BlocksRaycasts) continue;
             if (item.Clipped && !item.Clip.Contains(screen)) continue;
             if (g.Transform is not RectTransform rt) continue;
-            var local = ToLocal(rt, world);
+            // a rectangle scaled to nothing covers no point (its inverse would put every point inside it)
+            var m = rt.localToWorldMatrix;
+            if (m.m00 * m.m11 - m.m01 * m.m10 == 0) continue;
+            var local = ToLocal(rt, in m, world);
             if (!rt.rect.Contains(local) || !g.IsHitAt(local)) continue;
             if (!PassesFilters(g, canvas, screen, cam)) continue;
             into.Add(new UiHit { Graphic = g, Canvas = canvas, ScreenPosition = screen, WorldPosition = world, Rank = into.Count });
@@ -398,9 +401,8 @@ public sealed class EventRouter : Behaviour, IFrameSystem
     }
 
     /// <summary>A canvas point in a rectangle's space; most UI is neither turned nor skewed, which needs no matrix inverse.</summary>
-    static Vector3 ToLocal(RectTransform rt, Vector3 world)
+    static Vector3 ToLocal(RectTransform rt, in Matrix4x4 m, Vector3 world)
     {
-        var m = rt.localToWorldMatrix;
         if (m.m01 == 0 && m.m10 == 0 && m.m00 != 0 && m.m11 != 0)
             return new Vector3((world.x - m.m03) / m.m00, (world.y - m.m13) / m.m11, 0);
         return rt.InverseTransformPoint(world);

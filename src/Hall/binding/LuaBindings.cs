@@ -202,7 +202,16 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(TouchTriggerUtility))]
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(DGS_EventTriggerUtility))]
+[assembly: LuaBind(typeof(DGS_LuaComponent))]
+[assembly: LuaBind(typeof(DGS_LuaBridge))]
+[assembly: LuaBind(typeof(DGS_PointerEventListener))]
 [assembly: LuaBind(typeof(DGS_ScrollFlowItem))]
+// the carousel's row, read by the scripts as a host list
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<DGS_ScrollFlowItem>))]
+#pragma warning restore LUAB002
+[assembly: LuaBind(typeof(DGS_ScrollFlow))]
+[assembly: LuaBind(typeof(DGS_ScrollRefresh))]
 
 // Hall: screen adaptation, sorting, effect playback and small effects
 [assembly: LuaBind(typeof(ScreenScaleFactor))]

@@ -22,6 +22,21 @@ public abstract class BaseEventListener : Component
         f.PCall();
         f.EndPCall();
     }
+
+    /// <summary>A click counts: not at the end of a drag, and the object's control (if any) is enabled and interactable.</summary>
+    protected static bool TakesClick(PointerEvent e, Control selectable) =>
+        !e.dragging && (selectable == null || selectable.IsDestroyed || (selectable.Enabled && selectable.Interactable));
+
+    /// <summary>Moves the object by the pointer's last movement in world space (with no press camera, overlay pixels are world units).</summary>
+    protected void FollowPointer(PointerEvent e)
+    {
+        Camera cam = e.pressCamera;
+        Vector3 now = new(e.position.x, e.position.y, 0f);
+        Vector3 before = new(e.position.x - e.delta.x, e.position.y - e.delta.y, 0f);
+        // a screen overlay canvas has no camera: its world space is the screen's pixels
+        Vector3 move = cam == null ? now - before : cam.ScreenToWorldPoint(now) - cam.ScreenToWorldPoint(before);
+        Transform.position += move;
+    }
 }
 
 /// <summary>Clicks; none while the pointer drags, nor while the object's control is disabled or not interactable.</summary>
@@ -33,9 +48,7 @@ public sealed class OnClickFunc : BaseEventListener, IPointerClick
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (e.dragging) return;
-        if (selectable != null && !selectable.IsDestroyed && (!selectable.Enabled || !selectable.Interactable)) return;
-        OnFunc(e);
+        if (TakesClick(e, selectable)) OnFunc(e);
     }
 }
 
@@ -79,12 +92,7 @@ public sealed class OnMoveFunc : BaseEventListener, IDrag
 {
     public void OnDrag(PointerEvent e)
     {
-        Camera cam = e.pressCamera;
-        Vector3 now = new(e.position.x, e.position.y, 0f);
-        Vector3 before = new(e.position.x - e.delta.x, e.position.y - e.delta.y, 0f);
-        // a screen overlay canvas has no camera: its world space is the screen's pixels
-        Vector3 move = cam == null ? now - before : cam.ScreenToWorldPoint(now) - cam.ScreenToWorldPoint(before);
-        Transform.position += move;
+        FollowPointer(e);
         OnFunc(e);
     }
 }
