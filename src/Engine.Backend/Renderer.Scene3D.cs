@@ -239,6 +239,7 @@ public sealed partial class Renderer
         {
             ref readonly var c = ref span[i];
             if (c.Kind == DrawKind.Mesh3D) DrawMesh3D(in c, pass.ReplacementShader, eye);
+            else if (c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles) DrawWorldQuads(in c);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -284,6 +285,87 @@ public sealed partial class Renderer
         bool blended = surface != null && surface.RenderQueue >= 2500;
         if (blended) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(c.Renderer.DrawMatrix));
+    }
+
+    /// <summary>
+    /// A sprite or an emitter's particles in the world: quads through the camera's matrices, seen from
+    /// both sides, depth-tested without writing depth. Drawn now, before the next mesh.
+    /// </summary>
+    void DrawWorldQuads(in DrawCommand c)
+    {
+        uint texId;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (c.Texture is { IsDestroyed: false } tex && Upload(tex) is { } g)
+        {
+            var t = g.IsTarget ? g.Target.Texture : g.Texture;
+            texId = t.Id;
+            float w = t.Width, h = t.Height;
+            var s = c.Source.width > 0 && c.Source.height > 0 ? c.Source : new Rect(0, 0, w, h);
+            u0 = s.x / w; u1 = (s.x + s.width) / w;
+            v0 = s.y / h; v1 = (s.y + s.height) / h;
+            if (g.IsTarget) { v0 = 1 - v0; v1 = 1 - v1; } // targets are stored bottom-up
+        }
+        else texId = Rlgl.GetTextureIdDefault();
+        if (c.FlipX) (u0, u1) = (u1, u0);
+        if (c.FlipY) (v0, v1) = (v1, v0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (c.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        if (c.Kind == DrawKind.WorldQuad)
+        {
+            var col = ToRl(c.Color);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            // v0 is the source's top row, v1 its bottom one.
+            Corner(c.Corner, u0, v1);
+            Corner(c.Corner + c.AxisX, u1, v1);
+            Corner(c.Corner + c.AxisX + c.AxisY, u1, v0);
+            Corner(c.Corner + c.AxisY, u0, v0);
+            Rlgl.End();
+        }
+        else if (c.Particles is { Count: > 0 } batch)
+        {
+            var right = batch.Right;
+            var up = batch.Up;
+            var quads = batch.Quads;
+            for (int start = 0; start < quads.Length; start += ParticleChunk)
+            {
+                int end = Math.Min(quads.Length, start + ParticleChunk);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var q = ref quads[i];
+                    var col = ToRl(q.Color * c.Color);
+                    if (col.A == 0) continue;
+                    float half = q.Size * 0.5f, rad = q.Rotation * (MathF.PI / 180f);
+                    float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                    // the camera's axes turned counter-clockwise about its view
+                    var a = right * cs + up * sn;
+                    var b = up * cs - right * sn;
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Corner(q.Position - a - b, u0, v1);
+                    Corner(q.Position + a - b, u1, v1);
+                    Corner(q.Position + a + b, u1, v0);
+                    Corner(q.Position - a + b, u0, v0);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (c.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Corner(Engine.Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 
     Engine.Mesh skyMesh;
