@@ -240,6 +240,7 @@ public sealed partial class Renderer
             ref readonly var c = ref span[i];
             if (c.Kind == DrawKind.Mesh3D) DrawMesh3D(in c, pass.ReplacementShader, eye);
             else if (c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles) DrawWorldQuads(in c);
+            else if (c.Kind == DrawKind.DebugLines) DrawDebugLines(c.Lines);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -360,6 +361,34 @@ public sealed partial class Renderer
         if (c.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The world's debug lines, one pixel wide, depth-tested without writing depth.</summary>
+    static void DrawDebugLines(DebugLineList list)
+    {
+        if (list == null || list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var lines = list.Lines;
+        for (int start = 0; start < lines.Length; start += ParticleChunk)
+        {
+            int end = Math.Min(lines.Length, start + ParticleChunk);
+            Rlgl.CheckRenderBatchLimit((end - start) * 2);
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var l = ref lines[i];
+                var col = ToRl(l.Color);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Rlgl.Vertex3f(l.From.x, l.From.y, l.From.z);
+                Rlgl.Vertex3f(l.To.x, l.To.y, l.To.z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
     }
 
     static void Corner(Engine.Vector3 p, float u, float v)

@@ -225,6 +225,30 @@ public class Scene3DTests : EngineTest
         Assert.DoesNotContain(pass.Commands, c => c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles);
     }
 
+    [Fact]
+    public void Debug_lines_draw_after_the_meshes_for_their_frame_or_their_duration()
+    {
+        Perspective(new Vector3(0f, 0f, -10f));
+        Cube("cube", Vector3.zero, new Material(Shaders.Unlit));
+        var renderer = new SceneRenderer();
+        Assert.DoesNotContain(renderer.BuildFrame(1280, 720)[0].Commands, c => c.Kind == DrawKind.DebugLines);
+
+        DebugDraw.Line(Vector3.zero, Vector3.up, Color.red);
+        DebugDraw.Ray(Vector3.one, Vector3.right * 2f, Color.green, duration: 0.25f);
+        var pass = renderer.BuildFrame(1280, 720)[0];
+        Assert.Equal(2, pass.MeshCount);
+        var drawn = pass.Commands[1];
+        Assert.Equal(DrawKind.DebugLines, drawn.Kind);
+        Assert.Equal(2, drawn.Lines.Count);
+        Assert.Equal(new Vector3(3f, 1f, 1f), drawn.Lines.Lines[1].To);
+
+        Driver.Step(0.1f);   // the frame's line is gone, the lasting one stays until its time is up
+        var lines = renderer.BuildFrame(1280, 720)[0].Commands.Single(c => c.Kind == DrawKind.DebugLines).Lines;
+        Assert.Equal(Color.green, Assert.Single(lines.Lines.ToArray()).Color);
+        Driver.StepFrames(2, 0.1f);
+        Assert.DoesNotContain(renderer.BuildFrame(1280, 720)[0].Commands, c => c.Kind == DrawKind.DebugLines);
+    }
+
     [Theory]
     [InlineData(CameraClear.SolidColor, true, true, false)]
     [InlineData(CameraClear.Skybox, true, true, true)]

@@ -133,6 +133,32 @@ public class Window3DTests
     }
 
     [SkippableFact]
+    public void Debug_lines_show_in_the_scene_behind_nearer_meshes()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 seen = default, covered = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            Solid(MeshPrimitives.Cube(), new Vector3(2f, 0f, -2f), 2f, Colour(Color.blue));
+            // Lasting: the window draws a few frames before the one it captures.
+            DebugDraw.Line(new Vector3(-4f, 0f, 0f), new Vector3(4f, 0f, 0f), Color.red, duration: 10f);
+            seen = cam.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+            covered = cam.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
+        });
+        // A one-pixel line: its row may fall on either side of the point.
+        var above = AtScreen(img, seen + new Vector3(0f, 1f, 0f));
+        var on = AtScreen(img, seen);
+        var below = AtScreen(img, seen - new Vector3(0f, 1f, 0f));
+        above = above.Item1 > below.Item1 ? above : below;
+        Assert.True(on.Item1 > 200 || above.Item1 > 200, $"no line at {seen}: {on} / {above}");
+        Close((0, 0, 255), AtScreen(img, covered));
+    }
+
+    [SkippableFact]
     public void A_lightmap_darkens_its_renderer_where_its_scale_offset_reads()
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");

@@ -96,6 +96,9 @@ public struct DrawCommand
     /// <summary>3D meshes drawn again for a projector: the projector whose texture they receive.</summary>
     public Projector Projector;
 
+    /// <summary>Debug lines: the world's list, drawn whole.</summary>
+    public DebugLineList Lines;
+
     /// <summary>World quads: the corner where the source's bottom-left shows, and the edges along its width and height, in world units.</summary>
     public Vector3 Corner;
     public Vector3 AxisX;

@@ -87,7 +87,7 @@ public sealed class SceneRenderer
     {
         var live = Renderer.enabled;
         bool world = !cam.Orthographic;
-        if (live.Count == 0 && !world) return 0;
+        if (live.Count == 0 && !world && DebugLineList.Of(World.Current).Count == 0) return 0;
         meshItems.Clear();
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(cam.ProjectionMatrix * cam.WorldToCameraMatrix, planes);
@@ -124,6 +124,11 @@ public sealed class SceneRenderer
             count++;
         }
         if (replacement == null) count += EmitProjections(planes, into);
+        if (replacement == null && DebugLineList.Of(World.Current) is { Count: > 0 } lines)
+        {
+            into.Add(new DrawCommand { Kind = DrawKind.DebugLines, Lines = lines, Color = Color.white });
+            count++;
+        }
         return count;
     }
 
