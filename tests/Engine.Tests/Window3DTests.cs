@@ -158,6 +158,38 @@ public class Window3DTests
         Close((0, 0, 255), AtScreen(img, covered));
     }
 
+    [SkippableTheory]
+    [InlineData(0f, 0f, 200, 100, 50)]     // ahead: +z
+    [InlineData(0f, 90f, 255, 0, 0)]       // turned right: +x
+    [InlineData(0f, -90f, 0, 255, 0)]      // turned left: -x
+    [InlineData(-90f, 0f, 0, 0, 255)]      // up: +y
+    [InlineData(0f, 180f, 0, 255, 255)]    // behind: -z
+    public void A_cube_map_sky_shows_the_face_the_camera_looks_at(float pitch, float yaw, int r, int g, int b)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        // Six 2 x 2 faces in a row: +x, -x, +y, -y, +z, -z.
+        var faces = new (byte, byte, byte)[] { (255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 0), (200, 100, 50), (0, 255, 255) };
+        var px = new byte[12 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                var (fr, fg, fb) = faces[x / 2];
+                int i = (y * 12 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (fr, fg, fb, 255);
+            }
+        var img = Shoot(() =>
+        {
+            var material = new Material(Shaders.SkyboxCubemap);
+            material.SetTexture("_Tex", Texture.FromPixels(12, 2, px));
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.Transform.rotation = Quaternion.Euler(pitch, yaw, 0f);
+        });
+        Close((r, g, b), img.At(W / 2, H / 2));
+    }
+
     [SkippableFact]
     public void A_lightmap_darkens_its_renderer_where_its_scale_offset_reads()
     {
