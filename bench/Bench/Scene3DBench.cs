@@ -3,14 +3,15 @@ using Engine;
 using Engine.Backend;
 
 /// <summary>
-/// Cost of a 3D frame: 1,000 mesh renderers and 100 skinned meshes (400 vertices, 16 bones each,
-/// the bones turned by animators) seen by a perspective camera: the headless frame (animation,
+/// Cost of a 3D frame: 1,000 mesh renderers, 100 skinned meshes (400 vertices, 16 bones each,
+/// the bones turned by animators) and 50 lines (16 points, their tips moved every frame) seen by
+/// a perspective camera: the headless frame (animation,
 /// skinning) with the draw list (culling, sorting), its allocations once warm, and with a display
 /// the window's whole frame.
 /// </summary>
 public static class Scene3DBench
 {
-    const int Meshes = 1000, Skinned = 100, Bones = 16, Side = 20, Warmup = 600, Frames = 600;
+    const int Meshes = 1000, Skinned = 100, Bones = 16, Side = 20, Lines = 50, LinePoints = 16, Warmup = 600, Frames = 600;
 
     static Mesh Strip()
     {
@@ -44,8 +45,22 @@ public static class Scene3DBench
         return m;
     }
 
+    static readonly List<LineRenderer> lines = new();
+
+    /// <summary>What a script moving the lines does each frame: each line's tip sways.</summary>
+    static void MoveLines(int frame)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            var tip = l.GetPosition(LinePoints - 2);
+            l.SetPosition(LinePoints - 1, tip + new Vector3(MathF.Sin((frame + i) * 0.1f), 1f, 0f));
+        }
+    }
+
     static void Build()
     {
+        lines.Clear();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Orthographic = false;
         cam.Transform.position = new Vector3(0f, 10f, -60f);
@@ -90,6 +105,16 @@ public static class Scene3DBench
             r.SharedMaterial = skin;
             o.AddComponent<Animator>().Controller = controller;
         }
+        var points = new Vector3[LinePoints];
+        for (int i = 0; i < Lines; i++)
+        {
+            for (int p = 0; p < LinePoints; p++) points[p] = new Vector3(i * 1.6f - 40f + MathF.Sin(p * 0.7f), p * 0.8f - 12f, 10f);
+            var l = new SceneObject("l" + i).AddComponent<LineRenderer>();
+            l.SetPositions(points);
+            l.SetWidth(0.2f, 0.05f);
+            l.SetColors(Color.yellow, Color.red);
+            lines.Add(l);
+        }
     }
 
     public static void Run()
@@ -100,19 +125,20 @@ public static class Scene3DBench
         Screen.SetSize(1280, 720);
         Build();
         var renderer = new SceneRenderer();
-        for (int i = 0; i < Warmup; i++) { driver.Step(1f / 60f); renderer.BuildFrame(1280, 720); }
+        for (int i = 0; i < Warmup; i++) { MoveLines(i); driver.Step(1f / 60f); renderer.BuildFrame(1280, 720); }
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int drawn = 0;
         for (int i = 0; i < Frames; i++)
         {
+            MoveLines(i);
             driver.Step(1f / 60f);
             drawn = renderer.BuildFrame(1280, 720)[0].MeshCount;
         }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"3d: headless frame (animation, skinning, culling, draw list), {Meshes} meshes + {Skinned} skinned ({Side * Side} vertices, {Bones} bones), {drawn} drawn: {sw.Elapsed.TotalMilliseconds / Frames:F3} ms/frame (target under 3 ms)");
+        Console.WriteLine($"3d: headless frame (animation, skinning, culling, draw list), {Meshes} meshes + {Skinned} skinned ({Side * Side} vertices, {Bones} bones) + {Lines} lines ({LinePoints} points, moving), {drawn} drawn: {sw.Elapsed.TotalMilliseconds / Frames:F3} ms/frame (target under 3 ms)");
         Console.WriteLine($"3d: allocations per frame: {(double)bytes / Frames:F1} bytes (target 0)");
         World.Reset();
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVec4 = System.Numerics.Vector4;
+using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
@@ -201,6 +202,11 @@ public sealed partial class Renderer
         skyMesh = null;
         foreach (var s in meshShaders.Values) if (s.Id != 0) Raylib.UnloadShader(s);
         meshShaders.Clear();
+        foreach (var c in cubes.Values) if (c.texture.Id != 0) Raylib.UnloadTexture(c.texture);
+        cubes.Clear();
+        if (cubeSkyShader.Id != 0) Raylib.UnloadShader(cubeSkyShader);
+        cubeSkyShader = default;
+        cubeSkyShaderTried = false;
         if (projectorShader.Id != 0) Raylib.UnloadShader(projectorShader);
         projectorShader = default;
         projectorShaderTried = false;
@@ -239,6 +245,8 @@ public sealed partial class Renderer
         {
             ref readonly var c = ref span[i];
             if (c.Kind == DrawKind.Mesh3D) DrawMesh3D(in c, pass.ReplacementShader, eye);
+            else if (c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles) DrawWorldQuads(in c);
+            else if (c.Kind == DrawKind.DebugLines) DrawDebugLines(c.Lines);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -286,7 +294,126 @@ public sealed partial class Renderer
         Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(c.Renderer.DrawMatrix));
     }
 
+    /// <summary>
+    /// A sprite or an emitter's particles in the world: quads through the camera's matrices, seen from
+    /// both sides, depth-tested without writing depth. Drawn now, before the next mesh.
+    /// </summary>
+    void DrawWorldQuads(in DrawCommand c)
+    {
+        uint texId;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (c.Texture is { IsDestroyed: false } tex && Upload(tex) is { } g)
+        {
+            var t = g.IsTarget ? g.Target.Texture : g.Texture;
+            texId = t.Id;
+            float w = t.Width, h = t.Height;
+            var s = c.Source.width > 0 && c.Source.height > 0 ? c.Source : new Rect(0, 0, w, h);
+            u0 = s.x / w; u1 = (s.x + s.width) / w;
+            v0 = s.y / h; v1 = (s.y + s.height) / h;
+            if (g.IsTarget) { v0 = 1 - v0; v1 = 1 - v1; } // targets are stored bottom-up
+        }
+        else texId = Rlgl.GetTextureIdDefault();
+        if (c.FlipX) (u0, u1) = (u1, u0);
+        if (c.FlipY) (v0, v1) = (v1, v0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (c.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        if (c.Kind == DrawKind.WorldQuad)
+        {
+            var col = ToRl(c.Color);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            // v0 is the source's top row, v1 its bottom one.
+            Corner(c.Corner, u0, v1);
+            Corner(c.Corner + c.AxisX, u1, v1);
+            Corner(c.Corner + c.AxisX + c.AxisY, u1, v0);
+            Corner(c.Corner + c.AxisY, u0, v0);
+            Rlgl.End();
+        }
+        else if (c.Particles is { Count: > 0 } batch)
+        {
+            var right = batch.Right;
+            var up = batch.Up;
+            var quads = batch.Quads;
+            for (int start = 0; start < quads.Length; start += ParticleChunk)
+            {
+                int end = Math.Min(quads.Length, start + ParticleChunk);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var q = ref quads[i];
+                    var col = ToRl(q.Color * c.Color);
+                    if (col.A == 0) continue;
+                    float half = q.Size * 0.5f, rad = q.Rotation * (MathF.PI / 180f);
+                    float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                    // the camera's axes turned counter-clockwise about its view
+                    var a = right * cs + up * sn;
+                    var b = up * cs - right * sn;
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Corner(q.Position - a - b, u0, v1);
+                    Corner(q.Position + a - b, u1, v1);
+                    Corner(q.Position + a + b, u1, v0);
+                    Corner(q.Position - a + b, u0, v0);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (c.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The world's debug lines, one pixel wide, depth-tested without writing depth.</summary>
+    static void DrawDebugLines(DebugLineList list)
+    {
+        if (list == null || list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var lines = list.Lines;
+        for (int start = 0; start < lines.Length; start += ParticleChunk)
+        {
+            int end = Math.Min(lines.Length, start + ParticleChunk);
+            Rlgl.CheckRenderBatchLimit((end - start) * 2);
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var l = ref lines[i];
+                var col = ToRl(l.Color);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Rlgl.Vertex3f(l.From.x, l.From.y, l.From.z);
+                Rlgl.Vertex3f(l.To.x, l.To.y, l.To.z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Corner(Engine.Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
     Engine.Mesh skyMesh;
+
+    void MakeSkyMesh()
+    {
+        var cube = MeshPrimitives.Cube();
+        skyMesh = new Engine.Mesh("sky") { Vertices = cube.Vertices };
+        skyMesh.Uv = cube.Uv;
+        skyMesh.Normals = cube.Normals;
+        var all = cube.Triangles;
+        for (int f = 0; f < 6; f++) skyMesh.SetTriangles(all[(f * 6)..(f * 6 + 6)], f);
+    }
 
     // The faces of the sky cube in the order MeshPrimitives.Cube makes them: -z, +z, +x, -x, +y, -y.
     static readonly string[] SkyFaces = { "_BackTex", "_FrontTex", "_RightTex", "_LeftTex", "_UpTex", "_DownTex" };
@@ -294,15 +421,8 @@ public sealed partial class Renderer
     /// <summary>The six-sided sky: a cube around the eye, inside the far plane, behind everything (no depth written), each face "_Tint" times its texture.</summary>
     unsafe void DrawSky(Engine.Material sky, Camera cam)
     {
-        if (skyMesh == null)
-        {
-            var cube = MeshPrimitives.Cube();
-            skyMesh = new Engine.Mesh("sky") { Vertices = cube.Vertices };
-            skyMesh.Uv = cube.Uv;
-            skyMesh.Normals = cube.Normals;
-            var all = cube.Triangles;
-            for (int f = 0; f < 6; f++) skyMesh.SetTriangles(all[(f * 6)..(f * 6 + 6)], f);
-        }
+        if (sky.Shader?.Name == Shaders.SkyboxCubemap && DrawCubeSky(sky, cam)) return;
+        if (skyMesh == null) MakeSkyMesh();
         var g = UploadMesh(skyMesh);
         if (g == null || !MeshShader(Shaders.Unlit, out var shader)) return;
         if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
@@ -327,6 +447,101 @@ public sealed partial class Renderer
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    sealed class GpuCube
+    {
+        public Texture2D texture;
+        public int version = -1;
+        public bool failed;
+    }
+
+    readonly Dictionary<Engine.Texture, GpuCube> cubes = new();
+    RlShader cubeSkyShader;
+    bool cubeSkyShaderTried;
+
+    const string CubeSkyFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform samplerCube environmentMap;
+        uniform vec4 _EyePosition;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() {
+            // Our left-handed direction is what a cube map reads: +z ahead, +x to its right, +y up.
+            vec3 d = fragPosition - _EyePosition.xyz;
+            finalColor = vec4(texture(environmentMap, d).rgb * _Color.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>The sky from the cube map in "_Tex"; false when there is none to draw (the caller draws the tint).</summary>
+    unsafe bool DrawCubeSky(Engine.Material sky, Camera cam)
+    {
+        var t = sky.GetTexture("_Tex");
+        if (t == null || t.IsDestroyed || t is Engine.RenderTexture) return false;
+        var cube = UploadCube(t);
+        if (cube == null) return false;
+        if (!cubeSkyShaderTried)
+        {
+            cubeSkyShaderTried = true;
+            cubeSkyShader = Raylib.LoadShaderFromMemory(MeshVertex, CubeSkyFragment);
+            if (!Raylib.IsShaderValid(cubeSkyShader)) { Log.Error($"shader \"{Shaders.SkyboxCubemap}\" did not compile"); cubeSkyShader = default; }
+            else cubeSkyShader.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(cubeSkyShader, "environmentMap");
+        }
+        if (cubeSkyShader.Id == 0) return false;
+        if (skyMesh == null) MakeSkyMesh();
+        var g = UploadMesh(skyMesh);
+        if (g == null) return false;
+        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        meshMaterial.Shader = cubeSkyShader;
+        var eye = cam.Transform.position;
+        Vec4(cubeSkyShader, "_EyePosition", new Engine.Color(eye.x, eye.y, eye.z, 1f));
+        Vec4(cubeSkyShader, "_Color", sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : Engine.Color.white);
+        var maps = meshMaterial.Maps;
+        maps[0].Texture = White();
+        maps[1].Texture = default;
+        maps[(int)MaterialMapIndex.Cubemap].Texture = cube.texture;
+        var place = ToNumerics(Engine.Matrix4x4.TRS(eye, Engine.Quaternion.identity, Engine.Vector3.one * cam.FarClipPlane));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int f = 0; f < g.subs.Length; f++) Raylib.DrawMesh(g.subs[f], meshMaterial, place);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        // The material is shared by every mesh: no other one may bind the cube map.
+        maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        return true;
+    }
+
+    /// <summary>The texture's picture as a GPU cube map, made again when its version rises; null when its layout is not one of six faces.</summary>
+    unsafe GpuCube UploadCube(Engine.Texture t)
+    {
+        if (!cubes.TryGetValue(t, out var c)) cubes[t] = c = new GpuCube();
+        if (c.version == t.Version) return c.failed ? null : c;
+        if (c.texture.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(c.texture); c.texture = default; }
+        c.version = t.Version;
+        c.failed = true;
+        int w = t.Width, h = t.Height;
+        bool layout = w > 0 && h > 0 && (w == 6 * h || h == 6 * w || w * 3 == h * 4 || w * 4 == h * 3);
+        if (!layout)
+        {
+            Log.Error($"cube map \"{t.Name}\" is {w} x {h}: six square faces in a row, a column or a cross are needed");
+            return null;
+        }
+        RlImage img = default;
+        if (t.EncodedBytes != null)
+        {
+            string type = t.EncodedBytes.Length > 1 && t.EncodedBytes[0] == 0xFF && t.EncodedBytes[1] == 0xD8 ? ".jpg" : ".png";
+            img = Raylib.LoadImageFromMemory(type, t.EncodedBytes);
+        }
+        else if (t.Pixels != null)
+            fixed (byte* p = t.Pixels)
+                img = Raylib.ImageCopy(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (img.Data == null) { Log.Error($"cube map \"{t.Name}\" could not be decoded"); return null; }
+        c.texture = Raylib.LoadTextureCubemap(img, CubemapLayout.AutoDetect);
+        Raylib.UnloadImage(img);
+        if (c.texture.Id == 0) { Log.Error($"cube map \"{t.Name}\" could not be made"); return null; }
+        c.failed = false;
+        return c;
     }
 
     Texture2D? LightmapOf(Engine.Renderer r)

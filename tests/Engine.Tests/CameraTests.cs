@@ -21,6 +21,24 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
+    public void The_main_camera_is_the_first_tagged_one_in_drawing_order_else_the_first_of_all()
+    {
+        NewCamera(Vector3.zero, Vector3.zero);
+        var b = NewCamera(Vector3.zero, Vector3.zero);
+        b.Depth = -1f;
+        Assert.Same(b, Camera.Main);                 // none tagged: the lowest depth
+        var tagged = NewCamera(Vector3.zero, Vector3.zero);
+        tagged.SceneObject.Tag = "MainCamera";
+        tagged.Depth = 3f;
+        var tie = NewCamera(Vector3.zero, Vector3.zero);
+        tie.SceneObject.Tag = "MainCamera";
+        tie.Depth = 3f;
+        Assert.Same(tagged, Camera.Main);            // tagged beats depth; equal depths go by enabling order
+        tagged.SceneObject.SetActive(false);
+        Assert.Same(tie, Camera.Main);
+    }
+
+    [Fact]
     public void Field_of_view_40_at_distance_12_spans_the_hand_worked_half_height_and_width()
     {
         var cam = NewCamera(Vector3.zero, Vector3.zero);

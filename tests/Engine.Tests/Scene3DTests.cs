@@ -161,6 +161,94 @@ public class Scene3DTests : EngineTest
         Assert.Same(Shader.Find(Shaders.ShadowReplace), pass.ReplacementShader);
     }
 
+    [Fact]
+    public void A_perspective_camera_draws_sprites_and_particles_as_world_quads_sorted_with_the_blended_meshes()
+    {
+        var cam = Perspective(new Vector3(0f, 0f, -10f));
+        var opaque = Cube("opaque", Vector3.zero, new Material(Shaders.Unlit));
+        var glass = Cube("glass", new Vector3(0f, 0f, 5f), new Material(Shaders.Line));
+        var sprite = Sprite.Create(Texture.FromPixels(4, 4, new byte[64]), new Rect(0, 0, 4, 4), new Vector2(0.25f, 0.5f), 1f);
+        SpriteRenderer Place(string name, Vector3 at)
+        {
+            var s = new SceneObject(name).AddComponent<SpriteRenderer>();
+            s.Sprite = sprite;
+            s.Transform.position = at;
+            return s;
+        }
+        var near = Place("near", new Vector3(0f, 0f, 2f));
+        near.Transform.localScale = Vector3.one * 2f;
+        near.FlipX = true;
+        var far = Place("far", new Vector3(0f, 0f, 8f));
+        var ordered = Place("ordered", new Vector3(0f, 0f, 9f));
+        ordered.SortingOrder = 1;
+        Place("behind", new Vector3(0f, 0f, -20f));
+        var go = new SceneObject("fx");
+        go.SetActive(false);
+        var fx = go.AddComponent<ParticleEmitter>();
+        fx.RateOverTime = 0f;
+        fx.StartSpeed = 0f;
+        fx.StartSize = 0.5f;
+        fx.Shape = EmitterShape.Point;
+        go.SetActive(true);
+        fx.Emit(2);
+
+        var renderer = new SceneRenderer();
+        var pass = renderer.BuildFrame(1280, 720)[0];
+        var drawn = pass.Commands.Take(pass.MeshCount).ToList();
+        // Opaque first; then the blended far to near, the sorting order above the distance.
+        Assert.Equal(new[] { DrawKind.Mesh3D, DrawKind.WorldQuad, DrawKind.Mesh3D, DrawKind.WorldQuad, DrawKind.WorldParticles, DrawKind.WorldQuad }, drawn.Select(c => c.Kind));
+        Assert.Same(opaque, drawn[0].Renderer);
+        Assert.Same(glass, drawn[2].Renderer);
+        Assert.Equal(1, renderer.CulledSprites);
+        // None of them is drawn again in target pixels.
+        Assert.DoesNotContain(pass.Commands.Skip(pass.MeshCount), c => c.Kind is DrawKind.Quad or DrawKind.Particles);
+
+        // The near sprite: 4 x 4 units at scale 2, flipped about its pivot (a quarter from its left).
+        var q = drawn[3];
+        Assert.True(q.FlipX);
+        Near(new Vector3(-6f, -4f, 2f), q.Corner);
+        Near(new Vector3(8f, 0f, 0f), q.AxisX);
+        Near(new Vector3(0f, 8f, 0f), q.AxisY);
+        Assert.Equal(8f, drawn[1].Corner.z, 4);
+
+        var batch = drawn[4].Particles;
+        Assert.True(batch.InWorld);
+        Assert.Equal(2, batch.Count);
+        Near(Vector3.zero, batch.Quads[0].Position);
+        Assert.Equal(0.5f, batch.Quads[0].Size, 4);
+        Near(Vector3.right, batch.Right);
+
+        // The 2D camera keeps drawing them in pixels.
+        cam.Orthographic = true;
+        pass = renderer.BuildFrame(1280, 720)[0];
+        Assert.Contains(pass.Commands.Skip(pass.MeshCount), c => c.Kind == DrawKind.Particles);
+        Assert.DoesNotContain(pass.Commands, c => c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles);
+    }
+
+    [Fact]
+    public void Debug_lines_draw_after_the_meshes_for_their_frame_or_their_duration()
+    {
+        Perspective(new Vector3(0f, 0f, -10f));
+        Cube("cube", Vector3.zero, new Material(Shaders.Unlit));
+        var renderer = new SceneRenderer();
+        Assert.DoesNotContain(renderer.BuildFrame(1280, 720)[0].Commands, c => c.Kind == DrawKind.DebugLines);
+
+        DebugDraw.Line(Vector3.zero, Vector3.up, Color.red);
+        DebugDraw.Ray(Vector3.one, Vector3.right * 2f, Color.green, duration: 0.25f);
+        var pass = renderer.BuildFrame(1280, 720)[0];
+        Assert.Equal(2, pass.MeshCount);
+        var drawn = pass.Commands[1];
+        Assert.Equal(DrawKind.DebugLines, drawn.Kind);
+        Assert.Equal(2, drawn.Lines.Count);
+        Assert.Equal(new Vector3(3f, 1f, 1f), drawn.Lines.Lines[1].To);
+
+        Driver.Step(0.1f);   // the frame's line is gone, the lasting one stays until its time is up
+        var lines = renderer.BuildFrame(1280, 720)[0].Commands.Single(c => c.Kind == DrawKind.DebugLines).Lines;
+        Assert.Equal(Color.green, Assert.Single(lines.Lines.ToArray()).Color);
+        Driver.StepFrames(2, 0.1f);
+        Assert.DoesNotContain(renderer.BuildFrame(1280, 720)[0].Commands, c => c.Kind == DrawKind.DebugLines);
+    }
+
     [Theory]
     [InlineData(CameraClear.SolidColor, true, true, false)]
     [InlineData(CameraClear.Skybox, true, true, true)]

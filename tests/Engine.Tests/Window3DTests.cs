@@ -82,6 +82,115 @@ public class Window3DTests
     }
 
     [SkippableFact]
+    public void Sprites_and_particles_under_a_perspective_camera_show_where_it_says_behind_nearer_meshes()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 red = default, hidden = default, greenEdge = default, spark = default, beside = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.FieldOfView = 60f;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            SpriteRenderer Flat(Color c, Vector3 at, float scale)
+            {
+                var px = new byte[2 * 2 * 4];
+                for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = 255; }
+                var s = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+                s.Sprite = Sprite.Create(Texture.FromPixels(2, 2, px), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 1f);
+                s.Transform.position = at;
+                s.Transform.localScale = Vector3.one * scale;
+                return s;
+            }
+            // Far off, where pixel maths of a 2D camera would not put it.
+            Flat(Color.red, new Vector3(3f, 0f, 10f), 1f);
+            // A big sprite behind a nearer cube: the cube covers its middle.
+            Flat(Color.green, new Vector3(-3f, 0f, 0f), 2f);
+            Solid(MeshPrimitives.Cube(), new Vector3(-3f, 0f, -2f), 2f, Colour(Color.blue));
+            var go = new SceneObject("fx");
+            go.SetActive(false);
+            go.Transform.position = new Vector3(0f, 3f, 0f);
+            var fx = go.AddComponent<ParticleEmitter>();
+            fx.RateOverTime = 0f;
+            fx.StartSpeed = 0f;
+            fx.StartSize = 1f;
+            fx.StartLifetime = 100f;
+            fx.Shape = EmitterShape.Point;
+            go.SetActive(true);
+            fx.Emit(1);
+            red = cam.WorldToScreenPoint(new Vector3(3f, 0f, 10f));
+            beside = cam.WorldToScreenPoint(new Vector3(4.5f, 0f, 10f));
+            hidden = cam.WorldToScreenPoint(new Vector3(-3f, 0f, 0f));
+            greenEdge = cam.WorldToScreenPoint(new Vector3(-3f, 1.8f, 0f));
+            spark = cam.WorldToScreenPoint(new Vector3(0f, 3f, 0f));
+        });
+        Close((255, 0, 0), AtScreen(img, red));
+        Close((0, 0, 0), AtScreen(img, beside));
+        Close((0, 0, 255), AtScreen(img, hidden));
+        Close((0, 255, 0), AtScreen(img, greenEdge));
+        Close((255, 255, 255), AtScreen(img, spark));
+    }
+
+    [SkippableFact]
+    public void Debug_lines_show_in_the_scene_behind_nearer_meshes()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 seen = default, covered = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            Solid(MeshPrimitives.Cube(), new Vector3(2f, 0f, -2f), 2f, Colour(Color.blue));
+            // Lasting: the window draws a few frames before the one it captures.
+            DebugDraw.Line(new Vector3(-4f, 0f, 0f), new Vector3(4f, 0f, 0f), Color.red, duration: 10f);
+            seen = cam.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+            covered = cam.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
+        });
+        // A one-pixel line: its row may fall on either side of the point.
+        var above = AtScreen(img, seen + new Vector3(0f, 1f, 0f));
+        var on = AtScreen(img, seen);
+        var below = AtScreen(img, seen - new Vector3(0f, 1f, 0f));
+        above = above.Item1 > below.Item1 ? above : below;
+        Assert.True(on.Item1 > 200 || above.Item1 > 200, $"no line at {seen}: {on} / {above}");
+        Close((0, 0, 255), AtScreen(img, covered));
+    }
+
+    [SkippableTheory]
+    [InlineData(0f, 0f, 200, 100, 50)]     // ahead: +z
+    [InlineData(0f, 90f, 255, 0, 0)]       // turned right: +x
+    [InlineData(0f, -90f, 0, 255, 0)]      // turned left: -x
+    [InlineData(-90f, 0f, 0, 0, 255)]      // up: +y
+    [InlineData(0f, 180f, 0, 255, 255)]    // behind: -z
+    public void A_cube_map_sky_shows_the_face_the_camera_looks_at(float pitch, float yaw, int r, int g, int b)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        // Six 2 x 2 faces in a row: +x, -x, +y, -y, +z, -z.
+        var faces = new (byte, byte, byte)[] { (255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 0), (200, 100, 50), (0, 255, 255) };
+        var px = new byte[12 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                var (fr, fg, fb) = faces[x / 2];
+                int i = (y * 12 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (fr, fg, fb, 255);
+            }
+        var img = Shoot(() =>
+        {
+            var material = new Material(Shaders.SkyboxCubemap);
+            material.SetTexture("_Tex", Texture.FromPixels(12, 2, px));
+            RenderSettings.Skybox = material;
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.ClearFlags = CameraClear.Skybox;
+            cam.Transform.rotation = Quaternion.Euler(pitch, yaw, 0f);
+        });
+        Close((r, g, b), img.At(W / 2, H / 2));
+    }
+
+    [SkippableFact]
     public void A_lightmap_darkens_its_renderer_where_its_scale_offset_reads()
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");

@@ -87,13 +87,16 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            Camera first = null;
-            foreach (var c in AllCameras)
+            // The first in drawing order (lowest depth, then enabling order) tagged "MainCamera",
+            // else the first of all; found without allocating (per-frame systems ask for it).
+            Camera first = null, tagged = null;
+            foreach (var c in enabled)
             {
-                if (c.SceneObject.CompareTag("MainCamera")) return c;
-                first ??= c;
+                if (!c.IsLive) continue;
+                if (first == null || c.Depth < first.Depth) first = c;
+                if (c.SceneObject.CompareTag("MainCamera") && (tagged == null || c.Depth < tagged.Depth)) tagged = c;
             }
-            return first;
+            return tagged ?? first;
         }
     }
 

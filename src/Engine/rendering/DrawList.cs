@@ -18,6 +18,16 @@ public enum DrawKind
     /// matrix and drawn depth-tested through the pass's camera with <see cref="DrawCommand.Surface"/>.
     /// </summary>
     Mesh3D,
+    /// <summary>
+    /// A sprite seen by a perspective camera: a quad in the world from <see cref="DrawCommand.Corner"/>
+    /// along <see cref="DrawCommand.AxisX"/> and <see cref="DrawCommand.AxisY"/>, showing
+    /// <see cref="DrawCommand.Source"/>, depth-tested without writing depth.
+    /// </summary>
+    WorldQuad,
+    /// <summary>An emitter's particles seen by a perspective camera: squares in the world facing the camera (<see cref="ParticleBatch.InWorld"/>).</summary>
+    WorldParticles,
+    /// <summary>The world's debug lines of this frame, drawn depth-tested in the pass's 3D part.</summary>
+    DebugLines,
 }
 
 /// <summary>Where text sits in its box.</summary>
@@ -86,6 +96,14 @@ public struct DrawCommand
     /// <summary>3D meshes drawn again for a projector: the projector whose texture they receive.</summary>
     public Projector Projector;
 
+    /// <summary>Debug lines: the world's list, drawn whole.</summary>
+    public DebugLineList Lines;
+
+    /// <summary>World quads: the corner where the source's bottom-left shows, and the edges along its width and height, in world units.</summary>
+    public Vector3 Corner;
+    public Vector3 AxisX;
+    public Vector3 AxisY;
+
     /// <summary>The drawn rectangle in its own local units (x, y, width, height from the bottom-left), for shaders that work in them.</summary>
     public Vector4 LocalRect;
 }
@@ -109,6 +127,6 @@ public sealed class RenderPass
     public Material Skybox;
     /// <summary>Every 3D mesh of the pass drawn with this shader instead of its own, or null.</summary>
     public Shader ReplacementShader;
-    /// <summary>The pass's 3D meshes come first in <see cref="Commands"/>: this many of them.</summary>
+    /// <summary>The pass's 3D commands (meshes, and under a perspective camera its sprites and particles) come first in <see cref="Commands"/>: this many of them.</summary>
     public int MeshCount;
 }

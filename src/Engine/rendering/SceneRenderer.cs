@@ -49,12 +49,18 @@ public sealed class SceneRenderer
 
     struct MeshItem
     {
-        public int queue, serial, sub;
+        public int queue, layer, order, serial, sub;
         public float distance;
         public Renderer renderer;
         public Material material;
         public Mesh mesh;
+        // Under a perspective camera sprites and emitters sort among the blended meshes.
+        public SpriteRenderer sprite;
+        public ParticleEmitter emitter;
     }
+
+    /// <summary>The render queue of sprites and particles seen by a perspective camera (blended, drawn far to near).</summary>
+    const int WorldQuadQueue = 3000;
 
     readonly List<MeshItem> meshItems = new();
 
@@ -63,6 +69,13 @@ public sealed class SceneRenderer
     {
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
+        if (a.queue >= 2500)
+        {
+            c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            if (c != 0) return c;
+        }
         c = a.queue < 2500 ? a.distance.CompareTo(b.distance) : b.distance.CompareTo(a.distance);
         if (c != 0) return c;
         c = a.serial.CompareTo(b.serial);
@@ -73,7 +86,8 @@ public sealed class SceneRenderer
     int EmitMeshes(Camera cam, List<DrawCommand> into)
     {
         var live = Renderer.enabled;
-        if (live.Count == 0) return 0;
+        bool world = !cam.Orthographic;
+        if (live.Count == 0 && !world && DebugLineList.Of(World.Current).Count == 0) return 0;
         meshItems.Clear();
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(cam.ProjectionMatrix * cam.WorldToCameraMatrix, planes);
@@ -96,15 +110,102 @@ public sealed class SceneRenderer
                 var m = r.DrawnMaterial(sub);
                 if (m == null || m.IsDestroyed || mesh.GetTriangles(sub).Length == 0) continue;
                 if (wanted != null && m.GetTag(tag) != wanted) continue;
-                meshItems.Add(new MeshItem { queue = m.RenderQueue, serial = r.enableSerial, sub = sub, distance = distance, renderer = r, material = m, mesh = mesh });
+                meshItems.Add(new MeshItem { queue = m.RenderQueue, layer = r.SortingLayer, order = r.SortingOrder, serial = r.enableSerial, sub = sub, distance = distance, renderer = r, material = m, mesh = mesh });
             }
         }
+        if (world && replacement == null) AddWorldQuads(cam, planes, eye, forward);
         meshItems.Sort(byQueueAndDistance);
+        int count = 0;
         foreach (var it in meshItems)
-            into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = it.sub, Surface = it.material, Renderer = it.renderer, Color = Color.white });
-        int count = meshItems.Count;
+        {
+            if (it.sprite != null) EmitWorldSprite(it.sprite, into);
+            else if (it.emitter != null) { if (!EmitWorldParticles(cam, it.emitter, into)) continue; }
+            else into.Add(new DrawCommand { Kind = DrawKind.Mesh3D, Geometry = it.mesh, SubMesh = it.sub, Surface = it.material, Renderer = it.renderer, Color = Color.white });
+            count++;
+        }
         if (replacement == null) count += EmitProjections(planes, into);
+        if (replacement == null && DebugLineList.Of(World.Current) is { Count: > 0 } lines)
+        {
+            into.Add(new DrawCommand { Kind = DrawKind.DebugLines, Lines = lines, Color = Color.white });
+            count++;
+        }
         return count;
+    }
+
+    /// <summary>The sprites and emitters a perspective camera sees, as blended items among its meshes.</summary>
+    void AddWorldQuads(Camera cam, ReadOnlySpan<Vector4> planes, Vector3 eye, Vector3 forward)
+    {
+        foreach (var s in SpriteRenderer.enabled)
+        {
+            if (s.world != World.Current || !s.IsActiveAndEnabled || s.Sprite is not { IsDestroyed: false } || !cam.Sees(s.SceneObject.Layer)) continue;
+            SpriteQuad(s, out var corner, out var ax, out var ay);
+            var b = new Bounds(corner, Vector3.zero);
+            b.Encapsulate(corner + ax);
+            b.Encapsulate(corner + ay);
+            b.Encapsulate(corner + ax + ay);
+            if (!Inside(planes, b)) { CulledSprites++; continue; }
+            float d = Vector3.Dot(b.center - eye, forward);
+            meshItems.Add(new MeshItem { queue = WorldQuadQueue, layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, distance = d, sprite = s });
+        }
+        foreach (var e in ParticleEmitter.LiveEmitters)
+        {
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || !cam.Sees(e.SceneObject.Layer)) continue;
+            float d = Vector3.Dot(e.Transform.position - eye, forward);
+            meshItems.Add(new MeshItem { queue = WorldQuadQueue, layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, distance = d, emitter = e });
+        }
+    }
+
+    /// <summary>A sprite's quad in the world: the corner where its source's bottom-left shows, and its edges.</summary>
+    static void SpriteQuad(SpriteRenderer r, out Vector3 corner, out Vector3 axisX, out Vector3 axisY)
+    {
+        var sp = r.Sprite;
+        var m = r.Transform.localToWorldMatrix;
+        float w = sp.Rect.width / sp.PixelsPerUnit, h = sp.Rect.height / sp.PixelsPerUnit;
+        // A flipped sprite mirrors about its pivot; a mirrored transform mirrors through its matrix.
+        float px = r.FlipX ? 1 - sp.Pivot.x : sp.Pivot.x, py = r.FlipY ? 1 - sp.Pivot.y : sp.Pivot.y;
+        corner = m.MultiplyPoint3x4(new Vector3(-px * w, -py * h, 0f));
+        axisX = m.MultiplyVector(new Vector3(w, 0f, 0f));
+        axisY = m.MultiplyVector(new Vector3(0f, h, 0f));
+    }
+
+    static void EmitWorldSprite(SpriteRenderer r, List<DrawCommand> into)
+    {
+        SpriteQuad(r, out var corner, out var ax, out var ay);
+        var sp = r.Sprite;
+        into.Add(new DrawCommand
+        {
+            Kind = DrawKind.WorldQuad,
+            Corner = corner,
+            AxisX = ax,
+            AxisY = ay,
+            Color = r.Color * UiMaterial.TintOf(r.Material),
+            Texture = sp.Texture,
+            Source = sp.Rect,
+            FlipX = r.FlipX,
+            FlipY = r.FlipY,
+            Material = r.Material,
+        });
+    }
+
+    bool EmitWorldParticles(Camera cam, ParticleEmitter e, List<DrawCommand> into)
+    {
+        if (batchesUsed == batches.Count) batches.Add(new ParticleBatch());
+        var batch = batches[batchesUsed++];
+        var t = cam.Transform;
+        batch.FillWorld(e, t.right, t.up);
+        if (batch.Count == 0) return false;
+        var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
+        into.Add(new DrawCommand
+        {
+            Kind = DrawKind.WorldParticles,
+            Particles = batch,
+            Texture = sp?.Texture,
+            Source = sp?.Rect ?? default,
+            Color = UiMaterial.TintOf(e.Material),
+            Material = e.Material,
+            Additive = e.Additive,
+        });
+        return true;
     }
 
     /// <summary>Each projector's receivers again, inside both its view and the camera's, with its material.</summary>
@@ -121,7 +222,7 @@ public sealed class SceneRenderer
             foreach (var it in meshItems)
             {
                 var r = it.renderer;
-                if (it.sub != 0 || !r.ReceiveShadows || (p.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0) continue;
+                if (r == null || it.sub != 0 || !r.ReceiveShadows || (p.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0) continue;
                 var b = r.Bounds;
                 if (!Inside(planes, b) || !Inside(cameraPlanes, b)) continue;
                 for (int sub = 0; sub < it.mesh.SubMeshCount; sub++)
@@ -200,11 +301,13 @@ public sealed class SceneRenderer
             pass.ReplacementShader = cam.ReplacementShader;
             pass.MeshCount = EmitMeshes(cam, pass.Commands);
             sorted.Clear();
+            // A perspective camera drew its sprites and particles in the world, among its meshes.
+            bool flat = cam.Orthographic;
             foreach (var s in SpriteRenderer.enabled)
-                if (s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
+                if (flat && s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
             foreach (var e in ParticleEmitter.LiveEmitters)
-                if (e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer))
+                if (flat && e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, z = e.Transform.position.z, emitter = e });
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))

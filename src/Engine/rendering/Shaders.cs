@@ -32,6 +32,12 @@ public static class Shaders
     /// <summary>The background: six faces "_FrontTex" (+z), "_BackTex", "_LeftTex", "_RightTex", "_UpTex", "_DownTex" (-y), each times "_Tint" (white without a texture).</summary>
     public const string Skybox = "sky/six-sided";
 
+    /// <summary>
+    /// The sky from one cube map, "_Tex" times "_Tint": a picture of six square faces side by side
+    /// (+x, -x, +y, -y, +z, -z, in a row or a column) or in a cross of 4 x 3 or 3 x 4 faces.
+    /// </summary>
+    public const string SkyboxCubemap = "sky/cubemap";
+
     /// <summary>Receivers drawn again multiplied by "_ShadowTex" through the projector's view and projection.</summary>
     public const string ProjectorMultiply = "projector/multiply";
 

@@ -13,6 +13,7 @@ public sealed class Shader
         [Shaders.Lit] = new(Shaders.Lit, 2000, "Opaque"),
         [Shaders.Lightmapped] = new(Shaders.Lightmapped, 2000, "Opaque"),
         [Shaders.Skybox] = new(Shaders.Skybox, 1000, "Background"),
+        [Shaders.SkyboxCubemap] = new(Shaders.SkyboxCubemap, 1000, "Background"),
         [Shaders.ProjectorMultiply] = new(Shaders.ProjectorMultiply, 2500, "Projector"),
         [Shaders.Line] = new(Shaders.Line, 3000, "Transparent"),
         [Shaders.ShadowReplace] = new(Shaders.ShadowReplace, 2000, "Opaque"),
