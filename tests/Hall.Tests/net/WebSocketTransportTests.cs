@@ -156,6 +156,9 @@ public sealed class WebSocketTransportTests : IDisposable
     {
         Open("s");
         var client = Tarvix_WebSocketLauncher.ClientOf("s");
+        // the client may see its open before the server has listed the accepted socket
+        var listed = DateTime.UtcNow.AddSeconds(5);
+        while (server.MomConnections < 1 && DateTime.UtcNow < listed) Thread.Sleep(5);
         server.AbortAll();
         Assert.True(Until("events[#events]:sub(1, 7) ~= 'OnOpen:'"), Events);
         run.Lua("IO.WebSocketLauncher.Stop('s')", 0);
