@@ -143,6 +143,9 @@ public sealed partial class Renderer
 
     static bool HasSecondUv(in Engine.UI.UiVertex v) => v.uv1.x != 0f || v.uv1.y != 0f;
 
+    static float Cross(in Engine.UI.UiVertex a, in Engine.UI.UiVertex b, in Engine.UI.UiVertex c) =>
+        (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
+
     /// <summary>The mesh's triangles with one texture; <paramref name="layer"/> 0 all of them, 1 those without uv1, 2 those with it (textured by uv1).</summary>
     static void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer)
     {
@@ -166,7 +169,22 @@ public sealed partial class Renderer
                 ref readonly var d = ref verts[idx[i + 2]];
                 // The renderer culls back faces: send every triangle in the winding it keeps
                 // (mirrored graphics and effects may turn either way).
-                float cross = (b.position.x - a.position.x) * (d.position.y - a.position.y) - (b.position.y - a.position.y) * (d.position.x - a.position.x);
+                float cross = Cross(in a, in b, in d);
+                // two triangles (p, q, r), (r, s, p) turning the same way are one quad (text and
+                // images are made of them): four corners instead of eight
+                if (i + 5 < end && idx[i + 3] == idx[i + 2] && idx[i + 5] == idx[i])
+                {
+                    ref readonly var e = ref verts[idx[i + 4]];
+                    float cross2 = Cross(in d, in e, in a);
+                    if ((cross <= 0) == (cross2 <= 0) && (layer == 0 || HasSecondUv(in d) == second))
+                    {
+                        Vertex(in a, flipV, second);
+                        if (cross <= 0) { Vertex(in b, flipV, second); Vertex(in d, flipV, second); Vertex(in e, flipV, second); }
+                        else { Vertex(in e, flipV, second); Vertex(in d, flipV, second); Vertex(in b, flipV, second); }
+                        i += 3;
+                        continue;
+                    }
+                }
                 Vertex(in a, flipV, second);
                 if (cross <= 0) { Vertex(in b, flipV, second); Vertex(in d, flipV, second); Vertex(in d, flipV, second); }
                 else { Vertex(in d, flipV, second); Vertex(in b, flipV, second); Vertex(in b, flipV, second); }

@@ -10,6 +10,24 @@ public class CallsAndMessagesTests : EngineTest
         void Ping() => Got.Add("ping@" + Time.FrameCount);
         void OnSpawned(object pool) => Got.Add("spawned:" + pool);
         void Count(int n) => Got.Add("count:" + n);
+        void Step(int by = 3) => Got.Add("step:" + by);
+        void Fail() { Got.Add("fail"); throw new InvalidOperationException("boom"); }
+        void OnHit(string what) => throw new InvalidOperationException("hit " + what);
+    }
+
+    [Fact]
+    public void Failing_calls_and_receivers_log_their_own_exception_and_the_repeat_goes_on()
+    {
+        var r = new SceneObject("r").AddComponent<Receiver>();
+        r.CallRepeating("Fail", 0f, 0.1f);
+        r.CallLater("Step", 0f);                    // a defaulted parameter gets its default
+        Driver.StepFrames(3, 0.1f);
+        Assert.Equal(new[] { "fail", "step:3", "fail", "fail" }, r.Got);
+        Assert.Equal(3, Errors.Count(e => e.Contains("InvalidOperationException: boom")));
+
+        r.SceneObject.SendMessage("OnHit", "fin");
+        Assert.Contains(Errors, e => e.Contains("InvalidOperationException: hit fin"));
+        Assert.DoesNotContain(Errors, e => e.Contains("TargetInvocationException"));
     }
 
     [Fact]

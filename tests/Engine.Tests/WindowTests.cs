@@ -120,6 +120,50 @@ public class WindowTests
         Assert.Equal((0, 0, 0), img.At(240, 10)); // nothing leaks after the mask closed
     }
 
+    /// <summary>Images drawn as they are, mirrored across either axis or both all fill their rectangles (no face is culled).</summary>
+    [Fact]
+    public void Plain_and_mirrored_images_fill_their_rectangles()
+    {
+        if (!DesktopWindow.DisplayAvailable)
+        {
+            Console.WriteLine("WindowTests: DISPLAY is not set, window test skipped");
+            return;
+        }
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "window-mirror-test-" + Guid.NewGuid().ToString("N") + ".png");
+        var cases = new (Vector2 pos, Vector3 scale, Color color)[]
+        {
+            (new Vector2(-120, 0), new Vector3(1, 1, 1), Color.red),
+            (new Vector2(-40, 0), new Vector3(-1, 1, 1), Color.green),
+            (new Vector2(40, 0), new Vector3(1, -1, 1), Color.blue),
+            (new Vector2(120, 0), new Vector3(-1, -1, 1), Color.white),
+        };
+        using (var window = new DesktopWindow("window mirror test", 320, 240, resizable: false, audio: false))
+        {
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            foreach (var (pos, scale, color) in cases)
+            {
+                var o = Child(canvas, "img", pos, new Vector2(60, 60));
+                o.Transform.localScale = scale;
+                o.AddComponent<Image>().Color = color;
+            }
+            window.Run(2);
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+        }
+        var img = ReadPng(path);
+        File.Delete(path);
+        foreach (var (pos, _, color) in cases)
+        {
+            int cx = 160 + (int)pos.x, cy = 120 - (int)pos.y;
+            var want = ((int)(color.r * 255), (int)(color.g * 255), (int)(color.b * 255));
+            // the centre and points near each corner: both triangles of the quad are there
+            foreach (var (dx, dy) in new[] { (0, 0), (-25, -25), (25, -25), (-25, 25), (25, 25) })
+                Assert.Equal(want, img.At(cx + dx, cy + dy));
+        }
+    }
+
     /// <summary>A camera's blur softens the edge of a white square; a grey material takes a red image's colour away.</summary>
     [Fact]
     public void A_blurred_camera_softens_edges_and_a_grey_material_greys()

@@ -125,6 +125,9 @@ internal sealed class DelayedCalls
         public Behaviour target;
         public string name;
         public MethodInfo method;
+        // bound once when scheduled: a repeating call costs nothing per run
+        public Action call;
+        public object[] args;
         public double at;
         public float rate;
         public bool dead;
@@ -144,7 +147,11 @@ internal sealed class DelayedCalls
             Log.Error($"Trying to call method {target.GetType().Name}.{name} by name, but it does not exist");
             return;
         }
-        entries.Add(new Entry { target = target, name = name, method = m, at = world.TimeState.time + Math.Max(0f, delay), rate = rate });
+        var ps = m.GetParameters();
+        var entry = new Entry { target = target, name = name, method = m, at = world.TimeState.time + Math.Max(0f, delay), rate = rate };
+        if (ps.Length == 0 && !m.IsStatic && m.ReturnType == typeof(void)) entry.call = (Action)m.CreateDelegate(typeof(Action), target);
+        else if (ps.Length > 0) entry.args = [ps[0].HasDefaultValue ? ps[0].DefaultValue : null];
+        entries.Add(entry);
     }
 
     public void Cancel(Behaviour target, string name)
@@ -175,8 +182,8 @@ internal sealed class DelayedCalls
             if (e.rate > 0f) e.at += e.rate; else { e.dead = true; any = true; }
             try
             {
-                var ps = e.method.GetParameters();
-                e.method.Invoke(e.target, ps.Length == 0 ? null : new[] { ps[0].HasDefaultValue ? ps[0].DefaultValue : null });
+                if (e.call != null) e.call();
+                else e.method.Invoke(e.target, e.args);
             }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
             catch (Exception ex) { Log.Exception(ex); }

@@ -76,14 +76,8 @@ public abstract class Component : EngineObject
         startQueued = false;
         if (started || !running || IsDestroyed) return;
         started = true;
-        Guard(OnStart);
+        try { OnStart(); } catch (Exception e) { Log.Exception(e); }
         if (running && !IsDestroyed) World.Current.Register(this);
-    }
-
-    static void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Brings the component in line with its object's state: creation when first active, then enable or disable.</summary>
@@ -94,7 +88,7 @@ public abstract class Component : EngineObject
         if (active && !created)
         {
             created = true;
-            Guard(OnCreate);
+            try { OnCreate(); } catch (Exception e) { Log.Exception(e); }
             if (IsDestroyed || owner == null) return;
             active = owner.ActiveInHierarchy;
         }
@@ -104,7 +98,7 @@ public abstract class Component : EngineObject
         var world = World.Current;
         if (shouldRun)
         {
-            Guard(OnEnable);
+            try { OnEnable(); } catch (Exception e) { Log.Exception(e); }
             if (!running || IsDestroyed) return;
             if (!started)
             {
@@ -116,7 +110,7 @@ public abstract class Component : EngineObject
         else
         {
             world.Unregister(this);
-            Guard(OnDisable);
+            try { OnDisable(); } catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -144,12 +138,15 @@ public abstract class Component : EngineObject
         {
             running = false;
             world.Unregister(this);
-            Guard(OnDisable);
+            try { OnDisable(); } catch (Exception e) { Log.Exception(e); }
         }
         world.UnregisterPause(this);
         OnHierarchyDeactivated();
         BeforeDestroy();
-        if (created) Guard(OnDestroy);
+        if (created)
+        {
+            try { OnDestroy(); } catch (Exception e) { Log.Exception(e); }
+        }
         MarkDestroyed();
     }
 

@@ -7,10 +7,22 @@ namespace Engine;
 internal static class MethodCache
 {
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Found> cache = new();
+
+    /// <summary>The methods of a name on a type, and the same as message receivers.</summary>
+    sealed class Found(MethodInfo[] methods)
+    {
+        public readonly MethodInfo[] Methods = methods;
+        public readonly Receiver[] Receivers = Array.ConvertAll(methods, static m => new Receiver(m));
+    }
 
     /// <summary>Methods of that name taking no parameter or one parameter, declared on the type or a base.</summary>
-    public static MethodInfo[] Find(Type type, string name) => cache.GetOrAdd((type, name), static k =>
+    public static MethodInfo[] Find(Type type, string name) => Lookup(type, name).Methods;
+
+    /// <summary>The methods of <see cref="Find"/> as message receivers.</summary>
+    public static Receiver[] FindReceivers(Type type, string name) => Lookup(type, name).Receivers;
+
+    static Found Lookup(Type type, string name) => cache.GetOrAdd((type, name), static k =>
     {
         var found = new List<MethodInfo>();
         for (var t = k.Item1; t != null && t != typeof(object); t = t.BaseType)
@@ -18,7 +30,7 @@ internal static class MethodCache
                 if (m.Name == k.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition
                     && !found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition()))
                     found.Add(m);
-        return found.ToArray();
+        return new Found(found.ToArray());
     });
 
     /// <summary>The method a call by name invokes: the one without parameters, else a one-parameter one given its default.</summary>
@@ -29,22 +41,31 @@ internal static class MethodCache
         return ms.Length > 0 ? ms[0] : null;
     }
 
-    /// <summary>Invokes a message receiver; returns false when none fits the argument.</summary>
-    public static bool Invoke(object target, MethodInfo[] candidates, object arg)
+    /// <summary>A receiver's parameter read once, and an invoker that takes the argument without an array.</summary>
+    internal sealed class Receiver(MethodInfo method)
     {
-        MethodInfo pick = null;
-        foreach (var m in candidates)
+        public readonly MethodInfo Method = method;
+        public readonly Type Parameter = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+        public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
+    }
+
+    /// <summary>Invokes a message receiver; returns false when none fits the argument.</summary>
+    public static bool Invoke(object target, Receiver[] candidates, object arg)
+    {
+        Receiver pick = null;
+        foreach (var r in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (arg == null ? !ps[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[0].ParameterType) != null : ps[0].ParameterType.IsInstanceOfType(arg)))
-            { pick = m; break; }
+            var p = r.Parameter;
+            if (p != null && (arg == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(arg)))
+            { pick = r; break; }
         }
         if (pick == null)
-            foreach (var m in candidates) if (m.GetParameters().Length == 0) { pick = m; break; }
+            foreach (var r in candidates) if (r.Parameter == null) { pick = r; break; }
         if (pick == null) return false;
         try
         {
-            pick.Invoke(target, pick.GetParameters().Length == 0 ? null : new[] { arg });
+            if (pick.Parameter == null) pick.Invoker.Invoke(target);
+            else pick.Invoker.Invoke(target, arg);
         }
         catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
         catch (Exception e) { Log.Exception(e); }
@@ -63,7 +84,7 @@ internal static class Messages
         {
             var c = comps[i];
             if (c.IsDestroyed || c is Transform) continue;
-            var ms = MethodCache.Find(c.GetType(), method);
+            var ms = MethodCache.FindReceivers(c.GetType(), method);
             if (ms.Length == 0) continue;
             if (MethodCache.Invoke(c, ms, arg)) any = true;
         }

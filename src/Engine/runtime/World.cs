@@ -398,7 +398,7 @@ public sealed class World
     {
         if (pendingDestroys.Count == 0) return;
         double now = TimeState.time;
-        var due = new List<EngineObject>();
+        var due = dueDestroys;
         for (int i = pendingDestroys.Count - 1; i >= 0; i--)
         {
             if (pendingDestroys[i].at <= now) { due.Add(pendingDestroys[i].obj); pendingDestroys.RemoveAt(i); }
@@ -407,7 +407,11 @@ public sealed class World
         {
             try { if (!due[i].IsDestroyed) due[i].DestroyNow(); } catch (Exception e) { Log.Exception(e); }
         }
+        due.Clear();
     }
+
+    // the destroys due this frame, gathered before any runs (a destroy may queue others)
+    readonly List<EngineObject> dueDestroys = new();
 }
 
 /// <summary>The frame entry the backend calls once per displayed frame.</summary>
