@@ -7,24 +7,29 @@ public sealed partial class Renderer
     /// <summary>Quads per flush: the batch is ended and begun again so that Raylib's vertex buffer never overflows mid-quad.</summary>
     const int ParticleChunk = 1024;
 
+    /// <summary>
+    /// The GL texture of a quad command (the default white one without a texture) and its source
+    /// rectangle as texture coordinates: v0 the source's top row, v1 its bottom one.
+    /// </summary>
+    uint TextureAndUv(in DrawCommand c, out float u0, out float v0, out float u1, out float v1)
+    {
+        (u0, v0, u1, v1) = (0, 0, 1, 1);
+        if (c.Texture is not { IsDestroyed: false } tex || Upload(tex) is not { } g) return Rlgl.GetTextureIdDefault();
+        var t = g.IsTarget ? g.Target.Texture : g.Texture;
+        float w = t.Width, h = t.Height;
+        var s = c.Source.width > 0 && c.Source.height > 0 ? c.Source : new Rect(0, 0, w, h);
+        u0 = s.x / w; u1 = (s.x + s.width) / w;
+        v0 = s.y / h; v1 = (s.y + s.height) / h;
+        if (g.IsTarget) { v0 = 1 - v0; v1 = 1 - v1; } // targets are stored bottom-up
+        return t.Id;
+    }
+
     /// <summary>Draws an emitter's particles as textured (or plain) quads, one texture bind for the whole batch.</summary>
     void DrawParticles(in DrawCommand c)
     {
         var batch = c.Particles;
         if (batch == null || batch.Count == 0) return;
-        uint texId = 0;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (c.Texture is { IsDestroyed: false } tex && Upload(tex) is { } g)
-        {
-            var t = g.IsTarget ? g.Target.Texture : g.Texture;
-            texId = t.Id;
-            float w = t.Width, h = t.Height;
-            var s = c.Source.width > 0 && c.Source.height > 0 ? c.Source : new Rect(0, 0, w, h);
-            u0 = s.x / w; u1 = (s.x + s.width) / w;
-            v0 = s.y / h; v1 = (s.y + s.height) / h;
-            if (g.IsTarget) { v0 = 1 - v0; v1 = 1 - v1; } // targets are stored bottom-up
-        }
-        else texId = Rlgl.GetTextureIdDefault();
+        uint texId = TextureAndUv(c, out float u0, out float v0, out float u1, out float v1);
 
         if (c.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
         bool shaded = TryShader(c.Material, out var shader);

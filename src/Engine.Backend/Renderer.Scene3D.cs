@@ -300,19 +300,7 @@ public sealed partial class Renderer
     /// </summary>
     void DrawWorldQuads(in DrawCommand c)
     {
-        uint texId;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (c.Texture is { IsDestroyed: false } tex && Upload(tex) is { } g)
-        {
-            var t = g.IsTarget ? g.Target.Texture : g.Texture;
-            texId = t.Id;
-            float w = t.Width, h = t.Height;
-            var s = c.Source.width > 0 && c.Source.height > 0 ? c.Source : new Rect(0, 0, w, h);
-            u0 = s.x / w; u1 = (s.x + s.width) / w;
-            v0 = s.y / h; v1 = (s.y + s.height) / h;
-            if (g.IsTarget) { v0 = 1 - v0; v1 = 1 - v1; } // targets are stored bottom-up
-        }
-        else texId = Rlgl.GetTextureIdDefault();
+        uint texId = TextureAndUv(c, out float u0, out float v0, out float u1, out float v1);
         if (c.FlipX) (u0, u1) = (u1, u0);
         if (c.FlipY) (v0, v1) = (v1, v0);
         Rlgl.DrawRenderBatchActive();

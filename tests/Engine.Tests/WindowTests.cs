@@ -425,21 +425,10 @@ public class ShaderWindowTests
 
     static (int, int, Func<int, int, (int, int, int)>) ReadBack(string name, byte[] data)
     {
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
-        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
-        var idat = new MemoryStream();
-        for (int p = 8; p < data.Length;)
-        {
-            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(p));
-            if (System.Text.Encoding.ASCII.GetString(data, p + 4, 4) == "IDAT") idat.Write(data, p + 8, len);
-            p += 12 + len;
-        }
-        idat.Position = 0;
-        var raw = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = w * 4 + 1;
-        return (w, h, (x, y) => { int o = y * stride + 1 + x * 4; return (bytes[o], bytes[o + 1], bytes[o + 2]); });
+        var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var bytes = image.Data;
+        int w = image.Width;
+        return (w, image.Height, (x, y) => { int o = (y * w + x) * 4; return (bytes[o], bytes[o + 1], bytes[o + 2]); });
     }
 
     [SkippableFact]
