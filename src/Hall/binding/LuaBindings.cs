@@ -337,6 +337,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Engine.Tweening.PathTweener))]
 #pragma warning restore LUAB001
 [assembly: LuaBind(typeof(DGS_DoPath))]
+
+// Hall: the monster battle
+[assembly: LuaBind(typeof(DGS_AnimatorController))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
