@@ -340,6 +340,11 @@ using LuaRuntime;
 
 // Hall: the monster battle
 [assembly: LuaBind(typeof(DGS_AnimatorController))]
+[assembly: LuaBind(typeof(DGS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DGS_DObjectWidget))]
+[assembly: LuaBind(typeof(DGS_DCollisionController))]
+[assembly: LuaBind(typeof(DGS_PaotaiController))]
+[assembly: LuaBind(typeof(DGS_DActorController))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
