@@ -345,6 +345,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_DCollisionController))]
 [assembly: LuaBind(typeof(DGS_PaotaiController))]
 [assembly: LuaBind(typeof(DGS_DActorController))]
+[assembly: LuaBind(typeof(DGS_DBattleController))]
+[assembly: LuaBind(typeof(DGS_WidgetController))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give

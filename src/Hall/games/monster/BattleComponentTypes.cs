@@ -29,5 +29,25 @@ static class BattleComponentTypes
         ComponentRegistry.Register<DGS_DActorController>("DGS_DActorController")
             .Ref("m_originGo", c => c.m_originGo, (c, v) => c.m_originGo = v)
             .Ref("m_originLiulian", c => c.m_originLiulian, (c, v) => c.m_originLiulian = v);
+        ComponentRegistry.Register<DGS_DBattleController>("DGS_DBattleController")
+            .Ref("m_debugCamera", c => c.m_debugCamera, (c, v) => c.m_debugCamera = v)
+            .Ref("m_normalModeTransform", c => c.m_normalModeTransform, (c, v) => c.m_normalModeTransform = v)
+            .Ref("m_bossModeTransform", c => c.m_bossModeTransform, (c, v) => c.m_bossModeTransform = v)
+            .Ref("m_turret", c => c.m_turret, (c, v) => c.m_turret = v)
+            .Ref("m_markGo", c => c.m_markGo, (c, v) => c.m_markGo = v)
+            .Ref("m_pathProducersRoot", c => c.m_pathProducersRoot, (c, v) => c.m_pathProducersRoot = v)
+            .Ref("m_randCenter", c => c.m_randCenter, (c, v) => c.m_randCenter = v)
+            .Field("m_randRaius", c => c.m_randRaius, (c, v) => c.m_randRaius = v)
+            .Field("m_smooth", c => c.m_smooth, (c, v) => c.m_smooth = v)
+            .RefList("m_escapePoints", c => c.m_escapePoints, (c, v) => c.m_escapePoints = new(v))
+            .RefList("m_walls", c => c.m_walls, (c, v) => c.m_walls = new(v))
+            .Ref("m_terrain", c => c.m_terrain, (c, v) => c.m_terrain = v);
+        ComponentRegistry.Register<DGS_WidgetController>("DGS_WidgetController")
+            .Ref("m_center", c => c.m_center, (c, v) => c.m_center = v)
+            .Field("m_radius", c => c.m_radius, (c, v) => c.m_radius = v);
+        ComponentRegistry.Register<DGS_CameraView>("DGS_CameraView")
+            .Ref("theCamera", c => c.theCamera, (c, v) => c.theCamera = v)
+            .Field("upperDistance", c => c.upperDistance, (c, v) => c.upperDistance = v)
+            .Field("lowerDistance", c => c.lowerDistance, (c, v) => c.lowerDistance = v);
     }
 }
