@@ -355,6 +355,16 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_SceneMgr))]
 [assembly: LuaBind(typeof(DGS_ResMgr))]
 [assembly: LuaBind(typeof(DGS_SoundManager))]
+
+// Hall: the monster battle
+[assembly: LuaBind(typeof(DGS_AnimatorController))]
+[assembly: LuaBind(typeof(DGS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DGS_DObjectWidget))]
+[assembly: LuaBind(typeof(DGS_DCollisionController))]
+[assembly: LuaBind(typeof(DGS_PaotaiController))]
+[assembly: LuaBind(typeof(DGS_DActorController))]
+[assembly: LuaBind(typeof(DGS_DBattleController))]
+[assembly: LuaBind(typeof(DGS_WidgetController))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
