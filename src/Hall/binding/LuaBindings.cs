@@ -321,6 +321,7 @@ using LuaRuntime;
 // Hall: the game components the pools switch
 [assembly: LuaBind(typeof(BY_FishAnimController))]
 [assembly: LuaBind(typeof(BY_FishAction))]
+[assembly: LuaBind(typeof(BY_VantorToLua))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 
