@@ -333,6 +333,9 @@ using LuaRuntime;
 // Hall: the game components the pools switch
 [assembly: LuaBind(typeof(BY_FishAnimController))]
 [assembly: LuaBind(typeof(BY_FishAction))]
+[assembly: LuaBind(typeof(BY_VantorToLua))]
+[assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
+[assembly: LuaBind(typeof(BY_SceneAnimController))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 
