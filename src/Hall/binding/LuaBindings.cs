@@ -336,6 +336,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_VantorToLua))]
 [assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
 [assembly: LuaBind(typeof(BY_SceneAnimController))]
+[assembly: LuaBind(typeof(BY_ScratchImage))]
+[assembly: LuaBind(typeof(BY_SlotMachine))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 
