@@ -37,7 +37,7 @@ public class DGS_LensMgr : Behaviour
     /// </summary>
     public void Init()
     {
-        var cam = HallCore.HallRun.Current.MonsterTools.MainCamera;
+        var cam = DGS_GlobalMgr.Instance?.MainCamera;
         if (cam is null) return;
         var go = cam.SceneObject;
         m_lensDistortionBlur = Add<LensDistortionBlur>(go);

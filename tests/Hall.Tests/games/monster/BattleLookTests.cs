@@ -16,7 +16,7 @@ public sealed class BattleLookTests : IDisposable
     public BattleLookTests()
     {
         cam = new SceneObject("MainCamera").AddComponent<Camera>();
-        run.MonsterTools.SetHostCameras(cam, null);
+        BattleKit.SetMainCamera(cam);
         Engine.Log.MessageLogged += OnLog;
     }
 
@@ -25,7 +25,7 @@ public sealed class BattleLookTests : IDisposable
     public void Dispose()
     {
         Engine.Log.MessageLogged -= OnLog;
-        run.MonsterTools.SetHostCameras(null, null);
+        BattleKit.SetMainCamera(null);
         vm.Dispose();
     }
 
@@ -72,7 +72,7 @@ public sealed class BattleLookTests : IDisposable
             cam.SceneObject.GetComponents<LensEffect>().Take(4).Select(e => e.GetType()));
         Assert.Equal("invalid arguments to method: DGS_LensMgr.OpenKuwahara", vm.ErrorOf("DGS_LensMgr.Instance:OpenKuwahara(true, 3, 4)"));
 
-        run.MonsterTools.SetHostCameras(null, null);
+        BattleKit.SetMainCamera(null);
         var alone = new SceneObject("lens 2").AddComponent<DGS_LensMgr>();
         Assert.Same(alone, DGS_LensMgr.Instance);
         driver.Step();

@@ -87,7 +87,7 @@ public sealed class BattleWindowTests
             cam.Orthographic = false;
             cam.BackgroundColor = Color.black;
             cam.Transform.position = new Vector3(0, 0, -10);
-            run.Run.MonsterTools.SetHostCameras(cam, null);
+            BattleKit.SetMainCamera(cam);
             // a noisy picture filling the view: every filter has something to change
             var rng = new Random(5);
             var px = new byte[32 * 32 * 4];
@@ -110,7 +110,7 @@ public sealed class BattleWindowTests
                 close();
             }
             shots.Add(Capture(window));
-            run.Run.MonsterTools.SetHostCameras(null, null);
+            BattleKit.SetMainCamera(null);
         }
         var imgs = shots.Select(Read).ToArray();
         int Differing(int a, int b)
@@ -136,6 +136,6 @@ public sealed class BattleWindowTests
     sealed class HostScope : IDisposable
     {
         public readonly HallCore.HallRun Run = HallCore.HallRun.Begin();
-        public void Dispose() => Run.MonsterTools.SetHostCameras(null, null);
+        public void Dispose() => BattleKit.SetMainCamera(null);
     }
 }
