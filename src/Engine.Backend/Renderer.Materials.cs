@@ -85,6 +85,9 @@ public sealed partial class Renderer
 
     static string ShaderSource(string name) => name switch
     {
+        Shaders.LensDistortionBlur => LensDistortionSource,
+        Shaders.Kuwahara => KuwaharaSource,
+        Shaders.TVVignette => TVVignetteSource,
         Shaders.GuideMask => GuideMaskSource,
         Shaders.GaussBlur => GaussBlurSource,
         Shaders.Wave => WaveSource,

@@ -117,7 +117,9 @@ public sealed partial class Renderer
             if (projected.w <= 0.0 || any(greaterThan(abs(p), vec3(1.0)))) { finalColor = vec4(1.0); return; }
             vec2 uv = p.xy * 0.5 + 0.5;
             if (_FlipV > 0.5) uv.y = 1.0 - uv.y;
-            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+            // a target cleared to transparent black casts nothing where nothing was drawn
+            vec4 t = texture(texture0, uv);
+            finalColor = vec4(mix(vec3(1.0), t.rgb, t.a), 1.0);
         }
         """;
 

@@ -55,4 +55,13 @@ public static class Shaders
 
     /// <summary>The fishing hall's shadow casters (replacement by "RenderType").</summary>
     public const string FishShadowReplace = "BYShadow/BYShadowReplace";
+
+    /// <summary>Lens distortion: uv bent by 1 + r² × ("_Distortion" + "_CubicDistortion" × r) around the middle and zoomed by "_Scale", blurred over "_Samples" strengths.</summary>
+    public const string LensDistortionBlur = "effects/lens-distortion-blur";
+
+    /// <summary>The Kuwahara filter over quadrants of "_Radius" pixels.</summary>
+    public const string Kuwahara = "effects/kuwahara";
+
+    /// <summary>A television vignette: (16 × x(1-x)y(1-y) × "_Size" / 16)^"_Offset", with faint scan lines.</summary>
+    public const string TVVignette = "effects/tv-vignette";
 }

@@ -19,6 +19,11 @@ public sealed class Shader
         [Shaders.ShadowReplace] = new(Shaders.ShadowReplace, 2000, "Opaque"),
         [Shaders.FishShadowReplace] = new(Shaders.FishShadowReplace, 2000, "Opaque"),
         [Shaders.Default] = new(Shaders.Default, 3000, "Transparent"),
+        // the picture effects' shaders, found by camera image effects
+        [Shaders.GaussBlur] = new(Shaders.GaussBlur, 3000, "ImageEffect"),
+        [Shaders.LensDistortionBlur] = new(Shaders.LensDistortionBlur, 3000, "ImageEffect"),
+        [Shaders.Kuwahara] = new(Shaders.Kuwahara, 3000, "ImageEffect"),
+        [Shaders.TVVignette] = new(Shaders.TVVignette, 3000, "ImageEffect"),
     };
 
     readonly Dictionary<string, string> tags;

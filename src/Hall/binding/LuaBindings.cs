@@ -370,6 +370,12 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_DActorController))]
 [assembly: LuaBind(typeof(DGS_DBattleController))]
 [assembly: LuaBind(typeof(DGS_WidgetController))]
+[assembly: LuaBind(typeof(LensDistortionBlur))]
+[assembly: LuaBind(typeof(Kuwahara))]
+[assembly: LuaBind(typeof(TVVignette))]
+[assembly: LuaBind(typeof(GaussianBlur))]
+[assembly: LuaBind(typeof(DGS_LensMgr))]
+[assembly: LuaBind(typeof(DGS_LightmapController))]
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
