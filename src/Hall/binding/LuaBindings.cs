@@ -323,6 +323,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_FishAction))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+[assembly: LuaBind(typeof(DDS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DDS_GlobalMgr))]
 
 // Hall: the monster games' geometry toolbox and tween wrappers
 #pragma warning disable LUAB002 // SplitString<T>: the host's
