@@ -27,10 +27,10 @@ public sealed class DGS_Util
     /// <summary>The host's main and 2D UI cameras, read once per conversion.</summary>
     static (Camera main, Camera ui) HostCameras()
     {
-        var s = S;
-        if (!s.HostRunning) throw new InvalidOperationException("no monster-game host is running");
-        return (s.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
-            s.UiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
+        var host = HallRun.Current.MonsterHost.Host;
+        if (host is null) throw new InvalidOperationException("no monster-game host is running");
+        return (host.m_mainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
+            host.m_uiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
     }
 
     // ---- Camera conversions ---------------------------------------------------------------------
