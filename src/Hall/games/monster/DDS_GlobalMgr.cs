@@ -159,9 +159,15 @@ public class DDS_GlobalMgr : Behaviour
         return v.x >= 0f && v.x <= 1f && v.y >= 0f && v.y <= 1f && v.z > 0f;
     }
 
-    // the desktop has no editor hierarchy to hide objects from: the two calls keep their place for the scripts
-    public void HideAllObject() { }
-    public void ShowAllObject() { }
+    /// <summary>Marks every loaded object hidden in the hierarchy and not editable (flags 9); <see cref="ShowAllObject"/> clears the marks.</summary>
+    public void HideAllObject() => SetFlags(HideFlags.HideInHierarchy | HideFlags.NotEditable);
+
+    public void ShowAllObject() => SetFlags(HideFlags.None);
+
+    static void SetFlags(HideFlags flags)
+    {
+        foreach (var t in SceneObject.FindComponents<Transform>(includeInactive: true)) t.SceneObject.HideFlags = flags;
+    }
 
     public void OpenCameraEffect() { }
     public void CloseCameraEffect() { }

@@ -230,6 +230,10 @@ public sealed class MoleTests : IDisposable
         Assert.Equal(new object[] { true, false, false }, vm.Eval(@"
             return m:IsVisibleByMainCamera(0, 0, 10), m:IsVisibleByMainCamera(0, 0, -10), m:IsVisibleByMainCamera(1e6, 0, 10)", 3));
 
+        vm.DoString("m:HideAllObject()");
+        Assert.Equal((HideFlags)9, root.Transform.Find("FX").SceneObject.HideFlags);
+        vm.DoString("m:ShowAllObject()");
+        Assert.Equal(HideFlags.None, desktop.HideFlags);
         host.HideFPS();                                                       // before any ShowFPS: nothing
         Assert.Null(main.GetComponent<DGS_ShowFPS>());
         vm.DoString("m:ShowFPS() m:HideFPS() m:ShowFPS()");
