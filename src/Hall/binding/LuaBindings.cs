@@ -213,6 +213,14 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(DGS_ScrollFlow))]
 [assembly: LuaBind(typeof(DGS_ScrollRefresh))]
+// the monster games' skeleton and sprite-frame players; the frames a script gives the player are a host list (Sprites.List)
+[assembly: LuaBind(typeof(DGS_SkeletonCode))]
+[assembly: LuaBind(typeof(DGS_SkeletonAnimation))]
+[assembly: LuaBind(typeof(DGS_CloundAnimation))]
+[assembly: LuaBind(typeof(DGS_FrameAnimation))]
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Sprite>), Module = "Sprites")]
+#pragma warning restore LUAB002
 
 // Hall: screen adaptation, sorting, effect playback and small effects
 [assembly: LuaBind(typeof(ScreenScaleFactor))]
@@ -340,6 +348,8 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_SlotMachine))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+[assembly: LuaBind(typeof(DDS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DDS_GlobalMgr))]
 
 // Hall: the monster games' geometry toolbox and tween wrappers
 #pragma warning disable LUAB002 // SplitString<T>: the host's
