@@ -318,7 +318,7 @@ public sealed class RubPokerTests : IDisposable
         Assert.Equal((0.2f, 0.4f, 0.5f, 0.1f), (v.lRate, v.rRate, v.uRate, v.dRate));
         v.OnRubOneEnd();
         Assert.Equal(1.0, vm.Eval("return calls"));
-        Assert.Equal(true, vm.Eval("return rub.node == rub.node and rub.matFore == nil"));
+        Assert.Equal(true, vm.Eval("return rub.node == rub.node and rub.matFore ~= nil and rub.matFore.MainTexture ~= nil"));
         foreach (var hidden in new[] { "CheckRotate", "SetCardBorder", "OnRubOneEnd", "isTurned", "type" })
             Assert.Contains(hidden, vm.ErrorOf("local f = rub." + hidden));
     }

@@ -4,8 +4,9 @@ using Engine;
 /// Makes a squeeze card from the card model (art/card.glb): the card object with its eight variant
 /// children "Variant1".."Variant8" in drag-type order, each with an animator of its own (the states
 /// "Rub", whose speed is the float "speed", and "Turn", from the model's clips "Rub&lt;k&gt;" and
-/// "Turn&lt;k&gt;") and a <see cref="BJL_RubPoker"/> whose node is the card object. Only the first
-/// variant starts active. The card object also gets <see cref="BJL_RubPokerRotate"/>, which switches
+/// "Turn&lt;k&gt;"; "Turn" sends the animation event "HandleEvent" with "Turn" near its end) and a
+/// <see cref="BJL_RubPoker"/> whose node is the card object and whose <see cref="BJL_RubPoker.matFore"/>
+/// is the card's face material (shared by the variants of one card). Only the first variant starts active. The card object also gets <see cref="BJL_RubPokerRotate"/>, which switches
 /// the layout when a finger lifts after a drag over the card's centre.
 /// </summary>
 public static class BJL_PokerCard
@@ -31,6 +32,7 @@ public static class BJL_PokerCard
             var controller = new AnimatorController("Card" + k).AddParameter("speed", ParameterKind.Float, 1f);
             var rubClip = Below(rub, "Rub", "Variant" + k + "/");
             var turnClip = Below(turn, "Turn", "Variant" + k + "/");
+            turnClip.AddEvent(turnClip.Length * 0.9f, "HandleEvent", "Turn");
             controller.Clips.Add(rubClip);
             controller.Clips.Add(turnClip);
             var layer = controller.AddLayer("Base Layer");
@@ -43,9 +45,17 @@ public static class BJL_PokerCard
             rubPoker.animator = animator;
             rubPoker.node = root.Transform;
             rubPoker.cardId = cardId;
+            rubPoker.matFore = Face(v);
         }
         root.AddComponent<BJL_RubPokerRotate>();
         return root;
+    }
+
+    static Material Face(Transform variant)
+    {
+        var skin = variant.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        var mats = skin?.SharedMaterials;
+        return mats is { Length: > 1 } ? mats[1] : null;
     }
 
     /// <summary>The clip under a new name, not looping, its tracks' paths taken from below <paramref name="prefix"/>.</summary>
