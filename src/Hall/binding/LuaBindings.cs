@@ -424,3 +424,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(SaiBao_Coin))]
 [assembly: LuaBind(typeof(YuXiaXie_Coin))]
 [assembly: LuaBind(typeof(Elf_AnimatorEventHandle))]
+// the card squeeze, and the card object made from the card model as the engine project would place it
+[assembly: LuaBind(typeof(BJL_RubPoker))]
+[assembly: LuaBind(typeof(BJL_RubPoker.RotateType))]
+[assembly: LuaBind(typeof(BJL_PokerCard))]
