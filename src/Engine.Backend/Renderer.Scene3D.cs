@@ -21,7 +21,8 @@ public sealed partial class Renderer
     {
         public RlMesh[] subs = Array.Empty<RlMesh>();
         public int version = -1;
-        public bool failed;
+        /// <summary>False for a mesh of more than 65,536 vertices, sent as plain triangles.</summary>
+        public bool indexed = true;
     }
 
     readonly List<GpuMesh> gpuMeshes = new();
@@ -639,48 +640,48 @@ public sealed partial class Renderer
     unsafe GpuMesh UploadMesh(Engine.Mesh m)
     {
         var g = m.NativeHandle as GpuMesh;
-        if (g != null && (g.failed || g.version == m.Version)) return g.failed ? null : g;
+        if (g != null && g.version == m.Version) return g;
         if (g == null) { g = new GpuMesh(); m.NativeHandle = g; gpuMeshes.Add(g); }
         int vc = m.VertexCount;
-        if (vc > ushort.MaxValue + 1)
-        {
-            Log.Error($"mesh \"{m.Name}\" has {vc} vertices; at most 65536 can be drawn");
-            g.failed = true;
-            return null;
-        }
+        // 16-bit indices reach 65,536 vertices; a bigger mesh goes up as plain triangles, three vertices each.
+        bool indexed = vc <= ushort.MaxValue + 1;
         Rlgl.DrawRenderBatchActive();
-        bool inPlace = g.subs.Length == m.SubMeshCount;
-        for (int s = 0; s < g.subs.Length && inPlace; s++) inPlace = g.subs[s].VertexCount == vc && g.subs[s].TriangleCount * 3 == m.GetTriangles(s).Length;
+        bool inPlace = g.subs.Length == m.SubMeshCount && g.indexed == indexed;
+        for (int s = 0; s < g.subs.Length && inPlace; s++)
+            inPlace = g.subs[s].VertexCount == (indexed ? vc : m.GetTriangles(s).Length) && g.subs[s].TriangleCount * 3 == m.GetTriangles(s).Length;
         if (!inPlace)
         {
             FreeMesh(g);
             g.subs = new RlMesh[m.SubMeshCount];
+            g.indexed = indexed;
         }
         for (int s = 0; s < g.subs.Length; s++)
         {
             ref var rm = ref g.subs[s];
             var tris = m.GetTriangles(s);
+            int n = indexed ? vc : tris.Length;
             if (!inPlace)
             {
-                rm = new RlMesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
-                rm.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 12));
-                rm.Normals = (float*)Raylib.MemAlloc((uint)(vc * 12));
-                rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
-                rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)(vc * 8));
-                rm.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
-                rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, tris.Length * 2));
+                rm = new RlMesh { VertexCount = n, TriangleCount = tris.Length / 3 };
+                rm.Vertices = (float*)Raylib.MemAlloc((uint)Math.Max(12, n * 12));
+                rm.Normals = (float*)Raylib.MemAlloc((uint)Math.Max(12, n * 12));
+                rm.TexCoords = (float*)Raylib.MemAlloc((uint)Math.Max(8, n * 8));
+                rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)Math.Max(8, n * 8));
+                rm.Colors = (byte*)Raylib.MemAlloc((uint)Math.Max(4, n * 4));
+                if (indexed) rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, tris.Length * 2));
             }
-            Fill(m, tris, ref rm);
+            if (indexed) Fill(m, tris, ref rm);
+            else FillUnindexed(m, tris, ref rm);
             if (tris.Length == 0) continue;
             if (!inPlace || rm.VaoId == 0) Raylib.UploadMesh(ref rm, m.Version > 1 || inPlace);
             else
             {
-                Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, vc * 12, 0);
-                Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, vc * 8, 0);
-                Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, vc * 12, 0);
-                Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, vc * 4, 0);
-                Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, vc * 8, 0);
-                Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, tris.Length * 2, 0);
+                Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 8, 0);
+                Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+                Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, n * 8, 0);
+                if (indexed) Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, tris.Length * 2, 0);
             }
         }
         g.version = m.Version;
@@ -690,27 +691,36 @@ public sealed partial class Renderer
 
     static unsafe void Fill(Engine.Mesh m, int[] tris, ref RlMesh rm)
     {
+        for (int i = 0; i < m.VertexCount; i++) Put(m, i, i, ref rm);
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+    }
+
+    /// <summary>Every corner of the triangles as a vertex of its own, in order (drawn without indices).</summary>
+    static void FillUnindexed(Engine.Mesh m, int[] tris, ref RlMesh rm)
+    {
+        for (int i = 0; i < tris.Length; i++) Put(m, tris[i], i, ref rm);
+    }
+
+    static unsafe void Put(Engine.Mesh m, int from, int to, ref RlMesh rm)
+    {
         var v = m.Vertices;
         var nrm = m.Normals;
         var uv = m.Uv;
         var uv2 = m.Uv2;
         var col = m.Colors;
-        for (int i = 0; i < v.Length; i++)
-        {
-            rm.Vertices[i * 3] = v[i].x; rm.Vertices[i * 3 + 1] = v[i].y; rm.Vertices[i * 3 + 2] = v[i].z;
-            var n = nrm.Length == v.Length ? nrm[i] : Engine.Vector3.up;
-            rm.Normals[i * 3] = n.x; rm.Normals[i * 3 + 1] = n.y; rm.Normals[i * 3 + 2] = n.z;
-            var t = uv.Length == v.Length ? uv[i] : default;
-            rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
-            var t2 = uv2.Length == v.Length ? uv2[i] : t;
-            rm.TexCoords2[i * 2] = t2.x; rm.TexCoords2[i * 2 + 1] = t2.y;
-            var c = col.Length == v.Length ? col[i] : Engine.Color.white;
-            rm.Colors[i * 4] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
-        }
-        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        var p = v[from];
+        rm.Vertices[to * 3] = p.x; rm.Vertices[to * 3 + 1] = p.y; rm.Vertices[to * 3 + 2] = p.z;
+        var n = nrm.Length == v.Length ? nrm[from] : Engine.Vector3.up;
+        rm.Normals[to * 3] = n.x; rm.Normals[to * 3 + 1] = n.y; rm.Normals[to * 3 + 2] = n.z;
+        var t = uv.Length == v.Length ? uv[from] : default;
+        rm.TexCoords[to * 2] = t.x; rm.TexCoords[to * 2 + 1] = t.y;
+        var t2 = uv2.Length == v.Length ? uv2[from] : t;
+        rm.TexCoords2[to * 2] = t2.x; rm.TexCoords2[to * 2 + 1] = t2.y;
+        var c = col.Length == v.Length ? col[from] : Engine.Color.white;
+        rm.Colors[to * 4] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
     }
 
     /// <summary>Our matrices (column vectors, translation in the last column) as Raylib reads them.</summary>
