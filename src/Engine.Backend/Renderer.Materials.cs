@@ -57,6 +57,16 @@ public sealed partial class Renderer
         }
         """;
 
+    // rows shift sideways along a sine running up the picture; the edge pixels repeat
+    const string WaveSource = FragmentHead + """
+        uniform float _Frequency, _Amplitude, _Speed, _WaveTime;
+        void main() {
+            vec2 uv = fragTexCoord;
+            uv.x += sin(uv.y * _Frequency + _WaveTime * _Speed) * _Amplitude;
+            finalColor = texture(texture0, clamp(uv, 0.0, 1.0)) * colDiffuse * fragColor;
+        }
+        """;
+
     readonly Dictionary<string, RlShader> shaders = new();
     readonly HashSet<string> unknownShaders = new();
     readonly Dictionary<(uint, string), int> uniforms = new();
@@ -82,6 +92,7 @@ public sealed partial class Renderer
     {
         Shaders.GuideMask => GuideMaskSource,
         Shaders.GaussBlur => GaussBlurSource,
+        Shaders.Wave => WaveSource,
         _ => null,
     };
 

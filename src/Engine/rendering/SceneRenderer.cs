@@ -26,6 +26,7 @@ public sealed class SceneRenderer
         public SpriteRenderer sprite;
         public ParticleEmitter emitter;
         public Canvas canvas;
+        public Engine.Skeletons.RigRenderer rig;
     }
 
     static readonly Comparison<Sorted> bySortKey = static (a, b) =>
@@ -308,6 +309,9 @@ public sealed class SceneRenderer
                 if (flat && e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer)
                     && (wanted == null || Matches(e.DrawnMaterial(0), tag, wanted)))
                     sorted.Add(new Sorted { layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, z = e.Transform.position.z, emitter = e });
+            foreach (var r in Engine.Skeletons.RigRenderer.enabled)
+                if (flat && r.world == World.Current && r.IsActiveAndEnabled && r.mesh.VertexCount > 0 && cam.Sees(r.SceneObject.Layer))
+                    sorted.Add(new Sorted { layer = r.SortingLayer, order = r.SortingOrder, serial = r.enableSerial, z = r.Transform.position.z, rig = r });
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = cv.EffectiveSortingLayer, order = cv.EffectiveSortingOrder, serial = cv.enableSerial, canvas = cv });
@@ -317,6 +321,7 @@ public sealed class SceneRenderer
             {
                 if (e.sprite != null) EmitSprite(cam, k, e.sprite, pass.Commands);
                 else if (e.emitter != null) EmitParticles(cam, k, e.emitter, pass.Commands);
+                else if (e.rig != null) EmitRig(cam, k, e.rig, pass.Commands);
                 else EmitCanvas(e.canvas, cam.PixelHeight, pass.Commands);
             }
             passes.Add(pass);
@@ -440,6 +445,32 @@ public sealed class SceneRenderer
             FlipY = fy,
             Surface = m,
             Renderer = r,
+        });
+    }
+
+    /// <summary>A rig's quads placed from its object's space into the camera's pixels.</summary>
+    static void EmitRig(Camera cam, float k, Engine.Skeletons.RigRenderer r, List<DrawCommand> into)
+    {
+        int w = cam.PixelWidth, h = cam.PixelHeight;
+        var cp = cam.Transform.position;
+        var m = r.Transform.localToWorldMatrix;
+        var placed = r.placed;
+        placed.CopyFrom(r.mesh);
+        var tint = r.Color * UiMaterial.TintOf(r.Material);
+        bool plain = tint == Color.white;
+        foreach (ref var v in placed.Vertices)
+        {
+            var p = m.MultiplyPoint3x4(v.position);
+            v.position = new Vector3((p.x - cp.x) * k + w * 0.5f, h * 0.5f - (p.y - cp.y) * k, 0);
+            if (!plain) v.color *= tint;
+        }
+        into.Add(new DrawCommand
+        {
+            Kind = DrawKind.Mesh,
+            Mesh = placed,
+            Texture = r.SkeletonData?.Atlas,
+            Material = r.Material,
+            Color = Color.white,
         });
     }
 

@@ -14,6 +14,12 @@ public static class Shaders
     /// </summary>
     public const string GuideMask = "ui/guide-mask";
 
+    /// <summary>
+    /// A full-screen wave: each row of the picture shifts sideways by "_Amplitude" (of the width) times
+    /// sin(v × "_Frequency" + "_WaveTime" × "_Speed"), v running 0 to 1 up the picture.
+    /// </summary>
+    public const string Wave = "effects/wave";
+
     /// <summary>A Gaussian blur of the texture over 3 x 3 taps "_BlurRadius" pixels apart.</summary>
     public const string GaussBlur = "effects/gauss-blur";
 

@@ -275,7 +275,9 @@ public sealed class MonsterToolTests : IDisposable
         main.Transform.position = new Vector3(0, 0, -10);
         var ui = new SceneObject("ui").AddComponent<Camera>();
         ui.Transform.position = new Vector3(100, 0, -10);
-        run.MonsterTools.SetHostCameras(main, ui);
+        var host = new SceneObject("host").AddComponent<DGS_GlobalMgr>();
+        host.m_mainCamera = main;
+        host.m_uiCamera2d = ui;
 
         // the scene point in the middle of the main view shows at the middle of the UI view, at z 0
         var uiPos = DGS_Util.GetUIPosByScenePos(new Vector3(0, 0, 5));
