@@ -180,7 +180,7 @@ internal static class BattleHost
 {
     /// <summary>The host's main camera; a pick without one fails as the engine call would.</summary>
     internal static Camera MainCamera =>
-        HallCore.HallRun.Current.MonsterTools.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
+        DGS_GlobalMgr.Instance?.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
 
     static int Bit(string layer) { int l = Layers.NameToLayer(layer); return l < 0 ? 0 : 1 << (l & 31); }
 

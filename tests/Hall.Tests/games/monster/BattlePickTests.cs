@@ -15,12 +15,17 @@ public sealed class BattlePickTests : IDisposable
     readonly (int w, int h) screen = (Screen.Width, Screen.Height);
     readonly List<string> heard = new();
     readonly DGS_DBattleController battle;
+    // the host's main camera without the host starting (an inactive object runs no start)
+    readonly DGS_GlobalMgr host = Inactive().AddComponent<DGS_GlobalMgr>();
+
+    static SceneObject Inactive() { var o = new SceneObject("GameMgr"); o.SetActive(false); return o; }
 
     public BattlePickTests()
     {
         Screen.SetSize(800, 600);
         var cam = new SceneObject("MainCamera").AddComponent<Camera>();   // at the origin, looking along +z
-        run.MonsterTools.SetHostCameras(cam, null);
+        host.m_mainCamera = cam;
+        DGS_GlobalMgr.Instance = host;
         battle = new SceneObject("battle").AddComponent<DGS_DBattleController>();
         DGS_NotificationToLua.IsMousePointCollisionIndexCallback = p => heard.Add($"scene {p.z:0.##}");
         DGS_NotificationToLua.IsMousePointBossIndexCallback = (uid, p) => heard.Add($"boss {uid} {p.z:0.##}");
@@ -31,7 +36,7 @@ public sealed class BattlePickTests : IDisposable
 
     public void Dispose()
     {
-        run.MonsterTools.SetHostCameras(null, null);
+        DGS_GlobalMgr.Instance = null;
         Screen.SetSize(screen.w, screen.h);
     }
 
@@ -119,7 +124,7 @@ public sealed class BattlePickTests : IDisposable
             n = #battle.EscapeVectors turret = battle.Turret.Name r = battle.RandRaius");
         Assert.Equal(19.5, (double)vm.Eval("return hit"), 3);
         Assert.Equal("2 a 3", (string)vm.Eval("return n .. ' ' .. turret .. ' ' .. r"));
-        run.MonsterTools.SetHostCameras(null, null);
+        host.m_mainCamera = null;
         Assert.Contains("no main camera", vm.ErrorOf("battle:IsMousePointBossIndex(10)"));
     }
 
