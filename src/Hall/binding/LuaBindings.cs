@@ -95,6 +95,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(LightmapSettings))]
 [assembly: LuaBind(typeof(LightmapData))]
 [assembly: LuaBind(typeof(RenderSettings))]
+[assembly: LuaBind(typeof(DebugDraw))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
