@@ -336,6 +336,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_VantorToLua))]
 [assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
 [assembly: LuaBind(typeof(BY_SceneAnimController))]
+[assembly: LuaBind(typeof(BY_BulletAction))]
+[assembly: LuaBind(typeof(BY_LockFishAction))]
+[assembly: LuaBind(typeof(BY_SkeletonAnimAction))]
+[assembly: LuaBind(typeof(BY_CreateLightning))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 
