@@ -45,6 +45,16 @@ static class BattleComponentTypes
         ComponentRegistry.Register<DGS_WidgetController>("DGS_WidgetController")
             .Ref("m_center", c => c.m_center, (c, v) => c.m_center = v)
             .Field("m_radius", c => c.m_radius, (c, v) => c.m_radius = v);
+        ComponentRegistry.Register<DGS_LensMgr>("DGS_LensMgr");
+        ComponentRegistry.Register<DGS_ShadowMgr>("DGS_ShadowMgr")
+            .Ref("m_lightCamera", c => c.m_lightCamera, (c, v) => c.m_lightCamera = v)
+            .Field("m_width", c => c.m_width, (c, v) => c.m_width = v)
+            .Field("m_height", c => c.m_height, (c, v) => c.m_height = v)
+            .Field("m_format", c => c.m_format, (c, v) => c.m_format = v)
+            .Field("m_antiAliasing", c => c.m_antiAliasing, (c, v) => c.m_antiAliasing = v);
+        ComponentRegistry.Register<DGS_LightmapController>("DGS_LightmapController")
+            .Asset("daySkyboxMaterial", c => c.daySkyboxMaterial, (c, v) => c.daySkyboxMaterial = v)
+            .Asset("nightSkyboxMaterial", c => c.nightSkyboxMaterial, (c, v) => c.nightSkyboxMaterial = v);
         ComponentRegistry.Register<DGS_CameraView>("DGS_CameraView")
             .Ref("theCamera", c => c.theCamera, (c, v) => c.theCamera = v)
             .Field("upperDistance", c => c.upperDistance, (c, v) => c.upperDistance = v)

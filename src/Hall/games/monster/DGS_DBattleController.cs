@@ -182,11 +182,9 @@ internal static class BattleHost
     internal static Camera MainCamera =>
         DGS_GlobalMgr.Instance?.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
 
-    static int Bit(string layer) { int l = Layers.NameToLayer(layer); return l < 0 ? 0 : 1 << (l & 31); }
-
-    internal static int LayerMousePointCollisonIndex => Bit("layer10") | Bit("layer11") | Bit("layer15") | Bit("layer16");
-    internal static int LayerMonsterIndex => Bit("layer9") | Bit("layer17") | Bit("layer18");
-    internal static int LayerBossIndex => Bit("layer15") | Bit("layer17") | Bit("layer18");
-    internal static int LayerShadowIndex => Bit("layer9") | Bit("layer15") | Bit("layer17") | Bit("layer18") | Bit("layer12");
-    internal static int LayerShadowCullingIndex => LayerShadowIndex | Bit("Default") | Bit("layer10");
+    internal static int LayerMousePointCollisonIndex => DGS_GlobalBase.LayerMousePointCollisonIndex;
+    internal static int LayerMonsterIndex => DGS_GlobalBase.LayerMonsterIndex;
+    internal static int LayerBossIndex => DGS_GlobalBase.LayerBossIndex;
+    internal static int LayerShadowIndex => DGS_GlobalBase.LayerShadowIndex;
+    internal static int LayerShadowCullingIndex => DGS_GlobalBase.LayerShadowCullingIndex;
 }
