@@ -59,7 +59,9 @@ public class BY_BulletAction : Behaviour, Engine.Physics.ITriggerHandler
     {
         float dt = Time.DeltaTime;
         var t = Transform;
-        var p = t.position;
+        // positions in the bullets' parent's space (the world for a bullet without one): a holder at the
+        // game camera's centre keeps the play area around the origin whatever the world's layout
+        var p = t.localPosition;
         var b = boundyPos;
         bool beyond = p.x <= -b.x || p.x >= b.x || p.y <= -b.y || p.y >= b.y;
         if (lockFish is not null)
@@ -72,7 +74,7 @@ public class BY_BulletAction : Behaviour, Engine.Physics.ITriggerHandler
                 t.localEulerAngles = new Vector3(0, 0, 360f - t.localEulerAngles.z);   // off a vertical edge
             if (p.y <= -b.y || p.y >= b.y)
                 t.localEulerAngles = new Vector3(0, 0, 180f - t.localEulerAngles.z);   // off a horizontal edge (a corner: both)
-            t.position = new Vector3(Math.Clamp(p.x, -b.x, b.x), Math.Clamp(p.y, -b.y, b.y), 0);
+            t.localPosition = new Vector3(Math.Clamp(p.x, -b.x, b.x), Math.Clamp(p.y, -b.y, b.y), 0);
         }
         else if (beyond) EventSlots.Fire(BY_NotificationToLua.DestroyBullet, SceneObject.Name, false);
 

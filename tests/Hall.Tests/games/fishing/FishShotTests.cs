@@ -64,6 +64,19 @@ public sealed class FishShotTests : FishTest
     }
 
     [Fact]
+    public void Edges_are_read_in_the_bullets_parents_space()
+    {
+        var holder = new SceneObject("Bullets");
+        holder.Transform.position = new Vector3(640, 360, 150);
+        var b = Bullet(Vector3.zero, 330f);
+        b.Transform.SetParent(holder.Transform, false);
+        b.Transform.localPosition = new Vector3(12, 0, 0);
+        Driver.Step();
+        Assert.Equal(new Vector3(650, 360, 150), b.Transform.position);
+        Assert.Equal(30f, Z(b), 3);
+    }
+
+    [Fact]
     public void Bullets_move_along_their_own_up_axis_and_through_and_locked_bullets_are_reported_at_the_edges_every_frame()
     {
         var b = Bullet(new Vector3(0, 0, 0), 90f, speed: 30f);   // up turned left: flies towards -x
