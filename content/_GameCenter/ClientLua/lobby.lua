@@ -19,6 +19,7 @@ local games = {
 	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish", script = "fish.game" },
 	{ name = "水果老虎机", picture = "game_slot.png", module = "Slot", script = "slot.game" },
 	{ name = "百家乐", picture = "game_baccarat.png" },
+	{ name = "怪物乐园", picture = "game_monster.png", module = "Monster", script = "monster.game" },
 }
 
 local status, coin, backPressedAt, lobbyCanvas
@@ -316,6 +317,8 @@ function Lobby:Update(dt, unscaled)
 		Lobby.EnterFish()
 	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha3) then
 		Lobby.EnterModule(games[3])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha4) then
+		for _, g in ipairs(games) do if g.module == "Monster" then Lobby.EnterModule(g) end end
 	end
 	Lobby.DebugKeys()
 	Lobby.SettingsUpdate()
