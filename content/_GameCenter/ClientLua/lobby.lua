@@ -1,7 +1,7 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
 -- Clicking a tile enters its game (the Fish tile the Fish module, F or 2 too; the slot tile the Slot
--- module, 3 too); every key
+-- module, 3 too; the mole tile the Mole module, 6 too); every key
 -- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
 -- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
@@ -19,6 +19,7 @@ local games = {
 	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish", script = "fish.game" },
 	{ name = "水果老虎机", picture = "game_slot.png", module = "Slot", script = "slot.game" },
 	{ name = "百家乐", picture = "game_baccarat.png" },
+	{ name = "打地鼠", picture = "game_mole.png", module = "Mole", script = "mole.game" },
 }
 
 local status, coin, backPressedAt, lobbyCanvas
@@ -316,6 +317,10 @@ function Lobby:Update(dt, unscaled)
 		Lobby.EnterFish()
 	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha3) then
 		Lobby.EnterModule(games[3])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha6) then
+		for _, game in ipairs(games) do
+			if game.module == "Mole" then Lobby.EnterModule(game) end
+		end
 	end
 	Lobby.DebugKeys()
 	Lobby.SettingsUpdate()
