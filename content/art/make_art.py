@@ -195,11 +195,30 @@ def game_monster(x, y):
         if 14 < y < 40 and abs(x - (hx + sx * (40 - y) * 0.35)) < (y - 14) * 0.22: col = (245, 140, 50)   # horns
     return (*col, 255 * a)
 
+def game_mole(x, y):
+    """A mole peeping out of its hole on a lawn, a hammer over it: whack-a-mole."""
+    col, a = backdrop(x, y, (110, 190, 80), (40, 110, 40))
+    if a <= 0: return (0, 0, 0, 0)
+    ex, ey = (x - 90) / 52, (y - 104) / 16
+    if ex * ex + ey * ey < 1: col = (50, 32, 18)                         # the hole
+    mx, my = (x - 90) / 30, (y - 80) / 34
+    if mx * mx + my * my < 1 and y < 104:
+        col = (130, 88, 56)                                                # the mole
+        for px in (78, 102):
+            if math.hypot(x - px, y - 70) < 5: col = (255, 255, 255)
+            if math.hypot(x - px - 1, y - 71) < 2.5: col = (20, 20, 20)
+        if math.hypot((x - 90) / 1.4, y - 82) < 5: col = (230, 110, 130)
+    # the hammer: a head over the mole and its handle to the top right
+    if abs(x - 140) < 22 and abs(y - 38) < 12: col = (225, 225, 235)
+    if abs((x - 140) + (y - 38) * 0.05) < 4 and 50 < y < 120 and x > 130: col = (170, 115, 60)
+    return (*col, 255 * a)
+
 png("game_cards.png", GW, GH, game_cards)
 png("game_monster.png", GW, GH, game_monster)
 png("game_fish.png", GW, GH, game_fish)
 png("game_slot.png", GW, GH, game_slot)
 png("game_baccarat.png", GW, GH, game_baccarat)
+png("game_mole.png", GW, GH, game_mole)
 
 # ---- The emoji sheet: 6 x 6 cells of 32 pixels, and its index emoji_index.txt -----------------------
 # Index lines: number, code as written in texts, name, then the cell's left and bottom edges and
