@@ -63,6 +63,9 @@ public sealed class BaccaratSampleTests : IDisposable
         Assert.True(run.Until("Engine.SceneObject.Find('BaccaratCanvas').Transform:Find('Room/Tables/Content/Cell 0') ~= nil", 5000, 2));
         var service = new BaccaratService(peer.SlotSeed);
         var first = Cells.Find("Cell 0");
+        var view = (RectTransform)Cells.parent;
+        Assert.Equal(view.position.x, first.position.x, 1);              // the cells lie across the list, not off it
+        Assert.Equal(view.position.z, first.position.z, 1);
         Assert.True(SpinUntil(() => ShownResults(first) == Math.Min(162, service.Road(1).Count)));
         Assert.Equal("001", first.Find("Node/tableId").SceneObject.GetComponent<Label>().Text);
         Assert.Equal("1", first.Find("Node").GetChild(0).SceneObject.Name);
