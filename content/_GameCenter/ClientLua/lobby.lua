@@ -684,6 +684,17 @@ function Lobby.StartCoin3D()
 	Engine.RenderSettings.AmbientLight = Color.New(0.5, 0.5, 0.5, 1)
 	Engine.RenderSettings.LightDirection = Vector3.New(0.3, -0.4, 1)
 	Coin3D.root, Coin3D.camera = root, cam
+	-- a star glinting at the coin's upper right: a sprite in the coin camera's scene, drawn there
+	-- with its own material, whose tint twinkles
+	local star = sprite("star.png")
+	if star ~= nil then
+		local glint = SceneObject.New("CoinGlint")
+		glint.Layer = CoinLayer
+		local r = glint:AddComponent(Engine.SpriteRenderer)
+		r.Sprite = star
+		r.SharedMaterial = Engine.Material.New("mesh/unlit")
+		Coin3D.glint = r
+	end
 end
 
 function Lobby.PlaceCoin3D()
@@ -698,6 +709,16 @@ function Lobby.PlaceCoin3D()
 	local s = pixels * 2 * cam:HalfHeightAt(distance) / cam.PixelRect.height
 	t.localScale = Vector3.New(s, s, s)
 	t.rotation = Quaternion.Euler(0, elapsed * 90, 0)
+	local glint = Coin3D.glint
+	if glint ~= nil then
+		-- on the coin's rim, a little in front of it so that the turning coin never hides it
+		local g = glint.Transform
+		g.position = t.position + Vector3.New(s * 0.32, s * 0.26, -s * 0.3)
+		local size = s * 0.75 / (glint.Sprite.Rect.height / glint.Sprite.PixelsPerUnit)
+		g.localScale = Vector3.New(size, size, size)
+		g.rotation = Quaternion.Euler(0, 0, elapsed * 40)
+		glint.Material:SetColor("_TintColor", Color.New(1, 0.95, 0.7, 0.7 + 0.3 * math.sin(elapsed * 3)))
+	end
 end
 
 function Lobby:EffectsUpdate()
