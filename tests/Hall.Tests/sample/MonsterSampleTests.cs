@@ -57,9 +57,11 @@ public sealed class MonsterSampleTests : IDisposable
         // the guide panel comes from the module's template under the UI root; the battle waits for its script
         run.Lua("require('monster.game').TogglePanel()", 0);
         Assert.Contains("3 只怪物", SceneObject.Find("Desktop/2DCanvas/2DUIMain/InfoPanel/Body").GetComponent<Label>().Text);
-        run.Lua("require('monster.game').EnterBattle()", 0);
+        // a build without a battle script: the button says so
+        run.Lua("package.preload['monster.battle'] = function() return nil end require('monster.game').EnterBattle()", 0);
         Assert.Equal("战斗即将开放", SceneObject.Find("Desktop/2DCanvas/2DUIMain/Label").GetComponent<Label>().Text);
-        run.Lua("package.preload['monster.battle'] = function() return { Enter = function(m) battleFrom = m end } end " +
+        run.Lua("package.loaded['monster.battle'] = nil " +
+                "package.preload['monster.battle'] = function() return { Enter = function(m) battleFrom = m end } end " +
                 "require('monster.game').EnterBattle()", 0);
         Assert.Equal(true, run.Lua("return battleFrom == require('monster.game')")[0]);
 
