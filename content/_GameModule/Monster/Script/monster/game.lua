@@ -6,7 +6,8 @@
 -- pillars, and each carries a name label that the UI places over it every frame through the
 -- scene-to-UI conversion. Music and steps play through the monster game's sound manager; I (or the
 -- button) opens the guide panel from the module's template InfoPanel; B (or the button) enters the
--- battle when the module has one (monster/battle.lua); H or Backspace goes back to the hall.
+-- battle when the module has one (monster/battle.lua); H or Backspace goes back to the hall (from a
+-- battle too, which closes first).
 local Monster = {}
 
 local SceneObject, Image, Canvas, Camera = Engine.SceneObject, Engine.Image, Engine.Canvas, Engine.Camera
@@ -28,7 +29,7 @@ local onLeave, desktop, root, uiMain, status, loading, loadingFill, loadingText,
 local monsters, labels = {}, {}
 local restedCameras = {}
 local refit, walker, inRoom, elapsed, lastWaypoint = nil, nil, false, 0, -1
-local savedAmbient, savedLight, hallMusic
+local savedAmbient, savedLight, hallMusic, battle
 
 local function setStatus(text)
 	if status ~= nil then status.Text = text end
@@ -218,6 +219,7 @@ function Monster.EnterBattle()
 		setStatus("战斗即将开放")
 		return
 	end
+	battle = Battle
 	Battle.Enter(Monster)
 end
 
@@ -272,6 +274,12 @@ end
 function Monster.Leave()
 	if root == nil then return end
 	UpdateBeat:Remove(Monster.Update, Monster)
+	-- a battle still open goes first (the hall's back key reaches the module while it runs)
+	if battle ~= nil then
+		local ok, err = pcall(battle.Leave)
+		if not ok then HallCore.Util.LogError("monster.battle: " .. tostring(err)) end
+		battle = nil
+	end
 	if walker ~= nil and monsters[1] ~= nil then DGS_DoPath.DOKill(monsters[1].transform) end
 	for i = 2, #monsters do DGS_Kinevo.DOKill(monsters[i].transform) end
 	DGS_SoundManager.PlayBacksound("", false)
