@@ -30,6 +30,7 @@ public class Scene3DTests : EngineTest
     {
         var shared = new Material(Shaders.Unlit) { Color = Color.red };
         shared.EnableKeyword("GLOW");
+        shared.EnableKeyword(Shaders.AlphaTestKeyword);
         var a = Cube("a", Vector3.zero, shared);
         var b = Cube("b", Vector3.one, shared);
         Assert.Same(shared, a.SharedMaterial);
@@ -40,6 +41,12 @@ public class Scene3DTests : EngineTest
         Assert.Same(own, a.Material);
         Assert.Same(own, a.SharedMaterial);
         Assert.True(own.IsKeywordEnabled("GLOW"));
+        // the copy draws the same shader variant; switching it off in the copy leaves the shared one's
+        Assert.Equal(Shaders.AlphaTestBit, own.VariantBits);
+        own.DisableKeyword(Shaders.AlphaTestKeyword);
+        Assert.Equal((0, Shaders.AlphaTestBit), (own.VariantBits, shared.VariantBits));
+        own.CopyPropertiesFromMaterial(shared);
+        Assert.Equal(Shaders.AlphaTestBit, own.VariantBits);
         Assert.Equal(Color.red, shared.Color);
         Assert.Same(shared, b.SharedMaterial);
         // Setting a shared material again ends the copy: the next access copies the new one.

@@ -1,7 +1,8 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
 -- Clicking a tile enters its game (the Fish tile the Fish module, F or 2 too; the slot tile the Slot
--- module, 3 too; the baccarat tile the Baccarat module, 4 too); every key
+-- module, 3 too; the baccarat tile the Baccarat module, 4 too; the monster tile the Monster module, 5 too;
+-- the mole tile the Mole module, 6 too); every key
 -- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
 -- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
@@ -19,6 +20,8 @@ local games = {
 	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish", script = "fish.game" },
 	{ name = "水果老虎机", picture = "game_slot.png", module = "Slot", script = "slot.game" },
 	{ name = "百家乐", picture = "game_baccarat.png", module = "Baccarat", script = "baccarat.game" },
+	{ name = "怪物乐园", picture = "game_monster.png", module = "Monster", script = "monster.game" },
+	{ name = "打地鼠", picture = "game_mole.png", module = "Mole", script = "mole.game" },
 }
 
 local status, coin, backPressedAt, lobbyCanvas
@@ -318,6 +321,10 @@ function Lobby:Update(dt, unscaled)
 		Lobby.EnterModule(games[3])
 	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha4) then
 		Lobby.EnterModule(games[4])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha5) then
+		Lobby.EnterModule(games[5])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha6) then
+		Lobby.EnterModule(games[6])
 	end
 	Lobby.DebugKeys()
 	Lobby.SettingsUpdate()

@@ -262,7 +262,8 @@ public sealed class SceneRenderer
     {
         foreach (var cv in Canvas.enabled)
         {
-            if (!cv.IsLive || cv.Transform.parent != null) continue;
+            // a canvas under a plain object (no canvas above it) is a root canvas like one at the top
+            if (!cv.IsLive || cv.ParentCanvas != null) continue;
             if (cv.DrawingCamera is { } cam) cv.FitTo(cam.PixelWidth, cam.PixelHeight);
             else cv.FitTo(screenWidth, screenHeight);
         }

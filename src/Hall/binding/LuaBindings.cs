@@ -391,6 +391,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(GaussianBlur))]
 [assembly: LuaBind(typeof(DGS_LensMgr))]
 [assembly: LuaBind(typeof(DGS_LightmapController))]
+// the live cameras (Camera.AllCameras), as Cameras.List: a module that takes the screen rests the hall's
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Camera>), Module = "Cameras")]
+#pragma warning restore LUAB002
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give

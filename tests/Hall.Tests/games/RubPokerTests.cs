@@ -322,4 +322,18 @@ public sealed class RubPokerTests : IDisposable
         foreach (var hidden in new[] { "CheckRotate", "SetCardBorder", "OnRubOneEnd", "isTurned", "type" })
             Assert.Contains(hidden, vm.ErrorOf("local f = rub." + hidden));
     }
+
+    [Fact]
+    public void A_template_keeps_the_rectangles_the_card_number_and_the_node()
+    {
+        var root = new SceneObject("card");
+        var variant = new SceneObject("Variant1");
+        variant.Transform.SetParent(root.Transform, false);
+        var rub = variant.AddComponent<BJL_RubPoker>();
+        (rub.leftRate, rub.rightRate, rub.downRate, rub.upRate, rub.rUpRate, rub.cardId, rub.node) = (0.1f, 0.2f, 0.3f, 0.4f, 0.9f, 2, root.Transform);
+        var copy = TemplateJson.Read(TemplateJson.Write(root));
+        var read = copy.Transform.Find("Variant1").SceneObject.GetComponent<BJL_RubPoker>();
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.4f, 0.9f, 2), (read.leftRate, read.rightRate, read.downRate, read.upRate, read.rUpRate, read.cardId));
+        Assert.Same(copy.Transform, read.node);
+    }
 }

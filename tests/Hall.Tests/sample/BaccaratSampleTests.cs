@@ -63,6 +63,9 @@ public sealed class BaccaratSampleTests : IDisposable
         Assert.True(run.Until("Engine.SceneObject.Find('BaccaratCanvas').Transform:Find('Room/Tables/Content/Cell 0') ~= nil", 5000, 2));
         var service = new BaccaratService(peer.SlotSeed);
         var first = Cells.Find("Cell 0");
+        var view = (RectTransform)Cells.parent;
+        Assert.Equal(view.position.x, first.position.x, 1);              // the cells lie across the list, not off it
+        Assert.Equal(view.position.z, first.position.z, 1);
         Assert.True(SpinUntil(() => ShownResults(first) == Math.Min(162, service.Road(1).Count)));
         Assert.Equal("001", first.Find("Node/tableId").SceneObject.GetComponent<Label>().Text);
         Assert.Equal("1", first.Find("Node").GetChild(0).SceneObject.Name);
@@ -110,6 +113,26 @@ public sealed class BaccaratSampleTests : IDisposable
         run.Driver.StepFrames(3);
         Assert.StartsWith("离线", SceneObject.Find("BaccaratCanvas").Transform.Find("Status").SceneObject.GetComponent<Label>().Text);
         Assert.Equal(0, Cells.childCount);
+    }
+
+    // the peer deals by the drawing rules; cards given and read as their points (0 a ten)
+    [Theory]
+    [InlineData(new[] { 3, 5, 4, 2 }, new int[0], "3 4", "5 2")]             // 7 and 7: both stand
+    [InlineData(new[] { 2, 4, 3, 4 }, new int[0], "2 3", "4 4")]             // the banker's natural 8: nobody draws
+    [InlineData(new[] { 1, 2, 2, 0 }, new[] { 5, 8 }, "1 2 5", "2 0 8")]     // the player's 3 draws; the banker's 2 draws on anything
+    [InlineData(new[] { 1, 2, 1, 1 }, new[] { 8 }, "1 1 8", "2 1")]          // the banker's 3 stands on a third 8
+    [InlineData(new[] { 0, 3, 0, 3 }, new[] { 6, 4 }, "0 0 6", "3 3 4")]     // the banker's 6 draws on a third 6
+    [InlineData(new[] { 0, 3, 0, 3 }, new[] { 5 }, "0 0 5", "3 3")]          // and stands on a third 5
+    [InlineData(new[] { 0, 2, 0, 2 }, new[] { 1 }, "0 0 1", "2 2")]          // the banker's 4 stands on a third ace
+    [InlineData(new[] { 3, 2, 3, 3 }, new[] { 7 }, "3 3", "2 3 7")]          // the player's 6 stands; the banker's 5 draws
+    public void The_peer_deals_by_the_third_card_rules(int[] first, int[] more, string player, string banker)
+    {
+        static int Card(int points) => points == 0 ? 9 : points - 1;
+        var cards = new Queue<int>(first.Concat(more).Select(Card));
+        var (p, b) = new BaccaratService(1).Deal(cards.Dequeue);
+        Assert.Equal(player, string.Join(" ", p.Select(BaccaratService.Points)));
+        Assert.Equal(banker, string.Join(" ", b.Select(BaccaratService.Points)));
+        Assert.Empty(cards);
     }
 
     bool SpinUntil(Func<bool> condition, int timeoutMs = 5000)

@@ -29,11 +29,11 @@ public class DGS_FrameAnimation : Behaviour
         if (m_imageSource is not null && !SceneObject.ActiveSelf) SceneObject.SetActive(true);
     }
 
+    // without auto-play the player stays as it is: stopped, or playing when a script played it before its first frame
     protected override void OnStart()
     {
         // an auto-playing player without frames has nothing to show
         if (m_autoPlay && FrameCount > 0) Play();
-        else m_isPlaying = false;
     }
 
     /// <summary>From frame 0, forwards; the next frame update already steps to frame 1.</summary>

@@ -125,8 +125,6 @@ public sealed class DGS_Util
     static void SwitchShader(Transform monster, float on)
     {
         if (monster is null) return;
-        foreach (var r in monster.SceneObject.GetComponentsInChildren<Renderer>(false))
-            r.Material?.SetFloat("_kaiguan", on);
         foreach (var r in MonsterRenderers.InSubtree(monster.SceneObject))
             MonsterRenderers.OwnMaterial(r)?.SetFloat("_kaiguan", on);
     }
@@ -135,7 +133,6 @@ public sealed class DGS_Util
     public static void AttackTo(Component renderer, Color color)
     {
         if (renderer is null) return;
-        if (renderer is Renderer mesh) { mesh.Material?.SetColor("_tex_cc", color); return; }
         MonsterRenderers.OwnMaterial(renderer)?.SetColor("_tex_cc", color);
     }
 
@@ -143,14 +140,6 @@ public sealed class DGS_Util
     public static void AttackTo(Component renderer, Color color, float time)
     {
         if (renderer is null) return;
-        if (renderer is Renderer mesh)
-        {
-            // a mesh renderer's Material is its own copy already
-            if (mesh.Material is not { } mm) return;
-            Tweens.To(() => mm.GetColor("_tex_cc"), c => mm.SetColor("_tex_cc", c), color, time)
-                .OnComplete(() => mm.SetColor("_tex_cc", Color.white));
-            return;
-        }
         var m = MonsterRenderers.OwnMaterial(renderer);
         if (m is null) return;
         Tweens.MaterialColour(m, color, time, "_tex_cc")

@@ -177,7 +177,7 @@ public sealed class MonsterSceneTests : IDisposable
     }
 
     void SoundArchive() =>
-        Tarvix_ResourceManager.AddBundle("sound", Archive(("bgm_room", AssetKind.Audio, Wav()), ("hit", AssetKind.Audio, Wav())));
+        Tarvix_ResourceManager.AddBundle("sound", Archive(("bgm_room.wav", AssetKind.Audio, Wav()), ("hit.wav", AssetKind.Audio, Wav())));
 
     [Fact]
     public void Background_music_keeps_playing_for_a_name_that_contains_its_clip_and_stops_whatever_the_name()
@@ -186,14 +186,15 @@ public sealed class MonsterSceneTests : IDisposable
         vm.DoString("DGS_SoundManager.PlayBacksound('bgm_room', true)");
         var music = DGS_SoundManager.musicAudio;
         Assert.Same(host.m_mainCamera.Transform, music.Transform.parent);
-        Assert.Equal(("musicAudio", "bgm_room", true, true), (music.SceneObject.Name, music.Clip.Name, music.Loop, music.IsPlaying));
+        Assert.Equal(("musicAudio", "bgm_room.wav", true, true), (music.SceneObject.Name, music.Clip.Name, music.Loop, music.IsPlaying));
 
-        // the substring test: "bgm_room_night" holds "bgm_room", so the music is left alone
+        // the substring test (on the clip's name without its file's extension): "bgm_room_night" holds
+        // "bgm_room", so the music is left alone
         music.Volume = 0.3f;
         vm.DoString("DGS_SoundManager.PlayBacksound('bgm_room_night', true)");
-        Assert.Equal(("bgm_room", 0.3f), (music.Clip.Name, music.Volume));
+        Assert.Equal(("bgm_room.wav", 0.3f), (music.Clip.Name, music.Volume));
         vm.DoString("DGS_SoundManager.musicVolume = 0.7 DGS_SoundManager.PlayBacksound('hit', true)");
-        Assert.Equal(("hit", 0.7f, true), (music.Clip.Name, music.Volume, music.IsPlaying));
+        Assert.Equal(("hit.wav", 0.7f, true), (music.Clip.Name, music.Volume, music.IsPlaying));
 
         vm.DoString("DGS_SoundManager.PlayBacksound('something else', false)");
         Assert.Null(music.Clip);

@@ -251,6 +251,7 @@ local function nextCard(side)
 	local c = hand[side.index]
 	if c == nil then
 		side.holder:SetActive(false)
+		side.caption.Text = ""
 		return false
 	end
 	side.holder:SetActive(true)
@@ -286,7 +287,7 @@ local function buildTable(root)
 	buildHand(t, Sides.player, 0, 260)
 	buildHand(t, Sides.banker, 1, -260)
 	current.deal = select(2, UiKit.button(t, "Deal", "发牌 [空格]", 0.5, 0, 0, 70, 220, 60, function() Baccarat.Deal() end, Color.New(0.85, 0.2, 0.3, 1)))
-	UiKit.button(t, "Back", "返回 [H]", 0, 1, 110, -40, 160, 50, function() Baccarat.Back() end, Color.New(0.95, 0.55, 0.1, 1))
+	UiKit.button(t, "Back", "返回 [H]", 0, 0, 110, 70, 160, 50, function() Baccarat.Back() end, Color.New(0.95, 0.55, 0.1, 1))
 	tableScreen:SetActive(false)
 end
 
@@ -395,8 +396,6 @@ function Baccarat.Enter(leave, lobby)
 	cardCamera.ClearFlags = Engine.CameraClear.Depth
 	cardCamera.Depth = 51
 	cardCamera.CullingMask = bit.lshift(1, CardLayer)
-	Engine.RenderSettings.AmbientLight = Color.New(0.6, 0.6, 0.6, 1)
-	Engine.RenderSettings.LightDirection = Vector3.New(0.2, -0.3, 1)
 
 	local root = canvas.Transform
 	UiKit.stretch("Background", root):AddComponent(Image).Sprite = sprite("bg")
