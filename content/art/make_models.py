@@ -3,7 +3,8 @@
 bevelled rim, 1 unit across and 0.16 thick, its faces towards -z and +z; the baccarat squeeze
 card (card.glb, see card()); and the battle's monster
 (battle_monster.glb): a skinned blob 1.2 units tall on the joints Body and Head, facing +z, with the
-clips idle, walk (looping) and die (it tips over backwards and sinks)."""
+clips idle, walk (looping) and die (it tips over backwards and sinks); and the Fish module's
+skinned flat fish (../_GameModule/Fish/art/fishmodel.glb)."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
@@ -274,6 +275,91 @@ def battle_monster():
     return w.glb()
 
 
+def _quat_y(deg):
+    a = math.radians(deg) / 2
+    return (0.0, math.sin(a), 0.0, math.cos(a))
+
+
+def fish():
+    """A flat fish 1 unit long lying in the x-z plane, its faces towards +y and -y, its head towards
+    glTF's -x (the engine's +x once mirrored). Joints: Spine at the middle, Head and Tail on it, Eye
+    on the head. Clips: "swim" (the tail sways, looped), "fast" (a quicker sway), "die" (the body
+    shrinks while the tail flutters, 1 s) and "blink" (the eye closes and opens, 0.2 s)."""
+    w = Writer()
+    skin_mat = w.material("FishSkin", (1, 1, 1, 1))
+    eye_mat = w.material("FishEye", (0.05, 0.05, 0.1, 1))
+    fin_mat = w.material("FishFin", (0.85, 0.85, 0.9, 1))
+    # joints in glTF space (x mirrored: the head at -x)
+    joints_at = {"Spine": (0.0, 0.0, 0.0), "Head": (-0.15, 0.0, 0.0), "Tail": (0.25, 0.0, 0.0), "Eye": (-0.24, 0.0, 0.07)}
+    order = ["Spine", "Head", "Tail", "Eye"]
+
+    def weights(x, eye=False):
+        if eye: return (3, 0, 0, 0), (1.0, 0, 0, 0)
+        ex = -x  # the engine's x
+        if ex > 0.05: return (1, 0, 0, 0), (1.0, 0, 0, 0)
+        if ex < -0.22: return (2, 0, 0, 0), (1.0, 0, 0, 0)
+        k = (0.05 - ex) / 0.27
+        return (0, 2, 0, 0), (1 - k, k, 0, 0)
+
+    def two_sided(outline_tris, pts, mat, eye=False, lift=0.0):
+        pos, nor, jo, we, tris = [], [], [], [], []
+        for side, ny in ((0, 1.0), (1, -1.0)):
+            base = len(pos)
+            for (x, z) in pts:
+                pos.append((x, ny * lift, z)); nor.append((0.0, ny, 0.0))
+                j, wt = weights(x, eye); jo.append(j); we.append(wt)
+            tris += [(base + a, base + b, base + c) for a, b, c in outline_tris]
+        return {"positions": pos, "normals": nor, "joints": jo, "weights": we, "indices": oriented(pos, nor, tris), "material": mat}
+
+    def fan(pts):
+        return [(0, i, i + 1) for i in range(1, len(pts) - 1)]
+
+    # the body: an ellipse (a fan from its centre), the engine's x from -0.35 to 0.35
+    body = [(0.0, 0.0)]
+    for i in range(41):
+        a = 2 * math.pi * i / 40
+        body.append((0.35 * math.cos(a), 0.21 * math.sin(a) * (1 - 0.25 * math.cos(a))))
+    # the tail: a fork behind the body (glTF +x), two fins above and below
+    tail = [(0.28, 0.0), (0.55, 0.2), (0.47, 0.0), (0.55, -0.2)]
+    tail_tris = [(0, 1, 2), (0, 2, 3)]
+    fin_top = [(-0.05, 0.17), (0.12, 0.3), (0.2, 0.15)]
+    fin_bottom = [(0.0, -0.15), (0.1, -0.25), (0.16, -0.13)]
+    eye = [(-0.24, 0.07)] + [(-0.24 + 0.035 * math.cos(2 * math.pi * i / 16), 0.07 + 0.035 * math.sin(2 * math.pi * i / 16)) for i in range(17)]
+    prims = [two_sided(fan(body), body, skin_mat),
+             two_sided(tail_tris, tail, fin_mat),
+             two_sided([(0, 1, 2)], fin_top, fin_mat),
+             two_sided([(0, 1, 2)], fin_bottom, fin_mat),
+             two_sided(fan(eye), eye, eye_mat, eye=True, lift=0.01)]
+    mesh = w.mesh("Fish", prims)
+
+    # nodes: Body (the part that turns) holds the mesh and the joints
+    eye_n = w.node("Eye", translation=tuple(joints_at["Eye"][i] - joints_at["Head"][i] for i in range(3)))
+    head_n = w.node("Head", children=[eye_n], translation=joints_at["Head"])
+    tail_n = w.node("Tail", translation=joints_at["Tail"])
+    spine_n = w.node("Spine", children=[head_n, tail_n])
+    mesh_n = w.node("FishMesh", mesh=mesh)
+    body_n = w.node("Body", children=[mesh_n, spine_n], root=True)
+    node_of = {"Spine": spine_n, "Head": head_n, "Tail": tail_n, "Eye": eye_n}
+    inv = []
+    for name in order:
+        x, y, z = joints_at[name]
+        inv.append((1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -x, -y, -z, 1))
+    sk = w.skin([node_of[n] for n in order], inv)
+    w.doc["nodes"][mesh_n]["skin"] = sk
+
+    def sway(node, seconds, degrees, steps=8, phase=0.0):
+        times = [seconds * i / steps for i in range(steps + 1)]
+        values = [_quat_y(degrees * math.sin(2 * math.pi * i / steps + phase)) for i in range(steps + 1)]
+        return (node, "rotation", times, values)
+
+    w.animation("swim", [sway(tail_n, 1.0, 25), sway(head_n, 1.0, 6, phase=math.pi)])
+    w.animation("fast", [sway(tail_n, 0.5, 35), sway(head_n, 0.5, 8, phase=math.pi)])
+    w.animation("die", [sway(tail_n, 1.0, 40, steps=12),
+                        (spine_n, "scale", [0.0, 0.6, 1.0], [(1, 1, 1), (0.8, 1, 0.8), (0.2, 1, 0.2)])])
+    w.animation("blink", [(eye_n, "scale", [0.0, 0.1, 0.2], [(1, 1, 1), (1, 1, 0.1), (1, 1, 1)])])
+    return w.glb()
+
+
 if __name__ == "__main__":
     with open(os.path.join(HERE, "coin.glb"), "wb") as f:
         f.write(coin())
@@ -288,3 +374,5 @@ if __name__ == "__main__":
             k = 1 - (1 - rim) * d
             return (int(r * k), int(g * k), int(b * k), 255)
         png(HERE, name, 64, 64, px)
+    with open(os.path.join(HERE, "..", "_GameModule", "Fish", "art", "fishmodel.glb"), "wb") as f:
+        f.write(fish())

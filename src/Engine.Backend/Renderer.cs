@@ -99,6 +99,12 @@ public sealed partial class Renderer : IDisposable
             }
             else BeginOffscreen(pass);
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
+            else if (pass.ClearDepth)
+            {
+                // a camera that clears only depth: what earlier cameras drew stays, their depth does not hide its meshes
+                Rlgl.DrawRenderBatchActive();
+                Gl.Clear(Gl.DepthBufferBit);
+            }
             if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
             passReplacement = pass.ReplacementShader;
             passEye = pass.Camera != null ? pass.Camera.Transform.position : default;

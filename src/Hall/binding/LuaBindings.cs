@@ -76,6 +76,12 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(AnimatorController))]
 [assembly: LuaBind(typeof(MotionClip))]
+// controllers built by the scripts (the Fish module's fish): parameters, layers, states and transitions
+[assembly: LuaBind(typeof(ParameterKind))]
+[assembly: LuaBind(typeof(ConditionMode))]
+[assembly: LuaBind(typeof(AnimatorLayer))]
+[assembly: LuaBind(typeof(AnimatorState))]
+[assembly: LuaBind(typeof(AnimatorTransition))]
 #pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
@@ -345,6 +351,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_VantorToLua))]
 [assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
 [assembly: LuaBind(typeof(BY_SceneAnimController))]
+// not bound in the game's own scenes, which place them; ours are built by scripts, which add them (no members)
+[assembly: LuaBind(typeof(BY_Shadow))]
+[assembly: LuaBind(typeof(BY_CheckInScreen))]
 [assembly: LuaBind(typeof(BY_ScratchImage))]
 [assembly: LuaBind(typeof(BY_SlotMachine))]
 [assembly: LuaBind(typeof(BY_BulletAction))]
