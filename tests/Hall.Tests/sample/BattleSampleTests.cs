@@ -37,7 +37,7 @@ public sealed class BattleSampleTests : IDisposable
     int Count(string what) => Convert.ToInt32(run.Lua($"return #require('monster.battle').State().{what}")[0]);
 
     [Fact]
-    public void Monsters_come_out_of_the_pool_and_walk_their_paths_under_the_lens_manager_and_the_day_lighting()
+    public void Monsters_walk_the_turret_shoots_them_down_through_contacts_and_they_go_back_to_the_pool()
     {
         Screen.SetSize(1280, 720);
         EnterBattle(run);
@@ -47,6 +47,12 @@ public sealed class BattleSampleTests : IDisposable
         var start = first.Transform.position;
         run.Driver.StepSeconds(0.5f, 1f / 30f);
         Assert.NotEqual(start, first.Transform.position);
+        Assert.True(run.Until("require('monster.battle').State().killed >= 1", 20000, 10), "a monster was shot down");
+        // handed back after their die clip: the pool hands the same monsters out again
+        Assert.True(run.Until("require('monster.battle').State().killed >= 3", 30000, 10));
+        int clones = SceneObject.Find("BattleRig").GetComponentsInChildren<DGS_DObjectMonster>(true).Count(m => m.SceneObject.Name != "MonsterTemplate");
+        int spawned = Convert.ToInt32(run.Lua("return require('monster.battle').State().spawned")[0]);
+        Assert.True(spawned > clones, $"{spawned} spawns from {clones} pooled monsters");
         Assert.NotNull(DGS_LensMgr.Instance?.kuwahara);
         Assert.Equal(DGS_LightmapController.LightmapType.Day, SceneObject.Find("BattleRig/Lighting").GetComponent<DGS_LightmapController>().curLT);
     }
@@ -99,7 +105,7 @@ public sealed class BattleSampleWindowTests
             using var run = HostRun.SampleHall();
             BattleSampleTests.EnterBattle(run);
             window.Run(90);
-            stats = (string)run.Lua("local s = require('monster.battle').State() return #s.monsters .. ' monsters, ' .. #s.shots .. ' shots, ' .. s.killed .. ' killed, aimed ' .. tostring(s.aimed ~= nil)")[0];
+            stats = (string)run.Lua("local s = require('monster.battle').State() return #s.monsters .. ' monsters, ' .. #s.shots .. ' shots, ' .. s.killed .. ' killed, aimed ' .. tostring(s.aimed ~= nil) .. ' first ' .. (s.monsters[1] and (tostring(s.monsters[1].t.position) .. ' ' .. tostring(s.monsters[1].t.SceneObject.ActiveInHierarchy) .. ' ' .. tostring(s.monsters[1].t.childCount) .. ' scale ' .. tostring(s.monsters[1].t.lossyScale)) or '')")[0];
             window.CaptureNextFrame(path);
             window.RunFrame();
         }

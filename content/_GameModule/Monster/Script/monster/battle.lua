@@ -114,6 +114,7 @@ local function spawn(boss)
 	local path = Paths[math.random(#Paths)]
 	local t = pool:SpawnMonster(template.Transform, path[1], Quaternion.Identity())
 	t:SetParent(rig.Transform, true)
+	t.position = path[1]    -- the pool leaves placing to the caller
 	local go = t.SceneObject
 	go:SetActive(true)      -- clones of the resting template come out inactive
 	setLayer(go, boss and BossLayer or MonsterLayer)
@@ -367,6 +368,6 @@ function Battle.Leave()
 end
 
 -- what the tests read
-function Battle.State() return { monsters = monsters, shots = shots, killed = killed, locked = locked, aimed = aimed, mark = mark } end
+function Battle.State() return { spawned = nextUid - 1, monsters = monsters, shots = shots, killed = killed, locked = locked, aimed = aimed, mark = mark } end
 
 return Battle
