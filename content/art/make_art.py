@@ -176,6 +176,25 @@ def game_baccarat(x, y):
             col = chip
     return (*col, 255 * a)
 
+def game_monster(x, y):
+    """A green horned monster in a purple room: the monster game."""
+    col, a = backdrop(x, y, (70, 50, 110), (30, 20, 55))
+    if a <= 0: return (0, 0, 0, 0)
+    if y > 100: col = mix(col, (95, 80, 120), 0.6 if (int(x) // 20 + int(y) // 10) % 2 else 0.4)   # the floor
+    ex, ey = (x - 90) / 40, (y - 70) / 36
+    body = ex * ex + ey * ey - 1
+    if body < 0.05:
+        col = mix(col, mix((120, 210, 90), (60, 150, 50), (y - 34) / 72), coverage(body * 20))
+        bx, by = (x - 90) / 24, (y - 84) / 18
+        if bx * bx + by * by < 1: col = (238, 225, 140)                          # the belly
+    for sx in (-1, 1):
+        cx = 90 + sx * 15
+        if math.hypot(x - cx, y - 56) < 9: col = (255, 255, 255)
+        if math.hypot(x - cx, y - 54) < 4: col = (20, 15, 30)
+        hx = 90 + sx * 26
+        if 14 < y < 40 and abs(x - (hx + sx * (40 - y) * 0.35)) < (y - 14) * 0.22: col = (245, 140, 50)   # horns
+    return (*col, 255 * a)
+
 def game_mole(x, y):
     """A mole peeping out of its hole on a lawn, a hammer over it: whack-a-mole."""
     col, a = backdrop(x, y, (110, 190, 80), (40, 110, 40))
@@ -195,6 +214,7 @@ def game_mole(x, y):
     return (*col, 255 * a)
 
 png("game_cards.png", GW, GH, game_cards)
+png("game_monster.png", GW, GH, game_monster)
 png("game_fish.png", GW, GH, game_fish)
 png("game_slot.png", GW, GH, game_slot)
 png("game_baccarat.png", GW, GH, game_baccarat)

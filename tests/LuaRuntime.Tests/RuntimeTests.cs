@@ -187,6 +187,23 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Releasing_a_whole_collection_cycle_of_objects_allocates_nothing()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        Glue.Factory = () => new Dog();
+        vm.DoString("Make()", LuaState.ChunkName, 0);
+        vm.Collect();
+        vm.ReleasePass();
+        vm.DoString("held = {} for i = 1, 3000 do held[i] = Make() end held = nil", LuaState.ChunkName, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        vm.Collect();
+        vm.ReleasePass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(vm.HeldObjects);
+    }
+
+    [Fact]
     public void Gone_objects_read_as_nil_through_checks()
     {
         using var vm = Glue.NewVM();

@@ -95,6 +95,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(LightmapSettings))]
 [assembly: LuaBind(typeof(LightmapData))]
 [assembly: LuaBind(typeof(RenderSettings))]
+[assembly: LuaBind(typeof(DebugDraw))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -341,6 +342,15 @@ using LuaRuntime;
 // Hall: the game components the pools switch
 [assembly: LuaBind(typeof(BY_FishAnimController))]
 [assembly: LuaBind(typeof(BY_FishAction))]
+[assembly: LuaBind(typeof(BY_VantorToLua))]
+[assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
+[assembly: LuaBind(typeof(BY_SceneAnimController))]
+[assembly: LuaBind(typeof(BY_ScratchImage))]
+[assembly: LuaBind(typeof(BY_SlotMachine))]
+[assembly: LuaBind(typeof(BY_BulletAction))]
+[assembly: LuaBind(typeof(BY_LockFishAction))]
+[assembly: LuaBind(typeof(BY_SkeletonAnimAction))]
+[assembly: LuaBind(typeof(BY_CreateLightning))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectWeapon))]
@@ -365,6 +375,26 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(DGS_SceneMgr))]
 [assembly: LuaBind(typeof(DGS_ResMgr))]
 [assembly: LuaBind(typeof(DGS_SoundManager))]
+
+// Hall: the monster battle
+[assembly: LuaBind(typeof(DGS_AnimatorController))]
+[assembly: LuaBind(typeof(DGS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DGS_DObjectWidget))]
+[assembly: LuaBind(typeof(DGS_DCollisionController))]
+[assembly: LuaBind(typeof(DGS_PaotaiController))]
+[assembly: LuaBind(typeof(DGS_DActorController))]
+[assembly: LuaBind(typeof(DGS_DBattleController))]
+[assembly: LuaBind(typeof(DGS_WidgetController))]
+[assembly: LuaBind(typeof(LensDistortionBlur))]
+[assembly: LuaBind(typeof(Kuwahara))]
+[assembly: LuaBind(typeof(TVVignette))]
+[assembly: LuaBind(typeof(GaussianBlur))]
+[assembly: LuaBind(typeof(DGS_LensMgr))]
+[assembly: LuaBind(typeof(DGS_LightmapController))]
+// the live cameras (Camera.AllCameras), as Cameras.List: a module that takes the screen rests the hall's
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Camera>), Module = "Cameras")]
+#pragma warning restore LUAB002
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
@@ -403,3 +433,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(SaiBao_Coin))]
 [assembly: LuaBind(typeof(YuXiaXie_Coin))]
 [assembly: LuaBind(typeof(Elf_AnimatorEventHandle))]
+// the card squeeze, and the card object made from the card model as the engine project would place it
+[assembly: LuaBind(typeof(BJL_RubPoker))]
+[assembly: LuaBind(typeof(BJL_RubPoker.RotateType))]
+[assembly: LuaBind(typeof(BJL_PokerCard))]

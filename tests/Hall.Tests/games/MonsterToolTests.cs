@@ -164,7 +164,7 @@ public sealed class MonsterToolTests : IDisposable
     [Fact]
     public void The_hit_flash_fades_to_the_colour_then_snaps_back_to_white_and_without_time_stays()
     {
-        var shared = new UiMaterial();
+        var shared = new Material(Shaders.Unlit);
         var r = new SceneObject("monster").AddComponent<SpriteRenderer>();
         r.Material = shared;
         var other = new SceneObject("other").AddComponent<SpriteRenderer>();

@@ -163,8 +163,9 @@ public class SampleHallTests
         Drag(run, start, start + new Vector2(-200, 0));
         run.Driver.StepFrames(40, 0.05f);                          // past the end: it settles back there
         Assert.True(Center(games + "Game1").x < first.x - 50, $"{Center(games + "Game1").x} vs {first.x}");
-        string last = games + "Game" + SceneObject.Find(games.TrimEnd('/')).Transform.childCount;
-        Assert.InRange(Right(last) - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
+        int last = 1;
+        while (SceneObject.Find(games + "Game" + (last + 1)) != null) last++;
+        Assert.InRange(Right(games + "Game" + last) - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
         Assert.Equal("-", LabelText("LobbyCanvas/Status"));
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
 

@@ -77,7 +77,7 @@ public class DGS_GlobalMgr : Behaviour
         if (camObj is not null)
         {
             camObj.CheckAddComponent<DGS_SceneMgr>();
-            // the lens effects (DGS_LensMgr) join the scene switcher here
+            camObj.CheckAddComponent<DGS_LensMgr>();
             m_mainCamera = camObj.GetComponent<Camera>();
         }
         if (m_mainCamera is not null)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 
@@ -45,7 +44,5 @@ namespace HallCore
         /// <summary>The camera the script tween wrapper converts screen deltas with (its Init sets it).</summary>
         internal Camera TweenCamera;
 
-        /// <summary>Materials made as a renderer's own copy, so a second access reuses the copy.</summary>
-        internal readonly ConditionalWeakTable<UiMaterial, object> OwnMaterials = new();
     }
 }
