@@ -195,7 +195,11 @@ public class SampleHallTests
         Screen.SetSize(1280, 720);
         run.Driver.StepFrames(2);
 
-        // the module switch is asked for (this test's data folder holds no module: it says so)
+        // the module switch is asked for (this test's data folder holds no module: it says so); the list
+        // is dragged back to its start first, where the Fish tile is in view
+        Vector2 back = Center("LobbyCanvas/GamesPanel/Viewport");
+        Drag(run, back, back + new Vector2(600, 0));
+        run.Driver.StepFrames(40, 0.05f);
         Click(run, Center(games + "Game2"));
         Assert.Contains("捕鱼达人", LabelText("LobbyCanvas/Status"));
         Assert.DoesNotContain("敬请期待", LabelText("LobbyCanvas/Status"));
