@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|list|tables|squeeze|frame|physics|3d|skeleton|fishshots]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -22,6 +22,7 @@ if (only is null or "pools") PoolBench.Run();
 if (only is null or "slot") SlotBench.Run();
 if (only is null or "monster") MonsterBench.Run();
 if (only is null or "carousel") CarouselBench.Run();
+if (only is null or "mole") MoleBench.Run();
 if (only is null or "list") ListBench.Run();
 if (only is null or "tables") TableBench.Run();
 if (only is null or "squeeze") SqueezeBench.Run();

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Physics;
 
-/// <summary>The monster games' script bridges, relays and whack-a-mole objects that templates from the archives may carry.</summary>
+/// <summary>The monster games' script bridges, relays, whack-a-mole objects and players that templates from the archives may carry.</summary>
 static class MonsterComponentTypes
 {
     [ModuleInitializer]
@@ -37,5 +37,14 @@ static class MonsterComponentTypes
         ComponentRegistry.Register<DDS_DObjectWeapon>("DDS_DObjectWeapon")
             .Field("id", c => c.id, (c, v) => c.id = v)
             .Field("uid", c => c.uid, (c, v) => c.uid = v);
+
+        // the players' settings (a frame player's sprites are given by the scripts)
+        ComponentRegistry.Register<DGS_FrameAnimation>("DGS_FrameAnimation")
+            .Field("m_fps", c => c.m_fps, (c, v) => c.m_fps = v)
+            .Field("m_autoPlay", c => c.m_autoPlay, (c, v) => c.m_autoPlay = v)
+            .Field("m_foward", c => c.m_foward, (c, v) => c.m_foward = v)
+            .Field("m_loop", c => c.m_loop, (c, v) => c.m_loop = v);
+        ComponentRegistry.Register<DGS_SkeletonAnimation>("DGS_SkeletonAnimation");
+        ComponentRegistry.Register<DGS_CloundAnimation>("DGS_CloundAnimation");
     }
 }

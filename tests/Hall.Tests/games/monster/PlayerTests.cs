@@ -136,6 +136,17 @@ public sealed class PlayerTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void A_frame_player_from_a_template_keeps_its_settings()
+    {
+        var o = Template.FromJson("""
+            { "format": 1, "root": { "id": 1, "name": "Stars", "active": true, "components": [
+              { "id": 2, "type": "DGS_FrameAnimation", "enabled": true, "fields": { "m_fps": 12, "m_autoPlay": false, "m_foward": false, "m_loop": true } } ] } }
+            """, "stars").Instantiate();
+        var f = o.GetComponent<DGS_FrameAnimation>();
+        Assert.Equal((12f, false, false, true), (f.m_fps, f.m_autoPlay, f.m_foward, f.m_loop));
+    }
+
     // ---- Skeletons --------------------------------------------------------------------------------
 
     // "swing" (1 s, an event "hit" at 0.5 s), "short" (0.25 s)
