@@ -17,11 +17,10 @@ public static class MonsterBench
         Tweens.ResetDefaults();
         var driver = new HeadlessDriver();
 
-        var main = new SceneObject("main").AddComponent<Camera>();
-        main.Orthographic = false;
-        main.Transform.position = new Vector3(0, 5, -20);
-        var ui = new SceneObject("ui").AddComponent<Camera>();
-        HallCore.HallRun.Current.MonsterTools.SetHostCameras(main, ui);
+        // the game's hierarchy with its host, started
+        var host = HallCore.MonsterHierarchy.Build();
+        driver.Step(1f / 60f);
+        host.m_mainCamera.Transform.position = new Vector3(0, 5, -20);
 
         var path = new Vector3[pathPoints];
         for (int i = 0; i < pathPoints; i++) path[i] = new Vector3(MathF.Cos(i * 0.3f) * 10f, 0f, i * 0.5f);
@@ -74,7 +73,6 @@ public static class MonsterBench
         Console.WriteLine($"monster: {conversions} scene/UI conversions + a {pathPoints}-point path length + {pathTweens} looping path tweens, headless: {us:F1} us/frame (target under 1000){(float.IsNaN(sink) ? " (NaN)" : "")}");
         Console.WriteLine($"monster: of which conversions {usConv:F1} us, path length {usLength:F1} us, frame with the path tweens {usTweens:F1} us");
         Console.WriteLine($"monster: allocations per frame: {(double)bytes / frames:F1} bytes (target 0)");
-        HallCore.HallRun.Current.MonsterTools.SetHostCameras(null, null);
         Tweens.KillAll();
         World.Reset();
     }

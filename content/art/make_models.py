@@ -1,10 +1,15 @@
 #!/usr/bin/env python3
 """Builds the lobby's 3D coin (coin.glb): a gold disc whose two faces show coin.png, with a
-bevelled rim, 1 unit across and 0.16 thick, its faces towards -z and +z."""
+bevelled rim, 1 unit across and 0.16 thick, its faces towards -z and +z; the baccarat squeeze
+card (card.glb, see card()); and the battle's monster
+(battle_monster.glb): a skinned blob 1.2 units tall on the joints Body and Head, facing +z, with the
+clips idle, walk (looping) and die (it tips over backwards and sinks)."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 from gltf import Writer, oriented
+import pngart
+from pngart import png
 
 SEGMENTS, RADIUS, HALF = 48, 0.5, 0.08
 
@@ -54,6 +59,232 @@ def coin():
     return w.glb()
 
 
+# ---- The squeeze card ----------------------------------------------------------------------------
+# A card 2.4 x 3.2 lying in the engine's xy plane, centred on the origin, its back towards -z (the
+# camera's side) and its face towards +z: a grid of 24 x 32 vertices per side. It comes as eight
+# variants, one root node "Variant<k>" each, for the eight places a squeeze can start (k = 1 bottom
+# middle, 2 bottom-left corner, 3 left, 4 top-left corner, 5 top, 6 top-right corner, 7 right,
+# 8 bottom-right corner). A variant's mesh hangs on a chain of hinges across the card, 0.1 apart,
+# starting at its edge or corner: "Flip" (at the centre) > "Flip2" > "Bone" (the part that stays
+# down) > "H1" > "H2" > ... Its clip "Rub<k>" (1 s) curls the card up from that edge, the lifted
+# length growing with the time; "Turn<k>" (0.25 s) goes on from the end of "Rub<k>" to the card lying
+# face up, flipped about its middle (the two "Flip" nodes and "Bone" turn 60 degrees each, so that no
+# key turns a node by more than 60). The face uvs are laid out so that the face reads upright once
+# turned. Written in engine coordinates and mirrored in x on the way out, as glTF's x is on import.
+CW, CH, NX, NY, STEP, CURL, MAX_CURL = 2.4, 3.2, 24, 32, 0.1, 0.3, math.radians(170)
+S2 = math.sqrt(0.5)
+# k: the direction into the card from where the squeeze starts, and the axis the card flips about
+VARIANTS = {1: ((0, 1), (1, 0)), 2: ((S2, S2), (1, 0)), 3: ((1, 0), (0, -1)), 4: ((S2, -S2), (-1, 0)),
+            5: ((0, -1), (-1, 0)), 6: ((-S2, -S2), (-1, 0)), 7: ((-1, 0), (0, 1)), 8: ((-S2, S2), (1, 0))}
+
+
+def mirror(v):
+    return (-v[0],) + tuple(v[1:])
+
+
+def qaxis(axis, angle):
+    s = math.sin(angle / 2)
+    q = (axis[0] * s, axis[1] * s, axis[2] * s, math.cos(angle / 2))
+    return (q[0], -q[1], -q[2], q[3])          # mirrored in x for glTF
+
+
+def card_back(x, y):
+    # 96 x 128: a red back with a white border and a lattice
+    w, h = 96, 128
+    edge = min(x, y, w - x, h - y)
+    if edge < 4: return (250, 250, 246, 255)
+    if edge < 6: return (150, 20, 30, 255)
+    u, v = (x - w / 2) / 6.0, (y - h / 2) / 6.0
+    lattice = abs(math.sin(u + v)) < 0.25 or abs(math.sin(u - v)) < 0.25
+    r, g, b = (200, 40, 50) if lattice else (165, 25, 35)
+    if edge < 10: r, g, b = 235, 200, 120
+    return (r, g, b, 255)
+
+
+def card_face(x, y):
+    # the face before the game gives it one: plain white, a thin grey border
+    edge = min(x, y, 96 - x, 128 - y)
+    return (200, 200, 200, 255) if edge < 2 else (252, 252, 250, 255)
+
+
+def card():
+    pngart.png(HERE, "card_back.png", 96, 128, card_back)
+    pngart.png(HERE, "card_face.png", 96, 128, card_face)
+    w = Writer()
+    with open(os.path.join(HERE, "card_back.png"), "rb") as f: back_tex = w.image(f.read(), "card_back.png")
+    with open(os.path.join(HERE, "card_face.png"), "rb") as f: face_tex = w.image(f.read(), "card_face.png")
+    back_mat = w.material("CardBack", (1, 1, 1, 1), texture=back_tex, unlit=True)
+    face_mat = w.material("CardFace", (1, 1, 1, 1), texture=face_tex, unlit=True)
+    grid = [(-CW / 2 + CW * i / (NX - 1), -CH / 2 + CH * j / (NY - 1)) for j in range(NY) for i in range(NX)]
+    quads = [(j * NX + i, j * NX + i + 1, (j + 1) * NX + i, (j + 1) * NX + i + 1) for j in range(NY - 1) for i in range(NX - 1)]
+
+    def upright_uv(x, y):
+        # glTF uv: v from the top of the picture
+        return ((x + CW / 2) / CW, 1 - (y + CH / 2) / CH)
+
+    # what all variants share: each side's positions, normals, uvs (the face's for a turn about a
+    # horizontal or an upright axis), weights and triangles
+    shared = {}
+    tris = []
+    for a, b, c, d in quads: tris += [(a, b, d), (a, d, c)]
+    for side, z, nz, mat in (("back", -0.002, -1.0, back_mat), ("face", 0.002, 1.0, face_mat)):
+        pos = [mirror((x, y, z)) for (x, y) in grid]
+        nor = [mirror((0.0, 0.0, nz))] * len(grid)
+        sh = {"positions": w.accessor(pos, "VEC3", minmax=True), "normals": w.accessor(nor, "VEC3"),
+              "weights": w.accessor([(1.0, 0.0, 0.0, 0.0)] * len(grid), "VEC4"),
+              "indices": w.accessor(oriented(pos, nor, tris), "SCALAR", component=5125, target=34963), "material": mat}
+        if side == "back": sh["uvs"] = w.accessor([upright_uv(x, y) for (x, y) in grid], "VEC2")
+        else:
+            sh["uvs_x"] = w.accessor([upright_uv(x, -y) for (x, y) in grid], "VEC2")   # turned about a horizontal axis
+            sh["uvs_y"] = w.accessor([upright_uv(-x, y) for (x, y) in grid], "VEC2")   # about an upright one
+        shared[side] = sh
+
+    for k in range(1, 9):
+        (dx, dy), (fx, fy) = VARIANTS[k]
+        corner = dx != 0 and dy != 0
+        # u: distance into the card from the start along (dx, dy); the start has u = 0
+        start_u = (CW / 2 * abs(dx) + CH / 2 * abs(dy))
+        def u_of(p): return p[0] * dx + p[1] * dy + start_u
+        extent = 2 * start_u
+        lift = (0.45 if corner else 0.6) * extent
+        hinges = int(round(lift / STEP))
+        lift = hinges * STEP
+        # hinge i (1..hinges) sits at u = lift - (i - 1) * STEP; the bone below it carries u from there towards the start
+        def bone_of(u):
+            if u >= lift: return 2
+            return 2 + min(hinges, int((lift - u) / STEP) + 1)
+        axis = (dy, -dx, 0.0)
+        flip_axis = (fx, fy, 0.0)
+        # nodes: Flip at the centre, Flip2 and Bone on it, the hinges at their places along the chain
+        first = len(w.doc["nodes"])
+        names = ["Flip", "Flip2", "Bone"] + ["H%d" % i for i in range(1, hinges + 1)]
+        places = [(0.0, 0.0), (0.0, 0.0), (0.0, 0.0)]
+        for i in range(1, hinges + 1):
+            h = lift - (i - 1) * STEP
+            places.append(((h - start_u) * dx, (h - start_u) * dy))
+        for n, name in enumerate(names):
+            prev = places[n - 1] if n > 0 else (0.0, 0.0)
+            t = (places[n][0] - prev[0], places[n][1] - prev[1], 0.0)
+            w.node(name, translation=mirror(t), children=[first + n + 1] if n + 1 < len(names) else None)
+        joints = list(range(first, first + len(names)))
+        ibm = []
+        for (px, py) in places:
+            gx, gy, gz = mirror((px, py, 0.0))
+            ibm.append((1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -gx, -gy, -gz, 1))
+        # the two sides: only the joints are the variant's own
+        prims = []
+        for side in ("back", "face"):
+            sh = shared[side]
+            jn = w.accessor([(bone_of(u_of(p)), 0, 0, 0) for p in grid], "VEC4", component=5121)
+            prims.append({"positions": sh["positions"], "normals": sh["normals"],
+                          "uvs": sh["uvs"] if side == "back" else sh["uvs_x" if fy == 0 else "uvs_y"],
+                          "joints": jn, "weights": sh["weights"], "indices": sh["indices"], "material": sh["material"]})
+        mesh = w.mesh("Card%d" % k, prims)
+        mesh_node = w.node("Card", mesh=mesh)
+        w.doc["nodes"][mesh_node]["skin"] = w.skin(joints, ibm)
+        w.node("Variant%d" % k, children=[first, mesh_node], root=True)
+
+        # Rub<k>: the lifted length L grows with the time; the card bends over the hinges within L
+        # by CURL radius, up to MAX_CURL
+        def pose(L):
+            def theta(h): return max(0.0, min(MAX_CURL, (L - h) / CURL))
+            out, before = [], 0.0
+            for i in range(1, hinges + 1):
+                h = lift - (i - 1) * STEP
+                total = theta(h)
+                out.append(total - before)
+                before = total
+            return out
+        keys = 24
+        times = [i / keys for i in range(keys + 1)]
+        rub_poses = [pose(t * lift) for t in times]
+        chans = []
+        for i in range(hinges):
+            chans.append((first + 3 + i, "rotation", times, [qaxis(axis, p[i]) for p in rub_poses]))
+        w.animation("Rub%d" % k, chans)
+        # Turn<k>: from the end of the rub to face up
+        tk = 12
+        ttimes = [0.25 * i / tk for i in range(tk + 1)]
+        end = rub_poses[-1]
+        chans = []
+        for n in range(3):
+            chans.append((first + n, "rotation", ttimes, [qaxis(flip_axis, math.radians(60) * i / tk) for i in range(tk + 1)]))
+        for i in range(hinges):
+            chans.append((first + 3 + i, "rotation", ttimes, [qaxis(axis, end[i] * (1 - s / tk)) for s in range(tk + 1)]))
+        w.animation("Turn%d" % k, chans)
+    return w.glb()
+
+
+def quat(axis, degrees):
+    a = math.radians(degrees) / 2
+    return tuple(c * math.sin(a) for c in axis) + (math.cos(a),)
+
+
+def battle_monster():
+    w = Writer()
+    skin_mat = w.material("MonsterSkin", (0.45, 0.75, 0.3, 1))
+    eye_mat = w.material("MonsterEye", (0.95, 0.95, 0.9, 1))
+    # the body: an ellipsoid from the ground up to 0.9, the head a sphere above it; a vertex follows
+    # Body below 0.7, Head above 0.9 and both between
+    def ellipsoid(c, r, seg=18, rings=12):
+        pos, nor, tris = [], [], []
+        for j in range(rings + 1):
+            v = math.pi * j / rings
+            for i in range(seg + 1):
+                u = 2 * math.pi * i / seg
+                n = (math.sin(v) * math.cos(u), math.cos(v), math.sin(v) * math.sin(u))
+                pos.append((c[0] + r[0] * n[0], c[1] + r[1] * n[1], c[2] + r[2] * n[2]))
+                nor.append(n)
+        row = seg + 1
+        for j in range(rings):
+            for i in range(seg):
+                a, b, cc, d = j * row + i, j * row + i + 1, (j + 1) * row + i, (j + 1) * row + i + 1
+                tris += [(a, cc, d), (a, d, b)]
+        return pos, nor, oriented(pos, nor, tris)
+
+    def weights(pos):
+        js, ws = [], []
+        for p in pos:
+            t = min(1.0, max(0.0, (p[1] - 0.7) / 0.2))
+            js.append((0, 1, 0, 0)); ws.append((1 - t, t, 0, 0))
+        return js, ws
+
+    prims = []
+    for (c, r, m) in (((0, 0.45, 0), (0.45, 0.45, 0.4), skin_mat), ((0, 0.95, 0.05), (0.3, 0.28, 0.3), skin_mat),
+                      ((0.12, 1.0, 0.3), (0.07, 0.07, 0.05), eye_mat), ((-0.12, 1.0, 0.3), (0.07, 0.07, 0.05), eye_mat)):
+        pos, nor, idx = ellipsoid(c, r)
+        js, ws = weights(pos)
+        prims.append({"positions": pos, "normals": nor, "indices": idx, "joints": js, "weights": ws, "material": m})
+    mesh = w.mesh("MonsterMesh", prims)
+    head = w.node("Head", translation=(0, 0.5, 0))
+    body = w.node("Body", children=[head], translation=(0, 0.4, 0))
+    skinned = w.node("Mesh", mesh=mesh)
+    w.node("Monster", children=[body, skinned], root=True)
+    w.doc["nodes"][skinned]["skin"] = w.skin([body, head], [
+        (1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, -0.4, 0, 1),
+        (1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, -0.9, 0, 1)])
+    t = [0.0, 0.25, 0.5, 0.75, 1.0]
+    w.animation("idle", [(head, "translation", [0.0, 1.0, 2.0], [(0, 0.5, 0), (0, 0.45, 0), (0, 0.5, 0)])])
+    w.animation("walk", [
+        (body, "rotation", t, [quat((0, 0, 1), a) for a in (0, 8, 0, -8, 0)]),
+        (body, "translation", t, [(0, 0.4 + h, 0) for h in (0, 0.08, 0, 0.08, 0)])])
+    w.animation("die", [
+        (body, "rotation", [0.0, 0.4, 0.8], [quat((1, 0, 0), a) for a in (0, -60, -90)]),
+        (body, "translation", [0.0, 0.4, 0.8], [(0, 0.4, 0), (0, 0.3, -0.1), (0, 0.15, -0.2)])])
+    return w.glb()
+
+
 if __name__ == "__main__":
     with open(os.path.join(HERE, "coin.glb"), "wb") as f:
         f.write(coin())
+    with open(os.path.join(HERE, "card.glb"), "wb") as f:
+        f.write(card())
+    with open(os.path.join(HERE, "battle_monster.glb"), "wb") as f:
+        f.write(battle_monster())
+    # the battle ground's day and night lightmaps: light pooled in the middle, darker at the rim
+    for name, (r, g, b), rim in (("lm_day_0.png", (255, 244, 220), 0.7), ("lm_night_0.png", (70, 90, 150), 0.45)):
+        def px(x, y, r=r, g=g, b=b, rim=rim):
+            d = min(1.0, math.hypot(x - 31.5, y - 31.5) / 45)
+            k = 1 - (1 - rim) * d
+            return (int(r * k), int(g * k), int(b * k), 255)
+        png(HERE, name, 64, 64, px)

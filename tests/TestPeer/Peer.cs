@@ -157,6 +157,7 @@ public sealed class Peer : IDisposable
         readonly object sendLock = new();
         volatile bool silent;
         SlotService slot;
+        BaccaratService baccarat;
 
         internal Connection(Peer peer, Socket socket)
         {
@@ -266,6 +267,7 @@ public sealed class Peer : IDisposable
             else if (t == "server-request") { Reply(0, m.Payload); Request(7, "hi"); }
             else if (t.StartsWith("ping:")) { Reply(0, m.Payload); Ping(int.Parse(t[5..])); }
             else if (t.StartsWith("slot:") && (slot ??= new SlotService(peer.SlotSeed)).Answer(t) is { } answer) Reply(0, answer);
+            else if (t.StartsWith("bjl:") && (baccarat ??= new BaccaratService(peer.SlotSeed)).Answer(t) is { } dealt) Reply(0, dealt);
             else if (t.StartsWith("big:")) Reply(0, new byte[int.Parse(t[4..])]);
             else if (t == "bad:oversize") SendRaw(new byte[] { 0x01, 0x10, 1, 0 }); // length 4097
             else if (t == "bad:zero-slice") SendRaw(new byte[] { 2, 0, 0, 0 });

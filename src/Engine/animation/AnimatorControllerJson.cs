@@ -37,7 +37,10 @@ public static class AnimatorControllerJson
     }
 
     /// <summary>Reads a controller; a malformed one throws <see cref="FormatException"/> naming the part.</summary>
-    public static AnimatorController Read(JsonElement e)
+    public static AnimatorController Read(JsonElement e) => Read(e, null);
+
+    /// <summary>As <see cref="Read(JsonElement)"/>; a state's clip not among the controller's own is taken from <paramref name="moreClips"/> (and added to the controller's clips).</summary>
+    public static AnimatorController Read(JsonElement e, IReadOnlyList<MotionClip> moreClips)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an animator controller must be an object");
         var c = new AnimatorController(Str(e, "name") ?? "");
@@ -62,7 +65,7 @@ public static class AnimatorControllerJson
             foreach (var se in Arr(le, "states"))
             {
                 string clipName = Str(se, "clip");
-                var clip = clipName == null ? null : c.FindClip(clipName) ?? throw new FormatException($"state '{Str(se, "name")}': no clip '{clipName}'");
+                var clip = clipName == null ? null : c.FindClip(clipName) ?? Adopt(c, moreClips, clipName) ?? throw new FormatException($"state '{Str(se, "name")}': no clip '{clipName}'");
                 var s = l.AddState(Str(se, "name") ?? throw new FormatException("a state needs a name"), clip);
                 s.Speed = Num(se, "speed", 1f);
                 s.SpeedParameter = Str(se, "speedParameter");
@@ -74,6 +77,18 @@ public static class AnimatorControllerJson
         }
         c.Prepare();
         return c;
+    }
+
+    static MotionClip Adopt(AnimatorController c, IReadOnlyList<MotionClip> clips, string name)
+    {
+        if (clips == null) return null;
+        foreach (var clip in clips)
+        {
+            if (clip.Name != name) continue;
+            c.Clips.Add(clip);
+            return clip;
+        }
+        return null;
     }
 
     static MotionClip ReadClip(JsonElement ce)

@@ -190,6 +190,11 @@ public sealed class ArchiveBuilder
             try { Model.Read(bytes, n); }
             catch (InvalidDataException e) { throw new ArchiveException($"asset \"{n}\" is not a glTF 2.0 model: {e.Message}"); }
         }
+        if (kind == AssetKind.Skeleton)
+        {
+            try { Engine.Skeletons.SkeletonData.Read(bytes ?? [], n); }
+            catch (InvalidDataException e) { throw new ArchiveException($"asset \"{n}\" is not a skeleton: {e.Message}"); }
+        }
         data[n] = bytes ?? throw new ArgumentNullException(nameof(bytes));
         entries.Add(new ArchiveEntry { Name = n, Kind = kind });
         if (kind == AssetKind.Texture) textures.Add(n);

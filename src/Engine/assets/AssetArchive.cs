@@ -269,6 +269,7 @@ public sealed class AssetArchive : EngineObject
             AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
             AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
             AssetKind.Model => type.IsAssignableFrom(typeof(Model)),
+            AssetKind.Skeleton => type.IsAssignableFrom(typeof(Engine.Skeletons.SkeletonData)),
             AssetKind.Template => TemplateType != null ? type.IsAssignableFrom(TemplateType) : type.IsAssignableFrom(typeof(TextAsset)),
             _ => false,
         };
@@ -389,6 +390,7 @@ public sealed class AssetArchive : EngineObject
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
         AssetKind.Model => typeof(Model),
+        AssetKind.Skeleton => typeof(Engine.Skeletons.SkeletonData),
         _ => TemplateType ?? typeof(TextAsset),
     };
 
@@ -450,6 +452,18 @@ public sealed class AssetArchive : EngineObject
                 bool glb = bytes.Length >= 4 && bytes[0] == (byte)'g' && bytes[1] == (byte)'l' && bytes[2] == (byte)'T' && bytes[3] == (byte)'F';
                 if (!glb && Array.IndexOf(bytes, (byte)'{') < 0) throw new InvalidDataException("not a glTF model");
                 return () => Keep(i, () => Model.Read(bytes, e.Name));
+            }
+            case AssetKind.Skeleton:
+            {
+                var d = Engine.Skeletons.SkeletonData.Read(ReadData(e.Name), e.Name);
+                int ti = d.AtlasImage == null ? -1 : Find(d.AtlasImage, typeof(Texture));
+                var tex = ti >= 0 ? ReadRaw(ti, typeof(Texture)) : null;
+                return () => Keep(i, () =>
+                {
+                    if (tex != null) d.Atlas = (Texture)tex();
+                    else if (d.AtlasImage != null) Log.Error($"skeleton \"{e.Name}\": its atlas \"{d.AtlasImage}\" is not in the archive");
+                    return d;
+                });
             }
             case AssetKind.Font:
             {

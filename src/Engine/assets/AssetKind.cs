@@ -17,6 +17,8 @@ public enum AssetKind
     Template,
     /// <summary>A glTF 2.0 model (.glb, or .gltf with its buffers inside): loads as <see cref="Model"/>.</summary>
     Model,
+    /// <summary>A skeleton in our JSON format (.skel.json) naming its atlas picture in the same archive: loads as <see cref="Engine.Skeletons.SkeletonData"/>.</summary>
+    Skeleton,
 }
 
 public static class AssetKinds
@@ -30,6 +32,7 @@ public static class AssetKinds
         AssetKind.Font => "font",
         AssetKind.Template => "template",
         AssetKind.Model => "model",
+        AssetKind.Skeleton => "skeleton",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -44,6 +47,7 @@ public static class AssetKinds
             case "font": kind = AssetKind.Font; return true;
             case "template": kind = AssetKind.Template; return true;
             case "model": kind = AssetKind.Model; return true;
+            case "skeleton": kind = AssetKind.Skeleton; return true;
             default: kind = default; return false;
         }
     }
@@ -56,6 +60,7 @@ public static class AssetKinds
     {
         string n = fileName.ToLowerInvariant();
         if (n.EndsWith(ArchivePacker.SpriteSidecarSuffix, StringComparison.Ordinal)) return null;
+        if (n.EndsWith(".skel.json", StringComparison.Ordinal)) return AssetKind.Skeleton;
         if (n.EndsWith(".template.json", StringComparison.Ordinal) || n.EndsWith(".prefab", StringComparison.Ordinal)) return AssetKind.Template;
         string ext = Path.GetExtension(n);
         return ext switch

@@ -21,6 +21,11 @@ public abstract class EngineObject
         set => name = value ?? "";
     }
 
+    /// <summary>
+    /// Editor-visibility flags. Stored only: the engine has no editor, so nothing here reads them.
+    /// </summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>True once the object has been destroyed (immediately or at the end of a frame).</summary>
     public bool IsDestroyed { get; private set; }
 

@@ -14,6 +14,12 @@ public static class Shaders
     /// </summary>
     public const string GuideMask = "ui/guide-mask";
 
+    /// <summary>
+    /// A full-screen wave: each row of the picture shifts sideways by "_Amplitude" (of the width) times
+    /// sin(v × "_Frequency" + "_WaveTime" × "_Speed"), v running 0 to 1 up the picture.
+    /// </summary>
+    public const string Wave = "effects/wave";
+
     /// <summary>A Gaussian blur of the texture over 3 x 3 taps "_BlurRadius" pixels apart.</summary>
     public const string GaussBlur = "effects/gauss-blur";
 
@@ -49,4 +55,32 @@ public static class Shaders
 
     /// <summary>The fishing hall's shadow casters (replacement by "RenderType").</summary>
     public const string FishShadowReplace = "BYShadow/BYShadowReplace";
+
+    /// <summary>Lens distortion: uv bent by 1 + r² × ("_Distortion" + "_CubicDistortion" × r) around the middle and zoomed by "_Scale", blurred over "_Samples" strengths.</summary>
+    public const string LensDistortionBlur = "effects/lens-distortion-blur";
+
+    /// <summary>The Kuwahara filter over quadrants of "_Radius" pixels.</summary>
+    public const string Kuwahara = "effects/kuwahara";
+
+    /// <summary>A television vignette: (16 × x(1-x)y(1-y) × "_Size" / 16)^"_Offset", with faint scan lines.</summary>
+    public const string TVVignette = "effects/tv-vignette";
+    /// <summary>
+    /// Mesh shader keyword: pixels whose alpha (texture times colours) is below "_Cutoff" (0.5 unless
+    /// set) are dropped, so they neither show nor hide what is behind.
+    /// </summary>
+    public const string AlphaTestKeyword = "_ALPHATEST_ON";
+
+    /// <summary>Mesh shader keyword: "_EmissionColor" is added after the light (a surface that glows in the dark).</summary>
+    public const string EmissionKeyword = "_EMISSION_ON";
+
+    /// <summary>The bits of the keyword variants in <see cref="Material.VariantBits"/>.</summary>
+    public const int AlphaTestBit = 1, EmissionBit = 2;
+
+    /// <summary>The variant bit of a keyword the mesh shaders read, 0 for others.</summary>
+    public static int KeywordBit(string keyword) => keyword switch
+    {
+        AlphaTestKeyword => AlphaTestBit,
+        EmissionKeyword => EmissionBit,
+        _ => 0,
+    };
 }

@@ -285,6 +285,13 @@ public sealed class Model : EngineObject
         return s * r * s;
     }
 
+    /// <summary>An animator controller read from JSON (as for an animator in a template) whose states may also name this model's clips.</summary>
+    public AnimatorController ReadController(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return AnimatorControllerJson.Read(doc.RootElement, clips);
+    }
+
     /// <summary>Makes the model's objects under a new root object named after the model.</summary>
     public SceneObject Instantiate(Transform parent = null)
     {

@@ -1,23 +1,5 @@
-using Engine;
-
 namespace Engine.Skeletons
 {
-    /// <summary>A skeleton whose bones an animation moves.</summary>
-    public class AnimatedRig { }
-
-    /// <summary>One animation playing on a track of a rig.</summary>
-    public class TrackItem { }
-
-    /// <summary>A named event keyed in an animation.</summary>
-    public class TrackSignal { }
-
-    /// <summary>The tracks of animations playing on a rig.</summary>
-    public class Playback
-    {
-        public delegate void TrackDelegate(TrackItem entry);
-        public delegate void TrackEventDelegate(TrackItem entry, TrackSignal signal);
-    }
-
     /// <summary>The rig's bones have been updated for this frame.</summary>
     public delegate void BonesUpdatedDelegate(AnimatedRig rig);
 
@@ -33,11 +15,4 @@ namespace Engine.Skeletons
 
     /// <summary>What a rig renderer draws this frame, part by part.</summary>
     public class RenderInstruction { }
-
-    /// <summary>Draws a rig.</summary>
-    public class RigRenderer : Component
-    {
-        public delegate void RendererDelegate(RigRenderer renderer);
-        public delegate void InstructionDelegate(RenderInstruction instruction);
-    }
 }

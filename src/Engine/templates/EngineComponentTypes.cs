@@ -70,5 +70,31 @@ internal static class EngineComponentTypes
             .Field("additive", e => e.Additive, (e, v) => e.Additive = v)
             .Field("sortingOrder", e => e.SortingOrder, (e, v) => e.SortingOrder = v)
             .Field("sortingLayer", e => e.SortingLayer, (e, v) => e.SortingLayer = v);
+        ComponentRegistry.Register<Engine.Skeletons.RigGraphic>("RigGraphic")
+            .Asset("skeleton", g => g.SkeletonData, (g, v) => g.SkeletonData = v)
+            .Field("animation", g => g.StartingAnimation ?? "", (g, v) => { g.StartingAnimation = v; g.Initialize(); })
+            .Field("loop", g => g.StartingLoop, (g, v) => { g.StartingLoop = v; g.Initialize(); })
+            .Field("timeScale", g => g.TimeScale, (g, v) => g.TimeScale = v)
+            .Field("scale", g => g.Scale, (g, v) => g.Scale = v);
+        ComponentRegistry.Register<Engine.Skeletons.RigRenderer>("RigRenderer")
+            .Asset("skeleton", r => r.SkeletonData, (r, v) => r.SkeletonData = v)
+            .Field("animation", r => r.StartingAnimation ?? "", (r, v) => { r.StartingAnimation = v; r.Initialize(); })
+            .Field("loop", r => r.StartingLoop, (r, v) => { r.StartingLoop = v; r.Initialize(); })
+            .Field("timeScale", r => r.TimeScale, (r, v) => r.TimeScale = v)
+            .Field("pixelsPerUnit", r => r.PixelsPerUnit, (r, v) => r.PixelsPerUnit = v)
+            .Field("sortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v)
+            .Field("sortingLayer", r => r.SortingLayer, (r, v) => r.SortingLayer = v);
+        // plain UI panels: pictures and texts
+        ComponentRegistry.Register<Image>("Image")
+            .Asset("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
+            .Field("color", i => i.Color, (i, v) => i.Color = v)
+            .Field("raycastTarget", i => i.RaycastTarget, (i, v) => i.RaycastTarget = v)
+            .Field("preserveAspect", i => i.PreserveAspect, (i, v) => i.PreserveAspect = v);
+        ComponentRegistry.Register<Label>("Label")
+            .Field("text", l => l.Text, (l, v) => l.Text = v)
+            .Field("fontSize", l => l.FontSize, (l, v) => l.FontSize = v)
+            .Field("color", l => l.Color, (l, v) => l.Color = v)
+            .Field("alignment", l => l.Alignment, (l, v) => l.Alignment = v)
+            .Field("raycastTarget", l => l.RaycastTarget, (l, v) => l.RaycastTarget = v);
     }
 }

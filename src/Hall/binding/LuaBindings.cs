@@ -28,6 +28,7 @@ using LuaRuntime;
 // arguments to give and use the overloads taking a Type, or InstantiateObject.
 #pragma warning disable LUAB002
 [assembly: LuaBind(typeof(EngineObject))]
+[assembly: LuaBind(typeof(HideFlags))]
 [assembly: LuaBind(typeof(SceneObject), FastMembers = new[] { "ActiveSelf", "ActiveInHierarchy" })]
 [assembly: LuaBind(typeof(Component))]
 #pragma warning restore LUAB002
@@ -94,6 +95,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(LightmapSettings))]
 [assembly: LuaBind(typeof(LightmapData))]
 [assembly: LuaBind(typeof(RenderSettings))]
+[assembly: LuaBind(typeof(DebugDraw))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -212,6 +214,14 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(DGS_ScrollFlow))]
 [assembly: LuaBind(typeof(DGS_ScrollRefresh))]
+// the monster games' skeleton and sprite-frame players; the frames a script gives the player are a host list (Sprites.List)
+[assembly: LuaBind(typeof(DGS_SkeletonCode))]
+[assembly: LuaBind(typeof(DGS_SkeletonAnimation))]
+[assembly: LuaBind(typeof(DGS_CloundAnimation))]
+[assembly: LuaBind(typeof(DGS_FrameAnimation))]
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Sprite>), Module = "Sprites")]
+#pragma warning restore LUAB002
 
 // Hall: screen adaptation, sorting, effect playback and small effects
 [assembly: LuaBind(typeof(ScreenScaleFactor))]
@@ -230,6 +240,17 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(UIGridView.VerticalAlign))]
 [assembly: LuaBind(typeof(Engine.Scrollers.RecyclingScroller))]
 [assembly: LuaBind(typeof(Engine.Scrollers.CellViewBase))]
+// the 2D skeleton runtime: skeletons, rigs, their tracks, and the graphic and renderer that draw them
+[assembly: LuaBind(typeof(Engine.Skeletons.SkeletonData))]
+[assembly: LuaBind(typeof(Engine.Skeletons.RigAnimation))]
+[assembly: LuaBind(typeof(Engine.Skeletons.AnimatedRig))]
+[assembly: LuaBind(typeof(Engine.Skeletons.RigBone))]
+[assembly: LuaBind(typeof(Engine.Skeletons.RigSlot))]
+[assembly: LuaBind(typeof(Engine.Skeletons.TrackItem))]
+[assembly: LuaBind(typeof(Engine.Skeletons.TrackSignal))]
+[assembly: LuaBind(typeof(Engine.Skeletons.Playback))]
+[assembly: LuaBind(typeof(Engine.Skeletons.RigGraphic))]
+[assembly: LuaBind(typeof(Engine.Skeletons.RigRenderer))]
 [assembly: LuaBind(typeof(CellView))]
 [assembly: LuaBind(typeof(ScrollerController))]
 [assembly: LuaBind(typeof(LoopListView), Module = "Engine.UI")]
@@ -321,8 +342,19 @@ using LuaRuntime;
 // Hall: the game components the pools switch
 [assembly: LuaBind(typeof(BY_FishAnimController))]
 [assembly: LuaBind(typeof(BY_FishAction))]
+[assembly: LuaBind(typeof(BY_VantorToLua))]
+[assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
+[assembly: LuaBind(typeof(BY_SceneAnimController))]
+[assembly: LuaBind(typeof(BY_ScratchImage))]
+[assembly: LuaBind(typeof(BY_SlotMachine))]
+[assembly: LuaBind(typeof(BY_BulletAction))]
+[assembly: LuaBind(typeof(BY_LockFishAction))]
+[assembly: LuaBind(typeof(BY_SkeletonAnimAction))]
+[assembly: LuaBind(typeof(BY_CreateLightning))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+[assembly: LuaBind(typeof(DDS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DDS_GlobalMgr))]
 
 // Hall: the monster games' geometry toolbox and tween wrappers
 #pragma warning disable LUAB002 // SplitString<T>: the host's
@@ -337,6 +369,32 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Engine.Tweening.PathTweener))]
 #pragma warning restore LUAB001
 [assembly: LuaBind(typeof(DGS_DoPath))]
+// the monster game's host, layer table, scene switcher, typed loads and sound
+[assembly: LuaBind(typeof(DGS_GlobalBase))]
+[assembly: LuaBind(typeof(DGS_GlobalMgr))]
+[assembly: LuaBind(typeof(DGS_SceneMgr))]
+[assembly: LuaBind(typeof(DGS_ResMgr))]
+[assembly: LuaBind(typeof(DGS_SoundManager))]
+
+// Hall: the monster battle
+[assembly: LuaBind(typeof(DGS_AnimatorController))]
+[assembly: LuaBind(typeof(DGS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DGS_DObjectWidget))]
+[assembly: LuaBind(typeof(DGS_DCollisionController))]
+[assembly: LuaBind(typeof(DGS_PaotaiController))]
+[assembly: LuaBind(typeof(DGS_DActorController))]
+[assembly: LuaBind(typeof(DGS_DBattleController))]
+[assembly: LuaBind(typeof(DGS_WidgetController))]
+[assembly: LuaBind(typeof(LensDistortionBlur))]
+[assembly: LuaBind(typeof(Kuwahara))]
+[assembly: LuaBind(typeof(TVVignette))]
+[assembly: LuaBind(typeof(GaussianBlur))]
+[assembly: LuaBind(typeof(DGS_LensMgr))]
+[assembly: LuaBind(typeof(DGS_LightmapController))]
+// the live cameras (Camera.AllCameras), as Cameras.List: a module that takes the screen rests the hall's
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Camera>), Module = "Cameras")]
+#pragma warning restore LUAB002
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
@@ -375,3 +433,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(SaiBao_Coin))]
 [assembly: LuaBind(typeof(YuXiaXie_Coin))]
 [assembly: LuaBind(typeof(Elf_AnimatorEventHandle))]
+// the card squeeze, and the card object made from the card model as the engine project would place it
+[assembly: LuaBind(typeof(BJL_RubPoker))]
+[assembly: LuaBind(typeof(BJL_RubPoker.RotateType))]
+[assembly: LuaBind(typeof(BJL_PokerCard))]

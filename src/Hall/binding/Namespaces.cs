@@ -23,6 +23,10 @@ using LuaRuntime;
 [assembly: LuaNamespace(typeof(Engine.Skeletons.TrackItem), "Skeletons")]
 [assembly: LuaNamespace(typeof(Engine.Skeletons.TrackSignal), "Skeletons")]
 [assembly: LuaNamespace(typeof(Engine.Skeletons.Playback), "Skeletons")]
+[assembly: LuaNamespace(typeof(Engine.Skeletons.SkeletonData), "Skeletons")]
+[assembly: LuaNamespace(typeof(Engine.Skeletons.RigAnimation), "Skeletons")]
+[assembly: LuaNamespace(typeof(Engine.Skeletons.RigBone), "Skeletons")]
+[assembly: LuaNamespace(typeof(Engine.Skeletons.RigSlot), "Skeletons")]
 
 [assembly: LuaNamespace("Engine.Http", "Http")]
 [assembly: LuaNamespace(typeof(Engine.ProgressDelegate), "Meshes.Simplification")]

@@ -164,7 +164,7 @@ public sealed class MonsterToolTests : IDisposable
     [Fact]
     public void The_hit_flash_fades_to_the_colour_then_snaps_back_to_white_and_without_time_stays()
     {
-        var shared = new UiMaterial();
+        var shared = new Material(Shaders.Unlit);
         var r = new SceneObject("monster").AddComponent<SpriteRenderer>();
         r.Material = shared;
         var other = new SceneObject("other").AddComponent<SpriteRenderer>();
@@ -275,7 +275,9 @@ public sealed class MonsterToolTests : IDisposable
         main.Transform.position = new Vector3(0, 0, -10);
         var ui = new SceneObject("ui").AddComponent<Camera>();
         ui.Transform.position = new Vector3(100, 0, -10);
-        run.MonsterTools.SetHostCameras(main, ui);
+        var host = new SceneObject("host").AddComponent<DGS_GlobalMgr>();
+        host.m_mainCamera = main;
+        host.m_uiCamera2d = ui;
 
         // the scene point in the middle of the main view shows at the middle of the UI view, at z 0
         var uiPos = DGS_Util.GetUIPosByScenePos(new Vector3(0, 0, 5));

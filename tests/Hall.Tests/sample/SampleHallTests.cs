@@ -163,7 +163,9 @@ public class SampleHallTests
         Drag(run, start, start + new Vector2(-200, 0));
         run.Driver.StepFrames(40, 0.05f);                          // past the end: it settles back there
         Assert.True(Center(games + "Game1").x < first.x - 50, $"{Center(games + "Game1").x} vs {first.x}");
-        Assert.InRange(Right(games + "Game4") - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
+        int last = 1;
+        while (SceneObject.Find(games + "Game" + (last + 1)) != null) last++;
+        Assert.InRange(Right(games + "Game" + last) - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
         Assert.Equal("-", LabelText("LobbyCanvas/Status"));
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
 
@@ -193,7 +195,11 @@ public class SampleHallTests
         Screen.SetSize(1280, 720);
         run.Driver.StepFrames(2);
 
-        // the module switch is asked for (this test's data folder holds no module: it says so)
+        // the module switch is asked for (this test's data folder holds no module: it says so); the
+        // list is dragged back to its start first, so the Fish tile is in view whatever the tiles' count
+        Vector2 back = Center(games + "Game3");
+        Drag(run, back, back + new Vector2(600, 0));
+        run.Driver.StepFrames(40, 0.05f);
         Click(run, Center(games + "Game2"));
         Assert.Contains("捕鱼达人", LabelText("LobbyCanvas/Status"));
         Assert.DoesNotContain("敬请期待", LabelText("LobbyCanvas/Status"));

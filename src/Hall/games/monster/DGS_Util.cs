@@ -27,10 +27,10 @@ public sealed class DGS_Util
     /// <summary>The host's main and 2D UI cameras, read once per conversion.</summary>
     static (Camera main, Camera ui) HostCameras()
     {
-        var s = S;
-        if (!s.HostRunning) throw new InvalidOperationException("no monster-game host is running");
-        return (s.MainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
-            s.UiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
+        var host = HallRun.Current.MonsterHost.Host;
+        if (host is null) throw new InvalidOperationException("no monster-game host is running");
+        return (host.m_mainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
+            host.m_uiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
     }
 
     // ---- Camera conversions ---------------------------------------------------------------------
@@ -452,12 +452,11 @@ internal readonly struct CameraView
 /// <summary>The renderers of monster objects and their own material copies.</summary>
 internal static class MonsterRenderers
 {
-    /// <summary>The sprite renderers and particle emitters of the subtree whose objects are active in the hierarchy.</summary>
+    /// <summary>The renderers (sprites, particle emitters, meshes) of the subtree whose objects are active in the hierarchy.</summary>
     internal static List<Component> InSubtree(SceneObject root)
     {
         var list = new List<Component>();
-        foreach (var s in root.GetComponentsInChildren<SpriteRenderer>(false)) list.Add(s);
-        foreach (var e in root.GetComponentsInChildren<ParticleEmitter>(false)) list.Add(e);
+        foreach (var r in root.GetComponentsInChildren<Renderer>(false)) list.Add(r);
         return list;
     }
 
@@ -465,24 +464,5 @@ internal static class MonsterRenderers
     /// The renderer's own material: on first access a copy of the shared one is made and given to the
     /// renderer, so changing it tints this renderer only. Null when the renderer has no material.
     /// </summary>
-    internal static UiMaterial OwnMaterial(Component renderer)
-    {
-        var shared = renderer switch
-        {
-            SpriteRenderer s => s.Material,
-            ParticleEmitter e => e.Material,
-            _ => null,
-        };
-        if (shared is null) return null;
-        var own = HallRun.Current.MonsterTools.OwnMaterials;
-        if (own.TryGetValue(shared, out _)) return shared;
-        var copy = new UiMaterial(shared);
-        own.Add(copy, null);
-        switch (renderer)
-        {
-            case SpriteRenderer s: s.Material = copy; break;
-            case ParticleEmitter e: e.Material = copy; break;
-        }
-        return copy;
-    }
+    internal static Material OwnMaterial(Component renderer) => renderer is Renderer r ? r.Material : null;
 }

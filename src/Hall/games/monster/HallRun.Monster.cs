@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 
@@ -8,6 +7,30 @@ namespace HallCore
     {
         /// <summary>The monster games' shared toolbox state of this run.</summary>
         internal readonly MonsterToolState MonsterTools = new();
+
+        /// <summary>The monster-game host, its layer table, scene switcher and sound of this run.</summary>
+        internal readonly MonsterHostState MonsterHost = new();
+    }
+
+    /// <summary>What the monster-game host, its layer table, scene switcher and sound manager keep for one run.</summary>
+    internal sealed class MonsterHostState
+    {
+        internal DGS_GlobalMgr Host;
+        internal DGS_UIMain UiMain;
+        internal DGS_SceneMgr SceneMgr;
+
+        // the layer table's names, as the scripts may overwrite them
+        internal string BattleLayer = "layer8", MonsterLayer = "layer9", SceneLayer = "layer10", WallLayer = "layer11",
+            WeaponLayer = "layer12", DeadBodyLayer = "layer13", WeaponEffectLayer = "layer14", BossLayer = "layer15",
+            TerrainLayer = "layer16", LockLayer = "layer17", UnlockLayer = "layer18", ShadowCasterLayer = "layer19",
+            ShadowReceiverLayer = "layer20", RT1Layer = "layer21", RT2Layer = "layer22", RT3Layer = "layer23",
+            RT4Layer = "layer24", RT5Layer = "layer25", RT6Layer = "layer26", UI2DLayer = "UI", UI3DLayer = "layer27";
+        internal bool isLoadFromEditor, isShowLogView;
+
+        // the sound manager's sources, volumes and clip cache
+        internal float MusicVolume = 1f, EffectVolume = 1f;
+        internal AudioSource MusicAudio, EffectAudio;
+        internal readonly Dictionary<string, AudioClip> Clips = new();
     }
 
     /// <summary>What the monster games' geometry toolbox and tween wrappers read and write during one run.</summary>
@@ -18,22 +41,8 @@ namespace HallCore
         /// <summary>The path-length control-point buffer: grown when a longer path comes, never shrunk.</summary>
         internal Vector3[] PathControls = System.Array.Empty<Vector3>();
 
-        /// <summary>Set by the monster-game host while it runs: the cameras the scene/UI conversions use.</summary>
-        internal bool HostRunning;
-        internal Camera MainCamera, UiCamera2d;
-
         /// <summary>The camera the script tween wrapper converts screen deltas with (its Init sets it).</summary>
         internal Camera TweenCamera;
 
-        /// <summary>Materials made as a renderer's own copy, so a second access reuses the copy.</summary>
-        internal readonly ConditionalWeakTable<UiMaterial, object> OwnMaterials = new();
-
-        /// <summary>The host calls this when it starts (with its cameras) and when it goes (with nulls).</summary>
-        internal void SetHostCameras(Camera main, Camera ui2d)
-        {
-            MainCamera = main;
-            UiCamera2d = ui2d;
-            HostRunning = main is not null || ui2d is not null;
-        }
     }
 }

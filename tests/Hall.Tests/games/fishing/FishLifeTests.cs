@@ -1,0 +1,130 @@
+using Engine;
+using Hall.Tests.Pools;
+
+namespace Hall.Tests.Games.Fishing;
+
+[Collection(PoolTest.Collection)]
+public sealed class FishLifeTests : FishTest
+{
+    public FishLifeTests() => StartHost();
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    BY_FishAction Swimming(Transform template, int id = 7)
+    {
+        var f = Spawn(template, id: id, speed: 1f, points: new[] { V(0, 0), V(100, 0) });
+        f.Move(1);
+        return f;
+    }
+
+    [Fact]
+    public void A_capture_without_a_death_clip_only_plays_the_hurt_reaction()
+    {
+        var f = Swimming(FishTemplate(deathSeconds: 0f));
+        f.OnCapture();
+        Driver.Step();
+        Assert.False(f.isDie);
+        Assert.True(f.canMove);
+        Assert.True(f.animCtrl.GetCurrentStateInfo(0).IsName("hurt"));
+    }
+
+    [Fact]
+    public void A_capture_with_a_death_clip_stops_the_fish_and_finishes_it_after_the_clip_unlocking_first()
+    {
+        var f = Swimming(FishTemplate(deathSeconds: 1f));
+        f.Lock(true);
+        f.OtherLock(true);
+        Assert.True(f.lockNode.Find("Self").SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(8, 8, 8), f.lockNode.Find("Self").localScale);
+        f.Hurt();
+        f.OnCapture();
+        f.OnCapture();                                   // dying: nothing more
+        Assert.True(f.isDie);
+        Assert.False(f.canMove);
+        Assert.False(f.fishCollider.Enabled);
+        Assert.False(f.beHurt);
+        Assert.False(f.lockNode.Find("Other").SceneObject.ActiveSelf);
+        Assert.True(f.animCtrl.GetBool("die"));
+        for (int i = 0; i < 9; i++) Driver.Step(0.1f);
+        Assert.Equal(new[] { "lock 7", "unlock 7" }, Events);
+        for (int i = 0; i < 10; i++) Driver.Step(0.1f);
+        Assert.Equal(new[] { "lock 7", "unlock 7", "destroy 7" }, Events);
+        Assert.True(f.beRecycle);
+        Assert.Equal(new Vector3(1000, 0, 0), f.Transform.position);
+        Assert.Empty(f.posList);
+        Assert.Empty(f.roadList);
+    }
+
+    [Fact]
+    public void A_death_timer_never_finishes_the_fish_in_a_later_life()
+    {
+        var template = FishTemplate(deathSeconds: 1f);
+        var f = Swimming(template);
+        f.OnCapture();
+        Driver.Step(0.1f);
+        Host.RemoveFishToPool(f.Transform);              // taken back early, by the scripts
+        var again = Swimming(template, id: 8);
+        Assert.Same(f, again);
+        Assert.False(again.isDie);
+        for (int i = 0; i < 20; i++) Driver.Step(0.1f);
+        Assert.DoesNotContain(Events, e => e.StartsWith("destroy"));
+        Assert.True(again.canMove);
+    }
+
+    [Fact]
+    public void A_second_hurt_keeps_the_first_timer_and_the_tint_ends_after_moving_time()
+    {
+        var f = Swimming(FishTemplate());
+        var colour = f.fishMaterial.Color;
+        f.Hurt();
+        Assert.Equal(new Color(0.95f, 0.34f, 0.78f, 1f), f.fishMaterial.Color);
+        Driver.Step(0.1f);
+        f.Hurt();
+        Driver.Step(0.05f);
+        Assert.True(f.beHurt);
+        f.canMove = false;                               // the timer runs only while moving
+        Driver.Step(0.5f);
+        Assert.True(f.beHurt);
+        f.canMove = true;
+        Driver.Step(0.06f);
+        Assert.False(f.beHurt);
+        Assert.Equal(colour, f.fishMaterial.Color);
+    }
+
+    [Fact]
+    public void Leaving_fast_heads_straight_out_and_a_fish_out_of_sight_is_finished_at_once()
+    {
+        var hidden = Swimming(FishTemplate(), id: 1);
+        hidden.MoveOut(V(-50, 0));
+        Assert.Equal(new[] { "destroy 1" }, Events);
+
+        var f = Swimming(FishTemplate(), id: 2);
+        f.InScreen();
+        f.MoveOut(V(0, 20));
+        Assert.Equal(20f, f.moveSpeed);
+        Assert.Equal(2f, f.animCtrl.Speed);
+        Assert.Equal(90f, f.aimAngle, 3);
+        Assert.Empty(f.roadList);
+        for (int i = 0; i < 12; i++) Driver.Step(0.1f);
+        Assert.Equal(new[] { "destroy 1", "in 2", "destroy 2" }, Events);
+    }
+
+    [Fact]
+    public void The_swim_switch_speeds_the_fish_up_for_the_alternative_clip_and_a_blink_plays_on_layer_one()
+    {
+        BY_FishAnimController.SetEnableChangeSwin(true);
+        BY_FishAnimController.SetChangeSwinSpeed(3f);
+        var f = Swimming(FishTemplate(swimSwitch: true));
+        var anim = f.GetComponent<BY_FishAnimController>();
+        Assert.InRange(anim.blinkWait.Seconds, 2f, 5f);
+        for (int i = 0; i < 31; i++) Driver.Step(0.1f);
+        Assert.Equal(2, f.animCtrl.GetInteger("swimState"));
+        Assert.Equal(3f, f.speedRatio);
+        for (int i = 0; i < 16; i++) Driver.Step(0.1f);
+        Assert.Equal(1, f.animCtrl.GetInteger("swimState"));
+        Assert.Equal(1f, f.speedRatio);
+
+        Host.RemoveFishToPool(f.Transform);
+        Assert.Equal(0, anim.RoutineCount);
+    }
+}
