@@ -29,6 +29,8 @@ public static class FrameBench
         using (var peer = new TestPeer.Peer(0) { Welcome = "欢迎光临游戏大厅" })
             Scene(hall, "lobby, connected", "--frames 400 --measure 200-400", "lobby.server=127.0.0.1:" + peer.Port);
         Scene(hall, "Fish ", "--press F@100 --frames 500 --measure 300-500");
+        // its spawn pools are still growing at first (each new fish is made once): warm, they only recycle
+        Scene(hall, "Fish, warm", "--press F@100 --frames 1400 --measure 1000-1400");
         Console.WriteLine("frame: target: 0 bytes per frame once warm; CPU per paced lobby frame at most half of 3.6-4.1 ms");
     }
 
