@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|fish|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -20,6 +20,7 @@ if (only is null or "richtext") RichTextBench.Run();
 if (only is null or "web") WebBench.Run();
 if (only is null or "pools") PoolBench.Run();
 if (only is null or "slot") SlotBench.Run();
+if (only is null or "fish") FishBench.Run();
 if (only is null or "monster") MonsterBench.Run();
 if (only is null or "carousel") CarouselBench.Run();
 if (only is null or "mole") MoleBench.Run();
