@@ -90,4 +90,27 @@ public class FishCannonTests
         run.Lua("Engine.EngineObject.Destroy(layer)", 0);
         run.Driver.Step();
     }
+
+    [Fact]
+    public void The_fish_game_mounts_the_cannon_and_a_click_on_the_sea_fires_its_bullet()
+    {
+        using var run = HostRun.SampleHall();
+        run.Driver.StepSeconds(5f);
+        run.VM.DoString("package.preload['fish.cannon'] = function() " + File.ReadAllText(CannonScript()) + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        run.VM.DoString("FishGame = (function() " + File.ReadAllText(SampleHallTests.FishScript()) + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
+        run.Driver.StepFrames(3);
+        Assert.NotNull(SceneObject.Find("FishCanvas/Cannon"));
+        Assert.NotNull(SceneObject.Find("FishCanvas/LockLayer"));
+        var bullets = BY_PoolManager.Pools["Bullet"];
+        Input.FeedPointer(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Input.FeedMouseButton(0, true);
+        run.Driver.Step();
+        Input.FeedMouseButton(0, false);
+        run.Driver.Step();
+        var b = Assert.Single(bullets);
+        Assert.StartsWith("CannonBullet", b.SceneObject.Name);
+        run.Lua("FishGame.Leave()", 0);
+        run.Driver.StepFrames(2);
+        Assert.Null(BY_NotificationToLua.DestroyBullet);
+    }
 }

@@ -248,6 +248,20 @@ local function startGame()
 	local glow = SceneObject.New("Glow")
 	glow.Transform:SetParent(bulletTemplate.Transform, false)
 	glow.Layer = 12
+	-- the cannon (fish/cannon.lua): a skeleton cannon with bouncing, through and locked bullets, lock-on
+	-- and lightning; without its script (a bare test folder) the plain bullets above stay
+	local found, Cannon = pcall(require, "fish.cannon")
+	if found then
+		Fish.cannon = Cannon.Attach({ canvas = canvas, camera = fishCamera, parent = layer.Transform, pool = bulletPool, status = status,
+			fishOf = function(id) local e = swimming[id]; return e ~= nil and e.action or nil end,
+			hit = function(bullet, id)
+				local e = swimming[id]
+				if e == nil then return end
+				flying[bullet.Transform] = {}
+				Fish.Hit(bullet, e.action.Transform:Find("Hit"))
+				flying[bullet.Transform] = nil
+			end })
+	else HallCore.Util.Log("fish: no cannon script: " .. tostring(Cannon)) end
 	host:BeginCheckFPS()
 	for i = 1, 5 do Fish.SpawnFish() end
 end
