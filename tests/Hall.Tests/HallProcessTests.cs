@@ -188,7 +188,10 @@ public sealed class HallProcessTests : IDisposable
     {
         Prepare();
         string shot = Path.Combine(package, "lobby.png");
-        using Process p = Start("--screenshot " + shot + " --frames 50");
+        // the coin turns a quarter a second from the scripts' start (about frame 11 at 30 frames a
+        // second): at frame 71 it shows a face to the light, half a turn from its start, well away
+        // from the quarter turns where it is edge-on
+        using Process p = Start("--screenshot " + shot + " --frames 71");
         p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000));
@@ -201,7 +204,7 @@ public sealed class HallProcessTests : IDisposable
             {
                 var (r, g, b) = at(x, y);
                 if (r > 90 && r > g && g > b + 20) gold++;
-                if (r > 150 && g > 150 && b > 120) light++;
+                if (r > 120 && g > 120 && b > 100 && Math.Abs(r - g) < 25) light++;   // the star's white, lit
             }
         Assert.True(gold > 300, $"{gold} gold pixels at the coin");
         Assert.True(light > 20, $"{light} light pixels (the lit star) at the coin");
