@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|list|tables|frame|physics|3d]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|list|tables|frame|physics|3d|battle]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -27,3 +27,4 @@ if (only is null or "tables") TableBench.Run();
 if (only is null or "frame") FrameBench.Run();
 if (only is null or "physics") PhysicsBench.Run();
 if (only is null or "3d") Scene3DBench.Run();
+if (only is null or "battle") BattleBench.Run();
