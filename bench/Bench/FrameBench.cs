@@ -23,8 +23,14 @@ public static class FrameBench
             Console.WriteLine("frame: build or publish the hall first");
             return;
         }
-        Scene(hall, "lobby", "--frames 400 --measure 200-400");
+        // with nobody at the server's port: the lobby reconnects every two seconds
+        Scene(hall, "lobby", "--frames 400 --measure 200-400", "lobby.server=127.0.0.1:" + UnusedPort());
+        // the lobby connected to the test peer (its lag measured every two seconds) instead of reconnecting to nobody
+        using (var peer = new TestPeer.Peer(0) { Welcome = "欢迎光临游戏大厅" })
+            Scene(hall, "lobby, connected", "--frames 400 --measure 200-400", "lobby.server=127.0.0.1:" + peer.Port);
         Scene(hall, "Fish ", "--press F@100 --frames 500 --measure 300-500");
+        // its spawn pools are still growing at first (each new fish is made once): warm, they only recycle
+        Scene(hall, "Fish, warm", "--press F@100 --frames 1400 --measure 1000-1400");
         Console.WriteLine("frame: target: 0 bytes per frame once warm; CPU per paced lobby frame at most half of 3.6-4.1 ms");
     }
 
@@ -43,7 +49,16 @@ public static class FrameBench
         Console.WriteLine($"frame: empty engine frame, headless: {(double)bytes / frames:F1} bytes per frame (target 0)");
     }
 
-    static void Scene(string hall, string what, string args)
+    static int UnusedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static void Scene(string hall, string what, string args, string setting = null)
     {
         string home = Directory.CreateTempSubdirectory("hall-bench-frame").FullName;
         try
@@ -52,6 +67,7 @@ public static class FrameBench
             string folder = Path.Combine(home, "HallHost");
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ \"lobby_guide_done\": { \"t\": \"i\", \"v\": 1 } }");
+            if (setting != null) File.WriteAllText(Path.Combine(folder, "platform.cfg"), setting + "\n");
             var psi = new ProcessStartInfo(hall, args)
             {
                 RedirectStandardOutput = true,

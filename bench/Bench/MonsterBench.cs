@@ -61,6 +61,18 @@ public static class MonsterBench
                 sink += DGS_Util.GetScenePosByUIPos(DGS_Util.GetUIPosByScenePos(p)).x;
             }
         double usConv = part.Elapsed.TotalMilliseconds * 1000 / frames;
+        // the quickest single frame of conversions: on a loaded machine the mean mostly measures the others
+        double bestConv = double.MaxValue;
+        for (int f = 0; f < frames; f++)
+        {
+            part.Restart();
+            for (int i = 0; i < conversions; i++)
+            {
+                var p = new Vector3(i % 100 * 0.1f, 0f, i % 37);
+                sink += DGS_Util.GetScenePosByUIPos(DGS_Util.GetUIPosByScenePos(p)).x;
+            }
+            bestConv = Math.Min(bestConv, part.Elapsed.TotalMilliseconds * 1000);
+        }
         part.Restart();
         for (int f = 0; f < frames; f++) sink += DGS_Util.GetPathLength(path);
         double usLength = part.Elapsed.TotalMilliseconds * 1000 / frames;
@@ -71,7 +83,7 @@ public static class MonsterBench
 
         double us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
         Console.WriteLine($"monster: {conversions} scene/UI conversions + a {pathPoints}-point path length + {pathTweens} looping path tweens, headless: {us:F1} us/frame (target under 1000){(float.IsNaN(sink) ? " (NaN)" : "")}");
-        Console.WriteLine($"monster: of which conversions {usConv:F1} us, path length {usLength:F1} us, frame with the path tweens {usTweens:F1} us");
+        Console.WriteLine($"monster: of which conversions {usConv:F1} us (quickest frame {bestConv:F1} us), path length {usLength:F1} us, frame with the path tweens {usTweens:F1} us");
         Console.WriteLine($"monster: allocations per frame: {(double)bytes / frames:F1} bytes (target 0)");
         Tweens.KillAll();
         World.Reset();

@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|list|tables|frame|physics|3d|battle]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots|battle]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -22,9 +22,13 @@ if (only is null or "pools") PoolBench.Run();
 if (only is null or "slot") SlotBench.Run();
 if (only is null or "monster") MonsterBench.Run();
 if (only is null or "carousel") CarouselBench.Run();
+if (only is null or "mole") MoleBench.Run();
 if (only is null or "list") ListBench.Run();
 if (only is null or "tables") TableBench.Run();
+if (only is null or "squeeze") SqueezeBench.Run();
 if (only is null or "frame") FrameBench.Run();
 if (only is null or "physics") PhysicsBench.Run();
 if (only is null or "3d") Scene3DBench.Run();
+if (only is null or "skeleton") SkeletonBench.Run();
+if (only is null or "fishshots") FishShotBench.Run();
 if (only is null or "battle") BattleBench.Run();

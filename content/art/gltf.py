@@ -48,16 +48,19 @@ class Writer:
         return len(self.doc["materials"]) - 1
 
     def mesh(self, name, primitives):
-        """primitives: dicts with positions, normals, uvs (optional), joints/weights (optional), indices, material."""
+        """primitives: dicts with positions, normals, uvs (optional), joints/weights (optional), indices, material.
+        Any of them may be an accessor index already written (shared between meshes) instead of a list."""
         out = []
+        def acc(values, *args, **kw):
+            return values if isinstance(values, int) else self.accessor(values, *args, **kw)
         for p in primitives:
-            attrs = {"POSITION": self.accessor(p["positions"], "VEC3", minmax=True),
-                     "NORMAL": self.accessor(p["normals"], "VEC3")}
-            if p.get("uvs"): attrs["TEXCOORD_0"] = self.accessor(p["uvs"], "VEC2")
-            if p.get("joints"):
-                attrs["JOINTS_0"] = self.accessor(p["joints"], "VEC4", component=5121)
-                attrs["WEIGHTS_0"] = self.accessor(p["weights"], "VEC4")
-            idx = self.accessor(p["indices"], "SCALAR", component=5125, target=34963)
+            attrs = {"POSITION": acc(p["positions"], "VEC3", minmax=True),
+                     "NORMAL": acc(p["normals"], "VEC3")}
+            if p.get("uvs") is not None: attrs["TEXCOORD_0"] = acc(p["uvs"], "VEC2")
+            if p.get("joints") is not None:
+                attrs["JOINTS_0"] = acc(p["joints"], "VEC4", component=5121)
+                attrs["WEIGHTS_0"] = acc(p["weights"], "VEC4")
+            idx = acc(p["indices"], "SCALAR", component=5125, target=34963)
             out.append({"attributes": attrs, "indices": idx, "material": p["material"]})
         self.doc["meshes"].append({"name": name, "primitives": out})
         return len(self.doc["meshes"]) - 1

@@ -176,10 +176,49 @@ def game_baccarat(x, y):
             col = chip
     return (*col, 255 * a)
 
+def game_monster(x, y):
+    """A green horned monster in a purple room: the monster game."""
+    col, a = backdrop(x, y, (70, 50, 110), (30, 20, 55))
+    if a <= 0: return (0, 0, 0, 0)
+    if y > 100: col = mix(col, (95, 80, 120), 0.6 if (int(x) // 20 + int(y) // 10) % 2 else 0.4)   # the floor
+    ex, ey = (x - 90) / 40, (y - 70) / 36
+    body = ex * ex + ey * ey - 1
+    if body < 0.05:
+        col = mix(col, mix((120, 210, 90), (60, 150, 50), (y - 34) / 72), coverage(body * 20))
+        bx, by = (x - 90) / 24, (y - 84) / 18
+        if bx * bx + by * by < 1: col = (238, 225, 140)                          # the belly
+    for sx in (-1, 1):
+        cx = 90 + sx * 15
+        if math.hypot(x - cx, y - 56) < 9: col = (255, 255, 255)
+        if math.hypot(x - cx, y - 54) < 4: col = (20, 15, 30)
+        hx = 90 + sx * 26
+        if 14 < y < 40 and abs(x - (hx + sx * (40 - y) * 0.35)) < (y - 14) * 0.22: col = (245, 140, 50)   # horns
+    return (*col, 255 * a)
+
+def game_mole(x, y):
+    """A mole peeping out of its hole on a lawn, a hammer over it: whack-a-mole."""
+    col, a = backdrop(x, y, (110, 190, 80), (40, 110, 40))
+    if a <= 0: return (0, 0, 0, 0)
+    ex, ey = (x - 90) / 52, (y - 104) / 16
+    if ex * ex + ey * ey < 1: col = (50, 32, 18)                         # the hole
+    mx, my = (x - 90) / 30, (y - 80) / 34
+    if mx * mx + my * my < 1 and y < 104:
+        col = (130, 88, 56)                                                # the mole
+        for px in (78, 102):
+            if math.hypot(x - px, y - 70) < 5: col = (255, 255, 255)
+            if math.hypot(x - px - 1, y - 71) < 2.5: col = (20, 20, 20)
+        if math.hypot((x - 90) / 1.4, y - 82) < 5: col = (230, 110, 130)
+    # the hammer: a head over the mole and its handle to the top right
+    if abs(x - 140) < 22 and abs(y - 38) < 12: col = (225, 225, 235)
+    if abs((x - 140) + (y - 38) * 0.05) < 4 and 50 < y < 120 and x > 130: col = (170, 115, 60)
+    return (*col, 255 * a)
+
 png("game_cards.png", GW, GH, game_cards)
+png("game_monster.png", GW, GH, game_monster)
 png("game_fish.png", GW, GH, game_fish)
 png("game_slot.png", GW, GH, game_slot)
 png("game_baccarat.png", GW, GH, game_baccarat)
+png("game_mole.png", GW, GH, game_mole)
 
 # ---- The emoji sheet: 6 x 6 cells of 32 pixels, and its index emoji_index.txt -----------------------
 # Index lines: number, code as written in texts, name, then the cell's left and bottom edges and

@@ -77,11 +77,16 @@ public sealed partial class Renderer
     /// <summary>Switches to one of the shaders here for a material that names it (with its inputs set); true when it switched.</summary>
     bool BeginNamedShader(in DrawCommand c, float texW, float texH)
     {
-        if (!TryShader(c.Material, out var shader)) return false;
+        if (!TryShader(ShaderNameOf(in c), out var shader)) return false;
         Raylib.BeginShaderMode(shader);
-        SetUniforms(shader, c.Material, in c, texW, texH);
+        SetUniforms(shader, InputsOf(in c), in c, texW, texH);
         return true;
     }
+
+    /// <summary>The material a command draws with: a UI graphic's, else a sprite's or an emitter's, or null.</summary>
+    static IMaterialInputs InputsOf(in DrawCommand c) => c.Material != null ? c.Material : c.Surface;
+
+    static string ShaderNameOf(in DrawCommand c) => c.Material != null ? c.Material.Shader : c.Surface?.Shader.Name;
 
     static string ShaderSource(string name) => name switch
     {
@@ -95,21 +100,22 @@ public sealed partial class Renderer
     };
 
     /// <summary>The shader of a material, or false to draw plainly (the default shader, or one unknown: logged once).</summary>
-    bool TryShader(Engine.UI.UiMaterial m, out RlShader shader)
+    bool TryShader(string name, out RlShader shader)
     {
         shader = default;
-        if (m == null || m.Shader == Shaders.Default || m.Shader is "ui/grey" or "ui/vertical-blur") return false;
-        if (shaders.TryGetValue(m.Shader, out shader)) return shader.Id != 0;
-        var src = ShaderSource(m.Shader);
+        // the mesh shaders (a sprite's material may name one) draw through BeginQuadSurface, the sky's never here
+        if (name == null || name == Shaders.Default || name is "ui/grey" or "ui/vertical-blur" || IsMeshShader(name) || Engine.Shader.Find(name) != null && ShaderSource(name) == null) return false;
+        if (shaders.TryGetValue(name, out shader)) return shader.Id != 0;
+        var src = ShaderSource(name);
         if (src == null)
         {
-            if (unknownShaders.Add(m.Shader)) Log.Warning($"no shader \"{m.Shader}\": drawn without it");
-            shaders[m.Shader] = default;
+            if (unknownShaders.Add(name)) Log.Warning($"no shader \"{name}\": drawn without it");
+            shaders[name] = default;
             return false;
         }
         shader = Raylib.LoadShaderFromMemory(null, src);
-        if (!Raylib.IsShaderValid(shader)) { Log.Error($"shader \"{m.Shader}\" did not compile"); shader = default; }
-        shaders[m.Shader] = shader;
+        if (!Raylib.IsShaderValid(shader)) { Log.Error($"shader \"{name}\" did not compile"); shader = default; }
+        shaders[name] = shader;
         return shader.Id != 0;
     }
 
@@ -130,7 +136,7 @@ public sealed partial class Renderer
         return loc;
     }
 
-    void SetUniforms(RlShader s, Engine.UI.UiMaterial m, in DrawCommand c, float texW, float texH)
+    void SetUniforms(RlShader s, IMaterialInputs m, in DrawCommand c, float texW, float texH)
     {
         for (var e = m.EnumerateFloats(); e.MoveNext();)
         {

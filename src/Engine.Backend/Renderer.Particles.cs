@@ -32,11 +32,13 @@ public sealed partial class Renderer
         uint texId = TextureAndUv(c, out float u0, out float v0, out float u1, out float v1);
 
         if (c.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        bool shaded = TryShader(c.Material, out var shader);
+        bool surfaced = BeginQuadSurface(in c, passReplacement, passEye);
+        Raylib_cs.Shader shader = default;
+        bool shaded = !surfaced && TryShader(ShaderNameOf(in c), out shader);
         if (shaded)
         {
             Raylib.BeginShaderMode(shader);
-            SetUniforms(shader, c.Material, in c, 1f, 1f);
+            SetUniforms(shader, InputsOf(in c), in c, 1f, 1f);
         }
         var quads = batch.Quads;
         for (int start = 0; start < quads.Length; start += ParticleChunk)
@@ -65,7 +67,7 @@ public sealed partial class Renderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (shaded) Raylib.EndShaderMode();
+        if (shaded || surfaced) Raylib.EndShaderMode();
         if (c.Additive) Raylib.EndBlendMode();
     }
 }

@@ -21,12 +21,13 @@ public sealed partial class Renderer
     {
         public RlMesh[] subs = Array.Empty<RlMesh>();
         public int version = -1;
-        public bool failed;
+        /// <summary>False for a mesh of more than 65,536 vertices, sent as plain triangles.</summary>
+        public bool indexed = true;
     }
 
     readonly List<GpuMesh> gpuMeshes = new();
     readonly List<GpuMesh> meshesToFree = new();
-    readonly Dictionary<string, RlShader> meshShaders = new();
+    readonly Dictionary<(string, int), RlShader> meshShaders = new();
     RlMaterial meshMaterial;
     bool meshMaterialMade, meshEventsAttached;
 
@@ -60,9 +61,17 @@ public sealed partial class Renderer
         """;
 
     // The inputs every mesh shader shares: the texture times "_Color" and "_TintColor", times the
-    // hit tint "_tex_cc"; the switch "_kaiguan" brightens the edges seen side-on.
+    // hit tint "_tex_cc"; the switch "_kaiguan" brightens the edges seen side-on. The keyword
+    // variants: _ALPHATEST_ON drops pixels whose alpha is below "_Cutoff"; _EMISSION_ON adds
+    // "_EmissionColor" after the light.
     const string MeshFragmentHead = """
         #version 330
+        #ifdef _ALPHATEST_ON
+        uniform float _Cutoff;
+        #endif
+        #ifdef _EMISSION_ON
+        uniform vec4 _EmissionColor;
+        #endif
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
         in vec4 fragColor;
@@ -88,6 +97,15 @@ public sealed partial class Renderer
                 float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(_EyePosition.xyz - fragPosition)));
                 c.rgb += vec3(pow(rim, 2.0) * 0.8);
             }
+        #ifdef _ALPHATEST_ON
+            if (c.a < _Cutoff) discard;
+        #endif
+            return c;
+        }
+        vec4 finish(vec4 c) {
+        #ifdef _EMISSION_ON
+            c.rgb += _EmissionColor.rgb;
+        #endif
             return c;
         }
         """;
@@ -153,24 +171,25 @@ public sealed partial class Renderer
 
     static readonly (string name, string fragment)[] MeshShaderSources =
     {
-        (Shaders.Unlit, MeshFragmentHead + "void main() { finalColor = surface(); }"),
-        (Shaders.Line, MeshFragmentHead + "void main() { finalColor = surface(); }"),
+        (Shaders.Unlit, MeshFragmentHead + "void main() { finalColor = finish(surface()); }"),
+        (Shaders.Line, MeshFragmentHead + "void main() { finalColor = finish(surface()); }"),
         (Shaders.Lit, MeshFragmentHead + """
             void main() {
                 vec4 c = surface();
                 float d = max(dot(normalize(fragNormal), -normalize(_LightDir.xyz)), 0.0);
-                finalColor = vec4(c.rgb * (_Ambient.rgb + _LightColor.rgb * d), c.a);
+                finalColor = finish(vec4(c.rgb * (_Ambient.rgb + _LightColor.rgb * d), c.a));
             }
             """),
         (Shaders.Lightmapped, MeshFragmentHead + """
             void main() {
                 vec4 c = surface();
                 vec3 light = texture(texture1, fragTexCoord2 * _LightmapST.xy + _LightmapST.zw).rgb;
-                finalColor = vec4(c.rgb * light, c.a);
+                finalColor = finish(vec4(c.rgb * light, c.a));
             }
             """),
-        (Shaders.ShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, 1.0); }"),
-        (Shaders.FishShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, 1.0); }"),
+        // flat dark, keeping the caster's outline (a sprite's transparent pixels stay so)
+        (Shaders.ShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, surface().a); }"),
+        (Shaders.FishShadowReplace, MeshFragmentHead + "void main() { finalColor = vec4(0.25, 0.25, 0.25, surface().a); }"),
     };
 
     void OnMeshReleased(Engine.Mesh m)
@@ -247,7 +266,7 @@ public sealed partial class Renderer
         {
             ref readonly var c = ref span[i];
             if (c.Kind == DrawKind.Mesh3D) DrawMesh3D(in c, pass.ReplacementShader, eye);
-            else if (c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles) DrawWorldQuads(in c);
+            else if (c.Kind is DrawKind.WorldQuad or DrawKind.WorldParticles) DrawWorldQuads(in c, pass.ReplacementShader, eye);
             else if (c.Kind == DrawKind.DebugLines) DrawDebugLines(c.Lines);
         }
         Rlgl.DrawRenderBatchActive();
@@ -269,8 +288,7 @@ public sealed partial class Renderer
         if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
         if (c.Projector != null) { if (surface != null) DrawProjected(in c, g); return; }
         var shaderName = (replacement ?? surface?.Shader ?? Engine.Shader.Default).Name;
-        if (!MeshShader(shaderName, out var shader)) return;
-        if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
+        if (!MeshShader(shaderName, surface?.VariantBits ?? 0, out var shader)) return;
         meshMaterial.Shader = shader;
         var main = surface?.MainTexture;
         var gt = main != null ? Upload(main) : null;
@@ -279,16 +297,7 @@ public sealed partial class Renderer
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         var lightmap = LightmapOf(c.Renderer);
         maps[1].Texture = lightmap ?? White();
-        Vec4(shader, "_Color", surface?.GetColor("_Color") ?? Engine.Color.white);
-        Vec4(shader, "_TintColor", surface?.GetColor("_TintColor") ?? Engine.Color.white);
-        Vec4(shader, "_tex_cc", surface?.GetColor("_tex_cc") ?? Engine.Color.white);
-        Float(shader, "_kaiguan", surface?.GetFloat("_kaiguan") ?? 0f);
-        Float(shader, "_FlipV", gt is { IsTarget: true } ? 0f : 1f);
-        Vec4(shader, "_EyePosition", new Engine.Color(eye.x, eye.y, eye.z, 1f));
-        var l = RenderSettings.LightDirection;
-        Vec4(shader, "_LightDir", new Engine.Color(l.x, l.y, l.z, 0f));
-        Vec4(shader, "_LightColor", RenderSettings.LightColor);
-        Vec4(shader, "_Ambient", RenderSettings.AmbientLight);
+        SurfaceUniforms(shader, surface, eye, gt is { IsTarget: true } ? 0f : 1f, surface?.GetColor("_TintColor") ?? Engine.Color.white);
         var st = c.Renderer.LightmapScaleOffset;
         Vec4(shader, "_LightmapST", new Engine.Color(st.x, st.y, st.z, st.w));
         bool blended = surface != null && surface.RenderQueue >= 2500;
@@ -296,16 +305,69 @@ public sealed partial class Renderer
         Raylib.DrawMesh(g.subs[c.SubMesh], meshMaterial, ToNumerics(c.Renderer.DrawMatrix));
     }
 
+    /// <summary>The material's inputs that every mesh shader reads, the light and the eye.</summary>
+    void SurfaceUniforms(RlShader shader, Engine.Material surface, Engine.Vector3 eye, float flipV, Engine.Color tint)
+    {
+        Vec4(shader, "_Color", surface?.GetColor("_Color") ?? Engine.Color.white);
+        Vec4(shader, "_TintColor", tint);
+        Vec4(shader, "_tex_cc", surface?.GetColor("_tex_cc") ?? Engine.Color.white);
+        Float(shader, "_kaiguan", surface?.GetFloat("_kaiguan") ?? 0f);
+        Float(shader, "_FlipV", flipV);
+        Vec4(shader, "_EyePosition", new Engine.Color(eye.x, eye.y, eye.z, 1f));
+        var l = RenderSettings.LightDirection;
+        Vec4(shader, "_LightDir", new Engine.Color(l.x, l.y, l.z, 0f));
+        Vec4(shader, "_LightColor", RenderSettings.LightColor);
+        Vec4(shader, "_Ambient", RenderSettings.AmbientLight);
+        int bits = surface?.VariantBits ?? 0;
+        if ((bits & Shaders.AlphaTestBit) != 0) Float(shader, "_Cutoff", surface.TryGetFloat("_Cutoff", out var cut) ? cut : 0.5f);
+        if ((bits & Shaders.EmissionBit) != 0) Vec4(shader, "_EmissionColor", surface.TryGetColor("_EmissionColor", out var em) ? em : Engine.Color.black);
+    }
+
+    /// <summary>Whether the name is one of our mesh shaders (which sprites and particles may also draw with).</summary>
+    static bool IsMeshShader(string name)
+    {
+        foreach (var (n, _) in MeshShaderSources) if (n == name) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Switches to the mesh shader a sprite's or an emitter's quads draw with (the pass's replacement,
+    /// else its material's when that names a mesh shader) with the material's inputs; false for UI
+    /// commands and for quads drawn plainly. The quads' colour already holds "_TintColor".
+    /// </summary>
+    bool BeginQuadSurface(in DrawCommand c, Engine.Shader replacement, Engine.Vector3 eye)
+    {
+        if (c.Renderer == null) return false;
+        var surface = c.Surface;
+        var name = replacement?.Name ?? surface?.Shader.Name;
+        if (name == null || !IsMeshShader(name) || !MeshShader(name, surface?.VariantBits ?? 0, out var shader)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(shader);
+        SurfaceUniforms(shader, surface, eye, 0f, Engine.Color.white);
+        int model = Location(shader, "matModel"), normal = Location(shader, "matNormal");
+        if (model >= 0) Raylib.SetShaderValueMatrix(shader, model, NMatrix.Identity);
+        if (normal >= 0) Raylib.SetShaderValueMatrix(shader, normal, NMatrix.Identity);
+        return true;
+    }
+
     /// <summary>
     /// A sprite or an emitter's particles in the world: quads through the camera's matrices, seen from
-    /// both sides, depth-tested without writing depth. Drawn now, before the next mesh.
+    /// both sides, depth-tested without writing depth, with their material's shader. Drawn now, before the next mesh.
     /// </summary>
-    void DrawWorldQuads(in DrawCommand c)
+    void DrawWorldQuads(in DrawCommand c, Engine.Shader replacement, Engine.Vector3 eye)
     {
         uint texId = TextureAndUv(c, out float u0, out float v0, out float u1, out float v1);
         if (c.FlipX) (u0, u1) = (u1, u0);
         if (c.FlipY) (v0, v1) = (v1, v0);
         Rlgl.DrawRenderBatchActive();
+        bool surfaced = BeginQuadSurface(in c, replacement, eye);
+        RlShader named = default;
+        bool shaded = !surfaced && c.Kind == DrawKind.WorldQuad && TryShader(ShaderNameOf(in c), out named);
+        if (shaded)
+        {
+            Raylib.BeginShaderMode(named);
+            SetUniforms(named, InputsOf(in c), in c, c.Texture?.Width ?? 1, c.Texture?.Height ?? 1);
+        }
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (c.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
@@ -315,6 +377,8 @@ public sealed partial class Renderer
             Rlgl.SetTexture(texId);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            var n = Engine.Vector3.Cross(c.AxisY, c.AxisX).normalized;
+            Rlgl.Normal3f(n.x, n.y, n.z);
             // v0 is the source's top row, v1 its bottom one.
             Corner(c.Corner, u0, v1);
             Corner(c.Corner + c.AxisX, u1, v1);
@@ -354,6 +418,7 @@ public sealed partial class Renderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (surfaced || shaded) Raylib.EndShaderMode();
         if (c.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -414,7 +479,7 @@ public sealed partial class Renderer
         if (sky.Shader?.Name == Shaders.SkyboxCubemap && DrawCubeSky(sky, cam)) return;
         if (skyMesh == null) MakeSkyMesh();
         var g = UploadMesh(skyMesh);
-        if (g == null || !MeshShader(Shaders.Unlit, out var shader)) return;
+        if (g == null || !MeshShader(Shaders.Unlit, 0, out var shader)) return;
         if (!meshMaterialMade) { meshMaterial = Raylib.LoadMaterialDefault(); meshMaterialMade = true; }
         meshMaterial.Shader = shader;
         var tint = sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : sky.GetColor("_Color");
@@ -555,16 +620,21 @@ public sealed partial class Renderer
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
     }
 
-    bool MeshShader(string name, out RlShader shader)
+    /// <summary>The program of a mesh shader for a set of keyword variants (<see cref="Shaders.AlphaTestBit"/>...), compiled at its first use.</summary>
+    bool MeshShader(string name, int variant, out RlShader shader)
     {
-        if (meshShaders.TryGetValue(name, out shader)) return shader.Id != 0;
+        if (meshShaders.TryGetValue((name, variant), out shader)) return shader.Id != 0;
         string fragment = null;
         foreach (var (n, f) in MeshShaderSources) if (n == name) fragment = f;
         // A shader without its own program (a name the engine knows but draws plainly) draws unlit.
         fragment ??= MeshShaderSources[0].fragment;
+        var defines = "";
+        if ((variant & Shaders.AlphaTestBit) != 0) defines += "#define " + Shaders.AlphaTestKeyword + "\n";
+        if ((variant & Shaders.EmissionBit) != 0) defines += "#define " + Shaders.EmissionKeyword + "\n";
+        if (defines.Length > 0) fragment = fragment.Replace("#version 330\n", "#version 330\n" + defines);
         shader = Raylib.LoadShaderFromMemory(MeshVertex, fragment);
         if (!Raylib.IsShaderValid(shader)) { Log.Error($"shader \"{name}\" did not compile"); shader = default; }
-        meshShaders[name] = shader;
+        meshShaders[(name, variant)] = shader;
         return shader.Id != 0;
     }
 
@@ -572,48 +642,48 @@ public sealed partial class Renderer
     unsafe GpuMesh UploadMesh(Engine.Mesh m)
     {
         var g = m.NativeHandle as GpuMesh;
-        if (g != null && (g.failed || g.version == m.Version)) return g.failed ? null : g;
+        if (g != null && g.version == m.Version) return g;
         if (g == null) { g = new GpuMesh(); m.NativeHandle = g; gpuMeshes.Add(g); }
         int vc = m.VertexCount;
-        if (vc > ushort.MaxValue + 1)
-        {
-            Log.Error($"mesh \"{m.Name}\" has {vc} vertices; at most 65536 can be drawn");
-            g.failed = true;
-            return null;
-        }
+        // 16-bit indices reach 65,536 vertices; a bigger mesh goes up as plain triangles, three vertices each.
+        bool indexed = vc <= ushort.MaxValue + 1;
         Rlgl.DrawRenderBatchActive();
-        bool inPlace = g.subs.Length == m.SubMeshCount;
-        for (int s = 0; s < g.subs.Length && inPlace; s++) inPlace = g.subs[s].VertexCount == vc && g.subs[s].TriangleCount * 3 == m.GetTriangles(s).Length;
+        bool inPlace = g.subs.Length == m.SubMeshCount && g.indexed == indexed;
+        for (int s = 0; s < g.subs.Length && inPlace; s++)
+            inPlace = g.subs[s].VertexCount == (indexed ? vc : m.GetTriangles(s).Length) && g.subs[s].TriangleCount * 3 == m.GetTriangles(s).Length;
         if (!inPlace)
         {
             FreeMesh(g);
             g.subs = new RlMesh[m.SubMeshCount];
+            g.indexed = indexed;
         }
         for (int s = 0; s < g.subs.Length; s++)
         {
             ref var rm = ref g.subs[s];
             var tris = m.GetTriangles(s);
+            int n = indexed ? vc : tris.Length;
             if (!inPlace)
             {
-                rm = new RlMesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
-                rm.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 12));
-                rm.Normals = (float*)Raylib.MemAlloc((uint)(vc * 12));
-                rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
-                rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)(vc * 8));
-                rm.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
-                rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, tris.Length * 2));
+                rm = new RlMesh { VertexCount = n, TriangleCount = tris.Length / 3 };
+                rm.Vertices = (float*)Raylib.MemAlloc((uint)Math.Max(12, n * 12));
+                rm.Normals = (float*)Raylib.MemAlloc((uint)Math.Max(12, n * 12));
+                rm.TexCoords = (float*)Raylib.MemAlloc((uint)Math.Max(8, n * 8));
+                rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)Math.Max(8, n * 8));
+                rm.Colors = (byte*)Raylib.MemAlloc((uint)Math.Max(4, n * 4));
+                if (indexed) rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, tris.Length * 2));
             }
-            Fill(m, tris, ref rm);
+            if (indexed) Fill(m, tris, ref rm);
+            else FillUnindexed(m, tris, ref rm);
             if (tris.Length == 0) continue;
             if (!inPlace || rm.VaoId == 0) Raylib.UploadMesh(ref rm, m.Version > 1 || inPlace);
             else
             {
-                Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, vc * 12, 0);
-                Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, vc * 8, 0);
-                Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, vc * 12, 0);
-                Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, vc * 4, 0);
-                Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, vc * 8, 0);
-                Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, tris.Length * 2, 0);
+                Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 8, 0);
+                Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 12, 0);
+                Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+                Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, n * 8, 0);
+                if (indexed) Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, tris.Length * 2, 0);
             }
         }
         g.version = m.Version;
@@ -623,27 +693,36 @@ public sealed partial class Renderer
 
     static unsafe void Fill(Engine.Mesh m, int[] tris, ref RlMesh rm)
     {
+        for (int i = 0; i < m.VertexCount; i++) Put(m, i, i, ref rm);
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+    }
+
+    /// <summary>Every corner of the triangles as a vertex of its own, in order (drawn without indices).</summary>
+    static void FillUnindexed(Engine.Mesh m, int[] tris, ref RlMesh rm)
+    {
+        for (int i = 0; i < tris.Length; i++) Put(m, tris[i], i, ref rm);
+    }
+
+    static unsafe void Put(Engine.Mesh m, int from, int to, ref RlMesh rm)
+    {
         var v = m.Vertices;
         var nrm = m.Normals;
         var uv = m.Uv;
         var uv2 = m.Uv2;
         var col = m.Colors;
-        for (int i = 0; i < v.Length; i++)
-        {
-            rm.Vertices[i * 3] = v[i].x; rm.Vertices[i * 3 + 1] = v[i].y; rm.Vertices[i * 3 + 2] = v[i].z;
-            var n = nrm.Length == v.Length ? nrm[i] : Engine.Vector3.up;
-            rm.Normals[i * 3] = n.x; rm.Normals[i * 3 + 1] = n.y; rm.Normals[i * 3 + 2] = n.z;
-            var t = uv.Length == v.Length ? uv[i] : default;
-            rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
-            var t2 = uv2.Length == v.Length ? uv2[i] : t;
-            rm.TexCoords2[i * 2] = t2.x; rm.TexCoords2[i * 2 + 1] = t2.y;
-            var c = col.Length == v.Length ? col[i] : Engine.Color.white;
-            rm.Colors[i * 4] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
-            rm.Colors[i * 4 + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
-        }
-        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        var p = v[from];
+        rm.Vertices[to * 3] = p.x; rm.Vertices[to * 3 + 1] = p.y; rm.Vertices[to * 3 + 2] = p.z;
+        var n = nrm.Length == v.Length ? nrm[from] : Engine.Vector3.up;
+        rm.Normals[to * 3] = n.x; rm.Normals[to * 3 + 1] = n.y; rm.Normals[to * 3 + 2] = n.z;
+        var t = uv.Length == v.Length ? uv[from] : default;
+        rm.TexCoords[to * 2] = t.x; rm.TexCoords[to * 2 + 1] = t.y;
+        var t2 = uv2.Length == v.Length ? uv2[from] : t;
+        rm.TexCoords2[to * 2] = t2.x; rm.TexCoords2[to * 2 + 1] = t2.y;
+        var c = col.Length == v.Length ? col[from] : Engine.Color.white;
+        rm.Colors[to * 4] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 2] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+        rm.Colors[to * 4 + 3] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
     }
 
     /// <summary>Our matrices (column vectors, translation in the last column) as Raylib reads them.</summary>

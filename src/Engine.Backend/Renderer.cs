@@ -79,6 +79,10 @@ public sealed partial class Renderer : IDisposable
         g.Target = default;
     }
 
+    // The replacement shader and eye of the pass being drawn, for its sprites and particles.
+    Engine.Shader passReplacement;
+    Engine.Vector3 passEye;
+
     /// <summary>Draws the passes in order. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(IReadOnlyList<RenderPass> passes)
     {
@@ -95,10 +99,19 @@ public sealed partial class Renderer : IDisposable
             }
             else BeginOffscreen(pass);
             if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
-            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
-            foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands))
+            else if (pass.ClearDepth)
             {
-                if (c.Kind == DrawKind.Mesh3D) continue;
+                // a camera that clears only depth: what earlier cameras drew stays, their depth does not hide its meshes
+                Rlgl.DrawRenderBatchActive();
+                Gl.Clear(Gl.DepthBufferBit);
+            }
+            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+            passReplacement = pass.ReplacementShader;
+            passEye = pass.Camera != null ? pass.Camera.Transform.position : default;
+            // the pass's 3D commands were drawn by Draw3D
+            var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands);
+            foreach (ref readonly var c in commands[Math.Min(pass.MeshCount, commands.Length)..])
+            {
                 ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
@@ -125,8 +138,10 @@ public sealed partial class Renderer : IDisposable
         var dest = new RlRect(c.Position.x, c.Position.y, c.Size.x, c.Size.y);
         var tint = ToRl(c.Color);
         if (tint.A == 0) return;
-        bool shaded = TryShader(c.Material, out var shader);
-        if ((c.Texture is null || c.Texture.IsDestroyed) && !shaded)
+        bool surfaced = BeginQuadSurface(in c, passReplacement, passEye);
+        Raylib_cs.Shader shader = default;
+        bool shaded = !surfaced && TryShader(ShaderNameOf(in c), out shader);
+        if ((c.Texture is null || c.Texture.IsDestroyed) && !shaded && !surfaced)
         {
             Raylib.DrawRectanglePro(dest, N(c.Origin), c.Rotation, tint);
             return;
@@ -151,7 +166,7 @@ public sealed partial class Renderer : IDisposable
         if (shaded)
         {
             Raylib.BeginShaderMode(shader);
-            SetUniforms(shader, c.Material, in c, tex.Width, tex.Height);
+            SetUniforms(shader, InputsOf(in c), in c, tex.Width, tex.Height);
         }
         if (c.Opaque)
         {
@@ -165,7 +180,7 @@ public sealed partial class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        if (shaded) Raylib.EndShaderMode();
+        if (shaded || surfaced) Raylib.EndShaderMode();
     }
 
     readonly TextGenerator textLayout = new();

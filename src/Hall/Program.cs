@@ -73,8 +73,11 @@ if (frames > 0 || screenshot != null || afterStart > 0)
         if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
         if (afterStart > 0 ? (startedAt < 0 ? f >= MostFrames : f >= startedAt + afterStart - 1)
             : untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
-        foreach (var (at, key) in options.Presses)
+        // by index: a frame's loop allocates nothing (the frames measured by --measure included)
+        var presses = options.Presses;
+        for (int i = 0; i < presses.Count; i++)
         {
+            var (at, key) = presses[i];
             if (at == f) Input.FeedKey(key, true);
             else if (at + 1 == f) Input.FeedKey(key, false);
         }

@@ -315,7 +315,7 @@ public static unsafe class LuaNative
         if (t == LUA_TSTRING)
         {
             IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
-            return System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+            return LuaState.TextOf(L, (byte*)p, (int)len);
         }
         if (t != LUA_TNUMBER) return null;
         // the VM's own number format, on a copy (the value in its slot stays a number)

@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaState
 {
     // Host objects the scripts hold: one slot per userdata; slot 0 is never used.
     object[] objects = new object[256];
-    readonly Stack<int> freeSlots = new();
+    readonly Stack<int> freeSlots = new(256);
     int nextSlot = 1;
     readonly Dictionary<object, int> objectIndex = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Type, int> classRefs = new();       // bound type -> class table ref
@@ -132,7 +132,12 @@ public sealed unsafe partial class LuaState
         else
         {
             slot = nextSlot++;
-            if (slot >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
+            if (slot >= objects.Length)
+            {
+                Array.Resize(ref objects, objects.Length * 2);
+                // every slot may come free at once (a collection cycle): the drain then never grows the stack
+                freeSlots.EnsureCapacity(objects.Length);
+            }
         }
         objects[slot] = o;
         return slot;

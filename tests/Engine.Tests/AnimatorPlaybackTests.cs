@@ -47,4 +47,24 @@ public class AnimatorPlaybackTests : EngineTest
         Assert.Equal(0f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
         Assert.Equal(new[] { ("rub", 1f) }, a.AnimationClips.Select(c => (c.Name, c.Length)));
     }
+
+    [Fact]
+    public void Playing_the_current_state_from_negative_infinity_keeps_its_time_and_other_states_start_over()
+    {
+        var a = Rubbed(out var t);
+        var turn = new MotionClip("turn").Add("", ClipProperty.PositionY, ClipCurve.Line(1f, 0f, 1f));
+        a.Controller.Clips.Add(turn);
+        a.Controller.Layers[0].AddState("turn", turn);
+        a.Rebind();
+        Driver.StepSeconds(0.5f);
+        a.Play("rub", -1, float.NegativeInfinity);
+        Assert.Equal(0.5f, a.GetCurrentStateInfo(0).NormalizedTime, 1);
+        a.Play("rub");                                  // a plain play starts over
+        Assert.Equal(0f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
+        a.Play("turn");
+        Driver.StepSeconds(0.5f);
+        a.Play("rub", -1, float.NegativeInfinity);      // from another state: at the start
+        Assert.Equal("rub", a.GetCurrentStateInfo(0).Name);
+        Assert.Equal(0f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
+    }
 }

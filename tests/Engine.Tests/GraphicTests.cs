@@ -247,6 +247,24 @@ public class GraphicTests : UiTest
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), rt.position);
     }
 
+    [Fact]
+    public void A_canvas_under_a_plain_object_is_fitted_to_the_screen_like_one_at_the_top()
+    {
+        var holder = new SceneObject("Desktop");
+        var canvas = NewCanvas();
+        canvas.Transform.SetParent(holder.Transform, false);
+        canvas.SceneObject.AddComponent<CanvasScaler>();
+        var nested = new SceneObject("inner", true).AddComponent<Canvas>();
+        nested.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)nested.Transform).sizeDelta = new Vector2(10, 10);
+        new SceneRenderer().BuildFrame(640, 720);
+        var rt = (RectTransform)canvas.Transform;
+        Assert.Equal(0.5f, canvas.ScaleFactor, 3);
+        Assert.Equal(1280f, rt.rect.width, 1);
+        Assert.Equal(new Vector3(320, 360, 0), rt.position);
+        Assert.Equal(new Vector2(10, 10), ((RectTransform)nested.Transform).sizeDelta);   // a canvas inside a canvas is not
+    }
+
     sealed class Tolerance : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-4f;

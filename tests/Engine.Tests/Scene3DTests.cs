@@ -30,6 +30,7 @@ public class Scene3DTests : EngineTest
     {
         var shared = new Material(Shaders.Unlit) { Color = Color.red };
         shared.EnableKeyword("GLOW");
+        shared.EnableKeyword(Shaders.AlphaTestKeyword);
         var a = Cube("a", Vector3.zero, shared);
         var b = Cube("b", Vector3.one, shared);
         Assert.Same(shared, a.SharedMaterial);
@@ -40,12 +41,114 @@ public class Scene3DTests : EngineTest
         Assert.Same(own, a.Material);
         Assert.Same(own, a.SharedMaterial);
         Assert.True(own.IsKeywordEnabled("GLOW"));
+        // the copy draws the same shader variant; switching it off in the copy leaves the shared one's
+        Assert.Equal(Shaders.AlphaTestBit, own.VariantBits);
+        own.DisableKeyword(Shaders.AlphaTestKeyword);
+        Assert.Equal((0, Shaders.AlphaTestBit), (own.VariantBits, shared.VariantBits));
+        own.CopyPropertiesFromMaterial(shared);
+        Assert.Equal(Shaders.AlphaTestBit, own.VariantBits);
         Assert.Equal(Color.red, shared.Color);
         Assert.Same(shared, b.SharedMaterial);
         // Setting a shared material again ends the copy: the next access copies the new one.
         a.SharedMaterial = shared;
         Assert.Equal(Color.red, a.Material.Color);
         Assert.NotSame(own, a.Material);
+    }
+
+    static Sprite Square(int size = 4) => Sprite.Create(Texture.FromPixels(size, size, new byte[size * size * 4]), new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 1f);
+
+    static SpriteRenderer SpriteAt(string name, Vector3 at, Material material)
+    {
+        var s = new SceneObject(name).AddComponent<SpriteRenderer>();
+        s.Sprite = Square();
+        s.Transform.position = at;
+        s.SharedMaterial = material;
+        return s;
+    }
+
+    static ParticleEmitter EmitterAt(string name, Vector3 at, Material material)
+    {
+        var go = new SceneObject(name);
+        go.SetActive(false);
+        go.Transform.position = at;
+        var fx = go.AddComponent<ParticleEmitter>();
+        fx.RateOverTime = 0f;
+        fx.StartSpeed = 0f;
+        fx.Shape = EmitterShape.Point;
+        fx.SharedMaterial = material;
+        go.SetActive(true);
+        fx.Emit(1);
+        return fx;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sprites_and_emitters_draw_with_their_own_material_copy_leaving_the_shared_one_untouched(bool perspective)
+    {
+        var cam = Perspective(new Vector3(0f, 0f, -10f));
+        cam.Orthographic = !perspective;
+        var shared = new Material(Shaders.Unlit);
+        shared.SetColor("_TintColor", new Color(1f, 1f, 1f, 0.5f));
+        var a = SpriteAt("a", new Vector3(-2f, 0f, 0f), shared);
+        var b = SpriteAt("b", new Vector3(2f, 0f, 0f), shared);
+        var fx = EmitterAt("fx", Vector3.zero, shared);
+        Assert.Same(a, a.SceneObject.GetComponent<Renderer>());
+
+        a.Material.SetColor("_TintColor", Color.red);
+        fx.Material.SetColor("_tex_cc", Color.green);
+        Assert.NotSame(shared, a.SharedMaterial);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), shared.GetColor("_TintColor"));
+        Assert.Equal(Color.white, shared.GetColor("_tex_cc"));
+
+        var commands = new SceneRenderer().BuildFrame(1280, 720)[0].Commands;
+        DrawCommand Of(Renderer r) => commands.Single(c => c.Renderer == r);
+        // the tint multiplies the colour; the material goes with the command for its shader
+        Assert.Equal(Color.red, Of(a).Color);
+        Assert.Same(a.SharedMaterial, Of(a).Surface);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), Of(b).Color);
+        Assert.Same(shared, Of(b).Surface);
+        Assert.Same(fx.SharedMaterial, Of(fx).Surface);
+        Assert.Equal(perspective ? DrawKind.WorldQuad : DrawKind.Quad, Of(a).Kind);
+        Assert.Equal(perspective ? DrawKind.WorldParticles : DrawKind.Particles, Of(fx).Kind);
+    }
+
+    [Fact]
+    public void Sprite_and_emitter_bounds_hold_the_turned_quad_and_the_live_particles()
+    {
+        var s = SpriteAt("s", new Vector3(1f, 2f, 3f), null);
+        s.Transform.rotation = Quaternion.Euler(0f, 90f, 0f);   // the 4 x 4 quad now lies along z
+        var b = s.Bounds;
+        Near(new Vector3(1f, 2f, 3f), b.center);
+        Near(new Vector3(0f, 2f, 2f), b.extents);
+
+        var fx = EmitterAt("fx", new Vector3(5f, 0f, 0f), null);
+        fx.Emit(1);
+        Near(new Vector3(5f, 0f, 0f), fx.Bounds.center);
+        fx.Clear();
+        Near(new Vector3(5f, 0f, 0f), fx.Bounds.center);
+        Assert.Equal(Vector3.zero, fx.Bounds.extents);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replacement_shader_draws_the_sprites_and_particles_whose_material_tag_matches(bool perspective)
+    {
+        var cam = Perspective(new Vector3(0f, 0f, -10f));
+        cam.Orthographic = !perspective;
+        var opaque = SpriteAt("opaque", Vector3.zero, new Material(Shaders.Unlit));
+        SpriteAt("plain", Vector3.right, null);                             // the default sprite shader is "Transparent"
+        SpriteAt("glass", Vector3.left, new Material(Shaders.Line));
+        var fx = EmitterAt("fx", Vector3.up, new Material(Shaders.Lit));
+        EmitterAt("plain fx", Vector3.down, null);
+        cam.SetReplacementShader(Shader.Find(Shaders.ShadowReplace), "RenderType");
+
+        var drawn = new SceneRenderer().BuildFrame(1280, 720)[0].Commands.Where(c => c.Renderer is SpriteRenderer or ParticleEmitter).Select(c => c.Renderer);
+        Assert.Equal(new HashSet<Renderer> { opaque, fx }, drawn.ToHashSet());
+
+        cam.SetReplacementShader(Shader.Find(Shaders.ShadowReplace), "");  // no tag: every one
+        Assert.Equal(5, new SceneRenderer().BuildFrame(1280, 720)[0].Commands.Count(c => c.Renderer is SpriteRenderer or ParticleEmitter));
     }
 
     [Fact]

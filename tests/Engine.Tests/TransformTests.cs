@@ -25,6 +25,31 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Euler_gives_the_product_of_its_axis_rotations_to_the_last_bit_or_so()
+    {
+        // the three axis rotations multiplied, each from the library's sine and cosine
+        static Quaternion Product(float ex, float ey, float ez)
+        {
+            float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+            return new Quaternion(0, MathF.Sin(hy), 0, MathF.Cos(hy)) * new Quaternion(MathF.Sin(hx), 0, 0, MathF.Cos(hx))
+                * new Quaternion(0, 0, MathF.Sin(hz), MathF.Cos(hz));
+        }
+        var angles = new List<float> { 0f, -0f, 1e-6f, -1e-6f, 0.5f, 45f, 90f, -90f, 180f, 270f, 360f, -720f, 1e5f, -3e6f, 1e9f };
+        var random = new Random(7);
+        for (int i = 0; i < 3000; i++) angles.Add((float)(random.NextDouble() * 1440 - 720));
+        for (int i = 0; i < angles.Count; i++)
+        {
+            float ex = angles[i], ey = angles[(i * 7 + 3) % angles.Count], ez = angles[(i * 13 + 5) % angles.Count];
+            Quaternion q = Quaternion.Euler(ex, ey, ez), p = Product(ex, ey, ez);
+            float[] got = { q.x, q.y, q.z, q.w }, want = { p.x, p.y, p.z, p.w };
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(got[c] - want[c]) <= 3e-7f, $"Euler({ex}, {ey}, {ez}): {q} against {p}");
+        }
+        Assert.Equal(float.NaN, Quaternion.Euler(float.NaN, 0, 0).w);
+        Assert.Equal(Quaternion.identity, Quaternion.Euler(0, 0, 0));
+    }
+
+    [Fact]
     public void Euler_order_applies_z_then_x_then_y()
     {
         Near(new Vector3(0, 0, -1), Quaternion.Euler(0, 90, 0) * Vector3.right);

@@ -315,4 +315,179 @@ public class Window3DTests
         Close((255, 255, 255), AtScreen(img, outside));
         Close((255, 255, 255), AtScreen(img, ignored));
     }
+
+    static Sprite Picture(int w, int h, Func<int, int, (byte r, byte g, byte b, byte a)> at)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = at(x, y);
+                int i = (y * w + x) * 4;
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+            }
+        return Sprite.Create(Texture.FromPixels(w, h, px), new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), w);
+    }
+
+    static SpriteRenderer SpriteAt(Sprite sprite, Vector3 at, float scale, Material material)
+    {
+        var s = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        s.Sprite = sprite;
+        s.Transform.position = at;
+        s.Transform.localScale = Vector3.one * scale;
+        s.SharedMaterial = material;
+        return s;
+    }
+
+    static ParticleEmitter OneParticle(Vector3 at, float size, Material material)
+    {
+        var go = new SceneObject("fx");
+        go.SetActive(false);
+        go.Transform.position = at;
+        var fx = go.AddComponent<ParticleEmitter>();
+        fx.RateOverTime = 0f;
+        fx.StartSpeed = 0f;
+        fx.StartSize = size;
+        fx.StartLifetime = 100f;
+        fx.Shape = EmitterShape.Point;
+        fx.SharedMaterial = material;
+        go.SetActive(true);
+        fx.Emit(1);
+        return fx;
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sprites_and_particles_draw_with_their_materials_mesh_shader(bool perspective)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 hit = default, blue = default, plain = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = !perspective;
+            cam.OrthographicSize = 5f;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            var white = Picture(2, 2, (_, _) => (255, 255, 255, 255));
+            // the hit tint is read by the mesh shader only; a tint alone would leave it white
+            var flash = new Material(Shaders.Unlit);
+            flash.SetColor("_tex_cc", Color.green);
+            SpriteAt(white, new Vector3(-2f, 0f, 0f), 2f, flash);
+            SpriteAt(white, new Vector3(2f, 2f, 0f), 2f, new Material(Shaders.Default));
+            OneParticle(new Vector3(2f, -2f, 0f), 2f, Colour(Color.blue));
+            hit = cam.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+            plain = cam.WorldToScreenPoint(new Vector3(2f, 2f, 0f));
+            blue = cam.WorldToScreenPoint(new Vector3(2f, -2f, 0f));
+        });
+        Close((0, 255, 0), AtScreen(img, hit));
+        Close((255, 255, 255), AtScreen(img, plain));
+        Close((0, 0, 255), AtScreen(img, blue));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replacement_shader_draws_the_matching_sprites_flat_dark_inside_their_outline(bool perspective)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 solid = default, clear = default, skipped = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = !perspective;
+            cam.OrthographicSize = 5f;
+            cam.BackgroundColor = Color.blue;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            cam.SetReplacementShader(Shader.Find(Shaders.ShadowReplace), "RenderType");
+            // the left half of the picture is transparent
+            var half = Picture(4, 4, (x, _) => x < 2 ? ((byte)255, (byte)255, (byte)255, (byte)0) : ((byte)255, (byte)255, (byte)255, (byte)255));
+            SpriteAt(half, new Vector3(-1f, 0f, 0f), 4f, new Material(Shaders.Unlit));
+            SpriteAt(half, new Vector3(3f, 3f, 0f), 2f, null);              // "Transparent": not a shadow caster
+            solid = cam.WorldToScreenPoint(new Vector3(0f, 0f, 0f));
+            clear = cam.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+            skipped = cam.WorldToScreenPoint(new Vector3(3.5f, 3f, 0f));
+        });
+        Close((64, 64, 64), AtScreen(img, solid));
+        Close((0, 0, 255), AtScreen(img, clear));
+        Close((0, 0, 255), AtScreen(img, skipped));
+    }
+
+    [SkippableTheory]
+    [InlineData(false, 51, 51, 51, 0, 0, 0)]
+    [InlineData(true, 255, 0, 0, 0, 255, 0)]
+    public void Keywords_switch_the_alpha_test_and_emission_variants(bool on, int cr, int cg, int cb, int er, int eg, int eb)
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 cutout = default, glow = default;
+        var img = Shoot(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            RenderSettings.LightColor = Color.black;
+            RenderSettings.AmbientLight = Color.black;
+            // A faint opaque quad before a red cube: it hides the cube unless its pixels are dropped.
+            var faint = new Material(Shaders.Unlit);
+            var px = new byte[2 * 2 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = px[i + 1] = px[i + 2] = 255; px[i + 3] = 51; }
+            faint.MainTexture = Texture.FromPixels(2, 2, px);
+            faint.SetFloat("_Cutoff", 0.5f);
+            Solid(MeshPrimitives.Quad(), new Vector3(-2f, 0f, -2f), 2f, faint);
+            Solid(MeshPrimitives.Cube(), new Vector3(-2f, 0f, 0f), 1.5f, Colour(Color.red));
+            // An unlit scene: the lit cube is black unless it glows.
+            var glowing = Colour(Color.white, Shaders.Lit);
+            glowing.SetColor("_EmissionColor", Color.green);
+            Solid(MeshPrimitives.Cube(), new Vector3(2f, 0f, 0f), 1.5f, glowing);
+            if (on)
+            {
+                faint.EnableKeyword(Shaders.AlphaTestKeyword);
+                glowing.ShaderKeywords = new[] { Shaders.EmissionKeyword };
+            }
+            cutout = cam.WorldToScreenPoint(new Vector3(-2f, 0f, -2f));
+            glow = cam.WorldToScreenPoint(new Vector3(2f, 0f, -0.75f));
+        });
+        Close((cr, cg, cb), AtScreen(img, cutout));
+        Close((er, eg, eb), AtScreen(img, glow));
+    }
+
+    [SkippableFact]
+    public void A_mesh_of_more_than_65536_vertices_draws_whole()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        Vector3 low = default, high = default;
+        var logged = new List<string>();
+        var img = Shoot(() =>
+        {
+            Log.MessageLogged += (msg, _, level) => { if (level >= LogLevel.Warning) logged.Add(msg); };
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            // two squares: one of the first vertices (red), one of vertices past index 65,535 (green)
+            const int count = 70_000;
+            var v = new Vector3[count];
+            var c = new Color[count];
+            Array.Fill(c, Color.white);
+            void Square(int at, float x, Color colour)
+            {
+                v[at] = new Vector3(x - 1f, -1f, 0f); v[at + 1] = new Vector3(x - 1f, 1f, 0f);
+                v[at + 2] = new Vector3(x + 1f, 1f, 0f); v[at + 3] = new Vector3(x + 1f, -1f, 0f);
+                for (int i = 0; i < 4; i++) c[at + i] = colour;
+            }
+            Square(0, -2f, Color.red);
+            Square(count - 4, 2f, Color.green);
+            var mesh = new Mesh("big") { Vertices = v };
+            mesh.Colors = c;
+            mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3, count - 4, count - 3, count - 2, count - 4, count - 2, count - 1 };
+            Solid(mesh, Vector3.zero, 1f, Colour(Color.white));
+            low = cam.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+            high = cam.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
+        });
+        Close((255, 0, 0), AtScreen(img, low));
+        Close((0, 255, 0), AtScreen(img, high));
+        Assert.Empty(logged);
+    }
 }

@@ -117,6 +117,7 @@ public class StaticStateTests
         ["Engine.Clipboard.writer"] = "set by the backend for its one window or device",
         ["Engine.Log.consoleRepeats"] = "the process's own: its data folder, console or unique ids, never per run",
         ["Engine.Log.ConsoleEnabled"] = "the process's own: its data folder, console or unique ids, never per run",
+        ["Engine.Log.consoleLine"] = "the process's own: its data folder, console or unique ids, never per run",
         ["Engine.Log.raising"] = "per thread, empty between calls",
         // -- the engine (templates/) --
         ["Engine.ComponentRegistry.byName"] = "registered once by code, read-only afterwards",

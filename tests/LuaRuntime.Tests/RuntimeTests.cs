@@ -187,6 +187,41 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Texts_read_from_the_scripts_are_the_scripts_texts_and_a_repeated_one_is_not_copied_again()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        Glue.Factory = () => new Dog();
+        vm.DoString("Make()", LuaState.ChunkName, 0);   // a host call: the VM is this thread's current one
+        string Read(string expression) => (string)vm.DoString("return " + expression, LuaState.ChunkName, 1)[0];
+        var cases = new[] { "'服务器：未连接'", "''", "string.rep('x', 300)", "'\\255\\254ok'", "'a' .. 'b'" };
+        foreach (string e in cases) Assert.Equal(Read(e), Read(e));
+        Assert.Equal("服务器：未连接", Read("'服务器：未连接'"));
+        Assert.Equal(new string('x', 300), Read("string.rep('x', 300)"));
+        Assert.Equal("\uFFFD\uFFFDok", Read("'\\255\\254ok'"));
+        Assert.Equal("ab", Read("'a' .. 'b'"));
+        Assert.Same(Read("'服务器：未连接'"), Read("'服务器：未连接'"));
+        Assert.NotSame(Read("'a' .. 'b'"), Read("'a' .. 'c'"));
+    }
+
+    [Fact]
+    public void Releasing_a_whole_collection_cycle_of_objects_allocates_nothing()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        Glue.Factory = () => new Dog();
+        vm.DoString("Make()", LuaState.ChunkName, 0);
+        vm.Collect();
+        vm.ReleasePass();
+        vm.DoString("held = {} for i = 1, 3000 do held[i] = Make() end held = nil", LuaState.ChunkName, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        vm.Collect();
+        vm.ReleasePass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(vm.HeldObjects);
+    }
+
+    [Fact]
     public void Gone_objects_read_as_nil_through_checks()
     {
         using var vm = Glue.NewVM();

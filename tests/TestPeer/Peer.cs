@@ -23,7 +23,7 @@ public sealed record Message(byte Pattern, int Serial, int Err, byte[] Payload)
 /// connection, "silent" stops answering anything, "server-request" sends a request of its own
 /// (serial 7), "ping:N" sends a ping with serial N, "big:N" answers with N bytes, "bad:oversize",
 /// "bad:zero-slice", "bad:zero-length" and "bad:empty" send a malformed frame; "slot:..." goes to the
-/// connection's reel-slot service (<see cref="SlotService"/>); anything else is echoed with code 0.
+/// connection's reel-slot service (<see cref="SlotService"/>), "fish:..." to its fishing service (<see cref="FishService"/>); anything else is echoed with code 0.
 /// </summary>
 public sealed class Peer : IDisposable
 {
@@ -157,6 +157,8 @@ public sealed class Peer : IDisposable
         readonly object sendLock = new();
         volatile bool silent;
         SlotService slot;
+        BaccaratService baccarat;
+        FishService fish;
 
         internal Connection(Peer peer, Socket socket)
         {
@@ -266,6 +268,8 @@ public sealed class Peer : IDisposable
             else if (t == "server-request") { Reply(0, m.Payload); Request(7, "hi"); }
             else if (t.StartsWith("ping:")) { Reply(0, m.Payload); Ping(int.Parse(t[5..])); }
             else if (t.StartsWith("slot:") && (slot ??= new SlotService(peer.SlotSeed)).Answer(t) is { } answer) Reply(0, answer);
+            else if (t.StartsWith("bjl:") && (baccarat ??= new BaccaratService(peer.SlotSeed)).Answer(t) is { } dealt) Reply(0, dealt);
+            else if (t.StartsWith("fish:") && (fish ??= new FishService(peer.SlotSeed)).Answer(t) is { } caught) Reply(0, caught);
             else if (t.StartsWith("big:")) Reply(0, new byte[int.Parse(t[4..])]);
             else if (t == "bad:oversize") SendRaw(new byte[] { 0x01, 0x10, 1, 0 }); // length 4097
             else if (t == "bad:zero-slice") SendRaw(new byte[] { 2, 0, 0, 0 });

@@ -1,7 +1,8 @@
 -- The lobby screen: a top bar with the player's name and coins, the game tiles in a scroll view,
 -- a settings panel (nickname, music, volume), a status line and a turning coin.
 -- Clicking a tile enters its game (the Fish tile the Fish module, F or 2 too; the slot tile the Slot
--- module, 3 too); every key
+-- module, 3 too; the baccarat tile the Baccarat module, 4 too; the monster tile the Monster module, 5 too;
+-- the mole tile the Mole module, 6 too); every key
 -- has a button too. The screen is laid out for 1280 x 720 and scaled so that all of it stays inside
 -- the window at any shape, its parts anchored to the edges they belong to.
 local Lobby = {}
@@ -18,7 +19,9 @@ local games = {
 	{ name = "斗地主", picture = "game_cards.png" },
 	{ name = "捕鱼达人", picture = "game_fish.png", module = "Fish", script = "fish.game" },
 	{ name = "水果老虎机", picture = "game_slot.png", module = "Slot", script = "slot.game" },
-	{ name = "百家乐", picture = "game_baccarat.png" },
+	{ name = "百家乐", picture = "game_baccarat.png", module = "Baccarat", script = "baccarat.game" },
+	{ name = "怪物乐园", picture = "game_monster.png", module = "Monster", script = "monster.game" },
+	{ name = "打地鼠", picture = "game_mole.png", module = "Mole", script = "mole.game" },
 }
 
 local status, coin, backPressedAt, lobbyCanvas
@@ -316,6 +319,12 @@ function Lobby:Update(dt, unscaled)
 		Lobby.EnterFish()
 	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha3) then
 		Lobby.EnterModule(games[3])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha4) then
+		Lobby.EnterModule(games[4])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha5) then
+		Lobby.EnterModule(games[5])
+	elseif not switching and Lobby.KeysTo() == "lobby" and Input.GetKeyDown(KeyCode.Alpha6) then
+		Lobby.EnterModule(games[6])
 	end
 	Lobby.DebugKeys()
 	Lobby.SettingsUpdate()
@@ -682,6 +691,17 @@ function Lobby.StartCoin3D()
 	Engine.RenderSettings.AmbientLight = Color.New(0.5, 0.5, 0.5, 1)
 	Engine.RenderSettings.LightDirection = Vector3.New(0.3, -0.4, 1)
 	Coin3D.root, Coin3D.camera = root, cam
+	-- a star glinting at the coin's upper right: a sprite in the coin camera's scene, drawn there
+	-- with its own material, whose tint twinkles
+	local star = sprite("star.png")
+	if star ~= nil then
+		local glint = SceneObject.New("CoinGlint")
+		glint.Layer = CoinLayer
+		local r = glint:AddComponent(Engine.SpriteRenderer)
+		r.Sprite = star
+		r.SharedMaterial = Engine.Material.New("mesh/unlit")
+		Coin3D.glint = r
+	end
 end
 
 function Lobby.PlaceCoin3D()
@@ -696,6 +716,16 @@ function Lobby.PlaceCoin3D()
 	local s = pixels * 2 * cam:HalfHeightAt(distance) / cam.PixelRect.height
 	t.localScale = Vector3.New(s, s, s)
 	t.rotation = Quaternion.Euler(0, elapsed * 90, 0)
+	local glint = Coin3D.glint
+	if glint ~= nil then
+		-- on the coin's rim, a little in front of it so that the turning coin never hides it
+		local g = glint.Transform
+		g.position = t.position + Vector3.New(s * 0.32, s * 0.26, -s * 0.3)
+		local size = s * 0.75 / (glint.Sprite.Rect.height / glint.Sprite.PixelsPerUnit)
+		g.localScale = Vector3.New(size, size, size)
+		g.rotation = Quaternion.Euler(0, 0, elapsed * 40)
+		glint.Material:SetColor("_TintColor", Color.New(1, 0.95, 0.7, 0.7 + 0.3 * math.sin(elapsed * 3)))
+	end
 end
 
 function Lobby:EffectsUpdate()

@@ -264,7 +264,10 @@ public sealed class Animator : Behaviour
 
     float StateSpeed(AnimatorState s) => s.Speed * (s.speedParamIndex >= 0 ? parameters[s.speedParamIndex] : 1f);
 
-    /// <summary>Plays a state at once from a normalised time: on <paramref name="layer"/>, or with -1 on the first layer that has a state of that name.</summary>
+    /// <summary>
+    /// Plays a state at once from a normalised time: on <paramref name="layer"/>, or with -1 on the first layer that has a state of that name.
+    /// <see cref="float.NegativeInfinity"/> as the time keeps a state that is already playing where it is (others start at 0).
+    /// </summary>
     public void Play(string state, int layer = -1, float normalizedTime = 0f) => Start(state, layer, normalizedTime, 0f);
 
     /// <summary>Blends from the current state into <paramref name="state"/> over <paramref name="seconds"/>.</summary>
@@ -282,6 +285,12 @@ public sealed class Animator : Behaviour
         }
         else if (layer < controller.Layers.Count) si = controller.Layers[layer].IndexOf(state);
         if (si < 0) { Log.Warning($"Animator on '{Name}': no state '{state}'"); return; }
+        if (float.IsNegativeInfinity(normalizedTime))
+        {
+            ref var run = ref layers[layer];
+            if (run.state == si && run.next < 0) return;
+            normalizedTime = 0f;
+        }
         playSerial++;
         Go(layer, si, float.IsNaN(normalizedTime) ? 0f : normalizedTime, fade);
     }

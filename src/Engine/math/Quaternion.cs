@@ -15,13 +15,18 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Euler(float ex, float ey, float ez)
     {
         float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
-        var qx = new Quaternion(MathF.Sin(hx), 0, 0, MathF.Cos(hx));
-        var qy = new Quaternion(0, MathF.Sin(hy), 0, MathF.Cos(hy));
-        var qz = new Quaternion(0, 0, MathF.Sin(hz), MathF.Cos(hz));
-        return qy * qx * qz;
+        // y, then x, then z (qy * qx * qz) written out: the products' zero terms dropped, one sine-cosine call per axis
+        var (sx, cx) = SinCos(hx);
+        var (sy, cy) = SinCos(hy);
+        var (sz, cz) = SinCos(hz);
+        float a = cy * sx, b = sy * cx, c = -(sy * sx), d = cy * cx;
+        return new Quaternion(a * cz + b * sz, b * cz - a * sz, d * sz + c * cz, d * cz - c * sz);
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
+
+    /// <summary>The sine and cosine of an angle in radians in one library call; an angle of zero (the usual axis) in none.</summary>
+    static (float sin, float cos) SinCos(float angle) => angle == 0 ? (angle, 1f) : MathF.SinCos(angle);
 
     public Vector3 eulerAngles
     {

@@ -8,9 +8,10 @@ namespace Engine;
 /// active (with <see cref="PlayOnActivation"/>); <see cref="Stop"/> ends the emission and lets the
 /// live particles finish. Emitters step in the late-update phase; <see cref="Seed"/> other than 0 makes
 /// the particles the same on every run. The backend draws them in camera passes, sorted with sprites
-/// and canvases by <see cref="SortingLayer"/> and <see cref="SortingOrder"/>, in one batch per emitter.
+/// and canvases by <see cref="Renderer.SortingLayer"/> and <see cref="Renderer.SortingOrder"/>, in one batch per emitter,
+/// tinted by its material's "_TintColor"; a perspective camera draws them with the material's shader.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : Renderer
 {
     /// <summary>The live emitters of a world and their step.</summary>
     internal sealed class Registry : IFrameSystemOwner
@@ -36,7 +37,6 @@ public sealed class ParticleEmitter : Behaviour
     internal static List<ParticleEmitter> LiveEmitters => World.Current.Service<Registry>().enabled;
 
     List<ParticleEmitter> registeredIn;
-    internal int enableSerial;
 
     Particle[] particles = new Particle[16];
     int count;
@@ -87,10 +87,29 @@ public sealed class ParticleEmitter : Behaviour
     public Sprite Sprite { get; set; }
     /// <summary>Particles add their light to what is under them (glows, sparks) instead of covering it.</summary>
     public bool Additive { get; set; }
-    public int SortingOrder { get; set; }
-    public int SortingLayer { get; set; }
-    /// <summary>The shader and inputs the particles draw with, or null.</summary>
-    public Engine.UI.UiMaterial Material { get; set; }
+
+    internal override Mesh DrawnMesh => null;
+
+    /// <summary>The box around the live particles' centres in the world (the emitter's position when there are none).</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var pos = t.position;
+            if (count == 0) return new Bounds { center = pos };
+            bool local = SimulationSpace == SimulationSpace.Local;
+            var rot = t.rotation;
+            Bounds b = default;
+            for (int i = 0; i < count; i++)
+            {
+                var p = local ? pos + rot * particles[i].position : particles[i].position;
+                if (i == 0) b = new Bounds(p, Vector3.zero);
+                else b.Encapsulate(p);
+            }
+            return b;
+        }
+    }
 
     // ---- State ----------------------------------------------------------------------------------
 
@@ -113,6 +132,7 @@ public sealed class ParticleEmitter : Behaviour
         return false;
     }
 
+    // Emitters keep a list of their own (the camera passes walk them apart from the meshes).
     protected override void OnEnable()
     {
         var registry = World.Current.Service<Registry>();
@@ -134,6 +154,7 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void OnCloned(Component source, CloneMap map)
     {
+        base.OnCloned(source, map);
         particles = new Particle[16];
         count = 0;
         playing = emitting = paused = false;

@@ -112,7 +112,7 @@ public sealed class Canvas : Behaviour, ISortedDrawable
     /// <summary>Fits a root canvas's rect transform to a target of that size (kept when already fitting).</summary>
     internal void FitTo(int width, int height)
     {
-        if (Transform is not RectTransform rt || Transform.parent != null) return;
+        if (Transform is not RectTransform rt || ParentCanvas != null) return;
         float k = GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } sc ? sc.ScaleFor(width, height) : 1f;
         ScaleFactor = k;
         var size = new Vector2(width / k, height / k);

@@ -114,7 +114,7 @@ public sealed class SceneRenderer
                 meshItems.Add(new MeshItem { queue = m.RenderQueue, layer = r.SortingLayer, order = r.SortingOrder, serial = r.enableSerial, sub = sub, distance = distance, renderer = r, material = m, mesh = mesh });
             }
         }
-        if (world && replacement == null) AddWorldQuads(cam, planes, eye, forward);
+        if (world) AddWorldQuads(cam, planes, eye, forward, tag, wanted);
         meshItems.Sort(byQueueAndDistance);
         int count = 0;
         foreach (var it in meshItems)
@@ -134,16 +134,18 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The sprites and emitters a perspective camera sees, as blended items among its meshes.</summary>
-    void AddWorldQuads(Camera cam, ReadOnlySpan<Vector4> planes, Vector3 eye, Vector3 forward)
+    /// <summary>Whether a sprite's or an emitter's material (the default shader's when it has none) carries the replacement's tag value.</summary>
+    static bool Matches(Material m, string tag, string wanted) =>
+        (m is { IsDestroyed: false } ? m.GetTag(tag) : Shader.Find(Shaders.Default).GetTag(tag)) == wanted;
+
+    /// <summary>The sprites and emitters a perspective camera sees, as blended items among its meshes (under a replacement shader only those whose tag matches).</summary>
+    void AddWorldQuads(Camera cam, ReadOnlySpan<Vector4> planes, Vector3 eye, Vector3 forward, string tag, string wanted)
     {
         foreach (var s in SpriteRenderer.enabled)
         {
             if (s.world != World.Current || !s.IsActiveAndEnabled || s.Sprite is not { IsDestroyed: false } || !cam.Sees(s.SceneObject.Layer)) continue;
-            SpriteQuad(s, out var corner, out var ax, out var ay);
-            var b = new Bounds(corner, Vector3.zero);
-            b.Encapsulate(corner + ax);
-            b.Encapsulate(corner + ay);
-            b.Encapsulate(corner + ax + ay);
+            if (wanted != null && !Matches(s.DrawnMaterial(0), tag, wanted)) continue;
+            var b = s.Bounds;
             if (!Inside(planes, b)) { CulledSprites++; continue; }
             float d = Vector3.Dot(b.center - eye, forward);
             meshItems.Add(new MeshItem { queue = WorldQuadQueue, layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, distance = d, sprite = s });
@@ -151,40 +153,30 @@ public sealed class SceneRenderer
         foreach (var e in ParticleEmitter.LiveEmitters)
         {
             if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || !cam.Sees(e.SceneObject.Layer)) continue;
+            if (wanted != null && !Matches(e.DrawnMaterial(0), tag, wanted)) continue;
             float d = Vector3.Dot(e.Transform.position - eye, forward);
             meshItems.Add(new MeshItem { queue = WorldQuadQueue, layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, distance = d, emitter = e });
         }
     }
 
-    /// <summary>A sprite's quad in the world: the corner where its source's bottom-left shows, and its edges.</summary>
-    static void SpriteQuad(SpriteRenderer r, out Vector3 corner, out Vector3 axisX, out Vector3 axisY)
-    {
-        var sp = r.Sprite;
-        var m = r.Transform.localToWorldMatrix;
-        float w = sp.Rect.width / sp.PixelsPerUnit, h = sp.Rect.height / sp.PixelsPerUnit;
-        // A flipped sprite mirrors about its pivot; a mirrored transform mirrors through its matrix.
-        float px = r.FlipX ? 1 - sp.Pivot.x : sp.Pivot.x, py = r.FlipY ? 1 - sp.Pivot.y : sp.Pivot.y;
-        corner = m.MultiplyPoint3x4(new Vector3(-px * w, -py * h, 0f));
-        axisX = m.MultiplyVector(new Vector3(w, 0f, 0f));
-        axisY = m.MultiplyVector(new Vector3(0f, h, 0f));
-    }
-
     static void EmitWorldSprite(SpriteRenderer r, List<DrawCommand> into)
     {
-        SpriteQuad(r, out var corner, out var ax, out var ay);
+        r.Quad(out var corner, out var ax, out var ay);
         var sp = r.Sprite;
+        var m = r.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         into.Add(new DrawCommand
         {
             Kind = DrawKind.WorldQuad,
             Corner = corner,
             AxisX = ax,
             AxisY = ay,
-            Color = r.Color * UiMaterial.TintOf(r.Material),
+            Color = r.Color * Material.TintOf(m),
             Texture = sp.Texture,
             Source = sp.Rect,
             FlipX = r.FlipX,
             FlipY = r.FlipY,
-            Material = r.Material,
+            Surface = m,
+            Renderer = r,
         });
     }
 
@@ -196,14 +188,16 @@ public sealed class SceneRenderer
         batch.FillWorld(e, t.right, t.up);
         if (batch.Count == 0) return false;
         var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
+        var m = e.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         into.Add(new DrawCommand
         {
             Kind = DrawKind.WorldParticles,
             Particles = batch,
             Texture = sp?.Texture,
             Source = sp?.Rect ?? default,
-            Color = UiMaterial.TintOf(e.Material),
-            Material = e.Material,
+            Color = Material.TintOf(m),
+            Surface = m,
+            Renderer = e,
             Additive = e.Additive,
         });
         return true;
@@ -268,7 +262,8 @@ public sealed class SceneRenderer
     {
         foreach (var cv in Canvas.enabled)
         {
-            if (!cv.IsLive || cv.Transform.parent != null) continue;
+            // a canvas under a plain object (no canvas above it) is a root canvas like one at the top
+            if (!cv.IsLive || cv.ParentCanvas != null) continue;
             if (cv.DrawingCamera is { } cam) cv.FitTo(cam.PixelWidth, cam.PixelHeight);
             else cv.FitTo(screenWidth, screenHeight);
         }
@@ -304,11 +299,16 @@ public sealed class SceneRenderer
             sorted.Clear();
             // A perspective camera drew its sprites and particles in the world, among its meshes.
             bool flat = cam.Orthographic;
+            // Under a replacement shader with a tag only the sprites and emitters whose material carries its value draw.
+            var tag = cam.ReplacementTag;
+            var wanted = cam.ReplacementShader != null && tag.Length > 0 ? cam.ReplacementShader.GetTag(tag) : null;
             foreach (var s in SpriteRenderer.enabled)
-                if (flat && s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer))
+                if (flat && s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer)
+                    && (wanted == null || Matches(s.DrawnMaterial(0), tag, wanted)))
                     sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
             foreach (var e in ParticleEmitter.LiveEmitters)
-                if (flat && e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer))
+                if (flat && e.IsActiveAndEnabled && e.ParticleCount > 0 && cam.Sees(e.SceneObject.Layer)
+                    && (wanted == null || Matches(e.DrawnMaterial(0), tag, wanted)))
                     sorted.Add(new Sorted { layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, z = e.Transform.position.z, emitter = e });
             foreach (var r in Engine.Skeletons.RigRenderer.enabled)
                 if (flat && r.world == World.Current && r.IsActiveAndEnabled && r.mesh.VertexCount > 0 && cam.Sees(r.SceneObject.Layer))
@@ -430,6 +430,7 @@ public sealed class SceneRenderer
         float reach = sw + sh;
         if (x + reach < 0 || x - reach > w || y + reach < 0 || y - reach > h) { CulledSprites++; return; }
         bool fx = r.FlipX ^ (sc.x < 0), fy = r.FlipY ^ (sc.y < 0);
+        var m = r.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         float px = fx ? 1 - sp.Pivot.x : sp.Pivot.x, py = fy ? 1 - sp.Pivot.y : sp.Pivot.y;
         into.Add(new DrawCommand
         {
@@ -438,12 +439,13 @@ public sealed class SceneRenderer
             Size = new Vector2(sw, sh),
             Origin = new Vector2(px * sw, (1 - py) * sh),
             Rotation = -t.eulerAngles.z,
-            Color = r.Color * UiMaterial.TintOf(r.Material),
+            Color = r.Color * Material.TintOf(m),
             Texture = sp.Texture,
             Source = sp.Rect,
             FlipX = fx,
             FlipY = fy,
-            Material = r.Material,
+            Surface = m,
+            Renderer = r,
         });
     }
 
@@ -480,14 +482,16 @@ public sealed class SceneRenderer
         batch.Fill(e, cam.Transform.position, k, cam.PixelWidth, cam.PixelHeight);
         if (batch.Count == 0) return;
         var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
+        var m = e.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         into.Add(new DrawCommand
         {
             Kind = DrawKind.Particles,
             Particles = batch,
             Texture = sp?.Texture,
             Source = sp?.Rect ?? default,
-            Color = UiMaterial.TintOf(e.Material),
-            Material = e.Material,
+            Color = Material.TintOf(m),
+            Surface = m,
+            Renderer = e,
             Additive = e.Additive,
         });
     }

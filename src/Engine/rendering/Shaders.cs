@@ -64,4 +64,23 @@ public static class Shaders
 
     /// <summary>A television vignette: (16 × x(1-x)y(1-y) × "_Size" / 16)^"_Offset", with faint scan lines.</summary>
     public const string TVVignette = "effects/tv-vignette";
+    /// <summary>
+    /// Mesh shader keyword: pixels whose alpha (texture times colours) is below "_Cutoff" (0.5 unless
+    /// set) are dropped, so they neither show nor hide what is behind.
+    /// </summary>
+    public const string AlphaTestKeyword = "_ALPHATEST_ON";
+
+    /// <summary>Mesh shader keyword: "_EmissionColor" is added after the light (a surface that glows in the dark).</summary>
+    public const string EmissionKeyword = "_EMISSION_ON";
+
+    /// <summary>The bits of the keyword variants in <see cref="Material.VariantBits"/>.</summary>
+    public const int AlphaTestBit = 1, EmissionBit = 2;
+
+    /// <summary>The variant bit of a keyword the mesh shaders read, 0 for others.</summary>
+    public static int KeywordBit(string keyword) => keyword switch
+    {
+        AlphaTestKeyword => AlphaTestBit,
+        EmissionKeyword => EmissionBit,
+        _ => 0,
+    };
 }

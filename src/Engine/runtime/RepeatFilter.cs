@@ -30,14 +30,23 @@ public sealed class RepeatFilter
     /// Decides for one text: true when it is to be written; <paramref name="summary"/> is a count
     /// line to write first (or instead, when the text itself is held back), or null.
     /// </summary>
-    public bool Pass(string text, out string summary)
+    public bool Pass(string text, out string summary) => Pass(text.AsSpan(), text, out summary);
+
+    /// <summary>As <see cref="Pass(string, out string)"/>; the text is copied only when it is new.</summary>
+    public bool Pass(ReadOnlySpan<char> text, out string summary) => Pass(text, null, out summary);
+
+    bool Pass(ReadOnlySpan<char> text, string kept, out string summary)
     {
         summary = null;
         long now = clock();
         Seen s = Find(text);
         if (s == null)
         {
-            recent[next] = new Seen { Text = text, LastMs = now };
+            // the oldest entry makes room: its object is reused
+            Seen slot = recent[next] ??= new Seen();
+            slot.Text = kept ?? text.ToString();
+            slot.LastMs = now;
+            slot.Repeats = slot.Told = 0;
             next = (next + 1) % Remembered;
             return true;
         }
@@ -58,10 +67,10 @@ public sealed class RepeatFilter
         return false;
     }
 
-    Seen Find(string text)
+    Seen Find(ReadOnlySpan<char> text)
     {
         foreach (Seen s in recent)
-            if (s != null && s.Text == text) return s;
+            if (s != null && text.SequenceEqual(s.Text)) return s;
         return null;
     }
 

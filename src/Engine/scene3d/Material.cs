@@ -24,6 +24,8 @@ public sealed class Shader
         [Shaders.LensDistortionBlur] = new(Shaders.LensDistortionBlur, 3000, "ImageEffect"),
         [Shaders.Kuwahara] = new(Shaders.Kuwahara, 3000, "ImageEffect"),
         [Shaders.TVVignette] = new(Shaders.TVVignette, 3000, "ImageEffect"),
+        [Shaders.GuideMask] = new(Shaders.GuideMask, 3000, "Transparent"),
+        ["ui/grey"] = new("ui/grey", 3000, "Transparent"),
     };
 
     readonly Dictionary<string, string> tags;
@@ -67,7 +69,7 @@ public sealed class Shader
 /// What a mesh is drawn with: a shader and its inputs by name (numbers, colours, vectors,
 /// textures with their scale and offset) and keywords that switch shader features on.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IMaterialInputs
 {
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -99,6 +101,7 @@ public sealed class Material : EngineObject
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
         foreach (var kv in source.textureScaleOffsets) textureScaleOffsets[kv.Key] = kv.Value;
         keywords.UnionWith(source.keywords);
+        VariantBits = source.VariantBits;
     }
 
     public Shader Shader { get => shader; set { shader = value ?? Shader.Default; Version++; } }
@@ -133,20 +136,39 @@ public sealed class Material : EngineObject
     /// <summary>Scale in x, y and offset in z, w; (1, 1, 0, 0) when unset.</summary>
     public Vector4 GetTextureScaleOffset(string name) => name != null && textureScaleOffsets.TryGetValue(name, out var v) ? v : new Vector4(1f, 1f, 0f, 0f);
 
+    /// <summary>The tint sprites and particles are multiplied by: "_TintColor" when set, else white.</summary>
+    public static Color TintOf(Material m) => m != null && m.colors.TryGetValue(Engine.UI.UiMaterial.TintColor, out var c) ? c : Color.white;
+
+    /// <summary>The inputs walked without allocating (the backend reads them every draw).</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => floats.GetEnumerator();
+    public Dictionary<string, Color>.Enumerator EnumerateColors() => colors.GetEnumerator();
+    public Dictionary<string, Vector4>.Enumerator EnumerateVectors() => vectors.GetEnumerator();
+
     public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name ?? "", out value);
     public bool TryGetColor(string name, out Color value) => colors.TryGetValue(name ?? "", out value);
 
     public bool HasProperty(string name) => name != null &&
         (floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name));
 
-    public void EnableKeyword(string keyword) { if (keyword != null && keywords.Add(keyword)) Version++; }
-    public void DisableKeyword(string keyword) { if (keyword != null && keywords.Remove(keyword)) Version++; }
+    public void EnableKeyword(string keyword) { if (keyword != null && keywords.Add(keyword)) { VariantBits |= Shaders.KeywordBit(keyword); Version++; } }
+    public void DisableKeyword(string keyword) { if (keyword != null && keywords.Remove(keyword)) { VariantBits &= ~Shaders.KeywordBit(keyword); Version++; } }
+
+    /// <summary>The keyword variants of the mesh shaders that are on (<see cref="Shaders.AlphaTestBit"/>...), for the renderer.</summary>
+    public int VariantBits { get; private set; }
+
+    void KeywordsChanged()
+    {
+        int bits = 0;
+        foreach (var k in keywords) bits |= Shaders.KeywordBit(k);
+        VariantBits = bits;
+        Version++;
+    }
     public bool IsKeywordEnabled(string keyword) => keyword != null && keywords.Contains(keyword);
 
     public string[] ShaderKeywords
     {
         get => keywords.ToArray();
-        set { keywords.Clear(); if (value != null) foreach (var k in value) if (k != null) keywords.Add(k); Version++; }
+        set { keywords.Clear(); if (value != null) foreach (var k in value) if (k != null) keywords.Add(k); KeywordsChanged(); }
     }
 
     /// <summary>Takes the other material's shader, inputs and keywords.</summary>
@@ -161,6 +183,6 @@ public sealed class Material : EngineObject
         foreach (var kv in other.textures) textures[kv.Key] = kv.Value;
         foreach (var kv in other.textureScaleOffsets) textureScaleOffsets[kv.Key] = kv.Value;
         keywords.UnionWith(other.keywords);
-        Version++;
+        KeywordsChanged();
     }
 }

@@ -84,5 +84,17 @@ internal static class EngineComponentTypes
             .Field("pixelsPerUnit", r => r.PixelsPerUnit, (r, v) => r.PixelsPerUnit = v)
             .Field("sortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v)
             .Field("sortingLayer", r => r.SortingLayer, (r, v) => r.SortingLayer = v);
+        // plain UI panels: pictures and texts
+        ComponentRegistry.Register<Image>("Image")
+            .Asset("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
+            .Field("color", i => i.Color, (i, v) => i.Color = v)
+            .Field("raycastTarget", i => i.RaycastTarget, (i, v) => i.RaycastTarget = v)
+            .Field("preserveAspect", i => i.PreserveAspect, (i, v) => i.PreserveAspect = v);
+        ComponentRegistry.Register<Label>("Label")
+            .Field("text", l => l.Text, (l, v) => l.Text = v)
+            .Field("fontSize", l => l.FontSize, (l, v) => l.FontSize = v)
+            .Field("color", l => l.Color, (l, v) => l.Color = v)
+            .Field("alignment", l => l.Alignment, (l, v) => l.Alignment = v)
+            .Field("raycastTarget", l => l.RaycastTarget, (l, v) => l.RaycastTarget = v);
     }
 }

@@ -10,11 +10,11 @@ namespace Engine.Tweening
     /// </summary>
     public sealed class MaterialColorTweener : Tweener<Color, ColorOps>
     {
-        readonly UiMaterial material;
+        readonly IMaterialInputs material;
         readonly string property;
         readonly bool alphaOnly;
 
-        internal MaterialColorTweener(UiMaterial material, string property, bool alphaOnly)
+        internal MaterialColorTweener(IMaterialInputs material, string property, bool alphaOnly)
         {
             this.material = material ?? throw new ArgumentNullException(nameof(material));
             this.property = string.IsNullOrEmpty(property) ? UiMaterial.MainColor : property;

@@ -310,19 +310,18 @@ namespace Engine.Tweening
             Made<ColorTweener, Color, ColorOps>(new ColorTweener(target, alphaOnly: false), end, duration);
 
         /// <summary>A material's named colour input ("_TintColor", or the main colour when no name is given).</summary>
-        public static MaterialColorTweener MaterialColour(UiMaterial material, Color end, float duration, string property = null) =>
+        public static MaterialColorTweener MaterialColour(IMaterialInputs material, Color end, float duration, string property = null) =>
             Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: false), end, duration);
 
         /// <summary>The alpha of a material's named colour input, its colour kept.</summary>
-        public static MaterialColorTweener MaterialFade(UiMaterial material, float alpha, float duration, string property = null) =>
+        public static MaterialColorTweener MaterialFade(IMaterialInputs material, float alpha, float duration, string property = null) =>
             Made<MaterialColorTweener, Color, ColorOps>(new MaterialColorTweener(material, property, alphaOnly: true), new Color(0, 0, 0, alpha), duration);
 
-        /// <summary>The material of a UI graphic, a sprite renderer or a particle emitter, or null.</summary>
-        public static UiMaterial MaterialOf(object target) => target switch
+        /// <summary>The material of a UI graphic, or a renderer's own (copied from its shared one at the first access), or null.</summary>
+        public static IMaterialInputs MaterialOf(object target) => target switch
         {
             Graphic g => g.Material,
-            SpriteRenderer s => s.Material,
-            ParticleEmitter e => e.Material,
+            Renderer r => r.Material,
             _ => null,
         };
 

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// colours, vectors, textures). The backend reads the inputs its shaders know; the rest are
 /// kept for scripts that read them back. Several graphics may share one.
 /// </summary>
-public sealed class UiMaterial
+public sealed class UiMaterial : IMaterialInputs
 {
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, Color> colors = new();

@@ -76,6 +76,12 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(AnimatorController))]
 [assembly: LuaBind(typeof(MotionClip))]
+// controllers built by the scripts (the Fish module's fish): parameters, layers, states and transitions
+[assembly: LuaBind(typeof(ParameterKind))]
+[assembly: LuaBind(typeof(ConditionMode))]
+[assembly: LuaBind(typeof(AnimatorLayer))]
+[assembly: LuaBind(typeof(AnimatorState))]
+[assembly: LuaBind(typeof(AnimatorTransition))]
 #pragma warning disable LUAB001 // Particles (a span of live particles) and StartColorMax (optional colour) are the host's; scripts use ParticleCount and StartColor
 [assembly: LuaBind(typeof(ParticleEmitter))]
 #pragma warning restore LUAB001
@@ -95,6 +101,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(LightmapSettings))]
 [assembly: LuaBind(typeof(LightmapData))]
 [assembly: LuaBind(typeof(RenderSettings))]
+[assembly: LuaBind(typeof(DebugDraw))]
 [assembly: LuaBind(typeof(AudioSource))]
 [assembly: LuaBind(typeof(Scene))]
 
@@ -213,6 +220,14 @@ using LuaRuntime;
 #pragma warning restore LUAB002
 [assembly: LuaBind(typeof(DGS_ScrollFlow))]
 [assembly: LuaBind(typeof(DGS_ScrollRefresh))]
+// the monster games' skeleton and sprite-frame players; the frames a script gives the player are a host list (Sprites.List)
+[assembly: LuaBind(typeof(DGS_SkeletonCode))]
+[assembly: LuaBind(typeof(DGS_SkeletonAnimation))]
+[assembly: LuaBind(typeof(DGS_CloundAnimation))]
+[assembly: LuaBind(typeof(DGS_FrameAnimation))]
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Sprite>), Module = "Sprites")]
+#pragma warning restore LUAB002
 
 // Hall: screen adaptation, sorting, effect playback and small effects
 [assembly: LuaBind(typeof(ScreenScaleFactor))]
@@ -336,8 +351,19 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(BY_VantorToLua))]
 [assembly: LuaBind(typeof(BY_ScreenWaveEffect))]
 [assembly: LuaBind(typeof(BY_SceneAnimController))]
+// not bound in the game's own scenes, which place them; ours are built by scripts, which add them (no members)
+[assembly: LuaBind(typeof(BY_Shadow))]
+[assembly: LuaBind(typeof(BY_CheckInScreen))]
+[assembly: LuaBind(typeof(BY_ScratchImage))]
+[assembly: LuaBind(typeof(BY_SlotMachine))]
+[assembly: LuaBind(typeof(BY_BulletAction))]
+[assembly: LuaBind(typeof(BY_LockFishAction))]
+[assembly: LuaBind(typeof(BY_SkeletonAnimAction))]
+[assembly: LuaBind(typeof(BY_CreateLightning))]
 [assembly: LuaBind(typeof(DGS_DObjectMonster))]
 [assembly: LuaBind(typeof(DDS_DObjectMonster))]
+[assembly: LuaBind(typeof(DDS_DObjectWeapon))]
+[assembly: LuaBind(typeof(DDS_GlobalMgr))]
 
 // Hall: the monster games' geometry toolbox and tween wrappers
 #pragma warning disable LUAB002 // SplitString<T>: the host's
@@ -374,6 +400,10 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(GaussianBlur))]
 [assembly: LuaBind(typeof(DGS_LensMgr))]
 [assembly: LuaBind(typeof(DGS_LightmapController))]
+// the live cameras (Camera.AllCameras), as Cameras.List: a module that takes the screen rests the hall's
+#pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
+[assembly: LuaBind(typeof(System.Collections.Generic.List<Camera>), Module = "Cameras")]
+#pragma warning restore LUAB002
 // the point lists SplitListVector3 takes and gives, as Points.List and PointLists.List (the dropdowns'
 // options list holds the name System.Collections.Generic.List)
 #pragma warning disable LUAB002 // ConvertAll<TOutput>: scripts have no type argument to give
@@ -412,3 +442,7 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(SaiBao_Coin))]
 [assembly: LuaBind(typeof(YuXiaXie_Coin))]
 [assembly: LuaBind(typeof(Elf_AnimatorEventHandle))]
+// the card squeeze, and the card object made from the card model as the engine project would place it
+[assembly: LuaBind(typeof(BJL_RubPoker))]
+[assembly: LuaBind(typeof(BJL_RubPoker.RotateType))]
+[assembly: LuaBind(typeof(BJL_PokerCard))]

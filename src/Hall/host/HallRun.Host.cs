@@ -94,7 +94,8 @@ namespace HallCore
             this.writer = writer;
             this.path = path;
             hook = Append;
-            Engine.Log.MessageLogged += hook;
+            // the file keeps the messages only: it never asks for their stack traces
+            Engine.Log.Subscribe(hook, null);
         }
 
         /// <summary>Starts the file afresh at the path; null (and a line on the console) when it cannot be written.</summary>
@@ -105,9 +106,10 @@ namespace HallCore
             {
                 Util.CreateDirectory(path);
                 var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                w = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+                w = new StreamWriter(stream, new System.Text.UTF8Encoding(false));
                 int tag = Environment.TickCount / 10 % 10000;
                 w.Write(tag + "|" + DateTime.Now.ToString("G", System.Globalization.CultureInfo.CurrentCulture) + "\r\n");
+                w.Flush();
             }
             catch (Exception e)
             {
@@ -126,12 +128,14 @@ namespace HallCore
             {
                 // one line per message, repeats included: the file is the run's full record
                 // (only the console folds a line that comes every frame)
-                w.Write(message + "\r\n");
+                w.Write(message);
+                w.Write("\r\n");
+                w.Flush();
             }
             catch (Exception e)
             {
                 // One warning on the console, then the hook turns itself off.
-                Engine.Log.MessageLogged -= hook;
+                Engine.Log.Unsubscribe(hook);
                 writer = null;
                 Console.Error.WriteLine("log file " + path + " cannot be written, file logging is off: " + e.Message);
             }
@@ -139,7 +143,7 @@ namespace HallCore
 
         public void Dispose()
         {
-            Engine.Log.MessageLogged -= hook;
+            Engine.Log.Unsubscribe(hook);
             StreamWriter w = writer;
             writer = null;
             w?.Dispose();

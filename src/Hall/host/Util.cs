@@ -44,7 +44,7 @@ namespace HallCore
         /// <summary>The millisecond tick count divided by ten, modulo 10000 (keeping the sign).</summary>
         internal static int Stamp(int tickMilliseconds) => tickMilliseconds / 10 % 10000;
 
-        internal static string Line(string tag, string text) => Stamp(Environment.TickCount) + tag + text;
+        internal static string Line(string tag, string text) => $"{Stamp(Environment.TickCount)}{tag}{text}";
 
         // ------------------------------------------------------------------
         // The script-facing members, in binding order

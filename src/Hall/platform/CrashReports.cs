@@ -22,6 +22,9 @@ public interface ICrashService
 public abstract class BuglyCallback
 {
     public virtual void OnApplicationLogCallbackHandler(string condition, string stackTrace, LogLevel type) { }
+
+    /// <summary>Whether the receiver reads the lines' stack traces (while it does, warnings and errors take theirs).</summary>
+    internal virtual bool ReadsStackTraces => true;
 }
 
 /// <summary>
@@ -125,7 +128,8 @@ internal sealed class BuglyAgentState : IDisposable
         handlersOn = true;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         TaskScheduler.UnobservedTaskException += OnUnobserved;
-        Engine.Log.MessageLogged += OnLog;
+        // the stack traces of warnings and errors go to the scripts' log callback only
+        Engine.Log.Subscribe(OnLog, () => logCallback?.ReadsStackTraces == true);
     }
 
     /// <summary>The run has ended: its hooks go, so that a later run's failures are not its reports.</summary>
@@ -133,7 +137,7 @@ internal sealed class BuglyAgentState : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        Engine.Log.MessageLogged -= OnLog;
+        Engine.Log.Unsubscribe(OnLog);
         handlersOn = false;
     }
 
@@ -142,7 +146,7 @@ internal sealed class BuglyAgentState : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        Engine.Log.MessageLogged -= OnLog;
+        Engine.Log.Unsubscribe(OnLog);
         handlersOn = initialized = debugMode = false;
         _gameProjectName = "unkonw";
         _exInclueExceptionList = null;
@@ -301,7 +305,10 @@ public class BuglyBeh : Behaviour
     public List<string> ExIncludeException = new();
 
     /// <summary>The agent's log receiver: it does nothing with the messages.</summary>
-    public class CallbackDelegate : BuglyCallback { }
+    public class CallbackDelegate : BuglyCallback
+    {
+        internal override bool ReadsStackTraces => false;
+    }
 
     internal static readonly CallbackDelegate _instance = new();
 

@@ -176,6 +176,9 @@ namespace HallCore
 
         public static Sprite LoadAssetSprite(string bundleName, string assetName) => LoadAsset<Sprite>(bundleName, assetName);
 
+        /// <summary>A skeleton (a ".skel.json" asset, with its atlas) by name.</summary>
+        public static Engine.Skeletons.SkeletonData LoadAssetSkeleton(string bundleName, string assetName) => LoadAsset<Engine.Skeletons.SkeletonData>(bundleName, assetName);
+
         static EngineObject LoadAsset(string bundleName, string assetName, Type type)
         {
             if (Tarvix_AppConst.UseResourcesLoad || bundleName == null || assetName == null) return null;

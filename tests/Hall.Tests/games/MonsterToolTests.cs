@@ -164,7 +164,7 @@ public sealed class MonsterToolTests : IDisposable
     [Fact]
     public void The_hit_flash_fades_to_the_colour_then_snaps_back_to_white_and_without_time_stays()
     {
-        var shared = new UiMaterial();
+        var shared = new Material(Shaders.Unlit);
         var r = new SceneObject("monster").AddComponent<SpriteRenderer>();
         r.Material = shared;
         var other = new SceneObject("other").AddComponent<SpriteRenderer>();
@@ -313,5 +313,27 @@ public sealed class MonsterToolTests : IDisposable
         DGS_Util.ScenePosToUIPos(main, ui, new SceneObject("monster").Transform, target, new Vector2(3, 4));
         Assert.Equal(0f, target.localPosition.z);
         Near(new Vector3(103, 4, 7), target.position, 1e-3f);
+    }
+
+    [Fact]
+    public void A_camera_moved_or_a_screen_resized_shows_in_the_next_conversion()
+    {
+        var main = new SceneObject("main").AddComponent<Camera>();
+        main.Orthographic = false;
+        var ui = new SceneObject("ui").AddComponent<Camera>();
+        var host = new SceneObject("host").AddComponent<DGS_GlobalMgr>();
+        host.m_mainCamera = main;
+        host.m_uiCamera2d = ui;
+        var p = new Vector3(1, 1, 10);
+        var first = DGS_Util.GetUIPosByScenePos(p);
+        main.Transform.position = new Vector3(0.5f, 0, 0);                   // the same frame: a fresh view
+        var moved = ui.ViewportToWorldPoint(main.WorldToViewportPoint(p));
+        Near(new Vector3(moved.x, moved.y, 0), DGS_Util.GetUIPosByScenePos(p), 1e-3f);
+        Assert.NotEqual(first.x, moved.x);
+        // the target's size is read once a frame: a resized screen shows from the next frame on
+        Screen.SetSize(800, 400);
+        driver.Step();
+        var want = ui.ViewportToWorldPoint(main.WorldToViewportPoint(p));
+        Near(new Vector3(want.x, want.y, 0), DGS_Util.GetUIPosByScenePos(p), 1e-3f);
     }
 }

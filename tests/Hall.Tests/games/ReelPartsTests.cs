@@ -405,7 +405,7 @@ public sealed class ReelScriptTests : ReelTest
         var img = a.AddComponent<Image>();
         img.Material = new UiMaterial();
         var emitter = new SceneObject("B").AddComponent<ParticleEmitter>();
-        emitter.Material = new UiMaterial();
+        emitter.Material = new Material(Shaders.Default);
         emitter.Transform.SetParent(root.Transform, false);
         Fenlo.VessomFunc.ParticleCrossFadeAlpha(root.Transform, 0f, 0.5f);
         Driver.StepSeconds(0.6f);

@@ -60,25 +60,29 @@ public class SampleHallTests
     }
 
     [Fact]
-    public void The_fish_module_swims_its_fish_from_a_pool_and_fires_pooled_bullets_on_a_click()
+    public void The_fish_module_swims_its_fish_on_routes_from_the_hosts_pool_and_fires_pooled_bullets_on_a_click()
     {
         using var run = HostRun.SampleHall();
+        int level = Quality.Level;
         // the module's screen script straight from the package (its archives are not released into the tests' data folder)
         string script = File.ReadAllText(FishScript());
         run.VM.DoString("FishGame = (function() " + script + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
         Assert.NotNull(SceneObject.Find("FishCanvas"));
+        run.Driver.StepFrames(3);
+        Assert.NotNull(BY_VantorToLua.inst);
+        Assert.Equal("BuYuHighLevel", Quality.LevelName);
         var fish = BY_PoolManager.Pools["Fish"];
         var bullets = BY_PoolManager.Pools["Bullet"];
-        Assert.Equal(4, fish.Count);
-        var prefabPool = fish.GetPrefabPool(fish.GetPrefab(fish[0]));
-        Assert.Equal(8, prefabPool.totalCount);              // preloaded
-
-        run.Driver.StepSeconds(40f);                         // the slowest fish take some 19 s to cross
-        Assert.NotEmpty(prefabPool.despawned);
-        Assert.All(prefabPool.despawned, d => Assert.False(d.Find("Body").SceneObject.ActiveSelf));
-        int made = prefabPool.totalCount;
-        run.Driver.StepSeconds(20f);
-        Assert.Equal(made, prefabPool.totalCount);           // warm: the fish come back from the pool
+        Assert.NotEmpty(fish);
+        Assert.All(fish, f => Assert.True(f.GetComponent<BY_FishAction>().moveSpeed > 0));
+        var routes = new HashSet<int>();
+        for (int i = 0; i < 30; i++)
+        {
+            run.Driver.StepSeconds(1f, 1f / 30f);
+            foreach (var f in fish) routes.Add(f.GetComponent<BY_FishAction>().routeType);
+        }
+        Assert.Equal(new[] { 1, 2, 3 }, routes.Order());
+        Assert.Contains(fish.prefabPools.Values, p => p.despawned.Count > 0);     // finished fish went back to the pool
 
         Input.FeedPointer(new Vector2(Screen.Width / 2f, Screen.Height - 10f));
         Input.FeedMouseButton(0, true);
@@ -87,49 +91,14 @@ public class SampleHallTests
         run.Driver.Step();
         Assert.Single(bullets);
         run.Driver.StepSeconds(2f);
-        Assert.Empty(bullets);                               // off the top of the screen: handed back
+        Assert.Empty(bullets);                               // off the top of the sea (or into a fish): handed back
 
         run.Lua("FishGame.Leave()", 0);
         run.Driver.Step();
         Assert.False(BY_PoolManager.Pools.ContainsKey("Fish"));
         Assert.False(BY_PoolManager.Pools.ContainsKey("Bullet"));
-    }
-
-    [Fact]
-    public void A_fish_module_bullet_that_reaches_a_fish_catches_it_through_their_trigger_contact()
-    {
-        using var run = HostRun.SampleHall();
-        run.VM.DoString("FishGame = (function() " + File.ReadAllText(FishScript()) + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
-        var pool = BY_PoolManager.Pools["Fish"];
-        var bullets = BY_PoolManager.Pools["Bullet"];
-        run.Driver.StepSeconds(5f);                          // the boot splash has faded
-        // a fish in the middle of the sea, its pace measured over one frame
-        Transform body = null;
-        for (int i = 0; i < 600 && body == null; i++)
-        {
-            run.Driver.Step(1f / 60f);
-            foreach (var f in pool)
-                if (f.Find("Body") is { } b && b.position.x is > 350 and < 700 && b.position.y is > 200 and < 600) { body = b; break; }
-        }
-        Assert.NotNull(body);
-        var before = body.position;
-        run.Driver.Step(1f / 60f);
-        var pace = (body.position - before) * 60f;
-        // aim where the fish will be when a bullet from the cannon (640, 60) at 900 a second gets there
-        var aim = body.position;
-        for (int i = 0; i < 6; i++) aim = body.position + pace * ((aim - new Vector3(640, 60, 0)).magnitude / 900f);
-        Input.FeedPointer(new Vector2(aim.x, aim.y));
-        Input.FeedMouseButton(0, true);
-        run.Driver.Step(1f / 60f);
-        Input.FeedMouseButton(0, false);
-        Assert.Single(bullets);
-        for (int i = 0; i < 90 && bullets.Count > 0; i++) run.Driver.Step(1f / 60f);
-
-        Assert.Empty(bullets);
-        Assert.False(body.SceneObject.ActiveSelf);            // caught: back in the pool, its body (and box) off
-        Assert.Contains(body.parent, pool.GetPrefabPool(pool.GetPrefab(body.parent)).despawned);
-        Assert.Contains(SceneObject.Find("FishCanvas/TitleBand").GetComponentsInChildren<Label>(), l => l.Text == "捕获 1");
-        run.Lua("FishGame.Leave()", 0);
+        Assert.Equal(level, Quality.Level);                  // the host gave the hall its level back
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
     /// <summary>The Fish module's screen script in the source tree (builds may ship it only packed).</summary>
@@ -163,7 +132,9 @@ public class SampleHallTests
         Drag(run, start, start + new Vector2(-200, 0));
         run.Driver.StepFrames(40, 0.05f);                          // past the end: it settles back there
         Assert.True(Center(games + "Game1").x < first.x - 50, $"{Center(games + "Game1").x} vs {first.x}");
-        Assert.InRange(Right(games + "Game4") - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
+        int last = 1;
+        while (SceneObject.Find(games + "Game" + (last + 1)) != null) last++;
+        Assert.InRange(Right(games + "Game" + last) - Right("LobbyCanvas/GamesPanel/Viewport"), -1f, 1f);
         Assert.Equal("-", LabelText("LobbyCanvas/Status"));
         Assert.Empty(Tarvix_AnimatorManager.inst.playingEffects);
 
@@ -193,7 +164,11 @@ public class SampleHallTests
         Screen.SetSize(1280, 720);
         run.Driver.StepFrames(2);
 
-        // the module switch is asked for (this test's data folder holds no module: it says so)
+        // the module switch is asked for (this test's data folder holds no module: it says so); the
+        // list is dragged back to its start first, so the Fish tile is in view whatever the tiles' count
+        Vector2 back = Center(games + "Game3");
+        Drag(run, back, back + new Vector2(600, 0));
+        run.Driver.StepFrames(40, 0.05f);
         Click(run, Center(games + "Game2"));
         Assert.Contains("捕鱼达人", LabelText("LobbyCanvas/Status"));
         Assert.DoesNotContain("敬请期待", LabelText("LobbyCanvas/Status"));

@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the Fish module's pictures (sea background, fish, bubble) and writes them as PNG files here."""
+"""Draws the Fish module's pictures (sea background, fish, bubble, the scratch card's cover and the
+bonus reels' five symbols) and writes them as PNG files here."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, "..", "..", "..", "art"))
@@ -52,6 +53,33 @@ def bubble(x, y):
     a = max(ring * 0.9, shine, coverage(r - 13) * 0.15)
     return (230, 245, 255, 255 * a)
 
+def cover(x, y):
+    # 400 x 200: a silver foil with diagonal sheen and a dotted border, opaque everywhere
+    sheen = 0.5 + 0.5 * math.sin((x + y) / 14.0)
+    v = 150 + 50 * sheen
+    if min(x, y, 400 - x, 200 - y) < 10 and (int(x / 8) + int(y / 8)) % 2 == 0: v = 215
+    return (v, v, v + 12, 255)
+
+SYMBOL_COLOURS = [(240, 80, 60), (250, 190, 40), (70, 190, 90), (60, 140, 240), (180, 90, 220)]
+
+def symbol(k):
+    col = SYMBOL_COLOURS[k]
+    def pixel(x, y):
+        # 150 x 174: a light plate with a coloured gem of k + 3 corners in the middle
+        r = math.hypot(x - 75, y - 87)
+        a = math.atan2(y - 87, x - 75)
+        n = k + 3
+        edge = 52 * math.cos(math.pi / n) / math.cos((a % (2 * math.pi / n)) - math.pi / n)
+        gem = coverage(r - edge)
+        shine = coverage(math.hypot(x - 60, y - 70) - 12) * 0.5
+        base = (245, 240, 225)
+        c = tuple(base[i] * (1 - gem) + (col[i] * (1 - shine) + 255 * shine) * gem for i in range(3))
+        return (*c, 255)
+    return pixel
+
 png("bg.png", 320, 180, sea)
+png("scratch.png", 400, 200, cover)
+for k in range(5):
+    png("sym%d.png" % (k + 1), 150, 174, symbol(k))
 png("fish.png", 128, 80, fish)
 png("bubble.png", 32, 32, bubble)

@@ -141,3 +141,4 @@ using LuaRuntime;
 [assembly: LuaDelegate(typeof(DDS_NotificationToLua.DelegateOnMonsterTriggerEnter))]
 [assembly: LuaDelegate(typeof(DDS_NotificationToLua.DelegateOnWeaponTriggerEnter))]
 [assembly: LuaDelegate(typeof(DDS_NotificationToLua.DelegateOnEmptyTriggerEnter))]  // 130
+[assembly: LuaDelegate(typeof(Action<Scene>))]                                      // scenes registered by scripts

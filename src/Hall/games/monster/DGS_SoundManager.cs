@@ -68,7 +68,7 @@ public class DGS_SoundManager
             }
             return;
         }
-        if (music.Clip is { } playing && (name ?? "").Contains(playing.Name, StringComparison.Ordinal)) return;
+        if (music.Clip is { } playing && (name ?? "").Contains(ClipName(playing), StringComparison.Ordinal)) return;
         try
         {
             music.Loop = true;
@@ -77,6 +77,13 @@ public class DGS_SoundManager
             music.Play();
         }
         catch (Exception e) { Util.Log(name + "播放音效异常" + e.Message); }
+    }
+
+    /// <summary>A clip's name as the scripts know it: an archive's clips keep their file's extension, which is cut.</summary>
+    static string ClipName(AudioClip clip)
+    {
+        string n = clip.Name;
+        return n.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || n.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? n[..^4] : n;
     }
 
     public static void PlaySound(string name)

@@ -24,13 +24,17 @@ public sealed class DGS_Util
     /// <summary>The shared sample buffer of <see cref="GetPathLength"/>.</summary>
     internal static List<Vector3> vList => S.PathSamples;
 
-    /// <summary>The host's main and 2D UI cameras, read once per conversion.</summary>
-    static (Camera main, Camera ui) HostCameras()
+    /// <summary>The views of the host's main and 2D UI cameras, read once per conversion (kept while the cameras stay as they are).</summary>
+    static (CameraView main, CameraView ui) HostViews()
     {
-        var host = HallRun.Current.MonsterHost.Host;
+        var run = HallRun.Current;
+        var host = run.MonsterHost.Host;
         if (host is null) throw new InvalidOperationException("no monster-game host is running");
-        return (host.m_mainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera"),
-            host.m_uiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera"));
+        var main = host.m_mainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
+        var ui = host.m_uiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera");
+        var tools = run.MonsterTools;
+        int frame = Time.FrameCount;
+        return (tools.MainView.Of(main, frame), tools.UiView.Of(ui, frame));
     }
 
     // ---- Camera conversions ---------------------------------------------------------------------
@@ -41,9 +45,8 @@ public sealed class DGS_Util
 
     public static Vector3 GetUIPosByScenePos(Vector3 scenePos)
     {
-        var (main, ui) = HostCameras();
-        var vp = CameraView.Of(main).WorldToViewport(scenePos);
-        var p = CameraView.Of(ui).ViewportToWorld(vp);
+        var (main, ui) = HostViews();
+        var p = ui.ViewportToWorld(main.WorldToViewport(scenePos));
         return new Vector3(p.x, p.y, 0f);
     }
 
@@ -53,9 +56,9 @@ public sealed class DGS_Util
 
     public static Vector3 GetScenePosByUIPos(Vector3 uiPos)
     {
-        var (main, ui) = HostCameras();
-        var sp = CameraView.Of(ui).WorldToScreen(uiPos);
-        return CameraView.Of(main).ScreenToWorld(new Vector3(sp.x, sp.y, 1f));
+        var (main, ui) = HostViews();
+        var sp = ui.WorldToScreen(uiPos);
+        return main.ScreenToWorld(new Vector3(sp.x, sp.y, 1f));
     }
 
     /// <summary>Places <paramref name="uiTarget"/> over <paramref name="sceneTarget"/>, its local z at 0.</summary>
@@ -125,8 +128,6 @@ public sealed class DGS_Util
     static void SwitchShader(Transform monster, float on)
     {
         if (monster is null) return;
-        foreach (var r in monster.SceneObject.GetComponentsInChildren<Renderer>(false))
-            r.Material?.SetFloat("_kaiguan", on);
         foreach (var r in MonsterRenderers.InSubtree(monster.SceneObject))
             MonsterRenderers.OwnMaterial(r)?.SetFloat("_kaiguan", on);
     }
@@ -135,7 +136,6 @@ public sealed class DGS_Util
     public static void AttackTo(Component renderer, Color color)
     {
         if (renderer is null) return;
-        if (renderer is Renderer mesh) { mesh.Material?.SetColor("_tex_cc", color); return; }
         MonsterRenderers.OwnMaterial(renderer)?.SetColor("_tex_cc", color);
     }
 
@@ -143,14 +143,6 @@ public sealed class DGS_Util
     public static void AttackTo(Component renderer, Color color, float time)
     {
         if (renderer is null) return;
-        if (renderer is Renderer mesh)
-        {
-            // a mesh renderer's Material is its own copy already
-            if (mesh.Material is not { } mm) return;
-            Tweens.To(() => mm.GetColor("_tex_cc"), c => mm.SetColor("_tex_cc", c), color, time)
-                .OnComplete(() => mm.SetColor("_tex_cc", Color.white));
-            return;
-        }
         var m = MonsterRenderers.OwnMaterial(renderer);
         if (m is null) return;
         Tweens.MaterialColour(m, color, time, "_tex_cc")
@@ -419,6 +411,38 @@ internal readonly struct CameraView
 
     internal static CameraView Of(Camera c) => new(c);
 
+    /// <summary>
+    /// The last view made of one camera, with what it was made from. It is reused while the camera's
+    /// place, turn, lens, view rectangle and target stay the same within one frame; a new frame makes it
+    /// again, so the target's size and the aspect (which cost a screen read each) are read once a frame.
+    /// </summary>
+    internal sealed class Cache
+    {
+        Camera cam;
+        RenderTexture target;
+        Vector3 pos;
+        Quaternion rot;
+        bool ortho, pixelSpace;
+        float fov, size;
+        Rect rect;
+        int frame = -1;
+        CameraView view;
+
+        internal CameraView Of(Camera c, int frameCount)
+        {
+            var t = c.Transform;
+            Vector3 p = t.position;
+            Quaternion r = t.rotation;
+            if (frameCount == frame && ReferenceEquals(c, cam) && p.x == pos.x && p.y == pos.y && p.z == pos.z
+                && r.x == rot.x && r.y == rot.y && r.z == rot.z && r.w == rot.w && c.Orthographic == ortho && c.PixelSpace == pixelSpace
+                && c.FieldOfView == fov && c.OrthographicSize == size && c.Rect == rect && ReferenceEquals(c.TargetTexture, target))
+                return view;
+            cam = c; frame = frameCount; pos = p; rot = r; ortho = c.Orthographic; pixelSpace = c.PixelSpace;
+            fov = c.FieldOfView; size = c.OrthographicSize; rect = c.Rect; target = c.TargetTexture;
+            return view = new CameraView(c);
+        }
+    }
+
     internal Vector3 WorldToViewport(Vector3 world)
     {
         var c = inv * (world - pos);
@@ -463,12 +487,11 @@ internal readonly struct CameraView
 /// <summary>The renderers of monster objects and their own material copies.</summary>
 internal static class MonsterRenderers
 {
-    /// <summary>The sprite renderers and particle emitters of the subtree whose objects are active in the hierarchy.</summary>
+    /// <summary>The renderers (sprites, particle emitters, meshes) of the subtree whose objects are active in the hierarchy.</summary>
     internal static List<Component> InSubtree(SceneObject root)
     {
         var list = new List<Component>();
-        foreach (var s in root.GetComponentsInChildren<SpriteRenderer>(false)) list.Add(s);
-        foreach (var e in root.GetComponentsInChildren<ParticleEmitter>(false)) list.Add(e);
+        foreach (var r in root.GetComponentsInChildren<Renderer>(false)) list.Add(r);
         return list;
     }
 
@@ -476,24 +499,5 @@ internal static class MonsterRenderers
     /// The renderer's own material: on first access a copy of the shared one is made and given to the
     /// renderer, so changing it tints this renderer only. Null when the renderer has no material.
     /// </summary>
-    internal static UiMaterial OwnMaterial(Component renderer)
-    {
-        var shared = renderer switch
-        {
-            SpriteRenderer s => s.Material,
-            ParticleEmitter e => e.Material,
-            _ => null,
-        };
-        if (shared is null) return null;
-        var own = HallRun.Current.MonsterTools.OwnMaterials;
-        if (own.TryGetValue(shared, out _)) return shared;
-        var copy = new UiMaterial(shared);
-        own.Add(copy, null);
-        switch (renderer)
-        {
-            case SpriteRenderer s: s.Material = copy; break;
-            case ParticleEmitter e: e.Material = copy; break;
-        }
-        return copy;
-    }
+    internal static Material OwnMaterial(Component renderer) => renderer is Renderer r ? r.Material : null;
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 
@@ -42,10 +41,11 @@ namespace HallCore
         /// <summary>The path-length control-point buffer: grown when a longer path comes, never shrunk.</summary>
         internal Vector3[] PathControls = System.Array.Empty<Vector3>();
 
+        /// <summary>The last views of the host's main and 2D UI cameras the conversions used.</summary>
+        internal readonly CameraView.Cache MainView = new(), UiView = new();
+
         /// <summary>The camera the script tween wrapper converts screen deltas with (its Init sets it).</summary>
         internal Camera TweenCamera;
 
-        /// <summary>Materials made as a renderer's own copy, so a second access reuses the copy.</summary>
-        internal readonly ConditionalWeakTable<UiMaterial, object> OwnMaterials = new();
     }
 }

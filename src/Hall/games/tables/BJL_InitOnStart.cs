@@ -66,6 +66,9 @@ namespace SG_BJL
             var go = pools.GetObjectFromPool(BundleName, prefabName, true, 0);
             if (go == null || go.Transform is not RectTransform rt) return null;
             rt.SetParent(content, false);
+            // a copy made from a pooled object keeps that object's far-away place across the list:
+            // the list lays out only along its scrolling axis
+            rt.localPosition = Vector3.zero;
             go.SetActive(true);
             go.SendMessage("ScrollCellIndex", index);
             return rt;

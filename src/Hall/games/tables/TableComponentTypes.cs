@@ -33,5 +33,17 @@ static class TableComponentTypes
             .Field("PlayerPos", c => c.PlayerPos, (c, v) => c.PlayerPos = v)
             .Field("TableName", c => c.TableName, (c, v) => c.TableName = v);
         ComponentRegistry.Register<Elf_AnimatorEventHandle>("Elf_AnimatorEventHandle");
+        ComponentRegistry.Register<BJL_RubPoker>("BJL_RubPoker")
+            .Field("downRate", c => c.downRate, (c, v) => c.downRate = v)
+            .Field("upRate", c => c.upRate, (c, v) => c.upRate = v)
+            .Field("leftRate", c => c.leftRate, (c, v) => c.leftRate = v)
+            .Field("rightRate", c => c.rightRate, (c, v) => c.rightRate = v)
+            .Field("rDownRate", c => c.rDownRate, (c, v) => c.rDownRate = v)
+            .Field("rUpRate", c => c.rUpRate, (c, v) => c.rUpRate = v)
+            .Field("rLeftRate", c => c.rLeftRate, (c, v) => c.rLeftRate = v)
+            .Field("rRightRate", c => c.rRightRate, (c, v) => c.rRightRate = v)
+            .Field("cardId", c => c.cardId, (c, v) => c.cardId = v)
+            .Ref("node", c => c.node, (c, v) => c.node = v);
+        ComponentRegistry.Register<BJL_RubPokerRotate>("BJL_RubPokerRotate");
     }
 }

@@ -50,9 +50,9 @@ public class DelegateRegistryTests
     public void Register_fills_the_table_and_the_three_runtime_slots_of_every_row_and_can_run_again()
     {
         DelegateFactory.Init();
-        Assert.Equal(130, DelegateFactory.dict.Count);
+        Assert.Equal(131, DelegateFactory.dict.Count);
         DelegateFactory.Register();
-        Assert.Equal(130, DelegateFactory.dict.Count);
+        Assert.Equal(131, DelegateFactory.dict.Count);
         foreach (Type t in DelegateFactory.dict.Keys)
         {
             Type traits = typeof(DelegateTraits<>).MakeGenericType(t);
