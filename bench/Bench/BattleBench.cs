@@ -26,12 +26,83 @@ public static class BattleBench
     {
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
+        Headless();
+        if (Engine.Backend.DesktopWindow.DisplayAvailable)
+        {
+            Console.WriteLine($"battle: window frame without the shadow and effects {Window(false):F3} ms, with the shadow and two effects (vignette, Gaussian blur) {Window(true):F3} ms");
+        }
+        else Console.WriteLine("battle: no display, the window frame is not measured");
+        Log.ConsoleEnabled = console;
+    }
+
+    static double Window(bool effects)
+    {
         var driver = new HeadlessDriver();
+        using var window = new Engine.Backend.DesktopWindow("battle bench", 1280, 720, resizable: false, audio: false);
+        var frame = Build(driver, out var cam);
+        // what the monsters stand on, lit
+        var ground = new SceneObject("Floor") { Layer = 16 };
+        ground.Transform.position = new Vector3(0, -0.5f, 0);
+        ground.Transform.localScale = new Vector3(40, 1, 40);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit);
+        if (effects)
+        {
+            var proj = new SceneObject("Projector");
+            proj.Transform.position = new Vector3(0, 12, 0);
+            proj.Transform.rotation = Quaternion.Euler(90, 0, 0);
+            var p = proj.AddComponent<Projector>();
+            p.OrthographicSize = 14;
+            p.Material = new Material(Shaders.ProjectorMultiply);
+            proj.AddComponent<DGS_ShadowMgr>();
+            var lens = cam.SceneObject.AddComponent<DGS_LensMgr>();
+            driver.Step();
+            lens.OpenTVVignette();
+            lens.OpenGaussianBlur();
+        }
+        window.Run(60);
+        int start = window.Frames;
+        var t0 = Stopwatch.StartNew();
+        window.Run(start + 300);
+        double ms = t0.Elapsed.TotalMilliseconds / 300;
+        DGS_GlobalMgr.Instance = null;
+        World.Reset();
+        return ms;
+    }
+
+    static void Headless()
+    {
+        var driver = new HeadlessDriver();
+        var Frame = Build(driver, out _);
+        int called = 0, heard = 0;
+        DGS_NotificationToLua.OnMonsterTriggerEnterCallback = (uid, layer, t) => heard++;
+        DGS_NotificationToLua.IsMousePointCollisionIndexCallback = p => heard++;
+        DGS_NotificationToLua.IsMousePointBossIndexCallback = (uid, p) => heard++;
+        DGS_NotificationToLua.IsMousePointNormalIndexCallback = (uid, p) => heard++;
+        foreach (var ac in counted) ac.AddAnimationCallback("move", () => called++, MecanimParam.AniCallPerFrame);
+        for (int i = 0; i < 300; i++) Frame();   // warm
+        const int frames = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"battle: 50 skinned monsters with animators and per-frame state callbacks, 100 weapon triggers, 3 picks a frame, {frames} frames: " +
+            $"{sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame (target under 3), {(double)bytes / frames:F1} bytes/frame (target 0); {called} state callbacks, {heard} slot calls");
+        DGS_GlobalMgr.Instance = null;
+        World.Reset();
+    }
+
+    static readonly List<DGS_AnimatorController> counted = new();
+
+    static Action Build(HeadlessDriver driver, out Camera cam)
+    {
         HallCore.HallRun.Begin();
         Screen.SetSize(1280, 720);
+        counted.Clear();
 
         var camObj = new SceneObject("MainCamera");
-        var cam = camObj.AddComponent<Camera>();
+        cam = camObj.AddComponent<Camera>();
         cam.Orthographic = false;
         cam.Transform.position = new Vector3(0, 13, -17);
         cam.Transform.rotation = Quaternion.Euler(40, 0, 0);
@@ -47,7 +118,6 @@ public static class BattleBench
 
         var model = Model.Read(File.ReadAllBytes(Find("content/art/battle_monster.glb")), "battle_monster.glb");
         var controller = model.ReadController(Controller);
-        int called = 0;
         var monsters = new List<Transform>();
         for (int i = 0; i < 50; i++)
         {
@@ -60,7 +130,7 @@ public static class BattleBench
             box.size = new Vector3(0.9f, 1.2f, 0.8f);
             var ac = m.AddComponent<DGS_AnimatorController>();
             m.AddComponent<DGS_DObjectMonster>().uid = i;
-            ac.AddAnimationCallback("move", () => called++, MecanimParam.AniCallPerFrame);
+            counted.Add(ac);
             ac.PlayAnimation("move");
             monsters.Add(m.Transform);
         }
@@ -76,11 +146,6 @@ public static class BattleBench
             weapons.Add(w.Transform);
         }
         var battle = new SceneObject("Battle").AddComponent<DGS_DBattleController>();
-        int heard = 0;
-        DGS_NotificationToLua.OnMonsterTriggerEnterCallback = (uid, layer, t) => heard++;
-        DGS_NotificationToLua.IsMousePointCollisionIndexCallback = p => heard++;
-        DGS_NotificationToLua.IsMousePointBossIndexCallback = (uid, p) => heard++;
-        DGS_NotificationToLua.IsMousePointNormalIndexCallback = (uid, p) => heard++;
         Input.FeedPointer(new Vector2(640, 360));
         var from = new Vector3(0, -8, -8);
         int frame = 0;
@@ -95,17 +160,6 @@ public static class BattleBench
             driver.Step(1f / 30f);
         }
 
-        for (int i = 0; i < 300; i++) Frame();   // warm
-        const int frames = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.ConsoleEnabled = console;
-        Console.WriteLine($"battle: 50 skinned monsters with animators and per-frame state callbacks, 100 weapon triggers, 3 picks a frame, {frames} frames: " +
-            $"{sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame (target under 3), {(double)bytes / frames:F1} bytes/frame (target 0); {called} state callbacks, {heard} slot calls");
-        DGS_GlobalMgr.Instance = null;
-        World.Reset();
+        return Frame;
     }
 }
