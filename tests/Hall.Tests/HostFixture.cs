@@ -44,7 +44,14 @@ public sealed class HostRun : IDisposable
     public HostRun(params (string file, string text)[] scripts)
         : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }
 
+    /// <summary>As above, with a step of the test's own once the run began and before anything starts (what the hall does before its window opens).</summary>
+    public HostRun(Action beforeStart, params (string file, string text)[] scripts)
+        : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts, beforeStart) { }
+
     HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, params (string key, string value)[] settings)
+        : this(clientRoot, ownsClientRoot, scripts, null, settings) { }
+
+    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, Action beforeStart, params (string key, string value)[] settings)
     {
         DataRoot = UseTestDataFolder();
         ClientRoot = clientRoot;
@@ -63,6 +70,7 @@ public sealed class HostRun : IDisposable
         foreach (var (key, value) in settings) PlatformSettings.Set(key, value);
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
+        beforeStart?.Invoke();
         // the tests never start a browser
         UrlOpener.Launch = (url, done) =>
         {

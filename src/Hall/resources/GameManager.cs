@@ -115,15 +115,50 @@ namespace HallCore
         internal void CheckBuildTime() =>
             _needReleadeFile = new BuildTimeFile(_buildTimePath, Util.LogError).NeedsRelease(ResBuildTime.BuildTime);
 
+        /// <summary>
+        /// Called before the window opens: when this start will not release the package (the
+        /// build-time file matches, no debug mode, archives in use), the hall's listed archives in
+        /// the data folder start being read and checked on workers, so that the extraction finds
+        /// them open. Nothing here logs or throws: whatever goes wrong shows where the extraction
+        /// takes the archive, with the same line as an archive opened there.
+        /// </summary>
+        internal static void PreopenArchives()
+        {
+            try
+            {
+                if (Tarvix_AppConst.UseResourcesLoad || Tarvix_AppConst.DebugMode) return;
+                string data = Util.dataPath, buildTime = data + BuildTimeFileName, map = data + MapName;
+                if (!File.Exists(buildTime) || !string.Equals(File.ReadAllText(buildTime), ResBuildTime.BuildTime, StringComparison.Ordinal)) return;
+                if (!File.Exists(map)) return;
+                var preopened = HallRun.Current.Resources.Preopened;
+                foreach (string name in LoadFilesMap(File.ReadAllText(map)).Keys)
+                {
+                    if (!name.EndsWith(".u3d", StringComparison.Ordinal) || !PackageRelease.IsPlainName(name)) continue;
+                    string path = data + name;
+                    if (File.Exists(path)) preopened[path] = AssetArchive.OpenFileInBackground(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the extraction reads the same files again and says what is wrong
+            }
+        }
+
         /// <summary>Resource-folder mode starts the scripts at once; otherwise release (when needed) and extraction.</summary>
         internal void CheckReleaseResource()
         {
             if (Tarvix_AppConst.UseResourcesLoad)
             {
+                HallRun.Current.Resources.Preopened.Clear();
                 RunScriptStarter(null);
                 return;
             }
-            if (_needReleadeFile || Tarvix_AppConst.DebugMode) Main.RunRoutine(ReleaseRoutine(), "GameManager");
+            if (_needReleadeFile || Tarvix_AppConst.DebugMode)
+            {
+                // a release rewrites the files, so what was opened before it is of no use
+                HallRun.Current.Resources.Preopened.Clear();
+                Main.RunRoutine(ReleaseRoutine(), "GameManager");
+            }
             else Main.RunRoutine(ExtractRoutine(), "GameManager");
         }
 
@@ -221,10 +256,13 @@ namespace HallCore
             if (!string.IsNullOrEmpty(_filesContent))
             {
                 _filesMap = LoadFilesMap(_filesContent);
+                var preopened = HallRun.Current.Resources.Preopened;
                 foreach (string name in _filesMap.Keys.ToArray())
                 {
+                    // an archive opened while the window opened costs no frame of its own
+                    bool opened = preopened.ContainsKey(Util.dataPath + name);
                     if (!RegisterListedArchive(name)) unusable.Add(name);
-                    yield return WaitEndOfFrame.Instance;
+                    if (!opened) yield return WaitEndOfFrame.Instance;
                 }
             }
             int damaged = unusable.Count;
@@ -284,10 +322,12 @@ namespace HallCore
         /// <summary>The archive in that file, or null when it is missing or does not open (the engine logs why).</summary>
         static AssetArchive OpenArchiveFile(string path)
         {
+            var preopened = HallRun.Current.Resources.Preopened;
+            preopened.Remove(path, out Task<AssetArchive> opening);
             if (!File.Exists(path)) return null;
             try
             {
-                return AssetArchive.LoadFromFile(path);
+                return opening != null ? AssetArchive.TakeOpened(opening) : AssetArchive.LoadFromFile(path);
             }
             catch (ArchiveException)
             {

@@ -22,6 +22,9 @@ namespace HallCore
         /// <summary>Starts the scripts once the hall's archives are in place; null: the game manager's own step (tests put theirs here).</summary>
         internal Action ScriptStarter;
 
+        /// <summary>The hall's archives opening on workers while the window opens, by file path; taken by the extraction.</summary>
+        internal readonly Dictionary<string, Task<AssetArchive>> Preopened = new();
+
         internal readonly Dictionary<string, AssetArchive> CommonBundles = new();
         internal readonly Dictionary<string, AssetArchive> GameBundles = new();
         internal readonly Dictionary<string, EngineObject> CommonAssets = new();

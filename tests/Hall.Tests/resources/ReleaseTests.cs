@@ -198,6 +198,54 @@ public class ReleaseTests
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a zip")]
+    [InlineData("flipped script byte")]
+    public void Archives_opened_while_the_window_opens_start_the_hall_as_those_opened_at_the_extraction(string damage)
+    {
+        var outcomes = new List<string>[2];
+        foreach (bool preopen in new[] { false, true })
+        {
+            using var paths = new TempPaths();
+            FillPackage(paths, complete: true);
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
+            if (damage != null) Damage(paths, damage);
+
+            ResourceKit.Clear();
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            var seen = new List<string>();
+            Tarvix_GameManager.ScriptStarter = () =>
+            {
+                seen.Add("started " + LuaManager.isStartOk);
+                seen.Add("waiting " + HallRun.Current.Resources.Preopened.Count);
+                seen.Add("ui " + (Tarvix_ResourceManager.LoadAssetBundle("hall_ui") != null));
+                seen.Add("scripts " + Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
+                LuaManager.inst.InitStart();
+            };
+            void Preopen()
+            {
+                Tarvix_GameManager.PreopenArchives();
+                seen.Add("preopened " + HallRun.Current.Resources.Preopened.Count);
+            }
+            using (var run = new HostRun(preopen ? Preopen : () => { }, ("main.lua", QuietMain)))
+            {
+                Assert.True(LuaManager.isStartOk);
+                seen.Add("build time " + File.Exists(paths.BuildTimeFile));
+                // what the archives' opening logged, the folders' names and the frame numbers left out
+                seen.AddRange(run.Lines.Where(l => l.Contains("archive"))
+                    .Select(l => System.Text.RegularExpressions.Regex.Replace(l.Replace(paths.Data, "<data>/"), @"^\d+\t", "")));
+            }
+            outcomes[preopen ? 1 : 0] = seen;
+        }
+        Assert.Equal("preopened 3", outcomes[1][0]);   // hall_ui, tool_lua, missing: the listed archives in the data folder
+        Assert.Equal(outcomes[0], outcomes[1].Skip(1));
+        Assert.Contains("scripts " + (damage != "flipped script byte"), outcomes[1]);
+        Assert.Contains("build time " + (damage == null), outcomes[1]);
+        if (damage == "not a zip") Assert.Contains(outcomes[1], l => l.Contains("hall_ui.u3d") && l.Contains("is corrupt or truncated"));
+    }
+
     [Fact]
     public void A_later_run_skips_the_release_unless_debug_mode_forces_it()
     {
