@@ -70,7 +70,6 @@ public sealed class HostRun : IDisposable
         foreach (var (key, value) in settings) PlatformSettings.Set(key, value);
         Tarvix_AppConst.LuaBundleMode = false;
         Tarvix_AppConst.ClientLuaRoot = ClientRoot;
-        beforeStart?.Invoke();
         // the tests never start a browser
         UrlOpener.Launch = (url, done) =>
         {
@@ -81,6 +80,7 @@ public sealed class HostRun : IDisposable
         // lines another thread queued for an earlier test's frames are not this run's
         Engine.Log.DrainQueued();
         Engine.Log.MessageLogged += OnLog;
+        beforeStart?.Invoke();
         StartScene.Build();
         // the splash hands over in the first frame; the start-up then releases and registers the
         // packaged archives, a frame per listed file, before the scripts start

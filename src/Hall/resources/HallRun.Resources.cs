@@ -24,6 +24,8 @@ namespace HallCore
 
         /// <summary>The hall's archives opening on workers while the window opens, by file path; taken by the extraction.</summary>
         internal readonly Dictionary<string, Task<AssetArchive>> Preopened = new();
+        /// <summary>The package's release running on a worker while the window opens, then the archives' opening; null when none runs.</summary>
+        internal Task<(PackageRelease release, Dictionary<string, Task<AssetArchive>> opened)> PreRelease;
 
         internal readonly Dictionary<string, AssetArchive> CommonBundles = new();
         internal readonly Dictionary<string, AssetArchive> GameBundles = new();

@@ -165,9 +165,11 @@ public class ReleaseTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void No_script_runs_before_every_archive_is_released_and_checked(bool damagedScripts)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void No_script_runs_before_every_archive_is_released_and_checked(bool damagedScripts, bool releasedWhileTheWindowOpens)
     {
         using var paths = new TempPaths();
         FillPackage(paths, complete: true);
@@ -186,7 +188,13 @@ public class ReleaseTests
             seen.Add("build time " + File.Exists(paths.BuildTimeFile));
             LuaManager.inst.InitStart();
         };
-        using (var run = new HostRun(("main.lua", QuietMain)))
+        // the hall releases the package on a worker while its window opens
+        void OnWorker()
+        {
+            Tarvix_GameManager.PreopenArchives();
+            Assert.NotNull(HallRun.Current.Resources.PreRelease);
+        }
+        using (var run = new HostRun(releasedWhileTheWindowOpens ? OnWorker : () => { }, ("main.lua", QuietMain)))
         {
             Assert.True(LuaManager.isStartOk);
             Assert.Equal(new[]
@@ -244,6 +252,25 @@ public class ReleaseTests
         Assert.Contains("scripts " + (damage != "flipped script byte"), outcomes[1]);
         Assert.Contains("build time " + (damage == null), outcomes[1]);
         if (damage == "not a zip") Assert.Contains(outcomes[1], l => l.Contains("hall_ui.u3d") && l.Contains("is corrupt or truncated"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_release_without_the_halls_files_map_stops_the_start_and_says_so(bool releasedWhileTheWindowOpens)
+    {
+        using var paths = new TempPaths();
+        paths.PackageFile("hall_ui.u3d", ResourceKit.Archive(("Coin.png", "picture")));   // no files map anywhere
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        bool scriptsStarted = false;
+        Tarvix_GameManager.ScriptStarter = () => scriptsStarted = true;
+        using var run = new HostRun(releasedWhileTheWindowOpens ? Tarvix_GameManager.PreopenArchives : () => { }, ("main.lua", QuietMain));
+        Assert.False(scriptsStarted);
+        Assert.False(LuaManager.isStartOk);
+        Assert.NotNull(StartupFailure.Current);
+        Assert.Contains(run.Lines, l => l.Contains("release stopped: the files map AssetsList.ini is neither in the package nor in the data folder"));
+        Assert.Contains(run.Lines, l => l.StartsWith("start-up failed: 资源没有释放，脚本没有启动", StringComparison.Ordinal));
+        Assert.Empty(HallRun.Current.Resources.Preopened);
     }
 
     [Fact]
