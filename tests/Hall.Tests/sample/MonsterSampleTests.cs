@@ -74,4 +74,46 @@ public sealed class MonsterSampleTests : IDisposable
         Assert.NotNull(SceneObject.Find("LobbyCanvas"));
         Assert.NotEqual("DGSLowQuality", Quality.LevelName);
     }
+
+    void Tap(KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        run.Driver.Step();
+        Input.FeedKey(key, false);
+        run.Driver.Step();
+        run.Driver.Step();
+    }
+
+    [Fact]
+    public void Esc_in_the_battle_goes_back_to_the_room_and_B_enters_the_battle_once()
+    {
+        string battle = File.ReadAllText(Source("content/_GameModule/Monster/Script/monster/battle.lua"));
+        run.VM.DoString("package.preload['monster.battle'] = function() " + battle + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        run.Lua("local B = require('monster.battle') local enter = B.Enter entered = 0 " +
+                "B.Enter = function(...) entered = entered + 1 return enter(...) end", 0);
+        EnterMonster();
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Tap(KeyCode.B);
+        Assert.Equal(1, Convert.ToInt32(run.Lua("return entered")[0]));
+
+        // Esc closes the battle; its release (the hall's back key) leaves the player in the room
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.Null(SceneObject.Find("BattleRig"));
+        Assert.NotNull(SceneObject.Find("Root"));
+        Assert.Equal("MonsterRoom", DGS_SceneMgr.Instance.SceneName);
+
+        // the battle can be entered again, and Esc in the room still goes back to the hall
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Assert.Equal(2, Convert.ToInt32(run.Lua("return entered")[0]));
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.NotNull(SceneObject.Find("Root"));
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.Null(SceneObject.Find("Root"));
+        Assert.NotNull(SceneObject.Find("LobbyCanvas"));
+    }
 }
