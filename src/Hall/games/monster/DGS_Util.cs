@@ -395,7 +395,7 @@ internal sealed class CameraPair
         Rect rect;
 
         internal readonly bool Same(Camera c, Transform t) =>
-            ReferenceEquals(c, cam) && ReferenceEquals(t, transform) && t.PlacementVersion == placement
+            t.PlacementVersion == placement && ReferenceEquals(c, cam) && ReferenceEquals(t, transform)
             && c.Orthographic == ortho && c.PixelSpace == pixelSpace && c.FieldOfView == fov && c.OrthographicSize == size
             && c.Rect == rect && ReferenceEquals(c.TargetTexture, target);
 
@@ -422,6 +422,7 @@ internal sealed class CameraPair
     float ui00, ui01, ui02, ui10, ui11, ui12, ui20, ui21, ui22;      // UI camera's inverse turn
     Vector3 p0, p1, q;                                               // world = p0 * x + p1 * y + q
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Refresh(Camera main, Camera ui, int frameCount)
     {
         var mt = main.Transform;
@@ -444,6 +445,7 @@ internal sealed class CameraPair
     /// <summary>Pixels per unit of an orthographic camera (as its own conversions use it).</summary>
     static float PerUnit(Camera c, float rh) => c.PixelSpace ? 1f : rh / (2f * (c.OrthographicSize > 1e-6f ? c.OrthographicSize : 1e-6f));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void Compose(Camera main, Transform mt, Camera ui, Transform ut)
     {
         // the inverse turns are the transposed turns
