@@ -104,10 +104,15 @@ public sealed class MonsterSampleTests : IDisposable
         Assert.NotNull(SceneObject.Find("Root"));
         Assert.Equal("MonsterRoom", DGS_SceneMgr.Instance.SceneName);
 
-        // the battle can be entered again, and Esc in the room still goes back to the hall
+        // the battle can be entered again, also after it closed on its own key; Esc in the room still goes back to the hall
         Tap(KeyCode.B);
         Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
         Assert.Equal(2, Convert.ToInt32(run.Lua("return entered")[0]));
+        run.Lua("require('monster.battle').Leave()", 0);
+        run.Driver.StepFrames(3);
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Assert.Equal(3, Convert.ToInt32(run.Lua("return entered")[0]));
         Tap(KeyCode.Escape);
         run.Driver.StepFrames(3);
         Assert.NotNull(SceneObject.Find("Root"));

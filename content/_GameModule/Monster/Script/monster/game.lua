@@ -31,9 +31,15 @@ local monsters, labels = {}, {}
 local restedCameras = {}
 local refit, walker, inRoom, elapsed, lastWaypoint = nil, nil, false, 0, -1
 local savedAmbient, savedLight, hallMusic, battle
--- Esc went down while the battle was open: the battle closes itself on it, and the hall's back key that
--- comes with the same press (on its release) is the battle's, not a way out of the room
+-- Esc went down while the battle was open: the hall's back key that comes with the same press (on its
+-- release) is the battle's, a way back to the room and not out of it, even when the battle has
+-- closed by itself on the press
 local battleEsc = false
+
+-- the battle's objects are still there (it closes on its own key without telling the room)
+local function battleOpen()
+	return SceneObject.Find("BattleRig") ~= nil
+end
 
 local function setStatus(text)
 	if status ~= nil then status.Text = text end
@@ -260,6 +266,7 @@ function Monster:Update()
 	end
 	Monster.PlaceLabels()
 	if battle ~= nil and Input.GetKeyDown(KeyCode.Escape) then battleEsc = true end
+	if battle ~= nil and not battleEsc and not battleOpen() then Monster.BattleLeft() end
 	if Input.GetKeyDown(KeyCode.H) or Input.GetKeyDown(KeyCode.Backspace) then Monster.Leave()
 	elseif Input.GetKeyDown(KeyCode.I) then Monster.TogglePanel()
 	elseif battle == nil and Input.GetKeyDown(KeyCode.B) then Monster.EnterBattle()
@@ -274,20 +281,14 @@ end
 -- The hall's back key while the module runs: true when it was the battle's (which goes back to the
 -- room), false to let the hall take the player out of the module.
 function Monster.OnBack()
-	if battleEsc then
-		-- the battle closed itself on the press
-		Monster.BattleLeft()
-		setStatus("回到房间")
-		return true
-	end
-	if battle ~= nil then
+	if battle == nil and not battleEsc then return false end
+	if battle ~= nil and battleOpen() then
 		local ok, err = pcall(battle.Leave)
 		if not ok then HallCore.Util.LogError("monster.battle: " .. tostring(err)) end
-		Monster.BattleLeft()
-		setStatus("回到房间")
-		return true
 	end
-	return false
+	Monster.BattleLeft()
+	setStatus("回到房间")
+	return true
 end
 
 -- Each label over its monster's head: the head's scene point converted to the UI camera's world.
