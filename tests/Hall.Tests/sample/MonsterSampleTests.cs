@@ -38,6 +38,7 @@ public sealed class MonsterSampleTests : IDisposable
         var host = DGS_GlobalMgr.Instance;
         Assert.Same(SceneObject.Find("Root"), host.SceneObject);
         Assert.Equal("MonsterRoom", DGS_SceneMgr.Instance.SceneName);
+        Assert.True(SceneObject.Find("Desktop/2DCanvas/2DUIMain/Label1")?.ActiveInHierarchy);
         Assert.False(lobbyCamera.Enabled);                                  // the module has the screen
         Assert.NotNull(SceneObject.Find("Room"));
         Assert.Equal("monster_music.wav", DGS_SoundManager.musicAudio.Clip?.Name);
@@ -96,6 +97,8 @@ public sealed class MonsterSampleTests : IDisposable
         Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
         Tap(KeyCode.B);
         Assert.Equal(1, Convert.ToInt32(run.Lua("return entered")[0]));
+        // the room's monsters rest during the battle, and so do their labels
+        Assert.False(SceneObject.Find("Desktop/2DCanvas/2DUIMain/Label1")?.ActiveInHierarchy ?? false);
 
         // Esc closes the battle; its release (the hall's back key) leaves the player in the room
         Tap(KeyCode.Escape);

@@ -231,6 +231,7 @@ function Monster.EnterBattle()
 		return
 	end
 	battle = Battle
+	setStatus("")
 	Battle.Enter(Monster)
 end
 
@@ -296,6 +297,9 @@ function Monster.PlaceLabels()
 	for i, m in ipairs(monsters) do
 		local plate = labels[i]
 		if plate ~= nil and not Engine.EngineObject.IsNullOrDestroyed(m.transform) then
+			-- a monster resting (while the battle is on) shows no label
+			local shown = m.transform.SceneObject.ActiveInHierarchy
+			if plate.ActiveSelf ~= shown then plate:SetActive(shown) end
 			local head = m.transform.position + Vector3.New(0, m.height + 0.35, 0)
 			plate.Transform.position = DGS_Util.GetUIPosByScenePos(head)
 		end
