@@ -199,7 +199,9 @@ def card():
         keys = 24
         times = [i / keys for i in range(keys + 1)]
         rub_poses = [pose(t * lift) for t in times]
-        chans = []
+        # the rub also holds "Flip", "Flip2" and "Bone" flat, so a card that turned comes back face down
+        # when it plays the rub again (the turn is the only other clip that moves them)
+        chans = [(first + n, "rotation", [0.0, 1.0], [qaxis(flip_axis, 0.0)] * 2) for n in range(3)]
         for i in range(hinges):
             chans.append((first + 3 + i, "rotation", times, [qaxis(axis, p[i]) for p in rub_poses]))
         w.animation("Rub%d" % k, chans)

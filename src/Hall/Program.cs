@@ -46,6 +46,8 @@ if (!DesktopWindow.DisplayAvailable)
     return 1;
 }
 
+// the hall's archives are read and checked on workers while the window opens
+HallCore.Tarvix_GameManager.PreopenArchives();
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);

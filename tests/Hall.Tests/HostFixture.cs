@@ -44,7 +44,14 @@ public sealed class HostRun : IDisposable
     public HostRun(params (string file, string text)[] scripts)
         : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }
 
+    /// <summary>As above, with a step of the test's own once the run began and before anything starts (what the hall does before its window opens).</summary>
+    public HostRun(Action beforeStart, params (string file, string text)[] scripts)
+        : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts, beforeStart) { }
+
     HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, params (string key, string value)[] settings)
+        : this(clientRoot, ownsClientRoot, scripts, null, settings) { }
+
+    HostRun(string clientRoot, bool ownsClientRoot, (string file, string text)[] scripts, Action beforeStart, params (string key, string value)[] settings)
     {
         DataRoot = UseTestDataFolder();
         ClientRoot = clientRoot;
@@ -73,6 +80,7 @@ public sealed class HostRun : IDisposable
         // lines another thread queued for an earlier test's frames are not this run's
         Engine.Log.DrainQueued();
         Engine.Log.MessageLogged += OnLog;
+        beforeStart?.Invoke();
         StartScene.Build();
         // the splash hands over in the first frame; the start-up then releases and registers the
         // packaged archives, a frame per listed file, before the scripts start

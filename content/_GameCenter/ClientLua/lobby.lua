@@ -403,10 +403,12 @@ function Lobby.LeaveModule()
 	Lobby.SetStatus("欢迎回到大厅")
 end
 
--- The back key: in a game it goes back to the lobby; in the lobby it first closes the panel on
--- top, else the first press asks and a second one within two seconds leaves the hall.
+-- The back key: in a game it goes back to the lobby (unless the game takes it itself: its OnBack
+-- answers true); in the lobby it first closes the panel on top, else the first press asks and a
+-- second one within two seconds leaves the hall.
 function Lobby.OnBack()
 	if inModule then
+		if currentModule ~= nil and currentModule.OnBack ~= nil and currentModule.OnBack() then return end
 		if currentModule ~= nil and currentModule.Leave ~= nil then currentModule.Leave() end
 		return
 	end

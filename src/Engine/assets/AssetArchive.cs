@@ -113,6 +113,40 @@ public sealed class AssetArchive : EngineObject
     /// <summary>Opens bytes in the background; the request's archive is null when they are not an archive (logged).</summary>
     public static ArchiveOpenRequest LoadFromMemoryAsync(byte[] bytes, string name = "") => new(Task.Run(() => OpenBytes(bytes, name, log: false)));
 
+    /// <summary>
+    /// Starts reading and checking an archive file on a worker (nothing is logged there); the main
+    /// thread takes the result with <see cref="TakeOpened"/>. For a start-up that opens its archives
+    /// while the window opens.
+    /// </summary>
+    public static Task<AssetArchive> OpenFileInBackground(string path) => Task.Run(() => OpenFile(path, log: false));
+
+    /// <summary>
+    /// The archive a background open gave, waited for: as <see cref="LoadFromFile"/> would have
+    /// given it, or the same log line and <see cref="ArchiveException"/> when it did not open.
+    /// </summary>
+    public static AssetArchive TakeOpened(Task<AssetArchive> opening)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
+        try
+        {
+            var a = opening.GetAwaiter().GetResult();
+            Track(a);
+            return a;
+        }
+        catch (ArchiveException ex)
+        {
+            ArchiveLog.Error(ex.Message);
+            throw;
+        }
+        catch (Exception ex)
+        {
+            // anything else the worker met (it should not) is the same failure to open
+            string message = $"archive could not be opened: {ex.Message}";
+            ArchiveLog.Error(message);
+            throw new ArchiveException(message, ex);
+        }
+    }
+
     internal static void Track(AssetArchive a)
     {
         if (a == null) return;

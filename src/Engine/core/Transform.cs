@@ -21,6 +21,15 @@ public class Transform : Component
     /// <summary>Set whenever the transform changes; cleared by whoever watches it.</summary>
     public bool hasChanged { get; set; }
 
+    int placement;
+
+    /// <summary>
+    /// Goes up when the world placement may have changed: a local value of this transform or of an ancestor,
+    /// or the parent. A watcher reads the world values first and this count after them; while the count stays
+    /// the same, so do the values it read.
+    /// </summary>
+    public int PlacementVersion => placement;
+
     // ---- Hierarchy ----------------------------------------------------------------------------
 
     public Transform parent
@@ -211,6 +220,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        placement++;
         World.Current.shapeEdits++;
         hasChanged = true;
         if (dirty) return;

@@ -115,15 +115,88 @@ namespace HallCore
         internal void CheckBuildTime() =>
             _needReleadeFile = new BuildTimeFile(_buildTimePath, Util.LogError).NeedsRelease(ResBuildTime.BuildTime);
 
+        /// <summary>
+        /// Called before the window opens (archives in use): when this start releases the package
+        /// (the build-time file does not match, or debug mode), the release runs on a worker and
+        /// the main thread waits for it where it would have released; then, or at once when there
+        /// is nothing to release, the hall's listed archives in the data folder start being read
+        /// and checked on workers, so that the extraction finds them open. Whatever goes wrong in
+        /// the opening shows where the extraction takes the archive, with the same line as an
+        /// archive opened there.
+        /// </summary>
+        internal static void PreopenArchives()
+        {
+            if (Tarvix_AppConst.UseResourcesLoad) return;
+            string data = Util.dataPath, map = data + MapName;
+            ResourcesState state = HallRun.Current.Resources;
+            // a stale build-time file is removed here, as the game manager's own check does
+            if (Tarvix_AppConst.DebugMode || new BuildTimeFile(data + BuildTimeFileName, Util.LogError).NeedsRelease(ResBuildTime.BuildTime))
+            {
+                PackageRelease release = Package();
+                string[] modules = AppInfo.InPackGameName?.ToArray();
+                state.PreRelease = Task.Run(() =>
+                {
+                    RunToEnd(release.Release(modules));
+                    var opened = new Dictionary<string, Task<AssetArchive>>();
+                    if (release.StopReason == null) StartOpening(data, map, opened);
+                    return (release, opened);
+                });
+            }
+            else StartOpening(data, map, state.Preopened);
+        }
+
+        /// <summary>Starts opening each listed archive of the hall's files map in the data folder.</summary>
+        static void StartOpening(string data, string map, Dictionary<string, Task<AssetArchive>> opening)
+        {
+            try
+            {
+                if (!File.Exists(map)) return;
+                foreach (string name in LoadFilesMap(File.ReadAllText(map)).Keys)
+                {
+                    if (!name.EndsWith(".u3d", StringComparison.Ordinal) || !PackageRelease.IsPlainName(name)) continue;
+                    string path = data + name;
+                    if (File.Exists(path)) opening[path] = AssetArchive.OpenFileInBackground(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the extraction reads the same files again and says what is wrong
+            }
+        }
+
+        /// <summary>Runs a routine and the routines it yields to their end at once, without waiting for frames.</summary>
+        static void RunToEnd(IEnumerator routine)
+        {
+            var running = new Stack<IEnumerator>();
+            running.Push(routine);
+            while (running.Count > 0)
+            {
+                IEnumerator top = running.Peek();
+                if (!top.MoveNext()) running.Pop();
+                else if (top.Current is IEnumerator inner) running.Push(inner);
+            }
+        }
+
         /// <summary>Resource-folder mode starts the scripts at once; otherwise release (when needed) and extraction.</summary>
         internal void CheckReleaseResource()
         {
             if (Tarvix_AppConst.UseResourcesLoad)
             {
+                HallRun.Current.Resources.Preopened.Clear();
                 RunScriptStarter(null);
                 return;
             }
-            if (_needReleadeFile || Tarvix_AppConst.DebugMode) Main.RunRoutine(ReleaseRoutine(), "GameManager");
+            if (HallRun.Current.Resources.PreRelease is { } releasing)
+            {
+                HallRun.Current.Resources.PreRelease = null;
+                Main.RunRoutine(TakeReleaseRoutine(releasing), "GameManager");
+            }
+            else if (_needReleadeFile || Tarvix_AppConst.DebugMode)
+            {
+                // a release rewrites the files, so what was opened before it is of no use
+                HallRun.Current.Resources.Preopened.Clear();
+                Main.RunRoutine(ReleaseRoutine(), "GameManager");
+            }
             else Main.RunRoutine(ExtractRoutine(), "GameManager");
         }
 
@@ -191,6 +264,31 @@ namespace HallCore
             PackageRelease release = Package();
             _releaseFailures = 0;
             yield return release.Release(AppInfo.InPackGameName);
+            yield return AfterRelease(release);
+        }
+
+        /// <summary>
+        /// Waits, a frame at a time, for the release that started on a worker before the window
+        /// opened, then goes on as after a release here. Should the worker have failed, the
+        /// release runs here instead.
+        /// </summary>
+        IEnumerator TakeReleaseRoutine(Task<(PackageRelease release, Dictionary<string, Task<AssetArchive>> opened)> releasing)
+        {
+            while (!releasing.IsCompleted) yield return null;
+            if (!releasing.IsCompletedSuccessfully)
+            {
+                Util.LogError("the release before the window failed (" + releasing.Exception?.GetBaseException().Message + "); releasing again");
+                yield return ReleaseRoutine();
+                yield break;
+            }
+            var (release, opened) = releasing.Result;
+            foreach (var (path, opening) in opened) HallRun.Current.Resources.Preopened[path] = opening;
+            _releaseFailures = 0;
+            yield return AfterRelease(release);
+        }
+
+        IEnumerator AfterRelease(PackageRelease release)
+        {
             if (release.StopReason != null)
             {
                 StartupFailure.Show("资源没有释放，脚本没有启动 · the package was not released, the scripts did not start", release.StopReason);
@@ -221,10 +319,13 @@ namespace HallCore
             if (!string.IsNullOrEmpty(_filesContent))
             {
                 _filesMap = LoadFilesMap(_filesContent);
+                var preopened = HallRun.Current.Resources.Preopened;
                 foreach (string name in _filesMap.Keys.ToArray())
                 {
+                    // an archive opened while the window opened costs no frame of its own
+                    bool opened = preopened.ContainsKey(Util.dataPath + name);
                     if (!RegisterListedArchive(name)) unusable.Add(name);
-                    yield return WaitEndOfFrame.Instance;
+                    if (!opened) yield return WaitEndOfFrame.Instance;
                 }
             }
             int damaged = unusable.Count;
@@ -284,10 +385,12 @@ namespace HallCore
         /// <summary>The archive in that file, or null when it is missing or does not open (the engine logs why).</summary>
         static AssetArchive OpenArchiveFile(string path)
         {
+            var preopened = HallRun.Current.Resources.Preopened;
+            preopened.Remove(path, out Task<AssetArchive> opening);
             if (!File.Exists(path)) return null;
             try
             {
-                return AssetArchive.LoadFromFile(path);
+                return opening != null ? AssetArchive.TakeOpened(opening) : AssetArchive.LoadFromFile(path);
             }
             catch (ArchiveException)
             {

@@ -22,6 +22,11 @@ namespace HallCore
         /// <summary>Starts the scripts once the hall's archives are in place; null: the game manager's own step (tests put theirs here).</summary>
         internal Action ScriptStarter;
 
+        /// <summary>The hall's archives opening on workers while the window opens, by file path; taken by the extraction.</summary>
+        internal readonly Dictionary<string, Task<AssetArchive>> Preopened = new();
+        /// <summary>The package's release running on a worker while the window opens, then the archives' opening; null when none runs.</summary>
+        internal Task<(PackageRelease release, Dictionary<string, Task<AssetArchive>> opened)> PreRelease;
+
         internal readonly Dictionary<string, AssetArchive> CommonBundles = new();
         internal readonly Dictionary<string, AssetArchive> GameBundles = new();
         internal readonly Dictionary<string, EngineObject> CommonAssets = new();

@@ -336,4 +336,51 @@ public sealed class MonsterToolTests : IDisposable
         var want = ui.ViewportToWorldPoint(main.WorldToViewportPoint(p));
         Near(new Vector3(want.x, want.y, 0), DGS_Util.GetUIPosByScenePos(p), 1e-3f);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Conversions_match_the_cameras_own_for_every_lens_pair(bool mainOrtho, bool uiOrtho)
+    {
+        var rig = new SceneObject("rig").Transform;
+        var main = new SceneObject("main").AddComponent<Camera>();
+        main.Transform.SetParent(rig, false);
+        main.Orthographic = mainOrtho;
+        main.FieldOfView = 50f;
+        main.OrthographicSize = 4f;
+        main.Rect = new Rect(0.1f, 0.05f, 0.8f, 0.9f);
+        main.Transform.localPosition = new Vector3(1, 3, -12);
+        main.Transform.localRotation = Quaternion.Euler(15, -25, 3);
+        var ui = new SceneObject("ui").AddComponent<Camera>();
+        ui.Orthographic = uiOrtho;
+        ui.FieldOfView = 70f;
+        ui.OrthographicSize = 3f;
+        ui.Transform.position = new Vector3(100, -2, -10);
+        ui.Transform.rotation = Quaternion.Euler(5, 8, 10);
+        var host = new SceneObject("host").AddComponent<DGS_GlobalMgr>();
+        host.m_mainCamera = main;
+        host.m_uiCamera2d = ui;
+
+        void Check()
+        {
+            foreach (var p in new[] { new Vector3(1, 2, 3), new Vector3(-4, 0.5f, 12), new Vector3(101, -1, -4) })
+            {
+                var want = ui.ViewportToWorldPoint(main.WorldToViewportPoint(p));
+                // float rounding, relative to the size of the point (a perspective UI camera spreads far points wide)
+                Near(new Vector3(want.x, want.y, 0), DGS_Util.GetUIPosByScenePos(p), 1e-5f * Math.Max(100f, want.magnitude));
+                var sp = ui.WorldToScreenPoint(p);
+                var back = main.ScreenToWorldPoint(new Vector3(sp.x, sp.y, 1f));
+                Near(back, DGS_Util.GetScenePosByUIPos(p), 1e-5f * Math.Max(100f, back.magnitude));
+            }
+        }
+        Check();
+        // the main camera's parent moved and the UI camera's lens changed within the same frame
+        rig.position = new Vector3(-3, 1, 2);
+        rig.rotation = Quaternion.Euler(0, 40, 0);
+        ui.OrthographicSize = 6f;
+        ui.FieldOfView = 40f;
+        Check();
+    }
 }

@@ -165,9 +165,11 @@ public class ReleaseTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void No_script_runs_before_every_archive_is_released_and_checked(bool damagedScripts)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void No_script_runs_before_every_archive_is_released_and_checked(bool damagedScripts, bool releasedWhileTheWindowOpens)
     {
         using var paths = new TempPaths();
         FillPackage(paths, complete: true);
@@ -186,7 +188,13 @@ public class ReleaseTests
             seen.Add("build time " + File.Exists(paths.BuildTimeFile));
             LuaManager.inst.InitStart();
         };
-        using (var run = new HostRun(("main.lua", QuietMain)))
+        // the hall releases the package on a worker while its window opens
+        void OnWorker()
+        {
+            Tarvix_GameManager.PreopenArchives();
+            Assert.NotNull(HallRun.Current.Resources.PreRelease);
+        }
+        using (var run = new HostRun(releasedWhileTheWindowOpens ? OnWorker : () => { }, ("main.lua", QuietMain)))
         {
             Assert.True(LuaManager.isStartOk);
             Assert.Equal(new[]
@@ -196,6 +204,73 @@ public class ReleaseTests
             }, seen);
             if (damagedScripts) Assert.Contains(run.Lines, l => l.Contains("1 listed archive(s) missing or damaged in "));
         }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a zip")]
+    [InlineData("flipped script byte")]
+    public void Archives_opened_while_the_window_opens_start_the_hall_as_those_opened_at_the_extraction(string damage)
+    {
+        var outcomes = new List<string>[2];
+        foreach (bool preopen in new[] { false, true })
+        {
+            using var paths = new TempPaths();
+            FillPackage(paths, complete: true);
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            using (new HostRun(("main.lua", QuietMain))) Assert.True(File.Exists(paths.BuildTimeFile));
+            if (damage != null) Damage(paths, damage);
+
+            ResourceKit.Clear();
+            Tarvix_GameManager.Inst = new Tarvix_GameManager();
+            var seen = new List<string>();
+            Tarvix_GameManager.ScriptStarter = () =>
+            {
+                seen.Add("started " + LuaManager.isStartOk);
+                seen.Add("waiting " + HallRun.Current.Resources.Preopened.Count);
+                seen.Add("ui " + (Tarvix_ResourceManager.LoadAssetBundle("hall_ui") != null));
+                seen.Add("scripts " + Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
+                LuaManager.inst.InitStart();
+            };
+            void Preopen()
+            {
+                Tarvix_GameManager.PreopenArchives();
+                seen.Add("preopened " + HallRun.Current.Resources.Preopened.Count);
+            }
+            using (var run = new HostRun(preopen ? Preopen : () => { }, ("main.lua", QuietMain)))
+            {
+                Assert.True(LuaManager.isStartOk);
+                seen.Add("build time " + File.Exists(paths.BuildTimeFile));
+                // what the archives' opening logged, the folders' names and the frame numbers left out
+                seen.AddRange(run.Lines.Where(l => l.Contains("archive"))
+                    .Select(l => System.Text.RegularExpressions.Regex.Replace(l.Replace(paths.Data, "<data>/"), @"^\d+\t", "")));
+            }
+            outcomes[preopen ? 1 : 0] = seen;
+        }
+        Assert.Equal("preopened 3", outcomes[1][0]);   // hall_ui, tool_lua, missing: the listed archives in the data folder
+        Assert.Equal(outcomes[0], outcomes[1].Skip(1));
+        Assert.Contains("scripts " + (damage != "flipped script byte"), outcomes[1]);
+        Assert.Contains("build time " + (damage == null), outcomes[1]);
+        if (damage == "not a zip") Assert.Contains(outcomes[1], l => l.Contains("hall_ui.u3d") && l.Contains("is corrupt or truncated"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_release_without_the_halls_files_map_stops_the_start_and_says_so(bool releasedWhileTheWindowOpens)
+    {
+        using var paths = new TempPaths();
+        paths.PackageFile("hall_ui.u3d", ResourceKit.Archive(("Coin.png", "picture")));   // no files map anywhere
+        Tarvix_GameManager.Inst = new Tarvix_GameManager();
+        bool scriptsStarted = false;
+        Tarvix_GameManager.ScriptStarter = () => scriptsStarted = true;
+        using var run = new HostRun(releasedWhileTheWindowOpens ? Tarvix_GameManager.PreopenArchives : () => { }, ("main.lua", QuietMain));
+        Assert.False(scriptsStarted);
+        Assert.False(LuaManager.isStartOk);
+        Assert.NotNull(StartupFailure.Current);
+        Assert.Contains(run.Lines, l => l.Contains("release stopped: the files map AssetsList.ini is neither in the package nor in the data folder"));
+        Assert.Contains(run.Lines, l => l.StartsWith("start-up failed: 资源没有释放，脚本没有启动", StringComparison.Ordinal));
+        Assert.Empty(HallRun.Current.Resources.Preopened);
     }
 
     [Fact]

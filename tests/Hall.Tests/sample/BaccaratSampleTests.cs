@@ -96,13 +96,24 @@ public sealed class BaccaratSampleTests : IDisposable
         Assert.False(rub.isStartRub);
         Assert.Contains(run.Lines, l => l.Contains("Baccarat card event: 闲:Turn"));
         run.Driver.StepSeconds(1f);                       // the next card comes, face down, to be squeezed
-        Assert.True(ActiveRub("CardHolder_闲").isStartRub);
+        var next = ActiveRub("CardHolder_闲");
+        Assert.True(next.isStartRub);
+        foreach (var hinge in new[] { "Flip", "Flip2", "Bone" })   // the turn's flip is undone by the rub running back
+            Assert.True(Quaternion.Angle(Quaternion.identity, Deep(next.Transform, hinge).localRotation) < 1f, hinge);
 
         run.Lua("require('baccarat.game').Back()", 0);
         run.Lua("require('baccarat.game').Back()", 0);
         run.Driver.StepFrames(2);
         Assert.Null(SceneObject.Find("BaccaratCanvas"));
         Assert.Null(SceneObject.Find("CardHolder_闲"));
+    }
+
+    static Transform Deep(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (Deep(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     [Fact]

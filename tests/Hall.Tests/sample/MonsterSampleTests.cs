@@ -38,6 +38,7 @@ public sealed class MonsterSampleTests : IDisposable
         var host = DGS_GlobalMgr.Instance;
         Assert.Same(SceneObject.Find("Root"), host.SceneObject);
         Assert.Equal("MonsterRoom", DGS_SceneMgr.Instance.SceneName);
+        Assert.True(SceneObject.Find("Desktop/2DCanvas/2DUIMain/Label1")?.ActiveInHierarchy);
         Assert.False(lobbyCamera.Enabled);                                  // the module has the screen
         Assert.NotNull(SceneObject.Find("Room"));
         Assert.Equal("monster_music.wav", DGS_SoundManager.musicAudio.Clip?.Name);
@@ -73,5 +74,54 @@ public sealed class MonsterSampleTests : IDisposable
         Assert.True(lobbyCamera.Enabled);
         Assert.NotNull(SceneObject.Find("LobbyCanvas"));
         Assert.NotEqual("DGSLowQuality", Quality.LevelName);
+    }
+
+    void Tap(KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        run.Driver.Step();
+        Input.FeedKey(key, false);
+        run.Driver.Step();
+        run.Driver.Step();
+    }
+
+    [Fact]
+    public void Esc_in_the_battle_goes_back_to_the_room_and_B_enters_the_battle_once()
+    {
+        string battle = File.ReadAllText(Source("content/_GameModule/Monster/Script/monster/battle.lua"));
+        run.VM.DoString("package.preload['monster.battle'] = function() " + battle + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        run.Lua("local B = require('monster.battle') local enter = B.Enter entered = 0 " +
+                "B.Enter = function(...) entered = entered + 1 return enter(...) end", 0);
+        EnterMonster();
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Tap(KeyCode.B);
+        Assert.Equal(1, Convert.ToInt32(run.Lua("return entered")[0]));
+        // the room's monsters rest during the battle, and so do their labels
+        Assert.False(SceneObject.Find("Desktop/2DCanvas/2DUIMain/Label1")?.ActiveInHierarchy ?? false);
+
+        // Esc closes the battle; its release (the hall's back key) leaves the player in the room
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.Null(SceneObject.Find("BattleRig"));
+        Assert.NotNull(SceneObject.Find("Root"));
+        Assert.Equal("MonsterRoom", DGS_SceneMgr.Instance.SceneName);
+
+        // the battle can be entered again, also after it closed on its own key; Esc in the room still goes back to the hall
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Assert.Equal(2, Convert.ToInt32(run.Lua("return entered")[0]));
+        run.Lua("require('monster.battle').Leave()", 0);
+        run.Driver.StepFrames(3);
+        Tap(KeyCode.B);
+        Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2));
+        Assert.Equal(3, Convert.ToInt32(run.Lua("return entered")[0]));
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.NotNull(SceneObject.Find("Root"));
+        Tap(KeyCode.Escape);
+        run.Driver.StepFrames(3);
+        Assert.Null(SceneObject.Find("Root"));
+        Assert.NotNull(SceneObject.Find("LobbyCanvas"));
     }
 }

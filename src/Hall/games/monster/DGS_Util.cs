@@ -24,17 +24,17 @@ public sealed class DGS_Util
     /// <summary>The shared sample buffer of <see cref="GetPathLength"/>.</summary>
     internal static List<Vector3> vList => S.PathSamples;
 
-    /// <summary>The views of the host's main and 2D UI cameras, read once per conversion (kept while the cameras stay as they are).</summary>
-    static (CameraView main, CameraView ui) HostViews()
+    /// <summary>The host's main and 2D UI cameras' conversions, composed once while the cameras stay as they are.</summary>
+    static CameraPair HostPair()
     {
         var run = HallRun.Current;
         var host = run.MonsterHost.Host;
         if (host is null) throw new InvalidOperationException("no monster-game host is running");
         var main = host.m_mainCamera ?? throw new InvalidOperationException("the monster-game host has no main camera");
         var ui = host.m_uiCamera2d ?? throw new InvalidOperationException("the monster-game host has no 2D UI camera");
-        var tools = run.MonsterTools;
-        int frame = Time.FrameCount;
-        return (tools.MainView.Of(main, frame), tools.UiView.Of(ui, frame));
+        var pair = run.MonsterTools.HostCameras;
+        pair.Refresh(main, ui, Time.FrameCount);
+        return pair;
     }
 
     // ---- Camera conversions ---------------------------------------------------------------------
@@ -43,23 +43,13 @@ public sealed class DGS_Util
     public static Vector3 GetUIPosByScenePos(Transform sceneTarget) =>
         GetUIPosByScenePos((sceneTarget ?? throw new ArgumentNullException(nameof(sceneTarget))).position);
 
-    public static Vector3 GetUIPosByScenePos(Vector3 scenePos)
-    {
-        var (main, ui) = HostViews();
-        var p = ui.ViewportToWorld(main.WorldToViewport(scenePos));
-        return new Vector3(p.x, p.y, 0f);
-    }
+    public static Vector3 GetUIPosByScenePos(Vector3 scenePos) => HostPair().SceneToUi(scenePos);
 
     /// <summary>The scene point one unit in front of the main camera under the UI target.</summary>
     public static Vector3 GetScenePosByUIPos(Transform uiTarget) =>
         GetScenePosByUIPos((uiTarget ?? throw new ArgumentNullException(nameof(uiTarget))).position);
 
-    public static Vector3 GetScenePosByUIPos(Vector3 uiPos)
-    {
-        var (main, ui) = HostViews();
-        var sp = ui.WorldToScreen(uiPos);
-        return main.ScreenToWorld(new Vector3(sp.x, sp.y, 1f));
-    }
+    public static Vector3 GetScenePosByUIPos(Vector3 uiPos) => HostPair().UiToScene(uiPos);
 
     /// <summary>Places <paramref name="uiTarget"/> over <paramref name="sceneTarget"/>, its local z at 0.</summary>
     public static void ScenePosToUIPos(Camera sceneCamera, Camera uiCamera, Transform sceneTarget, Transform uiTarget)
@@ -384,103 +374,160 @@ public sealed class DGS_Util
 }
 
 /// <summary>
-/// One camera's conversions with its view read once: the same arithmetic as the camera's own
-/// conversions, which read the screen and the view rectangle again at every step. Scripts convert
-/// thousands of points a frame (labels over monsters), so each conversion reads the camera once.
+/// The conversions between the host's main camera and its 2D UI camera, each composed into one step:
+/// scene → main viewport → UI world, and UI world → screen → one unit in front of the main camera.
+/// Scripts convert thousands of points a frame (labels over monsters), so the cameras are read and the
+/// two views multiplied together once; the result is the cameras' own conversions up to float rounding.
+/// It is composed again when either camera's place, turn, lens, view rectangle or target changes, and
+/// at each new frame, so the target's size and the aspect (a screen read each) are read once a frame.
 /// </summary>
-internal readonly struct CameraView
+internal sealed class CameraPair
 {
-    readonly Vector3 pos;
-    readonly Quaternion rot, inv;
-    readonly bool ortho;
-    readonly float rx, ry, rw, rh, k, tanHalf, aspect;
-
-    CameraView(Camera c)
-    {
-        var t = c.Transform;
-        pos = t.position;
-        rot = t.rotation;
-        inv = Quaternion.Inverse(rot);
-        ortho = c.Orthographic;
-        var r = c.PixelRect;
-        rx = r.x; ry = r.y; rw = r.width; rh = r.height;
-        k = c.PixelSpace ? 1f : rh / (2f * (c.OrthographicSize > 1e-6f ? c.OrthographicSize : 1e-6f));
-        tanHalf = ortho ? 0f : MathF.Tan(c.FieldOfView * 0.5f * Mathf.Deg2Rad);
-        aspect = ortho ? 1f : c.Aspect;
-    }
-
-    internal static CameraView Of(Camera c) => new(c);
-
-    /// <summary>
-    /// The last view made of one camera, with what it was made from. It is reused while the camera's
-    /// place, turn, lens, view rectangle and target stay the same within one frame; a new frame makes it
-    /// again, so the target's size and the aspect (which cost a screen read each) are read once a frame.
-    /// </summary>
-    internal sealed class Cache
+    /// <summary>What one camera's part was composed from.</summary>
+    struct Stamp
     {
         Camera cam;
+        Transform transform;
         RenderTexture target;
-        Vector3 pos;
-        Quaternion rot;
+        int placement;
         bool ortho, pixelSpace;
         float fov, size;
         Rect rect;
-        int frame = -1;
-        CameraView view;
 
-        internal CameraView Of(Camera c, int frameCount)
+        internal readonly bool Same(Camera c, Transform t) =>
+            t.PlacementVersion == placement && ReferenceEquals(c, cam) && ReferenceEquals(t, transform)
+            && c.Orthographic == ortho && c.PixelSpace == pixelSpace && c.FieldOfView == fov && c.OrthographicSize == size
+            && c.Rect == rect && ReferenceEquals(c.TargetTexture, target);
+
+        /// <summary>Takes the camera as it is; its transform's world values are read (by the caller) before the count is.</summary>
+        internal void Take(Camera c, Transform t)
         {
-            var t = c.Transform;
-            Vector3 p = t.position;
-            Quaternion r = t.rotation;
-            if (frameCount == frame && ReferenceEquals(c, cam) && p.x == pos.x && p.y == pos.y && p.z == pos.z
-                && r.x == rot.x && r.y == rot.y && r.z == rot.z && r.w == rot.w && c.Orthographic == ortho && c.PixelSpace == pixelSpace
-                && c.FieldOfView == fov && c.OrthographicSize == size && c.Rect == rect && ReferenceEquals(c.TargetTexture, target))
-                return view;
-            cam = c; frame = frameCount; pos = p; rot = r; ortho = c.Orthographic; pixelSpace = c.PixelSpace;
+            cam = c; transform = t; placement = t.PlacementVersion; ortho = c.Orthographic; pixelSpace = c.PixelSpace;
             fov = c.FieldOfView; size = c.OrthographicSize; rect = c.Rect; target = c.TargetTexture;
-            return view = new CameraView(c);
         }
     }
 
-    internal Vector3 WorldToViewport(Vector3 world)
+    Stamp mainStamp, uiStamp;
+    int frame = -1;
+
+    // scene → UI: the point in the main camera's frame, its viewport offset from the middle, then the UI camera's world x, y
+    Vector3 mPos;
+    float mi00, mi01, mi02, mi10, mi11, mi12, mi20, mi21, mi22;      // main camera's inverse turn
+    bool mPersp, uPersp;
+    float sAx, sAy;                                                  // frame x, y (over depth) → UI camera's local x, y (times depth)
+    float u00, u01, u02, u10, u11, u12, uOx, uOy;                    // UI camera's turn (rows x, y) and place
+
+    // UI → scene: the point in the UI camera's frame, its screen point, then the main camera's world point at depth 1
+    Vector3 uPos;
+    float ui00, ui01, ui02, ui10, ui11, ui12, ui20, ui21, ui22;      // UI camera's inverse turn
+    Vector3 p0, p1, q;                                               // world = p0 * x + p1 * y + q
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Refresh(Camera main, Camera ui, int frameCount)
     {
-        var c = inv * (world - pos);
-        if (ortho)
-            return new Vector3(rw > 0f ? (c.x * k + rw * 0.5f) / rw : 0.5f, rh > 0f ? (c.y * k + rh * 0.5f) / rh : 0.5f, c.z);
-        float z = MathF.Abs(c.z) < 1e-7f ? (c.z < 0f ? -1e-7f : 1e-7f) : c.z;
-        float hh = tanHalf * z, hw = hh * aspect;
-        return new Vector3(0.5f + 0.5f * c.x / hw, 0.5f + 0.5f * c.y / hh, c.z);
+        var mt = main.Transform;
+        var ut = ui.Transform;
+        if (frameCount == frame && mainStamp.Same(main, mt) && uiStamp.Same(ui, ut)) return;
+        frame = frameCount;
+        Compose(main, mt, ui, ut);
+        mainStamp.Take(main, mt);
+        uiStamp.Take(ui, ut);
     }
 
-    internal Vector3 ViewportToWorld(Vector3 v)
+    static void Turn(Quaternion r, out float m00, out float m01, out float m02, out float m10, out float m11, out float m12, out float m20, out float m21, out float m22)
     {
-        Vector3 local;
-        if (ortho) local = new Vector3((v.x * rw - rw * 0.5f) / k, (v.y * rh - rh * 0.5f) / k, v.z);
+        float x = r.x, y = r.y, z = r.z, w = r.w;
+        m00 = 1f - 2f * (y * y + z * z); m01 = 2f * (x * y - w * z); m02 = 2f * (x * z + w * y);
+        m10 = 2f * (x * y + w * z); m11 = 1f - 2f * (x * x + z * z); m12 = 2f * (y * z - w * x);
+        m20 = 2f * (x * z - w * y); m21 = 2f * (y * z + w * x); m22 = 1f - 2f * (x * x + y * y);
+    }
+
+    /// <summary>Pixels per unit of an orthographic camera (as its own conversions use it).</summary>
+    static float PerUnit(Camera c, float rh) => c.PixelSpace ? 1f : rh / (2f * (c.OrthographicSize > 1e-6f ? c.OrthographicSize : 1e-6f));
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void Compose(Camera main, Transform mt, Camera ui, Transform ut)
+    {
+        // the inverse turns are the transposed turns
+        Turn(mt.rotation, out float m00, out float m01, out float m02, out float m10, out float m11, out float m12, out float m20, out float m21, out float m22);
+        mi00 = m00; mi01 = m10; mi02 = m20; mi10 = m01; mi11 = m11; mi12 = m21; mi20 = m02; mi21 = m12; mi22 = m22;
+        Turn(ut.rotation, out u00, out u01, out u02, out u10, out u11, out u12, out float n20, out float n21, out float n22);
+        ui00 = u00; ui01 = u10; ui02 = n20; ui10 = u01; ui11 = u11; ui12 = n21; ui20 = u02; ui21 = u12; ui22 = n22;
+        mPos = mt.position;
+        uPos = ut.position;
+        var ur = ui.PixelRect;
+        var mr = main.PixelRect;
+        mPersp = !main.Orthographic;
+        uPersp = !ui.Orthographic;
+        float mTan = mPersp ? MathF.Tan(main.FieldOfView * 0.5f * Mathf.Deg2Rad) : 0f, mAspect = mPersp ? main.Aspect : 1f;
+        float uTan = uPersp ? MathF.Tan(ui.FieldOfView * 0.5f * Mathf.Deg2Rad) : 0f, uAspect = uPersp ? ui.Aspect : 1f;
+        float mk = mPersp ? 0f : PerUnit(main, mr.height), uk = uPersp ? 0f : PerUnit(ui, ur.height);
+        uOx = uPos.x; uOy = uPos.y;
+
+        // scene → main viewport, as its offset from the middle: frame x, y (over the depth for a perspective camera)
+        float vx = mPersp ? 0.5f / (mTan * mAspect) : mr.width > 0f ? mk / mr.width : 0f;
+        float vy = mPersp ? 0.5f / mTan : mr.height > 0f ? mk / mr.height : 0f;
+        // viewport offset → the UI camera's local x, y (times the depth for a perspective camera)
+        float lx = uPersp ? 2f * uTan * uAspect : ur.width / uk;
+        float ly = uPersp ? 2f * uTan : ur.height / uk;
+        sAx = vx * lx;
+        sAy = vy * ly;
+
+        // UI frame x, y (over the depth for a perspective camera) → screen
+        float sx = uPersp ? 0.5f * ur.width / (uTan * uAspect) : uk, sy = uPersp ? 0.5f * ur.height / uTan : uk;
+        float ox = ur.x + ur.width * 0.5f, oy = ur.y + ur.height * 0.5f;
+        // screen → the main camera's local x, y at depth 1: a * screen + b
+        float ax, bx, ay, by;
+        if (mPersp)
+        {
+            float hw = mTan * mAspect, hh = mTan;
+            if (mr.width > 0f) { ax = 2f * hw / mr.width; bx = (-2f * mr.x / mr.width - 1f) * hw; } else { ax = 0f; bx = -hw; }
+            if (mr.height > 0f) { ay = 2f * hh / mr.height; by = (-2f * mr.y / mr.height - 1f) * hh; } else { ay = 0f; by = -hh; }
+        }
         else
         {
-            float hh = tanHalf * v.z, hw = hh * aspect;
-            local = new Vector3((v.x * 2f - 1f) * hw, (v.y * 2f - 1f) * hh, v.z);
+            ax = ay = 1f / mk;
+            bx = -(mr.x + mr.width * 0.5f) / mk;
+            by = -(mr.y + mr.height * 0.5f) / mk;
         }
-        return rot * local + pos;
+        float kx = ax * sx, ky = ay * sy, cx = ax * ox + bx, cy = ay * oy + by;
+        var c0 = new Vector3(m00, m10, m20);
+        var c1 = new Vector3(m01, m11, m21);
+        var c2 = new Vector3(m02, m12, m22);
+        p0 = c0 * kx;
+        p1 = c1 * ky;
+        q = c0 * cx + c1 * cy + c2 + mPos;
     }
 
-    internal Vector3 WorldToScreen(Vector3 world)
+    /// <summary>A depth kept away from zero, as the cameras' own conversions keep it.</summary>
+    static float Depth(float z) => MathF.Abs(z) < 1e-7f ? (z < 0f ? -1e-7f : 1e-7f) : z;
+
+    /// <summary>The point in the UI camera's world that shows over <paramref name="p"/>, its z at 0.</summary>
+    internal Vector3 SceneToUi(Vector3 p)
     {
-        if (!ortho)
+        float dx = p.x - mPos.x, dy = p.y - mPos.y, dz = p.z - mPos.z;
+        float cx = mi00 * dx + mi01 * dy + mi02 * dz;
+        float cy = mi10 * dx + mi11 * dy + mi12 * dz;
+        float cz = mi20 * dx + mi21 * dy + mi22 * dz;
+        float g = mPersp ? 1f / Depth(cz) : 1f;
+        if (uPersp) g *= cz;
+        float a = cx * g * sAx, b = cy * g * sAy;
+        return new Vector3(u00 * a + u01 * b + u02 * cz + uOx, u10 * a + u11 * b + u12 * cz + uOy, 0f);
+    }
+
+    /// <summary>The scene point one unit in front of the main camera under the UI point <paramref name="p"/>.</summary>
+    internal Vector3 UiToScene(Vector3 p)
+    {
+        float dx = p.x - uPos.x, dy = p.y - uPos.y, dz = p.z - uPos.z;
+        float cx = ui00 * dx + ui01 * dy + ui02 * dz;
+        float cy = ui10 * dx + ui11 * dy + ui12 * dz;
+        if (uPersp)
         {
-            var v = WorldToViewport(world);
-            return new Vector3(rx + v.x * rw, ry + v.y * rh, v.z);
+            float g = 1f / Depth(ui20 * dx + ui21 * dy + ui22 * dz);
+            cx *= g;
+            cy *= g;
         }
-        var c = inv * (world - pos);
-        return new Vector3(c.x * k + (rx + rw * 0.5f), c.y * k + (ry + rh * 0.5f), c.z);
-    }
-
-    internal Vector3 ScreenToWorld(Vector3 screen)
-    {
-        if (!ortho)
-            return ViewportToWorld(new Vector3(rw > 0f ? (screen.x - rx) / rw : 0f, rh > 0f ? (screen.y - ry) / rh : 0f, screen.z));
-        return rot * new Vector3((screen.x - (rx + rw * 0.5f)) / k, (screen.y - (ry + rh * 0.5f)) / k, screen.z) + pos;
+        return new Vector3(p0.x * cx + p1.x * cy + q.x, p0.y * cx + p1.y * cy + q.y, p0.z * cx + p1.z * cy + q.z);
     }
 }
 

@@ -41,8 +41,8 @@ namespace HallCore
         /// <summary>The path-length control-point buffer: grown when a longer path comes, never shrunk.</summary>
         internal Vector3[] PathControls = System.Array.Empty<Vector3>();
 
-        /// <summary>The last views of the host's main and 2D UI cameras the conversions used.</summary>
-        internal readonly CameraView.Cache MainView = new(), UiView = new();
+        /// <summary>The host's main and 2D UI cameras' conversions, as last composed.</summary>
+        internal readonly CameraPair HostCameras = new();
 
         /// <summary>The camera the script tween wrapper converts screen deltas with (its Init sets it).</summary>
         internal Camera TweenCamera;

@@ -5,7 +5,7 @@
 -- big one is the boss. Clicking the ground moves the aim mark there (scene pick); clicking the boss
 -- locks the turret on it (boss pick); with nothing locked the turret aims at the monster nearest
 -- the mark (auto-aim). Keys: 1 lens distortion, 2 Kuwahara, 3 television vignette, 4 Gaussian blur,
--- N day and night, V the camera's footprint lines; Esc goes back (to the room, or to the hall when
+-- N day and night, V the camera's footprint lines; Q goes back (to the room, or to the hall when
 -- the battle was entered on its own). The monsters cast their shadows through the projector.
 local Battle = {}
 
@@ -271,13 +271,25 @@ function Battle.Update()
 	elseif Input.GetKeyDown(KeyCode.Alpha4) then Battle.ToggleLens(4)
 	elseif Input.GetKeyDown(KeyCode.N) then lighting:ApplyRender() setStatus(lighting.curLT == 1 and "夜晚" or "白天")
 	elseif Input.GetKeyDown(KeyCode.V) then view.SceneObject:SetActive(not view.SceneObject.ActiveSelf)
-	elseif Input.GetKeyDown(KeyCode.Escape) then Battle.Leave()
+	elseif Input.GetKeyDown(KeyCode.Q) then Battle.Leave()
 	end
 end
 
 -- Without the monster room the battle brings up the monster game's hierarchy itself: "Root" with its
 -- main camera and the host, which starts on the next frame.
-local restedCameras = {}
+local restedCameras, restedRoom = {}, {}
+
+-- The room's own objects rest while the battle is on (the host's roots and the battle stay).
+local function restRoom()
+	local roots = Engine.SceneManager.ActiveScene:GetRootObjects()
+	for i = 0, roots.Length - 1 do
+		local o = roots[i]
+		if o.ActiveSelf and o.Name ~= "Root" and o.Name ~= "Desktop" and o.Name ~= "BattleRig" then
+			o:SetActive(false)
+			restedRoom[#restedRoom + 1] = o
+		end
+	end
+end
 local function ownHost()
 	-- the hall's cameras rest while the battle has the screen
 	local c = Camera.Main
@@ -309,6 +321,7 @@ function Battle.Enter(from, lobby)
 	cam.FieldOfView = 40
 	cam.Transform.position = Vector3.New(0, 13, -17)
 	cam.Transform.rotation = Quaternion.Euler(40, 0, 0)
+	if host ~= nil then restRoom() end
 	rig = Engine.SceneObject.Find("BattleRig") or DGS_ResMgr.LoadPrefabEx("common", "BattleRig").SceneObject
 	battle = rig.Transform:Find("Battle"):GetComponent(DGS_DBattleController)
 	lighting = rig.Transform:Find("Lighting"):GetComponent(DGS_LightmapController)
@@ -322,7 +335,7 @@ function Battle.Enter(from, lobby)
 	canvasObj:AddComponent(Engine.Canvas).SortingOrder = 20
 	canvasObj.Transform:SetParent(rig.Transform, false)
 	status = UiKit.label(canvasObj.Transform, "点击地面移动准星，点击首领锁定", 24, Color.New(1, 1, 1, 1), 0, -40, 1000, 34, 0.5, 1)
-	UiKit.label(canvasObj.Transform, "1 镜头畸变  2 油画  3 电视  4 模糊  N 昼夜  V 视野线  Esc 返回", 18, Color.New(0.9, 0.95, 1, 1), 0, 20, 1100, 26, 0.5, 0)
+	UiKit.label(canvasObj.Transform, "1 镜头畸变  2 油画  3 电视  4 模糊  N 昼夜  V 视野线  Q 返回", 18, Color.New(0.9, 0.95, 1, 1), 0, 60, 1100, 26, 0.5, 0)
 	DGS_NotificationToLua.OnMonsterTriggerEnterCallback = onMonsterHit
 	DGS_NotificationToLua.IsMousePointNormalIndexCallback = onNearest
 	DGS_NotificationToLua.IsMousePointBossIndexCallback = onBoss
@@ -359,6 +372,8 @@ function Battle.Leave()
 	if root ~= nil then Engine.EngineObject.Destroy(root) end
 	for _, c in ipairs(restedCameras) do if not Engine.EngineObject.IsNullOrDestroyed(c) then c.Enabled = true end end
 	restedCameras = {}
+	for _, o in ipairs(restedRoom) do if not Engine.EngineObject.IsNullOrDestroyed(o) then o:SetActive(true) end end
+	restedRoom = {}
 	Engine.LightmapSettings.Lightmaps = {}
 	Engine.RenderSettings.Skybox = nil
 	rig, root, monsters, shots, lens = nil, nil, {}, {}, nil

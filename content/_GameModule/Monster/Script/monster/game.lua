@@ -6,7 +6,8 @@
 -- pillars, and each carries a name label that the UI places over it every frame through the
 -- scene-to-UI conversion. Music and steps play through the monster game's sound manager; I (or the
 -- button) opens the guide panel from the module's template InfoPanel; B (or the button) enters the
--- battle when the module has one (monster/battle.lua); H or Backspace goes back to the hall (from a
+-- battle when the module has one (monster/battle.lua), once: B in the battle does not enter it again;
+-- Esc in the battle goes back to the room, not to the hall; H or Backspace goes back to the hall (from a
 -- battle too, which closes first).
 local Monster = {}
 
@@ -30,6 +31,15 @@ local monsters, labels = {}, {}
 local restedCameras = {}
 local refit, walker, inRoom, elapsed, lastWaypoint = nil, nil, false, 0, -1
 local savedAmbient, savedLight, hallMusic, battle
+-- Esc went down while the battle was open: the hall's back key that comes with the same press (on its
+-- release) is the battle's, a way back to the room and not out of it, even when the battle has
+-- closed by itself on the press
+local battleEsc = false
+
+-- the battle's objects are still there (it closes on its own key without telling the room)
+local function battleOpen()
+	return SceneObject.Find("BattleRig") ~= nil
+end
 
 local function setStatus(text)
 	if status ~= nil then status.Text = text end
@@ -214,12 +224,14 @@ end
 
 -- The battle lives in its own script; until the module has one the button says so.
 function Monster.EnterBattle()
+	if battle ~= nil then return end
 	local ok, Battle = pcall(require, "monster.battle")
 	if not ok or type(Battle) ~= "table" or Battle.Enter == nil then
 		setStatus("战斗即将开放")
 		return
 	end
 	battle = Battle
+	setStatus("")
 	Battle.Enter(Monster)
 end
 
@@ -254,10 +266,30 @@ function Monster:Update()
 		DGS_SceneMgr.Instance:OpenScene(RoomScene, 1, onProgress, enterRoom)
 	end
 	Monster.PlaceLabels()
+	if battle ~= nil and Input.GetKeyDown(KeyCode.Escape) then battleEsc = true end
+	if battle ~= nil and not battleEsc and not battleOpen() then Monster.BattleLeft() end
 	if Input.GetKeyDown(KeyCode.H) or Input.GetKeyDown(KeyCode.Backspace) then Monster.Leave()
 	elseif Input.GetKeyDown(KeyCode.I) then Monster.TogglePanel()
-	elseif Input.GetKeyDown(KeyCode.B) then Monster.EnterBattle()
+	elseif battle == nil and Input.GetKeyDown(KeyCode.B) then Monster.EnterBattle()
 	end
+end
+
+-- The battle closed by itself (it may say so when it does).
+function Monster.BattleLeft()
+	battle, battleEsc = nil, false
+end
+
+-- The hall's back key while the module runs: true when it was the battle's (which goes back to the
+-- room), false to let the hall take the player out of the module.
+function Monster.OnBack()
+	if battle == nil and not battleEsc then return false end
+	if battle ~= nil and battleOpen() then
+		local ok, err = pcall(battle.Leave)
+		if not ok then HallCore.Util.LogError("monster.battle: " .. tostring(err)) end
+	end
+	Monster.BattleLeft()
+	setStatus("回到房间")
+	return true
 end
 
 -- Each label over its monster's head: the head's scene point converted to the UI camera's world.
@@ -265,6 +297,9 @@ function Monster.PlaceLabels()
 	for i, m in ipairs(monsters) do
 		local plate = labels[i]
 		if plate ~= nil and not Engine.EngineObject.IsNullOrDestroyed(m.transform) then
+			-- a monster resting (while the battle is on) shows no label
+			local shown = m.transform.SceneObject.ActiveInHierarchy
+			if plate.ActiveSelf ~= shown then plate:SetActive(shown) end
 			local head = m.transform.position + Vector3.New(0, m.height + 0.35, 0)
 			plate.Transform.position = DGS_Util.GetUIPosByScenePos(head)
 		end
@@ -280,6 +315,7 @@ function Monster.Leave()
 		if not ok then HallCore.Util.LogError("monster.battle: " .. tostring(err)) end
 		battle = nil
 	end
+	battleEsc = false
 	if walker ~= nil and monsters[1] ~= nil then DGS_DoPath.DOKill(monsters[1].transform) end
 	for i = 2, #monsters do DGS_Kinevo.DOKill(monsters[i].transform) end
 	DGS_SoundManager.PlayBacksound("", false)
