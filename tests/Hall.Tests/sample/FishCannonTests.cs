@@ -113,4 +113,30 @@ public class FishCannonTests
         run.Driver.StepFrames(2);
         Assert.Null(BY_NotificationToLua.DestroyBullet);
     }
+
+    [Fact]
+    public void In_the_game_holding_on_a_swimming_fish_locks_it_shows_its_mark_and_runs_lightning_to_it()
+    {
+        using var run = HostRun.SampleHall();
+        run.Driver.StepSeconds(5f);
+        run.VM.DoString("package.preload['fish.cannon'] = function() " + File.ReadAllText(CannonScript()) + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        run.VM.DoString("FishGame = (function() " + File.ReadAllText(SampleHallTests.FishScript()) + "\nend)() FishGame.Enter(nil)", LuaRuntime.LuaState.ChunkName, 0);
+        run.Driver.StepSeconds(4f, 1f / 30f);
+        // the sea's backdrop takes the presses that fire: the lock layer must lie above it to see them
+        var target = BY_PoolManager.Pools["Fish"].First(f => f.GetComponent<BY_FishAction>().inScreen);
+        var fish = target.GetComponent<BY_FishAction>();
+        var screen = SceneObject.Find("LockCamera").GetComponent<Camera>().WorldToScreenPoint(target.position);
+        Input.FeedPointer(new Vector2(screen.x, screen.y));
+        Input.FeedMouseButton(0, true);
+        run.Driver.StepSeconds(0.3f, 1f / 30f);
+        Assert.True(fish.isLock);
+        Assert.True(target.Find("LockNode/Self").SceneObject.ActiveInHierarchy);
+        var bolt = SceneObject.Find("Main/BY_GameLayer/Lightning").GetComponent<BY_CreateLightning>();
+        Assert.True(bolt.isStartRend);
+        Assert.Same(target, bolt.endPos);
+        Assert.NotEmpty(BY_PoolManager.Pools["Bullet"]);             // the press reached the sea too: it fired
+        Input.FeedMouseButton(0, false);
+        run.Lua("FishGame.Leave()", 0);
+        run.Driver.StepFrames(2);
+    }
 }

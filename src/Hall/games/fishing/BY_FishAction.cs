@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Buffers;
 using Engine;
 using Engine.Physics;
 using HallCore;
@@ -23,8 +23,8 @@ public class BY_FishAction : Behaviour
 
     public int mFishId;
     internal Transform mBody;
-    internal List<Vector2> posList = new();
-    internal List<Vector2> roadList = new();
+    internal FishRoad posList = new();
+    internal FishRoad roadList = new();
     public int routeType = 1;
     public bool isDie;
     internal bool canMove;
@@ -51,7 +51,10 @@ public class BY_FishAction : Behaviour
     internal Color fishColor;
     internal float beHurtTime;
 
-    Routine deathTimer;
+    // the death clip's wait, stepped in the update: a timer of this life, cleared when the pool takes
+    // the fish back, so it can never finish a later life
+    bool dying;
+    float deathLeft;
 
     protected override void OnCreate()
     {
@@ -73,16 +76,16 @@ public class BY_FishAction : Behaviour
             fishColor = fishMaterial?.Color ?? Color.white;
         }
         if (lockNode == null) lockNode = Transform.Find("LockNode");
-        posList = new List<Vector2>();
-        roadList = new List<Vector2>();
+        posList = new FishRoad();
+        roadList = new FishRoad();
     }
 
     protected override void OnCloned(Component source, CloneMap map)
     {
         // a clone gets lists of its own, never its template's
-        posList = new List<Vector2>();
-        roadList = new List<Vector2>();
-        deathTimer = null;
+        posList = new FishRoad();
+        roadList = new FishRoad();
+        dying = false;
     }
 
     public static void SetLayerWH(float width, float height)
@@ -110,6 +113,7 @@ public class BY_FishAction : Behaviour
             case 1:
                 if (posList.Count == 2) { roadList.Clear(); roadList.AddRange(posList); break; }
                 Vector2 p0 = posList[0], p1 = posList[1], p2 = posList[2];
+                roadList.Reserve(roadList.Count + bRatio);
                 for (int i = 1; i <= bRatio; i++)
                 {
                     float t = (float)i / bRatio, u = 1f - t;
@@ -122,6 +126,7 @@ public class BY_FishAction : Behaviour
                 float dx = b.x - a.x, dy = b.y - a.y;
                 int n = (int)Math.Round(layerW / (4f * MathF.Abs(dx)) + 0.5f, MidpointRounding.ToEven);
                 int last = 360 * n + 360;
+                roadList.Reserve(roadList.Count + last / 5 + 1);
                 for (int k = 0; k <= last; k += 5)
                     roadList.Add(new Vector2(a.x + dx * k / 90f, a.y + dy * MathF.Sin(k * MathF.PI / 180f)));
                 break;
@@ -179,8 +184,13 @@ public class BY_FishAction : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!canMove) return;
         float dt = Time.DeltaTime;
+        if (dying)
+        {
+            deathLeft -= dt;
+            if (deathLeft <= 0f) { dying = false; Finish(); }
+        }
+        if (!canMove) return;
         float step = moveSpeed * speedRatio * dt;
         if (rotateTime <= 1f)
         {
@@ -240,15 +250,8 @@ public class BY_FishAction : Behaviour
         HideLocks();
         if (beHurt) EndHurt();
         animCtrl?.SetBool("die", true);
-        // a routine of this fish, stopped when the pool takes it back: it can never finish a later life
-        deathTimer = StartRoutine(DieAfter(deadAnim.Length));
-    }
-
-    IEnumerator DieAfter(float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        deathTimer = null;
-        Finish();
+        dying = true;
+        deathLeft = deadAnim.Length;
     }
 
     public void MoveOut(Vector2 outPos)
@@ -352,7 +355,7 @@ public class BY_FishAction : Behaviour
 
     void OnDespawned(object pool)
     {
-        if (deathTimer != null) { StopRoutine(deathTimer); deathTimer = null; }
+        dying = false;
         Transform.position = new Vector3(1000f, 0f, 0f);
         beRecycle = true;
         inScreen = false;
@@ -372,4 +375,64 @@ public class BY_CheckInScreen : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other) => FishOf(other)?.InScreen();
     public void OnTriggerStay(Collider other) { }
     public void OnTriggerExit(Collider other) => FishOf(other)?.OutScreen();
+}
+
+/// <summary>
+/// A fish's route points (those the scripts give and those sampled from them), in arrays that every
+/// fish of the run shares: a cleared list hands its array back, so a fish coming out of the pool
+/// reuses an earlier life's array whatever route it gets.
+/// </summary>
+internal sealed class FishRoad : IReadOnlyList<Vector2>
+{
+    Vector2[] items = Array.Empty<Vector2>();
+    int count;
+
+    static ArrayPool<Vector2> Arrays => HallRun.Current.Fishing.RoadArrays;
+
+    public int Count => count;
+
+    public Vector2 this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Room for <paramref name="total"/> points in all.</summary>
+    public void Reserve(int total)
+    {
+        if (total > items.Length) Grow(total);
+    }
+
+    public void Add(Vector2 point)
+    {
+        if (count == items.Length) Grow(Math.Max(16, count * 2));
+        items[count++] = point;
+    }
+
+    public void AddRange(FishRoad points)
+    {
+        Reserve(count + points.count);
+        Array.Copy(points.items, 0, items, count, points.count);
+        count += points.count;
+    }
+
+    public void Clear()
+    {
+        count = 0;
+        if (items.Length == 0) return;
+        Arrays.Return(items);
+        items = Array.Empty<Vector2>();
+    }
+
+    void Grow(int total)
+    {
+        var pool = Arrays;
+        var bigger = pool.Rent(total);
+        Array.Copy(items, bigger, count);
+        if (items.Length > 0) pool.Return(items);
+        items = bigger;
+    }
+
+    public IEnumerator<Vector2> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return items[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using HallCore;
 
@@ -21,8 +20,14 @@ public class BY_FishAnimController : Behaviour
     public float changeSwinSecond;
     public MotionClip otherSwinAnim;
 
-    List<Routine> blinks = new();
-    Routine swim;
+    // the blink loops and the swim switch are timers stepped in the update (each a wait, then its
+    // step), so that a fish coming out of the pool allocates nothing: one countdown per blink loop,
+    // kept with its capacity from life to life
+    List<float> blinks = new();
+    SwimPhase swimPhase;
+    float swimLeft;
+
+    enum SwimPhase { Off, Plain, Other }
 
     public static void SetEnableChangeSwin(bool flag) => enableChangeSwin = flag;
     public static void SetChangeSwinSpeed(float speed) => speedUp = speed;
@@ -39,55 +44,89 @@ public class BY_FishAnimController : Behaviour
         }
     }
 
-    /// <summary>Starts a further blink loop.</summary>
+    /// <summary>Starts a further blink loop (none on a switched-off fish).</summary>
     public void StartBlink()
     {
-        if (StartRoutine(BlinkLoop()) is { } r) blinks.Add(r);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"BY_FishAnimController: '{Name}' is switched off; no blink started");
+            return;
+        }
+        blinks.Add(blinkWait.Seconds);
     }
 
-    IEnumerator BlinkLoop()
+    /// <summary>Blink loops running (for tests).</summary>
+    internal int BlinkLoops => blinks.Count;
+
+    protected override void OnUpdate()
     {
-        while (true)
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < blinks.Count; i++)
         {
-            yield return blinkWait;
-            if (animator != null && !animator.GetBool("die")) animator.Play("blink", 1, 0f);
+            float left = blinks[i] - dt;
+            if (left <= 0f)
+            {
+                if (animator != null && !animator.GetBool("die")) animator.Play("blink", 1, 0f);
+                left = blinkWait.Seconds;
+            }
+            blinks[i] = left;
+        }
+        if (swimPhase != SwimPhase.Off)
+        {
+            swimLeft -= dt;
+            if (swimLeft <= 0f) StepSwim();
         }
     }
 
-    IEnumerator SwimLoop()
+    void StepSwim()
     {
-        while (enableChangeSwin)
+        if (swimPhase == SwimPhase.Plain)
         {
-            yield return changeSwinTime;
             animator?.SetInteger("swimState", 2);
             if (fishAction != null) fishAction.speedRatio = speedUp;
-            yield return otherSwinInterval;
-            animator?.SetInteger("swimState", 1);
-            if (fishAction != null) fishAction.speedRatio = 1f;
+            swimPhase = SwimPhase.Other;
+            swimLeft = otherSwinInterval.Seconds;
+            return;
         }
-        swim = null;
+        animator?.SetInteger("swimState", 1);
+        if (fishAction != null) fishAction.speedRatio = 1f;
+        StartSwim();
+    }
+
+    /// <summary>The plain swim's wait, while the switch is on for the game.</summary>
+    void StartSwim()
+    {
+        if (enableChangeSwin) { swimPhase = SwimPhase.Plain; swimLeft = changeSwinTime.Seconds; }
+        else swimPhase = SwimPhase.Off;
+    }
+
+    void StopTimers()
+    {
+        blinks.Clear();
+        swimPhase = SwimPhase.Off;
+    }
+
+    // like a routine, the timers end when the fish is switched off
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy) StopTimers();
     }
 
     void OnSpawned(object pool)
     {
         StartBlink();
-        if (otherSwinAnim != null && enableChangeSwin && changeSwinTime != null) swim = StartRoutine(SwimLoop());
+        if (otherSwinAnim != null && enableChangeSwin && changeSwinTime != null) StartSwim();
     }
 
     void OnDespawned(object pool)
     {
-        foreach (var r in blinks) StopRoutine(r);
-        blinks.Clear();
-        if (otherSwinAnim != null && enableChangeSwin)
-        {
-            if (swim != null) { StopRoutine(swim); swim = null; }
-            animator?.SetInteger("swimState", 1);
-        }
+        StopTimers();
+        if (otherSwinAnim != null && enableChangeSwin) animator?.SetInteger("swimState", 1);
     }
 
     protected override void OnCloned(Component source, CloneMap map)
     {
-        blinks = new List<Routine>();
-        swim = null;
+        blinks = new List<float>();
+        swimPhase = SwimPhase.Off;
     }
 }

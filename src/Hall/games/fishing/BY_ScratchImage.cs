@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -174,35 +175,45 @@ public class BY_ScratchImage : Behaviour
     {
         drawPixPos = (cx, cy);
         int r = Radius;
-        var px = MyTex.Pixels;
-        byte cr = Byte(Col.r), cg = Byte(Col.g), cb = Byte(Col.b), ca = Byte(Col.a);
+        if (r <= 0) return;
+        // the pixels as 32-bit words (four bytes each, in memory order): one compare and one store a pixel
+        var words = MemoryMarshal.Cast<byte, uint>(MyTex.Pixels.AsSpan());
+        Span<byte> colour = stackalloc byte[] { Byte(Col.r), Byte(Col.g), Byte(Col.b), Byte(Col.a) };
+        Span<byte> alpha = stackalloc byte[] { 0, 0, 0, 255 };
+        uint paint = MemoryMarshal.Read<uint>(colour), alphaMask = MemoryMarshal.Read<uint>(alpha);
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (int dy = -r; dy < r; dy++)
+        int yFrom = Math.Max(-r, -cy), yTo = Math.Min(r - 1, height - 1 - cy);
+        for (int dy = yFrom; dy <= yTo; dy++)
         {
+            // the row's span of the disc: dx*dx + dy*dy <= r*r, with dx in [-r, r)
+            int room = r * r - dy * dy;
+            int half = (int)MathF.Sqrt(room);
+            while (half * half > room) half--;
+            while ((half + 1) * (half + 1) <= room) half++;
+            int from = Math.Max(Math.Max(-half, -r), -cx), to = Math.Min(Math.Min(half, r - 1), width - 1 - cx);
+            if (from > to) continue;
             int y = cy + dy;
-            if (y < 0 || y >= height) continue;
-            int row = (height - 1 - y) * width;
-            for (int dx = -r; dx < r; dx++)
+            int row = (height - 1 - y) * width + cx;
+            int cleared = 0;
+            for (int dx = from; dx <= to; dx++)
             {
-                int x = cx + dx;
-                if (x < 0 || x >= width) continue;
-                disVect = new Vector2(dx, dy);
-                if (dx * dx + dy * dy > r * r) continue;
-                int o = (row + x) * 4;
-                if (px[o + 3] == 0) continue;
-                px[o] = cr; px[o + 1] = cg; px[o + 2] = cb; px[o + 3] = ca;
-                pointCount++;
+                ref uint w = ref words[row + dx];
+                if ((w & alphaMask) == 0) continue;
+                w = paint;
+                cleared++;
                 if (isDivide)
                 {
                     // pixels outside every cell (a grid that does not divide the cover) count only towards the whole
-                    int i = x / divideWidth, j = y / divideHeight;
+                    int i = (cx + dx) / divideWidth, j = y / divideHeight;
                     if (i < divideHorizontalNum && j < divideVerticalNum) divideMap[i, j].pointDraw++;
                 }
-                if (x < x0) x0 = x;
-                if (x > x1) x1 = x;
-                if (y < y0) y0 = y;
-                if (y > y1) y1 = y;
+                if (cx + dx < x0) x0 = cx + dx;
+                if (cx + dx > x1) x1 = cx + dx;
             }
+            if (cleared == 0) continue;
+            pointCount += cleared;
+            if (y < y0) y0 = y;
+            if (y > y1) y1 = y;
         }
         // one upload for the stamp
         if (x1 >= 0) MyTex.MarkChanged(x0, height - 1 - y1, x1 - x0 + 1, y1 - y0 + 1);

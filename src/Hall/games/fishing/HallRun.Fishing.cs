@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 
 namespace HallCore
@@ -18,5 +19,9 @@ namespace HallCore
         internal float SpeedUp = 2f;
         /// <summary>The fish's blink waits and the like; tests seed it.</summary>
         internal Random Random = new();
+
+        ArrayPool<Vector2> roadArrays;
+        /// <summary>The arrays of the fish's routes, shared from life to life.</summary>
+        internal ArrayPool<Vector2> RoadArrays => roadArrays ??= ArrayPool<Vector2>.Create(1 << 16, 256);
     }
 }

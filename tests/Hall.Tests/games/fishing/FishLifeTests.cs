@@ -127,4 +127,52 @@ public sealed class FishLifeTests : FishTest
         Host.RemoveFishToPool(f.Transform);
         Assert.Equal(0, anim.RoutineCount);
     }
+
+    void Steps(float seconds)
+    {
+        for (int i = (int)MathF.Round(seconds / 0.1f); i > 0; i--) Driver.Step(0.1f);
+    }
+
+    [Fact]
+    public void A_respawned_fish_blinks_on_its_own_timer_and_an_earlier_lifes_loops_are_gone()
+    {
+        var template = FishTemplate(deathSeconds: 0f);
+        var f = Swimming(template);
+        var anim = f.GetComponent<BY_FishAnimController>();
+        float wait = anim.blinkWait.Seconds;
+        anim.StartBlink();                               // a second loop in this life
+        Assert.Equal(2, anim.BlinkLoops);
+        Steps(wait - 0.5f);                              // half a second before the first life's blink
+        Host.RemoveFishToPool(f.Transform);
+        Assert.Equal(0, anim.BlinkLoops);
+        var again = Swimming(template, id: 8);
+        Assert.Same(f, again);
+        Assert.Equal(1, anim.BlinkLoops);
+        Steps(1f);                                       // past the earlier life's moment: no blink yet
+        Assert.False(again.animCtrl.GetCurrentStateInfo(1).IsName("blink"));
+        Steps(wait - 1f + 0.1f);
+        Assert.True(again.animCtrl.GetCurrentStateInfo(1).IsName("blink"));
+    }
+
+    [Fact]
+    public void Fish_that_share_the_routes_arrays_from_life_to_life_never_change_another_fishs_route()
+    {
+        var template = FishTemplate();
+        var a = Spawn(template, id: 1, routeType: 3, points: new[] { V(0, 0), V(10, 0), V(20, 5) });
+        a.Move(1);
+        var b = Spawn(template, id: 2, routeType: 1, points: new[] { V(0, 0), V(5, 10), V(10, 0) });
+        b.Move(1);
+        var bRoute = b.roadList.ToArray();
+        Host.RemoveFishToPool(a.Transform);              // its arrays go back for the next fish
+        Assert.Empty(a.roadList);
+        var c = Spawn(template, id: 3, routeType: 3, points: new[] { V(-1, -1), V(-2, -2), V(-3, -3) });
+        c.Move(1);
+        var d = Spawn(template, id: 4, routeType: 2, points: new[] { V(0, 0), V(300, 10) });
+        d.Move(1);
+        Assert.Equal(bRoute, b.roadList);
+        Assert.Equal(new[] { V(-1, -1), V(-2, -2), V(-3, -3) }, c.roadList);
+        Assert.Equal(new[] { V(-1, -1), V(-2, -2), V(-3, -3) }, c.posList);
+        Assert.Equal(V(0, 0), d.roadList[0]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.roadList[3]);
+    }
 }

@@ -156,6 +156,35 @@ public sealed class ScratchAndReelsTests : PoolTest
         Assert.InRange(card.pointCount, 140, 175);            // about half of the ~314 in a stamp of radius 10
     }
 
+    [Theory]
+    [InlineData(100, 50, 10)]
+    [InlineData(0, 0, 10)]
+    [InlineData(200, 100, 10)]                                // a centre on the far corner, outside the pixels
+    [InlineData(199, 3, 7)]
+    [InlineData(4, 99, 13)]
+    [InlineData(50, 50, 1)]
+    public void A_stamp_clears_exactly_the_disc_within_the_card_counts_it_and_marks_its_box(int cx, int cy, int radius)
+    {
+        var card = Card();
+        card.Radius = radius;
+        card.MyTex.TakeChangedRegion(out _, out _, out _, out _);
+        card.Scratch(P(cx - 100, cy - 50));
+        int count = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 200; x++)
+            {
+                int dx = x - cx, dy = y - cy;
+                bool inside = dx >= -radius && dx < radius && dy >= -radius && dy < radius && dx * dx + dy * dy <= radius * radius;
+                Assert.True(inside == (card.MyTex.GetPixel(x, y).a == 0f), $"pixel {x},{y}");
+                if (!inside) continue;
+                count++;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        Assert.Equal(count, card.pointCount);
+        Assert.True(card.MyTex.TakeChangedRegion(out int rx, out int ry, out int rw, out int rh));
+        Assert.Equal((x0, 100 - 1 - y1, x1 - x0 + 1, y1 - y0 + 1), (rx, ry, rw, rh));
+    }
+
     // ---- the bonus reels ----
 
     sealed class Reels

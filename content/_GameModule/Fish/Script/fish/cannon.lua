@@ -106,9 +106,11 @@ function Cannon.Attach(parts)
 	if self.rig ~= nil then self.rig.State:AddAnimation(0, "idle", true, 0) end
 
 	-- the lock layer over the sea, under the buttons: while lock mode is on it takes every press and
-	-- passes it on to the sea
+	-- passes it on to the sea (the game's "Sea" backdrop, which takes the presses that fire; under it
+	-- the layer would never see a press)
 	local lockObject = UiKit.stretch("LockLayer", canvasT)
-	lockObject.Transform:SetSiblingIndex(0)
+	local sea = canvasT:Find("Sea")
+	lockObject.Transform:SetSiblingIndex(sea ~= nil and sea:GetSiblingIndex() + 1 or 0)
 	lockObject:AddComponent(Image).Color = Color.New(0, 0, 0, 0)
 	self.lock = lockObject:AddComponent(BY_LockFishAction)
 	self.lock.gameCamera = lockCamera

@@ -103,18 +103,27 @@ local function makeTemplate(kind, model)
 	hit.Transform:SetParent(root.Transform, false)
 	local box = hit:AddComponent(Engine.BoxCollider)
 	box.size = Vector3.New(0.7, 0.3, 0.42)
-	-- the lock marks: a ring for the player's own lock, a smaller one for another player's
+	-- the lock marks: a frame round the fish for the player's own lock, a smaller one for another
+	-- player's; four thin bars each, so the fish shows through
 	local lockNode = SceneObject.New("LockNode")
 	lockNode.Transform:SetParent(root.Transform, false)
+	local bars = { { 0, 0.45, 1, 0.1 }, { 0, -0.45, 1, 0.1 }, { 0.45, 0, 0.1, 1 }, { -0.45, 0, 0.1, 1 } }
 	for _, mark in ipairs({ { "Self", Color.New(1, 0.2, 0.2, 1), 0.5 }, { "Other", Color.New(0.3, 1, 0.4, 1), 0.35 } }) do
 		local o = SceneObject.New(mark[1])
 		o.Transform:SetParent(lockNode.Transform, false)
 		o.Transform.localRotation = Quaternion.Euler(90, 0, 0)
 		o.Transform.localPosition = Vector3.New(0, -0.05, 0)
-		o:AddComponent(Engine.MeshFilter).SharedMesh = Engine.MeshPrimitives.Quad()
 		local mm = Engine.Material.New("mesh/unlit")
 		mm.Color = mark[2]
-		o:AddComponent(Engine.MeshRenderer).SharedMaterial = mm
+		for i, bar in ipairs(bars) do
+			local b = SceneObject.New("Bar" .. i)
+			b.Transform:SetParent(o.Transform, false)
+			b.Transform.localPosition = Vector3.New(bar[1], bar[2], 0)
+			b.Transform.localScale = Vector3.New(bar[3], bar[4], 1)
+			b:AddComponent(Engine.MeshFilter).SharedMesh = Engine.MeshPrimitives.Quad()
+			b:AddComponent(Engine.MeshRenderer).SharedMaterial = mm
+			b.Layer = BY_VantorToLua.fishRendererLayer
+		end
 		o.Transform.localScale = Vector3.New(mark[3], mark[3], mark[3])
 		o.Layer = BY_VantorToLua.fishRendererLayer
 		o:SetActive(false)
