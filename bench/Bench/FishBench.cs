@@ -86,11 +86,11 @@ public static class FishBench
                 balls[i].position = new Vector3((n * 7 + i * 53) % 1280, (n * 5 + i * 29) % 720, 100);
             driver.Step(1f / 30f);
         }
-        for (int n = 0; n < 900; n++) Frame(n);      // warm: every route type finished and respawned from the pool
+        for (int n = 0; n < 3000; n++) Frame(n);     // warm: every route type finished and respawned from the pool, the route arrays at their high-water mark
         const int frames = 600;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int n = 0; n < frames; n++) Frame(900 + n);
+        for (int n = 0; n < frames; n++) Frame(3000 + n);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"fish: 200 fish on routes + 100 trigger balls + the visible area, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms and {(double)bytes / frames:0} B per frame (aim: under 2 ms, 0 B once pooled)");
