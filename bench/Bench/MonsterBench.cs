@@ -47,8 +47,9 @@ public static class MonsterBench
         }
 
         for (int i = 0; i < warmup; i++) Frame();
+        var sw = new Stopwatch();                     // made before the count: the stopwatch is no frame's allocation
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) Frame();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
