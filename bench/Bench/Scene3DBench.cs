@@ -127,8 +127,9 @@ public static class Scene3DBench
         var renderer = new SceneRenderer();
         for (int i = 0; i < Warmup; i++) { MoveLines(i); driver.Step(1f / 60f); renderer.BuildFrame(1280, 720); }
         GC.Collect();
+        var sw = new Stopwatch();                     // made before the count: the stopwatch is no frame's allocation
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         int drawn = 0;
         for (int i = 0; i < Frames; i++)
         {
