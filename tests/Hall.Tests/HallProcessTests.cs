@@ -187,26 +187,31 @@ public sealed class HallProcessTests : IDisposable
     public void The_lobby_shows_its_turning_coin_as_a_lit_3D_model()
     {
         Prepare();
-        string shot = Path.Combine(package, "lobby.png");
-        // the coin turns a quarter a second from the scripts' start (about frame 11 at 30 frames a
-        // second): at frame 71 it shows a face to the light, half a turn from its start, well away
-        // from the quarter turns where it is edge-on
-        using Process p = Start("--screenshot " + shot + " --frames 71");
-        p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        var (w, h, at) = Png.Read(shot);
-        int gold = 0, light = 0;
-        // the coin's place: 52 px from the left, in the middle of the 84 px bar (at 1280 x 720)
-        int cx = 52 * w / 1280, cy = 42 * h / 720;
-        for (int y = cy - 32; y < cy + 32; y++)
-            for (int x = Math.Max(0, cx - 32); x < cx + 32; x++)
-            {
-                var (r, g, b) = at(x, y);
-                if (r > 90 && r > g && g > b + 20) gold++;
-                if (r > 120 && g > 120 && b > 100 && Math.Abs(r - g) < 25) light++;   // the star's white, lit
-            }
-        Assert.True(gold > 300, $"{gold} gold pixels at the coin");
-        Assert.True(light > 20, $"{light} light pixels (the lit star) at the coin");
+        // The coin turns a quarter a second, by the frames' real times, so where it stands at a given
+        // frame depends on the machine; it is edge-on twice a turn. Pictures at three frames some
+        // 60 degrees apart: at least one shows a face to the light.
+        var seen = new List<string>();
+        foreach (int frames in new[] { 50, 70, 90 })
+        {
+            string shot = Path.Combine(package, $"lobby{frames}.png");
+            using Process p = Start("--screenshot " + shot + " --frames " + frames);
+            p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            var (w, h, at) = Png.Read(shot);
+            int gold = 0, light = 0;
+            // the coin's place: 52 px from the left, in the middle of the 84 px bar (at 1280 x 720)
+            int cx = 52 * w / 1280, cy = 42 * h / 720;
+            for (int y = cy - 32; y < cy + 32; y++)
+                for (int x = Math.Max(0, cx - 32); x < cx + 32; x++)
+                {
+                    var (r, g, b) = at(x, y);
+                    if (r > 90 && r > g && g > b + 20) gold++;
+                    if (r > 120 && g > 120 && b > 100 && Math.Abs(r - g) < 25) light++;   // the star's white, lit
+                }
+            if (gold > 300 && light > 20) return;
+            seen.Add($"frame {frames}: {gold} gold pixels, {light} light pixels (the lit star)");
+        }
+        Assert.Fail("the lit coin was not seen: " + string.Join("; ", seen));
     }
 }
