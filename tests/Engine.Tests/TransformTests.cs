@@ -44,13 +44,6 @@ public class TransformTests : EngineTest
             float[] got = { q.x, q.y, q.z, q.w }, want = { p.x, p.y, p.z, p.w };
             for (int c = 0; c < 4; c++)
                 Assert.True(MathF.Abs(got[c] - want[c]) <= 3e-7f, $"Euler({ex}, {ey}, {ez}): {q} against {p}");
-            // a turn about z alone (its own shorter way), either sign of zero on the other axes
-            foreach (var (zx, zy) in new[] { (0f, 0f), (-0f, 0f), (0f, -0f) })
-            {
-                Quaternion z = Quaternion.Euler(zx, zy, ex), pz = Product(zx, zy, ex);
-                Assert.True(MathF.Abs(z.x) + MathF.Abs(z.y) == 0 && MathF.Abs(z.z - pz.z) <= 3e-7f && MathF.Abs(z.w - pz.w) <= 3e-7f,
-                    $"Euler({zx}, {zy}, {ex}): {z} against {pz}");
-            }
         }
         Assert.Equal(float.NaN, Quaternion.Euler(float.NaN, 0, 0).w);
         Assert.Equal(Quaternion.identity, Quaternion.Euler(0, 0, 0));

@@ -14,12 +14,6 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Euler(float ex, float ey, float ez)
     {
-        if (ex == 0 && ey == 0)
-        {
-            // a turn in the screen's plane, what 2D scenes set every frame: the product below with x and y at zero
-            var (sin, cos) = MathF.SinCos(ez * Mathf.Deg2Rad * 0.5f);
-            return new Quaternion(0, 0, sin, cos);
-        }
         float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
         // y, then x, then z (qy * qx * qz) written out: the products' zero terms dropped, one sine-cosine call per axis
         var (sx, cx) = SinCos(hx);
