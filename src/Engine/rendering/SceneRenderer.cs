@@ -29,18 +29,32 @@ public sealed class SceneRenderer
         public Engine.Skeletons.RigRenderer rig;
     }
 
-    static readonly Comparison<Sorted> bySortKey = static (a, b) =>
+    // What the sort moves: the keys and a place in `sorted`, no references (moving those costs a barrier
+    // each).
+    struct SortKey
     {
-        int c = a.layer.CompareTo(b.layer);
-        if (c != 0) return c;
-        c = a.order.CompareTo(b.order);
-        if (c != 0) return c;
-        // On equal keys sprites and particles go first (farther first), canvases after them.
-        bool ac = a.canvas != null, bc = b.canvas != null;
-        if (ac != bc) return ac ? 1 : -1;
-        if (!ac) { c = b.z.CompareTo(a.z); if (c != 0) return c; }
-        return a.serial.CompareTo(b.serial);
-    };
+        public int layer, order, serial, index;
+        public float z;
+        public bool canvas;
+    }
+
+    readonly List<SortKey> sortKeys = new();
+    static readonly BySortKey bySortKey = new();
+
+    sealed class BySortKey : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b)
+        {
+            int c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            if (c != 0) return c;
+            // On equal keys sprites and particles go first (farther first), canvases after them.
+            if (a.canvas != b.canvas) return a.canvas ? 1 : -1;
+            if (!a.canvas) { c = b.z.CompareTo(a.z); if (c != 0) return c; }
+            return a.serial.CompareTo(b.serial);
+        }
+    }
 
     /// <summary>Sprites skipped this frame because they were outside their camera's view.</summary>
     public int CulledSprites { get; private set; }
@@ -316,10 +330,17 @@ public sealed class SceneRenderer
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = cv.EffectiveSortingLayer, order = cv.EffectiveSortingOrder, serial = cv.enableSerial, canvas = cv });
-            sorted.Sort(bySortKey);
-            float k = cam.PixelsPerUnit;
-            foreach (var e in sorted)
+            sortKeys.Clear();
+            for (int i = 0; i < sorted.Count; i++)
             {
+                var e = sorted[i];
+                sortKeys.Add(new SortKey { layer = e.layer, order = e.order, serial = e.serial, z = e.z, canvas = e.canvas != null, index = i });
+            }
+            sortKeys.Sort(bySortKey);
+            float k = cam.PixelsPerUnit;
+            foreach (var key in sortKeys)
+            {
+                var e = sorted[key.index];
                 if (e.sprite != null) EmitSprite(cam, k, e.sprite, pass.Commands);
                 else if (e.emitter != null) EmitParticles(cam, k, e.emitter, pass.Commands);
                 else if (e.rig != null) EmitRig(cam, k, e.rig, pass.Commands);
