@@ -40,6 +40,29 @@ public sealed class HostRun : IDisposable
             ("lobby.server", server ?? "127.0.0.1:" + Loopback.FreePort()),
             ("lobby.noticeUrl", noticeUrl ?? $"http://127.0.0.1:{Loopback.FreePort()}/notice"));
 
+    /// <summary>A file of the source tree (e.g. "content/_GameModule/Slot/Script/slot/game.lua"), found above the test folder.</summary>
+    public static string SourceFile(string rel)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
+        throw new FileNotFoundException("not above the test folder", rel);
+    }
+
+    /// <summary>
+    /// Makes a sample module enterable as its tile does: its packed folder copied into the data folder
+    /// and <paramref name="script"/> (e.g. "slot.game") preloaded from the module's source, so the test
+    /// runs the script as it stands in the tree. Then <c>Lobby.EnterModule</c> enters it, unless asked not to.
+    /// </summary>
+    public void PrepareModule(string module, string script, string tileName = null)
+    {
+        string from = Path.Combine(AppContext.BaseDirectory, module), to = Path.Combine(Util.dataPath, module);
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+        string text = File.ReadAllText(SourceFile($"content/_GameModule/{module}/Script/{script.Replace('.', '/')}.lua"));
+        VM.DoString($"package.preload['{script}'] = function() " + text + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        if (tileName != null) Lua($"require('lobby').EnterModule({{ name = '{tileName}', module = '{module}', script = '{script}' }})", 0);
+    }
+
     /// <summary>Writes the scripts (file name, text) and boots; steps frames until the scripts started or gave up.</summary>
     public HostRun(params (string file, string text)[] scripts)
         : this(Directory.CreateTempSubdirectory("hall-client").FullName, true, scripts) { }

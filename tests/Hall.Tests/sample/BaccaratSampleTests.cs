@@ -22,22 +22,11 @@ public sealed class BaccaratSampleTests : IDisposable
         peer.Dispose();
     }
 
-    static string Source(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
-        throw new FileNotFoundException("not above the test folder", rel);
-    }
 
     /// <summary>Enters the module as its tile does: its packed folder in the data folder, its script from the source tree.</summary>
     void EnterBaccarat()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "Baccarat"), to = Path.Combine(Util.dataPath, "Baccarat");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        string script = File.ReadAllText(Source("content/_GameModule/Baccarat/Script/baccarat/game.lua"));
-        run.VM.DoString("package.preload['baccarat.game'] = function() " + script + "\nend", LuaRuntime.LuaState.ChunkName, 0);
-        run.Lua("require('lobby').EnterModule({ name = '百家乐', module = 'Baccarat', script = 'baccarat.game' })", 0);
+        run.PrepareModule("Baccarat", "baccarat.game", "百家乐");
         Assert.True(run.Until("Engine.SceneObject.Find('BaccaratCanvas') ~= nil", 5000, 2));
     }
 

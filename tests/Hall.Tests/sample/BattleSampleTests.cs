@@ -16,21 +16,10 @@ public sealed class BattleSampleTests : IDisposable
         Screen.SetSize(screen.w, screen.h);
     }
 
-    static string Source(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
-        throw new FileNotFoundException("not above the test folder", rel);
-    }
 
     internal static void EnterBattle(HostRun run)
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "Monster"), to = Path.Combine(Util.dataPath, "Monster");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        string script = File.ReadAllText(Source("content/_GameModule/Monster/Script/monster/battle.lua"));
-        run.VM.DoString("package.preload['monster.battle'] = function() " + script + "\nend", LuaRuntime.LuaState.ChunkName, 0);
-        run.Lua("require('lobby').EnterModule({ name = '战斗', module = 'Monster', script = 'monster.battle' })", 0);
+        run.PrepareModule("Monster", "monster.battle", "战斗");
         Assert.True(run.Until("Engine.SceneObject.Find('BattleRig') ~= nil", 5000, 2), string.Join("\n", run.Lines.Where(l => !l.Contains("Connection") && !l.Contains("Client stopped") && !l.Contains("ParseAddress") && !l.Contains("TcpClient")).TakeLast(25)));
     }
 

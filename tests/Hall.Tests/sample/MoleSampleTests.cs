@@ -10,12 +10,6 @@ public sealed class MoleSampleTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static string Source(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
-        throw new FileNotFoundException("not above the test folder", rel);
-    }
 
     void Tap(Vector3 at)
     {
@@ -32,11 +26,7 @@ public sealed class MoleSampleTests : IDisposable
     public void Moles_pop_up_a_tap_hits_one_with_stars_a_tap_beside_them_is_a_miss_and_leaving_gives_the_quality_back()
     {
         int hallQuality = Quality.Level;
-        string from = Path.Combine(AppContext.BaseDirectory, "Mole"), to = Path.Combine(Util.dataPath, "Mole");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        string script = File.ReadAllText(Source("content/_GameModule/Mole/Script/mole/game.lua"));
-        run.VM.DoString("package.preload['mole.game'] = function() " + script + "\nend", LuaRuntime.LuaState.ChunkName, 0);
+        run.PrepareModule("Mole", "mole.game");
         run.Lua("require('lobby').EndGuide()", 0);                            // the first start's guide takes every press
         run.Driver.StepSeconds(2f);                                           // and so does the boot splash until it has faded
         run.Lua("require('lobby').EnterModule({ name = '打地鼠', module = 'Mole', script = 'mole.game' })", 0);

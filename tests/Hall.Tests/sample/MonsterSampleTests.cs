@@ -10,22 +10,11 @@ public sealed class MonsterSampleTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static string Source(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
-        throw new FileNotFoundException("not above the test folder", rel);
-    }
 
     /// <summary>Enters the module as its tile does and waits until its room is in and its cover gone.</summary>
     void EnterMonster()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "Monster"), to = Path.Combine(Util.dataPath, "Monster");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        string script = File.ReadAllText(Source("content/_GameModule/Monster/Script/monster/game.lua"));
-        run.VM.DoString("package.preload['monster.game'] = function() " + script + "\nend", LuaRuntime.LuaState.ChunkName, 0);
-        run.Lua("require('lobby').EnterModule({ name = '怪物乐园', module = 'Monster', script = 'monster.game' })", 0);
+        run.PrepareModule("Monster", "monster.game", "怪物乐园");
         Assert.True(run.Until("Engine.SceneManager.ActiveSceneName == 'MonsterRoom'", 5000, 1));
         Assert.True(run.Until("not Engine.SceneObject.Find('Desktop/2DCanvas/2DUIFX/Loading')", 5000, 2));
     }
@@ -88,7 +77,7 @@ public sealed class MonsterSampleTests : IDisposable
     [Fact]
     public void Esc_in_the_battle_goes_back_to_the_room_and_B_enters_the_battle_once()
     {
-        string battle = File.ReadAllText(Source("content/_GameModule/Monster/Script/monster/battle.lua"));
+        string battle = File.ReadAllText(HostRun.SourceFile("content/_GameModule/Monster/Script/monster/battle.lua"));
         run.VM.DoString("package.preload['monster.battle'] = function() " + battle + "\nend", LuaRuntime.LuaState.ChunkName, 0);
         run.Lua("local B = require('monster.battle') local enter = B.Enter entered = 0 " +
                 "B.Enter = function(...) entered = entered + 1 return enter(...) end", 0);

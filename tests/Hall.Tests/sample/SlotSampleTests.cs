@@ -22,22 +22,11 @@ public sealed class SlotSampleTests : IDisposable
         peer.Dispose();
     }
 
-    static string Source(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
-        throw new FileNotFoundException("not above the test folder", rel);
-    }
 
     /// <summary>Enters the module as its tile does: its packed folder in the data folder, its script from the source tree.</summary>
     void EnterSlot()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "Slot"), to = Path.Combine(Util.dataPath, "Slot");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        string script = File.ReadAllText(Source("content/_GameModule/Slot/Script/slot/game.lua"));
-        run.VM.DoString("package.preload['slot.game'] = function() " + script + "\nend", LuaRuntime.LuaState.ChunkName, 0);
-        run.Lua("require('lobby').EnterModule({ name = '水果老虎机', module = 'Slot', script = 'slot.game' })", 0);
+        run.PrepareModule("Slot", "slot.game", "水果老虎机");
         Assert.True(run.Until("Engine.SceneObject.Find('SlotCanvas') ~= nil", 5000, 2));
         run.Driver.StepFrames(2);   // its components start
     }
