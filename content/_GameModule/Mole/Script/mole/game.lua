@@ -315,7 +315,8 @@ function Mole.Enter(leave)
 	Mole.ShowScore()
 	hint = label(battle, "点击地鼠得分 · 拖动右侧挑选锤子 · P 显示帧率 · “返回大厅”或 H 回到大厅", 22, Color.New(1, 1, 0.9, 1), 0, 28, 1000, 36, 0.5, 0)
 	hint.RaycastTarget = false
-	UiKit.button(battle, "Back", "返回大厅 [H]", 0, 1, 110, -45, 180, 56, function() Mole.Leave() end, Color.New(0.85, 0.45, 0.1, 1))
+	-- a little below the top edge, where the frame-rate line (P) is written
+	UiKit.button(battle, "Back", "返回大厅 [H]", 0, 1, 110, -60, 180, 50, function() Mole.Leave() end, Color.New(0.85, 0.45, 0.1, 1))
 
 	buildHammer(battle)
 	buildPicker(battle)
