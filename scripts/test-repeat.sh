@@ -19,13 +19,19 @@ status=0
 for i in $(seq 1 "$runs"); do
   cmd=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q
     --logger "trx;LogFilePrefix=run$i" --results-directory "$results/run$i")
+  ended=0
   if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1280x800x24" "${cmd[@]}" > "$results/run$i.log" 2>&1 || status=1
+    xvfb-run -a -s "-screen 0 1280x800x24" "${cmd[@]}" > "$results/run$i.log" 2>&1 || ended=$?
   else
-    "${cmd[@]}" > "$results/run$i.log" 2>&1 || status=1
+    "${cmd[@]}" > "$results/run$i.log" 2>&1 || ended=$?
   fi
   passed=$(grep -oE 'Passed: +[0-9]+' "$results/run$i.log" | awk '{s+=$2} END {print s+0}')
   failed=$(grep -oE 'Failed: +[0-9]+' "$results/run$i.log" | awk '{s+=$2} END {print s+0}')
+  if [ "$ended" -ne 0 ]; then
+    status=1
+    # a test host that died (or a build step that failed) leaves no failed result: say so
+    [ "$failed" -eq 0 ] && echo "run $i: $passed passed, and the run ended with exit code $ended without a failed test: a test host did not finish (see the run's log)" && continue
+  fi
   echo "run $i: $passed passed, $failed failed"
 done
 # Each failed test result in the trx files: run number and test name.
@@ -39,7 +45,9 @@ if [ -n "$failures" ]; then
   echo "tests that failed in some run:"
   echo "$failures" | awk -F'\t' '{runs[$1] = runs[$1] " " $2} END {for (t in runs) print "  " t ":" runs[t]}' | sort
   status=1
-else
+elif [ "$status" -eq 0 ]; then
   echo "no test failed in $runs runs"
+else
+  echo "no test failed, but a run did not finish (above)"
 fi
 exit $status
