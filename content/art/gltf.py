@@ -117,3 +117,28 @@ def oriented(positions, normals, tris):
         s = [normals[a][i] + normals[b][i] + normals[c][i] for i in range(3)]
         out += [a, b, c] if sum(n[i] * s[i] for i in range(3)) >= 0 else [a, c, b]
     return out
+
+
+def ellipsoid(c, r, seg=20, rings=14, true_normals=True):
+    """An ellipsoid about c with radii r: positions, normals and triangles (rings from the top down).
+    The normals are the surface's own, or with true_normals False those of the unit sphere it is
+    stretched from."""
+    pos, nor, tris = [], [], []
+    for j in range(rings + 1):
+        v = math.pi * j / rings
+        for i in range(seg + 1):
+            u = 2 * math.pi * i / seg
+            n = (math.sin(v) * math.cos(u), math.cos(v), math.sin(v) * math.sin(u))
+            pos.append((c[0] + r[0] * n[0], c[1] + r[1] * n[1], c[2] + r[2] * n[2]))
+            if true_normals:
+                l = math.sqrt((n[0] / r[0]) ** 2 + (n[1] / r[1]) ** 2 + (n[2] / r[2]) ** 2) or 1
+                nor.append((n[0] / r[0] / l, n[1] / r[1] / l, n[2] / r[2] / l))
+            else:
+                nor.append(n)
+    row = seg + 1
+    for j in range(rings):
+        for i in range(seg):
+            a, b, cc, d = j * row + i, j * row + i + 1, (j + 1) * row + i, (j + 1) * row + i + 1
+            tris += [(a, cc, d), (a, d, b)]
+    return pos, nor, tris
+

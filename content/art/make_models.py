@@ -8,7 +8,7 @@ skinned flat fish (../_GameModule/Fish/art/fishmodel.glb)."""
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
-from gltf import Writer, oriented
+from gltf import Writer, ellipsoid, oriented
 import pngart
 from pngart import png
 
@@ -229,20 +229,8 @@ def battle_monster():
     eye_mat = w.material("MonsterEye", (0.95, 0.95, 0.9, 1))
     # the body: an ellipsoid from the ground up to 0.9, the head a sphere above it; a vertex follows
     # Body below 0.7, Head above 0.9 and both between
-    def ellipsoid(c, r, seg=18, rings=12):
-        pos, nor, tris = [], [], []
-        for j in range(rings + 1):
-            v = math.pi * j / rings
-            for i in range(seg + 1):
-                u = 2 * math.pi * i / seg
-                n = (math.sin(v) * math.cos(u), math.cos(v), math.sin(v) * math.sin(u))
-                pos.append((c[0] + r[0] * n[0], c[1] + r[1] * n[1], c[2] + r[2] * n[2]))
-                nor.append(n)
-        row = seg + 1
-        for j in range(rings):
-            for i in range(seg):
-                a, b, cc, d = j * row + i, j * row + i + 1, (j + 1) * row + i, (j + 1) * row + i + 1
-                tris += [(a, cc, d), (a, d, b)]
+    def solid(c, r):
+        pos, nor, tris = ellipsoid(c, r, 18, 12, true_normals=False)
         return pos, nor, oriented(pos, nor, tris)
 
     def weights(pos):
@@ -255,7 +243,7 @@ def battle_monster():
     prims = []
     for (c, r, m) in (((0, 0.45, 0), (0.45, 0.45, 0.4), skin_mat), ((0, 0.95, 0.05), (0.3, 0.28, 0.3), skin_mat),
                       ((0.12, 1.0, 0.3), (0.07, 0.07, 0.05), eye_mat), ((-0.12, 1.0, 0.3), (0.07, 0.07, 0.05), eye_mat)):
-        pos, nor, idx = ellipsoid(c, r)
+        pos, nor, idx = solid(c, r)
         js, ws = weights(pos)
         prims.append({"positions": pos, "normals": nor, "indices": idx, "joints": js, "weights": ws, "material": m})
     mesh = w.mesh("MonsterMesh", prims)

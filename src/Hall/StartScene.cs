@@ -133,8 +133,8 @@ public static class StartScene
     static SceneObject Fitted(SceneObject o, Transform parent, Sprite picture)
     {
         Stretch(o, parent);
-        var keep = o.AddComponent<Engine.Layout.KeepAspect>();
-        keep.Mode = Engine.Layout.AspectMode.FitInParent;
+        var keep = o.AddComponent<Engine.Layout.KeepRatio>();
+        keep.Mode = Engine.Layout.RatioMode.FitInParent;
         if (picture != null) keep.AspectRatio = picture.Rect.width / picture.Rect.height;
         return o;
     }

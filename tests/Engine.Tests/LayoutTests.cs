@@ -111,16 +111,16 @@ public class LayoutTests : UiTest
     }
 
     [Theory]
-    [InlineData(AspectMode.WidthControlsHeight, 2f, 80f, 40f)]
-    [InlineData(AspectMode.HeightControlsWidth, 2f, 120f, 60f)]
-    [InlineData(AspectMode.FitInParent, 1f, 100f, 100f)]
-    [InlineData(AspectMode.EnvelopeParent, 1f, 200f, 200f)]
-    public void Keep_aspect_sizes_by_its_mode(AspectMode mode, float ratio, float w, float h)
+    [InlineData(RatioMode.WidthControlsHeight, 2f, 80f, 40f)]
+    [InlineData(RatioMode.HeightControlsWidth, 2f, 120f, 60f)]
+    [InlineData(RatioMode.FitInParent, 1f, 100f, 100f)]
+    [InlineData(RatioMode.EnvelopeParent, 1f, 200f, 200f)]
+    public void Keep_ratio_sizes_by_its_mode(RatioMode mode, float ratio, float w, float h)
     {
         var canvas = NewCanvas();
         var parent = Box(canvas, "parent", Vector2.zero, new Vector2(200, 100));
         var o = Box(parent.Transform, "o", Vector2.zero, new Vector2(80, 60));
-        var ka = o.AddComponent<KeepAspect>();
+        var ka = o.AddComponent<KeepRatio>();
         ka.Mode = mode;
         ka.AspectRatio = ratio;
         LayoutSystem.RebuildNow();

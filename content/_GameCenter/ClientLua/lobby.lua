@@ -676,11 +676,7 @@ function Lobby.StartCoin3D()
 	end
 	local root = model:Instantiate(nil)
 	root.Name = "Coin3D"
-	local function onLayer(t)
-		t.SceneObject.Layer = CoinLayer
-		for i = 0, t.childCount - 1 do onLayer(t:GetChild(i)) end
-	end
-	onLayer(root.Transform)
+	UiKit.setLayer(root.Transform, CoinLayer)
 	local cam = SceneObject.New("CoinCamera"):AddComponent(Engine.Camera)
 	cam.Orthographic = false
 	cam.FieldOfView = 30
@@ -942,13 +938,7 @@ local function buildResultList(p)
 	view.Transform.pivot = Vector2.New(0, 1)
 	fill(view, Color.New(0, 0, 0, 0.3))
 	view:AddComponent(Engine.Masks.RectMask)
-	local content = SceneObject.New("Content", true)
-	local ct = content.Transform
-	ct:SetParent(view.Transform, false)
-	ct.anchorMin = Vector2.New(0, 1)
-	ct.anchorMax = Vector2.New(1, 1)
-	ct.pivot = Vector2.New(0.5, 1)
-	ct.sizeDelta = Vector2.New(0, 0)
+	local ct = UiKit.topContent(view)
 	local scroll = view:AddComponent(Controls.ScrollView)
 	scroll.Content = ct
 	scroll.Viewport = view.Transform

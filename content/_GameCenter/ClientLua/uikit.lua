@@ -16,6 +16,23 @@ function UiKit.ui(name, parent, ax, ay, x, y, w, h)
 	return o
 end
 
+-- A list's content under a view: across its width at its top, growing downwards from there.
+function UiKit.topContent(view)
+	local ct = SceneObject.New("Content", true).Transform
+	ct:SetParent(view.Transform, false)
+	ct.anchorMin = Vector2.New(0, 1)
+	ct.anchorMax = Vector2.New(1, 1)
+	ct.pivot = Vector2.New(0.5, 1)
+	ct.sizeDelta = Vector2.New(0, 0)
+	return ct
+end
+
+-- Puts the object of transform t and all below it on layer n (what a camera's culling mask picks).
+function UiKit.setLayer(t, n)
+	t.SceneObject.Layer = n
+	for i = 0, t.childCount - 1 do UiKit.setLayer(t:GetChild(i), n) end
+end
+
 -- A UI object under parent stretched over it, inset by left, bottom, right and top.
 function UiKit.stretch(name, parent, l, b, r, t)
 	local o = SceneObject.New(name, true)

@@ -196,16 +196,27 @@ public sealed class SceneRenderer
 
     bool EmitWorldParticles(Camera cam, ParticleEmitter e, List<DrawCommand> into)
     {
-        if (batchesUsed == batches.Count) batches.Add(new ParticleBatch());
-        var batch = batches[batchesUsed++];
+        var batch = NextParticleBatch();
         var t = cam.Transform;
         batch.FillWorld(e, t.right, t.up);
+        return AddParticles(DrawKind.WorldParticles, e, batch, into);
+    }
+
+    ParticleBatch NextParticleBatch()
+    {
+        if (batchesUsed == batches.Count) batches.Add(new ParticleBatch());
+        return batches[batchesUsed++];
+    }
+
+    /// <summary>The command drawing a filled batch of the emitter's particles; none for an empty batch.</summary>
+    static bool AddParticles(DrawKind kind, ParticleEmitter e, ParticleBatch batch, List<DrawCommand> into)
+    {
         if (batch.Count == 0) return false;
         var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
         var m = e.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         into.Add(new DrawCommand
         {
-            Kind = DrawKind.WorldParticles,
+            Kind = kind,
             Particles = batch,
             Texture = sp?.Texture,
             Source = sp?.Rect ?? default,
@@ -498,23 +509,9 @@ public sealed class SceneRenderer
 
     void EmitParticles(Camera cam, float k, ParticleEmitter e, List<DrawCommand> into)
     {
-        if (batchesUsed == batches.Count) batches.Add(new ParticleBatch());
-        var batch = batches[batchesUsed++];
+        var batch = NextParticleBatch();
         batch.Fill(e, cam.Transform.position, k, cam.PixelWidth, cam.PixelHeight);
-        if (batch.Count == 0) return;
-        var sp = e.Sprite is { IsDestroyed: false } s ? s : null;
-        var m = e.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
-        into.Add(new DrawCommand
-        {
-            Kind = DrawKind.Particles,
-            Particles = batch,
-            Texture = sp?.Texture,
-            Source = sp?.Rect ?? default,
-            Color = Material.TintOf(m),
-            Surface = m,
-            Renderer = e,
-            Additive = e.Additive,
-        });
+        AddParticles(DrawKind.Particles, e, batch, into);
     }
 
     static void EmitCanvas(Canvas canvas, int targetHeight, List<DrawCommand> into)

@@ -4,25 +4,7 @@
 import math, os, sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, "..", "..", "..", "art"))
-from gltf import Writer, oriented
-
-
-def ellipsoid(c, r, seg=20, rings=14):
-    pos, nor, tris = [], [], []
-    for j in range(rings + 1):
-        v = math.pi * j / rings
-        for i in range(seg + 1):
-            u = 2 * math.pi * i / seg
-            n = (math.sin(v) * math.cos(u), math.cos(v), math.sin(v) * math.sin(u))
-            pos.append((c[0] + r[0] * n[0], c[1] + r[1] * n[1], c[2] + r[2] * n[2]))
-            l = math.sqrt((n[0] / r[0]) ** 2 + (n[1] / r[1]) ** 2 + (n[2] / r[2]) ** 2) or 1
-            nor.append((n[0] / r[0] / l, n[1] / r[1] / l, n[2] / r[2] / l))
-    row = seg + 1
-    for j in range(rings):
-        for i in range(seg):
-            a, b, cc, d = j * row + i, j * row + i + 1, (j + 1) * row + i, (j + 1) * row + i + 1
-            tris += [(a, cc, d), (a, d, b)]
-    return pos, nor, tris
+from gltf import Writer, ellipsoid, oriented
 
 
 def cone(base, tip, radius, seg=12):

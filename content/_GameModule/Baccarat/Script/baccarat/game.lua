@@ -136,13 +136,7 @@ local function buildList(count)
 	UiKit.fill(view, Color.New(0, 0, 0, 0.35))
 	view:AddComponent(Engine.Masks.RectMask)
 	view:SetActive(false)
-	local content = SceneObject.New("Content", true)
-	local ct = content.Transform
-	ct:SetParent(view.Transform, false)
-	ct.anchorMin = Vector2.New(0, 1)
-	ct.anchorMax = Vector2.New(1, 1)
-	ct.pivot = Vector2.New(0.5, 1)
-	ct.sizeDelta = Vector2.New(0, 0)
+	local ct = UiKit.topContent(view)
 	list = view:AddComponent(SG_BJL.BJL_LoopVerticalListView)
 	list.content = ct
 	list.BundleName = CellArchive
@@ -203,11 +197,7 @@ local function buildCard(side)
 	card.Name = "Card_" .. side.cardId
 	-- the node's units are the holder's (half a design pixel): the card is 480 x 640 of them
 	card.Transform.localScale = Vector3.New(200, 200, 200)
-	local function onLayer(t)
-		t.SceneObject.Layer = CardLayer
-		for i = 0, t.childCount - 1 do onLayer(t:GetChild(i)) end
-	end
-	onLayer(card.Transform)
+	UiKit.setLayer(card.Transform, CardLayer)
 	side.holder, side.card, side.rubs = holder, card, {}
 	for i = 0, 7 do
 		local v = card.Transform:GetChild(i).SceneObject

@@ -59,11 +59,6 @@ local function fishController(clipOf)
 	return c, clipOf("die"), clipOf("fast")
 end
 
-local function onLayer(t, n)
-	t.SceneObject.Layer = n
-	for i = 0, t.childCount - 1 do onLayer(t:GetChild(i), n) end
-end
-
 local FishKinds = {
 	{ size = 90, colour = Color.New(1, 0.55, 0.15, 1), speed = 150 },
 	{ size = 120, colour = Color.New(0.3, 0.7, 1, 1), speed = 120 },
@@ -94,7 +89,7 @@ local function makeTemplate(kind, model)
 	-- this turn of the root points at the camera
 	root.Transform.localRotation = Quaternion.Euler(-90, 0, 0)
 	root.Transform.localScale = Vector3.New(k.size, k.size, k.size)
-	onLayer(root.Transform, BY_VantorToLua.fishRendererLayer)
+	UiKit.setLayer(root.Transform, BY_VantorToLua.fishRendererLayer)
 	local mesh = root.Transform:Find("Body/FishMesh")
 	local skin = mesh ~= nil and mesh:GetComponent(Engine.SkinnedMeshRenderer) or nil
 	if skin ~= nil then skin.Material.Color = k.colour end

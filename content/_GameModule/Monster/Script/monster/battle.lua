@@ -105,11 +105,6 @@ local function buildTemplate()
 	pool.SceneObject.Transform:SetParent(rig.Transform, false)
 end
 
-local function setLayer(o, layer)
-	o.Layer = layer
-	for i = 0, o.Transform.childCount - 1 do setLayer(o.Transform:GetChild(i).SceneObject, layer) end
-end
-
 local function spawn(boss)
 	local path = Paths[math.random(#Paths)]
 	local t = pool:SpawnMonster(template.Transform, path[1], Quaternion.Identity())
@@ -117,7 +112,7 @@ local function spawn(boss)
 	t.position = path[1]    -- the pool leaves placing to the caller
 	local go = t.SceneObject
 	go:SetActive(true)      -- clones of the resting template come out inactive
-	setLayer(go, boss and BossLayer or MonsterLayer)
+	UiKit.setLayer(go.Transform, boss and BossLayer or MonsterLayer)
 	local s = boss and 1.8 or 1
 	t.localScale = Vector3.New(s, s, s)
 	local obj = go:GetComponent(DGS_DObjectMonster)

@@ -1,6 +1,6 @@
 namespace Engine.Layout;
 
-public enum AspectMode
+public enum RatioMode
 {
     None,
     /// <summary>The height follows the width.</summary>
@@ -14,11 +14,11 @@ public enum AspectMode
 }
 
 /// <summary>Keeps its rectangle at a width-to-height ratio.</summary>
-public sealed class KeepAspect : LayoutController
+public sealed class KeepRatio : LayoutController
 {
     float ratio = 1f;
 
-    public AspectMode Mode { get; set; }
+    public RatioMode Mode { get; set; }
     /// <summary>Width divided by height.</summary>
     public float AspectRatio { get => ratio; set => ratio = Math.Max(0.001f, value); }
 
@@ -27,16 +27,16 @@ public sealed class KeepAspect : LayoutController
         if (RectTransform is not { } rt) return;
         switch (Mode)
         {
-            case AspectMode.WidthControlsHeight when axis == 1:
+            case RatioMode.WidthControlsHeight when axis == 1:
                 SetSize(rt, 1, rt.rect.width / ratio);
                 break;
-            case AspectMode.HeightControlsWidth when axis == 0:
+            case RatioMode.HeightControlsWidth when axis == 0:
                 SetSize(rt, 0, rt.rect.height * ratio);
                 break;
-            case AspectMode.FitInParent or AspectMode.EnvelopeParent when rt.parent is RectTransform parent:
+            case RatioMode.FitInParent or RatioMode.EnvelopeParent when rt.parent is RectTransform parent:
             {
                 var ps = parent.rect.size;
-                bool byWidth = ps.y * ratio < ps.x ^ Mode == AspectMode.FitInParent;
+                bool byWidth = ps.y * ratio < ps.x ^ Mode == RatioMode.FitInParent;
                 var size = byWidth ? new Vector2(ps.x, ps.x / ratio) : new Vector2(ps.y * ratio, ps.y);
                 var centre = new Vector2(0.5f, 0.5f);
                 if (rt.anchorMin != Vector2.zero || rt.anchorMax != Vector2.one) { rt.anchorMin = Vector2.zero; rt.anchorMax = Vector2.one; }
