@@ -329,7 +329,7 @@ function Battle.Enter(from, lobby)
 	local canvasObj = SceneObject.New("BattleCanvas", true)
 	canvasObj:AddComponent(Engine.Canvas).SortingOrder = 20
 	canvasObj.Transform:SetParent(rig.Transform, false)
-	status = UiKit.label(canvasObj.Transform, "点击地面移动准星，点击首领锁定", 24, Color.New(1, 1, 1, 1), 0, -40, 1000, 34, 0.5, 1)
+	status = UiKit.label(canvasObj.Transform, "点击地面移动准星，点击首领锁定", 24, Color.New(1, 1, 1, 1), 0, -105, 1000, 34, 0.5, 1)
 	UiKit.label(canvasObj.Transform, "1 镜头畸变  2 油画  3 电视  4 模糊  N 昼夜  V 视野线  Q 返回", 18, Color.New(0.9, 0.95, 1, 1), 0, 60, 1100, 26, 0.5, 0)
 	DGS_NotificationToLua.OnMonsterTriggerEnterCallback = onMonsterHit
 	DGS_NotificationToLua.IsMousePointNormalIndexCallback = onNearest

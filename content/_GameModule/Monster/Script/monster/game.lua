@@ -31,6 +31,8 @@ local monsters, labels = {}, {}
 local restedCameras = {}
 local refit, walker, inRoom, elapsed, lastWaypoint = nil, nil, false, 0, -1
 local savedAmbient, savedLight, hallMusic, battle
+-- the room's battle button: hidden while the battle is on (B there does not enter it again)
+local battleButton
 -- Esc went down while the battle was open: the hall's back key that comes with the same press (on its
 -- release) is the battle's, a way back to the room and not out of it, even when the battle has
 -- closed by itself on the press
@@ -232,6 +234,7 @@ function Monster.EnterBattle()
 	end
 	battle = Battle
 	setStatus("")
+	if battleButton ~= nil then battleButton:SetActive(false) end
 	Battle.Enter(Monster)
 end
 
@@ -246,7 +249,7 @@ function Monster.Enter(leave)
 	status = label(uiMain.Transform, "", 22, Color.New(0.95, 0.95, 1, 1), 0, 24, 1000, 30, 0.5, 0)
 	UiKit.button(uiMain.Transform, "Back", "返回大厅 [H]", 0, 1, 110, -50, 180, 50, function() Monster.Leave() end, Color.New(0.95, 0.55, 0.1, 1))
 	UiKit.button(uiMain.Transform, "Guide", "图鉴 [I]", 0, 1, 300, -50, 150, 50, function() Monster.TogglePanel() end, Color.New(0.2, 0.4, 0.7, 1))
-	UiKit.button(uiMain.Transform, "Battle", "战斗 [B]", 0, 1, 470, -50, 150, 50, function() Monster.EnterBattle() end, Color.New(0.8, 0.2, 0.3, 1))
+	battleButton = UiKit.button(uiMain.Transform, "Battle", "战斗 [B]", 0, 1, 470, -50, 150, 50, function() Monster.EnterBattle() end, Color.New(0.8, 0.2, 0.3, 1))
 	buildLoading(SceneObject.Find("Desktop/2DCanvas/2DUIFX").Transform)
 	DGS_NotificationToLua.OnChangeToRoomCamera = onRoomCamera
 	-- registered again by each entry: the builder is this copy of the module's
@@ -277,6 +280,7 @@ end
 -- The battle closed by itself (it may say so when it does).
 function Monster.BattleLeft()
 	battle, battleEsc = nil, false
+	if battleButton ~= nil and not Engine.EngineObject.IsNullOrDestroyed(battleButton) then battleButton:SetActive(true) end
 end
 
 -- The hall's back key while the module runs: true when it was the battle's (which goes back to the
