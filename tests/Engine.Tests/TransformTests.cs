@@ -67,6 +67,27 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Euler_about_z_alone_gives_the_bits_of_the_whole_product()
+    {
+        // the product of the three axis rotations with their zero terms dropped, as for any angles
+        static Quaternion Whole(float ex, float ey, float ez)
+        {
+            float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+            (float sx, float cx) = hx == 0 ? (hx, 1f) : (MathF.Sin(hx), MathF.Cos(hx));
+            (float sy, float cy) = hy == 0 ? (hy, 1f) : (MathF.Sin(hy), MathF.Cos(hy));
+            (float sz, float cz) = hz == 0 ? (hz, 1f) : (MathF.Sin(hz), MathF.Cos(hz));
+            float a = cy * sx, b = sy * cx, c = -(sy * sx), d = cy * cx;
+            return new Quaternion(a * cz + b * sz, b * cz - a * sz, d * sz + c * cz, d * cz - c * sz);
+        }
+        static int[] Bits(Quaternion q) => new[] { q.x, q.y, q.z, q.w }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        float[] zs = { 0f, -0f, 1e-6f, -30f, 90f, 135f, 180f, -200f, 270f, 359f, 1e5f, float.NaN };
+        foreach (float x in new[] { 0f, -0f })
+            foreach (float y in new[] { 0f, -0f })
+                foreach (float z in zs)
+                    Assert.True(Bits(Whole(x, y, z)).SequenceEqual(Bits(Quaternion.Euler(x, y, z))), $"Euler({x}, {y}, {z}): {Quaternion.Euler(x, y, z)} against {Whole(x, y, z)}");
+    }
+
+    [Fact]
     public void Normalize_gives_the_bits_of_dividing_by_the_square_root()
     {
         static Quaternion Divided(Quaternion q)

@@ -19,6 +19,14 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Euler(float ex, float ey, float ez)
     {
         float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+        if (hx == 0 && hy == 0)
+        {
+            // about z alone (the 2D case): the products below with sx = hx, sy = hy (zeros of either sign) and
+            // cx = cy = 1 put in, the same bits with one call and fewer operations
+            var (s, co) = SinCos(hz);
+            float k = -(hy * hx);
+            return new Quaternion(hx * co + hy * s, hy * co - hx * s, s + k * co, co - k * s);
+        }
         // y, then x, then z (qy * qx * qz) written out: the products' zero terms dropped, one sine-cosine call per axis
         var (sx, cx) = SinCos(hx);
         var (sy, cy) = SinCos(hy);
@@ -95,17 +103,23 @@ public struct Quaternion : IEquatable<Quaternion>
         // is known without dividing: by 1 nothing changes, by 1 - 2^-24 every normal component moves one step
         // away from zero while zeros and subnormals stay. The same bits as the root and the divisions below.
         if (n >= 0.9999999f && n <= 1.0000001f)
-            return n >= 1f ? q : new Quaternion(StepOut(q.x), StepOut(q.y), StepOut(q.z), StepOut(q.w));
+        {
+            int below = n < 1f ? 1 : 0;   // no branch on it: either side of 1 is as likely
+            return new Quaternion(StepOut(q.x, below), StepOut(q.y, below), StepOut(q.z, below), StepOut(q.w, below));
+        }
         float m = MathF.Sqrt(n);
         return m < 1e-20f ? identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
     }
 
-    /// <summary>x / (1 - 2^-24), correctly rounded: the next float away from zero for a normal x, x itself otherwise.</summary>
+    /// <summary>
+    /// With step 1, x / (1 - 2^-24) correctly rounded: the next float away from zero for a normal x, x itself for
+    /// a zero or a subnormal. With step 0, x.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float StepOut(float x)
+    static float StepOut(float x, int step)
     {
         int bits = BitConverter.SingleToInt32Bits(x);
-        return (bits & 0x7F800000) != 0 ? BitConverter.Int32BitsToSingle(bits + 1) : x;
+        return BitConverter.Int32BitsToSingle(bits + (step & ((bits & 0x7F800000) != 0 ? 1 : 0)));
     }
 
     public readonly Quaternion normalized => Normalize(this);
