@@ -50,6 +50,75 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Euler_about_one_axis_holds_the_runtimes_sine_and_cosine_to_the_bit()
+    {
+        // the engine takes both from one library call; the runtime's own Sin and Cos (the ahead-of-time build's
+        // two calls) must give the same bits, or the two builds would store different rotations
+        float[] angles = { 1e-6f, -1e-6f, 0.5f, 45f, 90f, -90f, 179.99f, 180f, 270f, 360f, -720f, 1e5f, -3e6f, 1e9f, float.MaxValue };
+        var random = new Random(11);
+        foreach (float a in angles.Concat(Enumerable.Range(0, 2000).Select(_ => (float)(random.NextDouble() * 1440 - 720))))
+        {
+            float h = a * Mathf.Deg2Rad * 0.5f, sin = MathF.Sin(h), cos = MathF.Cos(h);
+            Quaternion x = Quaternion.Euler(a, 0, 0), y = Quaternion.Euler(0, a, 0), z = Quaternion.Euler(0, 0, a);
+            Assert.Equal((sin, cos), (x.x, x.w));
+            Assert.Equal((sin, cos), (y.y, y.w));
+            Assert.Equal((sin, cos), (z.z, z.w));
+        }
+    }
+
+    [Fact]
+    public void Euler_about_z_alone_gives_the_bits_of_the_whole_product()
+    {
+        // the product of the three axis rotations with their zero terms dropped, as for any angles
+        static Quaternion Whole(float ex, float ey, float ez)
+        {
+            float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+            (float sx, float cx) = hx == 0 ? (hx, 1f) : (MathF.Sin(hx), MathF.Cos(hx));
+            (float sy, float cy) = hy == 0 ? (hy, 1f) : (MathF.Sin(hy), MathF.Cos(hy));
+            (float sz, float cz) = hz == 0 ? (hz, 1f) : (MathF.Sin(hz), MathF.Cos(hz));
+            float a = cy * sx, b = sy * cx, c = -(sy * sx), d = cy * cx;
+            return new Quaternion(a * cz + b * sz, b * cz - a * sz, d * sz + c * cz, d * cz - c * sz);
+        }
+        static int[] Bits(Quaternion q) => new[] { q.x, q.y, q.z, q.w }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        float[] zs = { 0f, -0f, 1e-6f, -30f, 90f, 135f, 180f, -200f, 270f, 359f, 1e5f, float.NaN };
+        foreach (float x in new[] { 0f, -0f })
+            foreach (float y in new[] { 0f, -0f })
+                foreach (float z in zs)
+                    Assert.True(Bits(Whole(x, y, z)).SequenceEqual(Bits(Quaternion.Euler(x, y, z))), $"Euler({x}, {y}, {z}): {Quaternion.Euler(x, y, z)} against {Whole(x, y, z)}");
+    }
+
+    [Fact]
+    public void Normalize_gives_the_bits_of_dividing_by_the_square_root()
+    {
+        static Quaternion Divided(Quaternion q)
+        {
+            float m = MathF.Sqrt(Quaternion.Dot(q, q));
+            return m < 1e-20f ? Quaternion.identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
+        }
+        static int[] Bits(Quaternion q) => new[] { q.x, q.y, q.z, q.w }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        var cases = new List<Quaternion>
+        {
+            Quaternion.Euler(0, 0, 90),   // squared length 1 - 2^-24: every component one step out (0.70710677 -> 0.7071068)
+            new(0, 0, 0, 1), new(-0f, 0, -0f, -1), new(1e-40f, 0, 0, 1), new(-1e-40f, 0.6f, 0, 0.8f),   // zeros, subnormals
+            new(0, 0, 0, 0), new(1e-21f, 0, 0, 0), new(2, 0, 0, 0), new(0.5f, 0.5f, 0.5f, 0.5f), new(1e30f, 1e30f, 0, 0),
+            new(float.NaN, 0, 0, 1), new(float.PositiveInfinity, 0, 0, 1),
+        };
+        var random = new Random(5);
+        for (int i = 0; i < 3000; i++)
+        {
+            Quaternion q = Quaternion.Euler((float)(random.NextDouble() * 720 - 360), (float)(random.NextDouble() * 720 - 360),
+                (float)(random.NextDouble() * 720 - 360));
+            // squared lengths a few steps either side of 1, where the root is 1 or 1 - 2^-24 or neither
+            float k = 1f + (i % 9 - 4) * 6e-8f;
+            cases.Add(q);
+            cases.Add(new Quaternion(q.x * k, q.y * k, q.z * k, q.w * k));
+        }
+        foreach (Quaternion q in cases)
+            Assert.True(Bits(Divided(q)).SequenceEqual(Bits(Quaternion.Normalize(q))), $"Normalize{q}: {Quaternion.Normalize(q)} against {Divided(q)}");
+        Assert.Equal(0.7071068f, Quaternion.Normalize(Quaternion.Euler(0, 0, 90)).z);
+    }
+
+    [Fact]
     public void Euler_order_applies_z_then_x_then_y()
     {
         Near(new Vector3(0, 0, -1), Quaternion.Euler(0, 90, 0) * Vector3.right);

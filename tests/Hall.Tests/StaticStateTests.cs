@@ -38,6 +38,7 @@ public class StaticStateTests
         ["HallCore.DataFiles.Utf8"] = "the files' encoding, never changed",
         ["RichTextParser.tags"] = "the tag patterns, filled once and only read",
         ["RichText.outlineOffsets"] = "four constant offsets, only read",
+        ["Engine.CMath.sincosf"] = "the C library's sine-cosine, looked up once and never changed",
         ["Engine.PngEncoder.table"] = "the CRC table, computed once",
         ["Engine.ZipCrc32.table"] = "the CRC table, computed once",
         ["HttpCache.table"] = "the CRC table, computed once",

@@ -58,6 +58,46 @@ public class ErrorBoundaryTests
     }
 
     [Fact]
+    public void Numbers_and_host_to_script_calls_read_alike_with_the_jit_on_and_off_in_coroutines_too()
+    {
+        // each value crosses twice: as a host function's argument and as a script function's result
+        const string Chunk = @"
+            local id = function(v) return v end
+            local out = {}
+            local function read(v)
+                local ok, r = pcall(CallBack, id, v)
+                return ok and (r == 0 and 1 / r < 0 and '-0' or tostring(r)) or r
+            end
+            local values = { 0, -0, 1.5, -7, 0 / 0, 1 / 0, '12', '0', ' 0x10 ', 'abc', true, int64.new(5), uint64.new(0) - 1 }
+            for i = 1, 200 do
+                for k, v in ipairs(values) do out[k] = read(v) end
+                out[#values + 1] = read(nil)
+                out[#values + 2] = coroutine.wrap(function() return CallBack(id, 41) + CallBack(function(x) return x + 1 end, 0) end)()
+                out[#values + 3] = select(2, pcall(CallBack, function() error('inner') end, 1))
+            end
+            return table.concat(out, ' | ')";
+        var results = new List<string>();
+        foreach (string jit in new[] { "jit.on()", "jit.off() jit.flush()" })
+        {
+            using var vm = Glue.NewVM();
+            Glue.Register(vm);
+            vm.DoString(jit);
+            results.Add((string)vm.DoString(Chunk, LuaState.ChunkName, 1)[0]);
+            Assert.Equal(0, lua_gettop(vm.L));
+        }
+        Assert.Equal(results[0], results[1]);
+        string[] got = results[0].Split(" | ");
+        Assert.Equal(new[] { "0", "-0", "1.5", "-7", "nan", "inf", "12", "0", "16" }, got[..9]);
+        Assert.StartsWith("bad argument #2 (number expected, got string)", got[9]);
+        Assert.StartsWith("bad argument #2 (number expected, got boolean)", got[10]);
+        Assert.Equal(new[] { "5", "1.844674407371e+19" }, got[11..13]);
+        Assert.StartsWith("bad argument #2 (number expected, got nil)", got[13]);
+        Assert.Equal("42", got[14]);
+        Assert.StartsWith("[string \"chunk\"]:13: inner", got[15]);
+        Assert.Contains("stack traceback", got[15]);
+    }
+
+    [Fact]
     public void Host_to_script_to_host_calls_nest()
     {
         using var vm = Glue.NewVM();

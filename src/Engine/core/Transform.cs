@@ -197,7 +197,12 @@ public class Transform : Component
     public Vector3 eulerAngles
     {
         get => rotation.eulerAngles;
-        set => rotation = Quaternion.Euler(value);
+        set
+        {
+            // a root's world rotation is its local one: stored straight, as the rotation setter would
+            if (parentTransform == null) { localRot = Quaternion.Normalize(Quaternion.Euler(value)); MarkDirty(); }
+            else rotation = Quaternion.Euler(value);
+        }
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -12,9 +14,19 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion identity => new(0, 0, 0, 1);
 
+    // inlined: a quaternion returned from a call is assembled in memory and read back whole, which stalls
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(float ex, float ey, float ez)
     {
         float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+        if (hx == 0 && hy == 0)
+        {
+            // about z alone (the 2D case): the products below with sx = hx, sy = hy (zeros of either sign) and
+            // cx = cy = 1 put in, the same bits with one call and fewer operations
+            var (s, co) = SinCos(hz);
+            float k = -(hy * hx);
+            return new Quaternion(hx * co + hy * s, hy * co - hx * s, s + k * co, co - k * s);
+        }
         // y, then x, then z (qy * qx * qz) written out: the products' zero terms dropped, one sine-cosine call per axis
         var (sx, cx) = SinCos(hx);
         var (sy, cy) = SinCos(hy);
@@ -23,10 +35,12 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(a * cz + b * sz, b * cz - a * sz, d * sz + c * cz, d * cz - c * sz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
 
     /// <summary>The sine and cosine of an angle in radians in one library call; an angle of zero (the usual axis) in none.</summary>
-    static (float sin, float cos) SinCos(float angle) => angle == 0 ? (angle, 1f) : MathF.SinCos(angle);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (float sin, float cos) SinCos(float angle) => angle == 0 ? (angle, 1f) : CMath.SinCos(angle);
 
     public Vector3 eulerAngles
     {
@@ -80,10 +94,32 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Normalize(Quaternion q)
     {
-        float m = MathF.Sqrt(Dot(q, q));
+        float n = Dot(q, q);
+        // Most rotations arrive unit to the last bit or so (Euler's always): a squared length of 1 - 2^-23 up to
+        // 1 + 2^-23. Its square root is then exactly 1 (from 1 up) or 1 - 2^-24 (below 1), and the division by it
+        // is known without dividing: by 1 nothing changes, by 1 - 2^-24 every normal component moves one step
+        // away from zero while zeros and subnormals stay. The same bits as the root and the divisions below.
+        if (n >= 0.9999999f && n <= 1.0000001f)
+        {
+            int below = n < 1f ? 1 : 0;   // no branch on it: either side of 1 is as likely
+            return new Quaternion(StepOut(q.x, below), StepOut(q.y, below), StepOut(q.z, below), StepOut(q.w, below));
+        }
+        float m = MathF.Sqrt(n);
         return m < 1e-20f ? identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
+    }
+
+    /// <summary>
+    /// With step 1, x / (1 - 2^-24) correctly rounded: the next float away from zero for a normal x, x itself for
+    /// a zero or a subnormal. With step 0, x.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float StepOut(float x, int step)
+    {
+        int bits = BitConverter.SingleToInt32Bits(x);
+        return BitConverter.Int32BitsToSingle(bits + (step & ((bits & 0x7F800000) != 0 ? 1 : 0)));
     }
 
     public readonly Quaternion normalized => Normalize(this);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Points in the frame where per-frame systems run.</summary>
@@ -95,12 +97,16 @@ public sealed class World
     /// <summary>The world the facades read; made on first use (a line logged on another thread may be the first use).</summary>
     public static World Current
     {
-        get
-        {
-            // a flow that has none gets a slot of its own (a test's constructor, before its start hook opened one)
-            if (flows != null && OwnSlot() is { } slot) return slot.world ?? Interlocked.CompareExchange(ref slot.world, new World(), null) ?? slot.world;
-            return current ?? Interlocked.CompareExchange(ref current, new World(), null) ?? current;
-        }
+        // the shipped program's case inline (every transform write reads it); the rest out of line
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => flows == null && current is { } w ? w : FindCurrent();
+    }
+
+    static World FindCurrent()
+    {
+        // a flow that has none gets a slot of its own (a test's constructor, before its start hook opened one)
+        if (flows != null && OwnSlot() is { } slot) return slot.world ?? Interlocked.CompareExchange(ref slot.world, new World(), null) ?? slot.world;
+        return current ?? Interlocked.CompareExchange(ref current, new World(), null) ?? current;
     }
 
     /// <summary>
