@@ -46,8 +46,10 @@ if (!DesktopWindow.DisplayAvailable)
     return 1;
 }
 
-// the hall's archives are read and checked on workers while the window opens
+// the hall's archives are read and checked, and the VM is made with its registrations (no script
+// runs before the extraction), on workers while the window opens
 HallCore.Tarvix_GameManager.PreopenArchives();
+HallCore.PreparedVm.Start();
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);
