@@ -56,9 +56,8 @@ public sealed class DesktopWindow : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        // what needs no window is read on workers while the window opens
+        // the pointer callbacks' setters need no window: they are looked up on a worker while it opens
         var setters = PointerEventQueue.FindSettersInBackground();
-        var fontFiles = FontCache.ReadDefaultFilesInBackground();
         // A window opened right after another closed can fail to get its GL context on a virtual
         // display now and then; a second try a moment later gets it.
         for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
@@ -72,7 +71,6 @@ public sealed class DesktopWindow : IDisposable
         pointerEvents = PointerEventQueue.Install(setters);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new Renderer();
-        Renderer.Fonts.UseDefaultFiles(fontFiles);
         Audio = AudioOutput.Open(audio);
         AudioSource.Output = Audio;
         Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);

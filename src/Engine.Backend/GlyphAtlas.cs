@@ -115,21 +115,6 @@ public sealed class FontCache : IDisposable
     readonly Dictionary<Engine.Font, DynamicFont> fonts = new();
     DynamicFont defaultFont;
     bool defaultTried;
-    Task<(byte[] cjk, byte[] latin)> defaultFiles;
-
-    /// <summary>
-    /// Reads the default font's two files on a worker (several megabytes): a window starts it before
-    /// it opens and hands it to its font cache (<see cref="UseDefaultFiles"/>), so that the first
-    /// label drawn does not wait for the disk. A file that cannot be read gives the same line as here.
-    /// </summary>
-    public static Task<(byte[] cjk, byte[] latin)> ReadDefaultFilesInBackground() =>
-        Task.Run(() => (Read(DefaultFontPath), Read(LatinFontPath)));
-
-    /// <summary>The default font is made from these files, once read, instead of reading them itself.</summary>
-    public void UseDefaultFiles(Task<(byte[] cjk, byte[] latin)> reading)
-    {
-        if (!defaultTried) defaultFiles = reading;
-    }
 
     /// <summary>True for characters the default font draws from the Latin font.</summary>
     public static bool UsesLatin(int codepoint) => codepoint < 0x2E80;
@@ -152,8 +137,8 @@ public sealed class FontCache : IDisposable
         {
             if (defaultTried) return defaultFont;
             defaultTried = true;
-            var (cjk, latin) = defaultFiles != null ? defaultFiles.GetAwaiter().GetResult() : (Read(DefaultFontPath), Read(LatinFontPath));
-            defaultFiles = null;
+            var cjk = Read(DefaultFontPath);
+            var latin = Read(LatinFontPath);
             RaylibFontFace cjkFace = cjk != null ? new RaylibFontFace(cjk, Path.GetFileName(DefaultFontPath)) : null;
             if (latin != null)
             {
@@ -190,6 +175,5 @@ public sealed class FontCache : IDisposable
         if (defaultFont != null) EngineObject.DestroyImmediate(defaultFont.Texture);
         defaultFont = null;
         defaultTried = false;
-        defaultFiles = null;
     }
 }

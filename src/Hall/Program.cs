@@ -50,12 +50,6 @@ if (!DesktopWindow.DisplayAvailable)
 // runs before the extraction), on workers while the window opens
 HallCore.Tarvix_GameManager.PreopenArchives();
 HallCore.PreparedVm.Start();
-// and which per-frame steps the engine's and the hall's component types override is looked up
-_ = Task.Run(() =>
-{
-    try { Component.PrepareTypes(typeof(Component).Assembly, typeof(HallCore.Main).Assembly); }
-    catch (Exception e) { Log.Warning("component types not looked up ahead (each is looked up at its first component): " + e.Message); }
-});
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);

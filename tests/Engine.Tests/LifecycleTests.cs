@@ -168,28 +168,6 @@ public class LifecycleTests : EngineTest
         Assert.Equal(expected, journal.Count(j => j == "a:Fixed"));
     }
 
-    // A host looks its component types up on a worker at start while the main thread may make components.
-    [Fact]
-    public void Component_types_looked_up_ahead_on_a_worker_keep_their_own_steps()
-    {
-        var worker = new Thread(() => Component.PrepareTypes(typeof(LifecycleTests).Assembly, typeof(Component).Assembly));
-        worker.Start();
-        Add(new SceneObject("a"), "a");
-        worker.Join();
-        Add(new SceneObject("b"), "b");
-        new SceneObject("c").AddComponent<StartsOnly>();
-        Driver.Step(0.01f);
-        Assert.Equal(new[] { "a:Start", "b:Start", "a:Update", "b:Update", "a:Late", "b:Late" }, journal.Where(j => !j.EndsWith("Create") && !j.EndsWith("Enable")));
-        Assert.Empty(Errors);
-    }
-
-    sealed class StartsOnly : Behaviour { }
-
-    abstract class Unfinished<T> : Behaviour
-    {
-        protected override void OnUpdate() { }
-    }
-
     [Fact]
     public void Pause_and_resume_reach_created_components()
     {

@@ -18,29 +18,6 @@ public abstract class Component : EngineObject
 
     protected Component() { typeInfo = ComponentTypeInfo.Get(GetType()); }
 
-    /// <summary>
-    /// Works out, for every component type of the assemblies, which per-frame steps it overrides
-    /// (a few reflection lookups per type, which the first component of a type otherwise waits
-    /// for): a host runs it on a worker while its window opens. Components may be made meanwhile
-    /// on another thread; a type whose lookup fails here is looked up again, and fails the same
-    /// way, when its first component is made.
-    /// </summary>
-    public static void PrepareTypes(params Assembly[] assemblies)
-    {
-        foreach (Assembly a in assemblies)
-        {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (Type t in types)
-            {
-                if (t == null || t.IsAbstract || t.ContainsGenericParameters || !t.IsSubclassOf(typeof(Component))) continue;
-                try { ComponentTypeInfo.Get(t); }
-                catch (Exception e) when (e is AmbiguousMatchException or TypeLoadException or NotSupportedException) { }
-            }
-        }
-    }
-
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => owner;
 
