@@ -89,6 +89,8 @@ if (frames > 0 || screenshot != null || afterStart > 0)
     }
     if (screenshot != null) window.CaptureNextFrame(screenshot);
     if (afterStart < 1 || screenshot != null) Frame();
+    // the moment the last frame was presented, for whoever measures the start from outside (bench/Bench startup-window)
+    if (options.FrameStamp) Console.WriteLine("frame-stamp " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
     if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
     if (!HallCore.LuaManager.isStartOk)
     {
