@@ -19,5 +19,9 @@ function love.draw()
 end
 
 function love.update()
-  if frames >= 2 then love.event.quit() end
+  if frames >= 2 then
+    -- the second frame was presented: the moment in milliseconds since 1970, as the hall's --frame-stamp
+    print(string.format("frame-stamp %.1f", require("socket").gettime() * 1000))
+    love.event.quit()
+  end
 end

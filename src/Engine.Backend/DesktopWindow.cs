@@ -56,6 +56,8 @@ public sealed class DesktopWindow : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
+        // the pointer callbacks' setters need no window: they are looked up on a worker while it opens
+        var setters = PointerEventQueue.FindSettersInBackground();
         // A window opened right after another closed can fail to get its GL context on a virtual
         // display now and then; a second try a moment later gets it.
         for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
@@ -66,7 +68,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
-        pointerEvents = PointerEventQueue.Install();
+        pointerEvents = PointerEventQueue.Install(setters);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = new Renderer();
         Audio = AudioOutput.Open(audio);

@@ -48,11 +48,22 @@ internal sealed unsafe class PointerEventQueue
     PointerEventQueue() { }
 
     /// <summary>Hooks the open window's button and scroll callbacks, or returns null (with a log line) when it cannot.</summary>
-    public static PointerEventQueue Install()
+    public static PointerEventQueue Install() => Install(null);
+
+    /// <summary>
+    /// Starts looking up the callback setters on a worker: the lookup reads the Raylib library's
+    /// symbol table from its file (a few milliseconds) and needs no window, so it can run while the
+    /// window opens.
+    /// </summary>
+    public static Task<(nint buttons, nint scroll, nint keys)> FindSettersInBackground() => Task.Run(FindSetters);
+
+    /// <summary>As <see cref="Install()"/>, with the setters looked up by <see cref="FindSettersInBackground"/> (null: looked up here).</summary>
+    public static PointerEventQueue Install(Task<(nint buttons, nint scroll, nint keys)> setters)
     {
         try
         {
-            var (buttons, scroll, keys) = FindSetters();
+            // a lookup that failed on the worker throws its own exception here
+            var (buttons, scroll, keys) = setters != null ? setters.GetAwaiter().GetResult() : FindSetters();
             if (buttons == 0) return null;
             var q = new PointerEventQueue();
             var setButtons = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)buttons;

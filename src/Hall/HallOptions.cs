@@ -13,7 +13,7 @@ public sealed class HallOptions
 {
     public const int UsageExitCode = 2;
     public const string Usage =
-        "usage: Hall [--frames N | --after-start N] [--screenshot FILE.png] [--press KEY@FRAME]... [--measure FIRST-LAST] [--file-mode] | Hall --startup-time [--file-mode] | Hall --help";
+        "usage: Hall [--frames N | --after-start N] [--screenshot FILE.png] [--press KEY@FRAME]... [--measure FIRST-LAST] [--frame-stamp] [--file-mode] | Hall --startup-time [--file-mode] | Hall --help";
 
     const string Help = Usage + @"
 
@@ -27,6 +27,8 @@ The game hall: opens the window on the lobby.
   --press KEY@FRAME       press KEY at that frame and release it at the next one, e.g. F@40 (repeatable)
   --measure FIRST-LAST    print the main thread's bytes allocated, CPU time and wall time per frame over
                           frames FIRST to LAST
+  --frame-stamp           print ""frame-stamp MS"" once the run's last frame was drawn (with --frames or
+                          --after-start): MS is the wall-clock time in milliseconds since 1970 (UTC)
   --startup-time          start headless, print the milliseconds from process start to the end of the
                           scripts' Main.Start and exit
   --file-mode             read the scripts from the package's script folders instead of the script archives
@@ -40,6 +42,7 @@ exit code 3, also when its window is closed; a refused command line ends with ex
     public string Screenshot { get; private set; }
     public bool StartupTime { get; private set; }
     public bool FileMode { get; private set; }
+    public bool FrameStamp { get; private set; }
     /// <summary>Frames to draw after the one in which the scripts started, that one included; -1: not given.</summary>
     public int AfterStart { get; private set; } = -1;
     /// <summary>The frames measured by --measure (first and last, inclusive); (0, 0): not given.</summary>
@@ -73,9 +76,10 @@ exit code 3, also when its window is closed; a refused command line ends with ex
                     output.WriteLine(Help);
                     exitCode = 0;
                     return null;
-                case "--startup-time" or "--file-mode":
+                case "--startup-time" or "--file-mode" or "--frame-stamp":
                     if (value != null) failure = arg + " takes no value";
                     else if (arg == "--startup-time") o.StartupTime = true;
+                    else if (arg == "--frame-stamp") o.FrameStamp = true;
                     else o.FileMode = true;
                     break;
                 case "--frames" or "--screenshot" or "--press" or "--after-start" or "--measure":

@@ -46,8 +46,10 @@ if (!DesktopWindow.DisplayAvailable)
     return 1;
 }
 
-// the hall's archives are read and checked on workers while the window opens
+// the hall's archives are read and checked, and the VM is made with its registrations (no script
+// runs before the extraction), on workers while the window opens
 HallCore.Tarvix_GameManager.PreopenArchives();
+HallCore.PreparedVm.Start();
 using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);
@@ -87,6 +89,8 @@ if (frames > 0 || screenshot != null || afterStart > 0)
     }
     if (screenshot != null) window.CaptureNextFrame(screenshot);
     if (afterStart < 1 || screenshot != null) Frame();
+    // the moment the last frame was presented, for whoever measures the start from outside (bench/Bench startup-window)
+    if (options.FrameStamp) Console.WriteLine("frame-stamp " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
     if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
     if (!HallCore.LuaManager.isStartOk)
     {

@@ -8,7 +8,9 @@ namespace LuaRuntime;
 /// <summary>
 /// One Lua VM: the native state with the standard libraries, the host objects the scripts hold,
 /// script handles, class registration, chunk loading and the host searcher.
-/// Used on the thread that created it; only <see cref="LuaRef.Release"/> may be called elsewhere.
+/// Used on one thread at a time: the one that created it, or one it was handed to once the creator
+/// was done with it (a host may make its VM on a worker); only <see cref="LuaRef.Release"/> may be
+/// called from elsewhere meanwhile.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {

@@ -465,3 +465,40 @@ public class LabelTests : EngineTest
         Assert.Equal(0, Engine.Layout.LayoutSizes.Flexible(l.RectTransform, 0));
     }
 }
+
+public class SystemFontFaceTests
+{
+    // The default font's files are mapped rather than read whole: the glyphs must be the same.
+    [SkippableFact]
+    public void A_mapped_font_file_gives_the_glyphs_and_metrics_of_the_same_file_read_whole()
+    {
+        foreach (string path in new[] { Engine.Backend.FontCache.DefaultFontPath, Engine.Backend.FontCache.LatinFontPath })
+        {
+            Skip.IfNot(File.Exists(path), path + " is not installed");
+            var read = new Engine.Backend.RaylibFontFace(File.ReadAllBytes(path), Path.GetFileName(path));
+            var mapped = Engine.Backend.RaylibFontFace.MapFile(path, Path.GetFileName(path));
+            Assert.NotNull(mapped);
+            Assert.True(mapped.Readable);
+            Assert.Equal((read.Ascent, read.LineHeight), (mapped.Ascent, mapped.LineHeight));
+            foreach (int cp in "Ag9,大厅游戏".EnumerateRunes().Select(r => r.Value))
+                foreach (int size in new[] { 12, 31 })
+                {
+                    Assert.Equal(read.TryGetGlyph(cp, size, true, out GlyphImage a), mapped.TryGetGlyph(cp, size, true, out GlyphImage b));
+                    Assert.Equal((a.Advance, a.OffsetX, a.Top, a.Width, a.Height), (b.Advance, b.OffsetX, b.Top, b.Width, b.Height));
+                    Assert.Equal(a.Alpha, b.Alpha);
+                }
+        }
+    }
+
+    [Fact]
+    public void A_font_file_that_cannot_be_mapped_gives_no_face()
+    {
+        string empty = Path.GetTempFileName();
+        try
+        {
+            Assert.Null(Engine.Backend.RaylibFontFace.MapFile(empty, "empty.ttf"));
+            Assert.Null(Engine.Backend.RaylibFontFace.MapFile(empty + ".missing", "missing.ttf"));
+        }
+        finally { File.Delete(empty); }
+    }
+}

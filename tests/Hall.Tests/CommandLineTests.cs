@@ -69,8 +69,8 @@ public class CommandLineTests
         Assert.Equal(-1, Parse("--screenshot shot.png").options.Frames);
         o = Parse("--startup-time --file-mode").options;
         Assert.True(o.StartupTime && o.FileMode);
-        o = Parse("--after-start 1 --measure 20-30").options;
-        Assert.Equal((1, (20, 30)), (o.AfterStart, o.Measure));
+        o = Parse("--after-start 1 --measure 20-30 --frame-stamp").options;
+        Assert.Equal((1, (20, 30), true), (o.AfterStart, o.Measure, o.FrameStamp));
         o = Parse("").options;
         Assert.Equal((-1, null, false), (o.Frames, o.Screenshot, o.StartupTime));
     }

@@ -47,6 +47,8 @@ namespace HallCore
 
         // the VM owner and the loader it reads through
         internal LuaManager LuaManager;
+        /// <summary>The VM being made on a worker while the window opens, until the VM owner takes it.</summary>
+        internal PreparedVm PreparedVm;
         internal bool IsStartOk;
         internal Tarvix_LuaFileUtils ActiveLoader;
         Tarvix_LuaLoader loader;

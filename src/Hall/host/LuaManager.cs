@@ -39,14 +39,35 @@ namespace HallCore
             HallRun.Current.Own(new VmOwnerEnd(this));
             EventSlots.MainThreadId = Environment.CurrentManagedThreadId;
             Tarvix_LuaFileUtils loader = Tarvix_LuaLoader.inst;
-            lua = new LuaState(NewHost()) { Loader = loader };
+            // the VM made on a worker while the window opened, or else one made here
+            lua = PreparedVm.Take() ?? MakeVm(NewHost());
+            lua.Loader = loader;
             lua.ModuleCompiled = (name, isModule) =>
                 Util.CallMethod("_G", isModule ? "_vModuleLualoadedFinish" : "_vLualoadedFinish", name);
-            OpenLibs();
-            LuaNative.lua_settop(lua.L, 0);
-            LuaBinder.Bind(lua);
-            DelegateFactory.Init();
-            Tarvix_ManualWrap.Register(lua);
+        }
+
+        /// <summary>
+        /// A VM with the native modules and every registration (the type registry, the callback
+        /// table, the hand-written members) and no script run. It touches no engine state, so a
+        /// worker may make it; a failure disposes the half-made VM and propagates.
+        /// </summary>
+        internal static LuaState MakeVm(LuaHost host)
+        {
+            var vm = new LuaState(host);
+            try
+            {
+                OpenLibs(vm);
+                LuaNative.lua_settop(vm.L, 0);
+                LuaBinder.Bind(vm);
+                DelegateFactory.Init();
+                Tarvix_ManualWrap.Register(vm);
+                return vm;
+            }
+            catch
+            {
+                vm.Dispose();
+                throw;
+            }
         }
 
         /// <summary>The hall's rules for its VM: destroyed engine objects are gone, and the runtime logs to the hall's log.</summary>
@@ -59,11 +80,13 @@ namespace HallCore
         };
 
         /// <summary>The native openers in their order, then cjson and the socket.core preload entry.</summary>
-        public void OpenLibs()
+        public void OpenLibs() => OpenLibs(lua);
+
+        static void OpenLibs(LuaState vm)
         {
-            foreach (string opener in NativeModules.OpenOrder) lua.OpenLibrary(NativeModules.Opener(opener), opener);
-            OpenCJson();
-            OpenLuaSocket();
+            foreach (string opener in NativeModules.OpenOrder) vm.OpenLibrary(NativeModules.Opener(opener), opener);
+            NativeModules.OpenCJson(vm);
+            NativeModules.OpenSocketPreload(vm);
         }
 
         public void OpenCJson() => NativeModules.OpenCJson(lua);

@@ -199,6 +199,50 @@ public class StartupTests
         finally { Time.TimeScale = 1; }
     }
 
+    // The hall makes its VM on a worker while the window opens; the VM owner takes it on the main thread.
+    [Theory]
+    [InlineData("owner")]
+    [InlineData("worker")]
+    [InlineData("failing worker")]
+    public void A_VM_made_while_the_window_opens_starts_the_scripts_as_one_the_owner_makes(string madeBy)
+    {
+        int madeOn = 0;
+        void Prepare()
+        {
+            if (madeBy == "owner") return;
+            PreparedVm.Start(host =>
+            {
+                madeOn = Environment.CurrentManagedThreadId;
+                if (madeBy == "failing worker") throw new InvalidOperationException("no native state");
+                return LuaManager.MakeVm(host);
+            });
+        }
+        using (var run = new HostRun(Prepare, ("main.lua", RecordingMain)))
+        {
+            Assert.True(LuaManager.isStartOk);
+            Assert.Null(HallRun.Current.Host.PreparedVm);
+            Assert.Equal(new object[] { "init", "start", "function" }, run.Lua("return order[1], order[2], type(Engine.Transform.SetLocalPosition)", 3));
+            // (the owner may run a making that has not begun yet on its own thread: it waits for it anyway)
+            Assert.Equal(madeBy != "owner", madeOn != 0);
+            const string failed = "the script host made while the window opened failed (no native state); making it again";
+            Assert.Equal(madeBy == "failing worker" ? 1 : 0, run.Lines.Count(l => l.EndsWith(failed, StringComparison.Ordinal)));
+            // what the registration logged on the worker reaches the run's log once, as the owner's own VM logs it
+            Assert.Single(run.Lines, l => l.Contains("Register lua type cost time: "));
+        }
+        Assert.Single(ReadShared(Util.logPath).Split("\r\n"), l => l.Contains("Register lua type cost time: "));
+    }
+
+    [Fact]
+    public void A_VM_made_on_a_worker_and_never_taken_is_closed_with_its_run()
+    {
+        HallRun.BeginKeepingSettings();
+        PreparedVm.Start();
+        PreparedVm prepared = HallRun.Current.Host.PreparedVm;
+        Assert.NotNull(prepared);
+        HallRun.BeginKeepingSettings();
+        Assert.True(prepared.Made.IsDisposed);
+    }
+
     [Fact]
     public void The_log_file_starts_with_its_run_line_and_takes_one_line_per_engine_message()
     {

@@ -186,13 +186,18 @@ public class ReleaseTests
             seen.Add("ui " + (Tarvix_ResourceManager.LoadAssetBundle("hall_ui") != null));
             seen.Add("scripts " + Tarvix_LuaLoader.inst.HallScripts.ContainsKey("release/tool.lua"));
             seen.Add("build time " + File.Exists(paths.BuildTimeFile));
+            // the VM, made on a worker or by its owner, has run none of the scripts yet
+            seen.Add("Main loaded " + LuaManager.inst.lua.DoString("return package.loaded['Main'] ~= nil", LuaRuntime.LuaState.ChunkName, 1)[0]);
+            seen.Add("aliases " + LuaWrapCompatible.HasRun(LuaManager.inst.lua));
             LuaManager.inst.InitStart();
         };
-        // the hall releases the package on a worker while its window opens
+        // the hall releases the package and makes the VM on workers while its window opens
         void OnWorker()
         {
             Tarvix_GameManager.PreopenArchives();
             Assert.NotNull(HallRun.Current.Resources.PreRelease);
+            PreparedVm.Start();
+            Assert.NotNull(HallRun.Current.Host.PreparedVm);
         }
         using (var run = new HostRun(releasedWhileTheWindowOpens ? OnWorker : () => { }, ("main.lua", QuietMain)))
         {
@@ -200,7 +205,7 @@ public class ReleaseTests
             Assert.Equal(new[]
             {
                 "started False", "hall_ui.u3d", "tool_lua.u3d", "missing.u3d", "Dice/dice_ui.u3d", "ui True",
-                "scripts " + !damagedScripts, "build time " + !damagedScripts,
+                "scripts " + !damagedScripts, "build time " + !damagedScripts, "Main loaded False", "aliases False",
             }, seen);
             if (damagedScripts) Assert.Contains(run.Lines, l => l.Contains("1 listed archive(s) missing or damaged in "));
         }
