@@ -115,9 +115,10 @@ public sealed partial class Renderer : IDisposable
                 ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
-                else if (c.Kind == DrawKind.Particles) DrawParticles(in c);
+                else if (c.Kind == DrawKind.Particles) { FlushQuads(); DrawParticles(in c); }
                 else DrawQuad(in c);
             }
+            FlushQuads();
             EndUiState();
             if (toTarget) Raylib.EndTextureMode();
             EndPassEffects(pass);
@@ -141,7 +142,22 @@ public sealed partial class Renderer : IDisposable
         bool surfaced = BeginQuadSurface(in c, passReplacement, passEye);
         Raylib_cs.Shader shader = default;
         bool shaded = !surfaced && TryShader(ShaderNameOf(in c), out shader);
-        if ((c.Texture is null || c.Texture.IsDestroyed) && !shaded && !surfaced)
+        bool textured = c.Texture is not null && !c.Texture.IsDestroyed;
+        if (textured && !shaded && !surfaced && !c.Opaque && BatchAvailable())
+        {
+            // a plain textured quad: into the renderer's own batch
+            var gt = Upload(c.Texture);
+            if (gt == null) return;
+            var bsrc = new RlRect(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+            var btex = gt.IsTarget ? gt.Target.Texture : gt.Texture;
+            if (gt.IsTarget) { bsrc.Y = gt.Height - bsrc.Y - bsrc.Height; bsrc.Height = -bsrc.Height; } // targets are stored bottom-up
+            if (c.FlipX) bsrc.Width = -bsrc.Width;
+            if (c.FlipY) bsrc.Height = -bsrc.Height;
+            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint);
+            return;
+        }
+        FlushQuads();
+        if (!textured && !shaded && !surfaced)
         {
             Raylib.DrawRectanglePro(dest, N(c.Origin), c.Rotation, tint);
             return;
@@ -246,6 +262,7 @@ public sealed partial class Renderer : IDisposable
             if (g.Texture.Id != 0)
             {
                 // Quads drawn with the old texture may still wait in the batch: draw them before it goes.
+                FlushQuads();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadTexture(g.Texture);
             }
@@ -313,7 +330,11 @@ public sealed partial class Renderer : IDisposable
     {
         var g = rt.NativeHandle as GpuTexture;
         if (g != null && g.Width == rt.Width && g.Height == rt.Height) return g;
-        if (g != null) Free(g);
+        if (g != null)
+        {
+            FlushQuads(); // batched quads may still show the old target
+            Free(g);
+        }
         g ??= new GpuTexture { IsTarget = true };
         g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         if (g.Target.Id == 0) { Log.Error($"render target {rt.Width}x{rt.Height} could not be made"); return null; }
@@ -362,6 +383,7 @@ public sealed partial class Renderer : IDisposable
         FreeEffects();
         FreeShaders();
         Free3D();
+        FreeBatch();
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
     }
