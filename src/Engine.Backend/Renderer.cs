@@ -98,14 +98,32 @@ public sealed partial class Renderer : IDisposable
                 Raylib.BeginTextureMode(g.Target);
             }
             else BeginOffscreen(pass);
-            if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
+            bool onScreen = !toTarget && !offscreenActive;
+            if (onScreen) CheckScreenDepth();
+            if (pass.Clear)
+            {
+                if (onScreen && screenDepthClear)
+                {
+                    // nothing wrote depth since it was last cleared: the colour alone
+                    var cc = ToRl(pass.ClearColor);
+                    Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
+                    Gl.Clear(Gl.ColorBufferBit);
+                }
+                else Raylib.ClearBackground(ToRl(pass.ClearColor));
+                if (onScreen) screenDepthClear = true;
+            }
             else if (pass.ClearDepth)
             {
                 // a camera that clears only depth: what earlier cameras drew stays, their depth does not hide its meshes
                 Rlgl.DrawRenderBatchActive();
                 Gl.Clear(Gl.DepthBufferBit);
+                if (onScreen) screenDepthClear = true;
             }
-            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+            if (pass.MeshCount > 0 || pass.Skybox != null)
+            {
+                Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+                if (onScreen) screenDepthClear = false;
+            }
             passReplacement = pass.ReplacementShader;
             passEye = pass.Camera != null ? pass.Camera.Transform.position : default;
             // the pass's 3D commands were drawn by Draw3D
@@ -124,6 +142,21 @@ public sealed partial class Renderer : IDisposable
             EndPassEffects(pass);
         }
         DynamicFont.ReleaseRetiredTextures();
+    }
+
+    // Whether the screen's depth buffer holds only the cleared value: only the 3D part writes depth
+    // (2D drawing runs with the depth test off), so a frame without it need not clear depth again,
+    // which is a large share of a software rasteriser's frame. A new screen size starts unknown.
+    bool screenDepthClear;
+    int depthWidth, depthHeight;
+
+    void CheckScreenDepth()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w == depthWidth && h == depthHeight) return;
+        depthWidth = w;
+        depthHeight = h;
+        screenDepthClear = false;
     }
 
     static RlColor ToRl(Engine.Color c) => new(

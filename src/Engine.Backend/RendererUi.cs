@@ -19,7 +19,7 @@ public sealed partial class Renderer
     static class Gl
     {
         const string Lib = "libGL.so.1";
-        public const uint StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
+        public const uint StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
         [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
         [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
         [DllImport(Lib, EntryPoint = "glStencilFunc")] public static extern void StencilFunc(uint func, int @ref, uint mask);
