@@ -41,12 +41,12 @@ public sealed class SceneRenderer
     readonly List<SortKey> sortKeys = new();
     static readonly BySortKey bySortKey = new();
 
-    // Each camera's keys of the last frame, as collected and as sorted: a frame whose keys are the
-    // same (nothing was added, removed or re-ordered; the usual case) takes the last order again.
+    // Each camera's keys of the last frame as sorted (each keeps its place as collected): a frame
+    // whose keys are the same (nothing was added, removed or re-ordered; the usual case) takes
+    // that order again.
     sealed class LastSort
     {
         public Camera camera;
-        public readonly List<SortKey> collected = new();
         public readonly List<SortKey> sorted = new();
     }
 
@@ -58,26 +58,24 @@ public sealed class SceneRenderer
         if (lastSorts.Count <= index) lastSorts.Add(new LastSort());
         var last = lastSorts[index];
         var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sortKeys);
-        if (last.camera == cam && last.collected.Count == keys.Length && last.sorted.Count == keys.Length
-            && Same(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(last.collected), keys))
+        if (last.camera == cam && last.sorted.Count == keys.Length && Same(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(last.sorted), keys))
         {
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(last.sorted).CopyTo(keys);
             return;
         }
         last.camera = cam;
-        last.collected.Clear();
-        last.collected.AddRange(sortKeys);
         sortKeys.Sort(bySortKey);
         last.sorted.Clear();
         last.sorted.AddRange(sortKeys);
     }
 
-    static bool Same(ReadOnlySpan<SortKey> a, ReadOnlySpan<SortKey> b)
+    /// <summary>Whether every key sorted last time is the same as the one collected now at its place (so the keys are the same, place by place).</summary>
+    static bool Same(ReadOnlySpan<SortKey> sorted, ReadOnlySpan<SortKey> collected)
     {
-        for (int i = 0; i < a.Length; i++)
+        foreach (ref readonly var x in sorted)
         {
-            ref readonly var x = ref a[i];
-            ref readonly var y = ref b[i];
+            if ((uint)x.index >= (uint)collected.Length) return false;
+            ref readonly var y = ref collected[x.index];
             // z by its bits: a NaN is the same as itself, and -0 differs from 0 as the comparer may see it
             if (x.layer != y.layer || x.order != y.order || x.serial != y.serial || x.canvas != y.canvas || BitConverter.SingleToInt32Bits(x.z) != BitConverter.SingleToInt32Bits(y.z)) return false;
         }
