@@ -102,16 +102,26 @@ public sealed partial class Renderer
 
     static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
+    // the colour of the last batched mesh vertex and its bytes: a mesh's vertices mostly share one
+    Engine.Color lastVertexColor = new(0, 0, 0, 0);
+    uint lastVertexRgba;
+
     void Vertex(in Engine.UI.UiVertex v, bool flipV, bool second, bool batched)
     {
         var uv = second ? v.uv1 : v.uv0;
-        byte r = Channel(v.color.r), g = Channel(v.color.g), b = Channel(v.color.b), a = Channel(v.color.a);
         float tv = flipV ? 1f - uv.y : uv.y;
         if (batched)
         {
-            BatchVertexAt(v.position.x, v.position.y, uv.x, tv, r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24);
+            var c = v.color;
+            if (c.r != lastVertexColor.r || c.g != lastVertexColor.g || c.b != lastVertexColor.b || c.a != lastVertexColor.a)
+            {
+                lastVertexColor = c;
+                lastVertexRgba = Channel(c.r) | (uint)Channel(c.g) << 8 | (uint)Channel(c.b) << 16 | (uint)Channel(c.a) << 24;
+            }
+            BatchVertexAt(v.position.x, v.position.y, uv.x, tv, lastVertexRgba);
             return;
         }
+        byte r = Channel(v.color.r), g = Channel(v.color.g), b = Channel(v.color.b), a = Channel(v.color.a);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(uv.x, tv);
         Rlgl.Vertex2f(v.position.x, v.position.y);
