@@ -50,6 +50,7 @@ public static class RenderBench
         var ours = new List<double>();
         var oursCpu = new List<double>();
         var oursRaster = new List<double>();
+        var oursBytes = new List<double>();
         var theirs = new List<double>();
         var theirsRaster = new List<double>();
         for (int round = 0; round < 3; round++)
@@ -59,10 +60,12 @@ public static class RenderBench
                 window.Run(10); // warm up: uploads and glyph atlases
                 const int frames = 200;
                 double cpu = ThreadCpuMs(), raster = RasterCpuMs(Environment.ProcessId);
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 window.Run(10 + frames);
                 sw.Stop();
                 ours.Add(sw.Elapsed.TotalMilliseconds / frames);
+                oursBytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
                 oursCpu.Add((ThreadCpuMs() - cpu) / frames);
                 oursRaster.Add((RasterCpuMs(Environment.ProcessId) - raster) / frames);
             }
@@ -74,6 +77,7 @@ public static class RenderBench
         // the main thread's own work (scene, draw calls, the driver's part on this thread), less
         // swayed by other load than the wall time; the rasteriser's threads are not in it
         Console.WriteLine($"RenderBench: our main thread's CPU: median {oursCpu[1]:F2} ms per frame (runs {string.Join(", ", oursCpu.Select(x => x.ToString("F2")))})");
+        Console.WriteLine($"RenderBench: bytes allocated per frame on the main thread: {string.Join(", ", oursBytes.Select(x => x.ToString("F1")))} (target 0)");
         oursRaster.Sort();
         Console.WriteLine($"RenderBench: our rasteriser threads' CPU: median {oursRaster[1]:F1} ms per frame");
         if (theirs.Count == 0) return;
