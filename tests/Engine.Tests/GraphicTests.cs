@@ -234,6 +234,12 @@ public class GraphicTests : UiTest
         var other = new SceneObject("other").AddComponent<Camera>();
         other.PixelSpace = true;
         Assert.Equal(new[] { 2, 0, 1, 3 }, Order());
+
+        // a frame that must sort again (a sprite changes its order every frame) allocates nothing once warm
+        for (int i = 0; i < 4; i++) { sprites[0].SortingOrder = i % 2; renderer.BuildFrame(400, 300); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { sprites[0].SortingOrder = i % 2; renderer.BuildFrame(400, 300); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -39,7 +39,8 @@ public sealed class SceneRenderer
     }
 
     readonly List<SortKey> sortKeys = new();
-    static readonly BySortKey bySortKey = new();
+    // a delegate made once: sorting through an IComparer wraps it in a new delegate at every sort
+    static readonly Comparison<SortKey> bySortKey = BySortKey.Compare;
 
     // Each camera's keys of the last frame as sorted (each keeps its place as collected): a frame
     // whose keys are the same (nothing was added, removed or re-ordered; the usual case) takes
@@ -82,9 +83,9 @@ public sealed class SceneRenderer
         return true;
     }
 
-    sealed class BySortKey : IComparer<SortKey>
+    static class BySortKey
     {
-        public int Compare(SortKey a, SortKey b)
+        public static int Compare(SortKey a, SortKey b)
         {
             int c = a.layer.CompareTo(b.layer);
             if (c != 0) return c;
