@@ -34,6 +34,7 @@ public sealed partial class Renderer
             var clip = c.Clip;
             if (clip != current)
             {
+                FlushQuads();
                 if (scissor) Raylib.EndScissorMode();
                 scissor = false;
                 current = clip;
@@ -50,6 +51,7 @@ public sealed partial class Renderer
             if (d.Kind == DrawKind.Text) DrawText(in d);
             else DrawQuad(in d);
         }
+        FlushQuads();
         if (scissor) Raylib.EndScissorMode();
     }
 

@@ -341,6 +341,7 @@ public sealed partial class Renderer
         var surface = c.Surface;
         var name = replacement?.Name ?? surface?.Shader.Name;
         if (name == null || !IsMeshShader(name) || !MeshShader(name, surface?.VariantBits ?? 0, out var shader)) return false;
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
         SurfaceUniforms(shader, surface, eye, 0f, Engine.Color.white);

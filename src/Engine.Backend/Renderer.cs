@@ -98,14 +98,32 @@ public sealed partial class Renderer : IDisposable
                 Raylib.BeginTextureMode(g.Target);
             }
             else BeginOffscreen(pass);
-            if (pass.Clear) Raylib.ClearBackground(ToRl(pass.ClearColor));
+            bool onScreen = !toTarget && !offscreenActive;
+            if (onScreen) CheckScreenDepth();
+            if (pass.Clear)
+            {
+                if (onScreen && screenDepthClear)
+                {
+                    // nothing wrote depth since it was last cleared: the colour alone
+                    var cc = ToRl(pass.ClearColor);
+                    Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
+                    Gl.Clear(Gl.ColorBufferBit);
+                }
+                else Raylib.ClearBackground(ToRl(pass.ClearColor));
+                if (onScreen) screenDepthClear = true;
+            }
             else if (pass.ClearDepth)
             {
                 // a camera that clears only depth: what earlier cameras drew stays, their depth does not hide its meshes
                 Rlgl.DrawRenderBatchActive();
                 Gl.Clear(Gl.DepthBufferBit);
+                if (onScreen) screenDepthClear = true;
             }
-            if (pass.MeshCount > 0 || pass.Skybox != null) Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+            if (pass.MeshCount > 0 || pass.Skybox != null)
+            {
+                Draw3D(pass, toTarget ? pass.Target.Width : Raylib.GetScreenWidth(), toTarget ? pass.Target.Height : Raylib.GetScreenHeight());
+                if (onScreen) screenDepthClear = false;
+            }
             passReplacement = pass.ReplacementShader;
             passEye = pass.Camera != null ? pass.Camera.Transform.position : default;
             // the pass's 3D commands were drawn by Draw3D
@@ -115,14 +133,30 @@ public sealed partial class Renderer : IDisposable
                 ApplyUiState(in c);
                 if (c.Kind == DrawKind.Text) DrawText(in c);
                 else if (c.Kind == DrawKind.Mesh) DrawMesh(in c);
-                else if (c.Kind == DrawKind.Particles) DrawParticles(in c);
+                else if (c.Kind == DrawKind.Particles) { FlushQuads(); DrawParticles(in c); }
                 else DrawQuad(in c);
             }
+            FlushQuads();
             EndUiState();
             if (toTarget) Raylib.EndTextureMode();
             EndPassEffects(pass);
         }
         DynamicFont.ReleaseRetiredTextures();
+    }
+
+    // Whether the screen's depth buffer holds only the cleared value: only the 3D part writes depth
+    // (2D drawing runs with the depth test off), so a frame without it need not clear depth again,
+    // which is a large share of a software rasteriser's frame. A new screen size starts unknown.
+    bool screenDepthClear;
+    int depthWidth, depthHeight;
+
+    void CheckScreenDepth()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w == depthWidth && h == depthHeight) return;
+        depthWidth = w;
+        depthHeight = h;
+        screenDepthClear = false;
     }
 
     static RlColor ToRl(Engine.Color c) => new(
@@ -141,7 +175,22 @@ public sealed partial class Renderer : IDisposable
         bool surfaced = BeginQuadSurface(in c, passReplacement, passEye);
         Raylib_cs.Shader shader = default;
         bool shaded = !surfaced && TryShader(ShaderNameOf(in c), out shader);
-        if ((c.Texture is null || c.Texture.IsDestroyed) && !shaded && !surfaced)
+        bool textured = c.Texture is not null && !c.Texture.IsDestroyed;
+        if (textured && !shaded && !surfaced && !c.Opaque && BatchAvailable())
+        {
+            // a plain textured quad: into the renderer's own batch
+            var gt = Upload(c.Texture);
+            if (gt == null) return;
+            var bsrc = new RlRect(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+            var btex = gt.IsTarget ? gt.Target.Texture : gt.Texture;
+            if (gt.IsTarget) { bsrc.Y = gt.Height - bsrc.Y - bsrc.Height; bsrc.Height = -bsrc.Height; } // targets are stored bottom-up
+            if (c.FlipX) bsrc.Width = -bsrc.Width;
+            if (c.FlipY) bsrc.Height = -bsrc.Height;
+            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint);
+            return;
+        }
+        FlushQuads();
+        if (!textured && !shaded && !surfaced)
         {
             Raylib.DrawRectanglePro(dest, N(c.Origin), c.Rotation, tint);
             return;
@@ -246,6 +295,7 @@ public sealed partial class Renderer : IDisposable
             if (g.Texture.Id != 0)
             {
                 // Quads drawn with the old texture may still wait in the batch: draw them before it goes.
+                FlushQuads();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadTexture(g.Texture);
             }
@@ -313,7 +363,11 @@ public sealed partial class Renderer : IDisposable
     {
         var g = rt.NativeHandle as GpuTexture;
         if (g != null && g.Width == rt.Width && g.Height == rt.Height) return g;
-        if (g != null) Free(g);
+        if (g != null)
+        {
+            FlushQuads(); // batched quads may still show the old target
+            Free(g);
+        }
         g ??= new GpuTexture { IsTarget = true };
         g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         if (g.Target.Id == 0) { Log.Error($"render target {rt.Width}x{rt.Height} could not be made"); return null; }
@@ -362,6 +416,7 @@ public sealed partial class Renderer : IDisposable
         FreeEffects();
         FreeShaders();
         Free3D();
+        FreeBatch();
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
     }

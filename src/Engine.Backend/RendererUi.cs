@@ -19,7 +19,7 @@ public sealed partial class Renderer
     static class Gl
     {
         const string Lib = "libGL.so.1";
-        public const uint StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
+        public const uint StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
         [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
         [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
         [DllImport(Lib, EntryPoint = "glStencilFunc")] public static extern void StencilFunc(uint func, int @ref, uint mask);
@@ -49,7 +49,8 @@ public sealed partial class Renderer
         stencilRef = want;
         stencilWrite = write;
         if (want == 0 && write == 0 && !stencilOn) return;
-        Rlgl.DrawRenderBatchActive(); // what is batched so far draws under the old state
+        FlushQuads(); // what is batched so far draws under the old state
+        Rlgl.DrawRenderBatchActive();
         if (!stencilCleared)
         {
             Gl.StencilMask(0xFF);
@@ -82,6 +83,7 @@ public sealed partial class Renderer
             return;
         }
         if (clipping && clipRect == c.Clip) return;
+        FlushQuads();
         if (clipping) Raylib.EndScissorMode();
         clipping = true;
         clipRect = c.Clip;
@@ -93,17 +95,35 @@ public sealed partial class Renderer
     void EndClip()
     {
         if (!clipping) return;
+        FlushQuads();
         clipping = false;
         Raylib.EndScissorMode();
     }
 
     static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    static void Vertex(in Engine.UI.UiVertex v, bool flipV, bool second)
+    // the colour of the last batched mesh vertex and its bytes: a mesh's vertices mostly share one
+    Engine.Color lastVertexColor = new(0, 0, 0, 0);
+    uint lastVertexRgba;
+
+    void Vertex(in Engine.UI.UiVertex v, bool flipV, bool second, bool batched)
     {
         var uv = second ? v.uv1 : v.uv0;
-        Rlgl.Color4ub(Channel(v.color.r), Channel(v.color.g), Channel(v.color.b), Channel(v.color.a));
-        Rlgl.TexCoord2f(uv.x, flipV ? 1f - uv.y : uv.y);
+        float tv = flipV ? 1f - uv.y : uv.y;
+        if (batched)
+        {
+            var c = v.color;
+            if (c.r != lastVertexColor.r || c.g != lastVertexColor.g || c.b != lastVertexColor.b || c.a != lastVertexColor.a)
+            {
+                lastVertexColor = c;
+                lastVertexRgba = Channel(c.r) | (uint)Channel(c.g) << 8 | (uint)Channel(c.b) << 16 | (uint)Channel(c.a) << 24;
+            }
+            BatchVertexAt(v.position.x, v.position.y, uv.x, tv, lastVertexRgba);
+            return;
+        }
+        byte r = Channel(v.color.r), g = Channel(v.color.g), b = Channel(v.color.b), a = Channel(v.color.a);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(uv.x, tv);
         Rlgl.Vertex2f(v.position.x, v.position.y);
     }
 
@@ -123,9 +143,12 @@ public sealed partial class Renderer
         if (c.Material?.GetTexture(SecondLayerTexture) is { IsDestroyed: false } sheet)
             layered = TextureOf(sheet, out secondId, out secondFlip);
         meshUvDown = flipV;
+        // a material may switch the shader: what is batched draws before it
+        if (c.Material != null) FlushQuads();
         bool shaded = BeginMaterial(in c);
-        DrawTriangles(mesh, texId, flipV, layered ? 1 : 0);
-        if (layered) DrawTriangles(mesh, secondId, secondFlip, 2);
+        bool batched = !shaded && BatchAvailable();
+        DrawTriangles(mesh, texId, flipV, layered ? 1 : 0, batched);
+        if (layered) DrawTriangles(mesh, secondId, secondFlip, 2, batched);
         if (shaded) Raylib.EndShaderMode();
     }
 
@@ -147,7 +170,7 @@ public sealed partial class Renderer
         (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
 
     /// <summary>The mesh's triangles with one texture; <paramref name="layer"/> 0 all of them, 1 those without uv1, 2 those with it (textured by uv1).</summary>
-    static void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer)
+    void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer, bool batched)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
@@ -158,9 +181,13 @@ public sealed partial class Renderer
             int end = Math.Min(idx.Length, start + chunk);
             // Triangles go in as quads with the last corner doubled: the renderer's batch keeps the
             // texture of quad drawing, while starting triangle drawing resets it.
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Quads);
+            if (batched) BatchBegin(texId, (end - start) / 3);
+            else
+            {
+                Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Quads);
+            }
             for (int i = start; i + 2 < end; i += 3)
             {
                 ref readonly var a = ref verts[idx[i]];
@@ -178,17 +205,18 @@ public sealed partial class Renderer
                     float cross2 = Cross(in d, in e, in a);
                     if ((cross <= 0) == (cross2 <= 0) && (layer == 0 || HasSecondUv(in d) == second))
                     {
-                        Vertex(in a, flipV, second);
-                        if (cross <= 0) { Vertex(in b, flipV, second); Vertex(in d, flipV, second); Vertex(in e, flipV, second); }
-                        else { Vertex(in e, flipV, second); Vertex(in d, flipV, second); Vertex(in b, flipV, second); }
+                        Vertex(in a, flipV, second, batched);
+                        if (cross <= 0) { Vertex(in b, flipV, second, batched); Vertex(in d, flipV, second, batched); Vertex(in e, flipV, second, batched); }
+                        else { Vertex(in e, flipV, second, batched); Vertex(in d, flipV, second, batched); Vertex(in b, flipV, second, batched); }
                         i += 3;
                         continue;
                     }
                 }
-                Vertex(in a, flipV, second);
-                if (cross <= 0) { Vertex(in b, flipV, second); Vertex(in d, flipV, second); Vertex(in d, flipV, second); }
-                else { Vertex(in d, flipV, second); Vertex(in b, flipV, second); Vertex(in b, flipV, second); }
+                Vertex(in a, flipV, second, batched);
+                if (cross <= 0) { Vertex(in b, flipV, second, batched); Vertex(in d, flipV, second, batched); Vertex(in d, flipV, second, batched); }
+                else { Vertex(in d, flipV, second, batched); Vertex(in b, flipV, second, batched); Vertex(in b, flipV, second, batched); }
             }
+            if (batched) continue;
             Rlgl.End();
             Rlgl.SetTexture(0);
         }

@@ -200,6 +200,48 @@ public class GraphicTests : UiTest
         Assert.Equal(new[] { DrawKind.Quad, DrawKind.Mesh, DrawKind.Quad }, kinds);
     }
 
+    /// <summary>One renderer over frames: the order follows each change of sorting order, depth, enabling and camera.</summary>
+    [Fact]
+    public void The_draw_order_follows_changes_from_frame_to_frame()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.PixelSpace = true;
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            var s = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            s.Sprite = Sprite.Create(Solid(4, 4, (byte)(10 * i), 0, 0), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f);
+            s.SortingOrder = 3 - i;
+            sprites.Add(s);
+        }
+        var renderer = new SceneRenderer();
+        int[] Order() => renderer.BuildFrame(400, 300)[0].Commands.Select(c => sprites.FindIndex(s => ReferenceEquals(s.Sprite.Texture, c.Texture))).ToArray();
+        Assert.Equal(new[] { 3, 2, 1, 0 }, Order());
+        Assert.Equal(new[] { 3, 2, 1, 0 }, Order()); // unchanged
+        sprites[3].SortingOrder = 5;
+        Assert.Equal(new[] { 2, 1, 0, 3 }, Order());
+        sprites[1].SortingOrder = 3;
+        sprites[1].Transform.position = new Vector3(0, 0, 2); // farther: before sprite 0 on its order
+        Assert.Equal(new[] { 2, 1, 0, 3 }, Order());
+        sprites[1].Transform.position = new Vector3(0, 0, -2);
+        Assert.Equal(new[] { 2, 0, 1, 3 }, Order());
+        sprites[2].Enabled = false;
+        Assert.Equal(new[] { 0, 1, 3 }, Order());
+        sprites[2].Enabled = true;
+        Assert.Equal(new[] { 2, 0, 1, 3 }, Order());
+        // another camera in the first place keeps its own order
+        cam.Enabled = false;
+        var other = new SceneObject("other").AddComponent<Camera>();
+        other.PixelSpace = true;
+        Assert.Equal(new[] { 2, 0, 1, 3 }, Order());
+
+        // a frame that must sort again (a sprite changes its order every frame) allocates nothing once warm
+        for (int i = 0; i < 4; i++) { sprites[0].SortingOrder = i % 2; renderer.BuildFrame(400, 300); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { sprites[0].SortingOrder = i % 2; renderer.BuildFrame(400, 300); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_materials_tint_colour_multiplies_its_graphics_and_sprites()
     {

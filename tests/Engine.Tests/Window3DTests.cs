@@ -81,6 +81,44 @@ public class Window3DTests
         Assert.True(nearGreen.x < W / 2f && red.x > W / 2f);
     }
 
+    /// <summary>Depth left by one frame's meshes never hides the next frame's: a near cube, then frames without any mesh, then only a far cube behind where it stood.</summary>
+    [SkippableFact]
+    public void A_far_cube_after_frames_without_meshes_is_not_hidden_by_an_earlier_near_one()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string near = Path.Combine(Path.GetTempPath(), "window-depth-near-" + Guid.NewGuid().ToString("N") + ".png");
+        string far = Path.Combine(Path.GetTempPath(), "window-depth-far-" + Guid.NewGuid().ToString("N") + ".png");
+        Vector3 middle;
+        using (var window = new DesktopWindow("window depth test", W, H, resizable: false, audio: false))
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.FieldOfView = 60f;
+            cam.BackgroundColor = Color.black;
+            cam.Transform.position = new Vector3(0f, 0f, -10f);
+            var green = Solid(MeshPrimitives.Cube(), new Vector3(0f, 0f, -2f), 2f, Colour(Color.green));
+            var blue = Solid(MeshPrimitives.Cube(), new Vector3(0f, 0f, 4f), 3f, Colour(Color.blue));
+            blue.SceneObject.SetActive(false);
+            middle = cam.WorldToScreenPoint(Vector3.zero);
+            window.Run(2);
+            window.CaptureNextFrame(near);
+            window.RunFrame();
+            green.SceneObject.SetActive(false);
+            window.RunFrame();
+            window.RunFrame();
+            blue.SceneObject.SetActive(true);
+            window.CaptureNextFrame(far);
+            window.RunFrame();
+        }
+        var nearImg = WindowTests.ReadPng(near);
+        var farImg = WindowTests.ReadPng(far);
+        File.Delete(near);
+        File.Delete(far);
+        Close((0, 255, 0), AtScreen(nearImg, middle));
+        Close((0, 0, 255), AtScreen(farImg, middle));
+    }
+
     [SkippableFact]
     public void Sprites_and_particles_under_a_perspective_camera_show_where_it_says_behind_nearer_meshes()
     {

@@ -39,11 +39,53 @@ public sealed class SceneRenderer
     }
 
     readonly List<SortKey> sortKeys = new();
-    static readonly BySortKey bySortKey = new();
+    // a delegate made once: sorting through an IComparer wraps it in a new delegate at every sort
+    static readonly Comparison<SortKey> bySortKey = BySortKey.Compare;
 
-    sealed class BySortKey : IComparer<SortKey>
+    // Each camera's keys of the last frame as sorted (each keeps its place as collected): a frame
+    // whose keys are the same (nothing was added, removed or re-ordered; the usual case) takes
+    // that order again.
+    sealed class LastSort
     {
-        public int Compare(SortKey a, SortKey b)
+        public Camera camera;
+        public readonly List<SortKey> sorted = new();
+    }
+
+    readonly List<LastSort> lastSorts = new();
+
+    /// <summary>Sorts <see cref="sortKeys"/> for the camera drawn <paramref name="index"/>th this frame, or takes that camera's last order when its keys did not change.</summary>
+    void SortKeys(Camera cam, int index)
+    {
+        if (lastSorts.Count <= index) lastSorts.Add(new LastSort());
+        var last = lastSorts[index];
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sortKeys);
+        if (last.camera == cam && last.sorted.Count == keys.Length && Same(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(last.sorted), keys))
+        {
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(last.sorted).CopyTo(keys);
+            return;
+        }
+        last.camera = cam;
+        sortKeys.Sort(bySortKey);
+        last.sorted.Clear();
+        last.sorted.AddRange(sortKeys);
+    }
+
+    /// <summary>Whether every key sorted last time is the same as the one collected now at its place (so the keys are the same, place by place).</summary>
+    static bool Same(ReadOnlySpan<SortKey> sorted, ReadOnlySpan<SortKey> collected)
+    {
+        foreach (ref readonly var x in sorted)
+        {
+            if ((uint)x.index >= (uint)collected.Length) return false;
+            ref readonly var y = ref collected[x.index];
+            // z by its bits: a NaN is the same as itself, and -0 differs from 0 as the comparer may see it
+            if (x.layer != y.layer || x.order != y.order || x.serial != y.serial || x.canvas != y.canvas || BitConverter.SingleToInt32Bits(x.z) != BitConverter.SingleToInt32Bits(y.z)) return false;
+        }
+        return true;
+    }
+
+    static class BySortKey
+    {
+        public static int Compare(SortKey a, SortKey b)
         {
             int c = a.layer.CompareTo(b.layer);
             if (c != 0) return c;
@@ -306,6 +348,8 @@ public sealed class SceneRenderer
         Camera.GetDrawingCameras(cameras);
         FitCanvases(screenWidth, screenHeight);
         Canvas.GetDrawnCanvases(canvases);
+        var world = World.Current;
+        int cameraIndex = 0;
 
         if (cameras.Count == 0) passes.Add(Pass(null, true, Color.black, null));
         foreach (var cam in cameras)
@@ -328,7 +372,7 @@ public sealed class SceneRenderer
             var tag = cam.ReplacementTag;
             var wanted = cam.ReplacementShader != null && tag.Length > 0 ? cam.ReplacementShader.GetTag(tag) : null;
             foreach (var s in SpriteRenderer.enabled)
-                if (flat && s.world == World.Current && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer)
+                if (flat && s.world == world && s.IsActiveAndEnabled && s.Sprite is { IsDestroyed: false } && cam.Sees(s.SceneObject.Layer)
                     && (wanted == null || Matches(s.DrawnMaterial(0), tag, wanted)))
                     sorted.Add(new Sorted { layer = s.SortingLayer, order = s.SortingOrder, serial = s.enableSerial, z = s.Transform.position.z, sprite = s });
             foreach (var e in ParticleEmitter.LiveEmitters)
@@ -336,7 +380,7 @@ public sealed class SceneRenderer
                     && (wanted == null || Matches(e.DrawnMaterial(0), tag, wanted)))
                     sorted.Add(new Sorted { layer = e.SortingLayer, order = e.SortingOrder, serial = e.enableSerial, z = e.Transform.position.z, emitter = e });
             foreach (var r in Engine.Skeletons.RigRenderer.enabled)
-                if (flat && r.world == World.Current && r.IsActiveAndEnabled && r.mesh.VertexCount > 0 && cam.Sees(r.SceneObject.Layer))
+                if (flat && r.world == world && r.IsActiveAndEnabled && r.mesh.VertexCount > 0 && cam.Sees(r.SceneObject.Layer))
                     sorted.Add(new Sorted { layer = r.SortingLayer, order = r.SortingOrder, serial = r.enableSerial, z = r.Transform.position.z, rig = r });
             foreach (var cv in canvases)
                 if (cv.DrawingCamera == cam && cam.Sees(cv.SceneObject.Layer))
@@ -347,12 +391,14 @@ public sealed class SceneRenderer
                 var e = sorted[i];
                 sortKeys.Add(new SortKey { layer = e.layer, order = e.order, serial = e.serial, z = e.z, canvas = e.canvas != null, index = i });
             }
-            sortKeys.Sort(bySortKey);
+            SortKeys(cam, cameraIndex++);
             float k = cam.PixelsPerUnit;
+            int pw = cam.PixelWidth, ph = cam.PixelHeight;
+            var cp = cam.Transform.position;
             foreach (var key in sortKeys)
             {
                 var e = sorted[key.index];
-                if (e.sprite != null) EmitSprite(cam, k, e.sprite, pass.Commands);
+                if (e.sprite != null) EmitSprite(pw, ph, cp, k, e.sprite, pass.Commands);
                 else if (e.emitter != null) EmitParticles(cam, k, e.emitter, pass.Commands);
                 else if (e.rig != null) EmitRig(cam, k, e.rig, pass.Commands);
                 else EmitCanvas(e.canvas, cam.PixelHeight, pass.Commands);
@@ -448,10 +494,9 @@ public sealed class SceneRenderer
         return p;
     }
 
-    void EmitSprite(Camera cam, float k, SpriteRenderer r, List<DrawCommand> into)
+    /// <summary>A sprite placed in the pixels (<paramref name="w"/> x <paramref name="h"/>) of a camera at <paramref name="cp"/> showing <paramref name="k"/> pixels per unit.</summary>
+    void EmitSprite(int w, int h, Vector3 cp, float k, SpriteRenderer r, List<DrawCommand> into)
     {
-        int w = cam.PixelWidth, h = cam.PixelHeight;
-        var cp = cam.Transform.position;
         var sp = r.Sprite;
         var t = r.Transform;
         var p = t.position;
@@ -464,21 +509,32 @@ public sealed class SceneRenderer
         bool fx = r.FlipX ^ (sc.x < 0), fy = r.FlipY ^ (sc.y < 0);
         var m = r.DrawnMaterial(0) is { IsDestroyed: false } dm ? dm : null;
         float px = fx ? 1 - sp.Pivot.x : sp.Pivot.x, py = fy ? 1 - sp.Pivot.y : sp.Pivot.y;
-        into.Add(new DrawCommand
-        {
-            Kind = DrawKind.Quad,
-            Position = new Vector2(x, y),
-            Size = new Vector2(sw, sh),
-            Origin = new Vector2(px * sw, (1 - py) * sh),
-            Rotation = -t.eulerAngles.z,
-            Color = r.Color * Material.TintOf(m),
-            Texture = sp.Texture,
-            Source = sp.Rect,
-            FlipX = fx,
-            FlipY = fy,
-            Surface = m,
-            Renderer = r,
-        });
+        ref var d = ref Append(into);
+        d.Kind = DrawKind.Quad;
+        d.Position = new Vector2(x, y);
+        d.Size = new Vector2(sw, sh);
+        d.Origin = new Vector2(px * sw, (1 - py) * sh);
+        d.Rotation = -t.eulerAngles.z;
+        d.Color = r.Color * Material.TintOf(m);
+        d.Texture = sp.Texture;
+        d.Source = sp.Rect;
+        d.FlipX = fx;
+        d.FlipY = fy;
+        d.Surface = m;
+        d.Renderer = r;
+    }
+
+    /// <summary>
+    /// A cleared command at the end of the list, written in place: a command is large and holds many
+    /// references, and building one aside and copying it in costs a write barrier per reference.
+    /// </summary>
+    static ref DrawCommand Append(List<DrawCommand> into)
+    {
+        int n = into.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(into, n + 1);
+        ref var d = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[n];
+        d = default;
+        return ref d;
     }
 
     /// <summary>A rig's quads placed from its object's space into the camera's pixels.</summary>
@@ -545,25 +601,34 @@ public sealed class SceneRenderer
                 v.position = new Vector3(p.x, targetHeight - p.y, p.z);
                 if (!plain) v.color *= tint;
             }
-            var cmd = new DrawCommand
-            {
-                Kind = DrawKind.Mesh,
-                Mesh = placed,
-                Texture = g.MainTexture,
-                Material = g.Material,
-                Color = Color.white,
-                Clip = clip,
-                Clipped = item.Clipped,
-                StencilRef = item.MaskDepth,
-                LocalRect = new Vector4(rt.rect.x, rt.rect.y, rt.rect.width, rt.rect.height),
-            };
+            var local = rt.rect;
             if (item.Mask != null)
             {
                 // The mask's own graphic goes before the shape it writes.
-                into.Insert(into.Count - 1, cmd);
+                into.Insert(into.Count - 1, new DrawCommand
+                {
+                    Kind = DrawKind.Mesh,
+                    Mesh = placed,
+                    Texture = g.MainTexture,
+                    Material = g.Material,
+                    Color = Color.white,
+                    Clip = clip,
+                    Clipped = item.Clipped,
+                    StencilRef = item.MaskDepth,
+                    LocalRect = new Vector4(local.x, local.y, local.width, local.height),
+                });
                 continue;
             }
-            into.Add(cmd);
+            ref var d = ref Append(into);
+            d.Kind = DrawKind.Mesh;
+            d.Mesh = placed;
+            d.Texture = g.MainTexture;
+            d.Material = g.Material;
+            d.Color = Color.white;
+            d.Clip = clip;
+            d.Clipped = item.Clipped;
+            d.StencilRef = item.MaskDepth;
+            d.LocalRect = new Vector4(local.x, local.y, local.width, local.height);
         }
     }
 

@@ -1,0 +1,234 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using NVec2 = System.Numerics.Vector2;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The renderer's own quad batch: plain textured quads (sprites, glyphs, UI meshes without a
+/// shader) are written straight into one native vertex array and drawn with the default shader,
+/// one buffer upload per flush and one draw per run of a texture, instead of three native calls
+/// per vertex into raylib's batch. The corners, texture coordinates and winding are the ones
+/// raylib's own drawing gives, so the picture is the same.
+///
+/// Whatever draws through raylib (shaders, blends, scissor, stencil, targets, the 3D part) must
+/// draw this batch first: <see cref="FlushQuads"/> draws raylib's pending batch, then this one.
+/// The batch is empty outside <see cref="Draw"/> and <see cref="DrawGui"/>.
+/// </summary>
+public sealed partial class Renderer
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct BatchVertex
+    {
+        public float X, Y, Z, U, V;
+        public uint Rgba; // bytes r, g, b, a in memory order
+    }
+
+    // 16-bit indices (raylib's indexed draw): at most 65,536 vertices in one buffer
+    const int BatchQuadCapacity = 8192;
+    const int BatchVertexCapacity = BatchQuadCapacity * 4;
+    const int BatchRunCapacity = 256;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // The depth of every batched vertex: in the middle of the 2D projection's range (depth tests are off in 2D).
+    const float BatchDepth = -0.5f;
+
+    unsafe BatchVertex* batchVertices;
+    int batchCount; // vertices written
+    uint batchVao, batchVbo, batchEbo;
+    bool batchReady, batchFailed;
+    int locPosition, locTexCoord, locColor, locMvp, locDiffuse, locSampler;
+    uint defaultShader;
+    // the texture of each run and the vertex it starts at
+    readonly uint[] runTextures = new uint[BatchRunCapacity];
+    readonly int[] runStarts = new int[BatchRunCapacity];
+    int runCount;
+
+    /// <summary>Whether plain quads go through the renderer's own batch (on) or through raylib's drawing calls one by one (the same picture; tests compare the two).</summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>Draws made by <see cref="FlushQuads"/> so far (for diagnostics and tests).</summary>
+    public int BatchDraws { get; private set; }
+
+    /// <summary>Whether the batch can take quads now (made on first use; false, and raylib draws, when it could not be made).</summary>
+    unsafe bool BatchAvailable()
+    {
+        if (batchReady) return Batching;
+        if (batchFailed || !Batching) return false;
+        defaultShader = Rlgl.GetShaderIdDefault();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        if (defaultShader == 0 || locs == null) { batchFailed = true; return false; }
+        locPosition = locs[(int)ShaderLocationIndex.VertexPosition];
+        locTexCoord = locs[(int)ShaderLocationIndex.VertexTexcoord01];
+        locColor = locs[(int)ShaderLocationIndex.VertexColor];
+        locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        locSampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (locPosition < 0 || locMvp < 0) { batchFailed = true; return false; }
+
+        batchVertices = (BatchVertex*)NativeMemory.Alloc((nuint)BatchVertexCapacity, (nuint)sizeof(BatchVertex));
+        var indices = (ushort*)NativeMemory.Alloc((nuint)BatchQuadCapacity * 6, sizeof(ushort));
+        for (int q = 0; q < BatchQuadCapacity; q++)
+        {
+            // raylib's quad: corners 0 1 2 and 0 2 3
+            ushort b = (ushort)(q * 4);
+            ushort* i = indices + q * 6;
+            i[0] = b; i[1] = (ushort)(b + 1); i[2] = (ushort)(b + 2);
+            i[3] = b; i[4] = (ushort)(b + 2); i[5] = (ushort)(b + 3);
+        }
+        batchVao = Rlgl.LoadVertexArray();
+        if (batchVao == 0)
+        {
+            NativeMemory.Free(indices);
+            NativeMemory.Free(batchVertices);
+            batchVertices = null;
+            batchFailed = true;
+            Log.Warning("the renderer's quad batch could not be made: quads are drawn one by one");
+            return false;
+        }
+        Rlgl.EnableVertexArray(batchVao);
+        batchVbo = Rlgl.LoadVertexBuffer(null, BatchVertexCapacity * sizeof(BatchVertex), true);
+        int stride = sizeof(BatchVertex);
+        Attribute(locPosition, 3, GlFloat, false, stride, 0);
+        Attribute(locTexCoord, 2, GlFloat, false, stride, 12);
+        Attribute(locColor, 4, GlUnsignedByte, true, stride, 20);
+        batchEbo = Rlgl.LoadVertexBufferElement(indices, BatchQuadCapacity * 6 * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        NativeMemory.Free(indices);
+        batchReady = true;
+        return true;
+    }
+
+    static void Attribute(int location, int size, int type, bool normalized, int stride, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    /// <summary>Makes room for <paramref name="quads"/> quads of one texture, drawing what is batched when the buffer or the runs are full.</summary>
+    void BatchBegin(uint texture, int quads)
+    {
+        if (batchCount + quads * 4 > BatchVertexCapacity) FlushQuads();
+        if (runCount > 0 && runTextures[runCount - 1] == texture) return;
+        if (runCount == BatchRunCapacity) FlushQuads();
+        runTextures[runCount] = texture;
+        runStarts[runCount] = batchCount;
+        runCount++;
+    }
+
+    unsafe void BatchVertexAt(float x, float y, float u, float v, uint rgba)
+    {
+        var p = batchVertices + batchCount++;
+        p->X = x;
+        p->Y = y;
+        p->Z = BatchDepth;
+        p->U = u;
+        p->V = v;
+        p->Rgba = rgba;
+    }
+
+    static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
+    /// <summary>Draws what raylib has batched, then this batch, and empties it.</summary>
+    unsafe void FlushQuads()
+    {
+        if (batchCount == 0) return;
+        Rlgl.DrawRenderBatchActive(); // what went to raylib before these quads draws first
+        Rlgl.EnableShader(defaultShader);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        if (locDiffuse >= 0)
+        {
+            var white = new System.Numerics.Vector4(1, 1, 1, 1);
+            Rlgl.SetUniform(locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (locSampler >= 0)
+        {
+            int unit = 0;
+            Rlgl.SetUniform(locSampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(batchVao);
+        Rlgl.UpdateVertexBuffer(batchVbo, batchVertices, batchCount * sizeof(BatchVertex), 0);
+        Rlgl.ActiveTextureSlot(0);
+        for (int r = 0; r < runCount; r++)
+        {
+            int start = runStarts[r], end = r + 1 < runCount ? runStarts[r + 1] : batchCount;
+            if (end <= start) continue;
+            Rlgl.EnableTexture(runTextures[r]);
+            Rlgl.DrawVertexArrayElements(start / 4 * 6, (end - start) / 4 * 6, null);
+            BatchDraws++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        batchCount = 0;
+        runCount = 0;
+    }
+
+    /// <summary>
+    /// A textured quad into the batch, placed as raylib's DrawTexturePro places it: the source
+    /// rectangle (a negative width mirrors it, a negative height flips it), the destination turned
+    /// by <paramref name="rotation"/> degrees about <paramref name="origin"/>.
+    /// </summary>
+    void BatchTexturePro(uint texture, int textureWidth, int textureHeight, RlRect source, RlRect dest, NVec2 origin, float rotation, RlColor tint)
+    {
+        if (texture == 0) return;
+        float width = textureWidth, height = textureHeight;
+        bool flipX = false;
+        if (source.Width < 0) { flipX = true; source.Width *= -1; }
+        if (source.Height < 0) source.Y -= source.Height;
+        if (dest.Width < 0) dest.Width *= -1;
+        if (dest.Height < 0) dest.Height *= -1;
+        float tlx, tly, trx, try_, blx, bly, brx, bry;
+        if (rotation == 0.0f)
+        {
+            float x = dest.X - origin.X, y = dest.Y - origin.Y;
+            tlx = x; tly = y;
+            trx = x + dest.Width; try_ = y;
+            blx = x; bly = y + dest.Height;
+            brx = x + dest.Width; bry = y + dest.Height;
+        }
+        else
+        {
+            float sin = MathF.Sin(rotation * (MathF.PI / 180.0f));
+            float cos = MathF.Cos(rotation * (MathF.PI / 180.0f));
+            float x = dest.X, y = dest.Y, dx = -origin.X, dy = -origin.Y;
+            tlx = x + dx * cos - dy * sin;
+            tly = y + dx * sin + dy * cos;
+            trx = x + (dx + dest.Width) * cos - dy * sin;
+            try_ = y + (dx + dest.Width) * sin + dy * cos;
+            blx = x + dx * cos - (dy + dest.Height) * sin;
+            bly = y + dx * sin + (dy + dest.Height) * cos;
+            brx = x + (dx + dest.Width) * cos - (dy + dest.Height) * sin;
+            bry = y + (dx + dest.Width) * sin + (dy + dest.Height) * cos;
+        }
+        float left = source.X / width, right = (source.X + source.Width) / width;
+        float top = source.Y / height, bottom = (source.Y + source.Height) / height;
+        if (flipX) (left, right) = (right, left);
+        uint rgba = Pack(tint);
+        BatchBegin(texture, 1);
+        BatchVertexAt(tlx, tly, left, top, rgba);
+        BatchVertexAt(blx, bly, left, bottom, rgba);
+        BatchVertexAt(brx, bry, right, bottom, rgba);
+        BatchVertexAt(trx, try_, right, top, rgba);
+    }
+
+    unsafe void FreeBatch()
+    {
+        batchCount = 0;
+        runCount = 0;
+        if (batchReady)
+        {
+            Rlgl.UnloadVertexArray(batchVao);
+            Rlgl.UnloadVertexBuffer(batchVbo);
+            Rlgl.UnloadVertexBuffer(batchEbo);
+            batchReady = false;
+        }
+        if (batchVertices != null) NativeMemory.Free(batchVertices);
+        batchVertices = null;
+    }
+}
