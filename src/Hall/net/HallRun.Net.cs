@@ -49,6 +49,9 @@ namespace HallCore
 
         public readonly Dictionary<string, Tarvix_WebSocketClient> WebSocketClients = new();
 
+        // the lag measurements' jobs the loop has done with, for the next ones (locked)
+        public readonly Stack<Tarvix_Launcher.LagJob> LagJobs = new();
+
         // the main-thread queue: the component created last, and whether it has started
         volatile UiLoop uiLoop;
         volatile bool uiActive;
