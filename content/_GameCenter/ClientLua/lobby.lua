@@ -486,7 +486,7 @@ function Lobby.StartNet(root)
 	UpdateBeat:Add(Lobby.NetUpdate, Lobby)
 end
 
--- The lag's answer (one function for every measurement: the host keeps the callback it made for it).
+-- The lag's answer: one function for every measurement (the host keeps the callback it made for it).
 local function onLag(ms)
 	if netOpen and ms < 2147483647 then showNet("已连接 · 延迟 " .. ms .. " ms") end
 end

@@ -224,7 +224,9 @@ public static class Tarvix_Launcher
         var net = Net;
         if (!TryGet(net, tag, out var entry)) return;
         // a script measures the lag every few seconds: the job that carries the call to the loop is
-        // a kept one, so the main thread makes nothing for it
+        // a kept one, and the callback last given is held, so that a script handing the same
+        // function again gets the callback made for it before; the main thread makes nothing
+        net.LastLagCallback = callback;
         net.Loop.Enqueue(LagJob.Take(net, entry.TcpClient, callback));
     }
 
