@@ -213,8 +213,8 @@ public static class Log
                 }
                 ReadOnlySpan<char> text = line;
                 // the same block every frame is written once, then as a count
-                bool pass = consoleRepeats.Pass(text, out string summary);
-                if (summary != null) w.WriteLine(summary);
+                bool pass = consoleRepeats.Pass(text, out ReadOnlySpan<char> summary);
+                if (!summary.IsEmpty) w.WriteLine(summary);
                 if (pass) w.WriteLine(text);
             }
         }

@@ -37,7 +37,19 @@ public sealed class RepeatFilter
     /// <summary>As <see cref="Pass(string, out string)"/>; a new text is copied into a kept buffer.</summary>
     public bool Pass(ReadOnlySpan<char> text, out string summary)
     {
-        summary = null;
+        bool pass = Pass(text, out ReadOnlySpan<char> count);
+        summary = count.IsEmpty ? null : count.ToString();
+        return pass;
+    }
+
+    /// <summary>
+    /// As <see cref="Pass(string, out string)"/>, with the count line in a buffer the filter keeps
+    /// (empty when there is none; valid until the next call): nothing is made for a text once the
+    /// remembered slots fit it.
+    /// </summary>
+    public bool Pass(ReadOnlySpan<char> text, out ReadOnlySpan<char> summary)
+    {
+        summary = default;
         long now = clock();
         Seen s = Find(text);
         if (s == null)
@@ -76,12 +88,27 @@ public sealed class RepeatFilter
         return null;
     }
 
-    static string Summary(Seen s)
+    // the count line being given out, kept for the next
+    char[] summaryLine = new char[128];
+
+    // "<first line of the text> (repeated N times)"
+    ReadOnlySpan<char> Summary(Seen s)
     {
         ReadOnlySpan<char> first = new(s.Chars, 0, s.Length);
         int cut = first.IndexOf('\n');
         if (cut >= 0) first = first[..cut].TrimEnd('\r');
-        return string.Concat(first, " (repeated " + s.Repeats + " times)");
+        const string Head = " (repeated ", Tail = " times)";
+        int length = first.Length + Head.Length + 20 + Tail.Length;
+        if (summaryLine.Length < length) summaryLine = new char[Math.Max(length, summaryLine.Length * 2)];
+        var line = summaryLine.AsSpan();
+        first.CopyTo(line);
+        int n = first.Length;
+        Head.CopyTo(line[n..]);
+        n += Head.Length;
+        s.Repeats.TryFormat(line[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        Tail.CopyTo(line[n..]);
+        return line[..(n + Tail.Length)];
     }
 
     static bool IsPowerOfTen(long n)
