@@ -19,8 +19,10 @@ public sealed unsafe partial class LuaState
     /// <summary>The managed text of the UTF-8 bytes of a string of l's stack: a kept copy when the same text came before.</summary>
     internal static string TextOf(IntPtr l, byte* p, int len)
     {
-        LuaState vm = l == lastL ? lastState : null;
-        if (vm == null || len == 0 || len > TextMaxBytes) return Encoding.UTF8.GetString(p, len);
+        if (len == 0 || len > TextMaxBytes) return Encoding.UTF8.GetString(p, len);
+        // a coroutine's state, or the first read of a thread, finds its VM the longer way
+        LuaState vm = l == lastL && lastState is { IsDisposed: false } ? lastState : OwnerOf(l);
+        if (vm == null) return Encoding.UTF8.GetString(p, len);
         var bytes = new ReadOnlySpan<byte>(p, len);
         int set = (int)(TextHash(p, len) >> 56);
         for (int way = 0; way < TextWays; way++)
@@ -37,6 +39,12 @@ public sealed unsafe partial class LuaState
         vm.textOf[slot] = kept;
         vm.textVictim[set] = (byte)(TextWays - 1 - vm.textVictim[set]);
         return kept;
+    }
+
+    static LuaState OwnerOf(IntPtr l)
+    {
+        try { return Get(l); }
+        catch (LuaException) { return null; }   // a state of no live VM: its texts are not kept
     }
 
     // a quick mix of the bytes, eight at a time; its top bits pick the set

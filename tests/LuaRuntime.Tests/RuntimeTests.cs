@@ -217,6 +217,15 @@ public class ObjectTests
         string first = Read("'已连接 · 延迟 ' .. 3 .. ' ms'");
         vm.DoString("collectgarbage() held = {} for i = 1, 2000 do held[i] = 'filler ' .. i end", LuaState.ChunkName, 0);
         Assert.Same(first, Read("'已连接 · 延迟 ' .. 3 .. ' ms'"));
+        // read by a host call inside a coroutine (a state of its own), the first time on a fresh VM too
+        string Kept(string chunk)
+        {
+            vm.DoString(chunk, LuaState.ChunkName, 0);
+            return Glue.Kept;
+        }
+        const string inCoroutine = "coroutine.wrap(function() Keep('协程 ' .. 7) end)()";
+        Assert.Equal("协程 7", Kept(inCoroutine));
+        Assert.Same(Kept(inCoroutine), Kept(inCoroutine));
         // far more distinct texts than are kept: each still reads as itself, before and after
         for (int round = 0; round < 2; round++)
             for (int i = 0; i < 300; i++) Assert.Equal("第" + i + "号", Read("'第' .. " + i + " .. '号'"));
