@@ -1,4 +1,4 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|fish|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots|battle]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|fish|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots|battle|texts]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
 if (only is null or "engine") EngineBench.Run();
@@ -33,3 +33,4 @@ if (only is null or "3d") Scene3DBench.Run();
 if (only is null or "skeleton") SkeletonBench.Run();
 if (only is null or "fishshots") FishShotBench.Run();
 if (only is null or "battle") BattleBench.Run();
+if (only is null or "texts") ScriptTextBench.Run();

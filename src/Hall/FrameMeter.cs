@@ -31,9 +31,10 @@ sealed class FrameMeter
         int frame = window.Frames + 1;
         if (first > 0 && frame == first)
         {
-            bytes = GC.GetAllocatedBytesForCurrentThread();
+            // the clocks first: the first call of the CPU clock binds its import, which is the meter's cost, not the frame's
             cpu = ThreadCpuMs();
             wall = Stopwatch.GetTimestamp();
+            bytes = GC.GetAllocatedBytesForCurrentThread();
         }
         window.RunFrame();
         if (first > 0 && frame == last)

@@ -60,6 +60,55 @@ public class LogTests
         Assert.Equal(202, count);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void WarnTextFromHere(string text) => Log.WarningText(text);
+
+    [Fact]
+    public void A_line_given_as_characters_reaches_every_handler_as_its_text_and_becomes_a_string_only_for_a_handler_of_strings()
+    {
+        int matched = 0;
+        char[] buffer = "1234\t[Log]server: Connection failed".ToCharArray();
+        LogTextHandler chars = (line, _, _) => { if (line.Chars.SequenceEqual(buffer)) matched++; };
+        Log.Subscribe(chars, null);
+        Log.InfoText(buffer);
+        // a new text in the same buffer each time (a time-stamped line): nothing is made for it
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            buffer[0] = (char)('0' + i % 10);
+            Log.InfoText(buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, matched);
+
+        // with a handler of strings: one string per line, the same one for both kinds, in the order added
+        string asString = null;
+        LogTextHandler later = (line, _, _) => asString = line.ToString();
+        var strings = Recorder("strings");
+        Log.MessageLogged += strings;
+        Log.Subscribe(later, null);
+        Log.InfoText("二".AsSpan());
+        Assert.Equal("二", Assert.Single(seen).msg);
+        Assert.Same(seen[0].msg, asString);
+        // a line that came as a string reaches the handlers of characters as that string
+        Log.Info("三");
+        Assert.Equal("三", asString);
+        Log.MessageLogged -= strings;
+        Log.Unsubscribe(later);
+
+        // off the main thread the line is kept as a string for the next frame; warnings take their caller's stack when asked
+        Log.Subscribe(strings, () => true);
+        var t = new Thread(() => Log.InfoText("四".AsSpan()));
+        t.Start();
+        t.Join();
+        Log.DrainQueued();
+        WarnTextFromHere("五");
+        Assert.Equal(new[] { "二", "三", "四", "五" }, seen.Select(l => l.msg));
+        Assert.StartsWith("   at " + typeof(LogTests).FullName + "." + nameof(WarnTextFromHere), seen[3].stack);
+        Log.Unsubscribe(chars);
+        Log.Unsubscribe(strings);
+    }
+
     [Fact]
     public void A_line_from_another_thread_keeps_that_threads_stack()
     {

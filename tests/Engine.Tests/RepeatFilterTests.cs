@@ -35,4 +35,37 @@ public class RepeatFilterTests
         Write(block);
         Assert.Equal(new[] { "beat failed (repeated 149 times)", block }, written);
     }
+
+    [Fact]
+    public void New_texts_cost_nothing_once_the_remembered_slots_fit_them_and_are_still_told_apart()
+    {
+        long now = 0;
+        var filter = new RepeatFilter(() => now);
+        char[] line = "0000\t[Log]server: Connection failed".ToCharArray();
+        int passed = 0;
+        void Stamp(int i)
+        {
+            i.TryFormat(line, out _, "D4", System.Globalization.CultureInfo.InvariantCulture);
+            if (filter.Pass(line, out string summary) && summary == null) passed++;
+        }
+        for (int i = 0; i < 20; i++) Stamp(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 20; i < 120; i++, now += 33) Stamp(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(120, passed);
+        // a text still remembered is a repeat; its count lines come in the filter's own buffer
+        Stamp(119);
+        Assert.Equal(120, passed);
+        string ten = "0119\t[Log]server: Connection failed (repeated 10 times)", hundred = ten.Replace("10", "100");
+        int tens = 0, hundreds = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++, now += 33)
+        {
+            Assert.False(filter.Pass(line, out ReadOnlySpan<char> count));
+            if (count.SequenceEqual(ten)) tens++;
+            if (count.SequenceEqual(hundred)) hundreds++;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1, 1), (tens, hundreds));
+    }
 }

@@ -114,6 +114,18 @@ public sealed class HostRun : IDisposable
 
     void OnLog(string message, string stack, LogLevel level) => Lines.Add(message);
 
+    /// <summary>Stops collecting <see cref="Lines"/> until disposed (a handler of strings makes one for every line).</summary>
+    public IDisposable WithoutLines()
+    {
+        Engine.Log.MessageLogged -= OnLog;
+        return new Resume(this);
+    }
+
+    sealed class Resume(HostRun run) : IDisposable
+    {
+        public void Dispose() => Engine.Log.MessageLogged += run.OnLog;
+    }
+
     public LuaRuntime.LuaState VM => LuaManager.inst.lua;
 
     public object[] Lua(string chunk, int results = 1) => VM.DoString(chunk, LuaRuntime.LuaState.ChunkName, results);

@@ -26,6 +26,7 @@ public static unsafe class Glue
 {
     public static Func<object> Factory = () => new Dog();
     public static LuaFunction Stored;
+    public static string Kept;
 
     public static LuaState NewVM(bool start = true)
     {
@@ -62,6 +63,7 @@ public static unsafe class Glue
         vm.RegFunction("Same", &Same);
         vm.RegFunction("CallBack", &CallBack);
         vm.RegFunction("Store", &Store);
+        vm.RegFunction("Keep", &Keep);
         vm.RegFunction("Plus1", &Plus1);
         vm.RegFunction("MoodValue", &MoodValue);
         vm.RegFunction("Make", &Make);
@@ -206,6 +208,14 @@ public static unsafe class Glue
     static int Store(IntPtr l)
     {
         try { Stored = LuaStack.CheckLuaFunction(l, 1); return 0; }
+        catch (Exception e) { return LuaStack.Fail(l, e); }
+    }
+
+    /// <summary>Keep(text): the text as the host reads it, in <see cref="Kept"/>.</summary>
+    [UnmanagedCallersOnly]
+    static int Keep(IntPtr l)
+    {
+        try { Kept = LuaStack.CheckString(l, 1); return 0; }
         catch (Exception e) { return LuaStack.Fail(l, e); }
     }
 

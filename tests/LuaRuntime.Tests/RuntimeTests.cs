@@ -245,6 +245,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_text_the_scripts_make_anew_is_the_copy_kept_before_and_the_kept_copies_stay_right_past_their_bound()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        Glue.Factory = () => new Dog();
+        vm.DoString("Make()", LuaState.ChunkName, 0);
+        string Read(string expression) => (string)vm.DoString("return " + expression, LuaState.ChunkName, 1)[0];
+        // a lag label's value: made by concatenation each time, collected by the VM in between,
+        // and made again where other strings took its place
+        string first = Read("'已连接 · 延迟 ' .. 3 .. ' ms'");
+        vm.DoString("collectgarbage() held = {} for i = 1, 2000 do held[i] = 'filler ' .. i end", LuaState.ChunkName, 0);
+        Assert.Same(first, Read("'已连接 · 延迟 ' .. 3 .. ' ms'"));
+        // read by a host call inside a coroutine (a state of its own), the first time on a fresh VM too
+        string Kept(string chunk)
+        {
+            vm.DoString(chunk, LuaState.ChunkName, 0);
+            return Glue.Kept;
+        }
+        const string inCoroutine = "coroutine.wrap(function() Keep('协程 ' .. 7) end)()";
+        Assert.Equal("协程 7", Kept(inCoroutine));
+        Assert.Same(Kept(inCoroutine), Kept(inCoroutine));
+        // far more distinct texts than are kept: each still reads as itself, before and after
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < 300; i++) Assert.Equal("第" + i + "号", Read("'第' .. " + i + " .. '号'"));
+        Assert.NotSame(Read("'a' .. 'b'"), Read("'a' .. 'c'"));
+    }
+
+    [Fact]
     public void Releasing_a_whole_collection_cycle_of_objects_allocates_nothing()
     {
         using var vm = Glue.NewVM();

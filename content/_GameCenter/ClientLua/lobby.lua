@@ -486,15 +486,18 @@ function Lobby.StartNet(root)
 	UpdateBeat:Add(Lobby.NetUpdate, Lobby)
 end
 
+-- The lag's answer: one function for every measurement (the host keeps the callback it made for it).
+local function onLag(ms)
+	if netOpen and ms < 2147483647 then showNet("已连接 · 延迟 " .. ms .. " ms") end
+end
+
 -- Every two seconds of a live connection: measure the lag.
 function Lobby:NetUpdate(dt)
 	if not netOpen then return end
 	lagWait = lagWait - dt
 	if lagWait > 0 then return end
 	lagWait = 2
-	IO.Launcher.Lag(NetTag, function(ms)
-		if netOpen and ms < 2147483647 then showNet("已连接 · 延迟 " .. ms .. " ms") end
-	end)
+	IO.Launcher.Lag(NetTag, onLag)
 end
 
 -- Sound: the lobby's music loop from the "sound" archive, and a click when a tile is clicked

@@ -8,22 +8,73 @@ public enum LogLevel { Error, Assert, Warning, Info, Exception }
 
 public delegate void LogHandler(string message, string stackTrace, LogLevel level);
 
+/// <summary>
+/// A log handler that reads the message only while it runs: it gets the line's characters, which
+/// need not be a managed string (a line put together in a buffer reaches it as it is).
+/// </summary>
+public delegate void LogTextHandler(LogText message, string stackTrace, LogLevel level);
+
+/// <summary>A log message as characters, with its managed string when the line came as one.</summary>
+public readonly ref struct LogText
+{
+    readonly string text;
+
+    internal LogText(ReadOnlySpan<char> chars, string text)
+    {
+        Chars = chars;
+        this.text = text;
+    }
+
+    public ReadOnlySpan<char> Chars { get; }
+
+    /// <summary>The message as a string: the line's own when it came as one, else a new one.</summary>
+    public override string ToString() => text ?? new string(Chars);
+}
+
 /// <summary>The log hooks of one world and the lines other threads logged for them.</summary>
 internal sealed class LogState
 {
     internal readonly ConcurrentQueue<(string msg, string stack, LogLevel level)> queued = new();
-    internal LogHandler messageLogged;
-    // the handlers that read stack traces: those of the event, and those that say so when asked
-    internal LogHandler stackReaders;
-    internal readonly List<(LogHandler handler, Func<bool> readsStack)> askedReaders = new();
+
+    /// <summary>One handler: of whole strings or of characters, and whether it reads stack traces.</summary>
+    internal readonly record struct Hook(LogHandler Text, LogTextHandler Chars, bool AlwaysStack, Func<bool> ReadsStack);
+
+    // in the order added; replaced whole on each change, so a line raised meanwhile keeps its list
+    internal Hook[] hooks = [];
     internal int mainThreadId = Environment.CurrentManagedThreadId;
+
+    internal bool Any => hooks.Length > 0;
+
+    internal void Add(Hook hook)
+    {
+        var list = new Hook[hooks.Length + 1];
+        hooks.CopyTo(list, 0);
+        list[^1] = hook;
+        hooks = list;
+    }
+
+    /// <summary>Removes the last hook the test matches; false when none does.</summary>
+    internal bool RemoveLast(Func<Hook, bool> match)
+    {
+        var list = hooks;
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            if (!match(list[i])) continue;
+            var rest = new Hook[list.Length - 1];
+            Array.Copy(list, 0, rest, 0, i);
+            Array.Copy(list, i + 1, rest, i, list.Length - i - 1);
+            hooks = rest;
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether some handler reads the stack trace of the line being raised now.</summary>
     internal bool StackWanted()
     {
-        if (stackReaders != null) return true;
-        for (int i = 0; i < askedReaders.Count; i++)
-            if (askedReaders[i].readsStack?.Invoke() == true) return true;
+        var list = hooks;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].AlwaysStack || list[i].ReadsStack?.Invoke() == true) return true;
         return false;
     }
 }
@@ -49,15 +100,11 @@ public static class Log
     {
         add
         {
-            var s = S;
-            s.messageLogged += value;
-            s.stackReaders += value;
+            if (value != null) S.Add(new LogState.Hook(value, null, true, null));
         }
         remove
         {
-            var s = S;
-            s.messageLogged -= value;
-            s.stackReaders -= value;
+            if (value != null) S.RemoveLast(h => h.Text != null && h.AlwaysStack && h.Text.Equals(value));
         }
     }
 
@@ -70,23 +117,32 @@ public static class Log
     public static void Subscribe(LogHandler handler, Func<bool> readsStackTraces)
     {
         if (handler == null) return;
-        var s = S;
-        s.messageLogged += handler;
-        s.askedReaders.Add((handler, readsStackTraces));
+        S.Add(new LogState.Hook(handler, null, false, readsStackTraces));
     }
 
-    /// <summary>Removes a handler added by <see cref="Subscribe"/> (the last one added when it was added more than once).</summary>
+    /// <summary>
+    /// As <see cref="Subscribe(LogHandler, Func{bool})"/> for a handler that reads the line's
+    /// characters during the call only: a line logged as characters (<see cref="InfoText"/>) then
+    /// reaches it without a managed string being made for it.
+    /// </summary>
+    public static void Subscribe(LogTextHandler handler, Func<bool> readsStackTraces)
+    {
+        if (handler == null) return;
+        S.Add(new LogState.Hook(null, handler, false, readsStackTraces));
+    }
+
+    /// <summary>Removes a handler added by <see cref="Subscribe(LogHandler, Func{bool})"/> (the last one added when it was added more than once).</summary>
     public static void Unsubscribe(LogHandler handler)
     {
         if (handler == null) return;
-        var s = S;
-        for (int i = s.askedReaders.Count - 1; i >= 0; i--)
-        {
-            if (!s.askedReaders[i].handler.Equals(handler)) continue;
-            s.askedReaders.RemoveAt(i);
-            s.messageLogged -= handler;
-            return;
-        }
+        S.RemoveLast(h => h.Text != null && !h.AlwaysStack && h.Text.Equals(handler));
+    }
+
+    /// <summary>Removes a handler added by <see cref="Subscribe(LogTextHandler, Func{bool})"/> (the last one added when it was added more than once).</summary>
+    public static void Unsubscribe(LogTextHandler handler)
+    {
+        if (handler == null) return;
+        S.RemoveLast(h => h.Chars != null && h.Chars.Equals(handler));
     }
 
     /// <summary>Write lines to the console (on by default).</summary>
@@ -98,8 +154,25 @@ public static class Log
     public static bool IsMainThread => Environment.CurrentManagedThreadId == S.mainThreadId;
 
     public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null", "");
+
+    /// <summary>
+    /// An information line given as characters (say, put together in a buffer): the console and the
+    /// handlers of characters take them as they are; a managed string is made only for a handler
+    /// of strings or for a line logged off the main thread.
+    /// </summary>
+    public static void InfoText(ReadOnlySpan<char> message) => Emit(LogLevel.Info, message, null, "");
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object message) => WriteTraced(LogLevel.Warning, message?.ToString() ?? "Null");
+
+    /// <summary>A warning given as characters, as <see cref="InfoText"/>; its stack trace starts at the caller, as with <see cref="Warning"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void WarningText(ReadOnlySpan<char> message)
+    {
+        var s = S;
+        bool traced = s.Any && (Environment.CurrentManagedThreadId != s.mainThreadId || s.StackWanted());
+        Emit(LogLevel.Warning, message, null, traced ? new StackTrace(1, false).ToString() : "");
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object message) => WriteTraced(LogLevel.Error, message?.ToString() ?? "Null");
@@ -113,7 +186,13 @@ public static class Log
     public static void Write(LogLevel level, string message, string stackTrace)
     {
         message ??= "";
-        stackTrace ??= "";
+        Emit(level, message, message, stackTrace ?? "");
+    }
+
+    // One line: its characters, and its managed string when the caller has one (else null: made
+    // only where a handler of strings or the queue of another thread's lines needs it).
+    static void Emit(LogLevel level, ReadOnlySpan<char> chars, string message, string stackTrace)
+    {
         if (ConsoleEnabled)
         {
             lock (consoleLock)
@@ -122,55 +201,52 @@ public static class Log
                 string prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[Warning] ", LogLevel.Exception => "[Exception] ", _ => "[Error] " };
                 string tail = level == LogLevel.Exception && stackTrace.Length > 0 ? stackTrace : "";
                 // the line is put together in a kept buffer: a repeat held back costs nothing
-                int length = prefix.Length + message.Length + (tail.Length > 0 ? Environment.NewLine.Length + tail.Length : 0);
+                int length = prefix.Length + chars.Length + (tail.Length > 0 ? Environment.NewLine.Length + tail.Length : 0);
                 if (consoleLine.Length < length) consoleLine = new char[Math.Max(length, consoleLine.Length * 2)];
                 var line = new Span<char>(consoleLine, 0, length);
                 prefix.CopyTo(line);
-                message.CopyTo(line[prefix.Length..]);
+                chars.CopyTo(line[prefix.Length..]);
                 if (tail.Length > 0)
                 {
-                    Environment.NewLine.CopyTo(line[(prefix.Length + message.Length)..]);
+                    Environment.NewLine.CopyTo(line[(prefix.Length + chars.Length)..]);
                     tail.CopyTo(line[(length - tail.Length)..]);
                 }
                 ReadOnlySpan<char> text = line;
                 // the same block every frame is written once, then as a count
-                // (a line that is the message alone is kept as it is, not copied)
-                bool pass = text.Length == message.Length ? consoleRepeats.Pass(message, out string summary) : consoleRepeats.Pass(text, out summary);
-                if (summary != null) w.WriteLine(summary);
+                bool pass = consoleRepeats.Pass(text, out ReadOnlySpan<char> summary);
+                if (!summary.IsEmpty) w.WriteLine(summary);
                 if (pass) w.WriteLine(text);
             }
         }
         var s = S;
-        if (s.messageLogged == null) return;
-        if (Environment.CurrentManagedThreadId != s.mainThreadId) { s.queued.Enqueue((message, stackTrace, level)); return; }
-        Raise(s, message, stackTrace, level);
+        if (!s.Any) return;
+        if (Environment.CurrentManagedThreadId != s.mainThreadId) { s.queued.Enqueue((message ?? new string(chars), stackTrace, level)); return; }
+        Raise(s, chars, message, stackTrace, level);
     }
 
-    static void Raise(LogState s, string message, string stack, LogLevel level)
+    static void Raise(LogState s, ReadOnlySpan<char> chars, string message, string stack, LogLevel level)
     {
         if (raising) return;
         raising = true;
         try
         {
-            var handlers = s.messageLogged;
-            if (handlers == null) return;
-            if (!handlers.HasSingleTarget)
+            // each handler on its own: one that fails must not keep the line from the others
+            var hooks = s.hooks;
+            for (int i = 0; i < hooks.Length; i++)
             {
-                // each handler on its own: one that fails must not keep the line from the others
-                foreach (LogHandler h in Delegate.EnumerateInvocationList(handlers)) Call(h, message, stack, level);
+                var h = hooks[i];
+                try
+                {
+                    if (h.Chars != null) h.Chars(new LogText(message ?? chars, message), stack, level);
+                    else h.Text(message ??= new string(chars), stack, level);
+                }
+                catch (System.Exception e)
+                {
+                    if (ConsoleEnabled) lock (consoleLock) Console.Error.WriteLine("[Error] log handler failed: " + e.Message);
+                }
             }
-            else Call(handlers, message, stack, level);
         }
         finally { raising = false; }
-    }
-
-    static void Call(LogHandler h, string message, string stack, LogLevel level)
-    {
-        try { h(message, stack, level); }
-        catch (System.Exception e)
-        {
-            if (ConsoleEnabled) lock (consoleLock) Console.Error.WriteLine("[Error] log handler failed: " + e.Message);
-        }
     }
 
     /// <summary>Raises the event for lines queued by other threads. Called by the frame step.</summary>
@@ -178,7 +254,7 @@ public static class Log
 
     internal static void Drain(LogState s)
     {
-        while (s.queued.TryDequeue(out var q)) Raise(s, q.msg, q.stack, q.level);
+        while (s.queued.TryDequeue(out var q)) Raise(s, q.msg, q.msg, q.stack, q.level);
     }
 
     // A line with the stack of its caller (the frame above Warning or Error): taken on another
@@ -187,7 +263,7 @@ public static class Log
     static void WriteTraced(LogLevel level, string message)
     {
         var s = S;
-        bool traced = s.messageLogged != null && (Environment.CurrentManagedThreadId != s.mainThreadId || s.StackWanted());
+        bool traced = s.Any && (Environment.CurrentManagedThreadId != s.mainThreadId || s.StackWanted());
         Write(level, message, traced ? new StackTrace(2, false).ToString() : "");
     }
 }

@@ -11,7 +11,9 @@ public sealed class RepeatFilter
 {
     sealed class Seen
     {
-        public string Text;
+        // the text, in a buffer the slot keeps: a new text costs no allocation once the buffer fits
+        public char[] Chars = new char[256];
+        public int Length;
         public long LastMs;
         public long Repeats, Told;
     }
@@ -30,21 +32,33 @@ public sealed class RepeatFilter
     /// Decides for one text: true when it is to be written; <paramref name="summary"/> is a count
     /// line to write first (or instead, when the text itself is held back), or null.
     /// </summary>
-    public bool Pass(string text, out string summary) => Pass(text.AsSpan(), text, out summary);
+    public bool Pass(string text, out string summary) => Pass(text.AsSpan(), out summary);
 
-    /// <summary>As <see cref="Pass(string, out string)"/>; the text is copied only when it is new.</summary>
-    public bool Pass(ReadOnlySpan<char> text, out string summary) => Pass(text, null, out summary);
-
-    bool Pass(ReadOnlySpan<char> text, string kept, out string summary)
+    /// <summary>As <see cref="Pass(string, out string)"/>; a new text is copied into a kept buffer.</summary>
+    public bool Pass(ReadOnlySpan<char> text, out string summary)
     {
-        summary = null;
+        bool pass = Pass(text, out ReadOnlySpan<char> count);
+        summary = count.IsEmpty ? null : count.ToString();
+        return pass;
+    }
+
+    /// <summary>
+    /// As <see cref="Pass(string, out string)"/>, with the count line in a buffer the filter keeps
+    /// (empty when there is none; valid until the next call): nothing is made for a text once the
+    /// remembered slots fit it.
+    /// </summary>
+    public bool Pass(ReadOnlySpan<char> text, out ReadOnlySpan<char> summary)
+    {
+        summary = default;
         long now = clock();
         Seen s = Find(text);
         if (s == null)
         {
             // the oldest entry makes room: its object is reused
             Seen slot = recent[next] ??= new Seen();
-            slot.Text = kept ?? text.ToString();
+            if (slot.Chars.Length < text.Length) slot.Chars = new char[Math.Max(text.Length, slot.Chars.Length * 2)];
+            text.CopyTo(slot.Chars);
+            slot.Length = text.Length;
             slot.LastMs = now;
             slot.Repeats = slot.Told = 0;
             next = (next + 1) % Remembered;
@@ -70,16 +84,31 @@ public sealed class RepeatFilter
     Seen Find(ReadOnlySpan<char> text)
     {
         foreach (Seen s in recent)
-            if (s != null && text.SequenceEqual(s.Text)) return s;
+            if (s != null && text.SequenceEqual(new ReadOnlySpan<char>(s.Chars, 0, s.Length))) return s;
         return null;
     }
 
-    static string Summary(Seen s)
+    // the count line being given out, kept for the next
+    char[] summaryLine = new char[128];
+
+    // "<first line of the text> (repeated N times)"
+    ReadOnlySpan<char> Summary(Seen s)
     {
-        string first = s.Text;
+        ReadOnlySpan<char> first = new(s.Chars, 0, s.Length);
         int cut = first.IndexOf('\n');
         if (cut >= 0) first = first[..cut].TrimEnd('\r');
-        return first + " (repeated " + s.Repeats + " times)";
+        const string Head = " (repeated ", Tail = " times)";
+        int length = first.Length + Head.Length + 20 + Tail.Length;
+        if (summaryLine.Length < length) summaryLine = new char[Math.Max(length, summaryLine.Length * 2)];
+        var line = summaryLine.AsSpan();
+        first.CopyTo(line);
+        int n = first.Length;
+        Head.CopyTo(line[n..]);
+        n += Head.Length;
+        s.Repeats.TryFormat(line[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        Tail.CopyTo(line[n..]);
+        return line[..(n + Tail.Length)];
     }
 
     static bool IsPowerOfTen(long n)

@@ -88,7 +88,7 @@ namespace HallCore
     internal sealed class RunLogFile : IDisposable
     {
         StreamWriter writer;
-        readonly LogHandler hook;
+        readonly LogTextHandler hook;
         readonly string path;
 
         RunLogFile(StreamWriter writer, string path)
@@ -96,7 +96,8 @@ namespace HallCore
             this.writer = writer;
             this.path = path;
             hook = Append;
-            // the file keeps the messages only: it never asks for their stack traces
+            // the file keeps the messages only: it never asks for their stack traces, and writes
+            // each message's characters as they come (no string is made for it)
             Engine.Log.Subscribe(hook, null);
         }
 
@@ -122,7 +123,7 @@ namespace HallCore
             return new RunLogFile(w, path);
         }
 
-        void Append(string message, string stackTrace, LogLevel level)
+        void Append(LogText message, string stackTrace, LogLevel level)
         {
             StreamWriter w = writer;
             if (w == null) return;
@@ -130,7 +131,7 @@ namespace HallCore
             {
                 // one line per message, repeats included: the file is the run's full record
                 // (only the console folds a line that comes every frame)
-                w.Write(message);
+                w.Write(message.Chars);
                 w.Write("\r\n");
                 w.Flush();
             }

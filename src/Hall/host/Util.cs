@@ -46,6 +46,20 @@ namespace HallCore
 
         internal static string Line(string tag, string text) => $"{Stamp(Environment.TickCount)}{tag}{text}";
 
+        // the characters a log line puts together on the stack; a longer one is made as a string
+        const int LineChars = 512;
+
+        /// <summary>The line of <see cref="Line"/> written into the buffer: its length, or -1 when it does not fit.</summary>
+        internal static int FormatLine(Span<char> into, string tag, string text)
+        {
+            text ??= "";
+            if (!Stamp(Environment.TickCount).TryFormat(into, out int n)) return -1;
+            if (n + tag.Length + text.Length > into.Length) return -1;
+            tag.CopyTo(into[n..]);
+            text.CopyTo(into[(n + tag.Length)..]);
+            return n + tag.Length + text.Length;
+        }
+
         // ------------------------------------------------------------------
         // The script-facing members, in binding order
         // ------------------------------------------------------------------
@@ -183,24 +197,39 @@ namespace HallCore
 
         public static double GetFilesSizeEndsWith(string folder, string ending) => DataFiles.SizeOfFilesEndingWith(folder, ending);
 
+        // Each line is put together on the stack and handed to the log as characters: a line the
+        // scripts log every few seconds makes no string unless a handler of strings takes it.
         public static void Log(string text)
         {
             if (!hasLog) return;
-            Engine.Log.Info(Line("\t[Log]", text));
+            Span<char> line = stackalloc char[LineChars];
+            int n = FormatLine(line, "\t[Log]", text);
+            if (n >= 0) Engine.Log.InfoText(line[..n]);
+            else Engine.Log.Info(Line("\t[Log]", text));
         }
 
         public static void LogWarning(string text)
         {
             if (!hasLog) return;
-            Engine.Log.Warning(Line("\t[Warn]", text));
+            Span<char> line = stackalloc char[LineChars];
+            int n = FormatLine(line, "\t[Warn]", text);
+            if (n >= 0) Engine.Log.WarningText(line[..n]);
+            else Engine.Log.Warning(Line("\t[Warn]", text));
         }
 
         /// <summary>Error lines go to the engine's information level outside the development editor.</summary>
         public static void LogError(string text)
         {
             if (!hasLog) return;
-            string line = Line("\t[Error]", text);
-            if (Application.IsEditor) Engine.Log.Error(line); else Engine.Log.Info(line);
+            if (Application.IsEditor)
+            {
+                Engine.Log.Error(Line("\t[Error]", text));
+                return;
+            }
+            Span<char> line = stackalloc char[LineChars];
+            int n = FormatLine(line, "\t[Error]", text);
+            if (n >= 0) Engine.Log.InfoText(line[..n]);
+            else Engine.Log.Info(Line("\t[Error]", text));
         }
 
         public static void LogException(Exception e)

@@ -49,6 +49,13 @@ namespace HallCore
 
         public readonly Dictionary<string, Tarvix_WebSocketClient> WebSocketClients = new();
 
+        // the lag measurements' jobs the loop has done with, for the next ones (locked)
+        public readonly Stack<Tarvix_Launcher.LagJob> LagJobs = new();
+
+        // the callback of the last lag measurement (main thread): held, so that the same script
+        // function given again finds the callback made for it
+        public Action<int> LastLagCallback;
+
         // the main-thread queue: the component created last, and whether it has started
         volatile UiLoop uiLoop;
         volatile bool uiActive;
@@ -98,6 +105,7 @@ namespace HallCore
             finally
             {
                 uiActive = false;
+                LastLagCallback = null;
                 Http.End();
             }
         }

@@ -25,6 +25,9 @@ public abstract class BuglyCallback
 
     /// <summary>Whether the receiver reads the lines' stack traces (while it does, warnings and errors take theirs).</summary>
     internal virtual bool ReadsStackTraces => true;
+
+    /// <summary>Whether the receiver reads the lines at all (one that does not is not called).</summary>
+    internal virtual bool ReadsLines => true;
 }
 
 /// <summary>
@@ -129,7 +132,7 @@ internal sealed class BuglyAgentState : IDisposable
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         TaskScheduler.UnobservedTaskException += OnUnobserved;
         // the stack traces of warnings and errors go to the scripts' log callback only
-        Engine.Log.Subscribe(OnLog, () => logCallback?.ReadsStackTraces == true);
+        Engine.Log.Subscribe((LogTextHandler)OnLog, () => logCallback?.ReadsStackTraces == true);
     }
 
     /// <summary>The run has ended: its hooks go, so that a later run's failures are not its reports.</summary>
@@ -137,7 +140,7 @@ internal sealed class BuglyAgentState : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        Engine.Log.Unsubscribe(OnLog);
+        Engine.Log.Unsubscribe((LogTextHandler)OnLog);
         handlersOn = false;
     }
 
@@ -146,7 +149,7 @@ internal sealed class BuglyAgentState : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        Engine.Log.Unsubscribe(OnLog);
+        Engine.Log.Unsubscribe((LogTextHandler)OnLog);
         handlersOn = initialized = debugMode = false;
         _gameProjectName = "unkonw";
         _exInclueExceptionList = null;
@@ -201,12 +204,18 @@ internal sealed class BuglyAgentState : IDisposable
         Report(ex.GetType().Name, ex.Message, ex.StackTrace, false);
     }
 
-    void OnLog(string message, string stackTrace, LogLevel level)
+    // A line given as characters becomes a string only for a receiver that reads the lines, or
+    // for an exception (a possible report).
+    void OnLog(LogText line, string stackTrace, LogLevel level)
     {
         if (reporting) return;
+        var callback = logCallback;
+        if (callback is { ReadsLines: false }) callback = null;
+        if (callback == null && level != LogLevel.Exception) return;
+        string message = line.ToString();
         try
         {
-            logCallback?.OnApplicationLogCallbackHandler(message, stackTrace, level);
+            callback?.OnApplicationLogCallbackHandler(message, stackTrace, level);
         }
         catch (Exception) { }
         // Only exceptions are crashes: a caught failure the host logged as one (a script error
@@ -308,6 +317,7 @@ public class BuglyBeh : Behaviour
     public class CallbackDelegate : BuglyCallback
     {
         internal override bool ReadsStackTraces => false;
+        internal override bool ReadsLines => false;
     }
 
     internal static readonly CallbackDelegate _instance = new();

@@ -152,7 +152,18 @@ namespace HallCore
         {
             var cache = CacheOf(bundleName);
             if (cache == null || assetName == null) return null;
-            return cache.TryGetValue(CacheKey(bundleName, assetName), out EngineObject o) && !EngineObject.IsNullOrDestroyed(o) ? o : null;
+            EngineObject o;
+            // the key is put together on the stack: a pool that takes the same asset again and again makes no string for it
+            int length = bundleName.Length + 1 + assetName.Length;
+            if (length <= 256 && cache.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+            {
+                Span<char> key = stackalloc char[length];
+                bundleName.CopyTo(key);
+                key[bundleName.Length] = KeySeparator;
+                assetName.CopyTo(key[(bundleName.Length + 1)..]);
+                return lookup.TryGetValue(key, out o) && !EngineObject.IsNullOrDestroyed(o) ? o : null;
+            }
+            return cache.TryGetValue(CacheKey(bundleName, assetName), out o) && !EngineObject.IsNullOrDestroyed(o) ? o : null;
         }
 
         /// <summary>Caches the object unless the key is present (the first object stays) or no registry has the archive name.</summary>

@@ -67,6 +67,56 @@ public sealed class LauncherTests : IDisposable
         Assert.True(Until("events[#events] == 'OnPush:0:欢迎'"), Events);
     }
 
+    // The main thread's bytes over the frames stepped until the chunk answers true (the checks between are not counted).
+    long MainThreadBytesUntil(string condition)
+    {
+        long bytes = 0;
+        var until = DateTime.UtcNow.AddSeconds(8);
+        while (DateTime.UtcNow < until)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Driver.StepFrames(3);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (run.Lua("return " + condition)[0] is true) return bytes;
+            Thread.Sleep(5);
+        }
+        Assert.Fail("never: " + condition);
+        return -1;
+    }
+
+    [Fact]
+    public void Reconnect_failures_and_lag_measurements_again_and_again_make_nothing_on_the_main_thread_once_warm()
+    {
+        // as the lobby does: each failure is logged by the script, and the lag is measured with one function
+        int nobody = Loopback.FreePort();
+        run.Lua($@"
+            failures, lags = 0, 0
+            function onNobody(evt, arg)
+                if evt == 'OnError' then failures = failures + 1 HallCore.Util.Log('server: ' .. arg) end
+            end
+            function onLag(ms) lags = lags + 1 lastLag = ms waiting = false end
+            UpdateBeat:Add(function() if measuring and not waiting then waiting = true IO.Launcher.Lag('hall', onLag) end end)
+            IO.Launcher.Start('nobody', args('127.0.0.1:{nobody}'), onNobody)
+            IO.Launcher.Start('hall', args('127.0.0.1:{peer.Port}'), trigger)", 0);
+        Assert.True(Until("#events >= 2"), Events);
+        run.Lua("measuring = true", 0);
+        Assert.True(Until("failures >= 3 and lags >= 3"));
+        // a collection (other threads allocate) must not cost the next measurement a new callback
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        using (run.WithoutLines())
+            Assert.Equal(0, MainThreadBytesUntil("failures >= 8 and lags >= 8"));
+
+        Assert.InRange(Convert.ToDouble(run.Lua("return lastLag")[0]), 0, 1000);
+        Assert.Contains(run.Lines, l => l.EndsWith("\t[Log]server: Connection failed, detail ConnectionRefused", StringComparison.Ordinal));
+        // the run's log file has every failure's line, with its time stamp, as before
+        using var file = new FileStream(HallCore.Util.logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var logged = new StreamReader(file).ReadToEnd().Split("\r\n");
+        Assert.True(logged.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^-?\d{1,4}\t\[Log\]server: Connection failed, detail ConnectionRefused$")) >= 8,
+            string.Join("\n", logged.TakeLast(20)));
+    }
+
     // A stop that returned before the loop ended let the closes run later, when the main loop
     // they are handed to (and the test that made them) could be gone.
     [Fact]

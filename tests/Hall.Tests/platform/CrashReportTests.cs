@@ -106,6 +106,25 @@ public sealed class CrashReportTests : IDisposable
 
     // A server that is down, a dropped socket, a failed download: the network's failures are
     // logged where they happen and retried; none of them is a crash.
+    sealed class LineReader : BuglyCallback
+    {
+        public readonly List<(string line, LogLevel level)> Lines = new();
+        public override void OnApplicationLogCallbackHandler(string condition, string stackTrace, LogLevel type) => Lines.Add((condition, type));
+    }
+
+    // (that the hall's own receiver costs a line nothing is seen in the launcher's tests, on a whole boot)
+    [Fact]
+    public void A_receiver_that_reads_lines_gets_each_line_as_text_also_one_logged_as_characters()
+    {
+        Start();
+        char[] line = "1234\t[Log]server: Connection failed".ToCharArray();
+        var reader = new LineReader();
+        BuglyAgent.RegisterLogCallback(reader);
+        Engine.Log.InfoText(line);
+        Engine.Log.Warning("a warning");
+        Assert.Equal(new[] { (new string(line), LogLevel.Info), ("a warning", LogLevel.Warning) }, reader.Lines);
+    }
+
     [Fact]
     public void Error_lines_and_network_failures_are_not_crash_reports()
     {

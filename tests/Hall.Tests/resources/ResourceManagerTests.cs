@@ -144,6 +144,10 @@ public class ResourceManagerTests : IDisposable
         Assert.NotNull(s);
         Assert.Same(s, Tarvix_ResourceManager.TryGetObjectFromAssets("hall_ui", "icons/Coin.png"));
         Assert.Same(s, Tarvix_ResourceManager.LoadAssetSprite("hall_ui", "icons/Coin.png"));
+        // a pool taking the same asset again and again: a hit makes no key of its own
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Tarvix_ResourceManager.LoadAssetSprite("hall_ui", "icons/Coin.png");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         // a cached object of another type is a miss: the archive answers, the cache keeps the first object
         Assert.IsType<Texture>(Tarvix_ResourceManager.LoadAsset<Texture>("hall_ui", "icons/Coin.png"));
         Assert.Same(s, Tarvix_ResourceManager.TryGetObjectFromAssets("hall_ui", "icons/Coin.png"));

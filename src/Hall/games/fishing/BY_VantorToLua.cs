@@ -150,9 +150,22 @@ public class BY_VantorToLua : Behaviour
 
     // ---- the pool front -------------------------------------------------------------------------
 
-    static string Archive(string bundleName) => (AppInfo.moduleName ?? "").ToLowerInvariant() + "_" + bundleName;
+    // the archive name last made: each fish the scripts take from the pool names the same one
+    string archiveModule, archiveBundle, archiveName;
 
-    static Transform Template(string bundleName, string assetName)
+    string Archive(string bundleName)
+    {
+        string module = AppInfo.moduleName ?? "";
+        if (archiveName == null || !string.Equals(module, archiveModule, StringComparison.Ordinal) || !string.Equals(bundleName, archiveBundle, StringComparison.Ordinal))
+        {
+            archiveName = module.ToLowerInvariant() + "_" + bundleName;
+            archiveModule = module;
+            archiveBundle = bundleName;
+        }
+        return archiveName;
+    }
+
+    Transform Template(string bundleName, string assetName)
     {
         var model = MonsterPoolFront.ModelOf(Tarvix_ResourceManager.LoadAsset(Archive(bundleName), assetName));
         return model ?? throw new NullReferenceException($"BY_VantorToLua: no template '{assetName}' in archive '{Archive(bundleName)}'");

@@ -223,17 +223,47 @@ public static class Tarvix_Launcher
     {
         var net = Net;
         if (!TryGet(net, tag, out var entry)) return;
-        var client = entry.TcpClient;
-        net.Loop.Enqueue(() =>
+        // a script measures the lag every few seconds: the job that carries the call to the loop is
+        // a kept one, and the callback last given is held, so that a script handing the same
+        // function again gets the callback made for it before; the main thread makes nothing
+        net.LastLagCallback = callback;
+        net.Loop.Enqueue(LagJob.Take(net, entry.TcpClient, callback));
+    }
+
+    /// <summary>A lag measurement on its way to the network loop; back in its run's pool once the loop took it.</summary>
+    internal sealed class LagJob : mom.IJob
+    {
+        NetState net;
+        mom.Client client;
+        Action<int> callback;
+
+        internal static LagJob Take(NetState net, mom.Client client, Action<int> callback)
         {
-            var session = client.Session;
+            var pool = net.LagJobs;
+            LagJob job;
+            lock (pool) job = pool.Count > 0 ? pool.Pop() : new LagJob();
+            job.net = net;
+            job.client = client;
+            job.callback = callback;
+            return job;
+        }
+
+        // Loop thread.
+        public void Do()
+        {
+            var (n, c, callback) = (net, client, this.callback);
+            net = null;
+            client = null;
+            this.callback = null;
+            lock (n.LagJobs) n.LagJobs.Push(this);
+            var session = c.Session;
             if (session == null)
             {
-                net.Post(() => callback?.Invoke(NoLag));
+                n.Post(() => callback?.Invoke(NoLag));
                 return;
             }
-            session.Ping(ms => net.Post(() => callback?.Invoke(ms)));
-        });
+            session.Ping(ms => n.Post(() => callback?.Invoke(ms)));
+        }
     }
 
     /// <summary>The client of a tag, or null; for tests and diagnostics.</summary>
