@@ -148,6 +148,8 @@ public sealed class HallProcessTests : IDisposable
         return output;
     }
 
+    static string Tail(string text) => text.Length <= 4000 ? text : text[^4000..];
+
     static string Which(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
@@ -191,13 +193,16 @@ public sealed class HallProcessTests : IDisposable
         // frame depends on the machine; it is edge-on twice a turn. Pictures at three frames some
         // 60 degrees apart: at least one shows a face to the light.
         var seen = new List<string>();
-        foreach (int frames in new[] { 50, 70, 90 })
+        // counted from the frame in which the scripts started: the loading frames before it are not
+        // paced, so how many there are says nothing of the time
+        foreach (int frames in new[] { 40, 60, 80 })
         {
             string shot = Path.Combine(package, $"lobby{frames}.png");
-            using Process p = Start("--screenshot " + shot + " --frames " + frames);
-            p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
+            using Process p = Start("--screenshot " + shot + " --after-start " + frames);
+            Task<string> errors = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
             Assert.True(p.WaitForExit(60_000));
+            Assert.True(File.Exists(shot), $"no screenshot {frames} frames after the start: exit code {p.ExitCode}\n{Tail(output + errors.Result)}");
             var (w, h, at) = Png.Read(shot);
             int gold = 0, light = 0;
             // the coin's place: 52 px from the left, in the middle of the 84 px bar (at 1280 x 720)
@@ -210,7 +215,7 @@ public sealed class HallProcessTests : IDisposable
                     if (r > 120 && g > 120 && b > 100 && Math.Abs(r - g) < 25) light++;   // the star's white, lit
                 }
             if (gold > 300 && light > 20) return;
-            seen.Add($"frame {frames}: {gold} gold pixels, {light} light pixels (the lit star)");
+            seen.Add($"frame {frames} after the start: {gold} gold pixels, {light} light pixels (the lit star)");
         }
         Assert.Fail("the lit coin was not seen: " + string.Join("; ", seen));
     }
