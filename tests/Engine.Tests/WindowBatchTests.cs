@@ -22,15 +22,7 @@ public class WindowBatchTests
         return t;
     }
 
-    static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, rectTransform: true);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)o.Transform;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return o;
-    }
+    static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size) => WindowTests.Child(parent, name, pos, size);
 
     /// <summary>
     /// The renderer's own quad batch against raylib's drawing quad by quad, on one scene: sprites of

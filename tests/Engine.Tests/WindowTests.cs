@@ -210,7 +210,8 @@ public class WindowTests
         Assert.InRange(g.Item1, 60, 90);
     }
 
-    static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)
+    /// <summary>A child rect of the given size whose centre is <paramref name="pos"/> units from the parent's centre.</summary>
+    internal static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)
     {
         var o = new SceneObject(name, rectTransform: true);
         o.Transform.SetParent(parent.Transform, false);
