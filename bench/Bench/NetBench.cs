@@ -152,9 +152,8 @@ public static class NetBench
             Measure(session, 1, 20_000, out double seqRate, out double seqMedian, out double seqP99);
             Console.WriteLine($"net: sequential round trips: {seqRate:F0}/s, median {seqMedian:F0} us, p99 {seqP99:F0} us");
             Measure(session, 64, 20_000, out _, out _, out _);
-            long before = GC.GetTotalAllocatedBytes(true);
-            Measure(session, 64, 200_000, out double rate, out double median, out double p99);
-            long per = (GC.GetTotalAllocatedBytes(true) - before) / 200_000;
+            Measure(session, 64, 200_000, out double rate, out double median, out double p99, out long allocated);
+            double per = allocated / 200_000.0;
             Console.WriteLine($"net: round trips with 64 outstanding: {rate:F0}/s, median {median:F0} us, p99 {p99:F0} us (target: at least 50000/s)");
             for (int i = 0; i < 2; i++)
             {
@@ -163,7 +162,7 @@ public static class NetBench
             }
             // what the caller keeps of each response: its payload (a 16-byte array) and the Result holding it
             long kept = (24 + 16) + 48;
-            Console.WriteLine($"net: client allocations per round trip (request sent, response received): {per} bytes, {per - kept} beyond the payload and its Result (target 0)");
+            Console.WriteLine($"net: client allocations per round trip (request sent, response received): {per:F1} bytes, {per - kept:F1} beyond the payload and its Result (target 0)");
             Loop.Ins.Enqueue(() => session.Close(SessionCloseReason.Stop));
             Loop.Ins.Enqueue(Loop.Ins.Stop);
             loopThread.Join(2000);
@@ -180,13 +179,26 @@ public static class NetBench
     /// callback runs on the loop. Each slot in flight keeps one callback for all its requests, so the
     /// benchmark itself allocates nothing per request.
     /// </summary>
-    internal static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99, int size = 16)
+    internal static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99, int size = 16) =>
+        Measure(session, outstanding, total, out rate, out median, out p99, out _, size);
+
+    /// <summary>
+    /// As above, with the bytes the whole process allocated while the requests ran: counted once the
+    /// run's own bookkeeping (its latency array, one long a request) is made, so they are the
+    /// requests' and the responses' alone.
+    /// </summary>
+    internal static void Measure(Session session, int outstanding, int total, out double rate, out double median, out double p99, out long allocated, int size = 16)
     {
         var run = new RequestRun(session, total, size);
+        var slots = new RequestRun.Slot[outstanding];
+        for (int i = 0; i < outstanding; i++) slots[i] = new RequestRun.Slot(run);
+        Action start = () => { foreach (var slot in slots) slot.Send(); };
+        long before = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
-        Loop.Ins.Enqueue(() => { for (int i = 0; i < outstanding; i++) new RequestRun.Slot(run).Send(); });
+        Loop.Ins.Enqueue(start);
         if (!run.Finished.Wait(60_000)) throw new TimeoutException($"{run.Done} of {total} round trips");
         sw.Stop();
+        allocated = GC.GetTotalAllocatedBytes(true) - before;
         rate = total / sw.Elapsed.TotalSeconds;
         Array.Sort(run.Latencies);
         double us = 1e6 / Stopwatch.Frequency;
