@@ -116,9 +116,8 @@ public class StaticStateTests
         ["Engine.Application.identifier"] = "the process's own: its data folder, console or unique ids, never per run",
         ["Engine.Clipboard.reader"] = "set by the backend for its one window or device",
         ["Engine.Clipboard.writer"] = "set by the backend for its one window or device",
-        ["Engine.Log.consoleRepeats"] = "the process's own: its data folder, console or unique ids, never per run",
+        ["Engine.Log.console"] = "the process's own: its data folder, console or unique ids, never per run",
         ["Engine.Log.ConsoleEnabled"] = "the process's own: its data folder, console or unique ids, never per run",
-        ["Engine.Log.consoleLine"] = "the process's own: its data folder, console or unique ids, never per run",
         ["Engine.Log.raising"] = "per thread, empty between calls",
         // -- the engine (templates/) --
         ["Engine.ComponentRegistry.byName"] = "registered once by code, read-only afterwards",

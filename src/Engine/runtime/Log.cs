@@ -85,11 +85,9 @@ internal sealed class LogState
 /// </summary>
 public static class Log
 {
-    // The console is the process's: its lock, its repeat filter and whether lines go to it.
-    static readonly object consoleLock = new();
-    static readonly RepeatFilter consoleRepeats = new();
-    // the console line being put together (under the console lock)
-    static char[] consoleLine = new char[256];
+    // The console is the process's (one standard output for every world): its lock, its repeat
+    // filter and its line buffer are one object; whether lines go to it is ConsoleEnabled.
+    static readonly ConsoleOut console = new();
     // a handler that logs must not recurse into itself: one guard per thread
     [ThreadStatic] static bool raising;
 
@@ -193,31 +191,7 @@ public static class Log
     // only where a handler of strings or the queue of another thread's lines needs it).
     static void Emit(LogLevel level, ReadOnlySpan<char> chars, string message, string stackTrace)
     {
-        if (ConsoleEnabled)
-        {
-            lock (consoleLock)
-            {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
-                string prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[Warning] ", LogLevel.Exception => "[Exception] ", _ => "[Error] " };
-                string tail = level == LogLevel.Exception && stackTrace.Length > 0 ? stackTrace : "";
-                // the line is put together in a kept buffer: a repeat held back costs nothing
-                int length = prefix.Length + chars.Length + (tail.Length > 0 ? Environment.NewLine.Length + tail.Length : 0);
-                if (consoleLine.Length < length) consoleLine = new char[Math.Max(length, consoleLine.Length * 2)];
-                var line = new Span<char>(consoleLine, 0, length);
-                prefix.CopyTo(line);
-                chars.CopyTo(line[prefix.Length..]);
-                if (tail.Length > 0)
-                {
-                    Environment.NewLine.CopyTo(line[(prefix.Length + chars.Length)..]);
-                    tail.CopyTo(line[(length - tail.Length)..]);
-                }
-                ReadOnlySpan<char> text = line;
-                // the same block every frame is written once, then as a count
-                bool pass = consoleRepeats.Pass(text, out ReadOnlySpan<char> summary);
-                if (!summary.IsEmpty) w.WriteLine(summary);
-                if (pass) w.WriteLine(text);
-            }
-        }
+        if (ConsoleEnabled) console.Write(level, chars, stackTrace);
         var s = S;
         if (!s.Any) return;
         if (Environment.CurrentManagedThreadId != s.mainThreadId) { s.queued.Enqueue((message ?? new string(chars), stackTrace, level)); return; }
@@ -242,7 +216,7 @@ public static class Log
                 }
                 catch (System.Exception e)
                 {
-                    if (ConsoleEnabled) lock (consoleLock) Console.Error.WriteLine("[Error] log handler failed: " + e.Message);
+                    if (ConsoleEnabled) console.WriteError("[Error] log handler failed: " + e.Message);
                 }
             }
         }
@@ -265,5 +239,47 @@ public static class Log
         var s = S;
         bool traced = s.Any && (Environment.CurrentManagedThreadId != s.mainThreadId || s.StackWanted());
         Write(level, message, traced ? new StackTrace(2, false).ToString() : "");
+    }
+}
+
+/// <summary>
+/// The process's console: each line put together in a kept buffer, written once and then, while it
+/// repeats, as a count (<see cref="RepeatFilter"/>); every write under its own lock.
+/// </summary>
+sealed class ConsoleOut
+{
+    readonly object gate = new();
+    readonly RepeatFilter repeats = new();
+    char[] line = new char[256];
+
+    public void Write(LogLevel level, ReadOnlySpan<char> chars, string stackTrace)
+    {
+        lock (gate)
+        {
+            var w = level == LogLevel.Info ? Console.Out : Console.Error;
+            string prefix = level switch { LogLevel.Info => "", LogLevel.Warning => "[Warning] ", LogLevel.Exception => "[Exception] ", _ => "[Error] " };
+            string tail = level == LogLevel.Exception && stackTrace.Length > 0 ? stackTrace : "";
+            // a repeat held back costs nothing
+            int length = prefix.Length + chars.Length + (tail.Length > 0 ? Environment.NewLine.Length + tail.Length : 0);
+            if (line.Length < length) line = new char[Math.Max(length, line.Length * 2)];
+            var text = new Span<char>(line, 0, length);
+            prefix.CopyTo(text);
+            chars.CopyTo(text[prefix.Length..]);
+            if (tail.Length > 0)
+            {
+                Environment.NewLine.CopyTo(text[(prefix.Length + chars.Length)..]);
+                tail.CopyTo(text[(length - tail.Length)..]);
+            }
+            // the same block every frame is written once, then as a count
+            bool pass = repeats.Pass(text, out ReadOnlySpan<char> summary);
+            if (!summary.IsEmpty) w.WriteLine(summary);
+            if (pass) w.WriteLine(text);
+        }
+    }
+
+    /// <summary>A line of the log's own, past the repeat filter.</summary>
+    public void WriteError(string text)
+    {
+        lock (gate) Console.Error.WriteLine(text);
     }
 }

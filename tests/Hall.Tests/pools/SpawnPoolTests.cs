@@ -183,7 +183,7 @@ public class SpawnPoolTests : PoolTest
         var pool = Pool<BY_SpawnPool>();
         var t = Template("Shot");
         var src = t.SceneObject.AddComponent<AudioSource>();
-        src.Clip = new AudioClip(Wav(), "shot");
+        src.Clip = new AudioClip(Wav.Silence(), "shot");
         var played = pool.Spawn(src);
         Assert.True(played.IsPlaying);
         Driver.StepFrames(5);
@@ -292,17 +292,5 @@ public class SpawnPoolTests : PoolTest
         Assert.True(pool.IsSpawned(placed.Transform));
         pool.Add(new SceneObject("lost").Transform, "Tree", true, false);
         Assert.Contains(Lines(LogLevel.Error), l => l == $"SpawnPool {pool.poolName}: PrefabPool Tree not found.");
-    }
-
-    /// <summary>A tenth of a second of silence as a WAV file.</summary>
-    static byte[] Wav()
-    {
-        int samples = 4410;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray()); w.Write(36 + samples * 2); w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8.ToArray()); w.Write(samples * 2); w.Write(new byte[samples * 2]);
-        return ms.ToArray();
     }
 }

@@ -164,20 +164,8 @@ public sealed class MonsterSceneTests : IDisposable
         Assert.Equal("1nil", Calls());
     }
 
-    /// <summary>A tenth of a second of silence as a WAV file.</summary>
-    static byte[] Wav()
-    {
-        int samples = 4410;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray()); w.Write(36 + samples * 2); w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8.ToArray()); w.Write(samples * 2); w.Write(new byte[samples * 2]);
-        return ms.ToArray();
-    }
-
     void SoundArchive() =>
-        Tarvix_ResourceManager.AddBundle("sound", Archive(("bgm_room.wav", AssetKind.Audio, Wav()), ("hit.wav", AssetKind.Audio, Wav())));
+        Tarvix_ResourceManager.AddBundle("sound", Archive(("bgm_room.wav", AssetKind.Audio, Wav.Silence()), ("hit.wav", AssetKind.Audio, Wav.Silence())));
 
     [Fact]
     public void Background_music_keeps_playing_for_a_name_that_contains_its_clip_and_stops_whatever_the_name()
