@@ -30,7 +30,7 @@ static class HallProcess
     public static string FindInCheckout(string relative)
     {
         string root = AppContext.BaseDirectory;
-        for (int i = 0; i < 8 && root != null; i++, root = Path.GetDirectoryName(root))
+        for (int i = 0; i < 10 && root != null; i++, root = Path.GetDirectoryName(root))
         {
             string candidate = Path.Combine(root, relative);
             if (File.Exists(candidate) || Directory.Exists(candidate)) return candidate;
