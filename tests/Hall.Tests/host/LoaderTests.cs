@@ -106,6 +106,8 @@ public class LoaderTests
         using var run = new HostRun(("main.lua", "local M = {} function M.Init() end function M.Start() end return M"));
         string saved = AppInfo.moduleName;
         string gameRoot = Path.Combine(Application.DataPath, "_GameModule");
+        // the test build's content holds other modules' folders that other tests read: only the two made here go afterwards
+        string[] made = new[] { Path.Combine(gameRoot, "Fish"), Path.Combine(gameRoot, "Slots") }.Where(m => !Directory.Exists(m)).ToArray();
         try
         {
             Directory.CreateDirectory(Path.Combine(gameRoot, "Fish", "Script"));
@@ -126,7 +128,7 @@ public class LoaderTests
         {
             AppInfo.moduleName = saved;
             Tarvix_AppConst.Reset();
-            Directory.Delete(gameRoot, true);
+            foreach (string m in made) Directory.Delete(m, true);
         }
     }
 
