@@ -499,7 +499,8 @@ function Fish.Enter(leave)
 	scoreLabel.RaycastTarget = false
 	qualityLabel = label(root, "", 20, Color.New(0.8, 0.95, 1, 1), 160, 30, 300, 30, 0, 0)
 	qualityLabel.RaycastTarget = false
-	statusLabel = label(root, "点击海面发射子弹 · K 刮刮卡 · R 奖励转轮 · L 降低帧率 · H 返回大厅", 24, Color.New(0.9, 0.97, 1, 1), 0, 70, 1100, 36, 0.5, 0)
+	-- under the title band: at the bottom the cannon would cover its middle
+	statusLabel = label(root, "点击海面发射子弹 · K 刮刮卡 · R 奖励转轮 · L 降低帧率 · H 返回大厅", 24, Color.New(0.9, 0.97, 1, 1), 0, -112, 1100, 36, 0.5, 1)
 	statusLabel.RaycastTarget = false
 	UiKit.button(root, "Back", "返回大厅 [H]", 0, 1, 110, -50, 180, 56, function() Fish.Leave() end, Color.New(0.95, 0.55, 0.1, 1))
 	UiKit.button(root, "Card", "刮刮卡 [K]", 1, 0, -460, 40, 150, 48, function() Fish.ToggleCard() end)
