@@ -42,6 +42,10 @@ public struct Quaternion : IEquatable<Quaternion>
     /// Normalize(Euler(ex, ey, ez)), the same bits, with less work about z alone: there Euler's x and y come out
     /// zeros (of either sign) whenever the sine and cosine are numbers, so their squares add nothing to the
     /// squared length (Dot sums from x: +0 + +0 + z * z is z * z exactly) and normalising leaves them as they are.
+    /// The sine and cosine are two library calls there, not the one of SinCos: the library gives the same bits
+    /// either way (the Euler tests hold them to it), and the two run side by side and are done sooner than the one,
+    /// whose results come back through memory; a setter waits for them (SinCos's one call is the cheaper for
+    /// three axes in a row, where the calls overlap anyway).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Quaternion NormalizedEuler(float ex, float ey, float ez)
@@ -49,7 +53,7 @@ public struct Quaternion : IEquatable<Quaternion>
         float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
         if (hx == 0 && hy == 0)
         {
-            var (s, co) = SinCos(hz);
+            float s = hz == 0 ? hz : MathF.Sin(hz), co = hz == 0 ? 1f : MathF.Cos(hz);
             float k = -(hy * hx);
             float x = hx * co + hy * s, y = hy * co - hx * s, z = s + k * co, w = co - k * s;
             float n = z * z + w * w;
