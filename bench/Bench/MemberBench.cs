@@ -34,7 +34,8 @@ public static class MemberBench
         Input.FeedKey(KeyCode.F, true);
         driver.Step();
 
-        using var vm = new LuaState(new LuaHost { IsGone = x => x is EngineObject e && e.IsDestroyed });
+        // the hall's own gone rule, which the FFI entries read in place
+        using var vm = new LuaState(new LuaHost { IsGone = HallCore.LuaManager.NewHost().IsGone });
         var loader = new FolderFileLoader();
         loader.AddSearchPath(Path.Combine(AppContext.BaseDirectory, "lua"), false);
         vm.Loader = loader;

@@ -29,6 +29,7 @@ namespace Bindings.Generator
         public FastMode Fast = FastMode.PlainAccess;   // which number and boolean members go through the FFI
         public List<string> FastMembers = new List<string>();   // members marked for the FFI path one by one
         public Location Where;             // the configuration line that binds it (for an added base: the class that needs it)
+        public string GoneFlag;            // the declared gone flag, when the type is of the class it is declared on
 
         public string ScriptPath => ModulePath.Length == 0 ? ScriptName : ModulePath + "." + ScriptName;
     }
@@ -62,6 +63,7 @@ namespace Bindings.Generator
         public readonly ModuleNode Root = new ModuleNode();
         public readonly List<DelegateRow> Delegates = new List<DelegateRow>();   // the factory's table, in order
         public ScriptNamespaces Namespaces = new ScriptNamespaces();
+        public string GoneRule;   // the declared gone rule's test of an object o, as C# (null: none declared)
         readonly Dictionary<ITypeSymbol, BindEntry> byType = new Dictionary<ITypeSymbol, BindEntry>(SymbolEqualityComparer.Default);
 
         public IEnumerable<BindEntry> AllTypes => Entries.Concat(AddedBases);
@@ -126,6 +128,8 @@ namespace Bindings.Generator
                     if (config.byType.ContainsKey(b)) { e.BaseType = b; break; }
             }
 
+            config.ReadGoneFlag(compilation);
+
             foreach (var e in config.Entries) config.Node(e.ModulePath).Listed.Add(e);
             foreach (var e in config.AddedBases) config.Node(e.ModulePath).Added.Add(e);
 
@@ -144,6 +148,28 @@ namespace Bindings.Generator
                 config.Node(row.ModulePath).Constructors.Add(row);
             }
             return config;
+        }
+
+        /// <summary>
+        /// The declared gone flag (LuaGoneFlag): a public instance bool property with a getter, or bool field, of a
+        /// class. The bound classes deriving from that class read it in their FFI entries; anything else declares nothing.
+        /// </summary>
+        void ReadGoneFlag(Compilation compilation)
+        {
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != BindingGenerator.GoneFlagName || a.ConstructorArguments.Length != 2) continue;
+                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol t) || !(a.ConstructorArguments[1].Value is string flag)) continue;
+                if (t.TypeKind != TypeKind.Class || !compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) continue;
+                var member = t.GetMembers(flag).FirstOrDefault(m => !m.IsStatic && m.DeclaredAccessibility == Accessibility.Public);
+                bool isBool = member is IPropertySymbol p ? p.GetMethod != null && p.Parameters.Length == 0 && p.Type.SpecialType == SpecialType.System_Boolean
+                    : member is IFieldSymbol f && f.Type.SpecialType == SpecialType.System_Boolean;
+                if (!isBool) continue;
+                GoneRule = $"o is {TypeConv.Name(t)} g && g.{flag}";
+                foreach (var e in AllTypes)
+                    for (var b = e.Type; b != null; b = b.BaseType)
+                        if (SymbolEqualityComparer.Default.Equals(b, t)) { e.GoneFlag = flag; break; }
+            }
         }
 
         ModuleNode Node(string path)

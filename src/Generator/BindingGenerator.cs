@@ -21,6 +21,7 @@ namespace Bindings.Generator
         public const string DelegateAttributeName = "LuaRuntime.LuaDelegateAttribute";
         public const string ModuleOrderName = "LuaRuntime.LuaModuleOrderAttribute";
         public const string NamespaceAttributeName = "LuaRuntime.LuaNamespaceAttribute";
+        public const string GoneFlagName = "LuaRuntime.LuaGoneFlagAttribute";
 
         /// <summary>The name of the parse step, for tests that watch the generator's incremental steps.</summary>
         public const string ModelStep = "BindingModel";
@@ -62,7 +63,8 @@ namespace Bindings.Generator
                 delegates.ToEquatable(),
                 helpers.Models,
                 findings.ToEquatable(),
-                config.Namespaces.RuntimeLines.ToEquatable());
+                config.Namespaces.RuntimeLines.ToEquatable(),
+                config.GoneRule);
         }
 
         /// <summary>The emit step: the generated files, from the model only.</summary>

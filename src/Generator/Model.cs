@@ -149,7 +149,8 @@ namespace Bindings.Generator
         bool HasEquality,
         EquatableArray<VariableModel> Variables,
         EquatableArray<DelegateCtorModel> DelegateCtors,
-        EquatableArray<string> Skipped);
+        EquatableArray<string> Skipped,
+        string GoneFlag = null);
 
     /// <summary>Shared generated helpers, in the order they were first needed.</summary>
     abstract record HelperModel(string Id);
@@ -207,7 +208,8 @@ namespace Bindings.Generator
         EquatableArray<DelegateModel> Delegates,
         EquatableArray<HelperModel> Helpers,
         EquatableArray<Finding> Findings,
-        EquatableArray<string> NamespaceLines = default)
+        EquatableArray<string> NamespaceLines = default,
+        string GoneRule = null)
     {
         public static readonly BindingModel Empty = new BindingModel(default, null, false, default, default, default, default);
         public bool IsEmpty => Root == null;

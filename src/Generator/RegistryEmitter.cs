@@ -66,6 +66,17 @@ namespace Bindings.Generator
             w.Line("float elapsed = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;");
             w.Line("L.Host.Info(string.Format(\"Register lua type cost time: {0}\", elapsed));");
             w.Close();
+            if (model.GoneRule != null)
+            {
+                w.Line();
+                w.Line("/// <summary>");
+                w.Line("/// The gone rule the bindings were made for (LuaGoneFlag). Given as LuaHost.IsGone, it lets the FFI entries of the");
+                w.Line("/// classes it covers read the flag in place, without a call of the rule and its type test.");
+                w.Line("/// </summary>");
+                w.Line("public static readonly Func<object, bool> GoneRule = IsGoneByFlag;");
+                w.Line();
+                w.Line($"static bool IsGoneByFlag(object o) => {model.GoneRule};");
+            }
             w.Close();
             return w.ToString();
         }

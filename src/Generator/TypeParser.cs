@@ -142,7 +142,7 @@ namespace Bindings.Generator
             CheckMarks();
             return new TypeModel(entry.Kind, entry.WrapName, entry.FullName, entry.ScriptName, typeName, type.IsValueType, baseArg,
                 conv.Get(type), enumFields.ToEquatable(), methods.ToEquatable(), ctor, equality, variables.ToEquatable(),
-                delegateCtors.ToEquatable(), skipped.ToEquatable());
+                delegateCtors.ToEquatable(), skipped.ToEquatable(), entry.GoneFlag);
         }
 
         /// <summary>The ways a method can be called, or null (and the member reported) when it cannot be bound.</summary>
@@ -377,16 +377,33 @@ namespace Bindings.Generator
             if (FastRead(t, "a") != null) return "*r = (double)($V);";
             var row = ValueRow(t);
             if (row == null) return null;
+            string name = TypeConv.Name(t);
             var sb = new StringBuilder("{ var rv = $V;");
+            if (IsFloatRow(t, row)) sb.Append($" if (sizeof({name}) == {4 * row.Fields.Length}) *({name}*)v = rv; else {{");
             for (int k = 0; k < row.Fields.Length; k++) sb.Append($" v[{k}] = rv.{row.Fields[k]};");
+            if (IsFloatRow(t, row)) sb.Append(" }");
             return sb.Append(" }").ToString();
         }
 
-        /// <summary>A value argument built from its floats, the k-th value of the call.</summary>
+        /// <summary>
+        /// A value argument taken from its floats, the k-th value of the call: read whole where the type is its row's
+        /// floats and nothing else (a struct assembled field by field and then passed is written and read back in
+        /// pieces of different sizes, which stalls the processor), otherwise built field by field.
+        /// </summary>
         static string ValueRead(ITypeSymbol t, int k)
         {
             var row = ValueRow(t);
-            return $"new {TypeConv.Name(t)} {{ {string.Join(", ", row.Fields.Select((f, i) => $"{f} = v[{4 * k + i}]"))} }}";
+            string name = TypeConv.Name(t);
+            string built = $"new {name} {{ {string.Join(", ", row.Fields.Select((f, i) => $"{f} = v[{4 * k + i}]"))} }}";
+            // the size is a constant the compiler folds: the test costs nothing and keeps a type with more in it right
+            return IsFloatRow(t, row) ? $"(sizeof({name}) == {4 * row.Fields.Length} ? *({name}*)(v + {4 * k}) : {built})" : built;
+        }
+
+        /// <summary>True when the type's instance fields that this compilation sees are its row's, in order (floats, see ValueRow).</summary>
+        static bool IsFloatRow(ITypeSymbol t, LuaRuntime.ValueTypeRow row)
+        {
+            var fields = t.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic).Select(f => f.Name).ToList();
+            return fields.SequenceEqual(row.Fields);
         }
 
         /// <summary>A marked member that cannot take the FFI path: reported, and left on the C API glue.</summary>

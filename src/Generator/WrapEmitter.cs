@@ -342,10 +342,20 @@ namespace Bindings.Generator
             glue.Line("[UnmanagedCallersOnly]");
             glue.Open($"static int {f.Entry}({string.Join(", ", f.Parameters)})");
             if (f.Guarded) G("LuaState vm = LuaState.EnterFast(owner);");
+            else if (!f.IsStatic) G("LuaState vm = LuaState.FastOwner(owner);");
             glue.Line("try");
             glue.Open();
-            if (!f.IsStatic)
-                G($"if (!(LuaState.ObjectOf(ud) is {t.TypeName} obj) || LuaState.IsGone(owner, obj)) return LuaState.FastDecline;");
+            if (!f.IsStatic && t.GoneFlag != null)
+            {
+                // the declared rule read in place when it is the host's; any other rule is the host's to apply
+                G($"{t.TypeName} obj = LuaState.ObjectOf<{t.TypeName}>(vm, ud);");
+                G($"if (obj == null || (ReferenceEquals(vm.Host.IsGone, LuaBinder.GoneRule) ? obj.{t.GoneFlag} : vm.Host.IsGone(obj))) return LuaState.FastDecline;");
+            }
+            else if (!f.IsStatic)
+            {
+                G($"{t.TypeName} obj = LuaState.LiveObjectOf<{t.TypeName}>(vm, ud);");
+                G("if (obj == null) return LuaState.FastDecline;");
+            }
             string expr = read ?? (call == null ? null : $"{(call.IsStatic ? t.TypeName : "obj")}.{call.MethodName}({string.Join(", ", f.Reads)})");
             if (write != null) G(write);
             else if (f.ResultWrite == null) G(expr + ";");

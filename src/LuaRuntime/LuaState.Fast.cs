@@ -107,13 +107,6 @@ public sealed unsafe partial class LuaState
         return LuaStack.CheckObject<T>(l, idx);
     }
 
-    /// <summary>True when o is a host object the host of the VM with this <see cref="Id"/> counts as gone (for the FFI entries).</summary>
-    public static bool IsGone(int owner, object o)
-    {
-        LuaState[] vms = owners;
-        return o != null && (uint)owner < (uint)vms.Length && vms[owner] is LuaState vm && vm.Host.IsGone(o);
-    }
-
     /// <summary><see cref="LuaStack.IsObject{T}"/> (nil or a host object of type T) with the object read in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsObjectFast<T>(IntPtr l, int idx)
@@ -123,18 +116,34 @@ public sealed unsafe partial class LuaState
         return t == LUA_TNIL ? !typeof(T).IsValueType : t == LUA_TTABLE && LuaStack.IsObject<T>(l, idx);
     }
 
-    /// <summary>The host object of an object userdata given by its payload's address (as the FFI passes it), or null.</summary>
+    /// <summary>The VM with this <see cref="Id"/> (as an FFI entry is given it), or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object ObjectOf(IntPtr userdata)
+    public static LuaState FastOwner(int owner)
+    {
+        LuaState[] o = owners;
+        return (uint)owner < (uint)o.Length ? o[owner] : null;
+    }
+
+    /// <summary>
+    /// The host object of an FFI entry's object userdata (given by its payload's address) when it is a T of the entry's
+    /// VM, whether gone or not; null otherwise (the entry then declines and the ordinary glue decides).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T ObjectOf<T>(LuaState vm, IntPtr userdata) where T : class
     {
         HostUserdata* u = (HostUserdata*)userdata;
-        LuaState[] o = owners;
-        int owner = u->Owner;
-        if ((uint)owner >= (uint)o.Length) return null;
-        LuaState vm = o[owner];
+        if (vm == null || u->Owner != vm.Id) return null;
         int slot = u->Index;
-        return vm != null && slot > 0 && slot < vm.nextSlot ? vm.objects[slot] : null;
+        return slot > 0 && slot < vm.nextSlot ? vm.objects[slot] as T : null;
     }
+
+    /// <summary>
+    /// <see cref="ObjectOf{T}"/> when the VM's host does not count the object as gone, null otherwise: one look-up
+    /// of the slot, one type test, one call of the gone rule.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T LiveObjectOf<T>(LuaState vm, IntPtr userdata) where T : class =>
+        ObjectOf<T>(vm, userdata) is T v && !vm.Host.IsGone(v) ? v : null;
 
     // ------------------------------------------------------------------
     // Calls through the FFI

@@ -88,6 +88,30 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Euler_angles_set_on_a_root_store_the_bits_of_the_normalised_rotation()
+    {
+        // the setters take a shorter way about z alone; what they store must be what the rotation setters would
+        static int[] Bits(Quaternion q) => new[] { q.x, q.y, q.z, q.w }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        var angles = new List<Vector3>();
+        float[] zs = { 0f, -0f, 1e-6f, -30f, 90f, 135f, 180f, -200f, 359f, 1e5f, -3e6f, float.MaxValue, float.NaN, float.PositiveInfinity };
+        foreach (float x in new[] { 0f, -0f, 1e-30f, 30f })
+            foreach (float y in new[] { 0f, -0f, -45f })
+                foreach (float z in zs)
+                    angles.Add(new Vector3(x, y, z));
+        var random = new Random(3);
+        for (int i = 0; i < 2000; i++) angles.Add(new Vector3(0, 0, (float)(random.NextDouble() * 1e6 - 5e5)));
+        var t = new SceneObject("spun").Transform;
+        foreach (Vector3 e in angles)
+        {
+            int[] want = Bits(Quaternion.Normalize(Quaternion.Euler(e)));
+            t.eulerAngles = e;
+            Assert.True(want.SequenceEqual(Bits(t.localRotation)), $"eulerAngles = {e}: {t.localRotation}");
+            t.localEulerAngles = e;
+            Assert.True(want.SequenceEqual(Bits(t.localRotation)), $"localEulerAngles = {e}: {t.localRotation}");
+        }
+    }
+
+    [Fact]
     public void Normalize_gives_the_bits_of_dividing_by_the_square_root()
     {
         static Quaternion Divided(Quaternion q)

@@ -18,9 +18,11 @@ public class FastCallTests
 [assembly: LuaBind(typeof(Other))]
 [assembly: LuaBind(typeof(Shade))]
 [assembly: LuaBind(typeof(Probe)MARKS)]
+[assembly: LuaGoneFlag(typeof(Meter), ""Broken"")]
 public class Meter
 {
     public double Level { get; set; } = 1.5;
+    public bool Broken { get; set; }
     public int Count;
     public double Add(double a, int b) => a + b;
     public bool Flip(bool x) => !x;
@@ -34,6 +36,7 @@ public class Meter
 public class Other { }
 public enum Shade { Dark = 1, Light = 2 }
 public struct Vector2 { public float x, y; }
+public struct Color { public float a, r, g, b; }   // not in its row's order: crosses field by field
 public struct Vector3
 {
     public float x, y, z;
@@ -50,6 +53,8 @@ public class Probe
     Vector3 pos;
     public Vector3 Pos { get => pos; set => pos = value; }
     public Vector2 Size;
+    public Color Tint;
+    public float Red => Tint.r;
     public static float Tick { get; set; } = 0.5f;
     static int calls;
     public static int Calls { get => calls; set => calls = value < 0 ? 0 : value; }
@@ -63,7 +68,7 @@ public class Probe
     public static double Relay(double x) => Runner.Run(x);
 }
 ";
-    const string Marks = @", FastMembers = new[] { ""Pos"", ""Size"", ""Tick"", ""Calls"", ""Next"", ""IsLight"", ""Scale"", ""Fail"", ""Relay"" }";
+    const string Marks = @", FastMembers = new[] { ""Pos"", ""Size"", ""Tint"", ""Tick"", ""Calls"", ""Next"", ""IsLight"", ""Scale"", ""Fail"", ""Relay"" }";
 
     static readonly Dictionary<string, Assembly> built = new();
     static readonly CSharpParseOptions Parse = new(LanguageVersion.Preview);   // for the field keyword in a property
@@ -131,6 +136,7 @@ public class Probe
         { "local p = Probe.New() p.Pos = { x = '4', y = 2 } local q = p.Pos return q.x + q.y + q.z", "6" },   // text and missing components
         { "local p = Probe.New() p.Pos = Vector3.New(0.1, 0, 0) return p.Pos.x", "0.10000000149012" },     // narrowed to a float
         { "local p = Probe.New() p.Size = Vector2.New(3, 4) return p.Size.x * p.Size.y", "12" },
+        { "local p = Probe.New() p.Tint = Color.New(0.25, 0.5, 0.75, 0.125) local c = p.Tint return c.r .. ' ' .. c.g .. ' ' .. c.b .. ' ' .. c.a .. ' ' .. p.Red", "0.25 0.5 0.75 0.125 0.25" },
         { "Probe.New().Pos = Vector2.New(1, 2)", "error: bad argument #2 (Vector3 expected, got Vector2)" },
         { "Probe.New().Pos = 5", "error: bad argument #2 (Vector3 expected, got number)" },
         { "return Probe.Scale(Vector3.New(1, 2, 3), 2).z", "6" },
@@ -234,6 +240,25 @@ public class Probe
             vm.Host.IsGone = o => o.GetType().Name == "Meter";
             Assert.Equal("error: attempt to index Level on a nil value", Outcome(vm, "return gone.Level"));
             Assert.Equal("error: Object reference not set to an instance of an object.", Outcome(vm, "return gone:Add(1, 2)"));
+        }
+    }
+
+    [Fact]
+    public void With_the_bindings_gone_rule_the_declared_flag_decides_on_both_paths()
+    {
+        foreach (bool? mode in new bool?[] { true, null, false })
+        {
+            using var vm = NewVm(mode);
+            vm.Host.IsGone = (Func<object, bool>)Build(mode).GetType("LuaBinder").GetField("GoneRule").GetValue(null);
+            vm.DoString("m = Meter.New() m.Level = 2 other = Probe.New()");
+            Assert.Equal("2 3 0", Outcome(vm, "return m.Level .. ' ' .. m:Add(1, 2) .. ' ' .. other.Pos.x"));
+            vm.DoString("m.Broken = true");
+            foreach (string jit in new[] { "jit.on()", "jit.off() jit.flush()" })
+            {
+                vm.DoString(jit);
+                Assert.Equal("error: attempt to index Level on a nil value", Outcome(vm, "local s = 0 for i = 1, 300 do s = s + m.Level end return s"));
+                Assert.Equal("error: Object reference not set to an instance of an object.", Outcome(vm, "return m:Add(1, 2)"));
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -35,19 +37,39 @@ public sealed class RectTransform : Transform
         max = new Vector2(pr.x + pr.width * anchorMaxV.x, pr.y + pr.height * anchorMaxV.y);
     }
 
-    Vector2 AnchorReference()
+    /// <summary>
+    /// The anchor reference point, where the pivot sits between the anchor points in the parent's rect. In floats
+    /// and inlined (the local position is read and written every frame): a vector handed back from a call is
+    /// assembled in memory and read back whole, which stalls.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AnchorReference(out float x, out float y)
     {
-        AnchorPoints(out var min, out var max);
-        return new Vector2(min.x + (max.x - min.x) * pivotV.x, min.y + (max.y - min.y) * pivotV.y);
+        float px = 0f, py = 0f, pw = 0f, ph = 0f;
+        if (parentTransform is RectTransform p)
+        {
+            Rect pr = p.rect;
+            px = pr.x; py = pr.y; pw = pr.width; ph = pr.height;
+        }
+        float minX = px + pw * anchorMinV.x, minY = py + ph * anchorMinV.y;
+        float maxX = px + pw * anchorMaxV.x, maxY = py + ph * anchorMaxV.y;
+        x = minX + (maxX - minX) * pivotV.x;
+        y = minY + (maxY - minY) * pivotV.y;
     }
 
     public override Vector3 localPosition
     {
-        get { var r = AnchorReference(); return new Vector3(r.x + anchoredPos.x, r.y + anchoredPos.y, localPos.z); }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            AnchorReference(out float rx, out float ry);
+            return new Vector3(rx + anchoredPos.x, ry + anchoredPos.y, localPos.z);
+        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set
         {
-            var r = AnchorReference();
-            anchoredPos = new Vector2(value.x - r.x, value.y - r.y);
+            AnchorReference(out float rx, out float ry);
+            anchoredPos = new Vector2(value.x - rx, value.y - ry);
             localPos.z = value.z;
             MarkDirty();
         }

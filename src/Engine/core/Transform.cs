@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public enum Space { World, Self }
@@ -177,7 +179,16 @@ public class Transform : Component
     public Vector3 localEulerAngles
     {
         get => localRot.eulerAngles;
-        set => localRotation = Quaternion.Euler(value);
+        // inlined for the three floats, as eulerAngles
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetLocalEulerAngles(value.x, value.y, value.z);
+    }
+
+    /// <summary>What the localRotation setter makes of Quaternion.Euler(x, y, z).</summary>
+    void SetLocalEulerAngles(float x, float y, float z)
+    {
+        localRot = Quaternion.NormalizedEuler(x, y, z);
+        MarkDirty();
     }
 
     // ---- World values -------------------------------------------------------------------------
@@ -197,12 +208,17 @@ public class Transform : Component
     public Vector3 eulerAngles
     {
         get => rotation.eulerAngles;
-        set
-        {
-            // a root's world rotation is its local one: stored straight, as the rotation setter would
-            if (parentTransform == null) { localRot = Quaternion.Normalize(Quaternion.Euler(value)); MarkDirty(); }
-            else rotation = Quaternion.Euler(value);
-        }
+        // inlined, so that the angles reach the work as three floats: a vector handed on whole is taken apart
+        // through memory, written whole and read back in pieces, which stalls
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetEulerAngles(value.x, value.y, value.z);
+    }
+
+    void SetEulerAngles(float x, float y, float z)
+    {
+        // a root's world rotation is its local one: stored straight, as the rotation setter would
+        if (parentTransform == null) { localRot = Quaternion.NormalizedEuler(x, y, z); MarkDirty(); }
+        else rotation = Quaternion.Euler(x, y, z);
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>

@@ -38,6 +38,35 @@ public struct Quaternion : IEquatable<Quaternion>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
 
+    /// <summary>
+    /// Normalize(Euler(ex, ey, ez)), the same bits, with less work about z alone: there Euler's x and y come out
+    /// zeros (of either sign) whenever the sine and cosine are numbers, so their squares add nothing to the
+    /// squared length (Dot sums from x: +0 + +0 + z * z is z * z exactly) and normalising leaves them as they are.
+    /// The sine and cosine are two library calls there, not the one of SinCos: the library gives the same bits
+    /// either way (the Euler tests hold them to it), and the two run side by side and are done sooner than the one,
+    /// whose results come back through memory; a setter waits for them (SinCos's one call is the cheaper for
+    /// three axes in a row, where the calls overlap anyway).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Quaternion NormalizedEuler(float ex, float ey, float ez)
+    {
+        float hx = ex * Mathf.Deg2Rad * 0.5f, hy = ey * Mathf.Deg2Rad * 0.5f, hz = ez * Mathf.Deg2Rad * 0.5f;
+        if (hx == 0 && hy == 0)
+        {
+            float s = hz == 0 ? hz : MathF.Sin(hz), co = hz == 0 ? 1f : MathF.Cos(hz);
+            float k = -(hy * hx);
+            float x = hx * co + hy * s, y = hy * co - hx * s, z = s + k * co, w = co - k * s;
+            float n = z * z + w * w;
+            if (n >= 0.9999999f && n <= 1.0000001f && x == 0 && y == 0)
+            {
+                int below = n < 1f ? 1 : 0;
+                return new Quaternion(x, y, StepOut(z, below), StepOut(w, below));
+            }
+            return Normalize(new Quaternion(x, y, z, w));
+        }
+        return Normalize(Euler(ex, ey, ez));
+    }
+
     /// <summary>The sine and cosine of an angle in radians in one library call; an angle of zero (the usual axis) in none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static (float sin, float cos) SinCos(float angle) => angle == 0 ? (angle, 1f) : CMath.SinCos(angle);

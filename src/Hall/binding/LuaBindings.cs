@@ -6,6 +6,9 @@
 using Engine;
 using LuaRuntime;
 
+// A destroyed engine object is gone to the scripts (it reads as nil), and nothing else is
+[assembly: LuaGoneFlag(typeof(EngineObject), nameof(EngineObject.IsDestroyed))]
+
 // Engine: static libraries
 [assembly: LuaBind(typeof(Application))]
 // FastMembers: what the scripts call every frame, through the FFI; each one only reads or writes the engine's

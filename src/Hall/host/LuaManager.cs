@@ -73,7 +73,8 @@ namespace HallCore
         /// <summary>The hall's rules for its VM: destroyed engine objects are gone, and the runtime logs to the hall's log.</summary>
         public static LuaHost NewHost() => new()
         {
-            IsGone = o => o is EngineObject e && e.IsDestroyed,
+            // the rule the bindings declare (destroyed engine objects): the FFI entries then read the flag in place
+            IsGone = LuaBinder.GoneRule,
             Info = s => Util.Log(s),
             Warning = s => Util.LogWarning(s),
             Error = s => Util.LogError(s),
