@@ -58,14 +58,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         // the pointer callbacks' setters need no window: they are looked up on a worker while it opens
         var setters = PointerEventQueue.FindSettersInBackground();
-        // A window opened right after another closed can fail to get its GL context on a virtual
-        // display now and then; a second try a moment later gets it.
-        for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        // the GL driver is loaded on a worker while the window library sets up its input method
+        using (GraphicsWarmUp.Start())
         {
-            if (attempt > 0) Thread.Sleep(200);
-            Raylib.InitWindow(width, height, title ?? "");
+            OpenWindow(width, height, title);
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
         pointerEvents = PointerEventQueue.Install(setters);
@@ -75,6 +72,18 @@ public sealed class DesktopWindow : IDisposable
         AudioSource.Output = Audio;
         Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    static void OpenWindow(int width, int height, string title)
+    {
+        // A window opened right after another closed can fail to get its GL context on a virtual
+        // display now and then; a second try a moment later gets it.
+        for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            Raylib.InitWindow(width, height, title ?? "");
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
     }
 
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;

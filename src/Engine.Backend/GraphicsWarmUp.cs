@@ -1,0 +1,183 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// Loads the GL driver on a worker while the main thread opens the window. Opening the window
+/// spends tens of milliseconds in Xlib's input-method set-up (it reads the locale's compose table
+/// twice) and only then loads the GL vendor library, the driver and everything the driver links (a
+/// software rasteriser pulls in a compiler library of a hundred megabytes, whose relocation alone
+/// is a good part of the window's opening). The worker opens a display connection of its own and
+/// asks it for its GLX frame-buffer configurations, which loads and starts the driver; when the
+/// window's connection gets there the libraries are mapped, relocated and initialised, and it makes
+/// only its own screen. The worker's connection is closed once the window is open (the libraries
+/// stay: the window's screen holds them). Every failure leaves the warm-up undone and the window
+/// opens as without it.
+/// <para>
+/// The loader lets one thread load or look up a library at a time, so the driver is loaded only once
+/// the window library is past its own loading: it loads its X libraries and looks up their
+/// functions, and only then sets up the input method, whose first step opens the compose table's
+/// index in Xlib's locale folder. The worker watches that folder (inotify) and loads the driver
+/// once the index is opened, while the main thread reads the compose table. Should that not come
+/// soon (no input method for the locale, the folder elsewhere), it loads the driver anyway; another
+/// program opening the index at that moment starts it early, which costs only the overlap.
+/// </para>
+/// <para>
+/// Nothing here touches the window's connection or a GL context: the worker's connection is its
+/// own, used by the worker alone until it is done, and closed after it is done.
+/// </para>
+/// </summary>
+public sealed unsafe class GraphicsWarmUp : IDisposable
+{
+    // how long the worker waits for the input method's set-up before it loads the driver anyway
+    const int LongestWaitMs = 60;
+    const short PollIn = 1;
+    const int InOpen = 0x20, InNonBlock = 0x800, InCloseOnExec = 0x80000;
+
+    readonly Thread worker;
+    // the inotify descriptor watching Xlib's locale folder, -1 when none
+    int watch;
+    nint display, closeDisplay;
+    string failure;
+
+    GraphicsWarmUp(int watch)
+    {
+        this.watch = watch;
+        // a thread of its own rather than the pool's: the pool's workers are busy with the start-up's other work
+        worker = new Thread(Run, 256 * 1024) { IsBackground = true, Name = "GL warm-up" };
+        worker.Start();
+    }
+
+    /// <summary>Starts loading the GL driver on a worker; null when there is no X display to load it for.</summary>
+    public static GraphicsWarmUp Start()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // The X libraries the window library loads first thing, loaded here before the worker starts,
+        // so that the window library finds them loaded and its own loading is short.
+        ReadOnlySpan<string> windowLibraries =
+        [
+            "libX11.so.6", "libX11-xcb.so.1", "libXext.so.6", "libXrender.so.1", "libXfixes.so.3", "libXi.so.6",
+            "libXrandr.so.2", "libXcursor.so.1", "libXinerama.so.1", "libXxf86vm.so.1",
+        ];
+        foreach (string library in windowLibraries) NativeLibrary.TryLoad(library, out _);
+        return new GraphicsWarmUp(WatchLocaleFolder());
+    }
+
+    /// <summary>True once the worker got the display's configurations (the driver is loaded).</summary>
+    public bool Loaded { get; private set; }
+
+    /// <summary>True when the worker saw the input method's set-up begin before it loaded the driver.</summary>
+    public bool SawInputMethod { get; private set; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd
+    {
+        public int Fd;
+        public short Events, Revents;
+    }
+
+    void Run()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return;
+            // the vendor-neutral GLX front (the window library loads the same one), else a GL library that is the whole of it
+            if (!NativeLibrary.TryLoad("libGLX.so.0", out nint glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx)) return;
+            if (!NativeLibrary.TryLoad("libc.so.6", out nint libc)) return;
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay)
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out nint defaultScreen)
+                || !NativeLibrary.TryGetExport(x11, "XFree", out nint free)
+                || !NativeLibrary.TryGetExport(glx, "glXGetFBConfigs", out nint getConfigs)) return;
+            nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (d == 0) return;
+            display = d;
+            WaitForInputMethod(libc);
+            int count = 0;
+            nint configs = ((delegate* unmanaged<nint, int, int*, nint>)getConfigs)(d, ((delegate* unmanaged<nint, int>)defaultScreen)(d), &count);
+            if (configs != 0) ((delegate* unmanaged<nint, int>)free)(configs);
+            Loaded = configs != 0;
+        }
+        catch (Exception e)
+        {
+            // a warm-up only: the window loads the driver itself (logged on the main thread)
+            failure = e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Watches Xlib's locale folder for opened files (on the main thread, before the window library
+    /// can get there); -1 when it cannot be watched.
+    /// </summary>
+    static int WatchLocaleFolder()
+    {
+        if (!NativeLibrary.TryLoad("libc.so.6", out nint libc)
+            || !NativeLibrary.TryGetExport(libc, "inotify_init1", out nint init)
+            || !NativeLibrary.TryGetExport(libc, "inotify_add_watch", out nint addWatch)) return -1;
+        string folder = Environment.GetEnvironmentVariable("XLOCALEDIR");
+        if (string.IsNullOrEmpty(folder) || folder.Contains(':')) folder = "/usr/share/X11/locale";
+        int fd = ((delegate* unmanaged<int, int>)init)(InNonBlock | InCloseOnExec);
+        if (fd < 0) return -1;
+        byte[] path = System.Text.Encoding.UTF8.GetBytes(folder + "\0");
+        fixed (byte* p = path)
+            if (((delegate* unmanaged<int, byte*, uint, int>)addWatch)(fd, p, InOpen) >= 0) return fd;
+        Close(fd);
+        return -1;
+    }
+
+    static void Close(int fd)
+    {
+        if (NativeLibrary.TryLoad("libc.so.6", out nint libc) && NativeLibrary.TryGetExport(libc, "close", out nint close))
+            ((delegate* unmanaged<int, int>)close)(fd);
+    }
+
+    /// <summary>Returns once Xlib opened its compose index, or after <see cref="LongestWaitMs"/>.</summary>
+    void WaitForInputMethod(nint libc)
+    {
+        if (watch < 0
+            || !NativeLibrary.TryGetExport(libc, "poll", out nint poll)
+            || !NativeLibrary.TryGetExport(libc, "read", out nint read)) return;
+        var pfd = new PollFd { Fd = watch, Events = PollIn };
+        long deadline = Environment.TickCount64 + LongestWaitMs;
+        // events: a watch descriptor, a mask, a cookie, a name length, then the name
+        byte* events = stackalloc byte[4096];
+        while (true)
+        {
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0 || ((delegate* unmanaged<PollFd*, nuint, int, int>)poll)(&pfd, 1, (int)left) <= 0) return;
+            nint got = ((delegate* unmanaged<int, byte*, nuint, nint>)read)(watch, events, 4096);
+            for (nint at = 0; at + 16 <= got;)
+            {
+                uint length = *(uint*)(events + at + 12);
+                var name = new ReadOnlySpan<byte>(events + at + 16, (int)length);
+                int end = name.IndexOf((byte)0);
+                if (end >= 0) name = name[..end];
+                if (name.SequenceEqual("compose.dir"u8))
+                {
+                    SawInputMethod = true;
+                    return;
+                }
+                at += 16 + (nint)length;
+            }
+        }
+    }
+
+    /// <summary>Waits for the worker and closes its display connection; call once the window is open.</summary>
+    public void Dispose()
+    {
+        worker.Join();
+        if (watch >= 0)
+        {
+            Close(watch);
+            watch = -1;
+        }
+        if (failure != null)
+        {
+            Log.Warning("the GL driver was loaded as the window opened: " + failure);
+            failure = null;
+        }
+        if (display == 0) return;
+        ((delegate* unmanaged<nint, int>)closeDisplay)(display);
+        display = 0;
+    }
+}
