@@ -16,6 +16,12 @@ namespace Engine.Backend;
 /// Whatever draws through raylib (shaders, blends, scissor, stencil, targets, the 3D part) must
 /// draw this batch first: <see cref="FlushQuads"/> draws raylib's pending batch, then this one.
 /// The batch is empty outside <see cref="Draw"/> and <see cref="DrawGui"/>.
+///
+/// Plain quads (untextured UI graphics) sample white: from the default texture when they start a
+/// run, else from the white texel of the run's texture (<see cref="Texture.WhiteTexel"/>, a glyph
+/// atlas has one), so that the boxes between a font's labels join the labels' draw; a run of plain
+/// quads that a texture with a white texel follows is turned into that texture's run. White
+/// sampled anywhere is white, so the picture is the same.
 /// </summary>
 public sealed partial class Renderer
 {
@@ -40,10 +46,14 @@ public sealed partial class Renderer
     bool batchReady, batchFailed;
     int locPosition, locTexCoord, locColor, locMvp, locDiffuse, locSampler;
     uint defaultShader;
-    // the texture of each run and the vertex it starts at
+    // the texture of each run, the vertex it starts at, where its texture is white (u, v; u < 0:
+    // nowhere known) and whether it holds plain quads only
     readonly uint[] runTextures = new uint[BatchRunCapacity];
     readonly int[] runStarts = new int[BatchRunCapacity];
+    readonly float[] runWhiteU = new float[BatchRunCapacity], runWhiteV = new float[BatchRunCapacity];
+    readonly bool[] runPlain = new bool[BatchRunCapacity];
     int runCount;
+    uint whiteTexture;
 
     /// <summary>Whether plain quads go through the renderer's own batch (on) or through raylib's drawing calls one by one (the same picture; tests compare the two).</summary>
     public bool Batching { get; set; } = true;
@@ -65,6 +75,7 @@ public sealed partial class Renderer
         locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
         locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
         locSampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        whiteTexture = Rlgl.GetTextureIdDefault();
         if (locPosition < 0 || locMvp < 0) { batchFailed = true; return false; }
 
         batchVertices = (BatchVertex*)NativeMemory.Alloc((nuint)BatchVertexCapacity, (nuint)sizeof(BatchVertex));
@@ -109,15 +120,63 @@ public sealed partial class Renderer
         Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    /// <summary>Makes room for <paramref name="quads"/> quads of one texture, drawing what is batched when the buffer or the runs are full.</summary>
-    void BatchBegin(uint texture, int quads)
+    /// <summary>
+    /// Makes room for <paramref name="quads"/> quads of one texture, drawing what is batched when the
+    /// buffer or the runs are full. <paramref name="whiteU"/>, <paramref name="whiteV"/>: where the
+    /// texture is white (see <see cref="WhiteOf"/>; u &lt; 0: nowhere known).
+    /// </summary>
+    unsafe void BatchBegin(uint texture, int quads, float whiteU = -1f, float whiteV = -1f)
     {
         if (batchCount + quads * 4 > BatchVertexCapacity) FlushQuads();
-        if (runCount > 0 && runTextures[runCount - 1] == texture) return;
+        if (runCount > 0)
+        {
+            int last = runCount - 1;
+            if (runTextures[last] == texture) return;
+            if (runPlain[last] && whiteU >= 0f)
+            {
+                // the plain quads just before sample this texture's white instead
+                for (var p = batchVertices + runStarts[last]; p < batchVertices + batchCount; p++) { p->U = whiteU; p->V = whiteV; }
+                runTextures[last] = texture;
+                runWhiteU[last] = whiteU;
+                runWhiteV[last] = whiteV;
+                runPlain[last] = false;
+                return;
+            }
+        }
+        NewRun(texture, whiteU, whiteV, plain: false);
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="quads"/> plain quads and says where their vertices sample white:
+    /// in the run before them when its texture has a white texel, else in a run of the default texture.
+    /// </summary>
+    void BatchBeginPlain(int quads, out float u, out float v)
+    {
+        if (batchCount + quads * 4 > BatchVertexCapacity) FlushQuads();
+        if (runCount == 0 || runWhiteU[runCount - 1] < 0f) NewRun(whiteTexture, 0.5f, 0.5f, plain: true);
+        u = runWhiteU[runCount - 1];
+        v = runWhiteV[runCount - 1];
+    }
+
+    void NewRun(uint texture, float whiteU, float whiteV, bool plain)
+    {
         if (runCount == BatchRunCapacity) FlushQuads();
         runTextures[runCount] = texture;
         runStarts[runCount] = batchCount;
+        runWhiteU[runCount] = whiteU;
+        runWhiteV[runCount] = whiteV;
+        runPlain[runCount] = plain;
         runCount++;
+    }
+
+    /// <summary>Where an uploaded texture's white texel is sampled (u, v from its top-left), or false.</summary>
+    static bool WhiteOf(Engine.Texture t, GpuTexture g, out float u, out float v)
+    {
+        u = v = -1f;
+        if (g.IsTarget || t.WhiteTexel is not (int x, int y) || g.Width != t.Width || g.Height != t.Height) return false;
+        u = (x + 0.5f) / g.Width;
+        v = (y + 0.5f) / g.Height;
+        return true;
     }
 
     unsafe void BatchVertexAt(float x, float y, float u, float v, uint rgba)
@@ -174,7 +233,7 @@ public sealed partial class Renderer
     /// rectangle (a negative width mirrors it, a negative height flips it), the destination turned
     /// by <paramref name="rotation"/> degrees about <paramref name="origin"/>.
     /// </summary>
-    void BatchTexturePro(uint texture, int textureWidth, int textureHeight, RlRect source, RlRect dest, NVec2 origin, float rotation, RlColor tint)
+    void BatchTexturePro(uint texture, int textureWidth, int textureHeight, RlRect source, RlRect dest, NVec2 origin, float rotation, RlColor tint, float whiteU, float whiteV)
     {
         if (texture == 0) return;
         float width = textureWidth, height = textureHeight;
@@ -210,7 +269,7 @@ public sealed partial class Renderer
         float top = source.Y / height, bottom = (source.Y + source.Height) / height;
         if (flipX) (left, right) = (right, left);
         uint rgba = Pack(tint);
-        BatchBegin(texture, 1);
+        BatchBegin(texture, 1, whiteU, whiteV);
         BatchVertexAt(tlx, tly, left, top, rgba);
         BatchVertexAt(blx, bly, left, bottom, rgba);
         BatchVertexAt(brx, bry, right, bottom, rgba);

@@ -186,7 +186,8 @@ public sealed partial class Renderer : IDisposable
             if (gt.IsTarget) { bsrc.Y = gt.Height - bsrc.Y - bsrc.Height; bsrc.Height = -bsrc.Height; } // targets are stored bottom-up
             if (c.FlipX) bsrc.Width = -bsrc.Width;
             if (c.FlipY) bsrc.Height = -bsrc.Height;
-            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint);
+            WhiteOf(c.Texture, gt, out float whiteU, out float whiteV);
+            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint, whiteU, whiteV);
             return;
         }
         FlushQuads();

@@ -143,4 +143,63 @@ public class WindowBatchTests
         Assert.NotEqual((26, 51, 77), plain.At(40, 60));
         Assert.Equal((204, 77, 26), plain.At(225, 170));
     }
+
+    /// <summary>
+    /// Plain boxes (images without a picture) between labels of one font are drawn with the labels,
+    /// from the font atlas's white texel: a box, a label, a half-clear box over it, a label, a picture,
+    /// a box and a label are three draws (the box before the first label and the one after the
+    /// picture join the next label's draw), with every pixel as drawn one by one.
+    /// </summary>
+    [SkippableFact]
+    public void Plain_boxes_between_labels_are_drawn_with_the_labels()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string batchedPath = Path.Combine(Path.GetTempPath(), "window-boxes-on-" + Guid.NewGuid().ToString("N") + ".png");
+        string plainPath = Path.Combine(Path.GetTempPath(), "window-boxes-off-" + Guid.NewGuid().ToString("N") + ".png");
+        int batchedDraws;
+        using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.PixelSpace = true;
+            cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            Child(canvas, "box", new Vector2(-60, 60), new Vector2(180, 40)).AddComponent<Image>().Color = new Color(0.9f, 0.5f, 0.1f, 1f);
+            var title = Child(canvas, "title", new Vector2(-60, 60), new Vector2(180, 30)).AddComponent<Label>();
+            title.Text = "Hall 大厅";
+            title.FontSize = 22;
+            Child(canvas, "shade", new Vector2(-40, 55), new Vector2(90, 30)).AddComponent<Image>().Color = new Color(0.2f, 0.8f, 1f, 0.45f);
+            var score = Child(canvas, "score", new Vector2(-50, 20), new Vector2(200, 30)).AddComponent<Label>();
+            score.Text = "Score 1,288,888";
+            score.FontSize = 18;
+            score.Color = new Color(1f, 0.85f, 0.3f, 1f);
+            Child(canvas, "picture", new Vector2(70, -40), new Vector2(48, 48)).AddComponent<RawImage>().Texture = Pattern(16, 7, smooth: true);
+            Child(canvas, "button", new Vector2(-60, -60), new Vector2(120, 34)).AddComponent<Image>().Color = new Color(0.95f, 0.55f, 0.12f, 0.9f);
+            var caption = Child(canvas, "caption", new Vector2(-60, -60), new Vector2(120, 30)).AddComponent<Label>();
+            caption.Text = "进入游戏";
+            caption.FontSize = 16;
+
+            window.Run(2);
+            int before = window.Renderer.BatchDraws;
+            window.CaptureNextFrame(batchedPath);
+            window.RunFrame();
+            batchedDraws = window.Renderer.BatchDraws - before;
+            window.Renderer.Batching = false;
+            window.RunFrame();
+            window.CaptureNextFrame(plainPath);
+            window.RunFrame();
+        }
+        var batched = WindowTests.ReadPng(batchedPath);
+        var plain = WindowTests.ReadPng(plainPath);
+        File.Delete(batchedPath);
+        File.Delete(plainPath);
+        Assert.Equal(3, batchedDraws);
+        int differing = 0;
+        for (int y = 0; y < plain.h; y++)
+            for (int x = 0; x < plain.w; x++)
+                if (plain.At(x, y) != batched.At(x, y)) differing++;
+        Assert.Equal(0, differing);
+        Assert.NotEqual(plain.At(100, 60), plain.At(5, 5)); // the boxes are there
+    }
 }
