@@ -105,8 +105,6 @@ public sealed partial class Renderer
     // the colour of the last batched mesh vertex and its bytes: a mesh's vertices mostly share one
     Engine.Color lastVertexColor = new(0, 0, 0, 0);
     uint lastVertexRgba;
-    // where the batched vertices of a plain mesh sample white (u < 0: their own coordinates)
-    float plainU = -1f, plainV;
 
     void Vertex(in Engine.UI.UiVertex v, bool flipV, bool second, bool batched)
     {
@@ -120,8 +118,7 @@ public sealed partial class Renderer
                 lastVertexColor = c;
                 lastVertexRgba = Channel(c.r) | (uint)Channel(c.g) << 8 | (uint)Channel(c.b) << 16 | (uint)Channel(c.a) << 24;
             }
-            if (plainU >= 0f) BatchVertexAt(v.position.x, v.position.y, plainU, plainV, lastVertexRgba);
-            else BatchVertexAt(v.position.x, v.position.y, uv.x, tv, lastVertexRgba);
+            BatchVertexAt(v.position.x, v.position.y, uv.x, tv, lastVertexRgba);
             return;
         }
         byte r = Channel(v.color.r), g = Channel(v.color.g), b = Channel(v.color.b), a = Channel(v.color.a);
@@ -191,7 +188,7 @@ public sealed partial class Renderer
             int end = Math.Min(idx.Length, start + chunk);
             // Triangles go in as quads with the last corner doubled: the renderer's batch keeps the
             // texture of quad drawing, while starting triangle drawing resets it.
-            if (batched && plain) BatchBeginPlain((end - start) / 3, out plainU, out plainV);
+            if (batched && plain) BatchBeginPlain((end - start) / 3);
             else if (batched) BatchBegin(texId, (end - start) / 3, whiteU, whiteV);
             else
             {
@@ -227,8 +224,11 @@ public sealed partial class Renderer
                 if (cross <= 0) { Vertex(in b, flipV, second, batched); Vertex(in d, flipV, second, batched); Vertex(in d, flipV, second, batched); }
                 else { Vertex(in d, flipV, second, batched); Vertex(in b, flipV, second, batched); Vertex(in b, flipV, second, batched); }
             }
-            plainU = -1f;
-            if (batched) continue;
+            if (batched)
+            {
+                BatchEnd();
+                continue;
+            }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }

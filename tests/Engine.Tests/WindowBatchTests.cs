@@ -146,12 +146,15 @@ public class WindowBatchTests
 
     /// <summary>
     /// Plain boxes (images without a picture) between labels of one font are drawn with the labels,
-    /// from the font atlas's white texel: a box, a label, a half-clear box over it, a label, a picture,
-    /// a box and a label are three draws (the box before the first label and the one after the
-    /// picture join the next label's draw), with every pixel as drawn one by one.
+    /// from the font atlas's white texel, and what comes after a picture without covering it joins
+    /// the draw before the picture: a box, a label, a half-clear box over it, a label, a picture, a
+    /// box and a label beside the picture, a label and a box over the picture and the same picture
+    /// again beside everything are three draws (the labels and boxes up to the first picture and
+    /// those beside it, the two pictures, what lies over the first), with every pixel as drawn one
+    /// by one.
     /// </summary>
     [SkippableFact]
-    public void Plain_boxes_between_labels_are_drawn_with_the_labels()
+    public void Plain_boxes_and_labels_join_the_draw_of_the_labels_before_them()
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
         new HeadlessDriver();
@@ -174,11 +177,17 @@ public class WindowBatchTests
             score.Text = "Score 1,288,888";
             score.FontSize = 18;
             score.Color = new Color(1f, 0.85f, 0.3f, 1f);
-            Child(canvas, "picture", new Vector2(70, -40), new Vector2(48, 48)).AddComponent<RawImage>().Texture = Pattern(16, 7, smooth: true);
+            var pattern = Pattern(16, 7, smooth: true);
+            Child(canvas, "picture", new Vector2(70, -40), new Vector2(48, 48)).AddComponent<RawImage>().Texture = pattern;
             Child(canvas, "button", new Vector2(-60, -60), new Vector2(120, 34)).AddComponent<Image>().Color = new Color(0.95f, 0.55f, 0.12f, 0.9f);
             var caption = Child(canvas, "caption", new Vector2(-60, -60), new Vector2(120, 30)).AddComponent<Label>();
             caption.Text = "进入游戏";
             caption.FontSize = 16;
+            var over = Child(canvas, "over", new Vector2(70, -40), new Vector2(60, 30)).AddComponent<Label>();
+            over.Text = "NEW";
+            over.FontSize = 20;
+            Child(canvas, "badge", new Vector2(90, -25), new Vector2(14, 14)).AddComponent<Image>().Color = new Color(1f, 0.2f, 0.2f, 0.8f);
+            Child(canvas, "second picture", new Vector2(130, 80), new Vector2(40, 40)).AddComponent<RawImage>().Texture = pattern;
 
             window.Run(2);
             int before = window.Renderer.BatchDraws;
