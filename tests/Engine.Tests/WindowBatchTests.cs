@@ -211,4 +211,66 @@ public class WindowBatchTests
         Assert.Equal(0, differing);
         Assert.NotEqual(plain.At(100, 60), plain.At(5, 5)); // the boxes are there
     }
+
+    /// <summary>
+    /// A camera whose picture on the screen a later camera clears away is not drawn at all, while a
+    /// camera drawing into a target that a later one shows, and one after the clear that clears depth
+    /// only, are: the screen shows the clearing camera's colour, the target's colour through its
+    /// sprite and the last camera's sprite, and nothing of the first camera's.
+    /// </summary>
+    [SkippableFact]
+    public void A_camera_that_a_later_one_clears_away_is_not_drawn()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "window-cleared-" + Guid.NewGuid().ToString("N") + ".png");
+        int clearedAway;
+        using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
+        {
+            Camera Cam(string name, float depth, int layer, Color background, CameraClear clear = CameraClear.SolidColor)
+            {
+                var cam = new SceneObject(name).AddComponent<Camera>();
+                cam.PixelSpace = true;
+                cam.Depth = depth;
+                cam.CullingMask = 1 << layer;
+                cam.BackgroundColor = background;
+                cam.ClearFlags = clear;
+                return cam;
+            }
+            void Square(string name, int layer, float x, Texture texture)
+            {
+                var o = new SceneObject(name) { Layer = layer };
+                o.Transform.position = new Vector3(x, 0, 0);
+                o.Transform.localScale = new Vector3(3, 3, 1);
+                o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 1f, name);
+            }
+            static Texture Solid(byte r, byte g, byte b)
+            {
+                var px = new byte[16 * 16 * 4];
+                for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+                return Texture.FromPixels(16, 16, px);
+            }
+            Cam("first", 0, 1, Color.red);
+            Square("first's", 1, -90, Solid(0, 255, 0));
+            var target = new RenderTexture(16, 16);
+            Cam("into target", -1, 2, new Color(1, 1, 0, 1)).TargetTexture = target;
+            Cam("clearing", 1, 3, Color.blue);
+            Square("target shown", 3, 0, target);
+            Cam("depth only", 2, 4, Color.black, CameraClear.Depth);
+            Square("last", 4, 90, Solid(255, 0, 255));
+
+            window.Run(2);
+            int before = window.Renderer.ClearedAwayPasses;
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            clearedAway = window.Renderer.ClearedAwayPasses - before;
+        }
+        var img = WindowTests.ReadPng(path);
+        File.Delete(path);
+        Assert.Equal(1, clearedAway);
+        Assert.Equal((0, 0, 255), img.At(70, 120));   // where the first camera's square was: the clearing camera's colour
+        Assert.Equal((0, 0, 255), img.At(5, 5));
+        Assert.Equal((255, 255, 0), img.At(160, 120)); // the target, drawn before the clear, through its sprite
+        Assert.Equal((255, 0, 255), img.At(250, 120)); // after the clear, the depth-only camera's square
+    }
 }
