@@ -16,6 +16,16 @@ namespace Engine.Backend;
 /// Whatever draws through raylib (shaders, blends, scissor, stencil, targets, the 3D part) must
 /// draw this batch first: <see cref="FlushQuads"/> draws raylib's pending batch, then this one.
 /// The batch is empty outside <see cref="Draw"/> and <see cref="DrawGui"/>.
+///
+/// Quads go into runs, one draw each. A quad joins the latest run of its texture when no quad of
+/// a run after that one overlaps it (so that each pixel still sees its quads in the order they
+/// came; quads that cover none of the same pixels may draw in either order): a row of tiles, each
+/// a picture and a few labels, is one draw for the labels and one per picture, not two per tile.
+/// Plain quads (untextured UI graphics) sample white: from the default texture in a run of their
+/// own, else from the white texel of a run's texture (<see cref="Texture.WhiteTexel"/>, a glyph
+/// atlas has one), so that the boxes between a font's labels join the labels' draw; a run of plain
+/// quads that a texture with a white texel could join becomes that texture's run. White sampled
+/// anywhere is white, so the picture is the same.
 /// </summary>
 public sealed partial class Renderer
 {
@@ -34,16 +44,35 @@ public sealed partial class Renderer
     // The depth of every batched vertex: in the middle of the 2D projection's range (depth tests are off in 2D).
     const float BatchDepth = -0.5f;
 
-    unsafe BatchVertex* batchVertices;
+    unsafe BatchVertex* batchVertices; // in the order the quads came
+    unsafe BatchVertex* runOrderVertices; // the same, run by run, when a quad joined an earlier run
     int batchCount; // vertices written
     uint batchVao, batchVbo, batchEbo;
     bool batchReady, batchFailed;
     int locPosition, locTexCoord, locColor, locMvp, locDiffuse, locSampler;
     uint defaultShader;
-    // the texture of each run and the vertex it starts at
+    // Each run's texture, where that is white (u, v; u < 0: nowhere known), whether it holds plain
+    // quads only, its quads (how many, the first) and the box around them; the run of each quad.
     readonly uint[] runTextures = new uint[BatchRunCapacity];
-    readonly int[] runStarts = new int[BatchRunCapacity];
+    readonly float[] runWhiteU = new float[BatchRunCapacity], runWhiteV = new float[BatchRunCapacity];
+    readonly bool[] runPlain = new bool[BatchRunCapacity];
+    readonly int[] runQuads = new int[BatchRunCapacity], runFirst = new int[BatchRunCapacity];
+    readonly float[] runMinX = new float[BatchRunCapacity], runMinY = new float[BatchRunCapacity];
+    readonly float[] runMaxX = new float[BatchRunCapacity], runMaxY = new float[BatchRunCapacity];
+    readonly byte[] quadRuns = new byte[BatchQuadCapacity];
     int runCount;
+    bool outOfOrder; // a quad joined a run before the last
+    uint whiteTexture;
+    // The quads written since BatchBegin: where they start, their texture (plain: none) and their box.
+    int pendingStart;
+    uint pendingTexture;
+    float pendingWhiteU, pendingWhiteV;
+    bool pendingPlain;
+    float pendingMinX, pendingMinY, pendingMaxX, pendingMaxY;
+    // How many runs back a quad looks for its texture's, and how far apart (in pixels) two quads'
+    // boxes must stay to draw in either order.
+    const int RunsLookedBack = 16;
+    const float ApartMargin = 1f;
 
     /// <summary>Whether plain quads go through the renderer's own batch (on) or through raylib's drawing calls one by one (the same picture; tests compare the two).</summary>
     public bool Batching { get; set; } = true;
@@ -65,9 +94,11 @@ public sealed partial class Renderer
         locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
         locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
         locSampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        whiteTexture = Rlgl.GetTextureIdDefault();
         if (locPosition < 0 || locMvp < 0) { batchFailed = true; return false; }
 
         batchVertices = (BatchVertex*)NativeMemory.Alloc((nuint)BatchVertexCapacity, (nuint)sizeof(BatchVertex));
+        runOrderVertices = (BatchVertex*)NativeMemory.Alloc((nuint)BatchVertexCapacity, (nuint)sizeof(BatchVertex));
         var indices = (ushort*)NativeMemory.Alloc((nuint)BatchQuadCapacity * 6, sizeof(ushort));
         for (int q = 0; q < BatchQuadCapacity; q++)
         {
@@ -82,7 +113,8 @@ public sealed partial class Renderer
         {
             NativeMemory.Free(indices);
             NativeMemory.Free(batchVertices);
-            batchVertices = null;
+            NativeMemory.Free(runOrderVertices);
+            batchVertices = runOrderVertices = null;
             batchFailed = true;
             Log.Warning("the renderer's quad batch could not be made: quads are drawn one by one");
             return false;
@@ -109,20 +141,100 @@ public sealed partial class Renderer
         Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    /// <summary>Makes room for <paramref name="quads"/> quads of one texture, drawing what is batched when the buffer or the runs are full.</summary>
-    void BatchBegin(uint texture, int quads)
+    /// <summary>
+    /// Makes room for <paramref name="quads"/> quads of one texture, drawing what is batched when the
+    /// buffer or the runs are full; <see cref="BatchEnd"/> puts them in a run once written.
+    /// <paramref name="whiteU"/>, <paramref name="whiteV"/>: where the texture is white (see
+    /// <see cref="WhiteOf"/>; u &lt; 0: nowhere known).
+    /// </summary>
+    void BatchBegin(uint texture, int quads, float whiteU = -1f, float whiteV = -1f)
     {
-        if (batchCount + quads * 4 > BatchVertexCapacity) FlushQuads();
-        if (runCount > 0 && runTextures[runCount - 1] == texture) return;
-        if (runCount == BatchRunCapacity) FlushQuads();
-        runTextures[runCount] = texture;
-        runStarts[runCount] = batchCount;
-        runCount++;
+        if (batchCount + quads * 4 > BatchVertexCapacity || runCount == BatchRunCapacity) FlushQuads();
+        pendingStart = batchCount;
+        pendingTexture = texture;
+        pendingWhiteU = whiteU;
+        pendingWhiteV = whiteV;
+        pendingPlain = false;
+        pendingMinX = pendingMinY = float.PositiveInfinity;
+        pendingMaxX = pendingMaxY = float.NegativeInfinity;
+    }
+
+    /// <summary>Makes room for <paramref name="quads"/> plain quads: <see cref="BatchEnd"/> sets where they sample white.</summary>
+    void BatchBeginPlain(int quads)
+    {
+        BatchBegin(whiteTexture, quads, 0.5f, 0.5f);
+        pendingPlain = true;
+    }
+
+    /// <summary>Puts the quads written since BatchBegin in a run: the latest one they may join (see the type's remarks), else a new one.</summary>
+    unsafe void BatchEnd()
+    {
+        int first = pendingStart / 4, count = (batchCount - pendingStart) / 4;
+        if (count <= 0) return;
+        int run = -1;
+        for (int r = runCount - 1; r >= 0 && r >= runCount - RunsLookedBack; r--)
+        {
+            if (pendingPlain ? runWhiteU[r] >= 0f : runTextures[r] == pendingTexture || (runPlain[r] && pendingWhiteU >= 0f)) { run = r; break; }
+            if (runMinX[r] < pendingMaxX + ApartMargin && pendingMinX < runMaxX[r] + ApartMargin
+                && runMinY[r] < pendingMaxY + ApartMargin && pendingMinY < runMaxY[r] + ApartMargin) break; // they would draw before it
+        }
+        if (run < 0)
+        {
+            run = runCount++;
+            runTextures[run] = pendingTexture;
+            runWhiteU[run] = pendingWhiteU;
+            runWhiteV[run] = pendingWhiteV;
+            runPlain[run] = pendingPlain;
+            runQuads[run] = 0;
+            runFirst[run] = first;
+            runMinX[run] = runMinY[run] = float.PositiveInfinity;
+            runMaxX[run] = runMaxY[run] = float.NegativeInfinity;
+        }
+        else if (!pendingPlain && runPlain[run] && runTextures[run] != pendingTexture)
+        {
+            // a run of plain quads becomes this texture's: they sample its white instead
+            for (int q = runFirst[run]; q < first; q++)
+                if (quadRuns[q] == run) SetQuadUv(q, pendingWhiteU, pendingWhiteV);
+            runTextures[run] = pendingTexture;
+            runWhiteU[run] = pendingWhiteU;
+            runWhiteV[run] = pendingWhiteV;
+            runPlain[run] = false;
+        }
+        if (run != runCount - 1) outOfOrder = true;
+        for (int q = first; q < first + count; q++)
+        {
+            quadRuns[q] = (byte)run;
+            if (pendingPlain) SetQuadUv(q, runWhiteU[run], runWhiteV[run]);
+        }
+        runQuads[run] += count;
+        runMinX[run] = Math.Min(runMinX[run], pendingMinX);
+        runMinY[run] = Math.Min(runMinY[run], pendingMinY);
+        runMaxX[run] = Math.Max(runMaxX[run], pendingMaxX);
+        runMaxY[run] = Math.Max(runMaxY[run], pendingMaxY);
+    }
+
+    unsafe void SetQuadUv(int quad, float u, float v)
+    {
+        for (var p = batchVertices + quad * 4; p < batchVertices + quad * 4 + 4; p++) { p->U = u; p->V = v; }
+    }
+
+    /// <summary>Where an uploaded texture's white texel is sampled (u, v from its top-left), or false.</summary>
+    static bool WhiteOf(Engine.Texture t, GpuTexture g, out float u, out float v)
+    {
+        u = v = -1f;
+        if (g.IsTarget || t.WhiteTexel is not (int x, int y) || g.Width != t.Width || g.Height != t.Height) return false;
+        u = (x + 0.5f) / g.Width;
+        v = (y + 0.5f) / g.Height;
+        return true;
     }
 
     unsafe void BatchVertexAt(float x, float y, float u, float v, uint rgba)
     {
         var p = batchVertices + batchCount++;
+        if (x < pendingMinX) pendingMinX = x;
+        if (x > pendingMaxX) pendingMaxX = x;
+        if (y < pendingMinY) pendingMinY = y;
+        if (y > pendingMaxY) pendingMaxY = y;
         p->X = x;
         p->Y = y;
         p->Z = BatchDepth;
@@ -151,14 +263,23 @@ public sealed partial class Renderer
             Rlgl.SetUniform(locSampler, &unit, (int)ShaderUniformDataType.Int, 1);
         }
         Rlgl.EnableVertexArray(batchVao);
-        Rlgl.UpdateVertexBuffer(batchVbo, batchVertices, batchCount * sizeof(BatchVertex), 0);
-        Rlgl.ActiveTextureSlot(0);
-        for (int r = 0; r < runCount; r++)
+        var upload = batchVertices;
+        if (outOfOrder)
         {
-            int start = runStarts[r], end = r + 1 < runCount ? runStarts[r + 1] : batchCount;
-            if (end <= start) continue;
+            // each run's quads together, in the order they came
+            for (int r = 0, at = 0; r < runCount; at += runQuads[r], r++) runFirst[r] = at;
+            int quads = batchCount / 4;
+            for (int q = 0; q < quads; q++)
+                Buffer.MemoryCopy(batchVertices + q * 4, runOrderVertices + runFirst[quadRuns[q]]++ * 4, 4 * sizeof(BatchVertex), 4 * sizeof(BatchVertex));
+            upload = runOrderVertices;
+        }
+        Rlgl.UpdateVertexBuffer(batchVbo, upload, batchCount * sizeof(BatchVertex), 0);
+        Rlgl.ActiveTextureSlot(0);
+        for (int r = 0, start = 0; r < runCount; start += runQuads[r], r++)
+        {
+            if (runQuads[r] == 0) continue;
             Rlgl.EnableTexture(runTextures[r]);
-            Rlgl.DrawVertexArrayElements(start / 4 * 6, (end - start) / 4 * 6, null);
+            Rlgl.DrawVertexArrayElements(start * 6, runQuads[r] * 6, null);
             BatchDraws++;
         }
         Rlgl.DisableVertexArray();
@@ -167,6 +288,7 @@ public sealed partial class Renderer
         Rlgl.DisableShader();
         batchCount = 0;
         runCount = 0;
+        outOfOrder = false;
     }
 
     /// <summary>
@@ -174,7 +296,7 @@ public sealed partial class Renderer
     /// rectangle (a negative width mirrors it, a negative height flips it), the destination turned
     /// by <paramref name="rotation"/> degrees about <paramref name="origin"/>.
     /// </summary>
-    void BatchTexturePro(uint texture, int textureWidth, int textureHeight, RlRect source, RlRect dest, NVec2 origin, float rotation, RlColor tint)
+    void BatchTexturePro(uint texture, int textureWidth, int textureHeight, RlRect source, RlRect dest, NVec2 origin, float rotation, RlColor tint, float whiteU, float whiteV)
     {
         if (texture == 0) return;
         float width = textureWidth, height = textureHeight;
@@ -210,17 +332,19 @@ public sealed partial class Renderer
         float top = source.Y / height, bottom = (source.Y + source.Height) / height;
         if (flipX) (left, right) = (right, left);
         uint rgba = Pack(tint);
-        BatchBegin(texture, 1);
+        BatchBegin(texture, 1, whiteU, whiteV);
         BatchVertexAt(tlx, tly, left, top, rgba);
         BatchVertexAt(blx, bly, left, bottom, rgba);
         BatchVertexAt(brx, bry, right, bottom, rgba);
         BatchVertexAt(trx, try_, right, top, rgba);
+        BatchEnd();
     }
 
     unsafe void FreeBatch()
     {
         batchCount = 0;
         runCount = 0;
+        outOfOrder = false;
         if (batchReady)
         {
             Rlgl.UnloadVertexArray(batchVao);
@@ -229,6 +353,7 @@ public sealed partial class Renderer
             batchReady = false;
         }
         if (batchVertices != null) NativeMemory.Free(batchVertices);
-        batchVertices = null;
+        if (runOrderVertices != null) NativeMemory.Free(runOrderVertices);
+        batchVertices = runOrderVertices = null;
     }
 }

@@ -83,14 +83,26 @@ public sealed partial class Renderer : IDisposable
     Engine.Shader passReplacement;
     Engine.Vector3 passEye;
 
-    /// <summary>Draws the passes in order. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws the passes in order. Call between BeginDrawing and EndDrawing. A pass on the screen
+    /// before the last one that clears the screen is not drawn: the clear would wipe all of it.
+    /// </summary>
     public void Draw(IReadOnlyList<RenderPass> passes)
     {
         FreeReleased();
+        FreeReleasedMeshes();
+        int firstShown = 0;
+        for (int p = passes.Count - 1; p > 0 && firstShown == 0; p--)
+            if (ClearsScreen(passes[p])) firstShown = p;
         for (int p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
             bool toTarget = pass.Target is not null && !pass.Target.IsDestroyed;
+            if (p < firstShown && !toTarget)
+            {
+                ClearedAwayPasses++;
+                continue;
+            }
             if (toTarget)
             {
                 var g = Target(pass.Target);
@@ -144,6 +156,12 @@ public sealed partial class Renderer : IDisposable
         DynamicFont.ReleaseRetiredTextures();
     }
 
+    /// <summary>Passes not drawn because a later pass cleared the screen (for diagnostics and tests).</summary>
+    public int ClearedAwayPasses { get; private set; }
+
+    // Clears the screen itself: a pass with a blur clears its own picture, drawn over the screen afterwards.
+    static bool ClearsScreen(RenderPass pass) => pass.Clear && pass.Target is not { IsDestroyed: false } && pass.Blur is not { IsDestroyed: false };
+
     // Whether the screen's depth buffer holds only the cleared value: only the 3D part writes depth
     // (2D drawing runs with the depth test off), so a frame without it need not clear depth again,
     // which is a large share of a software rasteriser's frame. A new screen size starts unknown.
@@ -186,7 +204,8 @@ public sealed partial class Renderer : IDisposable
             if (gt.IsTarget) { bsrc.Y = gt.Height - bsrc.Y - bsrc.Height; bsrc.Height = -bsrc.Height; } // targets are stored bottom-up
             if (c.FlipX) bsrc.Width = -bsrc.Width;
             if (c.FlipY) bsrc.Height = -bsrc.Height;
-            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint);
+            WhiteOf(c.Texture, gt, out float whiteU, out float whiteV);
+            BatchTexturePro(btex.Id, btex.Width, btex.Height, bsrc, dest, N(c.Origin), c.Rotation, tint, whiteU, whiteV);
             return;
         }
         FlushQuads();

@@ -136,31 +136,34 @@ public sealed partial class Renderer
         var mesh = c.Mesh;
         if (mesh == null || mesh.IndexCount == 0) return;
         // mesh texture coordinates run from the bottom-left
-        if (!TextureOf(c.Texture, out uint texId, out bool flipV)) return;
+        if (!TextureOf(c.Texture, out uint texId, out bool flipV, out float whiteU, out float whiteV)) return;
         bool layered = false;
         uint secondId = 0;
         bool secondFlip = false;
         if (c.Material?.GetTexture(SecondLayerTexture) is { IsDestroyed: false } sheet)
-            layered = TextureOf(sheet, out secondId, out secondFlip);
+            layered = TextureOf(sheet, out secondId, out secondFlip, out _, out _);
         meshUvDown = flipV;
         // a material may switch the shader: what is batched draws before it
         if (c.Material != null) FlushQuads();
         bool shaded = BeginMaterial(in c);
         bool batched = !shaded && BatchAvailable();
-        DrawTriangles(mesh, texId, flipV, layered ? 1 : 0, batched);
-        if (layered) DrawTriangles(mesh, secondId, secondFlip, 2, batched);
+        bool plain = c.Texture is not { IsDestroyed: false };
+        DrawTriangles(mesh, texId, flipV, layered ? 1 : 0, batched, plain, whiteU, whiteV);
+        if (layered) DrawTriangles(mesh, secondId, secondFlip, 2, batched, false, -1f, -1f);
         if (shaded) Raylib.EndShaderMode();
     }
 
-    bool TextureOf(Texture t, out uint texId, out bool flipV)
+    bool TextureOf(Texture t, out uint texId, out bool flipV, out float whiteU, out float whiteV)
     {
         flipV = false;
+        whiteU = whiteV = -1f;
         texId = Rlgl.GetTextureIdDefault();
         if (t is not { IsDestroyed: false }) return true;
         var g = Upload(t);
         if (g == null) return false;
         texId = g.IsTarget ? g.Target.Texture.Id : g.Texture.Id;
         flipV = !g.IsTarget; // images are stored top-down, render targets bottom-up
+        WhiteOf(t, g, out whiteU, out whiteV);
         return true;
     }
 
@@ -169,8 +172,12 @@ public sealed partial class Renderer
     static float Cross(in Engine.UI.UiVertex a, in Engine.UI.UiVertex b, in Engine.UI.UiVertex c) =>
         (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
 
-    /// <summary>The mesh's triangles with one texture; <paramref name="layer"/> 0 all of them, 1 those without uv1, 2 those with it (textured by uv1).</summary>
-    void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer, bool batched)
+    /// <summary>
+    /// The mesh's triangles with one texture; <paramref name="layer"/> 0 all of them, 1 those without
+    /// uv1, 2 those with it (textured by uv1). A <paramref name="plain"/> mesh (no texture) batches as
+    /// plain quads; <paramref name="whiteU"/>, <paramref name="whiteV"/>: where the texture is white.
+    /// </summary>
+    void DrawTriangles(Engine.UI.VertexBuilder mesh, uint texId, bool flipV, int layer, bool batched, bool plain, float whiteU, float whiteV)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
@@ -181,7 +188,8 @@ public sealed partial class Renderer
             int end = Math.Min(idx.Length, start + chunk);
             // Triangles go in as quads with the last corner doubled: the renderer's batch keeps the
             // texture of quad drawing, while starting triangle drawing resets it.
-            if (batched) BatchBegin(texId, (end - start) / 3);
+            if (batched && plain) BatchBeginPlain((end - start) / 3);
+            else if (batched) BatchBegin(texId, (end - start) / 3, whiteU, whiteV);
             else
             {
                 Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
@@ -216,7 +224,11 @@ public sealed partial class Renderer
                 if (cross <= 0) { Vertex(in b, flipV, second, batched); Vertex(in d, flipV, second, batched); Vertex(in d, flipV, second, batched); }
                 else { Vertex(in d, flipV, second, batched); Vertex(in b, flipV, second, batched); Vertex(in b, flipV, second, batched); }
             }
-            if (batched) continue;
+            if (batched)
+            {
+                BatchEnd();
+                continue;
+            }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }

@@ -349,6 +349,47 @@ public class TextGeneratorTests
         DynamicFont.ReleaseRetiredTextures();
     }
 
+    /// <summary>
+    /// The white texel's square stays opaque white and no glyph is placed over it or over another:
+    /// in a new atlas, as it grows (glyphs kept where they were, small ones placed beside the square
+    /// before and after) and when a full atlas starts again.
+    /// </summary>
+    [Fact]
+    public void The_atlas_keeps_a_white_square_that_no_glyph_covers()
+    {
+        var font = new DynamicFont("fixed", new FixedFace());
+        var placed = new List<Rect>();
+        int rebuilt = 0;
+        font.TextureRebuilt += f =>
+        {
+            rebuilt++;
+            if (f.PlacedCount == 0) placed.Clear(); // started again
+        };
+        void Check(Rect glyph)
+        {
+            var t = font.Texture;
+            Assert.True(t.WhiteTexel is (_, _), "the atlas has no white texel");
+            var (wx, wy) = t.WhiteTexel.Value;
+            var square = new Rect(wx - 1, wy - 1, 3, 3);
+            Assert.False(glyph.Overlaps(square), $"glyph at {glyph} covers the white square {square}");
+            Assert.DoesNotContain(placed, other => other.Overlaps(glyph));
+            placed.Add(glyph);
+            for (int y = wy - 1; y <= wy + 1; y++)
+                for (int x = wx - 1; x <= wx + 1; x++)
+                    Assert.Equal(new byte[] { 255, 255, 255, 255 }, t.Pixels.AsSpan((y * t.Width + x) * 4, 4).ToArray());
+        }
+        // 3-pixel glyphs fit the square's shelf; 60-pixel ones make the atlas double, 256-pixel ones
+        // fill it at its largest size
+        foreach (var (first, count, size) in new[] { (0x4E00, 20, 3), (0x4E30, 40, 60), (0x4E80, 20, 3), (0x4F00, 70, 256) })
+            for (int cp = first; cp < first + count; cp++)
+            {
+                Assert.True(font.TryGetCharacter(cp, size, FontStyle.Normal, out var glyph));
+                Check(glyph.AtlasRect);
+            }
+        Assert.True(rebuilt >= 4);
+        DynamicFont.ReleaseRetiredTextures();
+    }
+
     [Fact]
     public void Preferred_sizes_and_sizes_out_of_range()
     {

@@ -38,4 +38,21 @@ public class TexturePixelTests : EngineTest
         Assert.Equal(new Color(0, 0, 0, 0), t.GetPixel(0, 0));
         Assert.Contains(Errors, e => e.Contains("\"broken.png\""));
     }
+
+    /// <summary>A written pixel next to the white texel (or new pixels) forgets it; one further away keeps it.</summary>
+    [Theory]
+    [InlineData(5, 6, false)]  // the texel itself (from the bottom-left: row 9 - 3)
+    [InlineData(4, 7, false)]  // a corner of its square
+    [InlineData(6, 5, false)]
+    [InlineData(7, 6, true)]
+    [InlineData(5, 4, true)]
+    public void Writing_next_to_the_white_texel_forgets_it(int x, int y, bool kept)
+    {
+        var t = Texture.FromPixels(10, 10, new byte[400]);
+        t.WhiteTexel = (5, 3);
+        t.SetPixel(x, y, Color.red);
+        Assert.Equal(kept ? (5, 3) : null, t.WhiteTexel);
+        t.SetPixels(new byte[400]);
+        Assert.Null(t.WhiteTexel);
+    }
 }

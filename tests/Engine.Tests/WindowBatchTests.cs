@@ -143,4 +143,134 @@ public class WindowBatchTests
         Assert.NotEqual((26, 51, 77), plain.At(40, 60));
         Assert.Equal((204, 77, 26), plain.At(225, 170));
     }
+
+    /// <summary>
+    /// Plain boxes (images without a picture) between labels of one font are drawn with the labels,
+    /// from the font atlas's white texel, and what comes after a picture without covering it joins
+    /// the draw before the picture: a box, a label, a half-clear box over it, a label, a picture, a
+    /// box and a label beside the picture, a label and a box over the picture and the same picture
+    /// again beside everything are three draws (the labels and boxes up to the first picture and
+    /// those beside it, the two pictures, what lies over the first), with every pixel as drawn one
+    /// by one.
+    /// </summary>
+    [SkippableFact]
+    public void Plain_boxes_and_labels_join_the_draw_of_the_labels_before_them()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string batchedPath = Path.Combine(Path.GetTempPath(), "window-boxes-on-" + Guid.NewGuid().ToString("N") + ".png");
+        string plainPath = Path.Combine(Path.GetTempPath(), "window-boxes-off-" + Guid.NewGuid().ToString("N") + ".png");
+        int batchedDraws;
+        using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.PixelSpace = true;
+            cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            Child(canvas, "box", new Vector2(-60, 60), new Vector2(180, 40)).AddComponent<Image>().Color = new Color(0.9f, 0.5f, 0.1f, 1f);
+            var title = Child(canvas, "title", new Vector2(-60, 60), new Vector2(180, 30)).AddComponent<Label>();
+            title.Text = "Hall 大厅";
+            title.FontSize = 22;
+            Child(canvas, "shade", new Vector2(-40, 55), new Vector2(90, 30)).AddComponent<Image>().Color = new Color(0.2f, 0.8f, 1f, 0.45f);
+            var score = Child(canvas, "score", new Vector2(-50, 20), new Vector2(200, 30)).AddComponent<Label>();
+            score.Text = "Score 1,288,888";
+            score.FontSize = 18;
+            score.Color = new Color(1f, 0.85f, 0.3f, 1f);
+            var pattern = Pattern(16, 7, smooth: true);
+            Child(canvas, "picture", new Vector2(70, -40), new Vector2(48, 48)).AddComponent<RawImage>().Texture = pattern;
+            Child(canvas, "button", new Vector2(-60, -60), new Vector2(120, 34)).AddComponent<Image>().Color = new Color(0.95f, 0.55f, 0.12f, 0.9f);
+            var caption = Child(canvas, "caption", new Vector2(-60, -60), new Vector2(120, 30)).AddComponent<Label>();
+            caption.Text = "进入游戏";
+            caption.FontSize = 16;
+            var over = Child(canvas, "over", new Vector2(70, -40), new Vector2(60, 30)).AddComponent<Label>();
+            over.Text = "NEW";
+            over.FontSize = 20;
+            Child(canvas, "badge", new Vector2(90, -25), new Vector2(14, 14)).AddComponent<Image>().Color = new Color(1f, 0.2f, 0.2f, 0.8f);
+            Child(canvas, "second picture", new Vector2(130, 80), new Vector2(40, 40)).AddComponent<RawImage>().Texture = pattern;
+
+            window.Run(2);
+            int before = window.Renderer.BatchDraws;
+            window.CaptureNextFrame(batchedPath);
+            window.RunFrame();
+            batchedDraws = window.Renderer.BatchDraws - before;
+            window.Renderer.Batching = false;
+            window.RunFrame();
+            window.CaptureNextFrame(plainPath);
+            window.RunFrame();
+        }
+        var batched = WindowTests.ReadPng(batchedPath);
+        var plain = WindowTests.ReadPng(plainPath);
+        File.Delete(batchedPath);
+        File.Delete(plainPath);
+        Assert.Equal(3, batchedDraws);
+        int differing = 0;
+        for (int y = 0; y < plain.h; y++)
+            for (int x = 0; x < plain.w; x++)
+                if (plain.At(x, y) != batched.At(x, y)) differing++;
+        Assert.Equal(0, differing);
+        Assert.NotEqual(plain.At(100, 60), plain.At(5, 5)); // the boxes are there
+    }
+
+    /// <summary>
+    /// A camera whose picture on the screen a later camera clears away is not drawn at all, while a
+    /// camera drawing into a target that a later one shows, and one after the clear that clears depth
+    /// only, are: the screen shows the clearing camera's colour, the target's colour through its
+    /// sprite and the last camera's sprite, and nothing of the first camera's.
+    /// </summary>
+    [SkippableFact]
+    public void A_camera_that_a_later_one_clears_away_is_not_drawn()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string path = Path.Combine(Path.GetTempPath(), "window-cleared-" + Guid.NewGuid().ToString("N") + ".png");
+        int clearedAway;
+        using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
+        {
+            Camera Cam(string name, float depth, int layer, Color background, CameraClear clear = CameraClear.SolidColor)
+            {
+                var cam = new SceneObject(name).AddComponent<Camera>();
+                cam.PixelSpace = true;
+                cam.Depth = depth;
+                cam.CullingMask = 1 << layer;
+                cam.BackgroundColor = background;
+                cam.ClearFlags = clear;
+                return cam;
+            }
+            void Square(string name, int layer, float x, Texture texture)
+            {
+                var o = new SceneObject(name) { Layer = layer };
+                o.Transform.position = new Vector3(x, 0, 0);
+                o.Transform.localScale = new Vector3(3, 3, 1);
+                o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 1f, name);
+            }
+            static Texture Solid(byte r, byte g, byte b)
+            {
+                var px = new byte[16 * 16 * 4];
+                for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+                return Texture.FromPixels(16, 16, px);
+            }
+            Cam("first", 0, 1, Color.red);
+            Square("first's", 1, -90, Solid(0, 255, 0));
+            var target = new RenderTexture(16, 16);
+            Cam("into target", -1, 2, new Color(1, 1, 0, 1)).TargetTexture = target;
+            Cam("clearing", 1, 3, Color.blue);
+            Square("target shown", 3, 0, target);
+            Cam("depth only", 2, 4, Color.black, CameraClear.Depth);
+            Square("last", 4, 90, Solid(255, 0, 255));
+
+            window.Run(2);
+            int before = window.Renderer.ClearedAwayPasses;
+            window.CaptureNextFrame(path);
+            window.RunFrame();
+            clearedAway = window.Renderer.ClearedAwayPasses - before;
+        }
+        var img = WindowTests.ReadPng(path);
+        File.Delete(path);
+        Assert.Equal(1, clearedAway);
+        Assert.Equal((0, 0, 255), img.At(70, 120));   // where the first camera's square was: the clearing camera's colour
+        Assert.Equal((0, 0, 255), img.At(5, 5));
+        Assert.Equal((255, 255, 0), img.At(160, 120)); // the target, drawn before the clear, through its sprite
+        Assert.Equal((255, 0, 255), img.At(250, 120)); // after the clear, the depth-only camera's square
+    }
 }

@@ -47,6 +47,15 @@ public class Texture : EngineObject
     /// <summary>Rises each time the pixels change, telling the renderer to upload again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A pixel (from the top-left) that is opaque white together with the eight around it, or null.
+    /// The renderer draws plain rectangles from it when they come next to quads of this texture, so
+    /// that they need no draw of their own: a glyph atlas keeps one for the boxes and bars between
+    /// its labels. Whoever writes the pixels keeps it white; new pixels (or one written next to it)
+    /// forget it.
+    /// </summary>
+    public (int X, int Y)? WhiteTexel { get; set; }
+
     /// <summary>Replaces the pixels (RGBA, rows from the top).</summary>
     public void SetPixels(byte[] rgba)
     {
@@ -55,6 +64,7 @@ public class Texture : EngineObject
             throw new ArgumentException($"expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}");
         pixels = rgba;
         EncodedBytes = null;
+        WhiteTexel = null;
         Version++;
     }
 
@@ -94,6 +104,7 @@ public class Texture : EngineObject
     public void SetPixel(int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= Width || y >= Height || !DecodePixels()) return;
+        if (WhiteTexel is (int wx, int wy) && Math.Abs(wx - x) <= 1 && Math.Abs(wy - (Height - 1 - y)) <= 1) WhiteTexel = null;
         int o = Offset(x, y);
         pixels[o] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
         pixels[o + 1] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);

@@ -79,7 +79,7 @@ public sealed class DynamicFont
     /// <summary>The main face's line pitch, as a fraction of the pixel size.</summary>
     public float LineHeight => Math.Max(1f, faces[0].LineHeight);
 
-    /// <summary>The atlas of every glyph placed so far: white, coverage in alpha.</summary>
+    /// <summary>The atlas of every glyph placed so far: white, coverage in alpha; a small opaque square holds its <see cref="Engine.Texture.WhiteTexel"/>.</summary>
     public Texture Texture { get; private set; }
 
     /// <summary>Rises each time the atlas texture is rebuilt (grown or emptied).</summary>
@@ -278,7 +278,16 @@ public sealed class DynamicFont
         Texture = Texture.FromPixels(size, size, pixels, "font atlas " + Name);
         shelves.Clear();
         PlacedCount = 0;
+        // a white square first: its middle pixel is the atlas's white texel
+        if (Allocate(WhiteSquare, WhiteSquare, out int x, out int y))
+        {
+            for (int row = y; row < y + WhiteSquare; row++)
+                for (int col = x; col < x + WhiteSquare; col++) pixels[(row * size + col) * 4 + 3] = 255;
+            Texture.WhiteTexel = (x + WhiteSquare / 2, y + WhiteSquare / 2);
+        }
     }
+
+    const int WhiteSquare = 3;
 
     void Retire(Texture t)
     {
@@ -381,7 +390,9 @@ public sealed class DynamicFont
         NewAtlas(old * 2);
         for (int row = 0; row < old; row++) Buffer.BlockCopy(oldPixels, row * old * 4, pixels, row * atlasSize * 4, old * 4);
         PlacedCount = placed;
-        // The old shelves run on into the new width; new shelves start below the last one.
+        // The old shelves (the white square's among them, where the new atlas put its own) run on
+        // into the new width; new shelves start below the last one.
+        shelves.Clear();
         shelves.AddRange(keptShelves);
         Rebuilt();
     }

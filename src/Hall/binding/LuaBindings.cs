@@ -131,7 +131,9 @@ using LuaRuntime;
 [assembly: LuaBind(typeof(Engine.Physics.PhysicsDebugView))]
 
 // Engine: assets
+#pragma warning disable LUAB001 // WhiteTexel (an optional pixel) is the renderer's, kept by whoever fills the texture
 [assembly: LuaBind(typeof(Texture))]
+#pragma warning restore LUAB001
 [assembly: LuaBind(typeof(RenderTexture))]
 [assembly: LuaBind(typeof(Sprite))]
 [assembly: LuaBind(typeof(Font))]

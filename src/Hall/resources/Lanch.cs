@@ -4,7 +4,8 @@ using Engine;
 /// <summary>
 /// The boot splash of the start scene: shows the splash picture, then hands over within one
 /// call (picture off, the entry object's scene object on, then the second one) and fades the
-/// graphics under its fade background out over 1.5 s of real time.
+/// graphics under its fade background out over 1.5 s of real time; faded, the background goes
+/// inactive, so that the full-screen graphics it holds are no longer drawn every frame unseen.
 /// Splash mode 1 is the picture; mode 2 asks for the start-up video, which this platform cannot
 /// play, so it shows the picture as well; any other mode leaves the main objects inactive.
 /// </summary>
@@ -73,6 +74,7 @@ public class lanch : Behaviour
         // An invisible full-screen graphic must not swallow pointer input.
         foreach (Graphic g in graphics)
             if (!g.IsDestroyed) g.RaycastTarget = false;
+        if (FadeBg != null && !FadeBg.IsDestroyed) FadeBg.SetActive(false);
     }
 
     static void SetAlpha(List<Graphic> graphics, float[] start, float k)

@@ -131,5 +131,6 @@ public class LobbyLookTests
         run.Driver.StepSeconds(2f);
         Assert.Equal(0f, art.Color.a);
         Assert.False(art.RaycastTarget);
+        Assert.False(art.SceneObject.ActiveInHierarchy); // faded out, no longer drawn
     }
 }
