@@ -1,6 +1,7 @@
-// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|fish|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots|battle|texts]` (all when no name is given).
+// Benchmarks: `dotnet run -c Release --project bench/Bench [runtime|hostcall|engine|ui|anim|binding|members|anchor|render|startup|startup-window|resources|archive|net|download|tween|text|richtext|web|pools|slot|fish|monster|carousel|mole|list|tables|squeeze|frame|physics|3d|skeleton|fishshots|battle|texts]` (all when no name is given).
 string only = args.Length > 0 ? args[0] : null;
 if (only is null or "runtime") RuntimeBench.Run();
+if (only is "hostcall") RuntimeBench.RunHostCall();
 if (only is null or "engine") EngineBench.Run();
 if (only is null or "ui") UiBench.Run();
 if (only is null or "anim") AnimBench.Run();

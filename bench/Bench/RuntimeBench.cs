@@ -109,18 +109,63 @@ public static unsafe class RuntimeBench
         double bound = LuaLoop(vm, "local f = HostPlus1 local x = 0 for i = 1, N do x = f(x) end");
         double prop = LuaLoop(vm, "local o = sample local x = 0 for i = 1, N do x = o.Value end");
 
+        return new Figures(plain, bound, prop, MeasureHostToScript(vm));
+    }
+
+    /// <summary>Nanoseconds per host call of the script function x + 1.</summary>
+    static double MeasureHostToScript(LuaState vm)
+    {
         vm.DoString("function scriptPlus1(x) return x + 1 end");
         LuaFunction f = vm.GetFunction("scriptPlus1");
         for (int i = 0; i < 100_000; i++) CallOnce(f, i);
         // the best of five, as for the loops in Lua: the machine is shared
-        double hostToScript = double.MaxValue;
+        double best = double.MaxValue;
         for (int round = 0; round < 5; round++)
         {
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Loops; i++) CallOnce(f, i);
-            hostToScript = Math.Min(hostToScript, sw.Elapsed.TotalNanoseconds / Loops);
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / Loops);
         }
-        return new Figures(plain, bound, prop, hostToScript);
+        return best;
+    }
+
+    /// <summary>
+    /// The host call of a script function alone, with its parts: a quick loop for work on that path. Besides the
+    /// figure of the runtime benchmark it gives the best of many short rounds, each beside a round of the same
+    /// LuaJIT calls made from C (bench/Bench/native/hostcalls.c): their ratio shifts less with the machine's load.
+    /// </summary>
+    public static void RunHostCall()
+    {
+        using (var vm = new LuaState())
+            Console.WriteLine("hostcall: host call of a script function{0,8:F1} ns  (target < 50 ns under Native AOT)", MeasureHostToScript(vm));
+        var (host, c) = MeasureBesideC();
+        Console.WriteLine("hostcall: best of 100 rounds of 200,000 calls: {0:F1} ns; the same calls from C {1:F1} ns ({2:F2}x)", host, c, host / c);
+        PrintHostCallParts("hostcall");
+    }
+
+    static (double Host, double C) MeasureBesideC()
+    {
+        const int rounds = 100, loops = 200_000;
+        var calls = (delegate* unmanaged<IntPtr, int, int, double>)NativeLibrary.GetExport(
+            NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "libbenchcalls.so")), "bench_host_calls");
+        using var vm = new LuaState();
+        vm.DoString("function scriptPlus1(x) return x + 1 end");
+        LuaFunction f = vm.GetFunction("scriptPlus1");
+        IntPtr l = vm.L;
+        int fn = f.Reference;
+        for (int i = 0; i < 100_000; i++) CallOnce(f, i);
+        calls(l, fn, 100_000);
+        double host = double.MaxValue, c = double.MaxValue;
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < loops; i++) CallOnce(f, i);
+            host = Math.Min(host, sw.Elapsed.TotalNanoseconds / loops);
+            sw.Restart();
+            calls(l, fn, loops);
+            c = Math.Min(c, sw.Elapsed.TotalNanoseconds / loops);
+        }
+        return (host, c);
     }
 
     static double CallOnce(LuaFunction f, double x)

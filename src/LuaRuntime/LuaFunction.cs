@@ -10,15 +10,19 @@ namespace LuaRuntime;
 /// </summary>
 public sealed class LuaFunction : LuaRef
 {
-    int[] frames = new int[4];   // stack level recorded by each open call
-    int depth;
+    // The VM's main state, read once: every call of the protocol works on it, and only the VM's disposal
+    // changes VM.L, which BeginPCall sees through IsAlive.
+    readonly IntPtr l;
+    int frame;     // stack level recorded by the innermost open call
+    int depth;     // open calls of this handle
+    int[] outer;   // the levels of the enclosing open calls (a handle whose script calls it again), oldest first
 
-    internal LuaFunction(LuaState vm, int reference) : base(vm, reference) { }
+    internal LuaFunction(LuaState vm, int reference) : base(vm, reference) => l = vm.L;
 
     IntPtr State
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => VM.L;
+        get => l;
     }
 
     /// <summary>Starts a call: records the stack level, places the error handler and the function.</summary>
@@ -26,9 +30,17 @@ public sealed class LuaFunction : LuaRef
     public void BeginPCall()
     {
         if (!IsAlive) Released();
-        IntPtr l = State;
-        if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
-        frames[depth++] = shim_begin_call(l, VM.TracebackRef, Reference);
+        if (depth != 0) KeepOuter();
+        frame = shim_begin_call(l, VM.TracebackRef, Reference);
+        depth++;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void KeepOuter()
+    {
+        outer ??= new int[4];
+        if (depth > outer.Length) Array.Resize(ref outer, outer.Length * 2);
+        outer[depth - 1] = frame;
     }
 
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
@@ -37,9 +49,9 @@ public sealed class LuaFunction : LuaRef
     {
         LuaState vm = VM;
         if (!vm.EnterCall()) NestedTooDeep(vm);
-        int status = shim_pcall_from(vm.L, frames[depth - 1]);
+        int status = shim_pcall_from(l, frame);
         vm.LeaveCall();
-        if (status != 0) Failed(vm.L);
+        if (status != 0) Failed();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -53,7 +65,7 @@ public sealed class LuaFunction : LuaRef
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Failed(IntPtr l)
+    void Failed()
     {
         string msg = LuaNative.ToString(l, -1) ?? "(error object is not a string)";
         EndPCall();
@@ -65,15 +77,16 @@ public sealed class LuaFunction : LuaRef
     public void EndPCall()
     {
         if (depth == 0) return;
-        lua_settop(State, frames[--depth]);
+        lua_settop(l, frame);
+        if (--depth != 0) frame = outer[depth - 1];
     }
 
     /// <summary>Stack position of result i (1-based) of the current call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ResultIndex(int i = 1) => frames[depth - 1] + 1 + i;
+    public int ResultIndex(int i = 1) => frame + 1 + i;
 
     /// <summary>Number of results of the current call.</summary>
-    public int ResultCount => lua_gettop(State) - frames[depth - 1] - 1;
+    public int ResultCount => lua_gettop(l) - frame - 1;
 
     // Pushes that allocate may fail (a script finaliser raised during the allocation): the open call
     // is then ended, so the stack is back at its level before BeginPCall, and the failure is thrown.

@@ -108,8 +108,9 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr l, int idx)
     {
-        double v;
-        return shim_number_at(l, idx, &v) != 0 ? v : CheckNumberSlow(l, idx);
+        // lua_tonumber reads 0 for what it cannot read as a number: only a 0 needs the type asked for
+        double v = lua_tonumber(l, idx);
+        return v != 0 || lua_type(l, idx) == LUA_TNUMBER ? v : CheckNumberSlow(l, idx);
     }
 
     static double CheckNumberSlow(IntPtr l, int idx)

@@ -90,4 +90,30 @@ public class CallNestingTests
         Assert.Equal(new object[] { 10.0 }, down.Invoke(1, 10));
         Assert.Equal(0, lua_gettop(vm.L));
     }
+
+    [Fact]
+    public void One_handle_called_again_inside_its_own_call_keeps_each_levels_results_and_stack()
+    {
+        using var vm = Glue.NewVM();
+        Glue.Register(vm);
+        // every level calls the same function through the host (one handle, 12 open calls nested) and reads
+        // its own result once the deeper calls ended; with failAt set, a deeper level fails instead
+        vm.DoString(@"
+            function sumSelf(n)
+                if n == failAt then error('failed at ' .. n) end
+                if n == 0 then return 0 end
+                return CallBack(sumSelf, n - 1) + n
+            end");
+        LuaFunction sumSelf = vm.GetFunction("sumSelf");
+        Assert.Equal(new object[] { 78.0 }, sumSelf.Invoke(12));
+        vm.DoString("failAt = 3");
+        var e = Assert.Throws<LuaException>(() => sumSelf.Invoke(12));
+        Assert.Contains("failed at 3", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(0, lua_gettop(vm.L));
+        // every level was given back on the way out: the same handle calls as before
+        vm.DoString("failAt = nil");
+        Assert.Equal(new object[] { 78.0 }, sumSelf.Invoke(12));
+        Assert.Equal(0, lua_gettop(vm.L));
+    }
 }

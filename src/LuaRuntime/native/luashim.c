@@ -801,18 +801,6 @@ SHIM_EXPORT void shim_push_hostmark(lua_State *L)
 /* Reads and calls of the host, one native call each                   */
 /* ------------------------------------------------------------------ */
 
-/* The number at idx into *out (1), or 0 when the value is no number (the host then converts
- * or raises): the common case of an argument check in one call, and in one call of LuaJIT's
- * when the number is not zero (lua_tonumber gives 0 for anything it cannot read as a number; a
- * numeric string reads as the number the host's conversion would give it). */
-SHIM_EXPORT int shim_number_at(lua_State *L, int idx, double *out)
-{
-    lua_Number v = lua_tonumber(L, idx);
-    if (v == 0 && lua_type(L, idx) != LUA_TNUMBER) return 0;
-    *out = v;
-    return 1;
-}
-
 /* Starts a host call of a script function: pushes the error handler and the function (registry
  * references handler and fn) and returns the stack level before them. */
 SHIM_EXPORT int shim_begin_call(lua_State *L, int handler, int fn)
