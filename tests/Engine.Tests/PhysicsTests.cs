@@ -308,6 +308,43 @@ public class PhysicsContactTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steps_allocate_nothing_while_no_more_colliders_touch_at_once_than_were_made(bool flat)
+    {
+        // the screen and forty fish (which never meet each other): one in it, the others made
+        // switched off far from it
+        PhysicsWorld.IgnoreLayerCollision(10, 10);
+        var screen = new SceneObject("screen");
+        if (flat) screen.AddComponent<BoxCollider2D>().Also(a => { a.size = new Vector2(10, 10); a.isTrigger = true; });
+        else screen.AddComponent<BoxCollider>().Also(a => { a.size = new Vector3(10, 10, 10); a.isTrigger = true; });
+        var fish = new Behaviour[40];
+        for (int i = 0; i < fish.Length; i++)
+        {
+            var o = new SceneObject("fish") { Layer = 10 };
+            o.Transform.position = new Vector3(100, 0, 0);
+            fish[i] = flat ? o.AddComponent<CircleCollider2D>() : o.AddComponent<SphereCollider>();
+            fish[i].Enabled = false;
+        }
+        fish[0].Enabled = true;
+        fish[0].Transform.position = Vector3.zero;
+        PhysicsWorld.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // all the others in at once, staying, and all out again
+        foreach (var f in fish)
+        {
+            f.Enabled = true;
+            f.Transform.position = Vector3.zero;
+        }
+        PhysicsWorld.Step();
+        PhysicsWorld.Step();
+        foreach (var f in fish) f.Transform.position = new Vector3(100, 0, 0);
+        PhysicsWorld.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Solid_contacts_are_collisions_and_reach_the_rigid_bodys_object_too()
     {

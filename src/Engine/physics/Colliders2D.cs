@@ -30,6 +30,17 @@ public abstract class Collider2D : Behaviour
 
     private protected static void Touched() => World.Current.shapeEdits++;
 
+    // the world this collider was made in: it keeps room for it until it is destroyed
+    PhysicsWorld.State madeIn;
+
+    protected override void OnCreate()
+    {
+        madeIn = PhysicsWorld.S;
+        madeIn.Made(false, 1);
+    }
+
+    protected override void OnDestroy() => madeIn?.Made(false, -1);
+
     protected override void OnEnable() => PhysicsWorld.Add(this);
     protected override void OnDisable() => PhysicsWorld.Remove(this);
 

@@ -4,7 +4,8 @@ namespace Engine.Physics;
 /// One world's contacts, found each fixed step: a sweep over the colliders' boxes sorted along x
 /// picks the pairs worth testing, the shapes decide, and both parties hear enter, stay or exit.
 /// A contact whose collider was disabled, deactivated or destroyed (or disabled and enabled again)
-/// ends without an exit; re-enabled inside, it begins anew. Nothing is allocated once the lists have grown.
+/// ends without an exit; re-enabled inside, it begins anew. Nothing is allocated while no more
+/// contacts are found at once than there is room for (<see cref="Reserve"/>, or the most found so far).
 /// </summary>
 sealed class Contacts
 {
@@ -56,6 +57,20 @@ sealed class Contacts
 
         /// <summary>Sorts the order by lower x; keys become the sorted lower x values.</summary>
         internal void Sort(int n) => Array.Sort(keys, order, 0, n);
+    }
+
+    /// <summary>Room for the colliders' boxes and for one contact per collider, made now.</summary>
+    internal void Reserve(int colliders3, int colliders2)
+    {
+        sweep3.Ensure(colliders3);
+        sweep2.Ensure(colliders2);
+        int pairs = colliders3 + colliders2;
+        cur.EnsureCapacity(pairs);
+        prev.EnsureCapacity(pairs);
+        // during a step the contacts of the step before and this one's are both known; doubled, as
+        // the lists grow, so that colliders made one by one resize it now and then only
+        int room = seen.EnsureCapacity(0);
+        if (room < 2 * pairs) seen.EnsureCapacity(Math.Max(2 * pairs, 2 * room));
     }
 
     internal void Step(PhysicsWorld.State s)

@@ -34,6 +34,25 @@ public static class PhysicsWorld
         internal int version;
         internal World world;
         bool stepping;
+        /// <summary>The 3D and the 2D colliders made in this world and not yet destroyed.</summary>
+        internal int made3, made2;
+
+        /// <summary>
+        /// A collider was made (or destroyed): the collider lists, the query grids and the contact step
+        /// get room for every collider there is, with one contact each, so that enabling, disabling
+        /// and the steps allocate nothing while no more touch at once.
+        /// </summary>
+        internal void Made(bool threeD, int delta)
+        {
+            if (threeD) made3 += delta;
+            else made2 += delta;
+            if (delta <= 0) return;
+            live3.EnsureCapacity(made3);
+            live2.EnsureCapacity(made2);
+            grid3.Reserve(made3);
+            grid2.Reserve(made2);
+            contacts.Reserve(made3, made2);
+        }
 
         void IFrameSystemOwner.Attach(World w) => world = w;
 

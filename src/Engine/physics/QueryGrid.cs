@@ -31,7 +31,13 @@ sealed class QueryGrid
     internal void Begin(int count)
     {
         n = count;
-        Grow(ref minX, n); Grow(ref maxX, n); Grow(ref minY, n); Grow(ref maxY, n); Grow(ref minZ, n); Grow(ref maxZ, n); Grow(ref marks, n);
+        Reserve(n);
+    }
+
+    /// <summary>Room for the boxes of <paramref name="count"/> colliders.</summary>
+    internal void Reserve(int count)
+    {
+        Grow(ref minX, count); Grow(ref maxX, count); Grow(ref minY, count); Grow(ref maxY, count); Grow(ref minZ, count); Grow(ref maxZ, count); Grow(ref marks, count);
     }
 
     internal void Set(int i, Vector3 a, Vector3 b)

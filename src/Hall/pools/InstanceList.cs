@@ -5,7 +5,7 @@ using Engine;
 /// in constant time: a pool hands out and takes back thousands of instances a second, and a list
 /// shifting a thousand entries on every removal of the oldest would cost more than the rest of the
 /// spawn. An instance is held once; adding one already held moves it to the end. No allocation
-/// once the list has grown to its largest size.
+/// while it holds no more than it has room for (<see cref="Reserve"/>, or its largest size so far).
 /// </summary>
 internal sealed class InstanceList
 {
@@ -19,6 +19,21 @@ internal sealed class InstanceList
     public Transform First => head < 0 ? null : items[head];
 
     public bool Contains(Transform t) => t is not null && slots.ContainsKey(t);
+
+    /// <summary>Room for <paramref name="n"/> instances at once, made now.</summary>
+    public void Reserve(int n)
+    {
+        if (n > items.Length)
+        {
+            int size = Math.Max(n, items.Length * 2);
+            Array.Resize(ref items, size);
+            Array.Resize(ref next, size);
+            Array.Resize(ref prev, size);
+        }
+        // doubled, as the arrays: instances made one by one resize it now and then only
+        int room = slots.EnsureCapacity(0);
+        if (room < n) slots.EnsureCapacity(Math.Max(n, 2 * room));
+    }
 
     public void Add(Transform t)
     {

@@ -149,8 +149,21 @@ public abstract class PrefabPoolBase
             if (owner.matchPoolLayer && owner.SceneObject is { } so) SetRecursively(inst, so.Layer);
         }
         _spawned.Add(inst);
+        MakeRoom();
         if (logMessages) Info($"Spawned new instance '{inst.Name}'.");
         return inst;
+    }
+
+    /// <summary>
+    /// A new instance: both lists, and the spawn pool's list of the instances handed out, get room
+    /// for every instance there is, so that handing instances out and back allocates nothing.
+    /// </summary>
+    void MakeRoom()
+    {
+        int n = totalCount;
+        _spawned.Reserve(n);
+        _despawned.Reserve(n);
+        owner?.MakeRoom();
     }
 
     // ---- despawning -----------------------------------------------------------------------------
@@ -193,6 +206,7 @@ public abstract class PrefabPoolBase
             _despawned.Add(inst);
         }
         else _spawned.Add(inst);
+        MakeRoom();
     }
 
     // ---- preloading and culling -----------------------------------------------------------------

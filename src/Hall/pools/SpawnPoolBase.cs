@@ -224,6 +224,14 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
         Log.Error($"SpawnPool {poolName}: {NameOf(instance)} not found in SpawnPool");
     }
 
+    /// <summary>Room in the list of instances handed out for every instance the prefab pools have.</summary>
+    internal void MakeRoom()
+    {
+        int n = 0;
+        for (int i = 0; i < _prefabPools.Count; i++) n += _prefabPools[i].totalCount;
+        _spawned.Reserve(n);
+    }
+
     internal void ForgetSpawned(Transform instance)
     {
         _spawned.Remove(instance);

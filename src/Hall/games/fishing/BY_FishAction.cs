@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine;
 using Engine.Physics;
 using HallCore;
@@ -23,8 +22,8 @@ public class BY_FishAction : Behaviour
 
     public int mFishId;
     internal Transform mBody;
-    internal FishRoad posList = new();
-    internal FishRoad roadList = new();
+    internal FishRoad posList = new(false);
+    internal FishRoad roadList = new(true);
     public int routeType = 1;
     public bool isDie;
     internal bool canMove;
@@ -76,15 +75,26 @@ public class BY_FishAction : Behaviour
             fishColor = fishMaterial?.Color ?? Color.white;
         }
         if (lockNode == null) lockNode = Transform.Find("LockNode");
-        posList = new FishRoad();
-        roadList = new FishRoad();
+        posList = new FishRoad(false);
+        roadList = new FishRoad(true);
+        // a place in the arrays the routes draw on, for as long as the fish exists
+        S.PointArrays.Join();
+        S.RoadArrays.Join();
+    }
+
+    protected override void OnDestroy()
+    {
+        posList.Clear();
+        roadList.Clear();
+        S.PointArrays.Leave();
+        S.RoadArrays.Leave();
     }
 
     protected override void OnCloned(Component source, CloneMap map)
     {
         // a clone gets lists of its own, never its template's
-        posList = new FishRoad();
-        roadList = new FishRoad();
+        posList = new FishRoad(false);
+        roadList = new FishRoad(true);
         dying = false;
     }
 
@@ -378,16 +388,16 @@ public class BY_CheckInScreen : Behaviour, ITriggerHandler
 }
 
 /// <summary>
-/// A fish's route points (those the scripts give and those sampled from them), in arrays that every
+/// A fish's route points (those the scripts give, or those sampled from them), in arrays that every
 /// fish of the run shares: a cleared list hands its array back, so a fish coming out of the pool
 /// reuses an earlier life's array whatever route it gets.
 /// </summary>
-internal sealed class FishRoad : IReadOnlyList<Vector2>
+internal sealed class FishRoad(bool sampled) : IReadOnlyList<Vector2>
 {
     Vector2[] items = Array.Empty<Vector2>();
     int count;
 
-    static ArrayPool<Vector2> Arrays => HallRun.Current.Fishing.RoadArrays;
+    FishRouteArrays Arrays => sampled ? HallRun.Current.Fishing.RoadArrays : HallRun.Current.Fishing.PointArrays;
 
     public int Count => count;
 

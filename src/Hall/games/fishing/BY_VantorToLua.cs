@@ -34,6 +34,11 @@ public class BY_VantorToLua : Behaviour
     internal int limitFps;
     WaitSeconds wait4s, wait01s;
     WaitEndOfFrame waitEnd;
+    // the slow-frame counts of the windows open: each window the guard opens counts every slow frame
+    // once more at the frame's end, and the end of a window stops them all. One routine counts for
+    // all of them, started with the first window, so that a window opened later allocates nothing.
+    int counting;
+    Routine counter;
 
     // the four pairs switched off at start with the state each had then: restored exactly so, whatever
     // the scripts write into the layer fields meanwhile
@@ -79,6 +84,7 @@ public class BY_VantorToLua : Behaviour
         Quality.SetLevel(hallQualityLevel);
         foreach (var (a, b, was) in switchedPairs) PhysicsWorld.IgnoreLayerCollision(a, b, was);
         recordLowFpsCount = 0;
+        counting = 0;
         StopRoutine("CheckFPS");
         StopRoutine("CheckFPSLow");
         Time.FixedDeltaTime = 0.02f;
@@ -111,18 +117,20 @@ public class BY_VantorToLua : Behaviour
                 {
                     checkLowLevel = true;
                     recordLowFpsCount = 0;
-                    StartRoutine("CheckFPS");
+                    counting++;
+                    if (counter == null || counter.IsDone) counter = StartRoutine("CheckFPS");
                 }
                 continue;
             }
             yield return wait4s;
-            StopRoutine("CheckFPS");
+            counting = 0;
             if (recordLowFpsCount < 40) { checkLowLevel = false; continue; }
             int low = Quality.IndexOf(LowLevel);
             if (low >= 0)
             {
                 Quality.SetLevel(low);
                 ShutOffEffects();
+                StopRoutine("CheckFPS");
                 StopRoutine("CheckFPSLow");
                 yield break;
             }
@@ -137,7 +145,7 @@ public class BY_VantorToLua : Behaviour
         while (true)
         {
             yield return waitEnd;
-            if (Slow(LastFrame, limitFps)) recordLowFpsCount++;
+            if (counting > 0 && Slow(LastFrame, limitFps)) recordLowFpsCount += counting;
         }
     }
 

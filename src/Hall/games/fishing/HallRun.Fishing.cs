@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine;
 
 namespace HallCore
@@ -20,8 +19,7 @@ namespace HallCore
         /// <summary>The fish's blink waits and the like; tests seed it.</summary>
         internal Random Random = new();
 
-        ArrayPool<Vector2> roadArrays;
-        /// <summary>The arrays of the fish's routes, shared from life to life.</summary>
-        internal ArrayPool<Vector2> RoadArrays => roadArrays ??= ArrayPool<Vector2>.Create(1 << 16, 256);
+        /// <summary>The arrays of the points the scripts give the fish and of the routes sampled from them, shared from life to life.</summary>
+        internal readonly FishRouteArrays PointArrays = new(), RoadArrays = new();
     }
 }

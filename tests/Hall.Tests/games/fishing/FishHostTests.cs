@@ -100,6 +100,27 @@ public sealed class FishHostTests : FishTest
     }
 
     [Fact]
+    public void A_window_opened_after_the_first_counts_its_slow_frames_alike_and_allocates_nothing()
+    {
+        StartHost();
+        Host.BeginCheckFPS();
+        Run(1f / 60f, 1.5f);
+        Run(1f / 15f, 0.35f);          // a window opens...
+        Run(1f / 60f, 4.5f);           // ...and closes with too few
+        int first = Host.recordLowFpsCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1f / 15f, 0.35f);          // a second one, as long
+        Run(1f / 60f, 4.5f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.False(Host.checkLowLevel);
+        // five or six slow frames each, by where the sampling falls
+        Assert.InRange(first, 4, 6);
+        Assert.InRange(Host.recordLowFpsCount, 4, 6);
+        Assert.Empty(Events);
+    }
+
+    [Fact]
     public void Without_a_low_level_the_guard_keeps_testing_and_never_fires()
     {
         Quality.Names = new[] { "Fastest", "Good", "BuYuHighLevel" };

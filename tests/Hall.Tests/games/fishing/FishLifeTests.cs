@@ -175,4 +175,46 @@ public sealed class FishLifeTests : FishTest
         Assert.Equal(V(0, 0), d.roadList[0]);
         Assert.Throws<ArgumentOutOfRangeException>(() => c.roadList[3]);
     }
+    [Fact]
+    public void Once_the_fish_are_made_and_each_route_has_come_once_fish_go_out_and_back_on_any_mix_of_routes_allocating_nothing()
+    {
+        BY_FishAction.SetLayerWH(16, 9);
+        var template = FishTemplate();
+        Vector2[][] points =
+        [
+            [V(0, 0), V(5, 10), V(10, 0)],                  // a curve: 45 samples
+            [V(0, 0), V(2, 1)],                             // a sine: 217 samples
+            [V(0, 0), V(1, 0), V(1, 1), V(0, 1)],           // a point list
+        ];
+        int[] samples = [45, 217, 4];
+        var fish = new BY_FishAction[6];
+        // made, each route swum by two of them; half of them back in the pool, half still swimming
+        for (int i = 0; i < fish.Length; i++)
+        {
+            fish[i] = Spawn(template, id: i, routeType: i % 3 + 1, points: points[i % 3]);
+            fish[i].Move(1);
+        }
+        for (int i = 0; i < 3; i++) Host.RemoveFishToPool(fish[i].Transform);
+
+        var counts = new int[3 * fish.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // all six back (more in the pool at once than ever), then all six out on each route in turn
+        // (more fish on one route at once than ever)
+        for (int i = 3; i < fish.Length; i++) Host.RemoveFishToPool(fish[i].Transform);
+        for (int route = 1; route <= 3; route++)
+        {
+            for (int i = 0; i < fish.Length; i++)
+            {
+                var f = Spawn(template, id: i, routeType: route, points: points[route - 1]);
+                f.Move(1);
+                counts[(route - 1) * fish.Length + i] = f.roadList.Count;
+            }
+            for (int i = 0; i < fish.Length; i++) Host.RemoveFishToPool(fish[i].Transform);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(samples.SelectMany(n => Enumerable.Repeat(n, fish.Length)), counts);
+        Assert.Empty(Lines(LogLevel.Error));
+    }
 }
