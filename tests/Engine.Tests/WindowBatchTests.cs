@@ -24,6 +24,17 @@ public class WindowBatchTests
 
     static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size) => WindowTests.Child(parent, name, pos, size);
 
+    static string TempPng(string name) => Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N") + ".png");
+
+    // the camera each scene here is drawn by: pixel space over a dark blue background
+    static Camera ScreenCamera()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.PixelSpace = true;
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+        return cam;
+    }
+
     /// <summary>
     /// The renderer's own quad batch against raylib's drawing quad by quad, on one scene: sprites of
     /// two textures overlapping in turn, turned, mirrored and flipped, tinted and half transparent,
@@ -35,14 +46,11 @@ public class WindowBatchTests
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
         new HeadlessDriver();
-        string batchedPath = Path.Combine(Path.GetTempPath(), "window-batch-on-" + Guid.NewGuid().ToString("N") + ".png");
-        string plainPath = Path.Combine(Path.GetTempPath(), "window-batch-off-" + Guid.NewGuid().ToString("N") + ".png");
+        string batchedPath = TempPng("window-batch-on"), plainPath = TempPng("window-batch-off");
         int batchedDraws, plainDraws;
         using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
         {
-            var cam = new SceneObject("cam").AddComponent<Camera>();
-            cam.PixelSpace = true;
-            cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+            var cam = ScreenCamera();
 
             // a second camera drawing into a target, shown by one of the sprites
             var target = new RenderTexture(64, 48);
@@ -158,14 +166,11 @@ public class WindowBatchTests
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
         new HeadlessDriver();
-        string batchedPath = Path.Combine(Path.GetTempPath(), "window-boxes-on-" + Guid.NewGuid().ToString("N") + ".png");
-        string plainPath = Path.Combine(Path.GetTempPath(), "window-boxes-off-" + Guid.NewGuid().ToString("N") + ".png");
+        string batchedPath = TempPng("window-boxes-on"), plainPath = TempPng("window-boxes-off");
         int batchedDraws;
         using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
         {
-            var cam = new SceneObject("cam").AddComponent<Camera>();
-            cam.PixelSpace = true;
-            cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+            var cam = ScreenCamera();
             var canvas = new SceneObject("canvas", rectTransform: true);
             canvas.AddComponent<Canvas>();
             Child(canvas, "box", new Vector2(-60, 60), new Vector2(180, 40)).AddComponent<Image>().Color = new Color(0.9f, 0.5f, 0.1f, 1f);
@@ -223,7 +228,7 @@ public class WindowBatchTests
     {
         Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
         new HeadlessDriver();
-        string path = Path.Combine(Path.GetTempPath(), "window-cleared-" + Guid.NewGuid().ToString("N") + ".png");
+        string path = TempPng("window-cleared");
         int clearedAway;
         using (var window = new DesktopWindow("window batch test", 320, 240, resizable: false, audio: false))
         {
