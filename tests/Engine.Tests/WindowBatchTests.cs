@@ -26,6 +26,22 @@ public class WindowBatchTests
 
     static string TempPng(string name) => Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N") + ".png");
 
+    // One frame captured with the batch and one drawn quad by quad, with the draws each made.
+    static (int batched, int plain) DrawBothWays(DesktopWindow window, string batchedPath, string plainPath)
+    {
+        window.Run(2);
+        int before = window.Renderer.BatchDraws;
+        window.CaptureNextFrame(batchedPath);
+        window.RunFrame();
+        int batched = window.Renderer.BatchDraws - before;
+        window.Renderer.Batching = false;
+        window.RunFrame();
+        before = window.Renderer.BatchDraws;
+        window.CaptureNextFrame(plainPath);
+        window.RunFrame();
+        return (batched, window.Renderer.BatchDraws - before);
+    }
+
     // the camera each scene here is drawn by: pixel space over a dark blue background
     static Camera ScreenCamera()
     {
@@ -121,18 +137,7 @@ public class WindowBatchTests
             maskObj.AddComponent<Engine.Masks.GraphicMask>().ShowGraphic = false;
             Child(maskObj, "masked", Vector2.zero, new Vector2(70, 50)).AddComponent<RawImage>().Texture = a.Texture;
 
-            window.Run(2);
-            int before = window.Renderer.BatchDraws;
-            window.CaptureNextFrame(batchedPath);
-            window.RunFrame();
-            batchedDraws = window.Renderer.BatchDraws - before;
-
-            window.Renderer.Batching = false;
-            window.RunFrame();
-            before = window.Renderer.BatchDraws;
-            window.CaptureNextFrame(plainPath);
-            window.RunFrame();
-            plainDraws = window.Renderer.BatchDraws - before;
+            (batchedDraws, plainDraws) = DrawBothWays(window, batchedPath, plainPath);
         }
         var batched = WindowTests.ReadPng(batchedPath);
         var plain = WindowTests.ReadPng(plainPath);
@@ -194,15 +199,7 @@ public class WindowBatchTests
             Child(canvas, "badge", new Vector2(90, -25), new Vector2(14, 14)).AddComponent<Image>().Color = new Color(1f, 0.2f, 0.2f, 0.8f);
             Child(canvas, "second picture", new Vector2(130, 80), new Vector2(40, 40)).AddComponent<RawImage>().Texture = pattern;
 
-            window.Run(2);
-            int before = window.Renderer.BatchDraws;
-            window.CaptureNextFrame(batchedPath);
-            window.RunFrame();
-            batchedDraws = window.Renderer.BatchDraws - before;
-            window.Renderer.Batching = false;
-            window.RunFrame();
-            window.CaptureNextFrame(plainPath);
-            window.RunFrame();
+            (batchedDraws, _) = DrawBothWays(window, batchedPath, plainPath);
         }
         var batched = WindowTests.ReadPng(batchedPath);
         var plain = WindowTests.ReadPng(plainPath);
