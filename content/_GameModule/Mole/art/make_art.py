@@ -38,6 +38,10 @@ def hole(x, y):
 
 def mole(x, y):
     p = (0, 0, 0, 0)
+    # the body runs on below the picture (the hole hides it); its last row stays clear, as a drawn
+    # mole's top edge is sampled together with it and would show it as a line above the head
+    if y >= 159:
+        return p
     body = (125, 85, 55, 255)
     p = over(p, body, ellipse(x, y, 70, 95, 58, 70))
     p = over(p, (190, 150, 115, 255), ellipse(x, y, 70, 110, 36, 40))   # the belly
