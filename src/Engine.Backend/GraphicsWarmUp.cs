@@ -83,7 +83,6 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
             if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return;
             // the vendor-neutral GLX front (the window library loads the same one), else a GL library that is the whole of it
             if (!NativeLibrary.TryLoad("libGLX.so.0", out nint glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx)) return;
-            if (!NativeLibrary.TryLoad("libc.so.6", out nint libc)) return;
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
                 || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay)
                 || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out nint defaultScreen)
@@ -92,7 +91,7 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
             nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
             if (d == 0) return;
             display = d;
-            WaitForInputMethod(libc);
+            WaitForInputMethod();
             int count = 0;
             nint configs = ((delegate* unmanaged<nint, int, int*, nint>)getConfigs)(d, ((delegate* unmanaged<nint, int>)defaultScreen)(d), &count);
             if (configs != 0) ((delegate* unmanaged<nint, int>)free)(configs);
@@ -111,32 +110,25 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
     /// </summary>
     static int WatchLocaleFolder()
     {
-        if (!NativeLibrary.TryLoad("libc.so.6", out nint libc)
-            || !NativeLibrary.TryGetExport(libc, "inotify_init1", out nint init)
-            || !NativeLibrary.TryGetExport(libc, "inotify_add_watch", out nint addWatch)) return -1;
         string folder = Environment.GetEnvironmentVariable("XLOCALEDIR");
         if (string.IsNullOrEmpty(folder) || folder.Contains(':')) folder = "/usr/share/X11/locale";
-        int fd = ((delegate* unmanaged<int, int>)init)(InNonBlock | InCloseOnExec);
+        int fd = inotify_init1(InNonBlock | InCloseOnExec);
         if (fd < 0) return -1;
-        byte[] path = System.Text.Encoding.UTF8.GetBytes(folder + "\0");
-        fixed (byte* p = path)
-            if (((delegate* unmanaged<int, byte*, uint, int>)addWatch)(fd, p, InOpen) >= 0) return fd;
-        Close(fd);
+        if (inotify_add_watch(fd, folder, InOpen) >= 0) return fd;
+        close(fd);
         return -1;
     }
 
-    static void Close(int fd)
-    {
-        if (NativeLibrary.TryLoad("libc.so.6", out nint libc) && NativeLibrary.TryGetExport(libc, "close", out nint close))
-            ((delegate* unmanaged<int, int>)close)(fd);
-    }
+    [DllImport("libc.so.6")] static extern int inotify_init1(int flags);
+    [DllImport("libc.so.6")] static extern int inotify_add_watch(int fd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mask);
+    [DllImport("libc.so.6")] static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+    [DllImport("libc.so.6")] static extern nint read(int fd, byte* buffer, nuint count);
+    [DllImport("libc.so.6")] static extern int close(int fd);
 
     /// <summary>Returns once Xlib opened its compose index, or after <see cref="LongestWaitMs"/>.</summary>
-    void WaitForInputMethod(nint libc)
+    void WaitForInputMethod()
     {
-        if (watch < 0
-            || !NativeLibrary.TryGetExport(libc, "poll", out nint poll)
-            || !NativeLibrary.TryGetExport(libc, "read", out nint read)) return;
+        if (watch < 0) return;
         var pfd = new PollFd { Fd = watch, Events = PollIn };
         long deadline = Environment.TickCount64 + LongestWaitMs;
         // events: a watch descriptor, a mask, a cookie, a name length, then the name
@@ -144,8 +136,8 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
         while (true)
         {
             long left = deadline - Environment.TickCount64;
-            if (left <= 0 || ((delegate* unmanaged<PollFd*, nuint, int, int>)poll)(&pfd, 1, (int)left) <= 0) return;
-            nint got = ((delegate* unmanaged<int, byte*, nuint, nint>)read)(watch, events, 4096);
+            if (left <= 0 || poll(&pfd, 1, (int)left) <= 0) return;
+            nint got = read(watch, events, 4096);
             for (nint at = 0; at + 16 <= got;)
             {
                 uint length = *(uint*)(events + at + 12);
@@ -168,7 +160,7 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
         worker.Join();
         if (watch >= 0)
         {
-            Close(watch);
+            close(watch);
             watch = -1;
         }
         if (failure != null)

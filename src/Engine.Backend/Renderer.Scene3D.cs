@@ -244,7 +244,6 @@ public sealed partial class Renderer
     {
         var cam = pass.Camera;
         if (cam == null) return;
-        FreeReleasedMeshes();
         Rlgl.DrawRenderBatchActive();
         var oldProjection = Rlgl.GetMatrixProjection();
         var oldView = Rlgl.GetMatrixModelview();
