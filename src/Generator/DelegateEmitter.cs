@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using Microsoft.CodeAnalysis;
@@ -56,10 +57,24 @@ namespace Bindings.Generator
         static bool IsObjectArray(ITypeSymbol t) =>
             t is IArrayTypeSymbol a && a.Rank == 1 && a.ElementType.SpecialType == SpecialType.System_Object;
 
-        /// <summary>One argument's push: arrays as live objects, sealed engine classes by their declared type
+        /// <summary>One argument's push: numbers and booleans through the handle, arrays as live objects, sealed engine classes by their declared type
         /// (a destroyed one still as an object), object arrays element by element, the rest by their conversion.</summary>
         static string PushArgument(TypeConv conv, ITypeSymbol t, string v)
         {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Boolean:
+                case SpecialType.System_Int32:
+                case SpecialType.System_UInt32:
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                    return $"f.Push({v});";
+                case SpecialType.System_Int16:
+                case SpecialType.System_UInt16:
+                case SpecialType.System_Byte:
+                case SpecialType.System_SByte:
+                    return $"f.Push((int){v});";
+            }
             if (IsObjectArray(t)) return $"if ({v} != null) foreach (object o in {v}) LuaStack.PushVariant(L, o);";
             if (t.IsSealed && t.TypeKind == TypeKind.Class && TypeConv.IsEngineObject(t)) return $"LuaStack.PushObject(L, {v});";
             return conv.Get(t).PushOf(v) + ";";
@@ -271,7 +286,18 @@ static void PushCallback(IntPtr L, Delegate d)
             w.Line("IntPtr L = f.VM.L;");
             w.Line("f.BeginPCall();");
             if (withSelf) w.Line("f.Push(Self);");
-            foreach (string push in r.ArgPushes) w.Line(push);
+            // numbers and booleans go through the handle, which can hand them over with the call itself;
+            // any other push goes straight onto the stack, so the call is placed there first
+            bool placed = withSelf;
+            foreach (string push in r.ArgPushes)
+            {
+                if (!placed && !push.StartsWith("f.Push(", StringComparison.Ordinal))
+                {
+                    w.Line("f.PlaceCall();");
+                    placed = true;
+                }
+                w.Line(push);
+            }
             w.Line("f.PCall();");
             if (r.ReturnsVoid) w.Line("f.EndPCall();");
             else

@@ -6,18 +6,37 @@ namespace LuaRuntime;
 /// <summary>
 /// A script function held by host code, with the call protocol:
 /// <see cref="BeginPCall"/>, pushes, <see cref="PCall"/>, reads, <see cref="EndPCall"/>.
-/// Calls of one handle nest: each level keeps its own stack level.
+/// The first few number and boolean arguments wait in the handle and go over with the call itself,
+/// so a call with only such arguments crosses into the VM once; any other push first places the
+/// call on the stack (<see cref="PlaceCall"/>). Calls of one handle nest: each level keeps its own stack level.
 /// </summary>
-public sealed class LuaFunction : LuaRef
+public sealed unsafe class LuaFunction : LuaRef
 {
+    /// <summary>How many number or boolean arguments wait for the call before it is placed on the stack.</summary>
+    const int HeldArguments = 4;
+
+    [InlineArray(HeldArguments)]
+    struct Held { double first; }
+
     // The VM's main state, read once: every call of the protocol works on it, and only the VM's disposal
     // changes VM.L, which BeginPCall sees through IsAlive.
     readonly IntPtr l;
-    int frame;     // stack level recorded by the innermost open call
+    readonly int handler; // the VM's error handler (a registry reference made with the VM)
+    int frame;     // stack level recorded by the innermost open call, once placed
     int depth;     // open calls of this handle
+    // The innermost open call: Placed once its handler and function are on the stack, else the count of its
+    // held arguments (low byte) and which of them are booleans (bit 8 + i for argument i). One field, so a
+    // call reads and writes it once per step.
+    int pending = Placed;
+    const int Placed = -1;
+    Held held;
     int[] outer;   // the levels of the enclosing open calls (a handle whose script calls it again), oldest first
 
-    internal LuaFunction(LuaState vm, int reference) : base(vm, reference) => l = vm.L;
+    internal LuaFunction(LuaState vm, int reference) : base(vm, reference)
+    {
+        l = vm.L;
+        handler = vm.TracebackRef;
+    }
 
     IntPtr State
     {
@@ -25,22 +44,38 @@ public sealed class LuaFunction : LuaRef
         get => l;
     }
 
-    /// <summary>Starts a call: records the stack level, places the error handler and the function.</summary>
+    /// <summary>Starts a call. Nothing reaches the stack yet: the handler, the function and the arguments
+    /// are placed by the first push that cannot wait, or by <see cref="PCall"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
         if (!IsAlive) Released();
         if (depth != 0) KeepOuter();
-        frame = shim_begin_call(l, VM.TracebackRef, Reference);
+        pending = 0;
         depth++;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void KeepOuter()
     {
+        // The enclosing call is on the stack by now (scripts run only from a placed call); placing it
+        // here keeps its arguments should it not be, since the new call reuses the held ones.
+        if (pending != Placed) PlaceCall();
         outer ??= new int[4];
         if (depth > outer.Length) Array.Resize(ref outer, outer.Length * 2);
         outer[depth - 1] = frame;
+    }
+
+    /// <summary>
+    /// Puts the open call on the stack: the error handler, the function and the arguments held so far,
+    /// so that what follows can be pushed straight onto the state. Does nothing once placed.
+    /// </summary>
+    public void PlaceCall()
+    {
+        int p = pending;
+        if (p == Placed || depth == 0) return;
+        fixed (double* a = &held[0]) frame = shim_begin_call(l, handler, Reference, p & 0xff, p >> 8, a);
+        pending = Placed;
     }
 
     /// <summary>Runs the prepared call protected; all results stay on the stack. A script error ends the call and throws.</summary>
@@ -49,9 +84,22 @@ public sealed class LuaFunction : LuaRef
     {
         LuaState vm = VM;
         if (!vm.EnterCall()) NestedTooDeep(vm);
-        int status = shim_pcall_from(l, frame);
+        int p = pending;
+        int status = p == Placed ? shim_pcall_from(l, frame) : CallHeld(p);
         vm.LeaveCall();
         if (status != 0) Failed();
+    }
+
+    // The call and its held arguments in one crossing. The call counts as placed before it crosses: the script
+    // may call this handle again, and that call keeps this one's level (known once the crossing returns).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int CallHeld(int p)
+    {
+        pending = Placed;
+        long r;
+        fixed (double* a = &held[0]) r = shim_call_values(l, handler, Reference, p & 0xff, p >> 8, a);
+        frame = (int)(r >> 32);
+        return (int)r;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -77,8 +125,15 @@ public sealed class LuaFunction : LuaRef
     public void EndPCall()
     {
         if (depth == 0) return;
-        lua_settop(l, frame);
-        if (--depth != 0) frame = outer[depth - 1];
+        if (pending == Placed) lua_settop(l, frame);
+        if (--depth != 0) EnclosingCall();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void EnclosingCall()
+    {
+        frame = outer[depth - 1];
+        pending = Placed;
     }
 
     /// <summary>Stack position of result i (1-based) of the current call.</summary>
@@ -88,21 +143,61 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Number of results of the current call.</summary>
     public int ResultCount => lua_gettop(l) - frame - 1;
 
+    // Numbers and booleans wait in the handle while there is room; every other push places the call first.
     // Pushes that allocate may fail (a script finaliser raised during the allocation): the open call
     // is then ended, so the stack is back at its level before BeginPCall, and the failure is thrown.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(double v) => lua_pushnumber(State, v);
-    public void Push(int v) => lua_pushnumber(State, v);
-    public void Push(uint v) => lua_pushnumber(State, v);
-    public void Push(float v) => lua_pushnumber(State, v);
-    public void Push(bool v) => lua_pushboolean(State, v ? 1 : 0);
-    public void Push(string v) { try { PushString(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(long v) { try { shim_push_int64(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(ulong v) { try { shim_push_uint64(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(LuaRef v) { if (v == null) lua_pushnil(State); else v.PushTo(State); }
-    public void Push(LuaByteString v) { try { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); } catch (LuaException) { EndPCall(); throw; } }
-    public void PushObject(object o) { try { VM.PushObject(State, o); } catch (LuaException) { EndPCall(); throw; } }
-    public void PushVariant(object o) { try { LuaStack.PushVariant(State, o); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(double v)
+    {
+        int p = pending;
+        if ((uint)(p & 0x800000ff) < HeldArguments)   // not placed, and room left
+        {
+            held[p & 0xff] = v;
+            pending = p + 1;
+        }
+        else PushPlaced(v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(int v) => Push((double)v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(uint v) => Push((double)v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(float v) => Push((double)v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(bool v)
+    {
+        int p = pending;
+        if ((uint)(p & 0x800000ff) < HeldArguments)
+        {
+            held[p & 0xff] = v ? 1 : 0;
+            pending = p + 1 + (0x100 << (p & 0xff));
+        }
+        else PushPlaced(v);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushPlaced(double v)
+    {
+        PlaceCall();
+        lua_pushnumber(l, v);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushPlaced(bool v)
+    {
+        PlaceCall();
+        lua_pushboolean(l, v ? 1 : 0);
+    }
+
+    public void Push(string v) { PlaceCall(); try { PushString(State, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(long v) { PlaceCall(); try { shim_push_int64(State, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(ulong v) { PlaceCall(); try { shim_push_uint64(State, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(LuaRef v) { PlaceCall(); if (v == null) lua_pushnil(State); else v.PushTo(State); }
+    public void Push(LuaByteString v) { PlaceCall(); try { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushObject(object o) { PlaceCall(); try { VM.PushObject(State, o); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushVariant(object o) { PlaceCall(); try { LuaStack.PushVariant(State, o); } catch (LuaException) { EndPCall(); throw; } }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double CheckNumber(int result = 1) => LuaStack.CheckNumber(State, ResultIndex(result));

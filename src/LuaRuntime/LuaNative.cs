@@ -65,7 +65,8 @@ public static unsafe class LuaNative
         p_lua_pushboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Need(luajit, "lua_pushboolean");
         p_lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void>)Need(luajit, "lua_rawgeti");
         p_shim_object_index = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Need(shim, "shim_object_index");
-        p_shim_begin_call = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int>)Need(shim, "shim_begin_call");
+        p_shim_begin_call = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int, int, double*, int>)Need(shim, "shim_begin_call");
+        p_shim_call_values = (delegate* unmanaged<IntPtr, int, int, int, int, double*, long>)Need(shim, "shim_call_values");
         p_shim_pcall_from = (delegate* unmanaged<IntPtr, int, int>)Need(shim, "shim_pcall_from");
     }
 
@@ -82,7 +83,8 @@ public static unsafe class LuaNative
     static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> p_lua_pushboolean;
     static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void> p_lua_rawgeti;
     static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> p_shim_object_index;
-    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int> p_shim_begin_call;
+    static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int, int, double*, int> p_shim_begin_call;
+    static readonly delegate* unmanaged<IntPtr, int, int, int, int, double*, long> p_shim_call_values;
     static readonly delegate* unmanaged<IntPtr, int, int> p_shim_pcall_from;
 
     static IntPtr Need(IntPtr library, string symbol)
@@ -214,7 +216,10 @@ public static unsafe class LuaNative
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_to_int64(IntPtr L, int idx, out long value);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_int64(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] public static extern int shim_is_uint64(IntPtr L, int idx);
-    public static int shim_begin_call(IntPtr L, int handler, int fn) => p_shim_begin_call(L, handler, fn);
+    public static int shim_begin_call(IntPtr L, int handler, int fn, int n, int booleans, double* args) =>
+        p_shim_begin_call(L, handler, fn, n, booleans, args);
+    public static long shim_call_values(IntPtr L, int handler, int fn, int n, int booleans, double* args) =>
+        p_shim_call_values(L, handler, fn, n, booleans, args);
     public static int shim_pcall_from(IntPtr L, int baseTop) => p_shim_pcall_from(L, baseTop);
     public static void shim_push_int64(IntPtr L, long v)
     {

@@ -1,11 +1,12 @@
 using LuaRuntime;
 
 // A small table of callback types: a library generic, a nested type, arrays among the type
-// arguments, and a constructor placed in another module.
+// arguments, a constructor placed in another module, and numbers mixed with other arguments.
 [assembly: LuaDelegate(typeof(System.Func<int, int>))]
 [assembly: LuaDelegate(typeof(Fx.Calc.Mapper))]
 [assembly: LuaDelegate(typeof(System.Action<string[], Fx.Colour>))]
 [assembly: LuaDelegate(typeof(Fx.Signals.Ping), Module = "Kit.Signals")]
+[assembly: LuaDelegate(typeof(System.Func<double, string, bool, int, float, string>))]
 
 namespace Fx.Signals
 {

@@ -44,7 +44,7 @@ public class DelegateTableTests
     public void Rows_get_their_members_and_constructors_named_after_the_type()
     {
         using var vm = New();
-        Assert.Equal(4, DelegateFactory.dict.Count);
+        Assert.Equal(5, DelegateFactory.dict.Count);
         // members named after the full type name with its type arguments, checked by the compiler
         Func<int, int> nop = DelegateFactory.factory.System_Func_int_int(null, null, false);
         Assert.Equal(0, nop(5));
@@ -71,6 +71,25 @@ public class DelegateTableTests
         Assert.Equal(6.0, vm.Eval("return Fx.Calc.New():Apply(function(x) return x * 3 end, 2)"));
         Assert.Equal(true, vm.Eval("local p = Kit.Signals.Ping(print) return p == Kit.Signals.Ping(print)"));   // one object per function
         Assert.StartsWith("bad argument #1 (function expected, got no value)", vm.ErrorOf("System.Func_int_int()"));
+    }
+
+    [Fact]
+    public void Arguments_reach_the_script_in_order_whatever_their_kinds()
+    {
+        // numbers and booleans wait in the handle until the string goes straight onto the stack
+        using var vm = New();
+        var describe = (Func<double, string, bool, int, float, string>)vm.Eval(@"
+            return System.Func_double_string_bool_int_float_string(function(...)
+                local t = {}
+                for i = 1, select('#', ...) do
+                    local v = select(i, ...)
+                    t[i] = type(v) .. ':' .. tostring(v)
+                end
+                return table.concat(t, ' ')
+            end)");
+        Assert.Equal("number:1.5 string:s boolean:true number:7 number:0.25", describe(1.5, "s", true, 7, 0.25f));
+        Assert.Equal("number:-2 nil:nil boolean:false number:0 number:-1", describe(-2, null, false, 0, -1));
+        Assert.Equal(0, lua_gettop(vm.L));
     }
 }
 

@@ -116,4 +116,94 @@ public class CallNestingTests
         Assert.Equal(new object[] { 78.0 }, sumSelf.Invoke(12));
         Assert.Equal(0, lua_gettop(vm.L));
     }
+
+    const string Describe = @"
+        function describe(...)
+            local t = {}
+            for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                t[i] = type(v) .. ':' .. tostring(v)
+            end
+            return table.concat(t, ' ')
+        end";
+
+    static void PushEach(LuaFunction f, object[] args)
+    {
+        foreach (object a in args)
+        {
+            switch (a)
+            {
+                case double d: f.Push(d); break;
+                case int i: f.Push(i); break;
+                case float x: f.Push(x); break;
+                case bool b: f.Push(b); break;
+                case string t: f.Push(t); break;
+                case LuaRef r: f.Push(r); break;
+                default: f.PushObject(a); break;
+            }
+        }
+    }
+
+    public static TheoryData<object[], string> Mixed => new()
+    {
+        // held only, held past the handle's room, booleans, held then stacked then held again
+        { new object[] { 1.5, 2, 0.25f }, "number:1.5 number:2 number:0.25" },
+        { new object[] { 1.0, 2.0, 3.0, 4.0, 5.0, 6.0 }, "number:1 number:2 number:3 number:4 number:5 number:6" },
+        { new object[] { true, false, true, false, true }, "boolean:true boolean:false boolean:true boolean:false boolean:true" },
+        { new object[] { 7, true, "s", 8, false }, "number:7 boolean:true string:s number:8 boolean:false" },
+        { new object[] { "first", 1 }, "string:first number:1" },
+        { new object[] { }, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixed))]
+    public void Pushed_arguments_reach_the_script_in_order_and_kind(object[] args, string expected)
+    {
+        using var vm = Glue.NewVM();
+        vm.DoString(Describe);
+        LuaFunction f = vm.GetFunction("describe");
+        f.BeginPCall();
+        PushEach(f, args);
+        f.PCall();
+        Assert.Equal(1, f.ResultCount);
+        Assert.Equal(expected, f.CheckString());
+        f.EndPCall();
+        Assert.Equal(0, lua_gettop(vm.L));
+    }
+
+    [Fact]
+    public void A_call_ended_before_it_ran_or_failing_gives_the_stack_back()
+    {
+        using var vm = Glue.NewVM();
+        vm.DoString(Describe + @"
+            function boom(n, flag) error('boom ' .. n .. ' ' .. tostring(flag)) end");
+        LuaFunction f = vm.GetFunction("describe");
+        // begun and ended without running: held only, then placed
+        f.BeginPCall();
+        f.Push(1);
+        f.Push(true);
+        f.EndPCall();
+        Assert.Equal(0, lua_gettop(vm.L));
+        f.BeginPCall();
+        f.Push(1);
+        f.Push("x");
+        f.EndPCall();
+        Assert.Equal(0, lua_gettop(vm.L));
+        // the failure of a call with held arguments only carries the script's message and traceback
+        LuaFunction boom = vm.GetFunction("boom");
+        boom.BeginPCall();
+        boom.Push(7);
+        boom.Push(false);
+        var e = Assert.Throws<LuaException>(boom.PCall);
+        Assert.Contains("boom 7 false", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(0, lua_gettop(vm.L));
+        // both handles still call as before
+        f.BeginPCall();
+        PushEach(f, new object[] { 2, "y" });
+        f.PCall();
+        Assert.Equal("number:2 string:y", f.CheckString());
+        f.EndPCall();
+        Assert.Equal(0, lua_gettop(vm.L));
+    }
 }

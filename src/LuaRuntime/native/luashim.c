@@ -801,14 +801,38 @@ SHIM_EXPORT void shim_push_hostmark(lua_State *L)
 /* Reads and calls of the host, one native call each                   */
 /* ------------------------------------------------------------------ */
 
+/* The first n arguments of a host call: a[0..n), numbers, but argument i a boolean (true when
+ * not 0) when bit i of booleans is set. */
+static void push_values(lua_State *L, int n, int booleans, const double *a)
+{
+    for (int i = 0; i < n; i++) {
+        if (booleans >> i & 1) lua_pushboolean(L, a[i] != 0);
+        else lua_pushnumber(L, a[i]);
+    }
+}
+
 /* Starts a host call of a script function: pushes the error handler and the function (registry
- * references handler and fn) and returns the stack level before them. */
-SHIM_EXPORT int shim_begin_call(lua_State *L, int handler, int fn)
+ * references handler and fn), then the call's first n arguments (as push_values), and returns
+ * the stack level before them. */
+SHIM_EXPORT int shim_begin_call(lua_State *L, int handler, int fn, int n, int booleans,
+                                const double *a)
 {
     int top = lua_gettop(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+    push_values(L, n, booleans, a);
     return top;
+}
+
+/* A whole host call of at most four number or boolean arguments, in one crossing: what
+ * shim_begin_call and shim_pcall_from do together. Returns the stack level before the handler
+ * in the high 32 bits and the call's status in the low 32. */
+SHIM_EXPORT int64_t shim_call_values(lua_State *L, int handler, int fn, int n, int booleans,
+                                     const double *a)
+{
+    int top = shim_begin_call(L, handler, fn, n, booleans, a);
+    int status = lua_pcall(L, n, LUA_MULTRET, top + 1);
+    return (int64_t)top << 32 | (uint32_t)status;
 }
 
 /* Runs the call begun at stack level base (error handler at base + 1, function at base + 2),
