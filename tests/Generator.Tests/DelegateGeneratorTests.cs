@@ -79,16 +79,11 @@ public class DelegateTableTests
         // numbers and booleans wait in the handle until the string goes straight onto the stack
         using var vm = New();
         var describe = (Func<double, string, bool, int, float, string>)vm.Eval(@"
-            return System.Func_double_string_bool_int_float_string(function(...)
-                local t = {}
-                for i = 1, select('#', ...) do
-                    local v = select(i, ...)
-                    t[i] = type(v) .. ':' .. tostring(v)
-                end
-                return table.concat(t, ' ')
+            return System.Func_double_string_bool_int_float_string(function(a, s, b, i, x, extra)
+                return table.concat({ type(a), a, type(s), s or '-', type(b), tostring(b), type(i), i, type(x), x, type(extra) }, ' ')
             end)");
-        Assert.Equal("number:1.5 string:s boolean:true number:7 number:0.25", describe(1.5, "s", true, 7, 0.25f));
-        Assert.Equal("number:-2 nil:nil boolean:false number:0 number:-1", describe(-2, null, false, 0, -1));
+        Assert.Equal("number 1.5 string s boolean true number 7 number 0.25 nil", describe(1.5, "s", true, 7, 0.25f));
+        Assert.Equal("number -2 nil - boolean false number 0 number -1 nil", describe(-2, null, false, 0, -1));
         Assert.Equal(0, lua_gettop(vm.L));
     }
 }
