@@ -90,6 +90,7 @@ public sealed class DesktopWindow : IDisposable
 
     // the driver compiles the first shaders on the thread that opens the window
     const int OpeningStack = 16 << 20;
+    const int OpeningHeapMegabytes = 24;
 
     readonly Task<(nint, nint, nint)> setters;
     Thread opening;
@@ -124,6 +125,8 @@ public sealed class DesktopWindow : IDisposable
 
     void OpenOnWorker(int width, int height, string title)
     {
+        // the driver's start allocates some 17 MiB on this thread: room for it in one step
+        ThreadHeap.Open(OpeningHeapMegabytes);
         GraphicsWarmUp warmUp = null;
         try
         {
