@@ -18,7 +18,7 @@ public sealed class DesktopWindow : IDisposable
     readonly bool[] mouseHeld = new bool[3];
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrame;
-    bool open, pausedByWindow;
+    bool open, pausedByWindow, disposed;
     string screenshotPath;
     bool rateHandedOver;
     readonly FramePacer pacer = new();
@@ -455,28 +455,36 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         if (opening != null)
         {
             try { WaitOpen(); }
             catch (InvalidOperationException)
             {
-                // the window never opened: only the sound output is there to close
-                closing?.Join();
-                closing = null;
-                if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
-                Audio.Dispose();
-                return;
+                // the window never opened (its failure was thrown where it was first waited for)
             }
         }
         closing?.Join();
         closing = null;
-        if (!open) return;
+        if (!open)
+        {
+            // the sound output and the renderer's hooks are all there is to close (nothing was uploaded)
+            CloseAudio();
+            Renderer.Dispose();
+            return;
+        }
         open = false;
         pointerEvents?.Uninstall();
         Clipboard.Detach();
-        if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
-        Audio.Dispose();
+        CloseAudio();
         Renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    void CloseAudio()
+    {
+        if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
+        Audio.Dispose();
     }
 }
