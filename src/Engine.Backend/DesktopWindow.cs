@@ -18,7 +18,7 @@ public sealed class DesktopWindow : IDisposable
     readonly bool[] mouseHeld = new bool[3];
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrame;
-    bool open, pausedByWindow;
+    bool open, pausedByWindow, disposed;
     string screenshotPath;
     bool rateHandedOver;
     readonly FramePacer pacer = new();
@@ -28,7 +28,7 @@ public sealed class DesktopWindow : IDisposable
     bool stashedResize;
 
     bool tilted;
-    readonly PointerEventQueue pointerEvents;
+    PointerEventQueue pointerEvents;
     public Renderer Renderer { get; }
     public AudioOutput Audio { get; }
     public SceneRenderer Scene { get; } = new();
@@ -39,7 +39,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool PaceFrames { get; set; } = true;
 
-    /// <summary>Frames run since the window opened.</summary>
+    /// <summary>Frames run since the window opened (or began opening), drawn or not.</summary>
     public int Frames { get; private set; }
 
     /// <summary>True when a display is there to open a window on (DISPLAY or WAYLAND_DISPLAY set).</summary>
@@ -49,6 +49,21 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public DesktopWindow(string title, int width, int height, bool resizable = true, bool audio = true)
+        : this(title, width, height, resizable, audio, inBackground: false) { }
+
+    /// <summary>
+    /// A window that opens on a worker while the caller goes on: opening takes a good tenth of a
+    /// second (the window library's input-method set-up, the GL driver's loading, the first shaders),
+    /// time in which the main thread can run the engine's first frames. Until the window is open,
+    /// a frame runs the engine's step without input and, while <see cref="DrawnOnceOpen"/> says
+    /// so, without drawing; any other use waits for the opening to end. The renderer and the sound
+    /// output are there at once (they need no window), and the screen has the size asked for. A
+    /// failed opening throws where the window is first waited for.
+    /// </summary>
+    public static DesktopWindow OpenInBackground(string title, int width, int height, bool resizable = true, bool audio = true) =>
+        new(title, width, height, resizable, audio, inBackground: true);
+
+    DesktopWindow(string title, int width, int height, bool resizable, bool audio, bool inBackground)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         KeepDriverMemory();
@@ -57,19 +72,114 @@ public sealed class DesktopWindow : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         // the pointer callbacks' setters need no window: they are looked up on a worker while it opens
-        var setters = PointerEventQueue.FindSettersInBackground();
+        setters = PointerEventQueue.FindSettersInBackground();
+        if (inBackground)
+        {
+            Screen.SetSize(width, height);
+            Renderer = new Renderer();
+            Audio = OpenAudio(audio);
+            opening = new Thread(() => OpenOnWorker(width, height, title), OpeningStack) { IsBackground = true, Name = "window opening" };
+            opening.Start();
+            return;
+        }
+        OpenWithWarmUp(width, height, title);
+        Renderer = new Renderer();
+        Audio = OpenAudio(audio);
+        FinishOpening();
+    }
+
+    // the driver compiles the first shaders on the thread that opens the window
+    const int OpeningStack = 16 << 20;
+    const int OpeningHeapMegabytes = 24;
+
+    readonly Task<(nint, nint, nint)> setters;
+    Thread opening;
+    readonly ManualResetEventSlim opened = new();
+    Exception openingFailure;
+    GlContext handedOver;
+    // the opening's worker, which closes the warm-up's connection after the window is taken over
+    Thread closing;
+
+    /// <summary>
+    /// While the window is still opening (<see cref="OpenInBackground"/>), a frame for which this
+    /// returns false is run without being drawn, unless its picture is asked for (a screenshot, a
+    /// screen capture); null, or true, waits for the window and draws.
+    /// </summary>
+    public Func<bool> DrawnOnceOpen { get; set; }
+
+    static AudioOutput OpenAudio(bool audio)
+    {
+        var output = AudioOutput.Open(audio);
+        AudioSource.Output = output;
+        return output;
+    }
+
+    static void OpenWithWarmUp(int width, int height, string title)
+    {
         // the GL driver is loaded on a worker while the window library sets up its input method
         using (GraphicsWarmUp.Start())
         {
             OpenWindow(width, height, title);
         }
+    }
+
+    void OpenOnWorker(int width, int height, string title)
+    {
+        // the driver's start allocates some 17 MiB on this thread: room for it in one step
+        ThreadHeap.Open(OpeningHeapMegabytes);
+        GraphicsWarmUp warmUp = null;
+        try
+        {
+            warmUp = GraphicsWarmUp.Start();
+            OpenWindow(width, height, title);
+            // the context is let go here and made current on the thread that draws
+            handedOver = GlContext.Release();
+        }
+        catch (Exception e)
+        {
+            openingFailure = e;
+        }
+        finally
+        {
+            // the drawing thread takes the window over while the warm-up's own connection closes here
+            opened.Set();
+            warmUp?.Dispose();
+        }
+    }
+
+    /// <summary>True once the window is open and the calling thread draws on it.</summary>
+    bool Ready => open || (opening != null && opened.IsSet && TakeOver());
+
+    /// <summary>Waits for a window opening on the worker and takes it over; at once when it is open.</summary>
+    void WaitOpen()
+    {
+        if (open || opening == null) return;
+        TakeOver();
+    }
+
+    bool TakeOver()
+    {
+        opened.Wait();
+        closing = opening;
+        opening = null;
+        if (openingFailure != null)
+        {
+            Exception failure = openingFailure;
+            openingFailure = null;
+            throw new InvalidOperationException(failure.Message, failure);
+        }
+        if (!handedOver.MakeCurrent()) throw new InvalidOperationException("the window's GL context could not be made current on the drawing thread");
+        FinishOpening();
+        return true;
+    }
+
+    /// <summary>What follows the window's opening on the thread that draws.</summary>
+    void FinishOpening()
+    {
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the back key, not a way out
         pointerEvents = PointerEventQueue.Install(setters);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Renderer = new Renderer();
-        Audio = AudioOutput.Open(audio);
-        AudioSource.Output = Audio;
         Clipboard.Attach(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         lastFrame = clock.Elapsed.TotalSeconds;
     }
@@ -111,16 +221,24 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public string Title { set => Raylib.SetWindowTitle(value ?? ""); }
+    public string Title
+    {
+        set
+        {
+            WaitOpen();
+            Raylib.SetWindowTitle(value ?? "");
+        }
+    }
 
     public void Resize(int width, int height)
     {
+        WaitOpen();
         Raylib.SetWindowSize(width, height);
         Screen.SetSize(width, height);
     }
 
     /// <summary>True once the window was closed or the application asked to quit.</summary>
-    public bool ShouldClose => !open || Raylib.WindowShouldClose() || Application.IsQuitRequested;
+    public bool ShouldClose => opening != null ? Application.IsQuitRequested : !open || Raylib.WindowShouldClose() || Application.IsQuitRequested;
 
     /// <summary>Saves the screen as a PNG file at the end of the next frame drawn.</summary>
     public void CaptureNextFrame(string path) => screenshotPath = path;
@@ -134,7 +252,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One frame: input, the engine's frame, drawing and presenting.</summary>
     public void RunFrame()
     {
-        if (!rateHandedOver)
+        bool ready = Ready;
+        IReadOnlyList<RenderPass> frame = null;
+        if (ready && !rateHandedOver)
         {
             // Raylib's own pacing spins through most of each wait: the pacer sleeps instead
             rateHandedOver = true;
@@ -144,20 +264,41 @@ public sealed class DesktopWindow : IDisposable
         float dt = (float)(now - lastFrame);
         lastFrame = now;
 
-        if (Raylib.IsWindowResized() || stashedResize) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool shouldPause = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        if (shouldPause != pausedByWindow)
+        if (ready)
         {
-            pausedByWindow = shouldPause;
-            Application.SetPaused(shouldPause);
+            if (Raylib.IsWindowResized() || stashedResize) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool shouldPause = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (shouldPause != pausedByWindow)
+            {
+                pausedByWindow = shouldPause;
+                Application.SetPaused(shouldPause);
+            }
+            FeedInput();
         }
-        FeedInput();
 
         EngineLoop.RunFrame(Frames == 0 ? 0f : dt);
         Audio.Update();
+        if (!ready)
+        {
+            // a frame whose picture is asked for is drawn whatever it shows
+            if (screenshotPath == null && !ScreenCapture.HasPending && DrawnOnceOpen is { } drawn && !drawn())
+            {
+                // a moment for the window to open rather than the next frame at once
+                opened.Wait(1);
+                Frames++;
+                return;
+            }
+            // What needs no window is done while it opens: the frame's passes are built (meshes and
+            // text laid out, glyphs rasterised) and the pictures it first draws are decoded.
+            int width = Screen.Width, height = Screen.Height;
+            frame = Scene.BuildFrame(width, height);
+            Renderer.DecodeAhead(frame);
+            WaitOpen();
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) frame = null;
+        }
 
         Raylib.BeginDrawing();
-        Renderer.Draw(Scene.BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Renderer.Draw(frame ?? Scene.BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Renderer.DrawGui(ImmediateGui.Current);
         if (ScreenCapture.HasPending)
         {
@@ -314,13 +455,36 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
-        if (!open) return;
+        if (disposed) return;
+        disposed = true;
+        if (opening != null)
+        {
+            try { WaitOpen(); }
+            catch (InvalidOperationException)
+            {
+                // the window never opened (its failure was thrown where it was first waited for)
+            }
+        }
+        closing?.Join();
+        closing = null;
+        if (!open)
+        {
+            // the sound output and the renderer's hooks are all there is to close (nothing was uploaded)
+            CloseAudio();
+            Renderer.Dispose();
+            return;
+        }
         open = false;
         pointerEvents?.Uninstall();
         Clipboard.Detach();
-        if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
-        Audio.Dispose();
+        CloseAudio();
         Renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    void CloseAudio()
+    {
+        if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
+        Audio.Dispose();
     }
 }

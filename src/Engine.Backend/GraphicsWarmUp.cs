@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 namespace Engine.Backend;
 
 /// <summary>
-/// Loads the GL driver on a worker while the main thread opens the window. Opening the window
-/// spends tens of milliseconds in Xlib's input-method set-up (it reads the locale's compose table
-/// twice) and only then loads the GL vendor library, the driver and everything the driver links (a
-/// software rasteriser pulls in a compiler library of a hundred megabytes, whose relocation alone
-/// is a good part of the window's opening). The worker opens a display connection of its own and
+/// Loads the GL driver on a worker while another thread (the main thread, or the worker that opens
+/// a window in the background) opens the window. Opening the window spends tens of milliseconds in
+/// Xlib's input-method set-up (it reads the locale's compose table twice) and only then loads the
+/// GL vendor library, the driver and everything the driver links (a software rasteriser pulls in a
+/// compiler library of a hundred megabytes, whose relocation alone is a good part of the window's
+/// opening). The worker opens a display connection of its own and
 /// asks it for its GLX frame-buffer configurations, which loads and starts the driver; when the
 /// window's connection gets there the libraries are mapped, relocated and initialised, and it makes
 /// only its own screen. The worker's connection is closed once the window is open (the libraries

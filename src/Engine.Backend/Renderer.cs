@@ -16,6 +16,9 @@ public sealed partial class Renderer : IDisposable
     sealed class GpuTexture
     {
         public Texture2D Texture;
+        // the picture decoded ahead of its upload (DecodeAhead), for that version of the texture
+        public RlImage Decoded;
+        public int DecodedVersion;
         public RenderTexture2D Target;
         public bool IsTarget;
         public int Version;
@@ -154,6 +157,64 @@ public sealed partial class Renderer : IDisposable
             EndPassEffects(pass);
         }
         DynamicFont.ReleaseRetiredTextures();
+        ReleaseDecodedAhead();
+    }
+
+    readonly List<GpuTexture> decodedAhead = new();
+
+    /// <summary>
+    /// Decodes the encoded pictures the passes draw that are not uploaded yet, so that drawing
+    /// them only uploads. It needs no GL context: a frame can be readied while its window opens.
+    /// What the next <see cref="Draw"/> does not upload is let go at its end.
+    /// </summary>
+    public void DecodeAhead(IReadOnlyList<RenderPass> passes)
+    {
+        for (int p = 0; p < passes.Count; p++)
+        {
+            foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passes[p].Commands))
+            {
+                if (c.Texture is not { IsDestroyed: false, EncodedBytes: { Length: > 0 } bytes } t || t is Engine.RenderTexture) continue;
+                var g = t.NativeHandle as GpuTexture;
+                if (g != null && (g.Failed || (g.Version == t.Version && g.Texture.Id != 0) || g.DecodedVersion == t.Version && DecodedHeld(g))) continue;
+                // a handle made here has no version uploaded yet
+                if (g == null) { g = new GpuTexture { Version = -1 }; t.NativeHandle = g; }
+                string type = bytes.Length > 1 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
+                RlImage img = Raylib.LoadImageFromMemory(type, bytes);
+                unsafe
+                {
+                    if (img.Data == null) continue; // the upload decodes again and says what failed
+                }
+                if (DecodedHeld(g)) Raylib.UnloadImage(g.Decoded);
+                g.Decoded = img;
+                g.DecodedVersion = t.Version;
+                decodedAhead.Add(g);
+            }
+        }
+    }
+
+    static unsafe bool DecodedHeld(GpuTexture g) => g.Decoded.Data != null;
+
+    /// <summary>The picture decoded ahead for that version, handed over to the caller (who unloads it); null when there is none.</summary>
+    static RlImage? TakeDecoded(GpuTexture g, int version)
+    {
+        if (!DecodedHeld(g)) return null;
+        RlImage img = g.Decoded;
+        g.Decoded = default;
+        if (g.DecodedVersion == version) return img;
+        Raylib.UnloadImage(img);
+        return null;
+    }
+
+    void ReleaseDecodedAhead()
+    {
+        if (decodedAhead.Count == 0) return;
+        foreach (GpuTexture g in decodedAhead)
+            if (DecodedHeld(g))
+            {
+                Raylib.UnloadImage(g.Decoded);
+                g.Decoded = default;
+            }
+        decodedAhead.Clear();
     }
 
     /// <summary>Passes not drawn because a later pass cleared the screen (for diagnostics and tests).</summary>
@@ -322,7 +383,8 @@ public sealed partial class Renderer : IDisposable
             g.RegionVersion = t.RegionVersion;
             g.Texture = default;
             RlImage img;
-            if (t.EncodedBytes != null)
+            if (TakeDecoded(g, t.Version) is { } ahead) img = ahead;
+            else if (t.EncodedBytes != null)
             {
                 string type = t.EncodedBytes.Length > 1 && t.EncodedBytes[0] == 0xFF && t.EncodedBytes[1] == 0xD8 ? ".jpg" : ".png";
                 img = Raylib.LoadImageFromMemory(type, t.EncodedBytes);
@@ -436,6 +498,7 @@ public sealed partial class Renderer : IDisposable
         FreeShaders();
         Free3D();
         FreeBatch();
+        ReleaseDecodedAhead();
         Engine.Texture.Released -= OnTextureReleased;
         Engine.Font.Released -= OnFontReleased;
     }

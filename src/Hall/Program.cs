@@ -50,7 +50,12 @@ if (!DesktopWindow.DisplayAvailable)
 // runs before the extraction), on workers while the window opens
 HallCore.Tarvix_GameManager.PreopenArchives();
 HallCore.PreparedVm.Start();
-using var window = new DesktopWindow(AppInfo.GameName, AppInfo.width, AppInfo.height);
+// The window opens on a worker meanwhile the main thread runs the start scene's first frames: the
+// splash hands over, the archives are taken and the scripts start, and the first frame drawn is
+// the one in which they started (or the start-up failed), with the splash on top as it begins to
+// fade. A start-up that outlasts the window's opening draws its loading frames as they come.
+using var window = DesktopWindow.OpenInBackground(AppInfo.GameName, AppInfo.width, AppInfo.height);
+window.DrawnOnceOpen = static () => HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
 StartScene.Register();
 SceneManager.LoadScene(StartScene.Name);
 int frames = options.Frames, afterStart = options.AfterStart;

@@ -120,6 +120,61 @@ public class WindowTests
         Assert.Equal((0, 0, 0), img.At(240, 10)); // nothing leaks after the mask closed
     }
 
+    /// <summary>
+    /// A window opened in the background: the screen has the size asked for at once; while it opens
+    /// the engine's frames run, undrawn while the caller says the scene is not ready, except one whose
+    /// screenshot is asked for; that first drawn frame shows an encoded picture decoded while the
+    /// window opened, and the frames after it draw as in a window opened at once.
+    /// </summary>
+    [SkippableFact]
+    public void A_window_opened_in_the_background_runs_its_first_frames_and_draws_once_asked()
+    {
+        Skip.IfNot(DesktopWindow.DisplayAvailable, "DISPLAY is not set: no window can open");
+        new HeadlessDriver();
+        string first = Path.Combine(Path.GetTempPath(), "window-background-first-" + Guid.NewGuid().ToString("N") + ".png");
+        string later = Path.Combine(Path.GetTempPath(), "window-background-later-" + Guid.NewGuid().ToString("N") + ".png");
+        var green = new byte[8 * 8 * 4];
+        for (int i = 0; i < green.Length; i += 4) { green[i + 1] = 255; green[i + 3] = 255; }
+        bool sceneReady = false;
+        int updates = 0;
+        using (var window = DesktopWindow.OpenInBackground("window background test", 320, 240, resizable: false, audio: false))
+        {
+            Assert.Equal((320, 240), (Screen.Width, Screen.Height));
+            window.DrawnOnceOpen = () => sceneReady;
+            var canvas = new SceneObject("canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<FrameCounter>().Counted = () => updates++;
+            var picture = Sprite.Create(Texture.FromEncoded(PngEncoder.Encode(8, 8, green), "green.png"), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100f, "green");
+            Child(canvas, "picture", new Vector2(-60, 0), new Vector2(60, 60)).AddComponent<Image>().Sprite = picture;
+            Child(canvas, "box", new Vector2(60, 0), new Vector2(60, 60)).AddComponent<Image>().Color = Color.red;
+            window.RunFrame();
+            window.RunFrame();
+            window.CaptureNextFrame(first);
+            window.RunFrame();
+            sceneReady = true;
+            window.RunFrame();
+            window.CaptureNextFrame(later);
+            window.RunFrame();
+            Assert.Equal(5, window.Frames);
+        }
+        Assert.Equal(5, updates);
+        foreach (string path in new[] { first, later })
+        {
+            var img = ReadPng(path);
+            File.Delete(path);
+            Assert.Equal((320, 240), (img.w, img.h));
+            Assert.Equal((0, 255, 0), img.At(100, 120));
+            Assert.Equal((255, 0, 0), img.At(220, 120));
+            Assert.Equal((0, 0, 0), img.At(10, 10));
+        }
+    }
+
+    sealed class FrameCounter : Behaviour
+    {
+        public Action Counted;
+        protected override void OnUpdate() => Counted?.Invoke();
+    }
+
     /// <summary>Images drawn as they are, mirrored across either axis or both all fill their rectangles (no face is culled).</summary>
     [Fact]
     public void Plain_and_mirrored_images_fill_their_rectangles()
