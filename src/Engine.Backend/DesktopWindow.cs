@@ -47,7 +47,8 @@ public sealed class DesktopWindow : IDisposable
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display, and
+    /// <see cref="WindowNotOpenedException"/> when the window cannot be opened on it.</summary>
     public DesktopWindow(string title, int width, int height, bool resizable = true, bool audio = true)
         : this(title, width, height, resizable, audio, inBackground: false) { }
 
@@ -166,9 +167,9 @@ public sealed class DesktopWindow : IDisposable
         {
             Exception failure = openingFailure;
             openingFailure = null;
-            throw new InvalidOperationException(failure.Message, failure);
+            throw new WindowNotOpenedException(failure.Message, failure);
         }
-        if (!handedOver.MakeCurrent()) throw new InvalidOperationException("the window's GL context could not be made current on the drawing thread");
+        if (!handedOver.MakeCurrent()) throw new WindowNotOpenedException("the window's GL context could not be made current on the drawing thread");
         FinishOpening();
         return true;
     }
@@ -186,6 +187,11 @@ public sealed class DesktopWindow : IDisposable
 
     static void OpenWindow(int width, int height, string title)
     {
+        // The window library goes on to set up GL after it failed to reach the display, and that
+        // crashes the process: a display that cannot be reached is told here instead.
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display) && !XDisplayOpens())
+            throw new WindowNotOpenedException($"the window could not be opened: no X display at \"{display}\"");
         // A window opened right after another closed can fail to get its GL context on a virtual
         // display now and then; a second try a moment later gets it.
         for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
@@ -193,8 +199,21 @@ public sealed class DesktopWindow : IDisposable
             if (attempt > 0) Thread.Sleep(200);
             Raylib.InitWindow(width, height, title ?? "");
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (!Raylib.IsWindowReady()) throw new WindowNotOpenedException("the window could not be opened");
     }
+
+    static bool XDisplayOpens()
+    {
+        nint d;
+        try { d = XOpenDisplay(0); }
+        catch (DllNotFoundException) { return true; } // no Xlib here: the window library tells for itself
+        if (d == 0) return false;
+        XCloseDisplay(d);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
 
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
 
@@ -460,7 +479,7 @@ public sealed class DesktopWindow : IDisposable
         if (opening != null)
         {
             try { WaitOpen(); }
-            catch (InvalidOperationException)
+            catch (WindowNotOpenedException)
             {
                 // the window never opened (its failure was thrown where it was first waited for)
             }
@@ -487,4 +506,12 @@ public sealed class DesktopWindow : IDisposable
         if (ReferenceEquals(AudioSource.Output, Audio)) AudioSource.Output = null;
         Audio.Dispose();
     }
+}
+
+/// <summary>The window could not be opened (no display to reach, no GL context); thrown by the constructor, or
+/// for a window opening in the background where it is first waited for.</summary>
+public sealed class WindowNotOpenedException : InvalidOperationException
+{
+    public WindowNotOpenedException(string message) : base(message) { }
+    public WindowNotOpenedException(string message, Exception inner) : base(message, inner) { }
 }

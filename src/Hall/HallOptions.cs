@@ -35,7 +35,8 @@ The game hall: opens the window on the lobby.
   -h, --help              print this help and exit
 
 A run whose scripts had not started by its end (a failed start-up, which the window shows) ends with
-exit code 3, also when its window is closed; a refused command line ends with exit code 2.";
+exit code 3, also when its window is closed; a window that cannot be opened ends with exit code 4;
+a refused command line ends with exit code 2.";
 
     /// <summary>Frames to run before exiting; -1: not given (run until the window closes, or with a screenshot until the scripts started).</summary>
     public int Frames { get; private set; } = -1;

@@ -10,7 +10,7 @@ using Hall;
 // --startup-time) or whoever closed the window notices a broken start; the window shows what failed.
 var options = HallOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
 if (options == null) return exitCode;
-const int ScriptsDidNotStart = 3;
+const int ScriptsDidNotStart = 3, WindowNotOpened = 4;
 
 // The scripts' print writes through the C library's stdout, which is block-buffered when the
 // output is piped: line buffering makes each line appear as it is printed.
@@ -54,62 +54,76 @@ HallCore.PreparedVm.Start();
 // splash hands over, the archives are taken and the scripts start, and the first frame drawn is
 // the one in which they started (or the start-up failed), with the splash on top as it begins to
 // fade. A start-up that outlasts the window's opening draws its loading frames as they come.
-using var window = DesktopWindow.OpenInBackground(AppInfo.GameName, AppInfo.width, AppInfo.height);
-window.DrawnOnceOpen = static () => HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
-StartScene.Register();
-SceneManager.LoadScene(StartScene.Name);
-int frames = options.Frames, afterStart = options.AfterStart;
-string screenshot = options.Screenshot;
-var meter = new FrameMeter(options.Measure.first, options.Measure.last, Console.Out);
-// The loading frames (the release and opening of the package) run as fast as they go; from the
-// frame in which the scripts started (or the start-up failed) frames keep the target rate.
-void Frame()
+try
 {
-    window.PaceFrames = HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
-    meter.Frame(window);
+    return RunWindow();
 }
-if (frames > 0 || screenshot != null || afterStart > 0)
+catch (WindowNotOpenedException e)
 {
-    // A screenshot without a frame count is taken 30 frames after the scripts started or the
-    // start-up failed (the release and extraction take a frame per listed file), or after 600
-    // frames at most. With --after-start the run ends once that many frames were drawn from the
-    // one in which the scripts started (or the start-up failed).
-    const int DrawnAfterStart = 30, MostFrames = 600;
-    bool untilStarted = frames < 1;
-    int f = 1, startedAt = -1;
-    for (; !window.ShouldClose; f++)
+    // no window, no hall: said plainly rather than as a crash
+    Console.Error.WriteLine("Hall: " + e.Message);
+    return WindowNotOpened;
+}
+
+int RunWindow()
+{
+    using var window = DesktopWindow.OpenInBackground(AppInfo.GameName, AppInfo.width, AppInfo.height);
+    window.DrawnOnceOpen = static () => HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+    StartScene.Register();
+    SceneManager.LoadScene(StartScene.Name);
+    int frames = options.Frames, afterStart = options.AfterStart;
+    string screenshot = options.Screenshot;
+    var meter = new FrameMeter(options.Measure.first, options.Measure.last, Console.Out);
+    // The loading frames (the release and opening of the package) run as fast as they go; from the
+    // frame in which the scripts started (or the start-up failed) frames keep the target rate.
+    void Frame()
     {
-        if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
-        if (afterStart > 0 ? (startedAt < 0 ? f >= MostFrames : f >= startedAt + afterStart - 1)
-            : untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
-        // by index: a frame's loop allocates nothing (the frames measured by --measure included)
-        var presses = options.Presses;
-        for (int i = 0; i < presses.Count; i++)
+        window.PaceFrames = HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+        meter.Frame(window);
+    }
+    if (frames > 0 || screenshot != null || afterStart > 0)
+    {
+        // A screenshot without a frame count is taken 30 frames after the scripts started or the
+        // start-up failed (the release and extraction take a frame per listed file), or after 600
+        // frames at most. With --after-start the run ends once that many frames were drawn from the
+        // one in which the scripts started (or the start-up failed).
+        const int DrawnAfterStart = 30, MostFrames = 600;
+        bool untilStarted = frames < 1;
+        int f = 1, startedAt = -1;
+        for (; !window.ShouldClose; f++)
         {
-            var (at, key) = presses[i];
-            if (at == f) Input.FeedKey(key, true);
-            else if (at + 1 == f) Input.FeedKey(key, false);
+            if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
+            if (afterStart > 0 ? (startedAt < 0 ? f >= MostFrames : f >= startedAt + afterStart - 1)
+                : untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
+            // by index: a frame's loop allocates nothing (the frames measured by --measure included)
+            var presses = options.Presses;
+            for (int i = 0; i < presses.Count; i++)
+            {
+                var (at, key) = presses[i];
+                if (at == f) Input.FeedKey(key, true);
+                else if (at + 1 == f) Input.FeedKey(key, false);
+            }
+            Frame();
         }
-        Frame();
+        if (screenshot != null) window.CaptureNextFrame(screenshot);
+        if (afterStart < 1 || screenshot != null) Frame();
+        // the moment the last frame was presented, for whoever measures the start from outside (bench/Bench startup-window)
+        if (options.FrameStamp) Console.WriteLine("frame-stamp " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
+        if (!HallCore.LuaManager.isStartOk)
+        {
+            Console.Error.WriteLine("Hall: the scripts had not started by frame " + f + " (see the log above)");
+            return ScriptsDidNotStart;
+        }
     }
-    if (screenshot != null) window.CaptureNextFrame(screenshot);
-    if (afterStart < 1 || screenshot != null) Frame();
-    // the moment the last frame was presented, for whoever measures the start from outside (bench/Bench startup-window)
-    if (options.FrameStamp) Console.WriteLine("frame-stamp " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
-    if (screenshot != null) Console.WriteLine("screenshot: " + Path.GetFullPath(screenshot));
-    if (!HallCore.LuaManager.isStartOk)
+    else
     {
-        Console.Error.WriteLine("Hall: the scripts had not started by frame " + f + " (see the log above)");
-        return ScriptsDidNotStart;
+        while (!window.ShouldClose) Frame();
+        if (!HallCore.LuaManager.isStartOk)
+        {
+            Console.Error.WriteLine("Hall: closed before the scripts started (see the log above and " + HallCore.Util.logPath + ")");
+            return ScriptsDidNotStart;
+        }
     }
+    return 0;
 }
-else
-{
-    while (!window.ShouldClose) Frame();
-    if (!HallCore.LuaManager.isStartOk)
-    {
-        Console.Error.WriteLine("Hall: closed before the scripts started (see the log above and " + HallCore.Util.logPath + ")");
-        return ScriptsDidNotStart;
-    }
-}
-return 0;

@@ -51,7 +51,7 @@ public sealed class HallProcessTests : IDisposable
             "print('printed by the scripts') local M = {} function M.Init() end function M.Start() " + start + " end return M");
     }
 
-    Process Start(string args)
+    Process Start(string args, string display = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(package, "Hall"), args)
         {
@@ -62,6 +62,7 @@ public sealed class HallProcessTests : IDisposable
         };
         // a data folder of the run's own: its release, its log file
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(package, "xdg-data");
+        if (display != null) psi.Environment["DISPLAY"] = display;
         return Process.Start(psi);
     }
 
@@ -81,6 +82,19 @@ public sealed class HallProcessTests : IDisposable
                 counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
             }
         return counts;
+    }
+
+    // The window library crashes the process when it cannot reach the display; the hall says so and ends instead.
+    [SkippableFact]
+    public void A_display_that_cannot_be_reached_ends_the_run_with_a_line_saying_so()
+    {
+        Prepare();
+        using Process p = Start("--frames 2", display: ":" + (900 + Environment.ProcessId % 90));
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(4, p.ExitCode);
+        Assert.Contains("Hall: the window could not be opened: no X display at", errors.Result);
     }
 
     // A damaged script archive stops the start-up: the window says what failed, with the error and
