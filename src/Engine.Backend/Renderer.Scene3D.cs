@@ -585,8 +585,7 @@ public sealed partial class Renderer
         RlImage img = default;
         if (t.EncodedBytes != null)
         {
-            string type = t.EncodedBytes.Length > 1 && t.EncodedBytes[0] == 0xFF && t.EncodedBytes[1] == 0xD8 ? ".jpg" : ".png";
-            img = Raylib.LoadImageFromMemory(type, t.EncodedBytes);
+            img = Raylib.LoadImageFromMemory(EncodedType(t.EncodedBytes), t.EncodedBytes);
         }
         else if (t.Pixels != null)
             fixed (byte* p = t.Pixels)

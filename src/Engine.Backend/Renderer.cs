@@ -178,8 +178,7 @@ public sealed partial class Renderer : IDisposable
                 if (g != null && (g.Failed || (g.Version == t.Version && g.Texture.Id != 0) || g.DecodedVersion == t.Version && DecodedHeld(g))) continue;
                 // a handle made here has no version uploaded yet
                 if (g == null) { g = new GpuTexture { Version = -1 }; t.NativeHandle = g; }
-                string type = bytes.Length > 1 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
-                RlImage img = Raylib.LoadImageFromMemory(type, bytes);
+                RlImage img = Raylib.LoadImageFromMemory(EncodedType(bytes), bytes);
                 unsafe
                 {
                     if (img.Data == null) continue; // the upload decodes again and says what failed
@@ -193,6 +192,9 @@ public sealed partial class Renderer : IDisposable
     }
 
     static unsafe bool DecodedHeld(GpuTexture g) => g.Decoded.Data != null;
+
+    /// <summary>The file type an encoded picture is decoded as: JPEG by its start marker, else PNG.</summary>
+    static string EncodedType(byte[] bytes) => bytes.Length > 1 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
 
     /// <summary>The picture decoded ahead for that version, handed over to the caller (who unloads it); null when there is none.</summary>
     static RlImage? TakeDecoded(GpuTexture g, int version)
@@ -386,8 +388,7 @@ public sealed partial class Renderer : IDisposable
             if (TakeDecoded(g, t.Version) is { } ahead) img = ahead;
             else if (t.EncodedBytes != null)
             {
-                string type = t.EncodedBytes.Length > 1 && t.EncodedBytes[0] == 0xFF && t.EncodedBytes[1] == 0xD8 ? ".jpg" : ".png";
-                img = Raylib.LoadImageFromMemory(type, t.EncodedBytes);
+                img = Raylib.LoadImageFromMemory(EncodedType(t.EncodedBytes), t.EncodedBytes);
             }
             else if (t.Pixels != null)
             {
