@@ -118,9 +118,9 @@ public sealed class DesktopWindow : IDisposable
     static void OpenWithWarmUp(int width, int height, string title)
     {
         // the GL driver is loaded on a worker while the window library sets up its input method
-        using (GraphicsWarmUp.Start())
+        using (var warmUp = GraphicsWarmUp.Start())
         {
-            OpenWindow(width, height, title);
+            OpenWindow(width, height, title, warmUp);
         }
     }
 
@@ -132,7 +132,7 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             warmUp = GraphicsWarmUp.Start();
-            OpenWindow(width, height, title);
+            OpenWindow(width, height, title, warmUp);
             // the context is let go here and made current on the thread that draws
             handedOver = GlContext.Release();
         }
@@ -185,13 +185,12 @@ public sealed class DesktopWindow : IDisposable
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 
-    static void OpenWindow(int width, int height, string title)
+    static void OpenWindow(int width, int height, string title, GraphicsWarmUp warmUp)
     {
         // The window library goes on to set up GL after it failed to reach the display, and that
-        // crashes the process: a display that cannot be reached is told here instead.
-        string display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display) && !XDisplayOpens())
-            throw new WindowNotOpenedException($"the window could not be opened: no X display at \"{display}\"");
+        // crashes the process: a display the warm-up could not reach is told here instead.
+        if (warmUp is { DisplayReached: false })
+            throw new WindowNotOpenedException($"the window could not be opened: no X display at \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
         // A window opened right after another closed can fail to get its GL context on a virtual
         // display now and then; a second try a moment later gets it.
         for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
@@ -201,19 +200,6 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new WindowNotOpenedException("the window could not be opened");
     }
-
-    static bool XDisplayOpens()
-    {
-        nint d;
-        try { d = XOpenDisplay(0); }
-        catch (DllNotFoundException) { return true; } // no Xlib here: the window library tells for itself
-        if (d == 0) return false;
-        XCloseDisplay(d);
-        return true;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
 
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
 

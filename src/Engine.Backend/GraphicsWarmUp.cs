@@ -8,11 +8,11 @@ namespace Engine.Backend;
 /// Xlib's input-method set-up (it reads the locale's compose table twice) and only then loads the
 /// GL vendor library, the driver and everything the driver links (a software rasteriser pulls in a
 /// compiler library of a hundred megabytes, whose relocation alone is a good part of the window's
-/// opening). The worker opens a display connection of its own and
-/// asks it for its GLX frame-buffer configurations, which loads and starts the driver; when the
-/// window's connection gets there the libraries are mapped, relocated and initialised, and it makes
-/// only its own screen. The worker's connection is closed once the window is open (the libraries
-/// stay: the window's screen holds them). Every failure leaves the warm-up undone and the window
+/// opening). A display connection of its own is opened at the start, which also tells whether the
+/// display can be reached at all; the worker asks it for its GLX frame-buffer configurations, which
+/// loads and starts the driver; when the window's connection gets there the libraries are mapped,
+/// relocated and initialised, and it makes only its own screen. The warm-up's connection is closed
+/// once the window is open (the libraries stay: the window's screen holds them). Every failure leaves the warm-up undone and the window
 /// opens as without it.
 /// <para>
 /// The loader lets one thread load or look up a library at a time, so the driver is loaded only once
@@ -24,7 +24,7 @@ namespace Engine.Backend;
 /// program opening the index at that moment starts it early, which costs only the overlap.
 /// </para>
 /// <para>
-/// Nothing here touches the window's connection or a GL context: the worker's connection is its
+/// Nothing here touches the window's connection or a GL context: the warm-up's connection is its
 /// own, used by the worker alone until it is done, and closed after it is done.
 /// </para>
 /// </summary>
@@ -38,18 +38,27 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
     readonly Thread worker;
     // the inotify descriptor watching Xlib's locale folder, -1 when none
     int watch;
-    nint display, closeDisplay;
+    readonly nint x11, closeDisplay;
+    nint display;
     string failure;
 
-    GraphicsWarmUp(int watch)
+    GraphicsWarmUp(nint x11, nint display, nint closeDisplay)
     {
-        this.watch = watch;
+        (this.x11, this.display, this.closeDisplay) = (x11, display, closeDisplay);
+        DisplayReached = display != 0;
+        watch = -1;
+        if (!DisplayReached) return;
+        watch = WatchLocaleFolder();
         // a thread of its own rather than the pool's: the pool's workers are busy with the start-up's other work
         worker = new Thread(Run, 256 * 1024) { IsBackground = true, Name = "GL warm-up" };
         worker.Start();
     }
 
-    /// <summary>Starts loading the GL driver on a worker; null when there is no X display to load it for.</summary>
+    /// <summary>
+    /// Opens the warm-up's display connection and starts loading the GL driver on a worker; null when
+    /// there is no X display to load it for (or no Xlib to reach one with). A display that cannot be
+    /// reached starts no worker and says so in <see cref="DisplayReached"/>.
+    /// </summary>
     public static GraphicsWarmUp Start()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
@@ -61,8 +70,14 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
             "libXrandr.so.2", "libXcursor.so.1", "libXinerama.so.1", "libXxf86vm.so.1",
         ];
         foreach (string library in windowLibraries) NativeLibrary.TryLoad(library, out _);
-        return new GraphicsWarmUp(WatchLocaleFolder());
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint closeDisplay)) return null;
+        return new GraphicsWarmUp(x11, ((delegate* unmanaged<byte*, nint>)open)(null), closeDisplay);
     }
+
+    /// <summary>False when the display named by DISPLAY could not be reached: no window can open on it.</summary>
+    public bool DisplayReached { get; }
 
     /// <summary>True once the worker got the display's configurations (the driver is loaded).</summary>
     public bool Loaded { get; private set; }
@@ -81,17 +96,12 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
     {
         try
         {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return;
             // the vendor-neutral GLX front (the window library loads the same one), else a GL library that is the whole of it
             if (!NativeLibrary.TryLoad("libGLX.so.0", out nint glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx)) return;
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay)
-                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out nint defaultScreen)
+            if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out nint defaultScreen)
                 || !NativeLibrary.TryGetExport(x11, "XFree", out nint free)
                 || !NativeLibrary.TryGetExport(glx, "glXGetFBConfigs", out nint getConfigs)) return;
-            nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (d == 0) return;
-            display = d;
+            nint d = display;
             WaitForInputMethod();
             int count = 0;
             nint configs = ((delegate* unmanaged<nint, int, int*, nint>)getConfigs)(d, ((delegate* unmanaged<nint, int>)defaultScreen)(d), &count);
@@ -158,7 +168,7 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
     /// <summary>Waits for the worker and closes its display connection; call once the window is open.</summary>
     public void Dispose()
     {
-        worker.Join();
+        worker?.Join();
         if (watch >= 0)
         {
             close(watch);

@@ -34,7 +34,7 @@ if (options.StartupTime)
     StartScene.Register();
     SceneManager.LoadScene(StartScene.Name);
     // the release and the extraction take a frame per listed file
-    for (int i = 0; i < 600 && !HallCore.LuaManager.isStartOk && HallCore.StartupFailure.Current == null; i++) driver.Step();
+    for (int i = 0; i < 600 && !StartEnded(); i++) driver.Step();
     var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     Console.WriteLine("startup-ms " + (DateTime.Now - started).TotalMilliseconds.ToString("F0") + (HallCore.LuaManager.isStartOk ? "" : " (scripts did not start)"));
     return HallCore.LuaManager.isStartOk ? 0 : ScriptsDidNotStart;
@@ -65,10 +65,13 @@ catch (WindowNotOpenedException e)
     return WindowNotOpened;
 }
 
+// the scripts started, or the start-up failed (and the window shows what failed)
+static bool StartEnded() => HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+
 int RunWindow()
 {
     using var window = DesktopWindow.OpenInBackground(AppInfo.GameName, AppInfo.width, AppInfo.height);
-    window.DrawnOnceOpen = static () => HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+    window.DrawnOnceOpen = StartEnded;
     StartScene.Register();
     SceneManager.LoadScene(StartScene.Name);
     int frames = options.Frames, afterStart = options.AfterStart;
@@ -78,7 +81,7 @@ int RunWindow()
     // frame in which the scripts started (or the start-up failed) frames keep the target rate.
     void Frame()
     {
-        window.PaceFrames = HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null;
+        window.PaceFrames = StartEnded();
         meter.Frame(window);
     }
     if (frames > 0 || screenshot != null || afterStart > 0)
@@ -92,7 +95,7 @@ int RunWindow()
         int f = 1, startedAt = -1;
         for (; !window.ShouldClose; f++)
         {
-            if (startedAt < 0 && (HallCore.LuaManager.isStartOk || HallCore.StartupFailure.Current != null)) startedAt = f;
+            if (startedAt < 0 && StartEnded()) startedAt = f;
             if (afterStart > 0 ? (startedAt < 0 ? f >= MostFrames : f >= startedAt + afterStart - 1)
                 : untilStarted ? f >= MostFrames || (startedAt > 0 && f >= startedAt + DrawnAfterStart) : f >= frames) break;
             // by index: a frame's loop allocates nothing (the frames measured by --measure included)

@@ -150,7 +150,7 @@ public sealed unsafe class LuaFunction : LuaRef
     public void Push(double v)
     {
         int p = pending;
-        if ((uint)(p & 0x800000ff) < HeldArguments)   // not placed, and room left
+        if (HasRoom(p))
         {
             held[p & 0xff] = v;
             pending = p + 1;
@@ -169,13 +169,17 @@ public sealed unsafe class LuaFunction : LuaRef
     public void Push(bool v)
     {
         int p = pending;
-        if ((uint)(p & 0x800000ff) < HeldArguments)
+        if (HasRoom(p))
         {
             held[p & 0xff] = v ? 1 : 0;
             pending = p + 1 + (0x100 << (p & 0xff));
         }
         else PushPlaced(v);
     }
+
+    // not placed, and room left for one more held argument
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool HasRoom(int pending) => (uint)(pending & 0x800000ff) < HeldArguments;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void PushPlaced(double v)
