@@ -19,8 +19,9 @@ before=$(snapshot)
 tests=(dotnet test HallHost.slnx -c Release --no-build -nologo -v q --results-directory "$results" --logger "trx;LogFilePrefix=tests")
 status=0
 if [ -z "${DISPLAY:-}" ]; then
-  # the window tests need a display: a virtual one
-  xvfb-run -a -s "-screen 0 1280x800x24" "${tests[@]}" 2>&1 | tee "$log" || status=$?
+  # the window tests need a display: a virtual one, which stays up between clients rather than
+  # resetting as the last one leaves (a reset hangs up on whoever connects meanwhile)
+  xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "${tests[@]}" 2>&1 | tee "$log" || status=$?
 else
   "${tests[@]}" 2>&1 | tee "$log" || status=$?
 fi

@@ -57,7 +57,8 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
     /// <summary>
     /// Opens the warm-up's display connection and starts loading the GL driver on a worker; null when
     /// there is no X display to load it for (or no Xlib to reach one with). A display that cannot be
-    /// reached starts no worker and says so in <see cref="DisplayReached"/>.
+    /// reached (after a few tries over a third of a second) starts no worker and says so in
+    /// <see cref="DisplayReached"/>.
     /// </summary>
     public static GraphicsWarmUp Start()
     {
@@ -73,7 +74,27 @@ public sealed unsafe class GraphicsWarmUp : IDisposable
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint closeDisplay)) return null;
-        return new GraphicsWarmUp(x11, ((delegate* unmanaged<byte*, nint>)open)(null), closeDisplay);
+        return new GraphicsWarmUp(x11, Connect(() => ((delegate* unmanaged<byte*, nint>)open)(null)), closeDisplay);
+    }
+
+    // the pauses before the second and later tries at the display
+    static ReadOnlySpan<int> RetryPausesMs => [50, 100, 200];
+
+    /// <summary>
+    /// Opens a display connection, trying again a moment later when it fails: an X server resets when
+    /// its last client leaves (a virtual display does by default) and hangs up on whoever connects
+    /// during the reset, so a display that is there can refuse one try. 0 when every try failed.
+    /// </summary>
+    internal static nint Connect(Func<nint> open, Action<int> pause = null)
+    {
+        nint display = open();
+        foreach (int ms in RetryPausesMs)
+        {
+            if (display != 0) break;
+            (pause ?? Thread.Sleep)(ms);
+            display = open();
+        }
+        return display;
     }
 
     /// <summary>False when the display named by DISPLAY could not be reached: no window can open on it.</summary>

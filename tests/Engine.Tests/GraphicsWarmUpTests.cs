@@ -30,4 +30,19 @@ public class GraphicsWarmUpTests
             // disposed twice (the using's own): the connection is closed once
         }
     }
+
+    [Theory]
+    [InlineData(0, 1, new int[0])]
+    [InlineData(2, 3, new[] { 50, 100 })]
+    [InlineData(99, 4, new[] { 50, 100, 200 })]
+    public void A_display_that_hangs_up_is_tried_again_a_moment_later(int refusals, int tries, int[] pauses)
+    {
+        // a server that resets as its last client leaves hangs up on the connections that come meanwhile
+        int attempts = 0;
+        var waited = new List<int>();
+        nint display = GraphicsWarmUp.Connect(() => ++attempts > refusals ? 7 : 0, waited.Add);
+        Assert.Equal(refusals < tries ? 7 : 0, display);
+        Assert.Equal(tries, attempts);
+        Assert.Equal(pauses, waited);
+    }
 }
