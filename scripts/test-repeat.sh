@@ -21,7 +21,8 @@ for i in $(seq 1 "$runs"); do
     --logger "trx;LogFilePrefix=run$i" --results-directory "$results/run$i")
   ended=0
   if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1280x800x24" "${cmd[@]}" > "$results/run$i.log" 2>&1 || ended=$?
+    # a display that stays up between clients, as in scripts/test.sh
+    xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "${cmd[@]}" > "$results/run$i.log" 2>&1 || ended=$?
   else
     "${cmd[@]}" > "$results/run$i.log" 2>&1 || ended=$?
   fi
