@@ -12,8 +12,8 @@ namespace Engine.Backend;
 /// display can be reached at all; the worker asks it for its GLX frame-buffer configurations, which
 /// loads and starts the driver; when the window's connection gets there the libraries are mapped,
 /// relocated and initialised, and it makes only its own screen. The warm-up's connection is closed
-/// once the window is open (the libraries stay: the window's screen holds them). Every failure leaves the warm-up undone and the window
-/// opens as without it.
+/// once the window is open (the libraries stay: the window's screen holds them). Every failure
+/// leaves the warm-up undone and the window opens as without it.
 /// <para>
 /// The loader lets one thread load or look up a library at a time, so the driver is loaded only once
 /// the window library is past its own loading: it loads its X libraries and looks up their

@@ -38,12 +38,6 @@ public sealed unsafe class LuaFunction : LuaRef
         handler = vm.TracebackRef;
     }
 
-    IntPtr State
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => l;
-    }
-
     /// <summary>Starts a call. Nothing reaches the stack yet: the handler, the function and the arguments
     /// are placed by the first push that cannot wait, or by <see cref="PCall"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -195,21 +189,21 @@ public sealed unsafe class LuaFunction : LuaRef
         lua_pushboolean(l, v ? 1 : 0);
     }
 
-    public void Push(string v) { PlaceCall(); try { PushString(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(long v) { PlaceCall(); try { shim_push_int64(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(ulong v) { PlaceCall(); try { shim_push_uint64(State, v); } catch (LuaException) { EndPCall(); throw; } }
-    public void Push(LuaRef v) { PlaceCall(); if (v == null) lua_pushnil(State); else v.PushTo(State); }
-    public void Push(LuaByteString v) { PlaceCall(); try { if (v == null) lua_pushnil(State); else PushBytes(State, v.Bytes); } catch (LuaException) { EndPCall(); throw; } }
-    public void PushObject(object o) { PlaceCall(); try { VM.PushObject(State, o); } catch (LuaException) { EndPCall(); throw; } }
-    public void PushVariant(object o) { PlaceCall(); try { LuaStack.PushVariant(State, o); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(string v) { PlaceCall(); try { PushString(l, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(long v) { PlaceCall(); try { shim_push_int64(l, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(ulong v) { PlaceCall(); try { shim_push_uint64(l, v); } catch (LuaException) { EndPCall(); throw; } }
+    public void Push(LuaRef v) { PlaceCall(); if (v == null) lua_pushnil(l); else v.PushTo(l); }
+    public void Push(LuaByteString v) { PlaceCall(); try { if (v == null) lua_pushnil(l); else PushBytes(l, v.Bytes); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushObject(object o) { PlaceCall(); try { VM.PushObject(l, o); } catch (LuaException) { EndPCall(); throw; } }
+    public void PushVariant(object o) { PlaceCall(); try { LuaStack.PushVariant(l, o); } catch (LuaException) { EndPCall(); throw; } }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public double CheckNumber(int result = 1) => LuaStack.CheckNumber(State, ResultIndex(result));
-    public bool CheckBoolean(int result = 1) => LuaStack.CheckBoolean(State, ResultIndex(result));
-    public string CheckString(int result = 1) => LuaStack.CheckString(State, ResultIndex(result));
-    public long CheckInt64(int result = 1) => LuaStack.CheckInt64(State, ResultIndex(result));
-    public ulong CheckUInt64(int result = 1) => LuaStack.CheckUInt64(State, ResultIndex(result));
-    public object CheckVariant(int result = 1) => LuaStack.ToVariant(State, ResultIndex(result));
+    public double CheckNumber(int result = 1) => LuaStack.CheckNumber(l, ResultIndex(result));
+    public bool CheckBoolean(int result = 1) => LuaStack.CheckBoolean(l, ResultIndex(result));
+    public string CheckString(int result = 1) => LuaStack.CheckString(l, ResultIndex(result));
+    public long CheckInt64(int result = 1) => LuaStack.CheckInt64(l, ResultIndex(result));
+    public ulong CheckUInt64(int result = 1) => LuaStack.CheckUInt64(l, ResultIndex(result));
+    public object CheckVariant(int result = 1) => LuaStack.ToVariant(l, ResultIndex(result));
 
     /// <summary>Whole call with no arguments and no result.</summary>
     public void Call()
@@ -227,7 +221,7 @@ public sealed unsafe class LuaFunction : LuaRef
         PCall();
         int n = ResultCount;
         object[] results = n == 0 ? Array.Empty<object>() : new object[n];
-        for (int i = 0; i < n; i++) results[i] = LuaStack.ToVariant(State, ResultIndex(i + 1));
+        for (int i = 0; i < n; i++) results[i] = LuaStack.ToVariant(l, ResultIndex(i + 1));
         EndPCall();
         return results;
     }
